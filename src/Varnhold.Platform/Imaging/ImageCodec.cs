@@ -1,0 +1,59 @@
+using Raylib_cs;
+
+namespace Varnhold.Platform.Imaging;
+
+/// <summary>PNG and JPEG decoding and PNG encoding on the CPU; needs no window or GL context.</summary>
+public static unsafe class ImageCodec
+{
+    private static readonly object _gate = new();
+
+    /// <summary>Decodes a PNG or JPEG picture; null when the bytes are not a picture it can read.</summary>
+    public static PixelBuffer? Decode(ReadOnlySpan<byte> bytes)
+    {
+        string ext;
+        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G') ext = ".png";
+        else if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) ext = ".jpg";
+        else return null;
+
+        lock (_gate) // the native decoder's error state is global
+        {
+            Image img;
+            fixed (byte* p = bytes)
+            fixed (byte* e = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
+                img = Raylib.LoadImageFromMemory((sbyte*)e, p, bytes.Length);
+            if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+            try
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8)
+                    Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                var pb = new PixelBuffer(img.Width, img.Height);
+                new ReadOnlySpan<byte>(img.Data, pb.Rgba.Length).CopyTo(pb.Rgba);
+                return pb;
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+                return null;
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
+    }
+
+    public static byte[] EncodePng(PixelBuffer pixels)
+    {
+        lock (_gate)
+        {
+            fixed (byte* data = pixels.Rgba)
+            {
+                var img = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                int size = 0;
+                byte* png = Raylib.ExportImageToMemory(img, (sbyte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(".png\0"u8)), &size);
+                if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
+                try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
+                finally { Raylib.MemFree(png); }
+            }
+        }
+    }
+}
