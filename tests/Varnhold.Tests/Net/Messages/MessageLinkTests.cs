@@ -9,15 +9,21 @@ public class MessageLinkTests
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
 
+    /// <summary>Connects the client and answers the realm's side of the link once its ticket was accepted.</summary>
+    private static async Task<GameSession> KeyedSession(GameServer server, GameClient client)
+    {
+        var connected = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
+        server.Connected = s => connected.TrySetResult(s);
+        await client.ConnectAsync("127.0.0.1", server.Port, DevAccount.Tester.Id);
+        return await connected.Task.WaitAsync(Wait);
+    }
+
     [Fact]
     public async Task RealmWireMessagesArriveAsTranslatedRecords()
     {
         await using var server = new GameServer().Start();
-        var connected = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.Connected = s => connected.TrySetResult(s);
         using var client = new GameClient();
-        await client.ConnectAsync("127.0.0.1", server.Port, DevAccount.Tester.Id);
-        var session = await connected.Task.WaitAsync(Wait);
+        var session = await KeyedSession(server, client);
 
         var spawn = new SpawnEntity { Id = 1000007, Lookface = 1003, X = 120, Y = 140, Direction = 3, Level = 99, Life = 777, GuildId = 42, GuildRank = 90, SteedType = 300002, SteedColor = 0x00203040, Name = "Wend" };
         session.SendMany([
@@ -53,11 +59,8 @@ public class MessageLinkTests
     public async Task ClientMessagesReachTheRealmInWireForm()
     {
         await using var server = new GameServer().Start();
-        var connected = new TaskCompletionSource<GameSession>(TaskCreationOptions.RunContinuationsAsynchronously);
-        server.Connected = s => connected.TrySetResult(s);
         using var client = new GameClient();
-        await client.ConnectAsync("127.0.0.1", server.Port, DevAccount.Tester.Id);
-        var session = await connected.Task.WaitAsync(Wait);
+        var session = await KeyedSession(server, client);
 
         client.SendPacket(Msg.Walk, b => WalkPacket.Write(b, 1000001, 7, WalkPacket.Run));
         client.SendPacket(Msg.Action, b => ActionPacket.Write(b, 1000001, DataAction.Jump, 300, 310, 0, 99));
