@@ -1,3 +1,5 @@
+using Varnhold.Net;
+
 namespace Varnhold.Game;
 
 /// <summary>
@@ -23,6 +25,30 @@ public sealed class Inventory
         if (Items.Count == 0) return;
         Items.Clear();
         Version++;
+    }
+
+    /// <summary>Stores an item record; records of other players' gear are not the hero's and are ignored.</summary>
+    public void Set(ItemInfoPacket p)
+    {
+        if (p.Action == ItemInfoPacket.OtherPlayerEquipment) return;
+        bool changed = !Items.TryGetValue(p.Uid, out var item);
+        if (changed) Items[p.Uid] = item = new Item { Uid = p.Uid };
+        Change.Set(ref item!.Type, p.ItemType, ref changed);
+        Change.Set(ref item.Durability, p.Durability, ref changed);
+        Change.Set(ref item.MaxDurability, p.MaxDurability, ref changed);
+        Change.Set(ref item.Location, p.Location, ref changed);
+        Change.Set(ref item.Plus, p.Plus, ref changed);
+        Change.Set(ref item.Bless, p.Bless, ref changed);
+        Change.Set(ref item.Enchant, p.Enchant, ref changed);
+        Change.Set(ref item.CompositionProgress, p.CompositionProgress, ref changed);
+        Change.Set(ref item.SocketProgress, p.SocketProgress, ref changed);
+        Change.Set(ref item.SteedColor, p.SteedColor, ref changed);
+        Change.Set(ref item.Gem1, p.Gem1, ref changed);
+        Change.Set(ref item.Gem2, p.Gem2, ref changed);
+        Change.Set(ref item.Color, p.Color, ref changed);
+        Change.Set(ref item.Locked, p.Locked, ref changed);
+        Change.Set(ref item.UnlockPending, p.UnlockPending, ref changed);
+        if (changed) Version++;
     }
 
     public void Remove(uint uid)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Varnhold.Net;
 
 namespace Varnhold.Game;
 
@@ -110,6 +111,105 @@ public sealed class World
             HeroY = y;
             changed = true;
         }
+        if (changed) Version++;
+    }
+
+    /// <summary>A player or monster comes into view or changes; null for the hero's own record.</summary>
+    public Entity? Spawn(SpawnEntity s)
+    {
+        if (s.Id == HeroId)
+        {
+            PlaceHero(0, s.X, s.Y);
+            return null;
+        }
+        var e = Find(s.Id, out bool changed);
+        bool monster = s.Id is >= MonsterIdMin and < MonsterIdMax;
+        var kind = s.Id == PlayerMeshNpcId ? EntityKind.Npc
+            : !monster ? EntityKind.Player
+            : WorldBossCatalog.IsBossName(s.Name) ? EntityKind.Boss : EntityKind.Monster;
+        Change.Set(ref e.Kind, kind, ref changed);
+        Change.Set(ref e.Pet, s.Id is >= PetIdMin and < MonsterIdMax, ref changed);
+        Change.Set(ref e.PlayerMeshNpc, s.Id == PlayerMeshNpcId, ref changed);
+        Change.Set(ref e.Companion, s.Id >= CompanionIdMin, ref changed);
+        Change.Set(ref e.Name, s.Name, ref changed);
+        Change.Set(ref e.X, s.X, ref changed);
+        Change.Set(ref e.Y, s.Y, ref changed);
+        Change.Set(ref e.Level, s.Level, ref changed);
+        Change.Set(ref e.Lookface, s.Lookface, ref changed);
+        Change.Set(ref e.Hair, s.Hair, ref changed);
+        Change.Set(ref e.Garment, s.Garment, ref changed);
+        Change.Set(ref e.Helmet, s.Helmet, ref changed);
+        Change.Set(ref e.Armor, s.Armor, ref changed);
+        Change.Set(ref e.WeaponR, s.WeaponR, ref changed);
+        Change.Set(ref e.WeaponL, s.WeaponL, ref changed);
+        Change.Set(ref e.HelmetColor, s.HelmetColor, ref changed);
+        Change.Set(ref e.ArmorColor, s.ArmorColor, ref changed);
+        Change.Set(ref e.SteedType, s.SteedType, ref changed);
+        Change.Set(ref e.SteedColor, s.SteedColor, ref changed);
+        Change.Set(ref e.SteedPlus, s.SteedPlus, ref changed);
+        Change.Set(ref e.Mesh, (ushort)(s.Lookface % 10000), ref changed);
+        Change.Set(ref e.Direction, s.Direction & 7, ref changed);
+        Change.Set(ref e.Nobility, monster ? (byte)0 : s.Nobility, ref changed);
+        Change.Set(ref e.Reborn, monster ? (byte)0 : s.Reborn, ref changed);
+
+        int max = monster ? MonsterCatalog.MaxLife(s.Name, s.Level) : 0;
+        if (max > 0)
+        {
+            Change.Set(ref e.MaxLife, max, ref changed);
+            Change.Set(ref e.Life, MonsterCatalog.Unscale(s.Life, max), ref changed);
+        }
+        else
+        {
+            // Without a table row the largest life seen so far stands in for the maximum.
+            Change.Set(ref e.Life, s.Life, ref changed);
+            Change.Set(ref e.MaxLife, Math.Max(e.MaxLife, s.Life), ref changed);
+        }
+
+        bool dead = monster ? s.Life == 0 || (s.Status & DeadFlag) != 0 : (s.Status & FallenFlags) != 0;
+        if (e.Dead && !dead)
+        {
+            e.Lives++;
+            changed = true;
+        }
+        Change.Set(ref e.Dead, dead, ref changed);
+        Change.Set(ref e.GuildId, monster ? 0 : s.GuildId, ref changed);
+        Change.Set(ref e.GuildRank, s.GuildRank, ref changed);
+        Change.Set(ref e.Status, s.Status, ref changed);
+        if (changed) Version++;
+        return e;
+    }
+
+    /// <summary>An NPC comes into view or changes; a nameless one is named from the NPC table.</summary>
+    public void Spawn(SpawnNpc n)
+    {
+        var e = Find(n.Id, out bool changed);
+        string name = !string.IsNullOrEmpty(n.Name) ? n.Name : NpcCatalog.Name(n.Mesh) ?? "NPC";
+        Change.Set(ref e.Kind, EntityKind.Npc, ref changed);
+        Change.Set(ref e.Name, name, ref changed);
+        Change.Set(ref e.X, n.X, ref changed);
+        Change.Set(ref e.Y, n.Y, ref changed);
+        Change.Set(ref e.Mesh, n.Mesh, ref changed);
+        Change.Set(ref e.NpcType, n.Type, ref changed);
+        Change.Set(ref e.Direction, n.Mesh % 10 & 7, ref changed);
+        if (changed) Version++;
+    }
+
+    /// <summary>A static object (gate, flag, stake) comes into view or changes.</summary>
+    public void Spawn(SpawnSob s)
+    {
+        var e = Find(s.Id, out bool changed);
+        string name = string.IsNullOrEmpty(s.Name) || s.Name == "NONE" ? NpcCatalog.Name(s.Mesh) ?? "" : s.Name;
+        Change.Set(ref e.Kind, EntityKind.Npc, ref changed);
+        Change.Set(ref e.Sob, true, ref changed);
+        Change.Set(ref e.SobFlag, s.Flag, ref changed);
+        Change.Set(ref e.Name, name, ref changed);
+        Change.Set(ref e.X, s.X, ref changed);
+        Change.Set(ref e.Y, s.Y, ref changed);
+        Change.Set(ref e.Mesh, s.Mesh, ref changed);
+        Change.Set(ref e.Direction, s.Mesh % 10 & 7, ref changed);
+        Change.Set(ref e.MaxLife, (int)Math.Min(s.MaxLife, int.MaxValue), ref changed);
+        Change.Set(ref e.Life, (int)Math.Min(s.Life, int.MaxValue), ref changed);
+        Change.Set(ref e.Dead, false, ref changed);
         if (changed) Version++;
     }
 
@@ -241,6 +341,13 @@ public sealed class World
         6000 or 6001 => "Jail",
         _ => "Map " + id.ToString(CultureInfo.InvariantCulture),
     };
+
+    private Entity Find(uint id, out bool created)
+    {
+        created = !Entities.TryGetValue(id, out var e);
+        if (created) Entities[id] = e = new Entity { Id = id };
+        return e!;
+    }
 
     /// <summary>An entity that may move: not the hero, known, and alive unless it is a player (ghosts walk).</summary>
     private Entity? Mover(uint id)
