@@ -198,9 +198,9 @@ public sealed class GameSession
                 Ticket = ticket;
                 connected = first = true;
             }
+            try { FrameReceived?.Invoke(this, frame); } catch (Exception e) { Violation("Frame hook failed: " + e.Message); }
             lock (_received) _received.Add(frame);
             _arrived.Release();
-            try { FrameReceived?.Invoke(this, frame); } catch (Exception e) { Violation("Frame hook failed: " + e.Message); }
             if (first && scenario != null)
                 _ = Task.Run(() => scenario(this, token), token);
         }
