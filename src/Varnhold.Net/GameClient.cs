@@ -368,8 +368,8 @@ public sealed class GameClient : IDisposable
                 if (len < 4 || len > MaxFrame) throw new InvalidDataException("Bad frame size " + len.ToString(CultureInfo.InvariantCulture));
                 if (h - p < len + SealLength) break;
                 var frame = WireOstra.Incoming(acc.AsSpan(p, len).ToArray());
-                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
                 FramesIn++;
+                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
                 p += len + SealLength;
             }
             if (p > 0)

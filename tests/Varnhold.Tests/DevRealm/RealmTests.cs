@@ -1,20 +1,13 @@
 using System.Buffers.Binary;
 using DevRealm;
 using Varnhold.Net;
+using Varnhold.Tests.Net;
 
 namespace Varnhold.Tests.DevRealm;
 
 public class RealmTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-
-    private static async Task<GamePacket> NextAsync(GameClient client)
-    {
-        using var timer = new CancellationTokenSource(Bound);
-        GamePacket? p;
-        while (!client.TryDequeue(out p)) await Task.Delay(2, timer.Token);
-        return p;
-    }
 
     [Fact]
     public async Task LoginThenConnectRunsTheScenarioAfter1052()
@@ -33,7 +26,7 @@ public class RealmTests
         Assert.True(login.Accepted);
         using var client = new GameClient();
         await client.ConnectAsync(login.GameHost, login.GamePort, login.AccountId).WaitAsync(Bound);
-        Assert.Equal(greeting, (await NextAsync(client)).Data);
+        Assert.Equal(greeting, (await TestLink.NextAsync(client)).Data);
         Assert.Equal(["tester"], accepted);
         var session = Assert.Single(realm.Game.Sessions);
         Assert.Equal(1000001u, session.Ticket);
@@ -47,7 +40,7 @@ public class RealmTests
         realm.Game.Scenario = (_, _) => { ran = true; return Task.CompletedTask; };
         using var client = new GameClient();
         await client.ConnectAsync("127.0.0.1", realm.Game.Port, 1000001).WaitAsync(Bound);
-        var marker = await NextAsync(client);
+        var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);
         Assert.Equal("Server closed the connection", marker.ReasonText);
         var session = Assert.Single(realm.Game.Sessions);
