@@ -117,6 +117,28 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task AKeyFrameOfTheLargestSizeIsAccepted()
+    {
+        await using var server = new GameServer { KeyFrameSize = GameClient.MaxFrame }.Start();
+        using var client = new GameClient();
+        await client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound);
+        var session = await server.NextSessionAsync(Bound);
+        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
+        Assert.True(client.Keyed);
+    }
+
+    [Fact]
+    public async Task AnUnansweredConnectTimesOut()
+    {
+        var (listener, filler, port) = TestLink.Unanswering();
+        using var _ = listener;
+        using var __ = filler;
+        using var client = new GameClient { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => client.ConnectAsync("127.0.0.1", port, Ticket).WaitAsync(Bound));
+        Assert.Equal("Connect timed out after 0.3 s", e.Message);
+    }
+
+    [Fact]
     public async Task ARefusedConnectIsThePlatformError()
     {
         var free = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using DevRealm;
 using Varnhold.Net;
 
@@ -40,6 +42,18 @@ public sealed class TestLink : IAsyncDisposable
     }
 
     public Task<GamePacket> NextAsync() => NextAsync(Client);
+
+    /// <summary>A listener whose one-place backlog is taken: further connects get no answer.</summary>
+    public static (Socket Listener, TcpClient Filler, int Port) Unanswering()
+    {
+        var listener = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        var filler = new TcpClient();
+        filler.Connect(IPAddress.Loopback, port);
+        return (listener, filler, port);
+    }
 
     public async ValueTask DisposeAsync()
     {
