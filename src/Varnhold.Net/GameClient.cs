@@ -18,8 +18,8 @@ public sealed class GameClient : IDisposable
     public const ushort MsgTalk = 1004;
     public const ushort MsgHero = 1006;
     public const ushort MsgConnect = 1052;
-    public const ushort MsgItemAction = 1009;
-    public const uint ItemActionPing = 27;
+    private const ushort MsgItemAction = 1009;
+    private const uint ItemActionPing = 27;
     public const int MaxFrame = 8192;
     public const int PumpStallMs = 8000;
     public const int BackgroundPingMs = 10000;

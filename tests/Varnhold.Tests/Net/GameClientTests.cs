@@ -72,9 +72,7 @@ public class GameClientTests
     {
         await using var link = await TestLink.OpenAsync();
         var (client, session) = (link.Client, link.Session);
-        var header = new byte[4];
-        BinaryPrimitives.WriteUInt16LittleEndian(header, (ushort)length);
-        session.SendRaw(header);
+        session.SendBadLength(length);
         var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);
         Assert.Equal("Bad frame size " + length, marker.ReasonText);
@@ -87,9 +85,7 @@ public class GameClientTests
         var (client, session) = (link.Client, link.Session);
         var whole = Frame(1004, 10);
         session.Send(whole);
-        session.SendRaw(Frame(1004, 40)[..20]);
-        await Task.Delay(20);
-        session.Close();
+        session.CloseMidFrame(Frame(1004, 40), 20);
         Assert.Equal(whole, (await TestLink.NextAsync(client)).Data);
         var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);

@@ -36,4 +36,28 @@ public class NetSettingsTests
         Assert.Equal(0x5A, NetSettings.PasswordKey[0]);
         Assert.Equal(0x1D, NetSettings.AuthTable1[0]);
     }
+
+    [Fact]
+    public void AnEnvironmentOverrideWinsAndAMalformedOneIsLoggedWithoutItsValue()
+    {
+        const string name = "VH_NET_TEST_OVERRIDE";
+        var lines = new List<string>();
+        using var sink = Varnhold.Platform.Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
+        try
+        {
+            Environment.SetEnvironmentVariable(name, "c0ffee");
+            Assert.Equal(new byte[] { 0xC0, 0xFF, 0xEE }, NetSettings.ReadHex(name, "none", "000000", 3));
+            Environment.SetEnvironmentVariable(name, "c0ffeeXX");
+            Assert.Equal(new byte[3], NetSettings.ReadHex(name, "none", "000000", 3));
+            lock (lines)
+            {
+                Assert.Contains(lines, l => l.StartsWith("NetSettings: ignoring " + name));
+                Assert.DoesNotContain(lines, l => l.Contains("c0ffee"));
+            }
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+    }
 }
