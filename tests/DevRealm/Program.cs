@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 
 namespace DevRealm;
 
@@ -42,6 +43,11 @@ public static class Program
             e.Cancel = true;
             stop.TrySetResult();
         };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.TrySetResult();
+        });
         await stop.Task;
         Console.WriteLine("DevRealm: stopped");
         return 0;
