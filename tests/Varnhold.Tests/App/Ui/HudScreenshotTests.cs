@@ -36,22 +36,6 @@ public sealed class HudScreenshotTests
         return n;
     }
 
-    static HeroInfo SampleHero() => new()
-    {
-        Name = "Aldric",
-        Level = 50,
-        Class = 21,
-        Money = 1234567,
-        TarvicPoints = 890,
-        Experience = 20000,
-        Life = 300,
-        MaxLife = 1200,
-        Mana = 60,
-        MaxMana = 120,
-        PersonalBattlePower = 1500,
-        Lookface = FaceNumber * 10000 + 1,
-    };
-
     [DisplayFact]
     public async Task HudDrawsThePlateOrbsAndExperienceBar()
     {
@@ -68,8 +52,8 @@ public sealed class HudScreenshotTests
         UiKit.CreateCanvas(ui, "WorldCanvas").SortingOrder = -1;
         var canvas = UiKit.CreateCanvas(ui, "UI");
         canvas.SortingOrder = 3;
-        var hud = new HudScreen(UiKit.SafeArea(canvas), loop.Time, level => level == 50 ? 80000ul : 0);
-        hud.ShowHero(SampleHero());
+        var hud = new HudScreen(UiKit.SafeArea(canvas), loop.Time, SampleHero.ExpToNext);
+        hud.ShowHero(SampleHero.Make(FaceNumber));
         PixelBuffer shot;
         try
         {
