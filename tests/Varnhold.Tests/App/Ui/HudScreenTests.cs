@@ -67,7 +67,6 @@ public sealed class HudScreenTests : IDisposable
         Assert.Equal(0f, Fill("MpOrb").FillAmount);
         Assert.Equal("EXP 25.00%", Text("Exp").Text);
         Assert.Equal(0.25f, _hud.RootTransform.FindInChildren("Exp")!.Find("Fill")!.GetComponent<Image>()!.FillAmount, 5);
-        Assert.Same(_hud.LastHero, _hud.LastHero);
 
         var top = Hero();
         top.Level = 120;
