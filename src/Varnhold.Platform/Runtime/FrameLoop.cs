@@ -12,7 +12,8 @@ namespace Varnhold.Platform.Runtime;
 /// <item>components' Tick (each one's OnStart first), then routines and invokes;</item>
 /// <item>components' LateTick;</item>
 /// <item>layout hooks;</item>
-/// <item>draw hooks by ascending sort key (canvas -1, the world at 0, canvases 2 and 3), then frame captures;</item>
+/// <item>draw hooks by ascending sort key (canvas -1, the world at 0, canvases 2 and 3), then routines
+/// waiting for the end of the frame, then frame captures;</item>
 /// <item>objects destroyed during the frame are torn down.</item>
 /// </list>
 /// Minimising the window sends the pause notice and restoring it the resume notice; while paused
@@ -164,6 +165,7 @@ public sealed class FrameLoop
 
         Host.BeginDraw(ClearColor);
         if (live) RunHooks(_drawHooks, "draw");
+        Routines.TickEndOfFrame();
         ServeCaptures();
         Host.EndDraw();
 

@@ -16,6 +16,8 @@ public sealed class Browser(IBrowserLauncher launcher)
 {
     public Browser() : this(new DesktopBrowserLauncher()) { }
 
+    public IBrowserLauncher Launcher => launcher;
+
     /// <summary>The host that may be opened over plain http; none by default.</summary>
     public string? PlainHttpHost { get; set; }
 
