@@ -105,15 +105,25 @@ public sealed class Label : Graphic, ILayoutElement
     public int LineCount => Layout.LineCount;
 
     /// <summary>The width of the widest line with wrapping off.</summary>
-    public float PreferredWidth => TextLayout.PreferredWidth(_text, Settings);
+    public float PreferredWidth => _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
 
     /// <summary>The height of all lines at the current rect width.</summary>
     public float PreferredHeight => PreferredHeightAt(Node.Rect.Width);
 
-    public float PreferredHeightAt(float width) => TextLayout.PreferredHeight(_text, Settings, width);
+    public float PreferredHeightAt(float width)
+    {
+        if (width == _heightAtWidth) return _preferredHeight;
+        _preferredHeight = TextLayout.PreferredHeight(_text, Settings, width);
+        _heightAtWidth = width;
+        return _preferredHeight;
+    }
+
+    private float _preferredWidth = -1, _preferredHeight, _heightAtWidth = float.NaN;
 
     private void Changed()
     {
+        _preferredWidth = -1;
+        _heightAtWidth = float.NaN;
         _layoutValid = false;
         SetVerticesDirty();
         Node?.MarkLayoutDirty();

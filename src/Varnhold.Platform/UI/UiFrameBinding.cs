@@ -63,7 +63,7 @@ public sealed class UiFrameBinding : IDisposable
     {
         if (!_loop.Host.HasWindow) return;
         _renderer ??= new RaylibUiRenderer();
-        _renderer.Draw(DrawList, _ui.ScreenSize.Y, order, order);
+        _renderer.Draw(DrawList, _ui.ScreenSize, order, order);
     }
 
     /// <summary>The renderer, for resolving textures of other kinds; made on first draw.</summary>

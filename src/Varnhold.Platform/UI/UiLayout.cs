@@ -37,19 +37,19 @@ public static class UiLayout
 
     private static void LayoutChildren(UiNode node)
     {
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is VerticalLayoutGroup { Enabled: true } g) g.Arrange();
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) LayoutNode(children[i], node);
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is ScrollView { Enabled: true } sv) sv.AfterLayout();
     }
 
     internal static void LayoutNode(UiNode n, UiNode parent)
     {
         var pr = parent._rect;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
         {
             if (c is ContentSizeFitter { Enabled: true } f) f.Fit(pr);
             else if (c is AspectRatioFitter { Enabled: true } a) a.Fit(pr);
@@ -91,7 +91,7 @@ public static class UiLayout
     public static float PreferredWidth(UiNode n)
     {
         float best = -1;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
             if (c is ILayoutElement { } e && ((UiComponent)e).Enabled) best = MathF.Max(best, e.PreferredWidth);
         return best >= 0 ? best : n.Rect.Width;
     }
@@ -99,7 +99,7 @@ public static class UiLayout
     public static float PreferredHeight(UiNode n, float width)
     {
         float best = -1;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
             if (c is ILayoutElement { } e && ((UiComponent)e).Enabled) best = MathF.Max(best, e.PreferredHeightAt(width));
         return best >= 0 ? best : n.Rect.Height;
     }

@@ -34,6 +34,10 @@ public sealed class UiNode
     public IReadOnlyList<UiNode> Children => _children;
     public IReadOnlyList<UiComponent> Components => _components;
 
+    // The lists themselves, so hot loops inside the UI layer enumerate without allocating.
+    internal List<UiNode> ChildList => _children;
+    internal List<UiComponent> ComponentList => _components;
+
     /// <summary>The graphic on this node, when it has one (at most one per node).</summary>
     public Graphic? Graphic { get; private set; }
 

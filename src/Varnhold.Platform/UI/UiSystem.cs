@@ -103,10 +103,10 @@ public sealed class UiSystem
 
     private static void TickTree(UiNode n, float dt)
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IUiLateTick t && comps[i].Enabled) t.LateTick(dt);
-        var ch = n.Children;
+        var ch = n.ChildList;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i].ActiveSelf) TickTree(ch[i], dt);
     }
@@ -154,7 +154,7 @@ public sealed class UiSystem
 
     private static Graphic? RaycastNode(UiNode n, Vector2 screen, List<Graphic>? all = null)
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -165,7 +165,7 @@ public sealed class UiSystem
         }
         if (!clipped)
         {
-            var ch = n.Children;
+            var ch = n.ChildList;
             for (int i = ch.Count - 1; i >= 0; i--)
             {
                 if (!ch[i].ActiveSelf) continue;
@@ -199,7 +199,7 @@ public sealed class UiSystem
     {
         for (var p = n; p != null; p = p.Parent)
         {
-            var comps = p.Components;
+            var comps = p.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IRaycastFilter f && comps[i].Enabled && !f.IsRaycastLocationValid(screen)) return false;
         }
@@ -228,8 +228,8 @@ public sealed class UiSystem
     private static void Collect(UiNode n, List<IApplicationStateHandler> into)
     {
         if (!n.ActiveSelf) return;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
             if (c is IApplicationStateHandler h && c.Enabled) into.Add(h);
-        foreach (var ch in n.Children) Collect(ch, into);
+        foreach (var ch in n.ChildList) Collect(ch, into);
     }
 }
