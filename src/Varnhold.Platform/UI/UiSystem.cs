@@ -206,6 +206,21 @@ public sealed class UiSystem
         return true;
     }
 
+    /// <summary>Every enabled <typeparamref name="T"/> on nodes active in the hierarchy, canvases back to front, each tree in draw order (test hooks look up buttons this way).</summary>
+    public void FindActive<T>(List<T> into) where T : class
+    {
+        foreach (var c in _canvases)
+            if (c.Node.ActiveSelf) FindIn(c.Node, into);
+    }
+
+    private static void FindIn<T>(UiNode n, List<T> into) where T : class
+    {
+        foreach (var c in n.ComponentList)
+            if (c is T t && c.Enabled) into.Add(t);
+        foreach (var ch in n.ChildList)
+            if (ch.ActiveSelf) FindIn(ch, into);
+    }
+
     // ---- application state ----
 
     public void OnApplicationFocus(bool focused)
@@ -221,15 +236,7 @@ public sealed class UiSystem
     private void Broadcast(Action<IApplicationStateHandler> call)
     {
         var list = new List<IApplicationStateHandler>();
-        foreach (var c in _canvases) Collect(c.Node, list);
+        FindActive(list);
         foreach (var h in list) call(h);
-    }
-
-    private static void Collect(UiNode n, List<IApplicationStateHandler> into)
-    {
-        if (!n.ActiveSelf) return;
-        foreach (var c in n.ComponentList)
-            if (c is IApplicationStateHandler h && c.Enabled) into.Add(h);
-        foreach (var ch in n.ChildList) Collect(ch, into);
     }
 }

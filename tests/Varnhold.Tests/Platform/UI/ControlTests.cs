@@ -182,6 +182,30 @@ public class ControlTests
         Assert.Equal(["enable", "disable", "enable", "disable"], probe.Steps);
     }
 
+    [Fact]
+    public void Focus_and_pause_reach_active_handlers_only()
+    {
+        var s = new UiTestScene();
+        var on = s.Root.AddChild("On").Add(new StateProbe());
+        var hidden = s.Root.AddChild("Hidden");
+        var off = hidden.Add(new StateProbe());
+        hidden.SetActive(false);
+        s.Ui.OnApplicationFocus(false);
+        s.Ui.OnApplicationPause(true);
+        Assert.Equal(["focus False", "pause True"], on.Seen);
+        Assert.Empty(off.Seen);
+        var found = new List<StateProbe>();
+        s.Ui.FindActive(found);
+        Assert.Equal([on], found);
+    }
+
+    private sealed class StateProbe : UiComponent, IApplicationStateHandler
+    {
+        public readonly List<string> Seen = [];
+        public void OnApplicationFocus(bool focused) => Seen.Add($"focus {focused}");
+        public void OnApplicationPause(bool paused) => Seen.Add($"pause {paused}");
+    }
+
     private sealed class Probe : UiComponent
     {
         public readonly List<string> Steps = [];
