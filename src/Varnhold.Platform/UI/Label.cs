@@ -134,8 +134,18 @@ public sealed class Label : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
-        // Glyphs rasterised during this build may grow the page; a later generation rebuilds again.
-        _atlasGeneration = _atlas.Generation;
+        // Glyphs rasterised during a build may grow the page and move every texture coordinate: build again then.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            mesh.Clear();
+            _atlasGeneration = _atlas.Generation;
+            AddGlyphs(mesh);
+            if (_atlasGeneration == _atlas.Generation) return;
+        }
+    }
+
+    private void AddGlyphs(UiMesh mesh)
+    {
         var layout = Layout;
         float canvasScale = Node.Canvas?.ScaleFactor ?? 1;
         _builtScale = canvasScale;
