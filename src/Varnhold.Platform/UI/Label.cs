@@ -104,6 +104,9 @@ public sealed class Label : Graphic, ILayoutElement
 
     public int LineCount => Layout.LineCount;
 
+    /// <summary>Layout units per canvas unit: always 1, since every size and position here is already in canvas units.</summary>
+    public float PixelsPerUnit => 1;
+
     /// <summary>The width of the widest line with wrapping off.</summary>
     public float PreferredWidth => _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
 
