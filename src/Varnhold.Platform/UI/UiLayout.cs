@@ -61,6 +61,8 @@ public static class UiLayout
         var local = Matrix3x2.CreateScale(n.LocalScale) * Matrix3x2.CreateRotation(n.Rotation * MathF.PI / 180f) *
                     Matrix3x2.CreateTranslation(pivotPos);
         Place(n, rect, local * parent._toScreen);
+        // Text is laid out here too, so building the draw list only reads it.
+        if (n.Graphic is Label { Enabled: true } label && n.ActiveInHierarchy) _ = label.Layout;
         LayoutChildren(n);
     }
 

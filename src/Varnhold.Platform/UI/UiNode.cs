@@ -27,6 +27,7 @@ public sealed class UiNode
     internal bool _treeDirty = true;
     internal bool _inLayout;
 
+    /// <summary>A new node has both anchors and the pivot at the centre, zero offsets (so zero size), scale 1 and no rotation.</summary>
     public UiNode(string name = "Node") => Name = name;
 
     public string Name { get; set; }
