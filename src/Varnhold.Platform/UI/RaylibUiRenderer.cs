@@ -7,8 +7,8 @@ namespace Varnhold.Platform.UI;
 /// <summary>
 /// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
 /// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
-/// (CPU pictures and the glyph atlas, again when it changed); other texture kinds are resolved by
-/// <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
+/// (CPU pictures and the glyph atlas, again when it changed); device textures are drawn as they are;
+/// other texture kinds are resolved by <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IDisposable
 {
@@ -164,6 +164,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private Texture2D TextureOf(ITexture? texture)
     {
         if (texture == null) return _white;
+        if (texture is RaylibTexture device) return device.IsDisposed ? _white : device.Texture;
         int version = texture is GlyphAtlas atlas ? atlas.Version : 0;
         if (_uploaded.TryGetValue(texture, out var up) && up.Version == version) return up.Texture;
         switch (texture)
