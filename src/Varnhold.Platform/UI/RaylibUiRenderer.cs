@@ -179,7 +179,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
                 return Upload(texture, a.Pixels, a.Width, a.Height, version);
             case HeadlessTextureFactory.HeadlessTexture h:
-                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0);
+                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0, mipmaps: IsPowerOfTwo(h.Width) && IsPowerOfTwo(h.Height));
             default:
                 var resolved = TextureResolver?.Invoke(texture);
                 if (resolved is { } r) return r;
@@ -189,12 +189,20 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
     }
 
-    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version)
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    // CPU-made pictures with power-of-two sides (the generated discs) get mipmaps, so they stay smooth drawn small.
+    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version, bool mipmaps = false)
     {
         Texture2D t;
         fixed (byte* p = rgba)
             t = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        if (mipmaps && w > 1)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _uploaded[key] = (t, version);
         return t;
