@@ -31,6 +31,18 @@ public abstract class Graphic : UiComponent
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>How the graphic mixes with what lies under it; plain alpha blending unless set (effect pictures add light).</summary>
+    public BlendFactor BlendSource { get; set; } = BlendFactor.SourceAlpha;
+    public BlendFactor BlendDestination { get; set; } = BlendFactor.OneMinusSourceAlpha;
+
+    /// <summary>Multiplies the vertex colours at draw time without rebuilding the mesh (animated alpha of effect pictures).</summary>
+    public UiColor MaterialColor
+    {
+        get => _material;
+        set { CheckColor(value, nameof(MaterialColor)); _material = value; }
+    }
+    private UiColor _material = UiColor.White;
+
     /// <summary>Multiplies the vertex colours at draw time; the button transitions drive it.</summary>
     public UiColor TintColor
     {

@@ -59,7 +59,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private uint _vao, _vbo;
     private int _capacity;
     private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
-    private readonly List<(int Batch, int First, int Count)> _runs = [];
+    private readonly List<(int Batch, int First, int Count, uint Texture)> _runs = [];
     private bool _ready;
 
     /// <summary>Turns a texture that is neither a CPU picture nor the glyph atlas into a GL texture; none draws it white.</summary>
@@ -118,12 +118,15 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
             if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
             for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
-            _runs.Add((bi, n, b.IndexCount));
+            _runs.Add((bi, n, b.IndexCount, 0));
             n += b.IndexCount;
         }
         if (n == 0) return;
 
         Rlgl.DrawRenderBatchActive();
+        // Uploads first: they bind textures of their own.
+        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = TextureOf(batches[_runs[r].Batch].Texture).Id };
+        Rlgl.SetBlendMode(BlendMode.Alpha);
         if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
         fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
         Rlgl.EnableShader(_shader.Id);
@@ -138,7 +141,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.EnableVertexArray(_vao);
         UiRect? clip = null;
         UiDrawList.Disc? disc = null;
-        foreach (var (bi, first, count) in _runs)
+        var blendSource = BlendFactor.SourceAlpha;
+        var blendDestination = BlendFactor.OneMinusSourceAlpha;
+        foreach (var (bi, first, count, textureId) in _runs)
         {
             var b = batches[bi];
             if (clip != b.Clip || disc != b.Disc)
@@ -151,15 +156,48 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 clip = b.Clip;
                 disc = b.Disc;
             }
+            if (b.Source != blendSource || b.Destination != blendDestination)
+            {
+                blendSource = b.Source;
+                blendDestination = b.Destination;
+                if (IsPlainAlpha(b)) Rlgl.SetBlendMode(BlendMode.Alpha);
+                else
+                {
+                    Rlgl.SetBlendFactors(Gl(b.Source), Gl(b.Destination), Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(BlendMode.Custom);
+                }
+                // Changing the blend flushes Raylib's own batch, which unbinds our program and vertex array.
+                Rlgl.EnableShader(_shader.Id);
+                Rlgl.EnableVertexArray(_vao);
+            }
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(TextureOf(b.Texture).Id);
+            Rlgl.EnableTexture(textureId);
             Rlgl.DrawVertexArray(first, count);
         }
+        if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static bool IsPlainAlpha(UiDrawList.Batch b) =>
+        b.Source == BlendFactor.SourceAlpha && b.Destination == BlendFactor.OneMinusSourceAlpha;
+
+    private static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => Rlgl.ZERO,
+        BlendFactor.One => Rlgl.ONE,
+        BlendFactor.SourceColor => Rlgl.SRC_COLOR,
+        BlendFactor.OneMinusSourceColor => Rlgl.ONE_MINUS_SRC_COLOR,
+        BlendFactor.SourceAlpha => Rlgl.SRC_ALPHA,
+        BlendFactor.OneMinusSourceAlpha => Rlgl.ONE_MINUS_SRC_ALPHA,
+        BlendFactor.DestinationColor => Rlgl.DST_COLOR,
+        BlendFactor.OneMinusDestinationColor => Rlgl.ONE_MINUS_DST_COLOR,
+        BlendFactor.DestinationAlpha => Rlgl.DST_ALPHA,
+        BlendFactor.OneMinusDestinationAlpha => Rlgl.ONE_MINUS_DST_ALPHA,
+        _ => Rlgl.SRC_ALPHA_SATURATE,
+    };
 
     private Texture2D TextureOf(ITexture? texture)
     {

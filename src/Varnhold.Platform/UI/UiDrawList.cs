@@ -25,7 +25,8 @@ public sealed class UiDrawList
     }
 
     /// <summary>Triangles [IndexStart, IndexStart + IndexCount) drawn with one texture under one clip; untextured graphics use the glyph page's white texels.</summary>
-    public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder);
+    public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder,
+        BlendFactor Source = BlendFactor.SourceAlpha, BlendFactor Destination = BlendFactor.OneMinusSourceAlpha);
 
     private DrawVertex[] _vertices = new DrawVertex[4096];
     private int[] _indices = new int[6144];
@@ -88,7 +89,7 @@ public sealed class UiDrawList
     {
         var mesh = g.Mesh;
         int nv = mesh.Vertices.Count, ni = mesh.Indices.Count;
-        var tint = g.TintColor;
+        var tint = g.TintColor * g.MaterialColor;
         tint = tint with { A = tint.A * alpha };
         if (nv == 0 || ni == 0 || !g.MeshHasInk || tint.A <= 0) return;
         var m = g.Node.LocalToScreen;
@@ -132,13 +133,13 @@ public sealed class UiDrawList
         {
             var last = _batches[^1];
             if (last.Texture == tex && last.Clip == clip && last.Disc == disc && last.SortingOrder == order &&
-                last.IndexStart + last.IndexCount == baseI)
+                last.Source == g.BlendSource && last.Destination == g.BlendDestination && last.IndexStart + last.IndexCount == baseI)
             {
                 _batches[^1] = last with { IndexCount = last.IndexCount + ni };
                 return;
             }
         }
-        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order));
+        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order, g.BlendSource, g.BlendDestination));
     }
 
     private void Reserve(int nv, int ni)

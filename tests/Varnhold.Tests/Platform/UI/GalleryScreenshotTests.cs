@@ -87,6 +87,11 @@ public class GalleryScreenshotTests
         discMask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
         Box(discMask.Node, "Orange", 0, 0, 600, 600, new UiColor(1, 0.5f, 0));
 
+        Box(main, "UnderLight", 600, 0, 150, 150, new UiColor(0, 0.5f, 0));
+        var light = Box(main, "Light", 600, 0, 150, 150, new UiColor(0.5f, 0, 0));
+        light.BlendSource = BlendFactor.One;
+        light.BlendDestination = BlendFactor.One;
+        light.MaterialColor = new UiColor(1, 1, 1, 0.5f);
         var faded = Box(main, "Faded", 400, 0, 150, 150, UiColor.White);
         faded.Node.AddComponent<CanvasGroup>().Alpha = 0.5f;
 
@@ -218,6 +223,7 @@ public class GalleryScreenshotTests
         Near(new UiColor(1, 0.5f, 0), At(shot, 100, 0), "inside the disc mask");
         Near(Bg, At(shot, 100 + 90, 90), "disc mask hides its corner");
         Near(new UiColor(0.55f, 0.55f, 0.55f), At(shot, 400, 0), "canvas group at half alpha", 16);
+        Near(new UiColor(0.5f, 0.5f, 0), At(shot, 600, 0), "additive light over green");
         Near(new UiColor(0.2f, 0.4f, 0.8f), At(shot, -650 - 130, -300), "button face");
         Assert.True(BrightPixels(shot, -700, -340, -600, -260, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "button caption drawn");
         Assert.True(BrightPixels(shot, -400, -340, -320, -260, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "white text at the label's left");
