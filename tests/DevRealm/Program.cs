@@ -1,10 +1,49 @@
+using System.Globalization;
+
 namespace DevRealm;
 
+/// <summary>
+/// Runs the test realm until Ctrl+C:
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962]</c>.
+/// Accounts: "tester" / "secret1" and "tester2" / "secret2".
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("DevRealm");
+        string host = "127.0.0.1";
+        int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--host": host = value; i++; break;
+                case "--account-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out accountPort): i++; break;
+                case "--game-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out gamePort): i++; break;
+                default:
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962]");
+                    return 2;
+            }
+        }
+
+        await using var realm = new Realm(host: host, accountPort: accountPort, gamePort: gamePort);
+        realm.Accounts.Accepted = a => Console.WriteLine("DevRealm: account " + a.Name + " accepted, id " + a.Id.ToString(CultureInfo.InvariantCulture));
+        realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
+        realm.Start();
+        Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
+            + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
+        foreach (var a in realm.Accounts.Accounts) Console.WriteLine("DevRealm: account \"" + a.Name + "\" / \"" + a.Password + "\"");
+        Console.WriteLine("DevRealm: press Ctrl+C to stop");
+
+        var stop = new TaskCompletionSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.TrySetResult();
+        };
+        await stop.Task;
+        Console.WriteLine("DevRealm: stopped");
         return 0;
     }
 }

@@ -1,0 +1,210 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using System.Text;
+using Varnhold.Net;
+
+namespace DevRealm;
+
+/// <summary>
+/// One client connection on the test game server, after or during the key exchange. Tests and
+/// scenarios send wire frames (the seal is added here) or raw bytes (ciphered as they are), and
+/// read what the client sent: each frame deciphered, in wire form, without its seal.
+/// </summary>
+public sealed class GameSession
+{
+    public const string ServerSeal = "DevRealm";
+
+    private readonly TcpClient _client;
+    private readonly NetworkStream _stream;
+    private readonly object _sendLock = new();
+    private readonly List<byte[]> _received = [];
+    private readonly List<string> _violations = [];
+    private readonly SemaphoreSlim _arrived = new(0);
+    private BlowfishCipher _cipher;
+
+    internal GameSession(int id, TcpClient client, string seed)
+    {
+        Id = id;
+        _client = client;
+        _stream = client.GetStream();
+        _cipher = new BlowfishCipher(seed);
+    }
+
+    public int Id { get; }
+
+    /// <summary>The ticket of the client's 1052, 0 until it arrived.</summary>
+    public uint Ticket { get; internal set; }
+
+    /// <summary>True once both sides run under the exchanged key.</summary>
+    public bool Keyed { get; private set; }
+
+    /// <summary>Completes when the client's connection has ended.</summary>
+    public Task Ended => _ended.Task;
+
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Frames the client sent after the key exchange, in order.</summary>
+    public IReadOnlyList<byte[]> Received
+    {
+        get { lock (_received) return [.. _received]; }
+    }
+
+    /// <summary>What the client did wrong: bad seals, frame sizes, a refused ticket.</summary>
+    public IReadOnlyList<string> Violations
+    {
+        get { lock (_violations) return [.. _violations]; }
+    }
+
+    /// <summary>Called on the session's reader for every client frame (deciphered, seal removed).</summary>
+    public Action<GameSession, byte[]>? FrameReceived { get; set; }
+
+    /// <summary>Sends one wire frame followed by the server's seal.</summary>
+    public void Send(byte[] wireFrame) => SendMany([wireFrame]);
+
+    /// <summary>Sends several sealed frames in one write.</summary>
+    public void SendMany(IEnumerable<byte[]> wireFrames)
+    {
+        var all = new List<byte>();
+        foreach (var f in wireFrames)
+        {
+            all.AddRange(f);
+            all.AddRange(Encoding.ASCII.GetBytes(ServerSeal));
+        }
+        SendRaw(all.ToArray());
+    }
+
+    /// <summary>Sends a sealed frame one byte per write.</summary>
+    public async Task SendByteByByteAsync(byte[] wireFrame, int pauseMs = 1)
+    {
+        byte[] all = [.. wireFrame, .. Encoding.ASCII.GetBytes(ServerSeal)];
+        foreach (var b in all)
+        {
+            SendRaw([b]);
+            await Task.Delay(pauseMs);
+        }
+    }
+
+    /// <summary>Ciphers and writes bytes exactly as given: bad lengths, frames cut short.</summary>
+    public void SendRaw(byte[] bytes)
+    {
+        var copy = (byte[])bytes.Clone();
+        lock (_sendLock)
+        {
+            _cipher.Encrypt(copy, copy);
+            _stream.Write(copy);
+            _stream.Flush();
+        }
+    }
+
+    /// <summary>Writes bytes without ciphering (a stream cut in the middle of a cipher block, garbage).</summary>
+    public void SendUnciphered(byte[] bytes)
+    {
+        lock (_sendLock) _stream.Write(bytes);
+    }
+
+    /// <summary>Closes the connection in an orderly way.</summary>
+    public void Close()
+    {
+        try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { /* already closed */ }
+        _client.Close();
+    }
+
+    /// <summary>Drops the connection with a reset.</summary>
+    public void Reset()
+    {
+        try
+        {
+            _client.Client.LingerState = new LingerOption(true, 0);
+            _client.Client.Close();
+        }
+        catch (Exception) { /* already closed */ }
+    }
+
+    /// <summary>Waits for a client frame that matches, among those received so far and later ones.</summary>
+    public async Task<byte[]> WaitForFrameAsync(Func<byte[], bool> match, TimeSpan timeout)
+    {
+        using var timer = new CancellationTokenSource(timeout);
+        int seen = 0;
+        while (true)
+        {
+            var frames = Received;
+            for (; seen < frames.Count; seen++)
+                if (match(frames[seen])) return frames[seen];
+            try { await _arrived.WaitAsync(timer.Token); }
+            catch (OperationCanceledException) { throw new TimeoutException("No matching client frame within " + timeout); }
+        }
+    }
+
+    /// <summary>Waits for the first client frame of a type.</summary>
+    public Task<byte[]> WaitForTypeAsync(ushort type, TimeSpan timeout) =>
+        WaitForFrameAsync(f => BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(2)) == type, timeout);
+
+    internal async Task<byte[]> ReadExactAsync(int count, CancellationToken token)
+    {
+        var b = new byte[count];
+        await _stream.ReadExactlyAsync(b, token);
+        _cipher.Decrypt(b, b);
+        return b;
+    }
+
+    internal void WriteKeyFrame(byte[] frame, int count)
+    {
+        var copy = frame.AsSpan(0, count).ToArray();
+        SendRaw(copy);
+    }
+
+    internal void Rekey(byte[] key, byte[] decryptIv, byte[] encryptIv)
+    {
+        lock (_sendLock)
+        {
+            _cipher.GenerateKeys(key.Length > BlowfishCipher.KeySize ? key[..BlowfishCipher.KeySize] : key);
+            _cipher.SetIVs(decryptIv, encryptIv);
+            Keyed = true;
+        }
+    }
+
+    internal void Violation(string text)
+    {
+        lock (_violations) _violations.Add(text);
+    }
+
+    /// <summary>Reads client frames until the link ends; the first must be 1052 with a ticket the server accepts.</summary>
+    internal async Task ReadFramesAsync(Func<uint, bool> acceptTicket, Func<GameSession, CancellationToken, Task>? scenario, CancellationToken token)
+    {
+        var seal = Encoding.ASCII.GetBytes(ServerKeyExchange.ClientSeal);
+        bool connected = false;
+        while (!token.IsCancellationRequested)
+        {
+            bool first = false;
+            var head = await ReadExactAsync(4, token);
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(head);
+            if (length < 4 || length > GameClient.MaxFrame)
+            {
+                Violation("Bad frame size " + length);
+                return;
+            }
+            var rest = await ReadExactAsync(length - 4 + 8, token);
+            byte[] frame = [.. head, .. rest.AsSpan(0, length - 4)];
+            if (!rest.AsSpan(length - 4).SequenceEqual(seal)) Violation("Bad seal after type " + BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2)));
+            if (!connected)
+            {
+                ushort type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
+                uint ticket = frame.Length >= 8 ? BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(4)) : 0;
+                if (type != GameClient.MsgConnect || length != 16 || !acceptTicket(ticket))
+                {
+                    Violation("Refused first frame: type " + type + ", ticket " + ticket);
+                    return;
+                }
+                Ticket = ticket;
+                connected = first = true;
+            }
+            lock (_received) _received.Add(frame);
+            _arrived.Release();
+            try { FrameReceived?.Invoke(this, frame); } catch (Exception e) { Violation("Frame hook failed: " + e.Message); }
+            if (first && scenario != null)
+                _ = Task.Run(() => scenario(this, token), token);
+        }
+    }
+
+    internal void End() => _ended.TrySetResult();
+}

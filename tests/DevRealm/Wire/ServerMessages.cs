@@ -1,0 +1,202 @@
+using Varnhold.Net;
+using static DevRealm.Wire.WireBytes;
+
+namespace DevRealm.Wire;
+
+/// <summary>
+/// The realm's messages in the form it puts on the wire, for the few whose wire layout differs
+/// from the client's internal one. Every other message is sent as the client reads it.
+/// </summary>
+public static class ServerMessages
+{
+    public const ushort WalkType = 10005;
+    public const ushort ActionType = 10010;
+    public const ushort SpawnType = 10014;
+    public const ushort UpdateType = 10017;
+
+    /// <summary>Internal action numbers that travel under another number.</summary>
+    public static ushort ActionToWire(ushort action) => action switch
+    {
+        130 => 132,
+        132 => 135,
+        133 => 137,
+        137 => 145,
+        140 => 148,
+        _ => action,
+    };
+
+    public static ushort ActionFromWire(ushort action) => action switch
+    {
+        132 => 130,
+        135 => 132,
+        137 => 133,
+        145 => 137,
+        148 => 140,
+        _ => action,
+    };
+
+    // 10005 (20 bytes): 4 direction, 8 entity id, 12 mode
+    public static byte[] Walk(uint uid, byte direction, byte mode)
+    {
+        var f = Frame(20, WalkType);
+        Put(f, 4, direction);
+        Put(f, 8, uid);
+        Put(f, 12, mode);
+        return f;
+    }
+
+    // 10010 (32 bytes): 4 uid, 8 data1, 12 timestamp, 16 action, 18 data3, 20 data2
+    public static byte[] Action(uint timestamp, uint uid, uint data1, uint data2, ushort data3, ushort action)
+    {
+        var f = Frame(32, ActionType);
+        Put(f, 4, uid);
+        Put(f, 8, data1);
+        Put(f, 12, timestamp);
+        Put(f, 16, ActionToWire(action));
+        Put(f, 18, data3);
+        Put(f, 20, data2);
+        return f;
+    }
+
+    // 10014: 136 bytes of fixed fields, then the name list. Dye colours have no wire field.
+    public static byte[] Spawn(SpawnEntity e)
+    {
+        var name = List(e.Name);
+        var f = Frame(136 + name.Length, SpawnType);
+        Put(f, 4, e.Lookface);
+        Put(f, 8, e.Id);
+        Put(f, 12, (e.GuildId & 0xFFFFFF) | (uint)e.GuildRank << 24);
+        Put(f, 16, e.Status);
+        Put(f, 24, e.Helmet);
+        Put(f, 28, e.Garment);
+        Put(f, 32, e.Armor);
+        Put(f, 36, e.WeaponL);
+        Put(f, 40, e.WeaponR);
+        Put(f, 44, e.SteedType);
+        Put(f, 52, e.Life);
+        Put(f, 54, e.Level);
+        Put(f, 56, e.Hair);
+        Put(f, 58, e.X);
+        Put(f, 60, e.Y);
+        Put(f, 62, e.Direction);
+        Put(f, 68, e.Reborn);
+        Put(f, 88, e.Nobility);
+        Put(f, 102, e.SteedPlus);
+        Put(f, 108, SteedColor(e.SteedColor));
+        name.CopyTo(f, 136);
+        return f;
+    }
+
+    /// <summary>10017: the internal keys 9..30 travel one lower; key 8 has no wire form.</summary>
+    public static byte[] Update(uint uid, IReadOnlyList<StatUpdate> records)
+    {
+        var f = Frame(12 + 12 * records.Count, UpdateType);
+        Put(f, 4, uid);
+        Put(f, 8, (uint)records.Count);
+        for (int i = 0; i < records.Count; i++)
+        {
+            uint key = records[i].Type;
+            if (key == 8) throw new ArgumentException("Attribute key 8 cannot be sent");
+            Put(f, 12 + 12 * i, key is >= 9 and <= 30 ? key - 1 : key);
+            Put(f, 16 + 12 * i, records[i].Value);
+        }
+        return f;
+    }
+
+    /// <summary>1006 as the realm sends it: 16 more bytes before the string count at 87.</summary>
+    public static byte[] Hero(HeroInfo h, params string[] strings)
+    {
+        var list = List(strings.Length > 0 ? strings : [h.Name, h.Spouse]);
+        var f = Frame(87 + list.Length, 1006);
+        Put(f, 4, h.Id);
+        Put(f, 8, h.Lookface);
+        Put(f, 12, h.Hair);
+        Put(f, 14, h.Money);
+        Put(f, 18, h.TarvicPoints);
+        Put(f, 22, h.Experience);
+        Put(f, 50, h.Strength);
+        Put(f, 52, h.Agility);
+        Put(f, 54, h.Vitality);
+        Put(f, 56, h.Spirit);
+        Put(f, 58, h.ExtraStats);
+        Put(f, 60, (ushort)h.Life);
+        Put(f, 62, (ushort)h.Mana);
+        Put(f, 64, (ushort)h.PkPoints);
+        Put(f, 66, h.Level);
+        Put(f, 67, h.Class);
+        Put(f, 69, h.Reborn);
+        // 71..86 carry fields the client has no use for; fill them so a missed drop shows.
+        for (int i = 71; i < 87; i++) f[i] = 0xA5;
+        list.CopyTo(f, 87);
+        return f;
+    }
+
+    /// <summary>
+    /// 1008 as the realm sends it (48 bytes): the enchant level at 31, and for item type 300000
+    /// the steed colour at 20 in wire byte order instead of at 32.
+    /// </summary>
+    public static byte[] ItemInfo(ItemInfoPacket p)
+    {
+        var f = Frame(48, 1008);
+        Put(f, 4, p.Uid);
+        Put(f, 8, p.ItemType);
+        Put(f, 12, p.Durability);
+        Put(f, 14, p.MaxDurability);
+        Put(f, 16, p.Action);
+        Put(f, 18, p.Location);
+        if (p.ItemType is >= 201000 and <= 202999) Put(f, 20, p.SocketProgress);
+        Put(f, 24, p.Gem1);
+        Put(f, 25, p.Gem2);
+        Put(f, 28, p.Plus);
+        Put(f, 29, p.Bless);
+        Put(f, 31, p.Enchant);
+        if (p.ItemType == 300000) Put(f, 20, SteedColor(p.SteedColor));
+        else if (p.ItemType is >= 300000 and <= 300999) Put(f, 32, p.SteedColor);
+        Put(f, 38, (ushort)((p.Locked ? 1 : 0) | (p.UnlockPending ? 2 : 0)));
+        Put(f, 40, p.Color);
+        Put(f, 44, p.CompositionProgress);
+        return f;
+    }
+
+    /// <summary>1022 as the realm sends it (32 bytes): magic attack travels as 24, shooting as 28.</summary>
+    public static byte[] Interact(InteractPacket p)
+    {
+        var f = Frame(32, 1022);
+        Put(f, 4, p.Timestamp);
+        Put(f, 8, p.Attacker);
+        Put(f, 12, p.Target);
+        Put(f, 16, p.X);
+        Put(f, 18, p.Y);
+        Put(f, 20, InteractToWire((uint)p.Action));
+        Put(f, 24, p.Value);
+        return f;
+    }
+
+    public static uint InteractToWire(uint action) => action switch { 21 => 24, 25 => 28, _ => action };
+
+    public static uint InteractFromWire(uint action) => action switch { 24 => 21, 28 => 25, _ => action };
+
+    /// <summary>2064 list page as the realm sends it: 12 more bytes before the rows at 28.</summary>
+    public static byte[] NobilityList(int page, int pages, params string[] rows)
+    {
+        var list = List(rows);
+        var f = Frame(28 + list.Length, 2064);
+        Put(f, 4, 2u);
+        Put(f, 8, (ushort)page);
+        Put(f, 10, (ushort)pages);
+        for (int i = 16; i < 28; i++) f[i] = 0xA5;
+        list.CopyTo(f, 28);
+        return f;
+    }
+
+    /// <summary>2064 rank record as the realm sends it; <paramref name="line"/> is "name donation medal rank".</summary>
+    public static byte[] NobilityInfo(string line)
+    {
+        var list = List(line);
+        var f = Frame(28 + list.Length, 2064);
+        Put(f, 4, 3u);
+        for (int i = 16; i < 28; i++) f[i] = 0xA5;
+        list.CopyTo(f, 28);
+        return f;
+    }
+}
