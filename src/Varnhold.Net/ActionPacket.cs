@@ -31,7 +31,7 @@ public sealed class ActionPacket
     }
 
     public static void Write(PacketWriter w, uint uid, DataAction action, uint data1, uint data2, ushort data3)
-        => Write(w, uid, action, data1, data2, data3, MessageClock.Now());
+        => Write(w, uid, action, data1, data2, data3, unchecked((uint)MonoClock.System.NowMs));
 
     public static void Write(PacketWriter w, uint uid, DataAction action, uint data1, uint data2, ushort data3, uint timestamp)
     {

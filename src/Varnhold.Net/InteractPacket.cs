@@ -28,7 +28,7 @@ public sealed class InteractPacket
     }
 
     public static void Write(PacketWriter w, uint attacker, uint target, ushort x, ushort y, InteractAction action)
-        => Write(w, attacker, target, x, y, action, MessageClock.Now());
+        => Write(w, attacker, target, x, y, action, unchecked((uint)MonoClock.System.NowMs));
 
     public static void Write(PacketWriter w, uint attacker, uint target, ushort x, ushort y, InteractAction action, uint timestamp)
     {
@@ -43,7 +43,7 @@ public sealed class InteractPacket
 
     /// <summary>The magic-attack body in the scrambled form the game server expects (24 bytes).</summary>
     public static void WriteMagic(PacketWriter w, uint attacker, uint target, ushort x, ushort y, ushort skill, ushort level)
-        => WriteMagic(w, attacker, target, x, y, skill, level, MessageClock.Now());
+        => WriteMagic(w, attacker, target, x, y, skill, level, unchecked((uint)MonoClock.System.NowMs));
 
     public static void WriteMagic(PacketWriter w, uint attacker, uint target, ushort x, ushort y, ushort skill, ushort level, uint timestamp)
     {

@@ -22,7 +22,7 @@ public sealed class ItemActionPacket
     }
 
     public static void Write(PacketWriter w, uint uid, uint id, ItemAction action, uint amount)
-        => Write(w, uid, id, action, amount, MessageClock.Now());
+        => Write(w, uid, id, action, amount, unchecked((uint)MonoClock.System.NowMs));
 
     public static void Write(PacketWriter w, uint uid, uint id, ItemAction action, uint amount, uint timestamp)
     {

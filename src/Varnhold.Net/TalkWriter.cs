@@ -8,7 +8,7 @@ public static class TalkWriter
     public const int MaxBytes = 255;
 
     public static void Write(PacketWriter w, string speaker, string words, ChatType type, string hearer)
-        => Write(w, speaker, words, type, hearer, MessageClock.Now());
+        => Write(w, speaker, words, type, hearer, unchecked((uint)MonoClock.System.NowMs));
 
     public static void Write(PacketWriter w, string speaker, string words, ChatType type, string hearer, uint timestamp)
     {

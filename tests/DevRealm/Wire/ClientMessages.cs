@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Varnhold.Net;
-using static DevRealm.Wire.WireBytes;
+using static DevRealm.Wire.WireCodec;
 
 namespace DevRealm.Wire;
 

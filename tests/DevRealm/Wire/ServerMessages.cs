@@ -1,5 +1,5 @@
 using Varnhold.Net;
-using static DevRealm.Wire.WireBytes;
+using static DevRealm.Wire.WireCodec;
 
 namespace DevRealm.Wire;
 

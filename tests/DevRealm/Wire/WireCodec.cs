@@ -4,7 +4,7 @@ using System.Text;
 namespace DevRealm.Wire;
 
 /// <summary>Little-endian frame assembly and checked reads for the realm's side of the wire.</summary>
-public static class WireBytes
+public static class WireCodec
 {
     /// <summary>A zeroed frame of <paramref name="size"/> bytes with its length and type filled in.</summary>
     public static byte[] Frame(int size, ushort type)
