@@ -261,7 +261,7 @@ public sealed class LoginScreen : UiScreen
     private static string StoredAccount(ServerRealm realm) => AppPrefs.Current.GetString(realm.AccountPreference, "") ?? "";
 
     /// <summary>The caption of a kit button (its label child).</summary>
-    private static Label Caption(Button button) => button.Node.GetComponentInChildren<Label>()!;
+    private static Label Caption(Button button) => button.Node.GetComponentInChildren<Label>(true)!;
 }
 
 /// <summary>Scales the 1920 x 1080 login composition to fit its parent; runs at build and in every late step.</summary>
