@@ -126,7 +126,7 @@ public sealed class AccountServer : IAsyncDisposable
                     break;
                 case AccountFault.ShortReply:
                     await stream.WriteAsync(reply.AsMemory(0, 31), token);
-                    break;
+                    return;
                 case AccountFault.SplitReply:
                     await stream.WriteAsync(reply.AsMemory(0, 5), token);
                     await stream.FlushAsync(token);
