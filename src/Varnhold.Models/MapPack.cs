@@ -68,7 +68,15 @@ public sealed class MapPack
                 LoadError = "Map pack unreadable: " + e.Message;
             }
         }, text => LoadError = text);
-        while (open.MoveNext()) yield return open.Current;
+        // Disposing the inner routine when this one is abandoned cancels a copy still running.
+        try
+        {
+            while (open.MoveNext()) yield return open.Current;
+        }
+        finally
+        {
+            (open as IDisposable)?.Dispose();
+        }
     }
 
     /// <summary>

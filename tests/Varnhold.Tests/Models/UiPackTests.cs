@@ -126,10 +126,15 @@ public class UiPackTests
 public sealed class PackLoadTests : IDisposable
 {
     private readonly TempFolder _dir = new();
+    private readonly Func<string, string, CancellationToken, Task> _copy = PackFile.CopyFromPackage;
 
     public PackLoadTests() => PackFile.Configure(_dir["persist"], _dir["data"], "1");
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        PackFile.CopyFromPackage = _copy;
+        _dir.Dispose();
+    }
 
     private static void Run(IEnumerator routine)
     {
@@ -155,5 +160,21 @@ public sealed class PackLoadTests : IDisposable
         Run(MapPack.Load(new HeadlessTextureFactory()));
         Assert.Null(MapPack.LoadError);
         Assert.Equal("field", MapPack.Current!.Map(7)!.Name);
+    }
+
+    public static TheoryData<string> Loaders => new() { "map", "ui" };
+
+    [Theory]
+    [MemberData(nameof(Loaders))]
+    public void AbandoningALoadCancelsTheCopyOfThePackagedPack(string which)
+    {
+        PackFile.Configure(_dir["persist"], "jar:file:///app.apk!/assets", "1");
+        CancellationToken seen = default;
+        PackFile.CopyFromPackage = (_, _, c) => { seen = c; return new TaskCompletionSource().Task; };
+        var load = which == "map" ? MapPack.Load(new HeadlessTextureFactory()) : UiPack.Load(new HeadlessTextureFactory());
+        Assert.True(load.MoveNext());
+        Assert.False(seen.IsCancellationRequested);
+        ((IDisposable)load).Dispose();
+        Assert.True(seen.IsCancellationRequested);
     }
 }
