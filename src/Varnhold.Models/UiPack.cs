@@ -51,8 +51,7 @@ public sealed class UiPack
     public ITexture? Texture(string path)
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
-        var bytes = _wdf.Read(path + ".png");
-        var tex = bytes == null ? null : Pictures.Upload(bytes, _textureFactory);
+        var tex = Pictures.Read(_wdf, path + ".png", _textureFactory);
         _textures[path] = tex;
         return tex;
     }

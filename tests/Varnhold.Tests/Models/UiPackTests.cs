@@ -99,15 +99,26 @@ public class UiPackTests
     }
 
     [Fact]
-    public void MissingAndUndecodablePicturesAreReadOnce()
+    public void MissingAndDamagedPicturesAreReadOnceAndLoggedOnce()
     {
-        var pack = Pack(w => w.Add("vh/ui/bad.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5]), out var stream);
+        var w = new WdfWriter()
+            .Add("vh/ui/bad.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5])
+            .Add("vh/ui/cut.png", MapFixtures.Png(2, 2))
+            .Add("vh/ui/good.png", MapFixtures.Png(3, 1));
+        var stream = new CountingStream(MapFixtures.CutShort(w.ToArray(), 1));
+        var pack = new UiPack(new WdfArchive(stream), new HeadlessTextureFactory());
         int before = stream.Seeks;
-        Assert.Null(pack.Ui("missing"));
-        Assert.Null(pack.Ui("missing"));
-        Assert.Null(pack.Ui("bad"));
-        Assert.Null(pack.Ui("bad"));
-        Assert.Equal(before + 1, stream.Seeks);
+        var lines = new List<string>();
+        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/ui/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        {
+            foreach (var key in new[] { "missing", "bad", "cut", "missing", "bad", "cut" }) Assert.Null(pack.Ui(key));
+            Assert.Equal(3, pack.Ui("good")!.Width);
+        }
+        // Only "bad" and "good" reach the file; one line each for the damaged ones shows they are remembered.
+        Assert.Equal(before + 2, stream.Seeks);
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("Pictures: vh/ui/bad.png is not a readable picture", lines[0]);
+        Assert.StartsWith("Pictures: vh/ui/cut.png is cut short", lines[1]);
     }
 
     [Fact]
