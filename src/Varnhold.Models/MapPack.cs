@@ -65,9 +65,9 @@ public sealed class MapPack
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
                 archive.Dispose();
-                LoadError = "Map pack unreadable: " + e.Message;
+                Fail("Map pack unreadable: " + e.Message);
             }
-        }, text => LoadError = text);
+        }, Fail);
         // Disposing the inner routine when this one is abandoned cancels a copy still running.
         try
         {
@@ -77,6 +77,12 @@ public sealed class MapPack
         {
             (open as IDisposable)?.Dispose();
         }
+    }
+
+    private static void Fail(string text)
+    {
+        LoadError = text;
+        Log.Warning("MapPack: " + text);
     }
 
     /// <summary>

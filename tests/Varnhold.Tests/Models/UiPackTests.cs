@@ -153,10 +153,13 @@ public sealed class PackLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadsSetCurrentOrTheLoadError()
+    public void LoadsSetCurrentOrTheLoadErrorWithAWarning()
     {
+        var lines = new List<string>();
+        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
         Run(UiPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
+        Assert.Contains("UiPack: vh-ui.wdf missing", lines);
 
         _dir.Write(new WdfWriter().Add("vh/icons.ini", "1 a\n").ToArray(), "data", "vh-ui.wdf");
         Run(UiPack.Load(new HeadlessTextureFactory()));
@@ -165,6 +168,7 @@ public sealed class PackLoadTests : IDisposable
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "data", "vh-maps.wdf");
         Run(MapPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+        Assert.Contains("MapPack: Map pack unreadable: vh/maps.ini missing from the pack", lines);
 
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
