@@ -192,4 +192,18 @@ public sealed class PackLoadTests : IDisposable
         ((IDisposable)load).Dispose();
         Assert.True(seen.IsCancellationRequested);
     }
+
+    [Fact]
+    public void DownloadedMapPackWithoutAnIndexIsWarnedAboutAndEndsInTheLoadError()
+    {
+        _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "data", "vh-maps.wdf");
+        _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
+        _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
+        var lines = new List<string>();
+        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+            Run(MapPack.Load(new HeadlessTextureFactory()));
+        // The archive itself opens, so the pack loader takes the downloaded copy too and its index fails there.
+        Assert.Contains("MapPack: Downloaded map pack unreadable, using the built-in one: vh/maps.ini missing from the pack", lines);
+        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+    }
 }
