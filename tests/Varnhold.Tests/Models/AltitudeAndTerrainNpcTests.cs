@@ -117,6 +117,19 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
         Assert.Null(TerrainNpc.Of(43));
     }
 
+    [Theory]
+    [InlineData(3, 2, null)]
+    [InlineData(1, 1, "")]
+    [InlineData(2, 2, "0110")]
+    public void WrittenBaseSizeReadsBackWithOrWithoutAFootprint(int baseW, int baseH, string? footprint)
+    {
+        Text("terrainnpc", TerrainNpcWriter.WriteTable([new TerrainNpcRow(44, 1, 2, 3, 4, 1, baseW, baseH, footprint)]));
+        _resources[TerrainNpcWriter.FrameName(44, 0, 0)] = Frame(1, 1, _ => { });
+        var part = Assert.Single(TerrainNpc.Of(44)!);
+        Assert.Equal((baseW, baseH), (part.BaseW, part.BaseH));
+        Assert.Equal(string.IsNullOrEmpty(footprint) ? null : footprint.Select(c => c == '1').ToArray(), part.Blocks);
+    }
+
     [Fact]
     public void FootprintCoversCellsBeforeTheAnchor()
     {
