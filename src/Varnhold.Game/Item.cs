@@ -28,6 +28,9 @@ public sealed class Item
         530, 540, 560, 561, 580, 601, 900,
     };
 
+    /// <summary>The catalog record of the type, or null when unknown.</summary>
+    public ItemInfo? Info => ItemCatalog.Get(Type);
+
     public bool Stacks => Type is >= 700000 and <= 2099999 && Type is not (>= 900000 and <= 900999) && MaxDurability > 1;
 
     public bool IsEquipment => EquipmentKinds.Contains(Type / 1000);

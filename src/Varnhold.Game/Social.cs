@@ -1,6 +1,10 @@
 namespace Varnhold.Game;
 
-/// <summary>The hero's relations: team, friends, enemies, mentorship and trade partners. Main thread only.</summary>
+/// <summary>
+/// The hero's relations: team, friends, enemies, mentorship and trade partners. Main thread only.
+/// <see cref="Version"/> moves on every change a reader must redraw for, and only then; writers
+/// that fill the contact maps or the mentorship directly add to it themselves.
+/// </summary>
 public sealed class Social
 {
     public bool InTeam;
@@ -23,46 +27,51 @@ public sealed class Social
 
     public void SetMember(TeamMember m)
     {
-        InTeam = true;
         int i = Team.FindIndex(t => t.Id == m.Id);
+        bool changed = !InTeam || i < 0 || !Team[i].SameAs(m);
+        InTeam = true;
         if (i >= 0) Team[i] = m;
         else Team.Add(m);
-        Version++;
+        if (changed) Version++;
     }
 
     public void RemoveMember(uint id)
     {
-        Team.RemoveAll(t => t.Id == id);
-        Version++;
+        if (Team.RemoveAll(t => t.Id == id) > 0) Version++;
     }
 
+    /// <summary>The hero's team is over: every team switch back to its start, the local auto-join choice kept.</summary>
     public void LeaveTeam()
     {
+        bool changed = InTeam || Leader || JoinForbidden || ItemsShared || AutoInvite || !MoneyShared || Team.Count > 0;
         InTeam = Leader = JoinForbidden = ItemsShared = AutoInvite = false;
         MoneyShared = true;
         Team.Clear();
-        Version++;
+        if (changed) Version++;
     }
 
     public void ClearMentorship()
     {
+        bool changed = Mentor != null || Apprentices.Count > 0 || ClaimExperience != 0 || ClaimSuperGems != 0 || ClaimMilestones != 0;
         Mentor = null;
         Apprentices.Clear();
         ClaimExperience = 0;
         ClaimSuperGems = 0;
         ClaimMilestones = 0;
-        Version++;
+        if (changed) Version++;
     }
 
+    /// <summary>Forgets team, contacts, mentorship and partners; the sharing and automatic switches stay.</summary>
     public void Clear()
     {
+        bool changed = InTeam || Leader || Team.Count > 0 || Friends.Count > 0 || Enemies.Count > 0 || Partners.Count > 0;
         InTeam = Leader = false;
         Team.Clear();
         Friends.Clear();
         Enemies.Clear();
         ClearMentorship();
         Partners.Clear();
-        Version++;
+        if (changed) Version++;
     }
 }
 
@@ -73,6 +82,8 @@ public sealed class TeamMember
     public string Name = "";
     public int Life;
     public int MaxLife;
+
+    internal bool SameAs(TeamMember o) => Id == o.Id && Mesh == o.Mesh && Name == o.Name && Life == o.Life && MaxLife == o.MaxLife;
 }
 
 public sealed class Contact

@@ -1,0 +1,137 @@
+namespace Varnhold.Game;
+
+/// <summary>
+/// Breadth-first path search over a map's cells in the eight directions, recording at most
+/// <see cref="MaxVisited"/> cells; when the target cannot be reached the path ends at the
+/// recorded cell nearest to it.
+/// </summary>
+public static class MapPath
+{
+    public const int MaxVisited = 60000;
+
+    // The last expansion may record up to seven cells past the cap.
+    private const int Capacity = MaxVisited + 8;
+    private const int TableBits = 17; // 131072 slots: the table stays under half full
+    private const int TableMask = (1 << TableBits) - 1;
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    /// <summary>Packs a cell into one key: x in the high 32 bits, y in the low 32 bits, distinct for every pair.</summary>
+    public static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    public static int Chebyshev(int ax, int ay, int bx, int by) => Math.Max(Math.Abs(ax - bx), Math.Abs(ay - by));
+
+    /// <summary>
+    /// The cells to step on from (sx, sy) toward (tx, ty), first step first, the start excluded;
+    /// empty when the hero stays where it is. <paramref name="blocked"/> is asked at most once per
+    /// cell, and never for the start.
+    /// </summary>
+    public static List<(int X, int Y)> Find(Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
+    {
+        // The search state is reused between calls, so a call allocates nothing but its result.
+        // It is taken out while in use: a blocked test that searches again gets its own.
+        var s = _scratch ?? new Scratch();
+        _scratch = null;
+        try
+        {
+            return Search(s, blocked, sx, sy, tx, ty);
+        }
+        finally
+        {
+            _scratch = s;
+        }
+    }
+
+    private static List<(int X, int Y)> Search(Scratch s, Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
+    {
+        s.Begin();
+        s.Record(sx, sy, -1);
+        int end = 0, bestDist = Chebyshev(sx, sy, tx, ty);
+        for (int head = 0; head < s.Count && s.Count < MaxVisited; head++)
+        {
+            int cx = s.Xs[head], cy = s.Ys[head];
+            if (cx == tx && cy == ty)
+            {
+                end = head;
+                break;
+            }
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + Direction.DX[d], ny = cy + Direction.DY[d];
+                int slot = s.Slot(nx, ny, out bool found);
+                if (found || blocked(nx, ny)) continue;
+                int index = s.Record(nx, ny, head, slot);
+                int dist = Chebyshev(nx, ny, tx, ty);
+                if (dist < bestDist)
+                {
+                    bestDist = dist;
+                    end = index;
+                }
+            }
+        }
+
+        int steps = 0;
+        for (int i = end; s.From[i] >= 0; i = s.From[i]) steps++;
+        var path = new List<(int X, int Y)>(steps);
+        for (int i = end; s.From[i] >= 0; i = s.From[i]) path.Add((s.Xs[i], s.Ys[i]));
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>
+    /// Recorded cells in recording order (which is also the breadth-first queue order) with an
+    /// open-addressing table from cell key to record. Slots carry the call's stamp, so starting a
+    /// new search never clears the table.
+    /// </summary>
+    private sealed class Scratch
+    {
+        public readonly int[] Xs = new int[Capacity];
+        public readonly int[] Ys = new int[Capacity];
+        public readonly int[] From = new int[Capacity];
+        public int Count;
+        private readonly long[] _keys = new long[1 << TableBits];
+        private readonly int[] _stamps = new int[1 << TableBits];
+        private int _stamp;
+
+        public void Begin()
+        {
+            Count = 0;
+            if (++_stamp == int.MaxValue)
+            {
+                Array.Clear(_stamps);
+                _stamp = 1;
+            }
+        }
+
+        /// <summary>The slot holding the cell, or the free slot where it would go.</summary>
+        public int Slot(int x, int y, out bool found)
+        {
+            long key = Key(x, y);
+            int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - TableBits));
+            while (_stamps[slot] == _stamp)
+            {
+                if (_keys[slot] == key)
+                {
+                    found = true;
+                    return slot;
+                }
+                slot = (slot + 1) & TableMask;
+            }
+            found = false;
+            return slot;
+        }
+
+        public int Record(int x, int y, int from) => Record(x, y, from, Slot(x, y, out _));
+
+        public int Record(int x, int y, int from, int slot)
+        {
+            _keys[slot] = Key(x, y);
+            _stamps[slot] = _stamp;
+            int index = Count++;
+            Xs[index] = x;
+            Ys[index] = y;
+            From[index] = from;
+            return index;
+        }
+    }
+}
