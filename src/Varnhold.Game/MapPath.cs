@@ -11,8 +11,6 @@ public static class MapPath
 
     // The last expansion may record up to seven cells past the cap.
     private const int Capacity = MaxVisited + 8;
-    private const int TableBits = 17; // 131072 slots: the table stays under half full
-    private const int TableMask = (1 << TableBits) - 1;
 
     [ThreadStatic] private static Scratch? _scratch;
 
@@ -45,6 +43,7 @@ public static class MapPath
     private static List<(int X, int Y)> Search(Scratch s, Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
     {
         s.Begin();
+        s.See(s.Slot(Key(sx, sy)), Key(sx, sy));
         s.Record(sx, sy, -1);
         int end = 0, bestDist = Chebyshev(sx, sy, tx, ty);
         for (int head = 0; head < s.Count && s.Count < MaxVisited; head++)
@@ -58,9 +57,13 @@ public static class MapPath
             for (int d = 0; d < 8; d++)
             {
                 int nx = cx + Direction.DX[d], ny = cy + Direction.DY[d];
-                int slot = s.Slot(nx, ny, out bool found);
-                if (found || blocked(nx, ny)) continue;
-                int index = s.Record(nx, ny, head, slot);
+                long key = Key(nx, ny);
+                int slot = s.Slot(key);
+                if (s.Seen(slot)) continue;
+                // Blocked cells are remembered too, so the test is asked once per cell.
+                s.See(slot, key);
+                if (blocked(nx, ny)) continue;
+                int index = s.Record(nx, ny, head);
                 int dist = Chebyshev(nx, ny, tx, ty);
                 if (dist < bestDist)
                 {
@@ -79,9 +82,10 @@ public static class MapPath
     }
 
     /// <summary>
-    /// Recorded cells in recording order (which is also the breadth-first queue order) with an
-    /// open-addressing table from cell key to record. Slots carry the call's stamp, so starting a
-    /// new search never clears the table.
+    /// Recorded cells in recording order (which is also the breadth-first queue order, with the
+    /// cell each was reached from) and an open-addressing set of the cells seen, recorded or
+    /// blocked. Slots carry the call's stamp, so a new search never clears the set; the set
+    /// doubles when it fills past half and keeps its size for later calls.
     /// </summary>
     private sealed class Scratch
     {
@@ -89,13 +93,16 @@ public static class MapPath
         public readonly int[] Ys = new int[Capacity];
         public readonly int[] From = new int[Capacity];
         public int Count;
-        private readonly long[] _keys = new long[1 << TableBits];
-        private readonly int[] _stamps = new int[1 << TableBits];
+        private long[] _keys = new long[1 << 17];
+        private int[] _stamps = new int[1 << 17];
+        private int _bits = 17;
         private int _stamp;
+        private int _used;
 
         public void Begin()
         {
             Count = 0;
+            _used = 0;
             if (++_stamp == int.MaxValue)
             {
                 Array.Clear(_stamps);
@@ -103,35 +110,51 @@ public static class MapPath
             }
         }
 
-        /// <summary>The slot holding the cell, or the free slot where it would go.</summary>
-        public int Slot(int x, int y, out bool found)
+        /// <summary>The slot holding the key, or the free slot where it would go.</summary>
+        public int Slot(long key)
         {
-            long key = Key(x, y);
-            int slot = (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - TableBits));
-            while (_stamps[slot] == _stamp)
-            {
-                if (_keys[slot] == key)
-                {
-                    found = true;
-                    return slot;
-                }
-                slot = (slot + 1) & TableMask;
-            }
-            found = false;
+            int mask = _keys.Length - 1;
+            int slot = Hash(key, _bits);
+            while (_stamps[slot] == _stamp && _keys[slot] != key) slot = (slot + 1) & mask;
             return slot;
         }
 
-        public int Record(int x, int y, int from) => Record(x, y, from, Slot(x, y, out _));
+        public bool Seen(int slot) => _stamps[slot] == _stamp;
 
-        public int Record(int x, int y, int from, int slot)
+        public void See(int slot, long key)
         {
-            _keys[slot] = Key(x, y);
+            _keys[slot] = key;
             _stamps[slot] = _stamp;
+            if (++_used * 2 > _keys.Length) Grow();
+        }
+
+        public int Record(int x, int y, int from)
+        {
             int index = Count++;
             Xs[index] = x;
             Ys[index] = y;
             From[index] = from;
             return index;
+        }
+
+        private static int Hash(long key, int bits) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> (64 - bits));
+
+        private void Grow()
+        {
+            long[] keys = _keys;
+            int[] stamps = _stamps;
+            _bits++;
+            _keys = new long[1 << _bits];
+            _stamps = new int[1 << _bits];
+            int mask = _keys.Length - 1;
+            for (int i = 0; i < keys.Length; i++)
+            {
+                if (stamps[i] != _stamp) continue;
+                int slot = Hash(keys[i], _bits);
+                while (_stamps[slot] == _stamp) slot = (slot + 1) & mask;
+                _keys[slot] = keys[i];
+                _stamps[slot] = _stamp;
+            }
         }
     }
 }

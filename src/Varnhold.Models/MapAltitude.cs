@@ -57,7 +57,7 @@ public static class MapAltitude
     }
 
     /// <summary>Decodes a grid: W, H, then (u16 count, i16 altitude) runs filling cells x + y·W in order.</summary>
-    internal static short[] Parse(byte[] bytes, string name, out int w, out int h)
+    public static short[] Parse(byte[] bytes, string name, out int w, out int h)
     {
         if (bytes.Length < Header)
             throw new InvalidDataException($"Altitude grid of {name}: {bytes.Length} bytes, shorter than its {Header}-byte header");

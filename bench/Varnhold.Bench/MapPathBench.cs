@@ -1,0 +1,66 @@
+using BenchmarkDotNet.Attributes;
+using Varnhold.Game;
+
+namespace Varnhold.Bench;
+
+/// <summary>
+/// Path search on a large open map toward a target outside it, so every call runs to the cell
+/// budget; beside it a plain breadth-first search over hash sets as the baseline.
+/// </summary>
+[MemoryDiagnoser]
+public class MapPathBench
+{
+    private const int Size = 2048;
+    private const int StartX = 1024, StartY = 1024, TargetX = Size + 50, TargetY = Size + 50;
+
+    private readonly Func<int, int, bool> _blocked = (x, y) => x < 0 || y < 0 || x >= Size || y >= Size;
+
+    [Benchmark]
+    public int Find() => MapPath.Find(_blocked, StartX, StartY, TargetX, TargetY).Count;
+
+    [Benchmark(Baseline = true)]
+    public int HashSetBfs() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY).Count;
+
+    /// <summary>The search written the obvious way: a visited set, a queue and a parent map of 64-bit keys.</summary>
+    private static List<(int X, int Y)> PlainSearch(Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
+    {
+        static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+        var visited = new HashSet<long> { Key(sx, sy) };
+        var from = new Dictionary<long, long> { [Key(sx, sy)] = Key(sx, sy) };
+        var queue = new Queue<(int X, int Y)>();
+        queue.Enqueue((sx, sy));
+        (int X, int Y) end = (sx, sy);
+        int best = MapPath.Chebyshev(sx, sy, tx, ty);
+        bool reached = false;
+        while (queue.Count > 0 && visited.Count < MapPath.MaxVisited)
+        {
+            var (cx, cy) = queue.Dequeue();
+            if (cx == tx && cy == ty)
+            {
+                reached = true;
+                break;
+            }
+            for (int d = 0; d < 8; d++)
+            {
+                int nx = cx + Direction.DX[d], ny = cy + Direction.DY[d];
+                long key = Key(nx, ny);
+                if (visited.Contains(key) || blocked(nx, ny)) continue;
+                visited.Add(key);
+                from[key] = Key(cx, cy);
+                queue.Enqueue((nx, ny));
+                int dist = MapPath.Chebyshev(nx, ny, tx, ty);
+                if (dist < best)
+                {
+                    best = dist;
+                    end = (nx, ny);
+                }
+            }
+        }
+        if (reached) end = (tx, ty);
+        var path = new List<(int X, int Y)>();
+        long start = Key(sx, sy);
+        for (long k = Key(end.X, end.Y); k != start; k = from[k]) path.Add(((int)(k >> 32), (int)k));
+        path.Reverse();
+        return path;
+    }
+}
