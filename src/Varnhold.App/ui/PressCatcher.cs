@@ -1,11 +1,13 @@
+using Varnhold.Platform.UI;
+
 namespace Varnhold.App;
 
 /// <summary>
 /// Tells a tap from a hold on one widget. A press longer than <see cref="HoldSeconds"/> of unscaled
 /// time fires <see cref="OnHold"/> while the finger is still down, and the release after it does
-/// nothing; leaving the widget cancels the press. At most one press is pending.
+/// nothing; sliding off the widget cancels the press. At most one press is pending.
 /// </summary>
-public sealed class PressCatcher
+public sealed class PressCatcher : UiComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IUiLateTick
 {
     public const float HoldSeconds = 0.5f;
 
@@ -15,6 +17,8 @@ public sealed class PressCatcher
     public Action? OnTap;
     public Action? OnHold;
 
+    public PressCatcher() : this(() => UiKit.UnscaledTime) { }
+
     /// <param name="now">Unscaled seconds since start-up.</param>
     public PressCatcher(Func<float> now)
     {
@@ -22,6 +26,26 @@ public sealed class PressCatcher
     }
 
     public bool Pending => _downAt >= 0;
+
+    public bool OnPointerDown(PointerEvent e)
+    {
+        Down();
+        return true;
+    }
+
+    public bool OnPointerExit(PointerEvent e)
+    {
+        Exit();
+        return true;
+    }
+
+    public bool OnPointerUp(PointerEvent e)
+    {
+        Up();
+        return true;
+    }
+
+    public void LateTick(float unscaledDelta) => Tick();
 
     public void Down() => _downAt = _now();
 
@@ -35,6 +59,7 @@ public sealed class PressCatcher
         OnTap?.Invoke();
     }
 
+    /// <summary>The per-frame step: a press held past the limit becomes a hold.</summary>
     public void Tick()
     {
         if (_downAt < 0 || _now() - _downAt <= HoldSeconds)

@@ -19,7 +19,8 @@ public class LogTests
         Assert.Contains((LogLevel.Info, "GameApp: disconnected (timeout) state=InGame reconnecting=False"), seen);
         Assert.Contains((LogLevel.Warning, "Packet 1006 failed: bad size"), seen);
         Assert.DoesNotContain(seen, s => s.Item2.Contains("after the sinks"));
-        var lines = File.ReadAllLines(path);
+        // other tests log in parallel into the same global log: look at this test's lines only
+        var lines = File.ReadAllLines(path).Where(l => l.Contains("GameApp: disconnected (timeout)") || l.Contains("Packet 1006 failed")).ToArray();
         Assert.Equal(2, lines.Length);
         Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} INFO GameApp: disconnected", lines[0]);
         Assert.EndsWith(" WARN Packet 1006 failed: bad size", lines[1]);
