@@ -50,7 +50,10 @@ public static class UiLayout
     {
         var pr = parent._rect;
         foreach (var c in n.Components)
+        {
             if (c is ContentSizeFitter { Enabled: true } f) f.Fit(pr);
+            else if (c is AspectRatioFitter { Enabled: true } a) a.Fit(pr);
+        }
         var (min, max) = AnchorRect(n, pr);
         var size = max - min;
         var pivotPos = min + size * n.Pivot;

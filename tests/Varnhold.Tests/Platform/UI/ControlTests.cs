@@ -150,6 +150,23 @@ public class ControlTests
         Assert.Equal(new Vector2(0.5f, 0), handle.AnchorMin);
     }
 
+    [Theory]
+    [InlineData(AspectMode.FitInParent, 2f, 1000, 500)]
+    [InlineData(AspectMode.FitInParent, 0.5f, 500, 1000)]
+    [InlineData(AspectMode.EnvelopeParent, 2f, 2000, 1000)]
+    [InlineData(AspectMode.EnvelopeParent, 0.5f, 1000, 2000)]
+    public void Aspect_fitter_fits_or_covers_the_parent(AspectMode mode, float ratio, float w, float h)
+    {
+        var s = new UiTestScene();
+        var parent = UiTestScene.Box(s.Root, "Parent", 0, 0, 1000, 1000);
+        var child = parent.AddChild("Picture");
+        var fitter = child.AddComponent<AspectRatioFitter>();
+        fitter.Mode = mode;
+        fitter.AspectRatio = ratio;
+        s.Ui.Layout();
+        Assert.Equal(new UiRect(960 - w / 2, 540 - h / 2, w, h), child.ScreenBounds);
+    }
+
     [Fact]
     public void Enable_and_disable_steps_follow_the_hierarchy()
     {
@@ -168,7 +185,7 @@ public class ControlTests
     private sealed class Probe : UiComponent
     {
         public readonly List<string> Steps = [];
-        protected override void OnEnable() => Steps.Add("enable");
-        protected override void OnDisable() => Steps.Add("disable");
+        protected internal override void OnEnable() => Steps.Add("enable");
+        protected internal override void OnDisable() => Steps.Add("disable");
     }
 }
