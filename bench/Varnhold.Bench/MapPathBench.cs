@@ -19,14 +19,28 @@ public class MapPathBench
     public int Find() => MapPath.Find(_blocked, StartX, StartY, TargetX, TargetY).Count;
 
     [Benchmark(Baseline = true)]
-    public int HashSetBfs() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY).Count;
+    public int HashSetBfs() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY, EqualityComparer<long>.Default).Count;
+
+    /// <summary>
+    /// The same with a well-mixed hash: long's own hash folds x into y (x ^ y), so packed cells
+    /// collide heavily in the plain baseline; this row shows how much of the gap that is.
+    /// </summary>
+    [Benchmark]
+    public int HashSetBfsMixedHash() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY, MixedHash.Instance).Count;
+
+    private sealed class MixedHash : IEqualityComparer<long>
+    {
+        public static readonly MixedHash Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     /// <summary>The search written the obvious way: a visited set, a queue and a parent map of 64-bit keys.</summary>
-    private static List<(int X, int Y)> PlainSearch(Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
+    private static List<(int X, int Y)> PlainSearch(Func<int, int, bool> blocked, int sx, int sy, int tx, int ty, IEqualityComparer<long> hash)
     {
         static long Key(int x, int y) => ((long)x << 32) | (uint)y;
-        var visited = new HashSet<long> { Key(sx, sy) };
-        var from = new Dictionary<long, long> { [Key(sx, sy)] = Key(sx, sy) };
+        var visited = new HashSet<long>(hash) { Key(sx, sy) };
+        var from = new Dictionary<long, long>(hash) { [Key(sx, sy)] = Key(sx, sy) };
         var queue = new Queue<(int X, int Y)>();
         queue.Enqueue((sx, sy));
         (int X, int Y) end = (sx, sy);

@@ -11,12 +11,13 @@ public static partial class CharacterCreation
     public const int MaxNameLength = 15;
     public static readonly IReadOnlyList<ushort> MaleMeshes = [1003, 1004];
     public static readonly IReadOnlyList<ushort> FemaleMeshes = [2001, 2002];
-    public const string NamePattern = "^[a-zA-Z0-9]{4,16}$";
+
+    /// <summary>4..16 ASCII letters and digits, matched against the whole text ("$" would let a trailing newline through).</summary>
+    public const string NamePattern = @"\A[a-zA-Z0-9]{4,16}\z";
 
     private const int FieldSize = 16;
 
-    // "$" alone would also accept a trailing newline; the name must match as a whole.
-    [GeneratedRegex(@"\A[a-zA-Z0-9]{4,16}\z")]
+    [GeneratedRegex(NamePattern)]
     private static partial Regex NameRule();
 
     /// <summary>Null when the name may be used, else the message to show.</summary>

@@ -84,6 +84,8 @@ public sealed class World
     /// <summary>A new game connection: forgets what belongs to the account's hero, not the entities or the map.</summary>
     public void NewSession()
     {
+        // The world view draws the hero's gear, so emptying it is a change of Version as well.
+        if (HeroEquipment.Count > 0) Version++;
         bool skills = HeroEquipment.Count > 0 || Skills.Count > 0 || SkillExp.Count > 0 || Proficiencies.Count > 0;
         HeroEquipment.Clear();
         Skills.Clear();

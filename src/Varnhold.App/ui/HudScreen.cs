@@ -34,6 +34,7 @@ public sealed class HudScreen : UiScreen
     const float FpsSmoothing = 0.1f;
 
     readonly FrameTime? _time;
+    readonly Func<int, ulong> _expToNext;
     readonly Label _banner;
     readonly Label _level, _name, _class, _wealth;
     readonly Label _battlePower;
@@ -56,9 +57,11 @@ public sealed class HudScreen : UiScreen
 
     /// <summary>Builds the whole HUD under <paramref name="canvas"/> (the safe-area root).</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
-    public HudScreen(UiNode canvas, FrameTime? time = null)
+    /// <param name="expToNext">Experience to pass a level; the level table's when none is given.</param>
+    public HudScreen(UiNode canvas, FrameTime? time = null, Func<int, ulong>? expToNext = null)
     {
         _time = time;
+        _expToNext = expToNext ?? LevelTable.ExpToNext;
         Root = UiKit.Stretch("Hud", canvas);
 
         var topLeft = new Vector2(0, 1);
@@ -188,7 +191,7 @@ public sealed class HudScreen : UiScreen
         Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
         Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
         _lastHero = h;
-        Show(_exp, HudText.Experience(h.Experience, LevelTable.ExpToNext(h.Level)));
+        Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
     }
 
     static void Show((Image Fill, Label Text) bar, (float Fill, string Label) value)

@@ -48,6 +48,18 @@ public class SkillCatalogTests
     }
 
     [Fact]
+    public void LaterRowsReplaceEarlierOnesAndCarriageReturnsAndEmptyFlagsAreRead()
+    {
+        string first = Row(1000, 0, "First");
+        string second = Row(1000, 0, "Second").Replace("\t1\t0\t0\t10\t", "\t1\t\t0\t10\t") + "\r";
+        using var t = new Tables(("magictype", first + "\n" + second + "\n"));
+        var s = SkillCatalog.Get(1000, 0)!;
+        Assert.Equal("Second", s.Name);
+        Assert.True(s.Ground); // only an exact "0" turns it off
+        Assert.False(s.AutoActive);
+    }
+
+    [Fact]
     public void BuiltInRowsFillOnlyWhereLevelZeroIsMissing()
     {
         using var t = new Tables(("magictype", Row(7001, 1, "Own riding") + "\n" + Row(7002, 0, "Own spook")));

@@ -254,13 +254,20 @@ public class WorldTests
         w.Inventory.Items[1] = new Item { Uid = 1 };
         w.Social.SetMember(new TeamMember { Id = 3 });
         var before = (w.SkillsVersion, w.Inventory.Version, w.Social.Version);
+        int v = w.Version;
         w.NewSession();
+        Assert.Equal(v + 1, w.Version);
+        w.NewSession();
+        Assert.Equal(v + 1, w.Version);
         Assert.Empty(w.Skills);
         Assert.Empty(w.HeroEquipment);
         Assert.Empty(w.Inventory.Items);
         Assert.Empty(w.Social.Team);
         Assert.Single(w.Entities);
         Assert.True(w.SkillsVersion > before.Item1 && w.Inventory.Version > before.Item2 && w.Social.Version > before.Item3);
+        before = (w.SkillsVersion, w.Inventory.Version, w.Social.Version);
+        w.NewSession();
+        Assert.Equal(before, (w.SkillsVersion, w.Inventory.Version, w.Social.Version));
     }
 
     [Fact]

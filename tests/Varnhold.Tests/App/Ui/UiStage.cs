@@ -43,6 +43,16 @@ public sealed class UiStage : IDisposable
         Ui.Layout();
     }
 
+    /// <summary>Frames of a quarter second (under the loop's stall cap) until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, Action? eachFrame = null)
+    {
+        for (; seconds > 1e-9; seconds -= 0.25)
+        {
+            Frame(Math.Min(0.25, seconds));
+            eachFrame?.Invoke();
+        }
+    }
+
     public void Dispose()
     {
         if (UiKit.Time == Time)
