@@ -31,6 +31,9 @@ public sealed class FrameTime
     /// <summary>Seconds of this frame before the time scale (still stall-capped).</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>The unscaled delta smoothed over recent frames (for a frame-rate readout).</summary>
+    public float SmoothDeltaTime { get; private set; }
+
     /// <summary>Scaled seconds since start-up, as of this frame.</summary>
     public double Time { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed class FrameTime
         double dt = _captureRate > 0 ? 1.0 / _captureRate : Math.Min(Math.Max(raw, 0), _maxDelta);
         if (FrameCount == 1 && _captureRate == 0) dt = Math.Min(dt, 1.0 / 60); // start-up work is not a frame's worth of motion
         UnscaledDeltaTime = (float)dt;
+        SmoothDeltaTime = FrameCount <= 2 ? (float)dt : SmoothDeltaTime + 0.1f * ((float)dt - SmoothDeltaTime);
         DeltaTime = (float)(dt * _timeScale);
         UnscaledTime += dt;
         Time += dt * _timeScale;

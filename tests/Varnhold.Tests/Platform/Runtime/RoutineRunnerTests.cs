@@ -173,6 +173,25 @@ public class RoutineRunnerTests
         Assert.Equal(10, other);
     }
 
+    [Fact]
+    public void End_of_frame_waits_resume_after_drawing_in_the_same_frame_each_frame()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var j = new List<string>();
+        loop.AddDrawHook(0, () => j.Add("draw@" + loop.Time.FrameCount));
+        IEnumerator Record()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                yield return Wait.EndOfFrame;
+                j.Add("capture@" + loop.Time.FrameCount);
+            }
+        }
+        loop.Dispatcher.Post(() => loop.Routines.Start(Record()));
+        loop.RunFrames(3);
+        Assert.Equal(["draw@1", "capture@1", "draw@2", "capture@2", "draw@3"], j);
+    }
+
     private static IEnumerator Then(object wait, Action action)
     {
         yield return wait;
