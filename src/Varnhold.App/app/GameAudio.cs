@@ -221,6 +221,9 @@ public sealed partial class GameAudio
         Play(open ? OpenEffect : CloseEffect, 1);
     }
 
+    /// <summary>Effects decoded or found missing so far.</summary>
+    internal int DecodedCount => _clips.Count;
+
     /// <summary>Random draws of the swing choice; tests seed their own.</summary>
     internal Random Dice { get; set; } = Random.Shared;
 
