@@ -32,7 +32,7 @@ public static class CreateScreenArt
             t.Append("# hero-creation stage, 1024 x 768, y downwards\n");
             foreach (var line in new[]
             {
-                "img mountains 0 0 1024 560", "img painting -100 80 1224 480", "img roller 0 560 1024 40",
+                "img mountains 0 0 1024 680", "img painting -100 80 1224 480", "img roller 0 560 1024 40",
                 "img classstamp 32 60 220 56", "img bandtop 0 0 1024 48", "img bandbottom 0 680 1024 88",
                 "img back 24 700 140 52", "img next 860 700 140 52", "text classinfo 232 698",
                 "img bodypainting 0 60 1024 600", "img bodystamp 32 60 220 56", "text bodyinfo 680 140",
