@@ -96,6 +96,9 @@ public sealed partial class GameAudio
     /// <summary>Whether the app has the input focus; music moves on to the next track only while it has.</summary>
     public bool Focused { get; set; } = true;
 
+    /// <summary>The login music was asked for and the world has not overruled it yet.</summary>
+    public bool WantsLoginMusic => _wantLogin;
+
     /// <summary>The sound pack is open.</summary>
     public bool IsLoaded => _wdf != null;
 
