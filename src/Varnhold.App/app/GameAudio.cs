@@ -39,8 +39,17 @@ public sealed partial class GameAudio
     public const string Refused = "error";
 
     /// <summary>A music area: the cells X &lt;= x &lt; X + Cx, Y &lt;= y &lt; Y + Cy of one map (all bits set: the login music).</summary>
-    public sealed record Region(uint Map, int X, int Y, int Cx, int Cy, string? Title, string[] Tracks, float Volume)
+    public sealed class Region(uint map, int x, int y, int cx, int cy, string? title, string[] tracks, float volume)
     {
+        public uint Map { get; } = map;
+        public int X { get; } = x;
+        public int Y { get; } = y;
+        public int Cx { get; } = cx;
+        public int Cy { get; } = cy;
+        public string? Title { get; } = title;
+        public string[] Tracks { get; } = tracks;
+        public float Volume { get; } = volume;
+
         public bool Contains(int x, int y) => x >= X && x < X + Cx && y >= Y && y < Y + Cy;
 
         public string TrackList => string.Join(",", Tracks);

@@ -46,6 +46,25 @@ public sealed class GameAudioTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_index_named_effects_still_play_and_indexed_ones_do_not()
+    {
+        var lines = new List<string>();
+        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        Audio.Load(AudioRig.Pack("hit 0 hit\n"));
+        Assert.Contains("AUTOTEST sound pack: 0 music regions, 1 hit, 0 action, 0 skill sounds", lines);
+        var bare = new AudioRig();
+        try
+        {
+            var w = new Varnhold.Packs.WdfWriter().Add("vh/sound/hit.wav", Varnhold.Packs.WavWriter.Tone(300, 200, 0.01));
+            bare.Audio.Load(new Varnhold.Models.WdfArchive(new MemoryStream(w.ToArray())));
+            bare.Audio.Hit(410020, 1);
+            bare.Audio.Play("hit", 1);
+            Assert.Equal(["hit"], bare.Sounds.Select(s => s.Clip));
+        }
+        finally { bare.Dispose(); }
+    }
+
+    [Fact]
     public void Eleven_effects_in_a_frame_go_round_the_ten_voices()
     {
         _rig.Load(Index);
