@@ -151,11 +151,12 @@ public sealed class CreateScreen : UiScreen
 
         var size = Root.Rect.Size;
         float s = MathF.Min(size.Y / StageH, size.X / StageW);
-        _stage.LocalScale = s > 0 ? new Vector2(s, s) : Vector2.One;
+        var scale = s > 0 ? new Vector2(s, s) : Vector2.One;
+        if (_stage.LocalScale != scale) _stage.LocalScale = scale;
 
         Pan();
         foreach (var hero in _heroes) PlaceHero(hero);
-        if (_painting != null) _painting.AnchoredPosition = new Vector2(_paintingX - 0.3f * _camX, _painting.AnchoredPosition.Y);
+        if (_painting != null) Move(_painting, new Vector2(_paintingX - 0.3f * _camX, _painting.AnchoredPosition.Y));
         if (_next != null) _next.Interactable = _vocation > 0;
         if (_create != null) _create.Interactable = _body > 0 && _name.Text.Trim().Length > 0;
     }
@@ -456,7 +457,7 @@ public sealed class CreateScreen : UiScreen
     private void PlaceHero(Hero hero)
     {
         float x = MathF.Round(512 - (_camX - hero.X) * 1800 / (1800 - hero.Z), MidpointRounding.ToEven);
-        hero.Root.AnchoredPosition = new Vector2(x, -hero.Y);
+        Move(hero.Root, new Vector2(x, -hero.Y));
         float target = hero.Vocation == _vocation ? 1 : 0;
         float step = 3 * (UiKit.Time?.UnscaledDeltaTime ?? 0);
         hero.Shown = hero.Shown < target ? MathF.Min(target, hero.Shown + step) : MathF.Max(target, hero.Shown - step);
@@ -518,6 +519,12 @@ public sealed class CreateScreen : UiScreen
 
     private Sprite? SpriteOf(string key) => Tex(key) is { Width: > 0, Height: > 0 } t ? Sprite.Whole(t, 100) : null;
 
+    // Rects only change (and ask for a layout pass) when they really move.
+    private static void Move(UiNode rect, Vector2 to)
+    {
+        if (rect.AnchoredPosition != to) rect.AnchoredPosition = to;
+    }
+
     private static void Place(UiNode rect, float x, float y, float w, float h)
     {
         rect.SetAnchors(TopLeft, TopLeft);
@@ -537,6 +544,10 @@ public sealed class CreateScreen : UiScreen
         return image;
     }
 
+    /// <summary>
+    /// A button drawn with the picture key and its pressed form; its hover form (<paramref name="over"/>)
+    /// is named by the art but the UI layer swaps only the pressed sprite, which is all a touch screen shows.
+    /// </summary>
     private Button AddButton(UiNode parent, CreateLayout layout, string key, string over, string pressed, Action onClick)
     {
         var node = UiKit.Rect(key, parent, TopLeft, TopLeft);
@@ -548,7 +559,6 @@ public sealed class CreateScreen : UiScreen
         button.TargetGraphic = image;
         button.Transition = Transition.SpriteSwap;
         button.PressedSprite = SpriteOf(pressed);
-        _ = over; // hover art has no state to show on a touch screen
         button.AddListener(onClick);
         return button;
     }

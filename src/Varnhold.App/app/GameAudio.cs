@@ -171,7 +171,7 @@ public sealed partial class GameAudio
         if (Trace)
             Log.Info("AUTOTEST sound " + name + (clip == null ? " MISSING" : "") + " x" + scale.ToString("0.0", Inv));
         if (clip == null) return;
-        _output.Voices[_nextVoice].Play(clip, volume);
+        _output.Voices[_nextVoice % _output.Voices.Count].Play(clip, volume);
         _nextVoice = (_nextVoice + 1) % Voices;
     }
 
