@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -11,8 +12,8 @@ namespace Varnhold.App;
 /// The in-game heads-up display: the hero plate (face, level, name, class line, wealth), the
 /// battle-power badge, the life and mana orbs, the experience bar, the clock line and the red
 /// banner for broadcasts. Built once at start-up and ticked every frame in every app state, so the
-/// clock runs on the login screen too. It keeps no copy of hero data beyond the last record given
-/// and the face number now shown. Text that comes from the server is escaped before it is shown.
+/// clock runs on the login screen too. It keeps no copy of hero data beyond the face number now
+/// shown. Text that comes from the server is escaped before it is shown.
 /// </summary>
 public sealed class HudScreen : UiScreen
 {
@@ -46,7 +47,6 @@ public sealed class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
-    HeroInfo? _lastHero;
     float _smoothedDelta = 1f / 60;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
@@ -183,14 +183,13 @@ public sealed class HudScreen : UiScreen
     public void ShowHero(HeroInfo h)
     {
         ShowBattlePower(h);
-        _level.Text = h.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _level.Text = h.Level.ToString(CultureInfo.InvariantCulture);
         _name.Text = RichText.Escape(h.Name);
         ShowFace(HudText.FaceNumber(h.Lookface));
         _class.Text = HudText.ClassLine(h.Class, h.Reborn);
         _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
         Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
         Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
-        _lastHero = h;
         Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
     }
 
@@ -206,7 +205,7 @@ public sealed class HudScreen : UiScreen
         if (number == _faceShown || UiPack.Current is not { } pack)
             return;
         _faceShown = number;
-        _face.Texture = pack.Ui("face/" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _face.Texture = pack.Ui("face/" + number.ToString(CultureInfo.InvariantCulture));
         _face.Enabled = _face.Texture != null;
     }
 
@@ -221,9 +220,6 @@ public sealed class HudScreen : UiScreen
         _bannerPanel.SetActive(true);
         _bannerUntil = Now + BannerSeconds;
     }
-
-    /// <summary>The last hero record shown; none before the first.</summary>
-    public HeroInfo? LastHero => _lastHero;
 
     /// <summary>Once per frame, first in the frame, in every app state.</summary>
     public void Tick()

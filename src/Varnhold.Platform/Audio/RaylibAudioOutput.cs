@@ -22,8 +22,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput();
-            Raylib.CloseAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(); // a failed start leaves nothing to close
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -23,6 +23,9 @@ public sealed class Routine
 
     public Routine? Parent { get; }
 
+    /// <summary>The nested routine this one is waiting for, if any.</summary>
+    public Routine? Nested => Child;
+
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>The failure that ended the routine, if one did.</summary>

@@ -36,6 +36,11 @@ public sealed class RoutineRunner
         _routines.Remove(r);
         if (r.Child != null) Stop(r.Child);
         (r.Body as IDisposable)?.Dispose(); // runs the iterator's finally blocks
+        if (r.Parent is { IsRunning: true } parent && parent.Child == r)
+        {
+            parent.Child = null; // a parent whose nested routine was stopped goes on in the next frame
+            parent.Waiting = null;
+        }
     }
 
     public void StopOwnedBy(Component owner)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnhold.App;
+using Varnhold.Models;
+using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
@@ -140,5 +142,34 @@ public sealed class HudButtonTests : IDisposable
         Assert.Equal(("ATTACK", 28), (b.Node.GetComponentInChildren<Label>()!.Text, b.Node.GetComponentInChildren<Label>()!.FontSize));
         b.Click();
         Assert.Equal(1, taps);
+    }
+
+    [Fact]
+    public void AttackButtonWearsItsArtWhenShipped()
+    {
+        var png = ImageCodec.EncodePng(new PixelBuffer(4, 4));
+        PackagedResources.Configure(name => name is HudButton.AttackArt or HudButton.WordmarkArt ? png : null, new HeadlessTextureFactory());
+        try
+        {
+            var b = HudButton.Attack(_stage.Root, new Vector2(1, 0), new Vector2(-300, 300), () => { });
+            var face = b.Node;
+            Assert.False(face.Parent!.Graphic!.Enabled);
+            Assert.Equal(UiColor.Clear, face.Graphic!.Color);
+            var sword = face.Children[0];
+            Assert.Equal("DragonSword", sword.Name);
+            Assert.Same(sword.Graphic, b.TargetGraphic);
+            Assert.Equal((new Vector2(-4, -4), new Vector2(4, 4)), (sword.OffsetMin, sword.OffsetMax));
+            var brand = face.Find("VarnholdBrand")!;
+            Assert.Equal(148, brand.SizeDelta.X, 3);
+            Assert.Equal(59.2f, brand.SizeDelta.Y, 3);
+            Assert.Equal(22, brand.AnchoredPosition.Y, 3);
+            var caption = face.Children[^1].GetComponent<Label>()!;
+            Assert.Equal(("ATTACK", 22, FontStyle.Bold), (caption.Text, caption.FontSize, caption.FontStyle));
+            Assert.Equal((new Vector2(12, 80), new Vector2(-12, 108)), (caption.Node.OffsetMin, caption.Node.OffsetMax));
+        }
+        finally
+        {
+            PackagedResources.Configure(PackagedResources.FromFolder(Path.Combine(AppContext.BaseDirectory, "resources")), new HeadlessTextureFactory());
+        }
     }
 }

@@ -13,15 +13,13 @@ namespace Varnhold.Tests.App.Ui;
 [Collection("PackStatics")]
 public sealed class HudScreenTests : IDisposable
 {
-    static readonly Dictionary<int, ulong> Levels = new() { [1] = 100, [50] = 80000 };
-
     readonly UiStage _stage = new();
     readonly TempFolder _dir = new();
     readonly HudScreen _hud;
 
     public HudScreenTests()
     {
-        _hud = new HudScreen(_stage.Root, _stage.Time, level => Levels.GetValueOrDefault(level));
+        _hud = new HudScreen(_stage.Root, _stage.Time, SampleHero.ExpToNext);
         PackFile.Configure(_dir["persist"], _dir["data"], "1");
     }
 
@@ -33,24 +31,16 @@ public sealed class HudScreenTests : IDisposable
         _stage.Dispose();
     }
 
-    static HeroInfo SampleHero() => new()
+    static HeroInfo Hero()
     {
-        Name = "Aldric",
-        Level = 50,
-        Class = 21,
-        Reborn = 1,
-        Money = 1234567,
-        TarvicPoints = 890,
-        Experience = 20000,
-        Life = 300,
-        MaxLife = 1200,
-        Mana = 0,
-        MaxMana = 0,
-        PersonalBattlePower = 1500,
-        SharedBattlePower = 30,
-        BonusBattlePower = 5,
-        Lookface = 20003,
-    };
+        var h = SampleHero.Make();
+        h.Reborn = 1;
+        h.Mana = 0;
+        h.MaxMana = 0;
+        h.SharedBattlePower = 30;
+        h.BonusBattlePower = 5;
+        return h;
+    }
 
     Label Text(params string[] path)
     {
@@ -65,7 +55,7 @@ public sealed class HudScreenTests : IDisposable
     [Fact]
     public void ShowsTheHeroPlateOrbsAndExperience()
     {
-        _hud.ShowHero(SampleHero());
+        _hud.ShowHero(Hero());
         Assert.Equal("50", Text("Level").Text);
         Assert.Equal("Aldric", Text("Name").Text);
         Assert.Equal("Warrior  -  reborn 1", Text("Class").Text);
@@ -77,9 +67,8 @@ public sealed class HudScreenTests : IDisposable
         Assert.Equal(0f, Fill("MpOrb").FillAmount);
         Assert.Equal("EXP 25.00%", Text("Exp").Text);
         Assert.Equal(0.25f, _hud.RootTransform.FindInChildren("Exp")!.Find("Fill")!.GetComponent<Image>()!.FillAmount, 5);
-        Assert.Same(_hud.LastHero, _hud.LastHero);
 
-        var top = SampleHero();
+        var top = Hero();
         top.Level = 120;
         top.Name = "<color=#ff0000>Boss</color>";
         top.SharedBattlePower = 0;
@@ -151,7 +140,7 @@ public sealed class HudScreenTests : IDisposable
         // A pack without face 2: the face stays off and the number counts as shown.
         _dir.Write(new WdfWriter().Add("vh/ui/face/1.png", FacePicture(10)).ToArray(), "data", "vh-ui.wdf");
         Run(UiPack.Load(new HeadlessTextureFactory()));
-        var hero = SampleHero();
+        var hero = Hero();
         _hud.ShowHero(hero);
         Assert.False(face.Enabled);
 

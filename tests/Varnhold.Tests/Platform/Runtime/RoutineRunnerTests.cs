@@ -100,6 +100,29 @@ public class RoutineRunnerTests
     }
 
     [Fact]
+    public void Stopping_only_the_nested_routine_lets_its_parent_go_on()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        Routine? child = null;
+        bool after = false;
+        IEnumerator Child() { while (true) yield return null; }
+        IEnumerator Parent()
+        {
+            yield return Child();
+            after = true;
+        }
+        loop.RunFrames(1);
+        var parent = loop.Routines.Start(Parent());
+        child = loop.Routines.Start(Child()); // an unrelated one stays untouched
+        var nested = parent.Nested!;
+        loop.RunFrames(1);
+        nested.Stop();
+        loop.RunFrames(1);
+        Assert.True(after);
+        Assert.True(child.IsRunning);
+    }
+
+    [Fact]
     public void A_task_wait_resumes_once_the_task_completes()
     {
         var (loop, _, _) = TestLoop.Create();
