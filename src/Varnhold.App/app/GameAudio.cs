@@ -127,13 +127,14 @@ public sealed partial class GameAudio
 
     /// <summary>
     /// Makes the app's sound player once: a persistent "GameAudio" object on the loop whose
-    /// component steps the player every frame, the platform's audio output, and the pack opening.
+    /// component steps the player every frame, and the pack opening. The sound goes to the given
+    /// output (headless runs pass the silent one), else to the platform's device.
     /// </summary>
-    public static GameAudio Create(FrameLoop? loop = null)
+    public static GameAudio Create(FrameLoop? loop = null, IAudioOutput? output = null)
     {
         if (Current != null) return Current;
         loop ??= FrameLoop.Current ?? throw new InvalidOperationException("GameAudio: no frame loop");
-        var audio = new GameAudio(AudioOutput.Create(loop), loop.Routines, AppPrefs.Current, new AppFolders().Temporary);
+        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, AppPrefs.Current, new AppFolders().Temporary);
         new SceneObject(loop.Scene, "GameAudio").AddComponent(new Driver(audio));
         audio.MakeCurrent();
         audio.Open();
