@@ -92,6 +92,8 @@ public sealed class CreateScreen : UiScreen
         var band = UiKit.Rect("Status", Root, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(40, -60), new Vector2(-40, 60));
         _status = UiKit.Label(band, "", 30, TextAnchor.MiddleCenter, new UiColor(1, 0.86f, 0.55f, 1));
         _status.RaycastTarget = false;
+        // The server's refusal texts land here: shown as typed, never read as markup.
+        _status.SupportRichText = false;
         _status.Node.AddComponent<Outline>().EffectColor = UiColor.Black;
     }
 

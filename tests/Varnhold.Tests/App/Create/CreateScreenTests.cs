@@ -131,9 +131,11 @@ public sealed class CreateScreenTests : IDisposable
             Assert.True(screen.ConfirmOpen);
             screen.SetStatus("Hero created. Entering world...");
             Assert.True(screen.ConfirmOpen);
-            screen.SetStatus("Name taken.");
+            screen.SetStatus("Name <color=#ff0000>taken</color>.");
             Assert.False(screen.ConfirmOpen);
-            Assert.Equal("Name taken.", screen.Status);
+            Assert.Equal("Name <color=#ff0000>taken</color>.", screen.Status);
+            var label = screen.RootTransform.Find("Status")!.GetComponentInChildren<Varnhold.Platform.UI.Label>()!;
+            Assert.False(label.SupportRichText);
             Assert.Same(screen.RootTransform.Find("Status"), screen.RootTransform.Children[^1]);
         }
         finally { f.Dispose(); }
