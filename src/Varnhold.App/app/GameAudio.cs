@@ -72,7 +72,7 @@ public sealed partial class GameAudio
     Region? _region;
     bool _wantLogin;
     int _track = -1;
-    bool _loadingTrack;
+    int _loadingTracks; // loads in flight; a region change can start one while another finishes
 
     /// <summary>A player; without an output it only records click and window frames.</summary>
     /// <param name="output">Where sound goes (the platform's device, or the silent one in tests).</param>
@@ -248,7 +248,7 @@ public sealed partial class GameAudio
         if (_output == null) return;
         var music = _output.Music;
         music.Volume = Volume(MusicKey) * (_region?.Volume ?? 1);
-        if (_region == null || music.IsPlaying || _loadingTrack || !Focused) return;
+        if (_region == null || music.IsPlaying || _loadingTracks > 0 || !Focused) return;
         _track = (_track + 1) % _region.Tracks.Length;
         NextTrack(_region.Tracks[_track]);
     }
@@ -305,7 +305,7 @@ public sealed partial class GameAudio
 
     IEnumerator LoadTrack(string name)
     {
-        _loadingTrack = true;
+        _loadingTracks++;
         var region = _region;
         try
         {
@@ -325,7 +325,7 @@ public sealed partial class GameAudio
         }
         finally
         {
-            _loadingTrack = false;
+            _loadingTracks--;
         }
     }
 
