@@ -37,10 +37,58 @@ public static class Log
         lock (_gate) _sinks = _sinks.Where(s => s != (Action<LogLevel, string>)ConsoleSink).ToArray();
     }
 
+    /// <summary>
+    /// Appends every line to a log file (folders created as needed), one line per write, flushed at
+    /// once so a crash keeps everything written before it. Dispose to close it.
+    /// </summary>
+    public static IDisposable AddFileSink(string path)
+    {
+        var file = new FileSink(path);
+        var removal = AddSink(file.Write);
+        return new FileRemoval(removal, file);
+    }
+
+    /// <summary>The file sink's line format: local time, level, text.</summary>
+    public static string FormatFileLine(DateTime time, LogLevel level, string line) =>
+        time.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture) +
+        (level == LogLevel.Warning ? " WARN " : " INFO ") + line;
+
     private static void ConsoleSink(LogLevel level, string line)
     {
         if (level == LogLevel.Warning) Console.Error.WriteLine("WARN " + line);
         else Console.WriteLine(line);
+    }
+
+    private sealed class FileSink
+    {
+        private readonly StreamWriter _writer;
+
+        public FileSink(string path)
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            _writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+        }
+
+        public void Write(LogLevel level, string line)
+        {
+            lock (_writer) _writer.WriteLine(FormatFileLine(DateTime.Now, level, line));
+        }
+
+        public void Close()
+        {
+            lock (_writer) _writer.Dispose();
+        }
+    }
+
+    private sealed class FileRemoval(IDisposable removal, FileSink file) : IDisposable
+    {
+        public void Dispose()
+        {
+            removal.Dispose();
+            file.Close();
+        }
     }
 
     private sealed class Removal(Action<LogLevel, string> sink) : IDisposable

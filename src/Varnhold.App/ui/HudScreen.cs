@@ -1,0 +1,239 @@
+using System.Numerics;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App;
+
+/// <summary>
+/// The in-game heads-up display: the hero plate (face, level, name, class line, wealth), the
+/// battle-power badge, the life and mana orbs, the experience bar, the clock line and the red
+/// banner for broadcasts. Built once at start-up and ticked every frame in every app state, so the
+/// clock runs on the login screen too. It keeps no copy of hero data beyond the last record given
+/// and the face number now shown. Text that comes from the server is escaped before it is shown.
+/// </summary>
+public sealed class HudScreen : UiScreen
+{
+    public const float ExpBarHeight = 26;
+    public const float BannerSeconds = 8;
+    public const float ClockSeconds = 0.5f;
+
+    public static readonly UiColor HpColor = new(0.82f, 0.12f, 0.12f, 1);
+    public static readonly UiColor MpColor = new(0.15f, 0.35f, 0.90f, 1);
+    public static readonly UiColor Gold = new(0.78f, 0.62f, 0.30f, 1);
+    public static readonly UiColor ExpColor = new(0.35f, 0.75f, 0.25f, 1);
+    public static readonly UiColor PlateColor = new(0.035f, 0.045f, 0.05f, 0.94f);
+    public static readonly UiColor BadgeTone = new(0.08f, 0.105f, 0.12f, 1);
+    public static readonly UiColor BannerColor = new(0.5f, 0.1f, 0.1f, 0.85f);
+    public static readonly Vector2 HpCentre = new(-125, 130);
+    public static readonly Vector2 MpCentre = new(125, 130);
+
+    // Smoothing of the frame rate shown on the clock line (share of the newest frame).
+    const float FpsSmoothing = 0.1f;
+
+    readonly FrameTime? _time;
+    readonly Label _banner;
+    readonly Label _level, _name, _class, _wealth;
+    readonly Label _battlePower;
+    readonly (Image Fill, Label Text) _exp;
+    readonly RawImage _face;
+    long _faceShown = -1;
+    readonly (Image Fill, Label Text) _hp, _mp;
+    float _bannerUntil;
+    readonly UiNode _bannerPanel;
+    float _clockAt;
+    readonly Label _clock;
+    HeroInfo? _lastHero;
+    float _smoothedDelta = 1f / 60;
+
+    /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
+    public int PingMs = -1;
+
+    /// <summary>The row the chat bar is built into.</summary>
+    public UiNode ChatRow { get; }
+
+    /// <summary>Builds the whole HUD under <paramref name="canvas"/> (the safe-area root).</summary>
+    /// <param name="time">The frame clock; the kit's when none is given.</param>
+    public HudScreen(UiNode canvas, FrameTime? time = null)
+    {
+        _time = time;
+        Root = UiKit.Stretch("Hud", canvas);
+
+        var topLeft = new Vector2(0, 1);
+        var hero = UiKit.Rect("Hero", Root, topLeft, topLeft);
+        hero.Pivot = topLeft;
+        hero.SizeDelta = new Vector2(560, 150);
+        hero.AnchoredPosition = new Vector2(20, -16);
+
+        var plate = UiKit.Stretch("Plate", hero);
+        plate.SetOffsets(new Vector2(70, 22), new Vector2(0, -12));
+        plate.AddComponent<Image>().Color = PlateColor;
+        plate.AddComponent<ThemeSurface>();
+
+        var portrait = UiKit.Disc("Portrait", hero, topLeft, new Vector2(70, -75), 140, Gold);
+        var clip = UiKit.Disc("FaceClip", portrait.Node, new Vector2(0.5f, 0.5f), Vector2.Zero, 128, new UiColor(0.04f, 0.05f, 0.05f, 1));
+        clip.Node.AddComponent<Mask>().ShowMaskGraphic = true;
+        _face = UiKit.Stretch("Face", clip.Node).AddComponent<RawImage>();
+        _face.RaycastTarget = false;
+        _face.Enabled = false;
+
+        _level = UiKit.Label(UiKit.Rect("Level", hero, topLeft, topLeft, new Vector2(-6, -150), new Vector2(90, -104)), "", 36, TextAnchor.LowerLeft);
+        _level.RaycastTarget = false;
+        Outlined(_level);
+
+        var across = new Vector2(1, 1);
+        _name = UiKit.Label(UiKit.Rect("Name", plate, topLeft, across, new Vector2(84, -50), new Vector2(-10, -4)), "", 36);
+        _class = UiKit.Label(UiKit.Rect("Class", plate, topLeft, across, new Vector2(84, -84), new Vector2(-10, -50)), "", 24, TextAnchor.MiddleLeft, Gold);
+        _wealth = UiKit.Label(UiKit.Rect("Wealth", plate, Vector2.Zero, new Vector2(1, 0), new Vector2(84, 2), new Vector2(-10, 34)), "", 22,
+            TextAnchor.MiddleLeft, UiKit.Muted);
+
+        _battlePower = BuildBadge(Root);
+
+        var expRect = UiKit.Rect("ExpBar", Root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, ExpBarHeight));
+        _exp = UiKit.Bar("Exp", expRect, ExpColor, 20);
+        _exp.Text.Node.SetAnchors(Vector2.Zero, new Vector2(0, 1));
+        _exp.Text.Node.SetOffsets(new Vector2(288, 0), new Vector2(538, 0));
+        _exp.Text.Alignment = TextAnchor.MiddleLeft;
+        _exp.Text.FontStyle = FontStyle.Bold;
+
+        _hp = BuildOrb("Hp", HpCentre, HpColor);
+        _mp = BuildOrb("Mp", MpCentre, MpColor);
+
+        ChatRow = UiKit.Rect("ChatRow", Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 81.5f));
+
+        var bottomRight = new Vector2(1, 0);
+        _clock = UiKit.Label(UiKit.Rect("Clock", Root, bottomRight, bottomRight, new Vector2(-560, 28), new Vector2(-12, 88)), "", 22, TextAnchor.LowerRight);
+        _clock.RaycastTarget = false;
+        Outlined(_clock);
+
+        var topCentre = new Vector2(0.5f, 1);
+        _bannerPanel = UiKit.Rect("Banner", Root, topCentre, topCentre);
+        _bannerPanel.Pivot = topCentre;
+        _bannerPanel.SizeDelta = new Vector2(1100, 90);
+        _bannerPanel.AnchoredPosition = new Vector2(0, -330);
+        _bannerPanel.AddComponent<Image>().Color = BannerColor;
+        _banner = UiKit.Label(_bannerPanel, "", 30, TextAnchor.MiddleCenter);
+        _bannerPanel.SetActive(false);
+    }
+
+    static Label BuildBadge(UiNode root)
+    {
+        var topLeft = new Vector2(0, 1);
+        var badge = UiKit.Rect("BattlePowerBadge", root, topLeft, topLeft);
+        badge.SizeDelta = new Vector2(410, 68);
+        badge.AnchoredPosition = new Vector2(365, -210);
+        var face = badge.AddComponent<HudButtonFace>();
+        face.Tone = BadgeTone;
+        face.RaycastTarget = false;
+
+        var leftMiddle = new Vector2(0, 0.5f);
+        var crest = UiKit.Rect("PowerCrest", badge, leftMiddle, leftMiddle);
+        crest.SizeDelta = new Vector2(46, 46);
+        crest.AnchoredPosition = new Vector2(43, 0);
+        var glyph = crest.AddComponent<HudButtonGlyph>();
+        glyph.Symbol = "BattlePower";
+        glyph.Color = UiKit.Accent;
+        glyph.RaycastTarget = false;
+
+        var caption = UiKit.Stretch("PowerCaption", badge);
+        caption.SetOffsets(new Vector2(80, 38), new Vector2(-15, -8));
+        UiKit.Label(caption, "B A T T L E   P O W E R", 15, TextAnchor.MiddleLeft, UiKit.Accent).RaycastTarget = false;
+
+        var value = UiKit.Stretch("PowerValue", badge);
+        value.SetOffsets(new Vector2(80, 6), new Vector2(-15, -30));
+        var text = UiKit.Label(value, "—", 28);
+        text.FontStyle = FontStyle.Bold;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    (Image Fill, Label Text) BuildOrb(string prefix, Vector2 centre, UiColor colour)
+    {
+        var bottomCentre = new Vector2(0.5f, 0);
+        var middle = new Vector2(0.5f, 0.5f);
+        var orb = UiKit.Disc(prefix + "Orb", Root, bottomCentre, centre + new Vector2(0, ExpBarHeight), 200, Gold);
+        orb.RaycastTarget = false;
+        UiKit.Disc("Glass", orb.Node, middle, Vector2.Zero, 184, new UiColor(0.06f, 0.05f, 0.08f, 0.9f)).RaycastTarget = false;
+        var fill = UiKit.Disc("Fill", orb.Node, middle, Vector2.Zero, 184, colour);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Vertical;
+        fill.RaycastTarget = false;
+        UiKit.Disc("Shine", orb.Node, middle, new Vector2(-30, 40), 70, new UiColor(1, 1, 1, 0.18f)).RaycastTarget = false;
+        var text = UiKit.Label(orb.Node, "", 30, TextAnchor.MiddleCenter);
+        text.RaycastTarget = false;
+        Outlined(text);
+        return (fill, text);
+    }
+
+    static void Outlined(Label label) => label.Node.AddComponent<Outline>().EffectColor = UiColor.Black;
+
+    FrameTime? Time => _time ?? UiKit.Time;
+
+    float Now => (float)(Time?.UnscaledTime ?? 0);
+
+    /// <summary>Class names by class byte; unknown bytes read "Class " and the number.</summary>
+    public static string ClassName(byte c) => HudText.ClassName(c);
+
+    /// <summary>Redraws everything that depends on the hero record; cheap enough to call every change.</summary>
+    public void ShowHero(HeroInfo h)
+    {
+        ShowBattlePower(h);
+        _level.Text = h.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _name.Text = RichText.Escape(h.Name);
+        ShowFace(HudText.FaceNumber(h.Lookface));
+        _class.Text = HudText.ClassLine(h.Class, h.Reborn);
+        _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
+        Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
+        Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
+        _lastHero = h;
+        Show(_exp, HudText.Experience(h.Experience, LevelTable.ExpToNext(h.Level)));
+    }
+
+    static void Show((Image Fill, Label Text) bar, (float Fill, string Label) value)
+    {
+        bar.Fill.FillAmount = value.Fill;
+        bar.Text.Text = value.Label;
+    }
+
+    // The face is looked up only when its number changes; without a pack the next record tries again.
+    void ShowFace(uint number)
+    {
+        if (number == _faceShown || UiPack.Current is not { } pack)
+            return;
+        _faceShown = number;
+        _face.Texture = pack.Ui("face/" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _face.Enabled = _face.Texture != null;
+    }
+
+    /// <summary>Rewrites the badge value; the world controller calls it every frame.</summary>
+    public void ShowBattlePower(HeroInfo h) =>
+        _battlePower.Text = HudText.BattlePower(h.PersonalBattlePower, h.SharedBattlePower, h.BonusBattlePower);
+
+    /// <summary>Shows a broadcast line on the red banner for a few seconds; the text is shown literally.</summary>
+    public void ShowBanner(string text)
+    {
+        _banner.Text = RichText.Escape(text);
+        _bannerPanel.SetActive(true);
+        _bannerUntil = Now + BannerSeconds;
+    }
+
+    /// <summary>The last hero record shown; none before the first.</summary>
+    public HeroInfo? LastHero => _lastHero;
+
+    /// <summary>Once per frame, first in the frame, in every app state.</summary>
+    public void Tick()
+    {
+        float now = Now;
+        float delta = Time?.UnscaledDeltaTime ?? 0;
+        if (delta > 0)
+            _smoothedDelta += (delta - _smoothedDelta) * FpsSmoothing;
+        if (_bannerPanel.ActiveSelf && now > _bannerUntil)
+            _bannerPanel.SetActive(false);
+        if (now < _clockAt)
+            return;
+        _clockAt = now + ClockSeconds;
+        _clock.Text = HudText.Clock(Updater.Status, Updater.ApkStatus, Time?.Now ?? DateTime.Now, PingMs, _smoothedDelta);
+    }
+}

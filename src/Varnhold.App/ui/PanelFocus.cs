@@ -1,0 +1,151 @@
+using System.Numerics;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App;
+
+/// <summary>
+/// The window rule. Among the windows under one parent only the one opened last is presented; the
+/// others stay active but turn invisible and take no input, and when the top one closes the most
+/// recently presented other open window comes back. Presented windows are shrunk to fit their
+/// parent and keep a strip on the right free for the HUD's side buttons unless <see cref="Centered"/>.
+/// A window opens for real (sound, <see cref="Opened"/>) only when shown after the frame it was built in.
+/// </summary>
+public sealed class PanelFocus : UiComponent, IUiLateTick
+{
+    /// <summary>Width kept free on the right for the side buttons (unless centred).</summary>
+    public const float SideStrip = 420;
+
+    static long _nextOrder;
+
+    long _order;
+    CanvasGroup? _group;
+    long _builtFrame = -1;
+    bool _open;
+
+    /// <summary>The window is centred and may use the whole width.</summary>
+    public bool Centered;
+
+    /// <summary>Raised each time a window opens for real.</summary>
+    public static Action? Opened;
+
+    /// <summary>Active itself, prepared, and not faded out behind another window.</summary>
+    public bool Presented => Node != null && Node.ActiveSelf && _group != null && _group.Alpha > 0;
+
+    /// <summary>The window counts as open: its open sound has played and its close has not.</summary>
+    public bool IsOpen => _open;
+
+    protected override void OnAttach() => Prepare();
+
+    /// <summary>Sets the panel up once: its build frame, its canvas group, and an opaque box image.</summary>
+    internal void Prepare()
+    {
+        if (_group != null)
+            return;
+        _builtFrame = UiKit.FrameNumber;
+        _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
+        if (Node.Graphic is Image image)
+            image.Color = image.Color.WithAlpha(1);
+    }
+
+    /// <summary>Makes this the one presented window among its peers, in front, fitted.</summary>
+    public void Present()
+    {
+        Prepare();
+        _order = ++_nextOrder;
+        foreach (var peer in Peers())
+            peer.SetPresented(peer == this);
+        Node.SetAsLastSibling();
+        Fit();
+    }
+
+    /// <summary>Hands the presentation back to the most recently presented other open peer.</summary>
+    internal void Restore()
+    {
+        PanelFocus? pick = null;
+        foreach (var peer in Peers())
+            if (peer != this && peer.Node.ActiveSelf && (pick == null || peer._order > pick._order))
+                pick = peer;
+        if (pick == null)
+            return;
+        pick.SetPresented(true);
+        pick.Node.SetAsLastSibling();
+    }
+
+    List<PanelFocus> Peers()
+    {
+        var peers = new List<PanelFocus>();
+        var parent = Node.Parent;
+        if (parent == null)
+        {
+            peers.Add(this);
+            return peers;
+        }
+        foreach (var sibling in parent.Children)
+            sibling.GetComponents(peers);
+        return peers;
+    }
+
+    void SetPresented(bool value)
+    {
+        if (_group == null)
+            return;
+        _group.Alpha = value ? 1 : 0;
+        _group.BlocksRaycasts = value;
+        _group.Interactable = value;
+    }
+
+    void Fit()
+    {
+        // A parent that has never been laid out has no size yet; the late step fits once it has.
+        if (_group == null || Node.Parent is not { } parent || parent.Rect.Size == Vector2.Zero)
+            return;
+        var parentSize = parent.Rect.Size;
+        var size = (Node.AnchorMax - Node.AnchorMin) * parentSize + Node.SizeDelta;
+        var (scale, position) = FitPlacement(parentSize, size, Centered, Node.AnchoredPosition.Y);
+        Node.LocalScale = new Vector2(scale, scale);
+        Node.AnchoredPosition = position;
+    }
+
+    /// <summary>
+    /// Scale and anchored position of a window of <paramref name="size"/> in a parent of
+    /// <paramref name="parent"/>. Windows only ever shrink. Uncentred windows sit left of the side
+    /// strip and keep their own y inside a band centred 80 units below the parent's centre.
+    /// </summary>
+    public static (float Scale, Vector2 Position) FitPlacement(Vector2 parent, Vector2 size, bool centered, float y)
+    {
+        float rx = centered ? 2 * SideStrip : SideStrip;
+        float ry = centered ? 0 : 160;
+        float availW = Math.Max(1, parent.X - rx - 32);
+        float availH = Math.Max(1, parent.Y - ry - 32);
+        float scale = Math.Min(1, Math.Min(availW / Math.Max(1, size.X), availH / Math.Max(1, size.Y)));
+        if (centered)
+            return (scale, Vector2.Zero);
+        float slack = Math.Max(0, (availH - scale * size.Y) / 2);
+        return (scale, new Vector2(-SideStrip / 2, Math.Clamp(y, -80 - slack, slack - 80)));
+    }
+
+    protected override void OnEnable()
+    {
+        Present();
+        if (_open || UiKit.FrameNumber == _builtFrame)
+            return;
+        _open = true;
+        GameAudio.Current?.Dialog(true);
+        Opened?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        Restore();
+        if (!_open || Node.ActiveSelf)
+            return;
+        _open = false;
+        GameAudio.Current?.Dialog(false);
+    }
+
+    public void LateTick(float unscaledDelta)
+    {
+        if (Presented)
+            Fit();
+    }
+}

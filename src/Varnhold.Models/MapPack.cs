@@ -1,0 +1,101 @@
+using System.Collections;
+using System.Runtime.ExceptionServices;
+using Varnhold.Platform;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Models;
+
+/// <summary>
+/// The map pack: the map index "vh/maps.ini" and per map its grid, portals, covers and
+/// pictures. Holds one map's data at a time; asking for another map releases the last one's pictures.
+/// </summary>
+public sealed class MapPack
+{
+    public const string FileName = "vh-maps.wdf";
+    public const string IndexPath = "vh/maps.ini";
+
+    private readonly WdfArchive _wdf;
+    private readonly Dictionary<uint, string> _names = new();
+    private readonly ITextureFactory _textures;
+    private GameMapData? _last;
+    private string? _failedName;
+    private Exception? _failure;
+
+    /// <summary>The loaded pack; null until a load succeeds.</summary>
+    public static MapPack? Current { get; private set; }
+
+    /// <summary>The last load failure; while Current is null, null means still loading.</summary>
+    public static string? LoadError { get; private set; }
+
+    public MapPack(WdfArchive wdf, ITextureFactory textures)
+    {
+        _wdf = wdf;
+        _textures = textures;
+        var index = wdf.Read(IndexPath) ?? throw new InvalidDataException("vh/maps.ini missing from the pack");
+        PackText.ReadKeyedNames(PackText.Ascii(index), "map", _names);
+    }
+
+    /// <summary>A frame-stepped routine (null is "wait a frame") that loads the pack into Current or sets LoadError.</summary>
+    public static IEnumerator Load(ITextureFactory textures)
+    {
+        var downloaded = PackFile.Downloaded(FileName);
+        if (downloaded != null)
+        {
+            WdfArchive? archive = null;
+            try
+            {
+                archive = WdfArchive.Open(downloaded);
+                Current = new MapPack(archive, textures);
+                LoadError = null;
+                yield break;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                archive?.Dispose();
+                Log.Warning("MapPack: Downloaded map pack unreadable, using the built-in one: " + e.Message);
+            }
+        }
+
+        var open = PackFile.Open(FileName, archive =>
+        {
+            try
+            {
+                Current = new MapPack(archive, textures);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException)
+            {
+                LoadError = "Map pack unreadable: " + e.Message;
+            }
+        }, text => LoadError = text);
+        while (open.MoveNext()) yield return open.Current;
+    }
+
+    /// <summary>
+    /// The data of the map with this id, or null when the index or the grid lacks it. A
+    /// damaged map file fails with InvalidDataException; asking again for the same damaged
+    /// map repeats that error without parsing it again.
+    /// </summary>
+    public GameMapData? Map(uint id)
+    {
+        if (!_names.TryGetValue(id, out var name)) return null;
+        if (_last != null && string.Equals(_last.Name, name, StringComparison.Ordinal)) return _last;
+        if (_failure != null && string.Equals(_failedName, name, StringComparison.Ordinal)) ExceptionDispatchInfo.Throw(_failure);
+
+        _last?.Release();
+        _last = null;
+        _failure = null;
+        _failedName = null;
+        try
+        {
+            var grid = _wdf.Read("vh/map/" + name + ".grid");
+            _last = grid == null ? null : new GameMapData(_wdf, name, grid, _textures);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            Log.Warning("MapPack: map " + name + " unreadable: " + e.Message);
+            _failedName = name;
+            _failure = e;
+            throw;
+        }
+        return _last;
+    }}

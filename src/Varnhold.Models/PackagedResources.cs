@@ -1,0 +1,51 @@
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Models;
+
+/// <summary>
+/// Resources packaged with the app for the altitude and terrain-NPC stores, asked for by name
+/// without extension ("MapAltitude/plains", "terrainnpc"), and the texture factory their
+/// pictures are uploaded with. By default they are files under the "resources" folder next to
+/// the executable.
+/// </summary>
+public static class PackagedResources
+{
+    private static Func<string, byte[]?> _resolver = FromFolder(Path.Combine(AppContext.BaseDirectory, "resources"));
+    private static ITextureFactory _textures = new HeadlessTextureFactory();
+
+    private static readonly string[] _extensions = ["", ".txt", ".bytes", ".png", ".jpg"];
+
+    public static byte[]? Read(string name) => _resolver(name);
+
+    public static string? ReadText(string name) => Read(name) is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+
+    public static ITextureFactory Textures => _textures;
+
+    /// <summary>Sets the source and the factory, and forgets what the altitude and terrain-NPC stores loaded.</summary>
+    public static void Configure(Func<string, byte[]?> resolver, ITextureFactory textures)
+    {
+        _resolver = resolver;
+        _textures = textures;
+        MapAltitude.Reset();
+        TerrainNpc.Reset();
+    }
+
+    /// <summary>
+    /// A source reading folder/name, the name followed by the first of "", ".txt", ".bytes",
+    /// ".png", ".jpg" that exists. Every "/"-separated part of the name must be a plain file
+    /// name, so a name taken from a download never reaches outside the folder.
+    /// </summary>
+    public static Func<string, byte[]?> FromFolder(string folder) => name =>
+    {
+        string path = folder;
+        foreach (var part in name.Split('/'))
+        {
+            var next = PackFile.Inside(path, part);
+            if (next == null) return null;
+            path = next;
+        }
+        foreach (var ext in _extensions)
+            if (File.Exists(path + ext)) return File.ReadAllBytes(path + ext);
+        return null;
+    };
+}

@@ -1,0 +1,250 @@
+using Raylib_cs;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Platform.Runtime;
+
+/// <summary>
+/// The main loop. Each frame runs these phases in order:
+/// <list type="number">
+/// <item>clocks advance (<see cref="Time"/>);</item>
+/// <item>input: the input hooks (the window polled its events at the end of the previous frame);</item>
+/// <item>the dispatcher drains main-thread work (<c>await</c> continuations);</item>
+/// <item>components' Tick (each one's OnStart first), then routines and invokes;</item>
+/// <item>components' LateTick;</item>
+/// <item>layout hooks;</item>
+/// <item>draw hooks by ascending sort key (canvas -1, the world at 0, canvases 2 and 3), then frame captures;</item>
+/// <item>objects destroyed during the frame are torn down.</item>
+/// </list>
+/// Minimising the window sends the pause notice and restoring it the resume notice; while paused
+/// without <see cref="RunInBackground"/>, frames only poll the window.
+/// </summary>
+public sealed class FrameLoop
+{
+    private readonly List<HookEntry> _inputHooks = [];
+    private readonly List<HookEntry> _layoutHooks = [];
+    private readonly List<HookEntry> _drawHooks = [];
+    private readonly List<TaskCompletionSource<PixelBuffer>> _captures = [];
+    private readonly List<Action<bool>> _pauseHooks = [];
+    private readonly List<Action> _quitHooks = [];
+    private long _hookSeq;
+    private bool _started, _shutDown, _minimised;
+    private int _targetFps = 60;
+
+    public FrameLoop(IFrameHost host, IClock? clock = null)
+    {
+        Host = host;
+        Time = new FrameTime(clock ?? (host is HeadlessHost { Clock: { } fake } ? fake : SystemClock.Instance));
+        Dispatcher = new Dispatcher();
+        Routines = new RoutineRunner(Time);
+        Scene = new Scene(this);
+    }
+
+    /// <summary>The loop that <see cref="Run"/> or <see cref="Start"/> last made current.</summary>
+    public static FrameLoop? Current { get; private set; }
+
+    public IFrameHost Host { get; }
+
+    public FrameTime Time { get; }
+
+    public Dispatcher Dispatcher { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public Scene Scene { get; }
+
+    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
+
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(TargetFps));
+            _targetFps = value;
+            if (_started) Host.SetTargetFps(value);
+        }
+    }
+
+    /// <summary>Keep ticking and drawing while paused (the app keeps its connection alive in the background).</summary>
+    public bool RunInBackground { get; set; }
+
+    public bool IsPaused { get; private set; }
+
+    public bool IsStarted => _started;
+
+    public bool QuitRequested { get; private set; }
+
+    public int ExitCode { get; private set; }
+
+    /// <summary>Runs once at start-up, after the window is open, in the order added.</summary>
+    public event Action? Started;
+
+    public IDisposable AddInputHook(Action hook, int order = 0) => Add(_inputHooks, hook, order);
+
+    public IDisposable AddLayoutHook(Action hook, int order = 0) => Add(_layoutHooks, hook, order);
+
+    /// <summary>Adds a draw pass; lower sort keys draw first, equal keys in the order added.</summary>
+    public IDisposable AddDrawHook(int sortKey, Action draw) => Add(_drawHooks, draw, sortKey);
+
+    public void AddPauseHook(Action<bool> hook) => _pauseHooks.Add(hook);
+
+    public void AddQuitHook(Action hook) => _quitHooks.Add(hook);
+
+    /// <summary>Opens the host, makes this the main thread and runs the start-up hooks.</summary>
+    public void Start()
+    {
+        if (_started) return;
+        _started = true;
+        Current = this;
+        Dispatcher.Attach();
+        Host.Open(_targetFps);
+        try { Started?.Invoke(); }
+        catch (Exception e) { Log.Warning("FrameLoop: start-up failed: " + e.GetType().Name + ": " + e.Message); }
+    }
+
+    /// <summary>Runs until quit and tears down; answers the exit code.</summary>
+    public int Run()
+    {
+        Start();
+        while (Step()) { }
+        Shutdown();
+        return ExitCode;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames or until quit (tests).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && Step(); i++) { }
+    }
+
+    /// <summary>One frame; false once quitting.</summary>
+    public bool Step()
+    {
+        if (_shutDown) return false;
+        Start();
+        Host.BeginFrame();
+        Time.BeginFrame();
+
+        if (Host.CloseRequested) Quit(ExitCode);
+        bool minimised = Host.IsMinimised;
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            SetPaused(minimised);
+        }
+
+        bool live = !IsPaused || RunInBackground;
+        if (live) RunHooks(_inputHooks, "input");
+        Dispatcher.Drain();
+        if (live)
+        {
+            Scene.Run(Phase.Tick);
+            Routines.Tick();
+            Scene.Run(Phase.LateTick);
+            RunHooks(_layoutHooks, "layout");
+        }
+
+        Host.BeginDraw(ClearColor);
+        if (live) RunHooks(_drawHooks, "draw");
+        ServeCaptures();
+        Host.EndDraw();
+
+        Scene.FlushDestroyed();
+        return !QuitRequested;
+    }
+
+    /// <summary>Sends the pause or resume notice (the window's minimise and restore do this too).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        foreach (var hook in _pauseHooks.ToArray()) Guard(() => hook(paused), "pause");
+        Scene.Notify(c => c.RunPause(paused), "OnPause");
+    }
+
+    /// <summary>Ends the loop after the current frame with this exit code.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    /// <summary>The quit notice, then teardown: every object destroyed, routines stopped, the host closed.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        foreach (var hook in _quitHooks.ToArray()) Guard(hook, "quit");
+        Scene.Notify(c => c.RunQuit(), "OnQuit");
+        Scene.DestroyAll();
+        Routines.StopAll();
+        foreach (var c in _captures) c.TrySetCanceled();
+        _captures.Clear();
+        Host.Close();
+        if (Current == this) Current = null;
+    }
+
+    /// <summary>The whole frame as drawn, read after this frame's draw hooks (or the next frame's when called after them).</summary>
+    public Task<PixelBuffer> CaptureFrameAsync()
+    {
+        var tcs = new TaskCompletionSource<PixelBuffer>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _captures.Add(tcs);
+        return tcs.Task;
+    }
+
+    private void ServeCaptures()
+    {
+        if (_captures.Count == 0) return;
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        try
+        {
+            var pixels = Host.ReadFramePixels();
+            foreach (var c in waiting) c.TrySetResult(pixels);
+        }
+        catch (Exception e)
+        {
+            foreach (var c in waiting) c.TrySetException(e);
+        }
+    }
+
+    private IDisposable Add(List<HookEntry> list, Action hook, int order)
+    {
+        var entry = new HookEntry(hook, order, _hookSeq++);
+        list.Add(entry);
+        list.Sort(Compare);
+        return new Removal(list, entry);
+    }
+
+    private static int Compare(HookEntry a, HookEntry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
+    private static void RunHooks(List<HookEntry> hooks, string what)
+    {
+        if (hooks.Count == 0) return;
+        foreach (var h in hooks.ToArray())
+            if (!h.Removed) Guard(h.Hook, what);
+    }
+
+    private static void Guard(Action action, string what)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Warning("FrameLoop: " + what + " hook failed: " + e.GetType().Name + ": " + e.Message); }
+    }
+
+    private sealed class HookEntry(Action hook, int order, long seq)
+    {
+        public Action Hook { get; } = hook;
+        public int Order { get; } = order;
+        public long Seq { get; } = seq;
+        public bool Removed { get; set; }
+    }
+
+    private sealed class Removal(List<HookEntry> list, HookEntry entry) : IDisposable
+    {
+        public void Dispose()
+        {
+            entry.Removed = true;
+            list.Remove(entry);
+        }
+    }
+}

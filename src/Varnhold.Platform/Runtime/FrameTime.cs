@@ -1,0 +1,81 @@
+namespace Varnhold.Platform.Runtime;
+
+/// <summary>
+/// The frame's clocks. Game time (scaled) and unscaled time advance by the frame's delta, which is
+/// capped after a stall so one long hitch does not teleport everything; real time follows the clock
+/// uncapped. With a capture rate set, every frame lasts exactly 1/rate game seconds.
+/// </summary>
+public sealed class FrameTime
+{
+    private readonly IClock _clock;
+    private readonly double _startSeconds;
+    private double _lastSeconds;
+    private float _timeScale = 1f;
+    private float _maxDelta = 1f / 3f;
+    private int _captureRate;
+
+    public FrameTime(IClock clock)
+    {
+        _clock = clock;
+        _startSeconds = _lastSeconds = clock.MonotonicSeconds;
+    }
+
+    public IClock Clock => _clock;
+
+    /// <summary>Frames begun so far; the first frame is 1.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Scaled seconds of this frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of this frame before the time scale (still stall-capped).</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start-up, as of this frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Unscaled seconds since start-up, as of this frame.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Real seconds since start-up, read from the clock now (not frozen per frame).</summary>
+    public double RealtimeSinceStartup => _clock.MonotonicSeconds - _startSeconds;
+
+    public long MonotonicMs => _clock.MonotonicMs;
+
+    public DateTime Now => _clock.Now;
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(TimeScale));
+    }
+
+    /// <summary>The largest delta one frame may have.</summary>
+    public float MaxDelta
+    {
+        get => _maxDelta;
+        set => _maxDelta = float.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(MaxDelta));
+    }
+
+    /// <summary>When above 0, frames advance exactly 1/rate seconds whatever the real time (frame capture).</summary>
+    public int CaptureFramerate
+    {
+        get => _captureRate;
+        set => _captureRate = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(CaptureFramerate));
+    }
+
+    /// <summary>Starts a new frame: reads the clock and advances the frame clocks.</summary>
+    internal void BeginFrame()
+    {
+        double now = _clock.MonotonicSeconds;
+        double raw = now - _lastSeconds;
+        _lastSeconds = now;
+        FrameCount++;
+        double dt = _captureRate > 0 ? 1.0 / _captureRate : Math.Min(Math.Max(raw, 0), _maxDelta);
+        if (FrameCount == 1 && _captureRate == 0) dt = Math.Min(dt, 1.0 / 60); // start-up work is not a frame's worth of motion
+        UnscaledDeltaTime = (float)dt;
+        DeltaTime = (float)(dt * _timeScale);
+        UnscaledTime += dt;
+        Time += dt * _timeScale;
+    }
+}

@@ -1,0 +1,133 @@
+namespace Varnhold.Platform.Runtime;
+
+/// <summary>
+/// A named object in the scene tree carrying components. Activating or deactivating an object
+/// enables or disables every component of its subtree at once, parents before children.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = [];
+    private readonly List<Component> _components = [];
+    private bool _activeSelf = true;
+
+    /// <summary>A new root object of the scene.</summary>
+    public SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        Name = name;
+        scene.AddRoot(this);
+    }
+
+    /// <summary>A new child, last among its parent's children.</summary>
+    public SceneObject(SceneObject parent, string name)
+    {
+        Scene = parent.Scene;
+        Name = name;
+        Parent = parent;
+        parent._children.Add(this);
+    }
+
+    public Scene Scene { get; }
+
+    public string Name { get; set; }
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+                if (!o._activeSelf || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public SceneObject CreateChild(string name) => new(this, name);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active || IsDestroyed) return;
+        bool before = ActiveInHierarchy;
+        _activeSelf = active;
+        bool after = ActiveInHierarchy;
+        if (before != after) Scene.Propagate(this, after);
+    }
+
+    /// <summary>Moves the object under another parent (null makes it a root), last among its new siblings.</summary>
+    public void SetParent(SceneObject? parent)
+    {
+        if (parent == Parent || IsDestroyed) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException("SetParent: an object cannot move under its own subtree");
+        if (parent != null && parent.Scene != Scene) throw new InvalidOperationException("SetParent: the parent belongs to another scene");
+        bool before = ActiveInHierarchy;
+        Detach();
+        Parent = parent;
+        if (parent == null) Scene.AddRoot(this);
+        else parent._children.Add(this);
+        bool after = ActiveInHierarchy;
+        if (before != after) Scene.Propagate(this, after);
+    }
+
+    public int SiblingIndex => Parent != null ? Parent._children.IndexOf(this) : Scene.RootList.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Parent != null ? Parent._children : Scene.RootList;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (IsDestroyed) throw new InvalidOperationException("AddComponent: the object " + Name + " is destroyed");
+        if (component.Object != null) throw new InvalidOperationException("AddComponent: the component already belongs to " + component.Object.Name);
+        component.Object = this;
+        _components.Add(component);
+        Scene.Call(component, Phase.Awake);
+        if (component.IsActiveAndEnabled) Scene.Call(component, Phase.Enable);
+        return component;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) return t;
+        return null;
+    }
+
+    public SceneObject? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>Destroys this object and its subtree at the end of the frame.</summary>
+    public void Destroy() => Scene.DestroyLater(this);
+
+    /// <summary>Destroys this object and its subtree now.</summary>
+    public void DestroyImmediate() => Scene.DestroyNow(this);
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void Detach()
+    {
+        if (Parent != null) Parent._children.Remove(this);
+        else Scene.RootList.Remove(this);
+    }
+
+    public override string ToString() => Name;
+}

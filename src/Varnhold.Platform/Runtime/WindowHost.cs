@@ -1,0 +1,68 @@
+using Raylib_cs;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Platform.Runtime;
+
+/// <summary>The desktop window: resizable, titled "Varnhold", paced by the frame loop's target rate.</summary>
+public sealed unsafe class WindowHost(int width = 1280, int height = 720, string title = "Varnhold") : IFrameHost
+{
+    private bool _open;
+
+    public bool HasWindow => _open;
+
+    public int Width => _open ? Raylib.GetRenderWidth() : width;
+
+    public int Height => _open ? Raylib.GetRenderHeight() : height;
+
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    public bool IsMinimised => _open && Raylib.IsWindowMinimized();
+
+    public void Open(int targetFps)
+    {
+        if (_open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("WindowHost: the window could not be opened");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the UI, not to quitting
+        Raylib.SetTargetFPS(targetFps);
+        _open = true;
+    }
+
+    public void SetTargetFps(int fps)
+    {
+        if (_open) Raylib.SetTargetFPS(fps);
+    }
+
+    public void BeginFrame() { }
+
+    public void BeginDraw(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(clear);
+    }
+
+    public PixelBuffer ReadFramePixels()
+    {
+        Rlgl.DrawRenderBatchActive(); // flush queued 2D batches into the framebuffer first
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var pb = new PixelBuffer(img.Width, img.Height);
+            new ReadOnlySpan<byte>(img.Data, pb.Rgba.Length).CopyTo(pb.Rgba);
+            return pb;
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void EndDraw() => Raylib.EndDrawing();
+
+    public void Close()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

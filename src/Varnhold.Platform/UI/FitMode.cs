@@ -1,0 +1,3 @@
+namespace Varnhold.Platform.UI;
+
+public enum FitMode { Unconstrained, PreferredSize }

@@ -1,0 +1,77 @@
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Platform.UI;
+
+/// <summary>
+/// Something drawn on a node: it fills a mesh in the node's local space, which the node's
+/// <see cref="MeshEffect"/> components then rewrite in component order. Subclasses supply their own
+/// mesh by overriding <see cref="OnPopulateMesh"/>. A graphic with no texture draws with a plain
+/// white texture, so an untextured image or raw image is a rectangle in its colour.
+/// Graphics catch pointer hits over their whole rect, transparent or not, unless
+/// <see cref="RaycastTarget"/> is off; masks on ancestors clip both drawing and hits.
+/// </summary>
+public abstract class Graphic : UiComponent
+{
+    private UiColor _color = UiColor.White;
+    private readonly UiMesh _mesh = new();
+    private bool _meshDirty = true;
+    private UiColor _tint = UiColor.White;
+
+    public UiColor Color
+    {
+        get => _color;
+        set
+        {
+            CheckColor(value, nameof(Color));
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Multiplies the vertex colours at draw time; the button transitions drive it.</summary>
+    public UiColor TintColor
+    {
+        get => _tint;
+        set { CheckColor(value, nameof(TintColor)); _tint = value; }
+    }
+
+    /// <summary>The texture the mesh samples; none draws with the white texture.</summary>
+    public virtual ITexture? MainTexture => null;
+
+    /// <summary>Asks for the mesh to be rebuilt before it is next drawn.</summary>
+    public void SetVerticesDirty() => _meshDirty = true;
+
+    /// <summary>The current mesh (rebuilt when something changed since the last call).</summary>
+    public UiMesh Mesh
+    {
+        get
+        {
+            if (_meshDirty || MeshStale())
+            {
+                _meshDirty = false;
+                _mesh.Clear();
+                OnPopulateMesh(_mesh);
+                foreach (var c in Node.Components)
+                    if (c is MeshEffect fx && fx.Enabled) fx.ModifyMesh(_mesh);
+            }
+            return _mesh;
+        }
+    }
+
+    /// <summary>Fills the mesh in local space; the default is the node's rect in <see cref="Color"/>.</summary>
+    protected virtual void OnPopulateMesh(UiMesh mesh) => mesh.AddQuad(Node.Rect, _color);
+
+    /// <summary>Lets a graphic ask for a rebuild from its own state (the label when the glyph atlas moved).</summary>
+    protected virtual bool MeshStale() => false;
+
+    protected internal override void OnEnable() => SetVerticesDirty();
+
+    internal static void CheckColor(UiColor c, string property)
+    {
+        if (!float.IsFinite(c.R) || !float.IsFinite(c.G) || !float.IsFinite(c.B) || !float.IsFinite(c.A))
+            throw new ArgumentOutOfRangeException(property, c, $"{property} must be finite");
+    }
+}

@@ -1,0 +1,3 @@
+namespace Varnhold.Platform.UI;
+
+public enum ImageType { Simple, Filled }

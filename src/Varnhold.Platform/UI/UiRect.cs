@@ -1,0 +1,27 @@
+using System.Numerics;
+
+namespace Varnhold.Platform.UI;
+
+/// <summary>An axis-aligned rectangle, y growing upward.</summary>
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public float XMin => X;
+    public float YMin => Y;
+    public float XMax => X + Width;
+    public float YMax => Y + Height;
+    public Vector2 Min => new(X, Y);
+    public Vector2 Max => new(X + Width, Y + Height);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+
+    public static UiRect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public UiRect Intersect(UiRect o)
+    {
+        float x0 = MathF.Max(X, o.X), y0 = MathF.Max(Y, o.Y);
+        float x1 = MathF.Min(XMax, o.XMax), y1 = MathF.Min(YMax, o.YMax);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}

@@ -1,0 +1,217 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Varnhold.Platform.Runtime;
+
+namespace Varnhold.Platform.Web;
+
+/// <summary>
+/// One HTTP request. Build it with <see cref="HttpService"/>, set headers or a target file, then
+/// <see cref="Send"/>. The transfer runs off the main thread; the byte count can be read at any
+/// time, and the end (<see cref="IsDone"/>, <see cref="Completed"/>) is delivered on the main thread
+/// through the dispatcher. A routine can yield the request to wait for it.
+/// </summary>
+public sealed class HttpRequest : IRoutineWait, IDisposable
+{
+    private readonly HttpService _service;
+    private readonly List<(string Name, string Value)> _headers = [];
+    private readonly CancellationTokenSource _cancel = new();
+    private long _downloaded;
+    private long _expectedLength = -1;
+    private volatile bool _aborted;
+    private MemoryStream? _memory;
+    private bool _sent;
+
+    internal HttpRequest(HttpService service, HttpMethod method, string url)
+    {
+        _service = service;
+        Method = method;
+        Url = url;
+    }
+
+    public HttpMethod Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>Seconds the whole request may take; 0 means no limit.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    public byte[]? Body { get; set; }
+
+    public string ContentType { get; set; } = "application/json";
+
+    /// <summary>When set, the body is streamed into this file instead of memory.</summary>
+    public string? TargetFile { get; private set; }
+
+    public bool AppendToFile { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    public HttpResult Result { get; private set; } = HttpResult.InProgress;
+
+    /// <summary>The failure, in words; "" on success.</summary>
+    public string Error { get; private set; } = "";
+
+    /// <summary>The HTTP status code; 0 until a response arrives or when none did.</summary>
+    public long ResponseCode { get; private set; }
+
+    /// <summary>Body bytes received so far; safe to read from any thread.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>Received bytes over the announced length, 0..1; -1 while the length is unknown.</summary>
+    public float Progress
+    {
+        get
+        {
+            long total = Interlocked.Read(ref _expectedLength);
+            return total > 0 ? Math.Clamp(DownloadedBytes / (float)total, 0f, 1f) : -1f;
+        }
+    }
+
+    /// <summary>Runs on the main thread once the request has ended.</summary>
+    public event Action<HttpRequest>? Completed;
+
+    /// <summary>The body received into memory (empty for a file download).</summary>
+    public byte[] Bytes { get; private set; } = [];
+
+    public string Text => Encoding.UTF8.GetString(Bytes);
+
+    public HttpRequest SetHeader(string name, string value)
+    {
+        if (_sent) throw new InvalidOperationException("SetHeader: the request was already sent");
+        _headers.Add((name, value));
+        return this;
+    }
+
+    /// <summary>Asks for the bytes from <paramref name="from"/> to the end ("Range: bytes=N-").</summary>
+    public HttpRequest SetRangeFrom(long from)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(from);
+        return SetHeader("Range", "bytes=" + from.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
+    }
+
+    /// <summary>Streams the body into a file, appended or from the start; an aborted or failed transfer leaves what arrived in place.</summary>
+    public HttpRequest DownloadTo(string path, bool append)
+    {
+        if (_sent) throw new InvalidOperationException("DownloadTo: the request was already sent");
+        TargetFile = path;
+        AppendToFile = append;
+        return this;
+    }
+
+    public HttpRequest Send()
+    {
+        if (_sent) return this;
+        _sent = true;
+        _ = Task.Run(RunAsync);
+        return this;
+    }
+
+    /// <summary>Stops the transfer; the request ends as a connection error "Request aborted".</summary>
+    public void Abort()
+    {
+        if (IsDone) return;
+        _aborted = true;
+        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    bool IRoutineWait.IsDone(FrameTime time) => IsDone;
+
+    public void Dispose()
+    {
+        Abort();
+        Completed = null;
+    }
+
+    private async Task RunAsync()
+    {
+        HttpResult result;
+        string error = "";
+        long code = 0;
+        try
+        {
+            if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+            using var msg = new HttpRequestMessage(Method, Url);
+            if (Body != null)
+            {
+                var content = new ByteArrayContent(Body);
+                content.Headers.ContentType = MediaTypeHeaderValue.Parse(ContentType);
+                msg.Content = content;
+            }
+            foreach (var (name, value) in _headers)
+                if (!msg.Headers.TryAddWithoutValidation(name, value))
+                    (msg.Content ??= new ByteArrayContent([])).Headers.TryAddWithoutValidation(name, value);
+            using var response = await _service.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            code = (long)response.StatusCode;
+            Interlocked.Exchange(ref _expectedLength, response.Content.Headers.ContentLength ?? -1);
+            result = code >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
+            if (result == HttpResult.ProtocolError) error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            Stream sink;
+            if (TargetFile != null)
+            {
+                try
+                {
+                    sink = new FileStream(TargetFile, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Finish(HttpResult.DataProcessingError, "Cannot write " + TargetFile + ": " + e.Message, code);
+                    return;
+                }
+            }
+            else sink = _memory = new MemoryStream();
+            await using (sink)
+            {
+                var buffer = new byte[81920];
+                while (true)
+                {
+                    int n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false);
+                    if (n == 0) break;
+                    try { await sink.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false); }
+                    catch (IOException e)
+                    {
+                        Finish(HttpResult.DataProcessingError, "Cannot write " + TargetFile + ": " + e.Message, code);
+                        return;
+                    }
+                    if (sink is FileStream fs) fs.Flush(); // what arrived is on disk even if the process dies
+                    Interlocked.Add(ref _downloaded, n);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            result = HttpResult.ConnectionError;
+            error = _aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        {
+            result = HttpResult.ConnectionError;
+            error = Describe(e);
+        }
+        Finish(result, error, code);
+    }
+
+    private static string Describe(Exception e)
+    {
+        while (e.InnerException != null && e is HttpRequestException or IOException) e = e.InnerException;
+        return e.Message;
+    }
+
+    // The outcome is published on the main thread so a routine never sees half of it.
+    private void Finish(HttpResult result, string error, long code)
+    {
+        var bytes = _memory?.ToArray() ?? [];
+        _service.Dispatcher.Post(() =>
+        {
+            Bytes = bytes;
+            ResponseCode = code;
+            Result = result;
+            Error = error;
+            IsDone = true;
+            _cancel.Dispose();
+            var done = Completed;
+            Completed = null;
+            done?.Invoke(this);
+        });
+    }
+}

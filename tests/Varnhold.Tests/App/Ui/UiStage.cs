@@ -1,0 +1,51 @@
+using System.Numerics;
+using Varnhold.App;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.App.Ui;
+
+/// <summary>Tests that set the kit's frame clock, the sound player or the window order counter never run in parallel.</summary>
+[CollectionDefinition("UiStatics", DisableParallelization = true)]
+public sealed class UiStatics;
+
+/// <summary>
+/// A headless UI on a 1920 x 1080 screen with its own frame clock: each <see cref="Frame"/> advances
+/// the clock, steps the late components and lays the tree out, as the frame loop does.
+/// </summary>
+public sealed class UiStage : IDisposable
+{
+    public readonly FakeClock Clock = new(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local));
+    public readonly FrameTime Time;
+    public readonly UiSystem Ui = new();
+    public readonly Canvas Canvas;
+    public readonly UiNode Root;
+
+    /// <param name="kitClock">Makes this stage's clock the kit's (tests in the "UiStatics" collection only).</param>
+    public UiStage(bool kitClock = false, float width = 1920, float height = 1080)
+    {
+        Time = new FrameTime(Clock);
+        if (kitClock)
+            UiKit.Time = Time;
+        Ui.ScreenSize = new Vector2(width, height);
+        Canvas = UiKit.CreateCanvas(Ui, "UI");
+        Root = UiKit.Stretch("Root", Canvas.Node);
+        Time.BeginFrame();
+        Ui.Layout();
+    }
+
+    /// <summary>One frame of <paramref name="seconds"/>: clocks, late step, layout.</summary>
+    public void Frame(double seconds = 1.0 / 60)
+    {
+        Clock.Advance(seconds);
+        Time.BeginFrame();
+        Ui.LateTick(Time.UnscaledDeltaTime);
+        Ui.Layout();
+    }
+
+    public void Dispose()
+    {
+        if (UiKit.Time == Time)
+            UiKit.Time = null;
+    }
+}

@@ -1,0 +1,195 @@
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Tests.Models;
+
+[Collection("PackStatics")]
+public sealed class AltitudeAndTerrainNpcTests : IDisposable
+{
+    private readonly Dictionary<string, byte[]> _resources = new();
+    private readonly HeadlessTextureFactory _textures = new();
+
+    public AltitudeAndTerrainNpcTests() => PackagedResources.Configure(n => _resources.GetValueOrDefault(n), _textures);
+
+    public void Dispose() => PackagedResources.Configure(_ => null, new HeadlessTextureFactory());
+
+    private void Text(string name, string text) => _resources[name] = System.Text.Encoding.UTF8.GetBytes(text);
+
+    [Fact]
+    public void RunsFillCellsInOrderAndStopAtTheEnd()
+    {
+        var alt = MapAltitude.Parse(AltitudeWriter.WriteRuns(2, 2, [(3, 150), (5, 90)]), "m", out int w, out int h);
+        Assert.Equal((2, 2), (w, h));
+        Assert.Equal([150, 150, 150, 90], alt);
+        Assert.Equal([7, 0, 0, 0], MapAltitude.Parse(AltitudeWriter.WriteRuns(2, 2, [(0, 5), (1, 7)]), "m", out _, out _));
+    }
+
+    [Fact]
+    public void WriterRoundTripsAGrid()
+    {
+        short[] grid = [1, 1, 1, 5, -3, -3, 0, 0, 0];
+        Assert.Equal(grid, MapAltitude.Parse(AltitudeWriter.Write(3, 3, grid), "m", out _, out _));
+    }
+
+    [Theory]
+    [InlineData(-1, 2)]
+    [InlineData(100000, 100000)]
+    public void BadGridSizesFail(int w, int h) =>
+        Assert.Throws<InvalidDataException>(() => MapAltitude.Parse(AltitudeWriter.WriteRuns(w, h, []), "m", out _, out _));
+
+    [Fact]
+    public void GridShorterThanItsHeaderFailsTheJumpTest()
+    {
+        _resources["MapAltitude/cut"] = [1, 0, 0];
+        Assert.Throws<InvalidDataException>(() => MapAltitude.JumpTooHigh("cut", 0, 0, 1, 1));
+    }
+
+    private void Ramp()
+    {
+        // 5 x 3: start cell (0, 0) at 100; the row y = 1 climbs to 301.
+        var alt = new short[15];
+        alt[0] = 100;
+        alt[1 + 5] = 300;
+        alt[2 + 5] = 301;
+        alt[3 + 10] = 250;
+        _resources["MapAltitude/ramp"] = AltitudeWriter.Write(5, 3, alt);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 2, 1, true)]   // meets 301, 201 above the start
+    [InlineData(0, 0, 1, 1, false)]  // highest is 300, exactly the limit above
+    [InlineData(0, 0, 0, 0, false)]  // no cells tested
+    [InlineData(1, 1, 0, 0, false)]  // start not tested: from 300 the end at 100 is fine
+    [InlineData(4, 2, 2, 1, true)]   // from 0 outside-path start the end cell counts
+    [InlineData(9, 9, 9, 8, false)]  // outside the grid every altitude is 0
+    public void JumpTooHighTestsTheCellsOnTheLine(int x0, int y0, int x1, int y1, bool tooHigh)
+    {
+        Ramp();
+        Assert.Equal(tooHigh, MapAltitude.JumpTooHigh("ramp", x0, y0, x1, y1));
+    }
+
+    [Theory]
+    [InlineData(3, 1, "1,0 2,1 3,1")]
+    [InlineData(4, 2, "1,0 2,1 3,2 4,2")]
+    public void JumpLineRoundsHalvesToEven(int x1, int y1, string cells)
+    {
+        // Find the tested cells by making one cell at a time too high.
+        var tested = new List<string>();
+        for (int y = 0; y <= 2; y++)
+            for (int x = 0; x <= 4; x++)
+            {
+                var alt = new short[15];
+                alt[x + y * 5] = 201;
+                _resources["MapAltitude/probe"] = AltitudeWriter.Write(5, 3, alt);
+                PackagedResources.Configure(n => _resources.GetValueOrDefault(n), _textures);
+                if (MapAltitude.JumpTooHigh("probe", 0, 0, x1, y1)) tested.Add($"{x},{y}");
+            }
+        Assert.Equal(cells, string.Join(' ', tested.OrderBy(c => c[0])));
+    }
+
+    [Fact]
+    public void MapWithoutAGridOrWithABadNameNeverBlocksAJump()
+    {
+        Assert.False(MapAltitude.JumpTooHigh("none", 0, 0, 5, 5));
+        _resources["MapAltitude/../x"] = AltitudeWriter.WriteRuns(1, 1, [(1, 999)]);
+        Assert.False(MapAltitude.JumpTooHigh("../x", 0, 0, 0, 1));
+    }
+
+    private static byte[] Frame(int w, int h, Action<PixelBuffer> paint)
+    {
+        var pb = new PixelBuffer(w, h);
+        paint(pb);
+        return ImageCodec.EncodePng(pb);
+    }
+
+    [Fact]
+    public void TableLineGivesAPartWithFootprintAndItsOneFrame()
+    {
+        Text("terrainnpc", TerrainNpcWriter.WriteTable([new TerrainNpcRow(42, 0, 0, -10, -20, 2, 2, 1, "10")]));
+        _resources[TerrainNpcWriter.FrameName(42, 0, 1)] = Frame(6, 5, pb => { pb.Set(2, 1, 255, 0, 0, 200); pb.Set(4, 3, 0, 0, 255, 33); pb.Set(0, 4, 0, 0, 0, 32); });
+
+        var part = Assert.Single(TerrainNpc.Of(42)!);
+        Assert.Equal((0, 0, -10, -20, 2, 1), (part.Dx, part.Dy, part.OffsetX, part.OffsetY, part.BaseW, part.BaseH));
+        Assert.Equal([true, false], part.Blocks!);
+        Assert.Single(part.Frames);
+        Assert.Equal(new TerrainNpc.PixelRect(2, 1, 3, 3), part.Opaque);
+        Assert.Null(TerrainNpc.Of(43));
+    }
+
+    [Fact]
+    public void FootprintCoversCellsBeforeTheAnchor()
+    {
+        Text("terrainnpc", "7\t1\t0\t0\t0\t1\t3\t2\t111010\n");
+        _resources[TerrainNpcWriter.FrameName(7, 0, 0)] = Frame(1, 1, _ => { });
+        // Cells atX + 1 - 3 .. atX across, atY - 2 .. atY - 1 down; row 1 blocks only its middle.
+        Assert.True(TerrainNpc.Blocks(7, 10, 10, 8, 8));
+        Assert.True(TerrainNpc.Blocks(7, 10, 10, 10, 8));
+        Assert.True(TerrainNpc.Blocks(7, 10, 10, 9, 9));
+        Assert.False(TerrainNpc.Blocks(7, 10, 10, 8, 9));
+        Assert.False(TerrainNpc.Blocks(7, 10, 10, 11, 8));
+        Assert.False(TerrainNpc.Blocks(7, 10, 10, 9, 10));
+        Assert.False(TerrainNpc.Blocks(8, 10, 10, 9, 9));
+        Assert.Equal(new TerrainNpc.PixelRect(0, 0, 1, 1), TerrainNpc.Of(7)![0].Opaque);
+    }
+
+    [Fact]
+    public void PartsWithoutFramesAreDroppedAndTheirIndexIsReused()
+    {
+        Text("terrainnpc", "# comment\n\n5\t0\t0\t0\t0\t1\nx\t1\t1\t1\t1\t1\n5\t1\t2\t3\t4\t2\t2\t2\t101\n5\t0\t0\t0\t0\t1\t2\t2\n");
+        _resources[TerrainNpcWriter.FrameName(5, 0, 0)] = [1, 2, 3];
+        _resources[TerrainNpcWriter.FrameName(5, 0, 1)] = Frame(3, 2, _ => { });
+        _resources[TerrainNpcWriter.FrameName(5, 1, 0)] = Frame(2, 2, _ => { });
+
+        var parts = TerrainNpc.Of(5)!;
+        Assert.Equal(2, parts.Count);
+        // The second line took index 0 of the dropped first one: it found frame 5_0_1 only.
+        Assert.Equal((1, 2, 3, 4), (parts[0].Dx, parts[0].Dy, parts[0].OffsetX, parts[0].OffsetY));
+        Assert.Equal(3, Assert.Single(parts[0].Frames).Width);
+        Assert.Equal((2, 2), (parts[0].BaseW, parts[0].BaseH));
+        Assert.Null(parts[0].Blocks);
+        Assert.Equal((0, 0), (parts[1].BaseW, parts[1].BaseH));
+        Assert.Equal(new TerrainNpc.PixelRect(0, 0, 2, 2), parts[1].Opaque);
+        Assert.Equal(2, _textures.Created);
+    }
+
+    [Fact]
+    public void StrictFieldThatDoesNotParseStopsTheLoadAndKeepsWhatWasRead()
+    {
+        Text("terrainnpc", "1\t0\t0\t0\t0\t1\n2\t0\tz\t0\t0\t1\n3\t0\t0\t0\t0\t1\n");
+        _resources[TerrainNpcWriter.FrameName(1, 0, 0)] = Frame(1, 1, _ => { });
+        _resources[TerrainNpcWriter.FrameName(3, 0, 0)] = Frame(1, 1, _ => { });
+        Assert.Throws<FormatException>(() => TerrainNpc.Of(1));
+        Assert.NotNull(TerrainNpc.Of(1));
+        Assert.Null(TerrainNpc.Of(3));
+    }
+
+    [Theory]
+    [InlineData(60, 1)]
+    [InlineData(50, 2)]
+    [InlineData(10, 3)]
+    [InlineData(120, 1)]
+    [InlineData(-5, 3)]
+    public void LookByRemainingLife(int life, int look)
+    {
+        Text("npcex", TerrainNpcWriter.WriteLooks([(7, 100, 1), (7, 50, 2), (7, 20, 3), (8, 10, 9)]) + "7\tx\t4\n");
+        Assert.Equal(look, TerrainNpc.Look(7, life));
+    }
+
+    [Fact]
+    public void LookFallsBackWhenTheChosenLookIsZero()
+    {
+        Text("npcex", "7\t100\t1\n7\t50\t0\n7\t-1\t5\n9\t-3\t2\n");
+        Assert.Equal(1, TerrainNpc.Look(7, 40));
+        Assert.Equal(0, TerrainNpc.Look(9, 10));
+        Assert.Equal(0, TerrainNpc.Look(6, 10));
+    }
+
+    [Fact]
+    public void MissingTablesListNothing()
+    {
+        Assert.Null(TerrainNpc.Of(1));
+        Assert.False(TerrainNpc.Blocks(1, 0, 0, 0, 0));
+        Assert.Equal(0, TerrainNpc.Look(1, 50));
+    }
+}

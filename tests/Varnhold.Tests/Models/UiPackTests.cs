@@ -1,0 +1,159 @@
+using System.Collections;
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Tests.Models;
+
+public class UiPackTests
+{
+    /// <summary>Counts archive reads, so tests can see what the pack's caches spare.</summary>
+    private sealed class CountingStream(byte[] bytes) : MemoryStream(bytes)
+    {
+        public int Seeks;
+        public override long Position { get => base.Position; set { Seeks++; base.Position = value; } }
+    }
+
+    private static UiPack Pack(Action<WdfWriter> build, out CountingStream stream)
+    {
+        var w = new WdfWriter();
+        build(w);
+        stream = new CountingStream(w.ToArray());
+        return new UiPack(new WdfArchive(stream), new HeadlessTextureFactory());
+    }
+
+    private static UiPack Pack(Action<WdfWriter> build) => Pack(build, out _);
+
+    /// <summary>Icon pictures whose width tells which icon was picked.</summary>
+    private static UiPack IconPack(string index, params (string Name, int Width)[] icons) => Pack(w =>
+    {
+        w.Add("vh/icons.ini", index);
+        foreach (var (name, width) in icons) w.Add("vh/icon/" + name + ".png", MapFixtures.Png(width, 1));
+    });
+
+    [Theory]
+    [InlineData("410020 sword", true)]
+    [InlineData("  410020 sword\r", true)]
+    [InlineData("410020  sword", false)]
+    [InlineData("x410020 sword", false)]
+    [InlineData("410020 sword spare", false)]
+    public void IconIndexLineRules(string line, bool counts)
+    {
+        var pack = IconPack(line + "\n", ("sword", 3));
+        Assert.Equal(counts, pack.Icon(410020, 0) is { Width: 3 });
+    }
+
+    public static TheoryData<string, uint, int, int> FallbackCases => new()
+    {
+        // index keys present; item type; colour; width of the icon expected (0: none)
+        { "3410029 c3\n410029 t\n410020 tens\n3410020 plus3tens", 410029, 3, 2 },
+        { "3410029 c3\n410029 t\n410020 tens", 410029, 1, 3 },
+        { "13410029 c10\n410029 t", 410029, 10, 3 },
+        { "410020 tens\n3410029 plus3", 410029, 0, 4 },
+        { "3410029 plus3\n3410020 plus3tens", 410029, 0, 5 },
+        { "3410020 plus3tens", 410029, 0, 6 },
+        { "410020 tens", 410025, 5, 4 },
+        { "999 other", 410029, 0, 0 },
+        // a legendary ring takes the icon of its look 150009
+        { "150009 t", 150509, 0, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FallbackCases))]
+    public void IconFallbackOrder(string index, uint type, int color, int width)
+    {
+        var pack = IconPack(index, ("c3", 2), ("c10", 7), ("t", 3), ("tens", 4), ("plus3", 5), ("plus3tens", 6));
+        Assert.Equal(width, pack.Icon(type, color)?.Width ?? 0);
+    }
+
+    [Fact]
+    public void GroundIconsUseTheirOwnIndexAndFolder()
+    {
+        var pack = Pack(w => w
+            .Add("vh/icons.ini", "100 bag\n").Add("vh/mapicons.ini", "100 ground\n")
+            .Add("vh/icon/bag.png", MapFixtures.Png(2, 1)).Add("vh/mapicon/ground.png", MapFixtures.Png(5, 1)));
+        Assert.Equal(2, pack.Icon(100, 0)!.Width);
+        Assert.Equal(5, pack.GroundIcon(100, 0)!.Width);
+        Assert.Null(pack.GroundIcon(200, 0));
+    }
+
+    [Fact]
+    public void MissingIndexesGiveNoIcons()
+    {
+        var pack = Pack(w => w.Add("vh/icon/100.png", MapFixtures.Png(2, 1)));
+        Assert.Null(pack.Icon(100, 0));
+        Assert.Null(pack.GroundIcon(100, 0));
+    }
+
+    [Fact]
+    public void ArtByKeyAndHudByName()
+    {
+        var pack = Pack(w => w
+            .Add("vh/ui/face/3.png", MapFixtures.Png(3, 1))
+            .Add("vh/ui/.png", MapFixtures.Png(4, 1))
+            .Add("vh/hud/MobileBag.png", MapFixtures.Png(5, 1)));
+        Assert.Equal(3, pack.Ui("face/3")!.Width);
+        Assert.Equal(4, pack.Ui("")!.Width);
+        Assert.Equal(5, pack.Hud("MobileBag")!.Width);
+        Assert.Same(pack.Ui("face/3"), pack.Texture("vh/ui/face/3"));
+    }
+
+    [Fact]
+    public void MissingAndUndecodablePicturesAreReadOnce()
+    {
+        var pack = Pack(w => w.Add("vh/ui/bad.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5]), out var stream);
+        int before = stream.Seeks;
+        Assert.Null(pack.Ui("missing"));
+        Assert.Null(pack.Ui("missing"));
+        Assert.Null(pack.Ui("bad"));
+        Assert.Null(pack.Ui("bad"));
+        Assert.Equal(before + 1, stream.Seeks);
+    }
+
+    [Fact]
+    public void TextIsAsciiWithQuestionMarksAndReadEveryTime()
+    {
+        var pack = Pack(w => w.Add("vh/professions.ini", [(byte)'a', 0xC3, 0xA9, (byte)'\n']), out var stream);
+        Assert.Equal("a??\n", pack.Text("vh/professions.ini"));
+        int before = stream.Seeks;
+        Assert.Equal("a??\n", pack.Text("vh/professions.ini"));
+        Assert.Equal(before + 1, stream.Seeks);
+        Assert.Null(pack.Text("vh/itemadd.ini"));
+    }
+}
+
+[Collection("PackStatics")]
+public sealed class PackLoadTests : IDisposable
+{
+    private readonly TempFolder _dir = new();
+
+    public PackLoadTests() => PackFile.Configure(_dir["persist"], _dir["data"], "1");
+
+    public void Dispose() => _dir.Dispose();
+
+    private static void Run(IEnumerator routine)
+    {
+        while (routine.MoveNext()) { }
+    }
+
+    [Fact]
+    public void LoadsSetCurrentOrTheLoadError()
+    {
+        Run(UiPack.Load(new HeadlessTextureFactory()));
+        Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
+
+        _dir.Write(new WdfWriter().Add("vh/icons.ini", "1 a\n").ToArray(), "data", "vh-ui.wdf");
+        Run(UiPack.Load(new HeadlessTextureFactory()));
+        Assert.NotNull(UiPack.Current);
+
+        _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "data", "vh-maps.wdf");
+        Run(MapPack.Load(new HeadlessTextureFactory()));
+        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+
+        _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
+        _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
+        Run(MapPack.Load(new HeadlessTextureFactory()));
+        Assert.Null(MapPack.LoadError);
+        Assert.Equal("field", MapPack.Current!.Map(7)!.Name);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.Platform.UI;
+
+public class InputFieldTests
+{
+    private static readonly Vector2 FieldAt = new(960, 540);
+    private static readonly Vector2 ButtonAt = new(960, 240);
+
+    private sealed class Form
+    {
+        public readonly UiTestScene Scene = new();
+        public readonly InputField Field;
+        public readonly Label Shown, Placeholder;
+        public readonly List<string> Log = [];
+
+        public Form(ContentType type = ContentType.Standard, int limit = 0)
+        {
+            var node = UiTestScene.Box(Scene.Root, "Input", 0, 0, 600, 60);
+            node.AddComponent<Image>();
+            Field = node.AddComponent<InputField>();
+            Shown = UiTestScene.Rect(node, "Text", Vector2.Zero, Vector2.One, new(16, 4), new(-16, -4)).AddComponent<Label>();
+            Placeholder = UiTestScene.Rect(node, "Placeholder", Vector2.Zero, Vector2.One, new(16, 4), new(-16, -4)).AddComponent<Label>();
+            Placeholder.Text = "Name";
+            Field.TextComponent = Shown;
+            Field.Placeholder = Placeholder;
+            Field.ContentType = type;
+            Field.CharacterLimit = limit;
+            Field.AddValueChangedListener(t => Log.Add($"value:{t}"));
+            Field.AddEndEditListener((t, submitted) => Log.Add($"end:{t}:{submitted}"));
+            var button = UiTestScene.Box(Scene.Root, "Button", 0, -300, 200, 80);
+            button.AddComponent<Image>();
+            button.AddComponent<Button>().AddListener(() => Log.Add("click"));
+            Scene.Ui.Layout();
+        }
+
+        public UiEventSystem Events => Scene.Ui.Events;
+
+        public void Type(string s)
+        {
+            foreach (var c in s) Events.TextInput(c);
+        }
+    }
+
+    [Fact]
+    public void Editing_keys_move_the_caret_and_change_the_text()
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        Assert.True(f.Field.IsFocused);
+        f.Type("hello");
+        f.Events.Key(UiKey.Left);
+        f.Events.Key(UiKey.Left);
+        f.Events.Key(UiKey.Backspace);
+        f.Events.Key(UiKey.Delete);
+        f.Type("X");
+        Assert.Equal("heXo", f.Field.Text);
+        Assert.Equal(3, f.Field.CaretPosition);
+        f.Events.Key(UiKey.Home);
+        f.Events.Key(UiKey.Right, UiKeyModifiers.Shift);
+        f.Events.Key(UiKey.Right, UiKeyModifiers.Shift);
+        f.Events.Key(UiKey.X, UiKeyModifiers.Control);
+        Assert.Equal("Xo", f.Field.Text);
+        f.Events.Key(UiKey.End);
+        f.Events.Key(UiKey.V, UiKeyModifiers.Control);
+        Assert.Equal("Xohe", f.Field.Text);
+        f.Events.Key(UiKey.A, UiKeyModifiers.Control);
+        f.Events.Key(UiKey.C, UiKeyModifiers.Control);
+        Assert.Equal("Xohe", f.Scene.Ui.Clipboard.GetText());
+        f.Type("\u0001\n\t");
+        Assert.Equal("Xohe", f.Field.Text);
+        Assert.Equal("Xohe", f.Shown.Text);
+        Assert.False(f.Placeholder.Enabled);
+    }
+
+    [Fact]
+    public void End_edit_fires_before_another_controls_click()
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        f.Type("ab");
+        f.Log.Clear();
+        f.Scene.Tap(ButtonAt);
+        Assert.Equal(["end:ab:False", "click"], f.Log);
+        Assert.False(f.Field.IsFocused);
+    }
+
+    [Theory]
+    [InlineData(UiKey.Return)]
+    [InlineData(UiKey.KeypadEnter)]
+    public void Submit_keys_end_the_edit_as_submitted(UiKey key)
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        f.Type("hi");
+        f.Events.Key(key);
+        Assert.Equal("end:hi:True", f.Log[^1]);
+        Assert.Null(f.Events.Selected);
+        f.Type("more");
+        Assert.Equal("hi", f.Field.Text);
+    }
+
+    [Fact]
+    public void Setting_the_text_notifies_and_the_quiet_setter_does_not()
+    {
+        var f = new Form();
+        f.Field.Text = "abc";
+        f.Field.SetTextWithoutNotify("xyz");
+        Assert.Equal(["value:abc"], f.Log);
+        Assert.Equal("xyz", f.Shown.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, 0, "ab-12", "ab-12", "ab-12")]
+    [InlineData(ContentType.Password, 0, "secret", "secret", "******")]
+    [InlineData(ContentType.IntegerNumber, 0, "-1a2-3", "-123", "-123")]
+    [InlineData(ContentType.IntegerNumber, 3, "98765", "987", "987")]
+    [InlineData(ContentType.Standard, 4, "abcdef", "abcd", "abcd")]
+    public void Content_type_and_limit_filter_typing(ContentType type, int limit, string typed, string text, string shown)
+    {
+        var f = new Form(type, limit);
+        f.Scene.Tap(FieldAt);
+        f.Type(typed);
+        Assert.Equal(text, f.Field.Text);
+        Assert.Equal(shown, f.Shown.Text);
+    }
+
+    [Fact]
+    public void Password_text_is_not_copied()
+    {
+        var f = new Form(ContentType.Password);
+        f.Scene.Ui.Clipboard.SetText("before");
+        f.Scene.Tap(FieldAt);
+        f.Type("pw");
+        f.Events.Key(UiKey.A, UiKeyModifiers.Control);
+        f.Events.Key(UiKey.C, UiKeyModifiers.Control);
+        Assert.Equal("before", f.Scene.Ui.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void The_shown_label_has_rich_text_off()
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        f.Type("<b>x");
+        f.Scene.Ui.Layout();
+        Assert.Equal(4, f.Shown.Layout.Glyphs.Count);
+    }
+}

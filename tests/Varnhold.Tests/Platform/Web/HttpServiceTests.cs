@@ -1,0 +1,206 @@
+using System.Collections;
+using System.Text;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.Web;
+using Varnhold.Tests.Platform.Runtime;
+
+namespace Varnhold.Tests.Platform.Web;
+
+public sealed class HttpServiceTests : IDisposable
+{
+    private readonly FrameLoop _loop;
+    private readonly HttpService _http;
+    private readonly string _dir = Directory.CreateTempSubdirectory("vh-http-").FullName;
+
+    public HttpServiceTests()
+    {
+        // a real clock: the transfers run on real sockets; frames are stepped by hand
+        _loop = new FrameLoop(new HeadlessHost());
+        _http = new HttpService(_loop.Dispatcher);
+    }
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private void StepUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20); // a guard against a hung test, not a timing check
+        while (!done() && DateTime.UtcNow < until)
+        {
+            _loop.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the request did not end");
+    }
+
+    private static Func<LoopbackHttpServer.Request, System.Net.Sockets.NetworkStream, Task> Serve(int code, string body) =>
+        (_, s) => LoopbackHttpServer.Respond(s, code, Encoding.UTF8.GetBytes(body));
+
+    [Theory]
+    [InlineData(200, HttpResult.Success, "")]
+    [InlineData(404, HttpResult.ProtocolError, "HTTP/1.1 404 Error")]
+    [InlineData(500, HttpResult.ProtocolError, "HTTP/1.1 500 Error")]
+    public void Get_reports_code_result_and_body_and_completes_on_the_main_thread(int code, HttpResult result, string error)
+    {
+        using var server = new LoopbackHttpServer(Serve(code, "{\"versionCode\":7}"));
+        int main = Environment.CurrentManagedThreadId, completedOn = -1;
+        _loop.Start();
+        var req = _http.Get(server.BaseUrl + "version.json", timeoutSeconds: 6);
+        req.Completed += r => completedOn = Environment.CurrentManagedThreadId;
+        req.Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(main, completedOn);
+        Assert.Equal(code, req.ResponseCode);
+        Assert.Equal(result, req.Result);
+        Assert.Equal(error, req.Error);
+        Assert.Equal("{\"versionCode\":7}", req.Text);
+        Assert.Equal("/version.json", server.Requests[0].Path);
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_hits_the_time_out()
+    {
+        using var server = new LoopbackHttpServer(async (_, _) => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)));
+        var req = _http.Get(server.BaseUrl + "slow", timeoutSeconds: 1).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(HttpResult.ConnectionError, req.Result);
+        Assert.Equal("Request timeout", req.Error);
+        Assert.Equal(0, req.ResponseCode);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_a_connection_error()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var req = _http.Get("http://127.0.0.1:" + port + "/x", 5).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(HttpResult.ConnectionError, req.Result);
+        Assert.NotEqual("", req.Error);
+    }
+
+    [Fact]
+    public void Post_sends_the_body_and_its_type()
+    {
+        using var server = new LoopbackHttpServer(Serve(200, "{\"ok\":true}"));
+        var req = _http.Post(server.BaseUrl + "register", Encoding.UTF8.GetBytes("{\"a\":1}"), "application/json", 5).Send();
+        StepUntil(() => req.IsDone);
+        var seen = server.Requests[0];
+        Assert.Equal("POST", seen.Method);
+        Assert.Equal("{\"a\":1}", Encoding.UTF8.GetString(seen.Body));
+        Assert.StartsWith("application/json", seen.Headers["Content-Type"]);
+    }
+
+    [Fact]
+    public void A_ranged_download_appends_to_the_file()
+    {
+        var whole = Enumerable.Range(0, 3000).Select(i => (byte)(i * 7)).ToArray();
+        using var server = new LoopbackHttpServer((r, s) =>
+        {
+            long from = long.Parse(r.Headers["Range"]["bytes=".Length..].TrimEnd('-'));
+            return LoopbackHttpServer.Respond(s, 206, whole[(int)from..], $"Content-Range: bytes {from}-{whole.Length - 1}/{whole.Length}\r\n");
+        });
+        var part = Path.Combine(_dir, "pack.part");
+        File.WriteAllBytes(part, whole[..1000]);
+        var req = _http.Get(server.BaseUrl + "pack").SetRangeFrom(1000).DownloadTo(part, append: true).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal("bytes=1000-", server.Requests[0].Headers["Range"]);
+        Assert.Equal(206, req.ResponseCode);
+        Assert.Equal(2000, req.DownloadedBytes);
+        Assert.Equal(whole, File.ReadAllBytes(part));
+        Assert.Empty(req.Bytes);
+    }
+
+    [Fact]
+    public void A_download_from_the_start_replaces_the_file()
+    {
+        using var server = new LoopbackHttpServer(Serve(200, "fresh"));
+        var path = Path.Combine(_dir, "f");
+        File.WriteAllText(path, "old content that is longer");
+        var req = _http.Get(server.BaseUrl + "f").DownloadTo(path, append: false).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal("fresh", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Progress_is_readable_while_the_body_streams_and_abort_keeps_what_arrived()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async (_, s) =>
+        {
+            var head = "HTTP/1.1 200 OK\r\nContent-Length: 10000\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await s.WriteAsync(new byte[4000]);
+            await s.FlushAsync();
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(30)); // hold the rest back
+        });
+        var path = Path.Combine(_dir, "big.part");
+        var req = _http.Get(server.BaseUrl + "big").DownloadTo(path, append: false).Send();
+        StepUntil(() => req.DownloadedBytes == 4000);
+        Assert.False(req.IsDone);
+        Assert.Equal(0.4f, req.Progress, 3);
+        req.Abort();
+        StepUntil(() => req.IsDone);
+        release.SetResult();
+        Assert.Equal(HttpResult.ConnectionError, req.Result);
+        Assert.Equal("Request aborted", req.Error);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.Equal(4000, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_request()
+    {
+        using var server = new LoopbackHttpServer(Serve(200, "packs"));
+        string? seen = null;
+        IEnumerator Fetch()
+        {
+            var req = _http.Get(server.BaseUrl + "packs.json", 6).Send();
+            yield return req;
+            seen = req.Text;
+        }
+        _loop.Start();
+        _loop.Routines.Start(Fetch());
+        StepUntil(() => seen != null);
+        Assert.Equal("packs", seen);
+    }
+
+#pragma warning disable CS0649 // filled by the JSON reader
+    private sealed class VersionInfo
+    {
+        public int versionCode;
+        public long size;
+        public string? sha256;
+        public Nested? inner;
+        public List<Nested>? list;
+    }
+
+    private sealed class Nested
+    {
+        public string name = "";
+        public long version;
+    }
+#pragma warning restore CS0649
+
+    [Fact]
+    public void Json_reads_flat_and_nested_records_by_exact_name()
+    {
+        var v = Json.Read<VersionInfo>("{\"versionCode\":12,\"Size\":5,\"extra\":[1,2],\"inner\":{\"name\":\"a\",\"version\":3},\"list\":[{\"name\":\"b\"}]}")!;
+        Assert.Equal(12, v.versionCode);
+        Assert.Equal(0, v.size); // "Size" is another name
+        Assert.Null(v.sha256);
+        Assert.Equal(("a", 3L), (v.inner!.name, v.inner.version));
+        Assert.Equal("b", v.list![0].name);
+        Assert.Null(Json.Read<VersionInfo>("not json", out var error));
+        Assert.NotNull(error);
+        Assert.Null(Json.Read<VersionInfo>("null", out error));
+        Assert.Equal("no record", error);
+        var back = Json.Read<VersionInfo>(Json.Write(v))!;
+        Assert.Equal(12, back.versionCode);
+    }
+}
