@@ -1,0 +1,47 @@
+using Varnhold.Game;
+using Varnhold.Models;
+
+namespace Varnhold.Packs;
+
+/// <summary>
+/// The sample interface pack: icon indexes and icons for the item table, ground icons, hero
+/// faces, orbs and HUD button symbols.
+/// </summary>
+public static class SampleUi
+{
+    /// <summary>Face numbers drawn (looks carry the face as (look / 10000) mod 1000).</summary>
+    public static readonly IReadOnlyList<int> Faces = Enumerable.Range(1, 12).ToArray();
+
+    /// <summary>HUD button symbols, drawn as "vh/hud/Mobile" + symbol.</summary>
+    public static readonly IReadOnlyList<string> Symbols =
+        ["More", "Arena", "Credit", "Events", "Fight", "Outfit", "Status", "Shop", "Bag", "Guild", "Skills", "Rank", "Workshop", "Stop"];
+
+    /// <summary>Item types drawn when no item table is given: one or two of every kind.</summary>
+    public static readonly IReadOnlyList<uint> DefaultItems =
+        [410020, 410030, 480020, 500010, 900000, 130010, 131020, 111010, 120010, 150000, 152010, 160010, 1000000, 1001000, 1050000, 700011];
+
+    /// <summary>The item types of an "itemtype" table (column 0 of rows that parse).</summary>
+    public static IEnumerable<uint> ItemsOf(string table) =>
+        TextTable.Rows(table).Where(r => r.Length >= 17).Select(r => TextTable.TryUInt(r[0], out uint id) ? id : 0).Where(id => id != 0);
+
+    public static byte[] Build(IEnumerable<uint> itemTypes)
+    {
+        var w = new WdfWriter();
+        // Icons are keyed by the type with its quality digit cleared, so every quality finds them.
+        var keys = itemTypes.Select(LegendaryItems.Look).Select(t => t / 10 * 10).Distinct().Order().ToArray();
+        w.Add(UiPack.IconIndexPath, IconIndexWriter.Write(keys.Select(k => (k, "i" + k))));
+        w.Add(UiPack.GroundIconIndexPath, IconIndexWriter.Write(keys.Select(k => (k, "g" + k))));
+        foreach (var k in keys)
+        {
+            w.Add("vh/icon/i" + k + ".png", SampleArt.ItemIcon(k, 64).Png());
+            w.Add("vh/mapicon/g" + k + ".png", SampleArt.ItemIcon(k, 32).Png());
+        }
+        foreach (int n in Faces) w.Add("vh/ui/face/" + n + ".png", SampleArt.Face(n).Png());
+        w.Add("vh/ui/globe.png", SampleArt.Globe().Png());
+        w.Add("vh/ui/hp.png", SampleArt.Orb(new Rgb(190, 30, 34)).Png());
+        w.Add("vh/ui/mp.png", SampleArt.Orb(new Rgb(40, 80, 200)).Png());
+        w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
+        foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
+        return w.ToArray();
+    }
+}
