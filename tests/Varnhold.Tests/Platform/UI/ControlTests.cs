@@ -168,7 +168,7 @@ public class ControlTests
     private sealed class Probe : UiComponent
     {
         public readonly List<string> Steps = [];
-        protected override void OnEnable() => Steps.Add("enable");
-        protected override void OnDisable() => Steps.Add("disable");
+        protected internal override void OnEnable() => Steps.Add("enable");
+        protected internal override void OnDisable() => Steps.Add("disable");
     }
 }

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.Platform.UI;
+
+/// <summary>
+/// What the renderer draws, built on the CPU from the laid-out trees: screen-space vertices with
+/// final colours (tint and canvas-group alpha applied), and batches of triangles that share a
+/// texture and a clip, canvas by canvas in sorting order. Building never lays anything out; it only
+/// rebuilds the meshes of graphics that changed. Buffers are kept between frames.
+/// </summary>
+public sealed class UiDrawList
+{
+    /// <summary>A vertex in screen pixels (y up), texture coordinate, RGBA8 colour (0xAABBGGRR).</summary>
+    public struct DrawVertex
+    {
+        public float X, Y, U, V;
+        public uint Color;
+    }
+
+    /// <summary>A disc clip: the ellipse with centre (X, Y) and radii (Rx, Ry) in screen pixels; Rx 0 means none.</summary>
+    public readonly record struct Disc(float X, float Y, float Rx, float Ry)
+    {
+        public bool IsNone => Rx <= 0;
+    }
+
+    /// <summary>Triangles [IndexStart, IndexStart + IndexCount) drawn with one texture (none: white) under one clip.</summary>
+    public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder);
+
+    private DrawVertex[] _vertices = new DrawVertex[4096];
+    private int[] _indices = new int[6144];
+    private readonly List<Batch> _batches = [];
+
+    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
+    public IReadOnlyList<Batch> Batches => _batches;
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+
+    /// <summary>Rebuilds the list from every active canvas of <paramref name="ui"/>.</summary>
+    public void Build(UiSystem ui)
+    {
+        VertexCount = IndexCount = 0;
+        _batches.Clear();
+        var screen = new UiRect(0, 0, ui.ScreenSize.X, ui.ScreenSize.Y);
+        foreach (var canvas in ui.Canvases)
+            if (canvas.Enabled && canvas.Node.ActiveSelf)
+                Walk(canvas.Node, screen, default, 1, canvas.SortingOrder);
+    }
+
+    private void Walk(UiNode n, UiRect clip, Disc disc, float alpha, int order)
+    {
+        var comps = n.Components;
+        UiRect childClip = clip;
+        Disc childDisc = disc;
+        bool drawOwn = true;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case CanvasGroup g:
+                    alpha *= g.Alpha;
+                    break;
+                case RectMask:
+                    childClip = childClip.Intersect(n.ScreenBounds);
+                    break;
+                case Mask m:
+                    var b = n.ScreenBounds;
+                    childClip = childClip.Intersect(b);
+                    if (m.IsDisc) childDisc = new Disc(b.Center.X, b.Center.Y, b.Width / 2, b.Height / 2);
+                    drawOwn = m.ShowMaskGraphic;
+                    break;
+            }
+        }
+        if (alpha <= 0) return;
+        var graphic = n.Graphic;
+        if (drawOwn && graphic is { Enabled: true }) Emit(graphic, clip, disc, alpha, order);
+        if (childClip.Width <= 0 || childClip.Height <= 0) return;
+        var children = n.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf) Walk(children[i], childClip, childDisc, alpha, order);
+    }
+
+    private void Emit(Graphic g, UiRect clip, Disc disc, float alpha, int order)
+    {
+        var mesh = g.Mesh;
+        int nv = mesh.Vertices.Count, ni = mesh.Indices.Count;
+        if (nv == 0 || ni == 0) return;
+        var tint = g.TintColor;
+        tint = tint with { A = tint.A * alpha };
+        var m = g.Node.LocalToScreen;
+        Reserve(nv, ni);
+        int baseV = VertexCount;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        bool anyInk = false;
+        var verts = mesh.Vertices;
+        for (int i = 0; i < nv; i++)
+        {
+            var v = verts[i];
+            var p = Vector2.Transform(v.Position, m);
+            var c = v.Color * tint;
+            if (c.A > 0) anyInk = true;
+            ref var d = ref _vertices[baseV + i];
+            d.X = p.X;
+            d.Y = p.Y;
+            d.U = v.Uv.X;
+            d.V = v.Uv.Y;
+            d.Color = c.ToRgba32();
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
+        // Nothing visible, or wholly outside the clip: leave it out.
+        if (!anyInk || maxX < clip.XMin || minX > clip.XMax || maxY < clip.YMin || minY > clip.YMax) return;
+        VertexCount += nv;
+        var idx = mesh.Indices;
+        int baseI = IndexCount;
+        for (int i = 0; i < ni; i++) _indices[baseI + i] = idx[i] + baseV;
+        IndexCount += ni;
+
+        var tex = g.MainTexture;
+        if (_batches.Count > 0)
+        {
+            var last = _batches[^1];
+            if (last.Texture == tex && last.Clip == clip && last.Disc == disc && last.SortingOrder == order &&
+                last.IndexStart + last.IndexCount == baseI)
+            {
+                _batches[^1] = last with { IndexCount = last.IndexCount + ni };
+                return;
+            }
+        }
+        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order));
+    }
+
+    private void Reserve(int nv, int ni)
+    {
+        if (VertexCount + nv > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + nv));
+        if (IndexCount + ni > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + ni));
+    }
+}

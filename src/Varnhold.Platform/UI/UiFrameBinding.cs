@@ -1,0 +1,78 @@
+using System.Numerics;
+using Varnhold.Platform.Runtime;
+
+namespace Varnhold.Platform.UI;
+
+/// <summary>
+/// Runs a <see cref="UiSystem"/> inside the frame loop: window input in the input phase; the late
+/// step, the layout pass and the draw-list build in the layout phase; one draw pass per canvas
+/// sorting order, so the loop's other draw passes (the world at 0) fall between canvases.
+/// Pause notices reach the UI's gesture handlers. Without a window nothing is drawn.
+/// </summary>
+public sealed class UiFrameBinding : IDisposable
+{
+    private readonly UiSystem _ui;
+    private readonly FrameLoop _loop;
+    private readonly List<IDisposable> _hooks = [];
+    private readonly HashSet<int> _orders = [];
+    private readonly RaylibUiInput _input = new();
+    private RaylibUiRenderer? _renderer;
+
+    public UiFrameBinding(UiSystem ui, FrameLoop loop)
+    {
+        _ui = ui;
+        _loop = loop;
+        _hooks.Add(loop.AddInputHook(OnInput));
+        _hooks.Add(loop.AddLayoutHook(OnLayout));
+        loop.AddPauseHook(paused => _ui.OnApplicationPause(paused));
+        // GL objects go while the window (and its context) still exists.
+        loop.AddQuitHook(ReleaseRenderer);
+    }
+
+    private void ReleaseRenderer()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+    }
+
+    public UiDrawList DrawList { get; } = new();
+
+    public UiSystem Ui => _ui;
+
+    private void OnInput()
+    {
+        _ui.ScreenSize = new Vector2(_loop.Host.Width, _loop.Host.Height);
+        if (!_loop.Host.HasWindow) return;
+        if (_ui.Clipboard is MemoryClipboard) _ui.Clipboard = new RaylibClipboard();
+        _input.Poll(_ui);
+    }
+
+    private void OnLayout()
+    {
+        _ui.LateTick(_loop.Time.UnscaledDeltaTime);
+        _ui.Layout();
+        DrawList.Build(_ui);
+        foreach (var c in _ui.Canvases)
+        {
+            int order = c.SortingOrder;
+            if (_orders.Add(order)) _hooks.Add(_loop.AddDrawHook(order, () => Draw(order)));
+        }
+    }
+
+    private void Draw(int order)
+    {
+        if (!_loop.Host.HasWindow) return;
+        _renderer ??= new RaylibUiRenderer();
+        _renderer.Draw(DrawList, _ui.ScreenSize.Y, order, order);
+    }
+
+    /// <summary>The renderer, for resolving textures of other kinds; made on first draw.</summary>
+    public RaylibUiRenderer Renderer => _renderer ??= new RaylibUiRenderer();
+
+    public void Dispose()
+    {
+        foreach (var h in _hooks) h.Dispose();
+        _hooks.Clear();
+        if (_loop.Host.HasWindow) ReleaseRenderer();
+    }
+}
