@@ -36,6 +36,7 @@ public sealed partial class Updater : Component
     private string? _iosCaption;
     private string? _iosUrl;
     private bool _packsRunning;
+    private Preferences? _prefs;
     private static int _testShots;
     private static double _testShotAt = double.NegativeInfinity;
 
@@ -59,7 +60,11 @@ public sealed partial class Updater : Component
 
     public HttpService? Http { get; set; }
 
-    public Preferences Prefs { get; set; } = AppPrefs.Current;
+    public Preferences Prefs
+    {
+        get => _prefs ??= AppPrefs.Current;
+        set => _prefs = value;
+    }
 
     /// <summary>Textures for the reopened map pack.</summary>
     public ITextureFactory Textures { get; set; } = new HeadlessTextureFactory();
