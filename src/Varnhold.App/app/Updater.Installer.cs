@@ -49,8 +49,8 @@ public sealed partial class Updater
             return;
         }
         _downloadId = 0;
+        Screen.SetServerEnabled(false); // before the routine's first step, which may already fail and enable it again
         Run(Download());
-        Screen.SetServerEnabled(false);
     }
 
     private bool CanInstall()
