@@ -9,7 +9,7 @@ namespace Varnhold.App;
 /// or battery optimisation; its "foreground service" keeps the frame loop running while the window
 /// is minimised so the connection keeps being served.
 /// </summary>
-internal sealed class DesktopDevice : IPackageManager, IDownloadManager, IActivityStarter, IForegroundService, IPermissions
+internal sealed class DesktopDevice(Func<FrameLoop?> loop) : IPackageManager, IDownloadManager, IActivityStarter, IForegroundService, IPermissions
 {
     public string PackageName => "com.varnhold.app";
 
@@ -30,14 +30,14 @@ internal sealed class DesktopDevice : IPackageManager, IDownloadManager, IActivi
 
     public bool Start(string title, string text)
     {
-        if (FrameLoop.Current is not { } loop) return false;
-        loop.RunInBackground = true;
+        if (loop() is not { } running) return false;
+        running.RunInBackground = true;
         return true;
     }
 
     public void Stop()
     {
-        if (FrameLoop.Current is { } loop) loop.RunInBackground = false;
+        if (loop() is { } running) running.RunInBackground = false;
     }
 
     public bool IsIgnoringBatteryOptimizations() => true;

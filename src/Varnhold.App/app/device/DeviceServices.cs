@@ -1,4 +1,5 @@
 using System.Reflection;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
 
 namespace Varnhold.App;
@@ -38,10 +39,10 @@ public sealed class DeviceServices
 
     public required bool IsDebugBuild { get; init; }
 
-    /// <summary>The services of a desktop build.</summary>
-    public static DeviceServices Desktop(AppFolders folders)
+    /// <summary>The services of a desktop build; the loop is the running frame loop unless one is named.</summary>
+    public static DeviceServices Desktop(AppFolders folders, Func<FrameLoop?>? loop = null)
     {
-        var desktop = new DesktopDevice();
+        var desktop = new DesktopDevice(loop ?? (() => FrameLoop.Current));
         return new DeviceServices
         {
             Platform = DevicePlatform.Desktop,
