@@ -64,6 +64,7 @@ public sealed class MapPack
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
+                archive.Dispose();
                 LoadError = "Map pack unreadable: " + e.Message;
             }
         }, text => LoadError = text);

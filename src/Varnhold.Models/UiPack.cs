@@ -42,6 +42,7 @@ public sealed class UiPack
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
+            archive.Dispose();
             LoadError = "UI pack unreadable: " + e.Message;
         }
     }, text => LoadError = text);

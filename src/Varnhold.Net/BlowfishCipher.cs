@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Varnhold.Net;
@@ -126,14 +127,28 @@ public sealed partial class BlowfishCipher
     private static unsafe void Encipher(uint* p, uint* s, ref uint left, ref uint right)
     {
         uint l = left ^ p[0], r = right;
-        for (int i = 1; i <= Rounds; i += 2)
-        {
-            r ^= p[i] ^ (((s[l >> 24] + s[256 + ((l >> 16) & 255)]) ^ s[512 + ((l >> 8) & 255)]) + s[768 + (l & 255)]);
-            l ^= p[i + 1] ^ (((s[r >> 24] + s[256 + ((r >> 16) & 255)]) ^ s[512 + ((r >> 8) & 255)]) + s[768 + (r & 255)]);
-        }
+        r ^= p[1] ^ Fs(s, l);
+        l ^= p[2] ^ Fs(s, r);
+        r ^= p[3] ^ Fs(s, l);
+        l ^= p[4] ^ Fs(s, r);
+        r ^= p[5] ^ Fs(s, l);
+        l ^= p[6] ^ Fs(s, r);
+        r ^= p[7] ^ Fs(s, l);
+        l ^= p[8] ^ Fs(s, r);
+        r ^= p[9] ^ Fs(s, l);
+        l ^= p[10] ^ Fs(s, r);
+        r ^= p[11] ^ Fs(s, l);
+        l ^= p[12] ^ Fs(s, r);
+        r ^= p[13] ^ Fs(s, l);
+        l ^= p[14] ^ Fs(s, r);
+        r ^= p[15] ^ Fs(s, l);
+        l ^= p[16] ^ Fs(s, r);
         left = r ^ p[Rounds + 1];
         right = l;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe uint Fs(uint* s, uint x) => ((s[x >> 24] + s[256 + ((x >> 16) & 255)]) ^ s[512 + ((x >> 8) & 255)]) + s[768 + (x & 255)];
 
     // CFB64: at position 0 of a block the register is enciphered; each output byte is the input
     // xor the register byte, and the ciphered byte (output when sending, input when receiving)

@@ -18,8 +18,8 @@ public sealed class GameClient : IDisposable
     public const ushort MsgTalk = 1004;
     public const ushort MsgHero = 1006;
     public const ushort MsgConnect = 1052;
-    public const ushort MsgItemAction = 1009;
-    public const uint ItemActionPing = 27;
+    private const ushort MsgItemAction = 1009;
+    private const uint ItemActionPing = 27;
     public const int MaxFrame = 8192;
     public const int PumpStallMs = 8000;
     public const int BackgroundPingMs = 10000;
@@ -368,8 +368,8 @@ public sealed class GameClient : IDisposable
                 if (len < 4 || len > MaxFrame) throw new InvalidDataException("Bad frame size " + len.ToString(CultureInfo.InvariantCulture));
                 if (h - p < len + SealLength) break;
                 var frame = WireOstra.Incoming(acc.AsSpan(p, len).ToArray());
-                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
                 FramesIn++;
+                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
                 p += len + SealLength;
             }
             if (p > 0)

@@ -74,7 +74,7 @@ public static partial class NetSettings
         return t;
     }
 
-    private static string Read(string env, string metadata, string fallback, Func<string, bool> valid)
+    internal static string Read(string env, string metadata, string fallback, Func<string, bool> valid)
     {
         foreach (var (source, value) in Overrides(env, metadata))
         {
@@ -85,7 +85,7 @@ public static partial class NetSettings
         return fallback;
     }
 
-    private static byte[] ReadHex(string env, string metadata, string fallback, int length)
+    internal static byte[] ReadHex(string env, string metadata, string fallback, int length)
     {
         string text = Read(env, metadata, fallback, s => TryHex(s, length, out _));
         TryHex(text, length, out var bytes);

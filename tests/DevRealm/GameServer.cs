@@ -31,6 +31,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public KeyFault KeyFault { get; set; }
 
+    /// <summary>When set, the key frame's junk is sized so its size field (offset 11) has this value.</summary>
+    public int? KeyFrameSize { get; set; }
+
     /// <summary>Decides whether a 1052 ticket opens the session.</summary>
     public Func<uint, bool> AcceptTicket { get; set; }
 
@@ -103,6 +106,7 @@ public sealed class GameServer : IAsyncDisposable
             }
 
             var keyFrame = exchange.BuildKeyFrame();
+            if (KeyFrameSize is int size) keyFrame = exchange.BuildKeyFrame(junkLength: 5 + size - (keyFrame.Length - 11));
             session.WriteKeyFrame(keyFrame, keyFrame.Length);
             var head = await session.ReadExactAsync(11, token);
             int rest = (int)WireBytes.ReadU32(head, 7);

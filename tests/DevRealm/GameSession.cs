@@ -96,6 +96,22 @@ public sealed class GameSession
         }
     }
 
+    /// <summary>Sends a frame header stating <paramref name="length"/> (outside 4..8192 the client must drop the link).</summary>
+    public void SendBadLength(int length, ushort type = 1004)
+    {
+        var header = new byte[4];
+        BinaryPrimitives.WriteUInt16LittleEndian(header, (ushort)length);
+        BinaryPrimitives.WriteUInt16LittleEndian(header.AsSpan(2), type);
+        SendRaw(header);
+    }
+
+    /// <summary>Sends the first <paramref name="keep"/> bytes of a frame, then closes.</summary>
+    public void CloseMidFrame(byte[] wireFrame, int keep)
+    {
+        SendRaw(wireFrame[..keep]);
+        Close();
+    }
+
     /// <summary>Writes bytes without ciphering (a stream cut in the middle of a cipher block, garbage).</summary>
     public void SendUnciphered(byte[] bytes)
     {
@@ -198,9 +214,9 @@ public sealed class GameSession
                 Ticket = ticket;
                 connected = first = true;
             }
+            try { FrameReceived?.Invoke(this, frame); } catch (Exception e) { Violation("Frame hook failed: " + e.Message); }
             lock (_received) _received.Add(frame);
             _arrived.Release();
-            try { FrameReceived?.Invoke(this, frame); } catch (Exception e) { Violation("Frame hook failed: " + e.Message); }
             if (first && scenario != null)
                 _ = Task.Run(() => scenario(this, token), token);
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevRealm.Scenario;
 
 namespace DevRealm;
@@ -48,6 +49,11 @@ public static class Program
             e.Cancel = true;
             stop.TrySetResult();
         };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            stop.TrySetResult();
+        });
         if (withClient)
         {
             using var client = ClientLauncher.Start();

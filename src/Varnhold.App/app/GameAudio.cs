@@ -37,6 +37,12 @@ public sealed class GameAudio
         LastEffect = (open ? OpenEffect : CloseEffect, DialogFrame);
     }
 
+    /// <summary>Asks for the login music; the music itself arrives with the sound pack player.</summary>
+    public void LoginMusic() => WantsLoginMusic = true;
+
+    /// <summary>The login music has been asked for.</summary>
+    public bool WantsLoginMusic { get; private set; }
+
     /// <summary>The late per-frame step: the click sound plays once, unless a dialog sound took the frame.</summary>
     public void LateTick()
     {

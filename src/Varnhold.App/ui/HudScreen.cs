@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -11,8 +12,8 @@ namespace Varnhold.App;
 /// The in-game heads-up display: the hero plate (face, level, name, class line, wealth), the
 /// battle-power badge, the life and mana orbs, the experience bar, the clock line and the red
 /// banner for broadcasts. Built once at start-up and ticked every frame in every app state, so the
-/// clock runs on the login screen too. It keeps no copy of hero data beyond the last record given
-/// and the face number now shown. Text that comes from the server is escaped before it is shown.
+/// clock runs on the login screen too. It keeps no copy of hero data beyond the face number now
+/// shown. Text that comes from the server is escaped before it is shown.
 /// </summary>
 public sealed class HudScreen : UiScreen
 {
@@ -34,6 +35,7 @@ public sealed class HudScreen : UiScreen
     const float FpsSmoothing = 0.1f;
 
     readonly FrameTime? _time;
+    readonly Func<int, ulong> _expToNext;
     readonly Label _banner;
     readonly Label _level, _name, _class, _wealth;
     readonly Label _battlePower;
@@ -45,7 +47,6 @@ public sealed class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
-    HeroInfo? _lastHero;
     float _smoothedDelta = 1f / 60;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
@@ -56,9 +57,11 @@ public sealed class HudScreen : UiScreen
 
     /// <summary>Builds the whole HUD under <paramref name="canvas"/> (the safe-area root).</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
-    public HudScreen(UiNode canvas, FrameTime? time = null)
+    /// <param name="expToNext">Experience to pass a level; the level table's when none is given.</param>
+    public HudScreen(UiNode canvas, FrameTime? time = null, Func<int, ulong>? expToNext = null)
     {
         _time = time;
+        _expToNext = expToNext ?? LevelTable.ExpToNext;
         Root = UiKit.Stretch("Hud", canvas);
 
         var topLeft = new Vector2(0, 1);
@@ -180,15 +183,14 @@ public sealed class HudScreen : UiScreen
     public void ShowHero(HeroInfo h)
     {
         ShowBattlePower(h);
-        _level.Text = h.Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _level.Text = h.Level.ToString(CultureInfo.InvariantCulture);
         _name.Text = RichText.Escape(h.Name);
         ShowFace(HudText.FaceNumber(h.Lookface));
         _class.Text = HudText.ClassLine(h.Class, h.Reborn);
         _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
         Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
         Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
-        _lastHero = h;
-        Show(_exp, HudText.Experience(h.Experience, LevelTable.ExpToNext(h.Level)));
+        Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
     }
 
     static void Show((Image Fill, Label Text) bar, (float Fill, string Label) value)
@@ -203,7 +205,7 @@ public sealed class HudScreen : UiScreen
         if (number == _faceShown || UiPack.Current is not { } pack)
             return;
         _faceShown = number;
-        _face.Texture = pack.Ui("face/" + number.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _face.Texture = pack.Ui("face/" + number.ToString(CultureInfo.InvariantCulture));
         _face.Enabled = _face.Texture != null;
     }
 
@@ -218,9 +220,6 @@ public sealed class HudScreen : UiScreen
         _bannerPanel.SetActive(true);
         _bannerUntil = Now + BannerSeconds;
     }
-
-    /// <summary>The last hero record shown; none before the first.</summary>
-    public HeroInfo? LastHero => _lastHero;
 
     /// <summary>Once per frame, first in the frame, in every app state.</summary>
     public void Tick()

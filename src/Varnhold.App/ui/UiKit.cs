@@ -33,7 +33,7 @@ public static class UiKit
     static ITextureFactory? _textures;
     static FrameTime? _time;
 
-    /// <summary>Where the kit uploads the pictures it generates; the app sets the window's factory at start-up.</summary>
+    /// <summary>Where the kit makes the pictures it generates; CPU pictures by default, which the renderer uploads when first drawn.</summary>
     public static ITextureFactory Textures
     {
         get => _textures ??= new HeadlessTextureFactory();

@@ -41,13 +41,27 @@ public static unsafe class ImageCodec
         }
     }
 
-    public static byte[] EncodePng(PixelBuffer pixels)
+    public static byte[] EncodePng(PixelBuffer pixels) => EncodePng(pixels, rgb: false);
+
+    /// <summary>A PNG without the alpha channel (8-bit RGB), as screenshots are stored.</summary>
+    public static byte[] EncodePngRgb(PixelBuffer pixels) => EncodePng(pixels, rgb: true);
+
+    private static byte[] EncodePng(PixelBuffer pixels, bool rgb)
     {
+        byte[]? packed = null;
+        if (rgb)
+        {
+            packed = new byte[pixels.Width * pixels.Height * 3];
+            for (int i = 0, j = 0; i < pixels.Rgba.Length; i += 4, j += 3)
+            {
+                packed[j] = pixels.Rgba[i]; packed[j + 1] = pixels.Rgba[i + 1]; packed[j + 2] = pixels.Rgba[i + 2];
+            }
+        }
         lock (_gate)
         {
-            fixed (byte* data = pixels.Rgba)
+            fixed (byte* data = packed ?? pixels.Rgba)
             {
-                var img = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var img = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = rgb ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8 };
                 int size = 0;
                 byte* png = Raylib.ExportImageToMemory(img, (sbyte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(".png\0"u8)), &size);
                 if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");

@@ -17,12 +17,8 @@ public sealed class Dispatcher : SynchronizationContext
 
     public int Pending => _queue.Count;
 
-    /// <summary>Makes the calling thread the main thread and installs this context on it.</summary>
-    public void Attach()
-    {
-        _mainThreadId = Environment.CurrentManagedThreadId;
-        SetSynchronizationContext(this);
-    }
+    /// <summary>Makes the calling thread the main thread (the loop installs this context while it runs a frame).</summary>
+    public void Attach() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 

@@ -12,7 +12,8 @@ namespace Varnhold.Platform.Runtime;
 /// <item>components' Tick (each one's OnStart first), then routines and invokes;</item>
 /// <item>components' LateTick;</item>
 /// <item>layout hooks;</item>
-/// <item>draw hooks by ascending sort key (canvas -1, the world at 0, canvases 2 and 3), then frame captures;</item>
+/// <item>draw hooks by ascending sort key (canvas -1, the world at 0, canvases 2 and 3), then routines
+/// waiting for the end of the frame, then frame captures;</item>
 /// <item>objects destroyed during the frame are torn down.</item>
 /// </list>
 /// Minimising the window sends the pause notice and restoring it the resume notice; while paused
@@ -26,6 +27,7 @@ public sealed class FrameLoop
     private readonly List<TaskCompletionSource<PixelBuffer>> _captures = [];
     private readonly List<Action<bool>> _pauseHooks = [];
     private readonly List<Action> _quitHooks = [];
+    private readonly List<Action> _teardownHooks = [];
     private long _hookSeq;
     private bool _started, _shutDown, _minimised;
     private int _targetFps = 60;
@@ -88,7 +90,11 @@ public sealed class FrameLoop
 
     public void AddPauseHook(Action<bool> hook) => _pauseHooks.Add(hook);
 
+    /// <summary>Runs with the quit notice, before any object is destroyed.</summary>
     public void AddQuitHook(Action hook) => _quitHooks.Add(hook);
+
+    /// <summary>Runs after every object was destroyed, before the window closes (services release their devices here).</summary>
+    public void AddTeardownHook(Action hook) => _teardownHooks.Add(hook);
 
     /// <summary>Opens the host, makes this the main thread and runs the start-up hooks.</summary>
     public void Start()
@@ -98,8 +104,11 @@ public sealed class FrameLoop
         Current = this;
         Dispatcher.Attach();
         Host.Open(_targetFps);
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Dispatcher);
         try { Started?.Invoke(); }
         catch (Exception e) { Log.Warning("FrameLoop: start-up failed: " + e.GetType().Name + ": " + e.Message); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     /// <summary>Runs until quit and tears down; answers the exit code.</summary>
@@ -122,6 +131,16 @@ public sealed class FrameLoop
     {
         if (_shutDown) return false;
         Start();
+        // Work started inside the frame resumes on the dispatcher; the caller's own context is left alone
+        // (a test awaiting between frames must not have its continuations queued behind the next frame).
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Dispatcher);
+        try { return RunFrame(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
+    }
+
+    private bool RunFrame()
+    {
         Host.BeginFrame();
         Time.BeginFrame();
 
@@ -146,6 +165,7 @@ public sealed class FrameLoop
 
         Host.BeginDraw(ClearColor);
         if (live) RunHooks(_drawHooks, "draw");
+        Routines.TickEndOfFrame();
         ServeCaptures();
         Host.EndDraw();
 
@@ -178,6 +198,7 @@ public sealed class FrameLoop
         Scene.Notify(c => c.RunQuit(), "OnQuit");
         Scene.DestroyAll();
         Routines.StopAll();
+        foreach (var hook in _teardownHooks.ToArray()) Guard(hook, "teardown");
         foreach (var c in _captures) c.TrySetCanceled();
         _captures.Clear();
         Host.Close();

@@ -3,7 +3,7 @@ namespace Varnhold.Platform.Runtime;
 /// <summary>
 /// The frame's clocks. Game time (scaled) and unscaled time advance by the frame's delta, which is
 /// capped after a stall so one long hitch does not teleport everything; real time follows the clock
-/// uncapped. With a capture rate set, every frame lasts exactly 1/rate game seconds.
+/// uncapped. With a capture step set, every frame lasts exactly that many seconds (recording frames).
 /// </summary>
 public sealed class FrameTime
 {
@@ -12,7 +12,7 @@ public sealed class FrameTime
     private double _lastSeconds;
     private float _timeScale = 1f;
     private float _maxDelta = 1f / 3f;
-    private int _captureRate;
+    private double _captureStep;
 
     public FrameTime(IClock clock)
     {
@@ -30,6 +30,9 @@ public sealed class FrameTime
 
     /// <summary>Seconds of this frame before the time scale (still stall-capped).</summary>
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>The unscaled delta smoothed over recent frames (for a frame-rate readout).</summary>
+    public float SmoothDeltaTime { get; private set; }
 
     /// <summary>Scaled seconds since start-up, as of this frame.</summary>
     public double Time { get; private set; }
@@ -57,11 +60,11 @@ public sealed class FrameTime
         set => _maxDelta = float.IsFinite(value) && value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(MaxDelta));
     }
 
-    /// <summary>When above 0, frames advance exactly 1/rate seconds whatever the real time (frame capture).</summary>
-    public int CaptureFramerate
+    /// <summary>When above 0, every frame advances exactly this many seconds whatever the real time (frame capture); 0 is off.</summary>
+    public double CaptureStep
     {
-        get => _captureRate;
-        set => _captureRate = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(CaptureFramerate));
+        get => _captureStep;
+        set => _captureStep = double.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(CaptureStep));
     }
 
     /// <summary>Starts a new frame: reads the clock and advances the frame clocks.</summary>
@@ -71,9 +74,10 @@ public sealed class FrameTime
         double raw = now - _lastSeconds;
         _lastSeconds = now;
         FrameCount++;
-        double dt = _captureRate > 0 ? 1.0 / _captureRate : Math.Min(Math.Max(raw, 0), _maxDelta);
-        if (FrameCount == 1 && _captureRate == 0) dt = Math.Min(dt, 1.0 / 60); // start-up work is not a frame's worth of motion
+        double dt = _captureStep > 0 ? _captureStep : Math.Min(Math.Max(raw, 0), _maxDelta);
+        if (FrameCount == 1 && _captureStep == 0) dt = Math.Min(dt, 1.0 / 60); // start-up work is not a frame's worth of motion
         UnscaledDeltaTime = (float)dt;
+        SmoothDeltaTime = FrameCount <= 2 ? (float)dt : SmoothDeltaTime + 0.1f * ((float)dt - SmoothDeltaTime);
         DeltaTime = (float)(dt * _timeScale);
         UnscaledTime += dt;
         Time += dt * _timeScale;

@@ -25,6 +25,8 @@ public sealed class HeadlessHost(FakeClock? clock = null, double frameSeconds = 
 
     public bool IsMinimised { get; set; }
 
+    public bool IsFocused { get; set; } = true;
+
     public bool IsOpen { get; private set; }
 
     public int TargetFps { get; private set; }

@@ -20,6 +20,9 @@ public interface IFrameHost
     /// <summary>The window is minimised (the loop turns this into the pause notice).</summary>
     bool IsMinimised { get; }
 
+    /// <summary>The app has the input focus.</summary>
+    bool IsFocused { get; }
+
     void Open(int targetFps);
 
     void SetTargetFps(int fps);

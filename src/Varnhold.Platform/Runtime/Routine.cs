@@ -23,6 +23,9 @@ public sealed class Routine
 
     public Routine? Parent { get; }
 
+    /// <summary>The nested routine this one is waiting for, if any.</summary>
+    public Routine? Nested => Child;
+
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>The failure that ended the routine, if one did.</summary>
@@ -45,6 +48,9 @@ public static class Wait
     /// <summary>Resume in the next frame.</summary>
     public static readonly object? NextFrame = null;
 
+    /// <summary>Resume later in this same frame, after everything was drawn and before it is shown (frame captures).</summary>
+    public static readonly object EndOfFrame = new EndOfFrameMarker();
+
     /// <summary>Game (scaled) seconds.</summary>
     public static IRoutineWait Seconds(double seconds) => new TimeWait(seconds, real: false);
 
@@ -54,6 +60,8 @@ public static class Wait
     public static IRoutineWait Until(Func<bool> condition) => new ConditionWait(condition, true);
 
     public static IRoutineWait While(Func<bool> condition) => new ConditionWait(condition, false);
+
+    internal sealed class EndOfFrameMarker;
 
     // The due time is taken when the routine yields the wait, not when it is first checked.
     internal sealed class TimeWait(double seconds, bool real) : IRoutineWait

@@ -36,6 +36,11 @@ public sealed class RoutineRunner
         _routines.Remove(r);
         if (r.Child != null) Stop(r.Child);
         (r.Body as IDisposable)?.Dispose(); // runs the iterator's finally blocks
+        if (r.Parent is { IsRunning: true } parent && parent.Child == r)
+        {
+            parent.Child = null; // a parent whose nested routine was stopped goes on in the next frame
+            parent.Waiting = null;
+        }
     }
 
     public void StopOwnedBy(Component owner)
@@ -57,11 +62,25 @@ public sealed class RoutineRunner
         foreach (var r in _snapshot)
         {
             if (!r.IsRunning || r.Child != null || r.ResumeFrame >= _time.FrameCount) continue;
-            if (!IsDone(r.Waiting)) continue;
+            if (r.Waiting is Wait.EndOfFrameMarker || !IsDone(r.Waiting)) continue;
             Advance(r);
         }
         _snapshot.Clear();
         TickInvokes();
+    }
+
+    /// <summary>The frame's second routine step, after drawing: resumes the routines waiting for the end of the frame.</summary>
+    public void TickEndOfFrame()
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_routines.Where(r => r.Waiting is Wait.EndOfFrameMarker && r.Child == null));
+        foreach (var r in _snapshot)
+        {
+            if (!r.IsRunning || r.Waiting is not Wait.EndOfFrameMarker) continue;
+            r.Waiting = null;
+            Advance(r);
+        }
+        _snapshot.Clear();
     }
 
     private bool IsDone(object? waiting) => waiting switch

@@ -63,7 +63,7 @@ public sealed class Scene
         _walk.Clear();
     }
 
-    /// <summary>Calls the pause or quit notice on every live component, active or not.</summary>
+    /// <summary>Calls the pause or quit notice on the components of active objects (enabled or not).</summary>
     internal void Notify(Action<Component> notice, string what)
     {
         var all = new List<Component>();
@@ -86,6 +86,7 @@ public sealed class Scene
 
     private static void CollectAll(SceneObject o, List<Component> into)
     {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
         into.AddRange(o.Components);
         foreach (var child in o.Children) CollectAll(child, into);
     }

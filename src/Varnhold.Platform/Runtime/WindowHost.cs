@@ -18,6 +18,8 @@ public sealed unsafe class WindowHost(int width = 1280, int height = 720, string
 
     public bool IsMinimised => _open && Raylib.IsWindowMinimized();
 
+    public bool IsFocused => _open && Raylib.IsWindowFocused();
+
     public void Open(int targetFps)
     {
         if (_open) return;

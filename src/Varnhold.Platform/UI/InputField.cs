@@ -233,6 +233,13 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
             }
             ins = b.ToString();
         }
+        else if (ContentType == ContentType.Alphanumeric)
+        {
+            var b = new StringBuilder();
+            foreach (var c in ins)
+                if (char.IsAsciiLetterOrDigit(c)) b.Append(c);
+            ins = b.ToString();
+        }
         if (_limit > 0)
         {
             int room = _limit - (_text.Length - (e - s));

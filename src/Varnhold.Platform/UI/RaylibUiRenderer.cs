@@ -5,8 +5,8 @@ using Varnhold.Platform.Imaging;
 namespace Varnhold.Platform.UI;
 
 /// <summary>
-/// Draws a <see cref="UiDrawList"/> through Raylib's batched immediate mode with one shader that
-/// clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
+/// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
+/// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
 /// (CPU pictures and the glyph atlas, again when it changed); other texture kinds are resolved by
 /// <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
@@ -54,8 +54,12 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private readonly Dictionary<ITexture, (Texture2D Texture, int Version)> _uploaded = [];
     private Shader _shader;
-    private int _clipLoc, _discLoc;
+    private int _clipLoc, _discLoc, _mvpLoc, _tintLoc;
     private Texture2D _white;
+    private uint _vao, _vbo;
+    private int _capacity;
+    private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
+    private readonly List<(int Batch, int First, int Count)> _runs = [];
     private bool _ready;
 
     /// <summary>Turns a texture that is neither a CPU picture nor the glyph atlas into a GL texture; none draws it white.</summary>
@@ -68,56 +72,92 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("RaylibUiRenderer: the UI shader did not compile");
         _clipLoc = Raylib.GetShaderLocation(_shader, "clipRect");
         _discLoc = Raylib.GetShaderLocation(_shader, "clipDisc");
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        _tintLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
         byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
         _white = Raylib.LoadTextureFromImage(new RlImage { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _vao = Rlgl.LoadVertexArray();
+        MakeBuffer(1 << 16);
         _ready = true;
     }
 
-    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder].</summary>
-    public void Draw(UiDrawList list, float screenHeight, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
+    // One dynamic buffer of whole triangles (indices expanded), 20 bytes a vertex: x, y, u, v floats and RGBA8.
+    private void MakeBuffer(int vertices)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        int stride = sizeof(UiDrawList.DrawVertex);
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * stride, true);
+        _capacity = vertices;
+        Attribute("vertexPosition", 2, Rlgl.FLOAT, false, stride, 0);
+        Attribute("vertexTexCoord", 2, Rlgl.FLOAT, false, stride, 8);
+        Attribute("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(_shader, name);
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder] into a window of <paramref name="screen"/> pixels.</summary>
+    public void Draw(UiDrawList list, System.Numerics.Vector2 screen, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
     {
         EnsureReady();
         var verts = list.Vertices;
         var idx = list.Indices;
+        var batches = list.Batches;
+        _runs.Clear();
+        int n = 0;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
+            for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
+            _runs.Add((bi, n, b.IndexCount));
+            n += b.IndexCount;
+        }
+        if (n == 0) return;
+
         Rlgl.DrawRenderBatchActive();
+        if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
+        fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
+        Rlgl.EnableShader(_shader.Id);
+        // Window pixels with y up, the UI's own screen space; GL wants the matrix column-major.
+        var ortho = System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1, 1);
+        Rlgl.SetUniformMatrix(_mvpLoc, System.Numerics.Matrix4x4.Transpose(ortho));
+        var one = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(_tintLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableVertexArray(_vao);
         UiRect? clip = null;
         UiDrawList.Disc? disc = null;
-        foreach (var b in list.Batches)
+        foreach (var (bi, first, count) in _runs)
         {
-            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            var b = batches[bi];
             if (clip != b.Clip || disc != b.Disc)
             {
-                Rlgl.DrawRenderBatchActive();
                 var c = b.Clip;
                 var rect = new System.Numerics.Vector4(c.XMin, c.YMin, c.XMax, c.YMax);
                 var d = new System.Numerics.Vector4(b.Disc.X, b.Disc.Y, b.Disc.Rx, b.Disc.Ry);
-                Raylib.SetShaderValue(_shader, _clipLoc, rect, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(_shader, _discLoc, d, ShaderUniformDataType.Vec4);
+                Rlgl.SetUniform(_clipLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(_discLoc, &d, (int)ShaderUniformDataType.Vec4, 1);
                 clip = b.Clip;
                 disc = b.Disc;
             }
-            // Raylib keeps a texture with its quad batches; each triangle goes as a quad whose last corner repeats.
-            Rlgl.SetTexture(TextureOf(b.Texture).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = b.IndexStart; i < b.IndexStart + b.IndexCount; i += 3)
-            {
-                Rlgl.CheckRenderBatchLimit(4);
-                for (int k = 0; k < 4; k++)
-                {
-                    ref readonly var v = ref verts[idx[i + Math.Min(k, 2)]];
-                    uint col = v.Color;
-                    Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
-                    Rlgl.TexCoord2f(v.U, v.V);
-                    Rlgl.Vertex2f(v.X, screenHeight - v.Y);
-                }
-            }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureOf(b.Texture).Id);
+            Rlgl.DrawVertexArray(first, count);
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -171,6 +211,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var (_, up) in _uploaded)
             if (up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
         _uploaded.Clear();
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vbo = _vao = 0;
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_shader);
         _ready = false;

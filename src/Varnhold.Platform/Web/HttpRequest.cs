@@ -160,22 +160,31 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
                 }
             }
             else sink = _memory = new MemoryStream();
-            await using (sink)
+            string? writeError = null;
+            await using (sink) // closed before the end is published, so the owner may move or delete the file at once
             {
                 var buffer = new byte[81920];
                 while (true)
                 {
                     int n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false);
                     if (n == 0) break;
-                    try { await sink.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false); }
+                    try
+                    {
+                        await sink.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false);
+                        if (sink is FileStream fs) fs.Flush(); // what arrived is on disk even if the process dies
+                    }
                     catch (IOException e)
                     {
-                        Finish(HttpResult.DataProcessingError, "Cannot write " + TargetFile + ": " + e.Message, code);
-                        return;
+                        writeError = "Cannot write " + TargetFile + ": " + e.Message;
+                        break;
                     }
-                    if (sink is FileStream fs) fs.Flush(); // what arrived is on disk even if the process dies
                     Interlocked.Add(ref _downloaded, n);
                 }
+            }
+            if (writeError != null)
+            {
+                result = HttpResult.DataProcessingError;
+                error = writeError;
             }
         }
         catch (OperationCanceledException)

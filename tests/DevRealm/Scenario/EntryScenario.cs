@@ -43,8 +43,8 @@ public sealed class EntryScenario
 
     /// <summary>Where every hero stands after entry.</summary>
     public uint Map { get; set; } = 1002;
-    public ushort X { get; set; } = 300;
-    public ushort Y { get; set; } = 278;
+    public ushort X { get; set; } = 20;
+    public ushort Y { get; set; } = 20;
 
     /// <summary>Called for every entry into the world with the session and the hero (the exe logs it).</summary>
     public Action<GameSession, HeroInfo>? Entered { get; set; }

@@ -61,7 +61,7 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
     [InlineData(0, 0, 1, 1, false)]  // highest is 300, exactly the limit above
     [InlineData(0, 0, 0, 0, false)]  // no cells tested
     [InlineData(1, 1, 0, 0, false)]  // start not tested: from 300 the end at 100 is fine
-    [InlineData(4, 2, 2, 1, true)]   // from 0 outside-path start the end cell counts
+    [InlineData(4, 2, 2, 1, true)]   // from 0 the line passes (3, 2) at 250
     [InlineData(9, 9, 9, 8, false)]  // outside the grid every altitude is 0
     public void JumpTooHighTestsTheCellsOnTheLine(int x0, int y0, int x1, int y1, bool tooHigh)
     {

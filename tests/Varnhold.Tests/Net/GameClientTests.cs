@@ -7,8 +7,8 @@ namespace Varnhold.Tests.Net;
 
 public class GameClientTests
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
-    private const uint Ticket = 1000001;
+    private static readonly TimeSpan Bound = TestLink.Bound;
+    private const uint Ticket = TestLink.Ticket;
 
     private static byte[] Frame(ushort type, int bodyLength, byte fill = 0)
     {
@@ -21,31 +21,11 @@ public class GameClientTests
 
     private static ushort TypeOf(byte[] f) => BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(2));
 
-    private static async Task<GamePacket> NextAsync(GameClient client)
-    {
-        using var timer = new CancellationTokenSource(Bound);
-        GamePacket? p;
-        while (!client.TryDequeue(out p))
-            await Task.Delay(2, timer.Token);
-        return p;
-    }
-
-    private static async Task<(GameServer Server, GameClient Client, GameSession Session)> ConnectedAsync(IMonoClock? clock = null)
-    {
-        var server = new GameServer().Start();
-        var client = clock == null ? new GameClient() : new GameClient(clock);
-        await client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound);
-        var session = await server.NextSessionAsync(Bound);
-        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
-        return (server, client, session);
-    }
-
     [Fact]
     public async Task ConnectKeysTheLinkAndSends1052()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
         Assert.True(client.Keyed);
         Assert.True(client.Connected);
         byte[] expected = [16, 0, 0x1C, 0x04, 0x41, 0x42, 0x0F, 0x00, 0, 0, 0, 0, 0, 0, 0, 0];
@@ -57,19 +37,18 @@ public class GameClientTests
     [Fact]
     public async Task FramesFlowBothWaysByteByByteAndManyPerWrite()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
 
         var single = Frame(1004, 30, 0x61);
         await session.SendByteByByteAsync(single);
-        Assert.Equal(single, (await NextAsync(client)).Data);
+        Assert.Equal(single, (await TestLink.NextAsync(client)).Data);
 
         byte[][] many = [Frame(2030, 0), Frame(1004, 8188, 0x33), Frame(2031, 5, 7), Frame(1004, 1)];
         session.SendMany(many);
         foreach (var f in many)
         {
-            var p = await NextAsync(client);
+            var p = await TestLink.NextAsync(client);
             Assert.Equal(TypeOf(f), p.Type);
             Assert.Equal(f, p.Data);
         }
@@ -91,13 +70,10 @@ public class GameClientTests
     [InlineData(0)]
     public async Task ABadReceivedLengthEndsTheLinkAsSoonAsTheHeaderArrives(int length)
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
-        var header = new byte[4];
-        BinaryPrimitives.WriteUInt16LittleEndian(header, (ushort)length);
-        session.SendRaw(header);
-        var marker = await NextAsync(client);
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
+        session.SendBadLength(length);
+        var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);
         Assert.Equal("Bad frame size " + length, marker.ReasonText);
     }
@@ -105,16 +81,13 @@ public class GameClientTests
     [Fact]
     public async Task ServerClosingMidFrameGivesTheCloseMarkerAfterEarlierFrames()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
         var whole = Frame(1004, 10);
         session.Send(whole);
-        session.SendRaw(Frame(1004, 40)[..20]);
-        await Task.Delay(20);
-        session.Close();
-        Assert.Equal(whole, (await NextAsync(client)).Data);
-        var marker = await NextAsync(client);
+        session.CloseMidFrame(Frame(1004, 40), 20);
+        Assert.Equal(whole, (await TestLink.NextAsync(client)).Data);
+        var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);
         Assert.Equal("Server closed the connection", marker.ReasonText);
     }
@@ -137,6 +110,28 @@ public class GameClientTests
         Assert.IsType(kind, e);
         Assert.Equal(text, e.Message);
         Assert.False(client.Keyed);
+    }
+
+    [Fact]
+    public async Task AKeyFrameOfTheLargestSizeIsAccepted()
+    {
+        await using var server = new GameServer { KeyFrameSize = GameClient.MaxFrame }.Start();
+        using var client = new GameClient();
+        await client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound);
+        var session = await server.NextSessionAsync(Bound);
+        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
+        Assert.True(client.Keyed);
+    }
+
+    [Fact]
+    public async Task AnUnansweredConnectTimesOut()
+    {
+        var (listener, filler, port) = TestLink.Unanswering();
+        using var _ = listener;
+        using var __ = filler;
+        using var client = new GameClient { ConnectTimeout = TimeSpan.FromMilliseconds(300) };
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => client.ConnectAsync("127.0.0.1", port, Ticket).WaitAsync(Bound));
+        Assert.Equal("Connect timed out after 0.3 s", e.Message);
     }
 
     [Fact]
@@ -169,9 +164,8 @@ public class GameClientTests
     [Fact]
     public async Task AnOversizedFrameIsRefusedAndTheLinkStaysWhole()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
         var sent = new List<ushort>();
         client.Sent = (t, _) => sent.Add(t);
         var e = Assert.Throws<InvalidOperationException>(() => client.SendPacket(1004, w => w.Zeros(GameClient.MaxFrame - 3)));
@@ -186,9 +180,8 @@ public class GameClientTests
     [Fact]
     public async Task TheSentHookSeesFramesButNeverAPassword()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
         var seen = new List<byte[]>();
         var lines = new List<string>();
         using var sink = Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
@@ -217,8 +210,8 @@ public class GameClientTests
     [Fact]
     public async Task AfterDisposeSendsAreDroppedAndNoMarkerComes()
     {
-        var (server, client, session) = await ConnectedAsync();
-        await using var owner = server;
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
         client.Dispose();
         client.SendPacket(1004, w => w.Write(1u));
         await session.Ended.WaitAsync(Bound);
@@ -229,30 +222,28 @@ public class GameClientTests
     [Fact]
     public async Task DebugResetEndsTheLinkWithAMarker()
     {
-        var (server, client, _) = await ConnectedAsync();
-        await using var __ = server;
-        using var ___ = client;
+        await using var link = await TestLink.OpenAsync();
+        var client = link.Client;
         client.DebugReset();
-        Assert.Equal(0, (await NextAsync(client)).Type);
+        Assert.Equal(0, (await TestLink.NextAsync(client)).Type);
     }
 
     [Fact]
     public async Task ASilentServerEndsTheLinkAfter60sOnlyWhileTheHeroIsIn()
     {
         var clock = new ManualClock();
-        var (server, client, session) = await ConnectedAsync(clock);
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync(clock);
+        var (client, session) = (link.Client, link.Session);
 
         clock.Advance(3_600_000);
         await Task.Delay(30);
         Assert.False(client.TryDequeue(out _));
 
         session.Send(Frame(1004, 2));
-        Assert.Equal(1004, (await NextAsync(client)).Type);
+        Assert.Equal(1004, (await TestLink.NextAsync(client)).Type);
         client.HeartbeatUid = 77;
         clock.Advance(GameClient.SilentLinkMs + 1);
-        var marker = await NextAsync(client);
+        var marker = await TestLink.NextAsync(client);
         Assert.Equal(0, marker.Type);
         Assert.Equal("No reply from the server for 60 s", marker.ReasonText);
     }
@@ -261,9 +252,8 @@ public class GameClientTests
     public async Task BackgroundPingsReachTheServerFromTheNetworkThread()
     {
         var clock = new ManualClock();
-        var (server, client, session) = await ConnectedAsync(clock);
-        await using var owner = server;
-        using var __ = client;
+        await using var link = await TestLink.OpenAsync(clock);
+        var (client, session) = (link.Client, link.Session);
         int sentOn = -1;
         client.Sent = (t, _) => { if (t == 1009) sentOn = Environment.CurrentManagedThreadId; };
         client.HeartbeatUid = 77;

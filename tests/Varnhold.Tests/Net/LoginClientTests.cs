@@ -164,6 +164,17 @@ public class LoginClientTests
     }
 
     [Fact]
+    public async Task AnUnansweredConnectTimesOutWithTheSameError()
+    {
+        var (listener, filler, port) = TestLink.Unanswering();
+        using var _ = listener;
+        using var __ = filler;
+        var client = new LoginClient("127.0.0.1", port) { Timeout = TimeSpan.FromMilliseconds(300) };
+        var e = await Assert.ThrowsAsync<TimeoutException>(() => client.LoginAsync("tester", "secret1", "Varnhold").WaitAsync(Bound));
+        Assert.Equal("Login timed out after 0.3 s", e.Message);
+    }
+
+    [Fact]
     public async Task ASilentServerTimesOutWithAClearError()
     {
         await using var realm = new Realm().Start();

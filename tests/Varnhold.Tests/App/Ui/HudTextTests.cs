@@ -27,25 +27,18 @@ public sealed class HudTextTests
     public void BattlePower(int personal, int shared, int bonus, string expected) =>
         Assert.Equal(expected, HudText.BattlePower(personal, shared, bonus));
 
+    // Life is capped at least at 1 so the orb never divides by 0; mana shows 0 over 0.
     [Theory]
-    [InlineData(50, 0, 1f, "50\n/50")]
-    [InlineData(0, 0, 0f, "0\n/1")]
-    [InlineData(30, 120, 0.25f, "30\n/120")]
-    [InlineData(200, 100, 1f, "200\n/200")]
-    public void LifeOrb(int life, int max, float fill, string label)
+    [InlineData(true, 50, 0, 1f, "50\n/50")]
+    [InlineData(true, 0, 0, 0f, "0\n/1")]
+    [InlineData(true, 30, 120, 0.25f, "30\n/120")]
+    [InlineData(true, 200, 100, 1f, "200\n/200")]
+    [InlineData(false, 0, 0, 0f, "0\n/0")]
+    [InlineData(false, 10, 40, 0.25f, "10\n/40")]
+    [InlineData(false, 70, 40, 1f, "70\n/70")]
+    public void Orbs(bool life, int value, int max, float fill, string label)
     {
-        var (f, l) = HudText.LifeOrb(life, max);
-        Assert.Equal(fill, f, 5);
-        Assert.Equal(label, l);
-    }
-
-    [Theory]
-    [InlineData(0, 0, 0f, "0\n/0")]
-    [InlineData(10, 40, 0.25f, "10\n/40")]
-    [InlineData(70, 40, 1f, "70\n/70")]
-    public void ManaOrb(int mana, int max, float fill, string label)
-    {
-        var (f, l) = HudText.ManaOrb(mana, max);
+        var (f, l) = life ? HudText.LifeOrb(value, max) : HudText.ManaOrb(value, max);
         Assert.Equal(fill, f, 5);
         Assert.Equal(label, l);
     }

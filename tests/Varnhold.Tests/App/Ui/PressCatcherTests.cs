@@ -1,4 +1,6 @@
+using System.Numerics;
 using Varnhold.App;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
 
@@ -39,6 +41,30 @@ public sealed class PressCatcherTests
         }
         Assert.Equal(taps, tapped);
         Assert.Equal(holds, held);
+    }
+
+    [Theory]
+    [InlineData(false, 0.2, 1, 0)]
+    [InlineData(false, 0.7, 0, 1)]
+    [InlineData(true, 0.2, 0, 0)]
+    public void PointerEventsOnTheWidgetDriveIt(bool slideOff, double held, int taps, int holds)
+    {
+        using var stage = new UiStage();
+        var box = UiKit.Rect("Box", stage.Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        box.SizeDelta = new Vector2(100, 100);
+        box.AddComponent<Image>();
+        var catcher = box.Add(new PressCatcher(() => (float)stage.Time.UnscaledTime));
+        int tapped = 0, heldCount = 0;
+        catcher.OnTap = () => tapped++;
+        catcher.OnHold = () => heldCount++;
+        stage.Frame();
+        var centre = new Vector2(960, 540);
+        stage.Ui.Events.PointerDown(0, centre);
+        if (slideOff)
+            stage.Ui.Events.PointerMove(0, centre + new Vector2(300, 0));
+        stage.Run(held);
+        stage.Ui.Events.PointerUp(0, slideOff ? centre + new Vector2(300, 0) : centre);
+        Assert.Equal((taps, holds), (tapped, heldCount));
     }
 
     [Fact]

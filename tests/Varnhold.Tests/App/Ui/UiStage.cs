@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App;
+using Varnhold.Net;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
@@ -43,9 +44,44 @@ public sealed class UiStage : IDisposable
         Ui.Layout();
     }
 
+    /// <summary>Frames of a quarter second (under the loop's stall cap) until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, Action? eachFrame = null)
+    {
+        for (; seconds > 1e-9; seconds -= 0.25)
+        {
+            Frame(Math.Min(0.25, seconds));
+            eachFrame?.Invoke();
+        }
+    }
+
     public void Dispose()
     {
         if (UiKit.Time == Time)
             UiKit.Time = null;
     }
+}
+
+/// <summary>The hero the HUD tests show: level 50, a quarter of the way to 51 in their level table.</summary>
+public static class SampleHero
+{
+    public const int Level = 50;
+    public const ulong ToNext = 80000;
+
+    public static ulong ExpToNext(int level) => level == Level ? ToNext : 0;
+
+    public static HeroInfo Make(int face = 2) => new()
+    {
+        Name = "Aldric",
+        Level = Level,
+        Class = 21,
+        Money = 1234567,
+        TarvicPoints = 890,
+        Experience = ToNext / 4,
+        Life = 300,
+        MaxLife = 1200,
+        Mana = 60,
+        MaxMana = 120,
+        PersonalBattlePower = 1500,
+        Lookface = (uint)face * 10000 + 3,
+    };
 }

@@ -12,18 +12,19 @@ public class DispatcherTests
         var result = await Task.Factory.StartNew(() =>
         {
             var (loop, _, _) = TestLoop.Create();
-            loop.Start();
             int main = Environment.CurrentManagedThreadId;
             var steps = new List<string>();
+            Task? task = null;
             async Task LoginLike()
             {
                 steps.Add("before@" + (Environment.CurrentManagedThreadId == main));
                 await Task.Run(() => Thread.Sleep(1));
                 steps.Add("after@" + (Environment.CurrentManagedThreadId == main) + "@" + loop.Time.FrameCount);
             }
-            var task = LoginLike();
-            for (int i = 0; i < 500 && !task.IsCompleted; i++) { loop.Step(); Thread.Sleep(1); }
-            return (steps, task.IsCompletedSuccessfully);
+            loop.Started += () => task = LoginLike(); // started inside the loop, like a login button's handler
+            loop.Start();
+            for (int i = 0; i < 500 && !task!.IsCompleted; i++) { loop.Step(); Thread.Sleep(1); }
+            return (steps, task!.IsCompletedSuccessfully);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Assert.True(result.Item2);
         Assert.Equal("before@True", result.steps[0]);

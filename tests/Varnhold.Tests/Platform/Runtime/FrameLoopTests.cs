@@ -121,10 +121,10 @@ public class FrameLoopTests
     }
 
     [Fact]
-    public void A_capture_rate_fixes_the_frame_step()
+    public void A_capture_step_fixes_the_frame_step()
     {
         var (loop, clock, _) = TestLoop.Create();
-        loop.Time.CaptureFramerate = 25;
+        loop.Time.CaptureStep = 1.0 / 25;
         loop.RunFrames(1);
         clock.Advance(3);
         loop.RunFrames(1);

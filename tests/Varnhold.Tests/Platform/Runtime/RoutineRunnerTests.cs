@@ -100,6 +100,29 @@ public class RoutineRunnerTests
     }
 
     [Fact]
+    public void Stopping_only_the_nested_routine_lets_its_parent_go_on()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        Routine? child = null;
+        bool after = false;
+        IEnumerator Child() { while (true) yield return null; }
+        IEnumerator Parent()
+        {
+            yield return Child();
+            after = true;
+        }
+        loop.RunFrames(1);
+        var parent = loop.Routines.Start(Parent());
+        child = loop.Routines.Start(Child()); // an unrelated one stays untouched
+        var nested = parent.Nested!;
+        loop.RunFrames(1);
+        nested.Stop();
+        loop.RunFrames(1);
+        Assert.True(after);
+        Assert.True(child.IsRunning);
+    }
+
+    [Fact]
     public void A_task_wait_resumes_once_the_task_completes()
     {
         var (loop, _, _) = TestLoop.Create();
@@ -171,6 +194,25 @@ public class RoutineRunnerTests
         loop.RunFrames(10);
         Assert.Equal(5, beats);
         Assert.Equal(10, other);
+    }
+
+    [Fact]
+    public void End_of_frame_waits_resume_after_drawing_in_the_same_frame_each_frame()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var j = new List<string>();
+        loop.AddDrawHook(0, () => j.Add("draw@" + loop.Time.FrameCount));
+        IEnumerator Record()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                yield return Wait.EndOfFrame;
+                j.Add("capture@" + loop.Time.FrameCount);
+            }
+        }
+        loop.Dispatcher.Post(() => loop.Routines.Start(Record()));
+        loop.RunFrames(3);
+        Assert.Equal(["draw@1", "capture@1", "draw@2", "capture@2", "draw@3"], j);
     }
 
     private static IEnumerator Then(object wait, Action action)

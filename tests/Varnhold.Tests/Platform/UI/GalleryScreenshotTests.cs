@@ -124,10 +124,7 @@ public class GalleryScreenshotTests
 
         // A scroll view with a scrollbar over a list of labels.
         var box = Box(main, "ScrollBox", 800, -50, 200, 300, new UiColor(0.2f, 0.2f, 0.2f)).Node;
-        var view = UiTestScene.Rect(box, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, new(-20, 0));
-        view.AddComponent<RectMask>();
-        var content = UiTestScene.Rect(view, "Content", new(0, 1), new(1, 1));
-        content.Pivot = new(0.5f, 1);
+        var (_, content, _) = UiTestScene.ScrollView(box);
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.ChildControlHeight = list.ChildControlWidth = true;
         list.ChildForceExpandHeight = false;
@@ -138,16 +135,6 @@ public class GalleryScreenshotTests
             row.Text = "Row " + i;
             row.FontSize = 30;
         }
-        var barNode = UiTestScene.Rect(box, "Bar", new(1, 0), new(1, 1), new(-20, 0), Vector2.Zero);
-        barNode.AddComponent<Image>().Color = new UiColor(0, 0, 0.3f);
-        var handle = UiTestScene.Rect(barNode, "Handle", Vector2.Zero, Vector2.One);
-        handle.AddComponent<Image>().Color = new UiColor(1, 1, 1);
-        var bar = barNode.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        var scroll = box.AddComponent<ScrollView>();
-        scroll.Viewport = view;
-        scroll.Content = content;
-        scroll.VerticalScrollbar = bar;
         return main;
     }
 

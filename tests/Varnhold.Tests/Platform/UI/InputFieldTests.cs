@@ -117,6 +117,7 @@ public class InputFieldTests
     [InlineData(ContentType.IntegerNumber, 0, "-1a2-3", "-123", "-123")]
     [InlineData(ContentType.IntegerNumber, 3, "98765", "987", "987")]
     [InlineData(ContentType.Standard, 4, "abcdef", "abcd", "abcd")]
+    [InlineData(ContentType.Alphanumeric, 0, "a b-1é_Z", "ab1Z", "ab1Z")]
     public void Content_type_and_limit_filter_typing(ContentType type, int limit, string typed, string text, string shown)
     {
         var f = new Form(type, limit);

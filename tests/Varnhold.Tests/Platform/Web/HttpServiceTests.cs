@@ -117,6 +117,17 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_target_file_that_cannot_be_written_is_a_data_processing_error()
+    {
+        using var server = new LoopbackHttpServer(Serve(200, "body"));
+        var req = _http.Get(server.BaseUrl + "f").DownloadTo(Path.Combine(_dir, "no-such-folder", "f"), append: false).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(HttpResult.DataProcessingError, req.Result);
+        Assert.Equal(200, req.ResponseCode);
+        Assert.StartsWith("Cannot write ", req.Error);
+    }
+
+    [Fact]
     public void A_download_from_the_start_replaces_the_file()
     {
         using var server = new LoopbackHttpServer(Serve(200, "fresh"));
