@@ -4,7 +4,7 @@ namespace Varnhold.App;
 /// What the updater uses of the login screen: the update button (its caption and bar), the
 /// what's-new box, the version line, the realm picker, the host field and the two handlers.
 /// </summary>
-public interface IUpdateScreen
+internal interface IUpdateScreen
 {
     /// <summary>The host field's text.</summary>
     string Host { get; }

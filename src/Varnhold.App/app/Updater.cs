@@ -16,12 +16,13 @@ namespace Varnhold.App;
 /// only announce a newer build and open the address where it is got. Whenever no newer build is on
 /// offer the data-pack pass runs, so packs update in place on every platform.
 /// </summary>
-public sealed partial class Updater : Component
+public sealed partial class Updater
 {
     private const int RequestSeconds = 6;
     private const double RetrySeconds = 30;
 
     private IUpdateScreen? _login;
+    private FrameLoop? _loop;
     private string? _checkedHost;
     private int _offered;
     private long _offeredSize;
@@ -75,19 +76,31 @@ public sealed partial class Updater : Component
     /// <summary>The selected realm's update address; a test points it at its own server.</summary>
     internal Func<string> RealmUpdateUrl { get; set; } = () => ServerDirectory.Current.UpdateUrl;
 
+    /// <summary>The frame loop that steps its routines: the running one unless set before <see cref="Attach(IUpdateScreen)"/>.</summary>
+    internal FrameLoop Loop
+    {
+        get => _loop ??= FrameLoop.Current ?? throw new InvalidOperationException("Updater: no frame loop runs");
+        set => _loop = value;
+    }
+
+    private FrameTime Time => Loop.Time;
+
     private string BaseUrl => TestUrl ?? RealmUpdateUrl();
 
     private HttpService Web => Http ??= new HttpService(Loop.Dispatcher);
 
     private IUpdateScreen Screen => _login ?? throw new InvalidOperationException("Updater: not attached to the login screen");
 
-    /// <summary>Binds the updater to the login screen and runs the first check.</summary>
-    public void Attach(IUpdateScreen login)
+    /// <summary>Binds the updater to the login screen and runs the first check; its realm-change handler runs before the root object's.</summary>
+    public void Attach(LoginScreen login) => Attach(new LoginUpdateScreen(login));
+
+    internal void Attach(IUpdateScreen login)
     {
         _login = login;
         login.OnUpdate = Begin;
         login.HostEditEnded += Check;
         login.ServerChanged += ServerChanged;
+        Loop.Routines.Start(EveryFrame());
         Check();
     }
 
@@ -102,7 +115,16 @@ public sealed partial class Updater : Component
         Run(CheckRoutine());
     }
 
-    protected override void Tick()
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            Step();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Step()
     {
         double now = Time.UnscaledTime;
         if (_packRetryAt >= 0 && now >= _packRetryAt)
@@ -117,12 +139,6 @@ public sealed partial class Updater : Component
         }
     }
 
-    protected override void OnDestroy()
-    {
-        foreach (var r in _requests) r.Dispose();
-        _requests.Clear();
-    }
-
     private T Track<T>(T request) where T : IDisposable
     {
         _requests.Add(request);
@@ -132,7 +148,7 @@ public sealed partial class Updater : Component
     private void Run(IEnumerator routine)
     {
         _routines.RemoveAll(r => !r.IsRunning);
-        var started = StartRoutine(routine);
+        var started = Loop.Routines.Start(routine);
         if (started.IsRunning) _routines.Add(started);
     }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.App;
@@ -47,22 +45,4 @@ internal sealed class DesktopDevice(Func<FrameLoop?> loop) : IPackageManager, ID
     public bool IsGranted(string permission) => true;
 
     public void Request(string permission) { }
-
-    /// <summary>Hands an https address to the desktop's browser; anything else is refused.</summary>
-    public static void OpenBrowser(string url)
-    {
-        if (!url.StartsWith("https://", StringComparison.Ordinal) || !Uri.TryCreate(url, UriKind.Absolute, out _))
-        {
-            Log.Warning("DesktopDevice: refused to open " + url);
-            return;
-        }
-        try
-        {
-            Process.Start(new ProcessStartInfo(url) { UseShellExecute = true })?.Dispose();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
-        {
-            Log.Warning("DesktopDevice: could not open the browser: " + e.Message);
-        }
-    }
 }

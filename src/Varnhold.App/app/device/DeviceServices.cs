@@ -51,7 +51,7 @@ public sealed class DeviceServices
             Activity = desktop,
             ForegroundService = desktop,
             Permissions = desktop,
-            OpenBrowser = DesktopDevice.OpenBrowser,
+            OpenBrowser = SystemBrowser.Open,
             OnLocalAreaNetwork = () => true,
             UpdatesDir = () => Path.Combine(folders.External, "updates"),
             AppVersion = ReadAppVersion(),

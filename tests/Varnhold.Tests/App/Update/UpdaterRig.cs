@@ -53,9 +53,9 @@ internal sealed class UpdaterRig : IDisposable
             Prefs = Prefs,
             TempDir = Dir["cache"],
             RealmUpdateUrl = () => Server.BaseUrl,
+            Loop = Loop,
         };
         Updater.TestUrl = testUrl;
-        new SceneObject(Loop.Scene, "root").AddComponent(Updater);
         Loop.Step();
         Updater.Attach(Screen);
         return Updater;
