@@ -67,9 +67,6 @@ public sealed partial class Updater
         set => _prefs = value;
     }
 
-    /// <summary>Textures for the reopened map pack.</summary>
-    public ITextureFactory Textures { get; set; } = new HeadlessTextureFactory();
-
     /// <summary>The temporary cache folder (the developer test download goes there).</summary>
     public string TempDir { get; set; } = new AppFolders().Temporary;
 
