@@ -223,7 +223,7 @@ public sealed partial class GameApp
         var frames = (int)Math.Ceiling(seconds * fps);
         var width = Loop.Host.Width & ~1;
         var height = Loop.Host.Height & ~1;
-        Time.CaptureFramerate = Math.Max(fps, 0);
+        Time.CaptureStep = fps > 0 ? 1.0 / fps : 0;
         _recording = 1;
         var started = Time.RealtimeSinceStartup;
         Log.Info("AUTOTEST record " + frames.ToString(Inv) + " frames " + width.ToString(Inv) + "x" + height.ToString(Inv)
@@ -243,7 +243,7 @@ public sealed partial class GameApp
                 finally { Interlocked.Decrement(ref _pendingWrites); }
             });
         }
-        Time.CaptureFramerate = 0;
+        Time.CaptureStep = 0;
         while (Volatile.Read(ref _pendingWrites) > 0) yield return null;
         _recording = 0;
         var real = Time.RealtimeSinceStartup - started;

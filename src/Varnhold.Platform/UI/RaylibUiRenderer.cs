@@ -7,8 +7,8 @@ namespace Varnhold.Platform.UI;
 /// <summary>
 /// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
 /// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
-/// (CPU pictures and the glyph atlas, again when it changed); other texture kinds are resolved by
-/// <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
+/// (CPU pictures and the glyph atlas, again when it changed); device textures are drawn as they are;
+/// other texture kinds are resolved by <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IDisposable
 {
@@ -164,6 +164,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     private Texture2D TextureOf(ITexture? texture)
     {
         if (texture == null) return _white;
+        if (texture is RaylibTexture device) return device.IsDisposed ? _white : device.Texture;
         int version = texture is GlyphAtlas atlas ? atlas.Version : 0;
         if (_uploaded.TryGetValue(texture, out var up) && up.Version == version) return up.Texture;
         switch (texture)
@@ -178,7 +179,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
                 return Upload(texture, a.Pixels, a.Width, a.Height, version);
             case HeadlessTextureFactory.HeadlessTexture h:
-                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0);
+                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0, mipmaps: IsPowerOfTwo(h.Width) && IsPowerOfTwo(h.Height));
             default:
                 var resolved = TextureResolver?.Invoke(texture);
                 if (resolved is { } r) return r;
@@ -188,12 +189,20 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
     }
 
-    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version)
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    // CPU-made pictures with power-of-two sides (the generated discs) get mipmaps, so they stay smooth drawn small.
+    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version, bool mipmaps = false)
     {
         Texture2D t;
         fixed (byte* p = rgba)
             t = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        if (mipmaps && w > 1)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _uploaded[key] = (t, version);
         return t;

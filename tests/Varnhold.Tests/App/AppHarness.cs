@@ -29,7 +29,8 @@ internal sealed class AppHarness : IAsyncDisposable
     /// <summary>Connections get a clock the test moves (the resume probe reads their silence).</summary>
     public FakeMonoClock NetClock { get; } = new();
 
-    public AppHarness(Dictionary<string, string>? env = null)
+    /// <param name="env">The "VH_" switches for the realm's account port; with them the test mode fills the login fields itself.</param>
+    public AppHarness(Func<int, Dictionary<string, string>>? env = null)
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
         AppPrefs.Current = new Preferences(_prefsFile);
@@ -45,12 +46,12 @@ internal sealed class AppHarness : IAsyncDisposable
         var context = SynchronizationContext.Current;
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
-        var map = env ?? [];
+        var map = env?.Invoke(Realm.Accounts.Port) ?? [];
         App = GameApp.Boot(Loop.Scene, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
         App.NewConnection = () => new GameClient(NetClock);
         App.EndpointFromHostField = true;
         Step();
-        App.Login.Host.Text = "127.0.0.1:" + Realm.Accounts.Port;
+        if (env == null) App.Login.Host.Text = "127.0.0.1:" + Realm.Accounts.Port;
     }
 
     public IReadOnlyList<string> LogLines

@@ -1,5 +1,6 @@
 using DevRealm;
 using DevRealm.Scenario;
+using DevRealm.Wire;
 using Varnhold.App;
 using Varnhold.Net;
 
@@ -47,7 +48,7 @@ public class GameAppTests
     {
         await using var h = new AppHarness();
         h.EnterWorld(DevAccount.Tester);
-        var hero = DevRealm.Wire.ServerMessages.Hero(h.Scenario.Heroes.Find(DevAccount.Tester.Id)!);
+        var hero = ServerMessages.Hero(h.Scenario.Heroes.Find(DevAccount.Tester.Id)!);
         var version = h.App.Controller.World.Version;
         h.App.Deliver(new GamePacket(1006, WireOstra.Incoming(hero)));
         Assert.Equal(GameApp.State.InGame, h.App.CurrentState);

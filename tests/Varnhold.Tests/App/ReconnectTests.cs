@@ -1,4 +1,5 @@
 using DevRealm;
+using DevRealm.Scenario;
 using Varnhold.App;
 
 namespace Varnhold.Tests.App;
@@ -41,7 +42,7 @@ public class ReconnectTests
     {
         await using var h = new AppHarness();
         h.EnterWorld(DevAccount.Tester);
-        h.Scenario.Fault = DevRealm.Scenario.EntryFault.Stall;
+        h.Scenario.Fault = EntryFault.Stall;
         h.App.Connection!.DebugReset();
         h.Until(() => h.Status.StartsWith("Connection lost ("), "the countdown");
         int[] delays = [1, 3, 5, 10, 20, 30];
@@ -159,7 +160,7 @@ public class ReconnectTests
         if (serverSpeaks)
         {
             var before = h.App.Connection!.BytesIn;
-            foreach (var s in h.Realm.Game.Sessions) s.Send(DevRealm.Scenario.EntryScenario.Talk(2005, "still here"));
+            foreach (var s in h.Realm.Game.Sessions) s.Send(EntryScenario.Talk(2005, "still here"));
             h.Until(() => h.App.Connection!.BytesIn > before, "the server's bytes");
         }
         h.Advance(7.99);

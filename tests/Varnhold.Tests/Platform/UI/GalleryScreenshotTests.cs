@@ -138,6 +138,14 @@ public class GalleryScreenshotTests
         return main;
     }
 
+    private static PixelBuffer Solid(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new PixelBuffer(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) px.Set(x, y, r, g, b);
+        return px;
+    }
+
     /// <summary>Canvas units (centre origin, y up) to a pixel of the captured picture (top-left origin).</summary>
     private static (byte R, byte G, byte B, byte A) At(PixelBuffer shot, float x, float y) =>
         shot.Get((int)(W / 2f + x * 0.5f), (int)(H / 2f - y * 0.5f));
@@ -166,18 +174,27 @@ public class GalleryScreenshotTests
         using var binding = new UiFrameBinding(ui, loop);
         BuildGallery(ui);
         PixelBuffer shot;
+        ITexture? device = null;
         try
         {
             loop.Start();
+            // A picture uploaded by the window's texture factory draws as it is.
+            device = new RaylibTextureFactory().Create(Solid(4, 4, 255, 0, 255));
+            UiTestScene.Box(ui.Canvases[1].Node, "Device", -900, -480, 80, 80).AddComponent<RawImage>().Texture = device;
             loop.RunFrames(2);
             var capture = loop.CaptureFrameAsync();
             loop.RunFrames(1);
             shot = await capture;
         }
-        finally { loop.Shutdown(); }
+        finally
+        {
+            device?.Dispose();
+            loop.Shutdown();
+        }
         Assert.Equal(W, shot.Width);
 
         Near(Bg, At(shot, -900, 500), "background canvas below");
+        Near(new UiColor(1, 0, 1), At(shot, -900, -480), "device texture");
         Near(new UiColor(1, 0, 0), At(shot, -760, 300), "red image");
         Near(new UiColor(0, 1, 0), At(shot, -600, 300), "higher canvas drawn over the red image");
         Near(new UiColor(0, 1, 0), At(shot, -460, 300), "filled left half");
