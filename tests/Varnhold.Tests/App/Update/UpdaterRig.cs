@@ -26,13 +26,13 @@ internal sealed class UpdaterRig : IDisposable
     public Updater Updater = null!;
     private readonly IDisposable _sink;
 
-    public UpdaterRig(double frameSeconds = 0.25)
+    public UpdaterRig(double frameSeconds = 0.25, bool packFolders = true)
     {
         Device = new FakeDevice(Dir["external", "updates"]);
         Directory.CreateDirectory(Device.UpdatesFolder);
         Loop = new FrameLoop(new HeadlessHost(Clock, frameSeconds));
         Prefs = new Preferences(Dir["config", "prefs.json"]);
-        PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
+        if (packFolders) PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
         Updater.Status = null;
         Updater.ApkStatus = null;
         _sink = Varnhold.Platform.Log.AddSink((level, line) =>
@@ -44,7 +44,10 @@ internal sealed class UpdaterRig : IDisposable
     public string PackDir => PackFile.DownloadDir;
 
     /// <summary>Builds the updater for the platform and attaches it; the first check starts at once.</summary>
-    public Updater Start(DevicePlatform platform = DevicePlatform.Android, string? testUrl = null, string appVersion = "1.0.12")
+    public Updater Start(DevicePlatform platform = DevicePlatform.Android, string? testUrl = null, string appVersion = "1.0.12") =>
+        Start(u => u.Attach(Screen), platform, testUrl, appVersion);
+
+    public Updater Start(Action<Updater> attach, DevicePlatform platform = DevicePlatform.Android, string? testUrl = null, string appVersion = "1.0.12")
     {
         Loop.Start();
         Updater = new Updater
@@ -57,7 +60,7 @@ internal sealed class UpdaterRig : IDisposable
         };
         Updater.TestUrl = testUrl;
         Loop.Step();
-        Updater.Attach(Screen);
+        attach(Updater);
         return Updater;
     }
 
