@@ -134,7 +134,7 @@ public sealed partial class Updater
         TestReport("complete " + name + (_iosCaption != null ? ", button back to: " + _iosCaption : ""));
         if (string.Equals(name, MapPack.FileName, StringComparison.Ordinal))
         {
-            yield return PackLoaders.Maps(); // the app's own map loader, with its textures
+            yield return MapPack.Load(PackLoaders.Textures); // with the textures the app loads its packs with
             Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - {1} up to date", build, label));
         }
         else Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - new {1} downloaded; restart the app to use it", build, label));

@@ -1,22 +1,19 @@
 using Varnhold.App;
-using Varnhold.Platform.Storage;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Update;
 
 /// <summary>The updater bound to the real login screen: what the player sees of an offer and a realm change.</summary>
-[Collection("AppState")]
+[Collection("PackStatics")]
 public sealed class UpdaterLoginScreenTests : IDisposable
 {
-    private readonly UpdaterRig _rig = new(packFolders: false);
+    private readonly UpdaterRig _rig = new();
     private readonly UiStage _stage = new();
     private readonly List<string> _order = [];
     private readonly LoginScreen _login;
 
     public UpdaterLoginScreenTests()
     {
-        AppPrefs.Current = new Preferences(_rig.Dir["login-prefs.json"]);
-        ServerDirectory.Forget();
         _login = new LoginScreen(_stage.Root, () => { });
         _stage.Frame();
     }
@@ -24,7 +21,6 @@ public sealed class UpdaterLoginScreenTests : IDisposable
     public void Dispose()
     {
         _stage.Dispose();
-        ServerDirectory.Forget();
         _rig.Dispose();
     }
 
@@ -43,10 +39,11 @@ public sealed class UpdaterLoginScreenTests : IDisposable
         Assert.Single(_rig.Device.Enqueued);
         Assert.False(_login.ServerEnabled);
 
-        _login.SelectServer(ServerDirectory.Dev); // its host is the loopback address: no check follows
+        _login.Host.Text = "127.0.0.1:39961"; // a realm change as the picker makes it, without touching the stored realm
+        _login.OnServerChanged!();
         Assert.Equal(["root reload: update shown False"], _order);
         Assert.Null(Updater.ApkStatus);
         _rig.StepFor(2);
-        Assert.Equal(1, _rig.Served("version.json"));
+        Assert.Equal(1, _rig.Served("version.json")); // the loopback host is not checked
     }
 }

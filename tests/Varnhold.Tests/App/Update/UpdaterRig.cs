@@ -26,13 +26,13 @@ internal sealed class UpdaterRig : IDisposable
     public Updater Updater = null!;
     private readonly IDisposable _sink;
 
-    public UpdaterRig(double frameSeconds = 0.25, bool packFolders = true)
+    public UpdaterRig(double frameSeconds = 0.25)
     {
         Device = new FakeDevice(Dir["external", "updates"]);
         Directory.CreateDirectory(Device.UpdatesFolder);
         Loop = new FrameLoop(new HeadlessHost(Clock, frameSeconds));
         Prefs = new Preferences(Dir["config", "prefs.json"]);
-        if (packFolders) PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
+        PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
         Updater.Status = null;
         Updater.ApkStatus = null;
         _sink = Varnhold.Platform.Log.AddSink((level, line) =>
