@@ -1,4 +1,5 @@
 using Varnhold.Platform;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Storage;
 
 namespace Varnhold.App;
@@ -12,7 +13,6 @@ public static class BackgroundKeeper
 {
     public const string NotifyAsked = "vh.background.notifyAsked";
     public const string BatteryAsked = "vh.background.batteryAsked";
-    public const string NotificationPermission = "android.permission.POST_NOTIFICATIONS";
 
     private static bool _running;
 
@@ -20,7 +20,7 @@ public static class BackgroundKeeper
     public static bool Active => _running;
 
     /// <summary>The services and the store it uses; the current ones unless a test hands in others.</summary>
-    internal static Func<DeviceServices> Devices { get; set; } = () => DeviceServices.Current;
+    internal static Func<DeviceServices> Devices { get; set; } = () => AppDevices.Current;
 
     internal static Func<Preferences> Prefs { get; set; } = () => AppPrefs.Current;
 
@@ -61,9 +61,9 @@ public static class BackgroundKeeper
         {
             prefs.SetInt(NotifyAsked, 1);
             prefs.Save();
-            if (!devices.Permissions.IsGranted(NotificationPermission))
+            if (!devices.Notifications.IsGranted)
             {
-                devices.Permissions.Request(NotificationPermission);
+                devices.Notifications.Request();
                 return; // the battery question waits for a later world entry
             }
         }

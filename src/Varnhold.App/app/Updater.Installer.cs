@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
 using Varnhold.Platform;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;
 
@@ -26,15 +27,15 @@ public sealed partial class Updater
         {
             if (Status != null || _iosUrl == null) return;
             if (TestUrl != null) TestReport("ios open " + _iosUrl);
-            else Devices.OpenBrowser(_iosUrl);
+            else OpenBrowser(_iosUrl);
             return;
         }
-        if (Devices.Platform != DevicePlatform.Android || _offered == 0 || _downloadId >= 0) return;
+        if (Devices.Info.Kind != PlatformKind.Android || _offered == 0 || _downloadId >= 0) return;
         if (!CanInstall())
         {
             try
             {
-                Devices.Activity.Start("android.settings.MANAGE_UNKNOWN_APP_SOURCES", "package:" + Devices.PackageManager.PackageName, null, 0);
+                Devices.Intents.OpenSettings(IIntentLauncher.ManageUnknownAppSources, "package:" + Devices.Packages.PackageName);
             }
             catch (Exception e)
             {
@@ -55,7 +56,7 @@ public sealed partial class Updater
 
     private bool CanInstall()
     {
-        try { return Devices.PackageManager.CanRequestPackageInstalls(); }
+        try { return Devices.Packages.CanRequestPackageInstalls(); }
         catch (Exception e)
         {
             Log.Warning("Updater: install permission unknown: " + e.Message);
@@ -69,7 +70,7 @@ public sealed partial class Updater
         double fraction = t > 0 ? Math.Clamp(done / (double)t, 0, 1) : 0;
         string sizeText = string.Format(CultureInfo.InvariantCulture, "{0:0} MB", t / 1048576f);
         string percent = string.Format(CultureInfo.InvariantCulture, "{0:0}%", fraction * 100);
-        string text = status == DownloadState.Paused ? "Update download waiting for network (" + percent + ")"
+        string text = status == DownloadStatus.Paused ? "Update download waiting for network (" + percent + ")"
             : done < 1 ? "Preparing update download (" + sizeText + ")..."
             : "Downloading update " + percent + " of " + sizeText;
         ApkStatus = text;
@@ -94,7 +95,7 @@ public sealed partial class Updater
         var req = Track(Web.Get(BaseUrl + "Varnhold.apk")).DownloadTo(file, append: false).Send();
         while (!req.IsDone)
         {
-            ApkProgress(DownloadState.Running, req.DownloadedBytes, 0);
+            ApkProgress(DownloadStatus.Running, req.DownloadedBytes, 0);
             yield return Wait.RealSeconds(0.5);
         }
         ApkStatus = null;
@@ -103,11 +104,11 @@ public sealed partial class Updater
         TryDelete(file);
     }
 
-    private IDownloadManager DownloadService() => Devices.DownloadManager();
+    private IDownloadManager DownloadService() => Devices.Downloads;
 
     private static DownloadState Query(IDownloadManager dm, long id) => dm.Query(id);
 
-    private string? UpdatesDir() => Devices.UpdatesDir();
+    private string? UpdatesDir() => Devices.Info.ExternalFilesDir("updates");
 
     private void SaveDownload(long id, int build)
     {
@@ -155,7 +156,7 @@ public sealed partial class Updater
             if (UpdatesDir() is { } dir) File.Delete(Path.Combine(dir, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        long id = dm.Enqueue(new DownloadRequest(BaseUrl + "Varnhold.apk", ApkMime, "Varnhold update", "updates", name));
+        long id = dm.Enqueue(new DownloadRequest(BaseUrl + "Varnhold.apk", ApkMime, "Varnhold update", UpdatesDir() ?? "updates", name));
         SaveDownload(id, _offered);
         return id;
     }
@@ -190,16 +191,16 @@ public sealed partial class Updater
     {
         if (!StartDownload(out var dm, out long id, out var state)) yield break;
         _downloadId = id;
-        ApkProgress(state.Status, state.Done, state.Total);
-        while (state.Status is not (DownloadState.Successful or DownloadState.Failed))
+        ApkProgress(state.Status, state.BytesSoFar, state.TotalSize);
+        while (state.Status is not (DownloadStatus.Successful or DownloadStatus.Failed))
         {
             yield return Wait.RealSeconds(0.5);
             state = SafeQuery(dm, id, state.Reason);
-            if (state.Status == 0) state = state with { Status = DownloadState.Failed };
-            if (state.Status is not (DownloadState.Successful or DownloadState.Failed)) ApkProgress(state.Status, state.Done, state.Total);
+            if (state.Status == 0) state = state with { Status = DownloadStatus.Failed };
+            if (state.Status is not (DownloadStatus.Successful or DownloadStatus.Failed)) ApkProgress(state.Status, state.BytesSoFar, state.TotalSize);
         }
         ApkStatus = null;
-        if (state.Status == DownloadState.Successful)
+        if (state.Status == DownloadStatus.Successful)
         {
             string? file = UpdatesDir() is { } dir ? Path.Combine(dir, "Varnhold-" + _offered.ToString(CultureInfo.InvariantCulture) + ".apk") : null;
             Screen.ShowUpdate("CHECKING THE DOWNLOADED UPDATE...", 1);
@@ -244,13 +245,13 @@ public sealed partial class Updater
             if (id > 0)
             {
                 state = Query(dm, id);
-                replace = state.Status is 0 or DownloadState.Failed;
+                replace = state.Status is 0 or DownloadStatus.Failed;
             }
             if (replace)
             {
                 if (id > 0) dm.Remove(id);
                 id = Enqueue(dm);
-                state = new DownloadState(DownloadState.Pending, 0, 0, 0);
+                state = new DownloadState(DownloadStatus.Pending, 0, 0, 0);
             }
             return true;
         }
@@ -280,7 +281,7 @@ public sealed partial class Updater
         try
         {
             string uri = DownloadService().UriForDownloadedFile(_readyId) ?? throw new IOException("the downloaded file is gone");
-            Devices.Activity.Start("android.intent.action.VIEW", uri, ApkMime, 0x10000001);
+            Devices.Intents.InstallPackage(uri, ApkMime); // a view intent on the address, new task, read permission granted
             Screen.ShowUpdate("UPDATE DOWNLOADED - TAP TO INSTALL", 1);
         }
         catch (Exception e)

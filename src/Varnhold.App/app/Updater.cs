@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Varnhold.Platform;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
@@ -43,8 +44,8 @@ public sealed partial class Updater
 
     public Updater()
     {
-        Devices = DeviceServices.Current;
-        TestUrl ??= Devices.IsDebugBuild && Env.Get("VH_UPDATEURL") is { Length: > 0 } url ? url : null;
+        Devices = AppDevices.Current;
+        TestUrl ??= Devices.Info.IsDebugBuild && Env.Get("VH_UPDATEURL") is { Length: > 0 } url ? url : null;
     }
 
     /// <summary>The data-pack download line; none while no pack download runs.</summary>
@@ -58,6 +59,9 @@ public sealed partial class Updater
 
     /// <summary>The device services it calls; the current set unless the owner hands in others.</summary>
     public DeviceServices Devices { get; set; }
+
+    /// <summary>Opens the address of an announced build in the system browser.</summary>
+    internal Action<string> OpenBrowser { get; set; } = url => GameApp.OpenUrl(url);
 
     public HttpService? Http { get; set; }
 
@@ -213,7 +217,7 @@ public sealed partial class Updater
             yield return TestOffer();
             yield break;
         }
-        if (Devices.Platform == DevicePlatform.Android && TestUrl == null) yield return AndroidCheck();
+        if (Devices.Info.Kind == PlatformKind.Android && TestUrl == null) yield return AndroidCheck();
         else yield return AnnounceCheck();
     }
 
@@ -272,7 +276,7 @@ public sealed partial class Updater
         Screen.ShowUpdate(string.Format(CultureInfo.InvariantCulture, "UPDATE AVAILABLE ({0:0} MB) - TAP TO INSTALL", info.Size / 1048576f), -1);
         Screen.ShowWhatsNew(NonEmpty(info.Version) ?? "build " + code, info.Notes ?? "",
             "The update downloads by itself; Android then asks you to install it.");
-        if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.OnLocalAreaNetwork()) && CanInstall()) Begin();
+        if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.Info.IsOnLocalNetwork) && CanInstall()) Begin();
     }
 
     private static bool IsCheckable(VersionInfo info) =>
@@ -280,7 +284,7 @@ public sealed partial class Updater
 
     private IEnumerator AnnounceCheck()
     {
-        int build = BuildOf(Devices.AppVersion);
+        int build = BuildOf(Devices.Info.AppVersion);
         Screen.SetVersion("Build " + build.ToString(CultureInfo.InvariantCulture));
         yield return IosOffer(build);
         yield return Packs(build);
@@ -320,7 +324,7 @@ public sealed partial class Updater
         else if (info.IosVersionCode >= 1) Screen.SetVersion(build + " - up to date");
     }
 
-    private int InstalledVersionCode() => Devices.PackageManager.VersionCode();
+    private int InstalledVersionCode() => Devices.Packages.InstalledVersionCode();
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 

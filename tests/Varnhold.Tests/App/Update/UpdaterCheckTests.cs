@@ -1,4 +1,5 @@
 using Varnhold.App;
+using Varnhold.Platform.Device;
 
 namespace Varnhold.Tests.App.Update;
 
@@ -35,7 +36,7 @@ public sealed class UpdaterCheckTests : IDisposable
         Assert.Equal(("2.1", "Faster maps\nNew hats", "The update downloads by itself; Android then asks you to install it."), _rig.Screen.WhatsNew);
         _rig.StepFor(2);
         Assert.Equal(0, _rig.Served("packs.json"));
-        Assert.Empty(_rig.Device.Enqueued); // a mobile network and no saved download: it waits for the tap
+        Assert.Empty(_rig.Device.Downloads.Enqueued); // a mobile network and no saved download: it waits for the tap
     }
 
     [Theory]
@@ -45,8 +46,8 @@ public sealed class UpdaterCheckTests : IDisposable
     public void Newer_build_downloads_without_a_tap_on_wifi_or_with_a_saved_download(bool wifi, int savedBuild, bool mayInstall)
     {
         _rig.Server.PutVersion(8, Apk);
-        _rig.Device.OnWifi = wifi;
-        _rig.Device.MayInstall = mayInstall;
+        _rig.Device.Info.IsOnLocalNetwork = wifi;
+        _rig.Device.Packages.CanInstall = mayInstall;
         if (savedBuild != 0)
         {
             _rig.Prefs.SetInt(Updater.PrefBuild, savedBuild);
@@ -55,7 +56,7 @@ public sealed class UpdaterCheckTests : IDisposable
         _rig.Start();
         _rig.StepUntil(() => _rig.Screen.Caption != null, "the offer");
         _rig.Loop.Step();
-        Assert.Equal(mayInstall, _rig.Device.Enqueued.Count == 1);
+        Assert.Equal(mayInstall, _rig.Device.Downloads.Enqueued.Count == 1);
     }
 
     [Fact]
@@ -101,7 +102,7 @@ public sealed class UpdaterCheckTests : IDisposable
     [Fact]
     public void Unreadable_installed_build_ends_the_check()
     {
-        _rig.Device.VersionFailure = new InvalidOperationException("no package info");
+        _rig.Device.Packages.Failure = new InvalidOperationException("no package info");
         _rig.Start();
         Assert.Equal("Updates: no package info", _rig.Screen.Version);
         _rig.StepFor(35);
@@ -144,7 +145,7 @@ public sealed class UpdaterCheckTests : IDisposable
     public void Desktop_announces_a_newer_build_opens_its_address_on_tap_and_never_downloads_a_package()
     {
         _rig.Server.PutVersion(999, Apk, iosVersionCode: 13, iosUrl: "https://get.example/varnhold", iosNotes: "Notes");
-        _rig.Start(DevicePlatform.Desktop, appVersion: "1.0.12");
+        _rig.Start(PlatformKind.Other, appVersion: "1.0.12");
         Assert.Equal("Build 12", _rig.Screen.Version);
         WaitForPackList();
         Assert.Equal("Build 12 - build 13 available", _rig.Screen.Versions[1]);
@@ -152,8 +153,8 @@ public sealed class UpdaterCheckTests : IDisposable
         Assert.Equal(("build 13", "Notes",
             "An iPhone can't update an app by itself: get the new build and install it the way you installed this one."), _rig.Screen.WhatsNew);
         _rig.Screen.Tap();
-        Assert.Equal(["https://get.example/varnhold"], _rig.Device.Browsed);
-        Assert.Empty(_rig.Device.Enqueued);
+        Assert.Equal(["https://get.example/varnhold"], _rig.Browsed);
+        Assert.Empty(_rig.Device.Downloads.Enqueued);
         Assert.Equal(0, _rig.Served("Varnhold.apk"));
     }
 
@@ -164,23 +165,23 @@ public sealed class UpdaterCheckTests : IDisposable
     public void Announced_build_texts(int iosBuild, string? url, string? caption, string line)
     {
         _rig.Server.PutVersion(1, null, iosVersionCode: iosBuild, iosUrl: url);
-        _rig.Start(DevicePlatform.IPhone);
+        _rig.Start(PlatformKind.IPhone);
         WaitForPackList();
         Assert.Equal(caption, _rig.Screen.Caption);
         Assert.Equal(line, _rig.Screen.Version);
         _rig.Screen.Tap();
-        Assert.Empty(_rig.Device.Browsed); // no https address: nothing to open
+        Assert.Empty(_rig.Browsed); // no https address: nothing to open
     }
 
     [Fact]
     public void Test_url_runs_the_announce_branch_and_reports_the_offer()
     {
         _rig.Server.PutVersion(1, null, iosVersionCode: 20, iosUrl: "https://get.example/b");
-        _rig.Start(DevicePlatform.Android, testUrl: _rig.Server.BaseUrl);
+        _rig.Start(PlatformKind.Android, testUrl: _rig.Server.BaseUrl);
         WaitForPackList();
         Assert.True(_rig.Logged("s ios offer 20 url https://get.example/b"));
         _rig.Screen.Tap();
         Assert.True(_rig.Logged("s ios open https://get.example/b"));
-        Assert.Empty(_rig.Device.Browsed);
+        Assert.Empty(_rig.Browsed);
     }
 }

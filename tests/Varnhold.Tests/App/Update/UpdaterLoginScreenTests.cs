@@ -36,7 +36,7 @@ public sealed class UpdaterLoginScreenTests : IDisposable
         Assert.Equal("What's new in 2.0", _login.WhatsNewTitle);
 
         _login.OnUpdate!();
-        Assert.Single(_rig.Device.Enqueued);
+        Assert.Single(_rig.Device.Downloads.Enqueued);
         Assert.False(_login.ServerEnabled);
 
         _login.Host.Text = "127.0.0.1:39961"; // a realm change as the picker makes it, without touching the stored realm

@@ -2,7 +2,7 @@ using DevRealm.Update;
 using Varnhold.App;
 using Varnhold.Models;
 using Varnhold.Packs;
-using Varnhold.Platform.Storage;
+using Varnhold.Platform.Device;
 
 namespace Varnhold.Tests.App.Update;
 
@@ -38,7 +38,7 @@ public sealed class UpdaterPackTests : IDisposable
         if (forVersion != null) File.WriteAllText(InPacks(name) + ".part.for", forVersion);
     }
 
-    private void Start() => _rig.Start(DevicePlatform.Desktop);
+    private void Start() => _rig.Start(PlatformKind.Other);
 
     private void WaitForLine(string line) => _rig.StepUntil(() => _rig.Screen.Versions.Contains(line), "\"" + line + "\"");
 

@@ -2,6 +2,7 @@ using DevRealm.Update;
 using Varnhold.App;
 using Varnhold.Models;
 using Varnhold.Platform;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
 using Varnhold.Tests.Models;
@@ -23,13 +24,13 @@ internal sealed class UpdaterRig : IDisposable
     public readonly FrameLoop Loop;
     public readonly Preferences Prefs;
     public readonly List<string> Log = [];
+    public readonly List<string> Browsed = [];
     public Updater Updater = null!;
     private readonly IDisposable _sink;
 
     public UpdaterRig(double frameSeconds = 0.25)
     {
-        Device = new FakeDevice(Dir["external", "updates"]);
-        Directory.CreateDirectory(Device.UpdatesFolder);
+        Device = new FakeDevice(Dir["external"]);
         Loop = new FrameLoop(new HeadlessHost(Clock, frameSeconds));
         Prefs = new Preferences(Dir["config", "prefs.json"]);
         PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
@@ -44,15 +45,18 @@ internal sealed class UpdaterRig : IDisposable
     public string PackDir => PackFile.DownloadDir;
 
     /// <summary>Builds the updater for the platform and attaches it; the first check starts at once.</summary>
-    public Updater Start(DevicePlatform platform = DevicePlatform.Android, string? testUrl = null, string appVersion = "1.0.12") =>
+    public Updater Start(PlatformKind platform = PlatformKind.Android, string? testUrl = null, string appVersion = "1.0.12") =>
         Start(u => u.Attach(Screen), platform, testUrl, appVersion);
 
-    public Updater Start(Action<Updater> attach, DevicePlatform platform = DevicePlatform.Android, string? testUrl = null, string appVersion = "1.0.12")
+    public Updater Start(Action<Updater> attach, PlatformKind platform = PlatformKind.Android, string? testUrl = null, string appVersion = "1.0.12")
     {
         Loop.Start();
+        Device.Info.Kind = platform;
+        Device.Info.AppVersion = appVersion;
         Updater = new Updater
         {
-            Devices = Device.Services(platform, appVersion),
+            Devices = Device.Services,
+            OpenBrowser = Browsed.Add,
             Prefs = Prefs,
             TempDir = Dir["cache"],
             RealmUpdateUrl = () => Server.BaseUrl,
