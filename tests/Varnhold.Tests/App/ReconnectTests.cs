@@ -1,5 +1,7 @@
 using DevRealm;
 using DevRealm.Scenario;
+using DevRealm.Wire;
+using Varnhold.Net;
 using Varnhold.App;
 
 namespace Varnhold.Tests.App;
@@ -35,6 +37,25 @@ public class ReconnectTests
         h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the world again");
         Assert.NotSame(first, h.App.Connection);
         Assert.Contains("GameApp: reconnected after 1 attempt(s) (" + why + ")", h.LogLines);
+    }
+
+    [Fact]
+    public async Task ARememberedAutoHuntCommandIsSentAgainFiveSecondsAfterTheReconnection()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Connection!.SendPacket(1004, w => TalkWriter.Write(w, "Aldric", "/autohunt wolves", ChatType.Talk, "ALLUSERS"));
+        h.App.Connection!.DebugReset();
+        h.Until(() => h.Status.StartsWith("Connection lost (", StringComparison.Ordinal), "the countdown");
+        h.Advance(1);
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the world again");
+        var session = h.Realm.Game.Sessions.OrderBy(s => s.Id).Last();
+        h.Advance(4.99);
+        Assert.DoesNotContain("GameApp: resuming auto-hunt with \"/autohunt wolves\"", h.LogLines);
+        h.Advance(0.01);
+        Assert.Contains("GameApp: resuming auto-hunt with \"/autohunt wolves\"", h.LogLines);
+        var sent = ClientMessages.DecodeTalk(await session.WaitForTypeAsync(1004, TimeSpan.FromSeconds(10)));
+        Assert.Equal(("Aldric", "/autohunt wolves", (ushort)2000, "ALLUSERS"), (sent.Speaker, sent.Words, sent.Channel, sent.Hearer));
     }
 
     [Fact]
