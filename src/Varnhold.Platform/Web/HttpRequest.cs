@@ -112,6 +112,9 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
         if (IsDone) return;
         _aborted = true;
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        if (_sent) return;
+        _sent = true; // a request aborted before it was sent ends all the same, and is never sent
+        Finish(HttpResult.ConnectionError, "Request aborted", 0);
     }
 
     bool IRoutineWait.IsDone(FrameTime time) => IsDone;
@@ -153,7 +156,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
                 {
                     sink = new FileStream(TargetFile, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     Finish(HttpResult.DataProcessingError, "Cannot write " + TargetFile + ": " + e.Message, code);
                     return;
@@ -192,7 +195,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             result = HttpResult.ConnectionError;
             error = _aborted ? "Request aborted" : "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        catch (Exception e) // whatever went wrong, the request must end, or its waiting routine never would
         {
             result = HttpResult.ConnectionError;
             error = Describe(e);
