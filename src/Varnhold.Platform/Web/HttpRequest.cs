@@ -73,7 +73,8 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     /// <summary>The body received into memory (empty for a file download).</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text; a leading byte order mark is not part of the text.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Bytes.AsSpan(3) : Bytes);
 
     public HttpRequest SetHeader(string name, string value)
     {

@@ -61,6 +61,17 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_text_body_saved_with_a_byte_order_mark_reads_as_its_text()
+    {
+        using var server = new LoopbackHttpServer((_, s) => LoopbackHttpServer.Respond(s, 200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"versionCode\":7}")]));
+        var req = _http.Get(server.BaseUrl + "version.json", 6).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal("{\"versionCode\":7}", req.Text);
+        Assert.Equal(7, Json.Read<VersionInfo>(req.Text)!.versionCode);
+        Assert.Equal(3 + 17, req.Bytes.Length); // the bytes stay as served
+    }
+
+    [Fact]
     public void A_server_that_never_answers_hits_the_time_out()
     {
         using var server = new LoopbackHttpServer(async (_, _) => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)));
