@@ -142,14 +142,21 @@ public class RoutineRunnerTests
         Assert.Equal(42, got);
     }
 
-    [Fact]
-    public void A_failing_routine_is_logged_and_ends_without_stopping_others()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the wait's condition fails, not the step
+    public void A_failing_routine_is_logged_and_ends_without_stopping_others(bool inTheWait)
     {
         var (loop, _, _) = TestLoop.Create();
         var lines = new List<string>();
         using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         int ticks = 0;
-        IEnumerator Bad() { yield return null; throw new InvalidOperationException("broken"); }
+        IEnumerator Bad()
+        {
+            if (inTheWait) yield return Wait.Until(() => throw new InvalidOperationException("broken"));
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
         IEnumerator Good() { while (true) { ticks++; yield return null; } }
         loop.RunFrames(1);
         var bad = loop.Routines.Start(Bad());
@@ -159,25 +166,6 @@ public class RoutineRunnerTests
         Assert.IsType<InvalidOperationException>(bad.Error);
         Assert.Equal(4, ticks);
         Assert.Contains(lines, l => l.StartsWith("Routine: ") && l.Contains("broken"));
-    }
-
-    [Fact]
-    public void A_wait_condition_that_throws_ends_only_its_routine()
-    {
-        var (loop, _, _) = TestLoop.Create();
-        var lines = new List<string>();
-        using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
-        int ticks = 0;
-        IEnumerator Bad() { yield return Wait.Until(() => throw new NullReferenceException("screen not built")); }
-        IEnumerator Good() { while (true) { ticks++; yield return null; } }
-        loop.RunFrames(1);
-        var bad = loop.Routines.Start(Bad());
-        loop.Routines.Start(Good());
-        loop.RunFrames(3);
-        Assert.False(bad.IsRunning);
-        Assert.IsType<NullReferenceException>(bad.Error);
-        Assert.Equal(4, ticks);
-        Assert.Contains(lines, l => l.StartsWith("Routine: ") && l.Contains("screen not built"));
     }
 
     [Fact]
