@@ -38,7 +38,8 @@ public sealed class World
     /// <summary>Stands in for <see cref="Now"/> in tests that time steps.</summary>
     internal Func<float> Clock = () => Now;
 
-    // Insertion-ordered, so the earliest-added entity wins ties in At.
+    // At gives ties to the entity met first: insertion order, except that a spawn after a removal
+    // may take the freed place.
     public readonly Dictionary<uint, Entity> Entities = new();
     public readonly Dictionary<uint, Dictionary<int, Item>> ObservedGear = new();
     public uint HeroId;

@@ -238,9 +238,5 @@ public sealed class GameMapData
         _minimapRead = false;
     }
 
-    private ITexture? Decode(string path)
-    {
-        var bytes = _wdf.Read(path);
-        return bytes == null ? null : Pictures.Upload(bytes, _textureFactory);
-    }
+    private ITexture? Decode(string path) => Pictures.Read(_wdf, path, _textureFactory);
 }

@@ -64,10 +64,25 @@ public sealed class MapPack
             }
             catch (Exception e) when (e is IOException or InvalidDataException)
             {
-                LoadError = "Map pack unreadable: " + e.Message;
+                archive.Dispose();
+                Fail("Map pack unreadable: " + e.Message);
             }
-        }, text => LoadError = text);
-        while (open.MoveNext()) yield return open.Current;
+        }, Fail);
+        // Disposing the inner routine when this one is abandoned cancels a copy still running.
+        try
+        {
+            while (open.MoveNext()) yield return open.Current;
+        }
+        finally
+        {
+            (open as IDisposable)?.Dispose();
+        }
+    }
+
+    private static void Fail(string text)
+    {
+        LoadError = text;
+        Log.Warning("MapPack: " + text);
     }
 
     /// <summary>

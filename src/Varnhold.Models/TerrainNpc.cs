@@ -122,8 +122,9 @@ public static class TerrainNpc
             var pixels = new List<PixelBuffer>();
             for (int i = 0; i < frameCount; i++)
             {
-                var bytes = PackagedResources.Read(prefix + i.ToString(CultureInfo.InvariantCulture));
-                var decoded = bytes == null ? null : Pictures.Decode(bytes);
+                string name = prefix + i.ToString(CultureInfo.InvariantCulture);
+                var bytes = PackagedResources.Read(name);
+                var decoded = bytes == null ? null : Pictures.Decode(bytes, name);
                 if (decoded != null) pixels.Add(decoded);
             }
             // A part without frames is dropped, so the next part of the type takes its index.

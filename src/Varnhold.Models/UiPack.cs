@@ -1,5 +1,6 @@
 using System.Collections;
 using Varnhold.Game;
+using Varnhold.Platform;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;
@@ -42,16 +43,22 @@ public sealed class UiPack
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            LoadError = "UI pack unreadable: " + e.Message;
+            archive.Dispose();
+            Fail("UI pack unreadable: " + e.Message);
         }
-    }, text => LoadError = text);
+    }, Fail);
+
+    private static void Fail(string text)
+    {
+        LoadError = text;
+        Log.Warning("UiPack: " + text);
+    }
 
     /// <summary>The picture path + ".png"; cached by path, a miss included.</summary>
     public ITexture? Texture(string path)
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
-        var bytes = _wdf.Read(path + ".png");
-        var tex = bytes == null ? null : Pictures.Upload(bytes, _textureFactory);
+        var tex = Pictures.Read(_wdf, path + ".png", _textureFactory);
         _textures[path] = tex;
         return tex;
     }

@@ -32,8 +32,8 @@ public sealed class ClientKeyExchange
             throw new FormatException("Bad key frame length");
 
         int o = ServerHeaderLength + 4;
-        int junk = checked((int)ReadU32(serverFrame, ref o));
-        o = checked(o + junk);
+        uint junk = ReadU32(serverFrame, ref o);
+        o = Skip(serverFrame, o, junk);
         ClientIv = ReadRegister(serverFrame, ref o);
         ServerIv = ReadRegister(serverFrame, ref o);
         var p = ParseHex(ReadAscii(serverFrame, ref o));
@@ -71,9 +71,10 @@ public sealed class ClientKeyExchange
     /// <summary>A u32 length at <paramref name="o"/>, then that many ASCII bytes; advances past both.</summary>
     public static string ReadAscii(byte[] b, ref int o)
     {
-        int n = checked((int)ReadU32(b, ref o));
-        var text = NetSettings.AsciiText(Slice(b, o, n));
-        o += n;
+        uint n = ReadU32(b, ref o);
+        int end = Skip(b, o, n);
+        var text = NetSettings.AsciiText(b.AsSpan(o, end - o));
+        o = end;
         return text;
     }
 
@@ -86,6 +87,13 @@ public sealed class ClientKeyExchange
         hex = hex?.Trim();
         if (string.IsNullOrEmpty(hex)) return BigInteger.Zero;
         return BigInteger.Parse("0" + hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+    }
+
+    // A stated length past the end is a range error, however large the u32 that states it.
+    private static int Skip(byte[] b, int o, uint n)
+    {
+        if (n > (uint)(b.Length - o)) throw new ArgumentOutOfRangeException(nameof(n), "Key frame field of " + n.ToString(CultureInfo.InvariantCulture) + " bytes at " + o.ToString(CultureInfo.InvariantCulture) + " lies beyond its end");
+        return o + (int)n;
     }
 
     private static uint ReadU32(byte[] b, ref int o)

@@ -38,7 +38,7 @@ public sealed class Rc5
     /// <summary>Enciphers the 8-byte blocks of data[offset..offset+length] in place.</summary>
     public void Encrypt(byte[] data, int offset, int length)
     {
-        if (length % 8 != 0) throw new ArgumentException("length must be a multiple of 8", nameof(length));
+        if (length % 8 != 0) throw new ArgumentException("length must be a multiple of 8");
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         if (offset + length > data.Length) throw new ArgumentOutOfRangeException(nameof(length));
         for (int o = offset; o < offset + length; o += 8)

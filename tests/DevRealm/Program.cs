@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using DevRealm.Scenario;
 
 namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962]</c>.
-/// Accounts: "tester" / "secret1" and "tester2" / "secret2".
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--with-client]</c>.
+/// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation).
+/// With --with-client the client is started against the realm and the realm stops when it exits.
 /// </summary>
 public static class Program
 {
@@ -14,6 +16,7 @@ public static class Program
     {
         string host = "127.0.0.1";
         int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
+        bool withClient = false;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -22,8 +25,9 @@ public static class Program
                 case "--host": host = value; i++; break;
                 case "--account-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out accountPort): i++; break;
                 case "--game-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out gamePort): i++; break;
+                case "--with-client": withClient = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--with-client]");
                     return 2;
             }
         }
@@ -31,9 +35,13 @@ public static class Program
         await using var realm = new Realm(host: host, accountPort: accountPort, gamePort: gamePort);
         realm.Accounts.Accepted = a => Console.WriteLine("DevRealm: account " + a.Name + " accepted, id " + a.Id.ToString(CultureInfo.InvariantCulture));
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
+        var scenario = new EntryScenario(realm);
+        scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         realm.Start();
+        await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort).Start();
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
         foreach (var a in realm.Accounts.Accounts) Console.WriteLine("DevRealm: account \"" + a.Name + "\" / \"" + a.Password + "\"");
         Console.WriteLine("DevRealm: press Ctrl+C to stop");
 
@@ -48,7 +56,19 @@ public static class Program
             ctx.Cancel = true;
             stop.TrySetResult();
         });
-        await stop.Task;
+        if (withClient)
+        {
+            using var client = ClientLauncher.Start();
+            if (client == null)
+            {
+                Console.Error.WriteLine("DevRealm: no source tree found to start the client from");
+                return 1;
+            }
+            Console.WriteLine("DevRealm: client started; pick the realm \"" + "Mobile DEV (Tailscale)" + "\" and sign in as \"tester\" / \"secret1\"");
+            await Task.WhenAny(stop.Task, client.WaitForExitAsync());
+            if (!client.HasExited) client.Kill(entireProcessTree: true);
+        }
+        else await stop.Task;
         Console.WriteLine("DevRealm: stopped");
         return 0;
     }

@@ -16,7 +16,7 @@ public static class TerrainNpcWriter
         {
             sb.AppendJoin('\t', new[] { r.Type, r.Dx, r.Dy, r.OffsetX, r.OffsetY, r.Frames }.Select(Num));
             if (r.BaseW is int w && r.BaseH is int h)
-                sb.Append('\t').Append(Num(w)).Append('\t').Append(Num(h)).Append('\t').Append(r.Footprint ?? "");
+                sb.Append('\t').Append(Num(w)).Append('\t').Append(Num(h)).Append('\t').Append(string.IsNullOrEmpty(r.Footprint) ? NoFootprint(w, h) : r.Footprint);
             sb.Append('\n');
         }
         return sb.ToString();
@@ -32,6 +32,12 @@ public static class TerrainNpcWriter
     /// <summary>The resource name of one frame picture.</summary>
     public static string FrameName(int type, int part, int frame) =>
         string.Create(CultureInfo.InvariantCulture, $"TerrainNpc/{type}_{part}_{frame}");
+
+    /// <summary>
+    /// Readers trim a line before splitting it, so an empty last field would take the base size
+    /// with it; a field of the wrong length keeps the size and gives no footprint.
+    /// </summary>
+    private static string NoFootprint(int w, int h) => (long)w * h == 1 ? "--" : "-";
 
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

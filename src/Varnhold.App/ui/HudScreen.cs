@@ -31,9 +31,6 @@ public sealed class HudScreen : UiScreen
     public static readonly Vector2 HpCentre = new(-125, 130);
     public static readonly Vector2 MpCentre = new(125, 130);
 
-    // Smoothing of the frame rate shown on the clock line (share of the newest frame).
-    const float FpsSmoothing = 0.1f;
-
     readonly FrameTime? _time;
     readonly Func<int, ulong> _expToNext;
     readonly Label _banner;
@@ -47,7 +44,6 @@ public sealed class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
-    float _smoothedDelta = 1f / 60;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
     public int PingMs = -1;
@@ -225,14 +221,11 @@ public sealed class HudScreen : UiScreen
     public void Tick()
     {
         float now = Now;
-        float delta = Time?.UnscaledDeltaTime ?? 0;
-        if (delta > 0)
-            _smoothedDelta += (delta - _smoothedDelta) * FpsSmoothing;
         if (_bannerPanel.ActiveSelf && now > _bannerUntil)
             _bannerPanel.SetActive(false);
         if (now < _clockAt)
             return;
         _clockAt = now + ClockSeconds;
-        _clock.Text = HudText.Clock(Updater.Status, Updater.ApkStatus, Time?.Now ?? DateTime.Now, PingMs, _smoothedDelta);
+        _clock.Text = HudText.Clock(Updater.Status, Updater.ApkStatus, Time?.Now ?? DateTime.Now, PingMs, Time?.SmoothDeltaTime ?? 0);
     }
 }

@@ -27,7 +27,7 @@ public sealed class CanvasGroup : UiComponent
     {
         float a = 1;
         for (var n = node; n != null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is CanvasGroup { Enabled: true } g) a *= g._alpha;
         return a;
     }
@@ -36,7 +36,7 @@ public sealed class CanvasGroup : UiComponent
     public static bool InteractableAt(UiNode node)
     {
         for (var n = node; n != null; n = n.Parent)
-            foreach (var c in n.Components)
+            foreach (var c in n.ComponentList)
                 if (c is CanvasGroup { Enabled: true, Interactable: false }) return false;
         return true;
     }

@@ -64,6 +64,8 @@ public sealed class GlyphAtlas : ITexture
         int span = face.Ascender - face.Descender;
         int param = Math.Max(1, (int)MathF.Round(rasterEm * (float)span / face.UnitsPerEm));
         float scale = (float)param / span;
+        var box = face.Box(face.GlyphOf(codepoint));
+        if (box.XMax <= box.XMin || box.YMax <= box.YMin) return new Entry(0, 0, 0, 0, 0, 0, scale); // nothing to draw (spaces)
         var data = face.Data;
         fixed (byte* d = data)
         {

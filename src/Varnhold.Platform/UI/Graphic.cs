@@ -31,6 +31,18 @@ public abstract class Graphic : UiComponent
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>How the graphic mixes with what lies under it; plain alpha blending unless set (effect pictures add light).</summary>
+    public BlendFactor BlendSource { get; set; } = BlendFactor.SourceAlpha;
+    public BlendFactor BlendDestination { get; set; } = BlendFactor.OneMinusSourceAlpha;
+
+    /// <summary>Multiplies the vertex colours at draw time without rebuilding the mesh (animated alpha of effect pictures).</summary>
+    public UiColor MaterialColor
+    {
+        get => _material;
+        set { CheckColor(value, nameof(MaterialColor)); _material = value; }
+    }
+    private UiColor _material = UiColor.White;
+
     /// <summary>Multiplies the vertex colours at draw time; the button transitions drive it.</summary>
     public UiColor TintColor
     {
@@ -54,11 +66,38 @@ public abstract class Graphic : UiComponent
                 _meshDirty = false;
                 _mesh.Clear();
                 OnPopulateMesh(_mesh);
-                foreach (var c in Node.Components)
+                foreach (var c in Node.ComponentList)
                     if (c is MeshEffect fx && fx.Enabled) fx.ModifyMesh(_mesh);
+                MeasureMesh();
             }
             return _mesh;
         }
+    }
+
+    /// <summary>The mesh's bounds in local space and whether any vertex is visible, as of its last build.</summary>
+    internal UiRect MeshBounds { get; private set; }
+    internal bool MeshHasInk { get; private set; }
+
+    private void MeasureMesh()
+    {
+        var v = _mesh.Vertices;
+        if (v.Count == 0)
+        {
+            MeshBounds = default;
+            MeshHasInk = false;
+            return;
+        }
+        var min = v[0].Position;
+        var max = min;
+        bool ink = false;
+        for (int i = 0; i < v.Count; i++)
+        {
+            min = System.Numerics.Vector2.Min(min, v[i].Position);
+            max = System.Numerics.Vector2.Max(max, v[i].Position);
+            ink |= v[i].Color.A > 0;
+        }
+        MeshBounds = UiRect.FromMinMax(min, max);
+        MeshHasInk = ink;
     }
 
     /// <summary>Fills the mesh in local space; the default is the node's rect in <see cref="Color"/>.</summary>

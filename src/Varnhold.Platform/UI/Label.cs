@@ -104,16 +104,29 @@ public sealed class Label : Graphic, ILayoutElement
 
     public int LineCount => Layout.LineCount;
 
+    /// <summary>Layout units per canvas unit: always 1, since every size and position here is already in canvas units.</summary>
+    public float PixelsPerUnit => 1;
+
     /// <summary>The width of the widest line with wrapping off.</summary>
-    public float PreferredWidth => TextLayout.PreferredWidth(_text, Settings);
+    public float PreferredWidth => _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
 
     /// <summary>The height of all lines at the current rect width.</summary>
     public float PreferredHeight => PreferredHeightAt(Node.Rect.Width);
 
-    public float PreferredHeightAt(float width) => TextLayout.PreferredHeight(_text, Settings, width);
+    public float PreferredHeightAt(float width)
+    {
+        if (width == _heightAtWidth) return _preferredHeight;
+        _preferredHeight = TextLayout.PreferredHeight(_text, Settings, width);
+        _heightAtWidth = width;
+        return _preferredHeight;
+    }
+
+    private float _preferredWidth = -1, _preferredHeight, _heightAtWidth = float.NaN;
 
     private void Changed()
     {
+        _preferredWidth = -1;
+        _heightAtWidth = float.NaN;
         _layoutValid = false;
         SetVerticesDirty();
         Node?.MarkLayoutDirty();
@@ -124,8 +137,18 @@ public sealed class Label : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
-        // Glyphs rasterised during this build may grow the page; a later generation rebuilds again.
-        _atlasGeneration = _atlas.Generation;
+        // Glyphs rasterised during a build may grow the page and move every texture coordinate: build again then.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            mesh.Clear();
+            _atlasGeneration = _atlas.Generation;
+            AddGlyphs(mesh);
+            if (_atlasGeneration == _atlas.Generation) return;
+        }
+    }
+
+    private void AddGlyphs(UiMesh mesh)
+    {
         var layout = Layout;
         float canvasScale = Node.Canvas?.ScaleFactor ?? 1;
         _builtScale = canvasScale;

@@ -10,13 +10,21 @@ public sealed class PointerEvent
 {
     public PointerEvent(int pointerId) => PointerId = pointerId;
 
+    /// <summary>An event made outside the event system (scripted gestures): pressed at <paramref name="position"/>.</summary>
+    public PointerEvent(int pointerId, Vector2 position) : this(pointerId)
+    {
+        Position = PressPosition = position;
+        IsPressed = true;
+        EligibleForClick = true;
+    }
+
     public int PointerId { get; }
     public bool IsTouch => PointerId >= 0;
 
-    /// <summary>Screen pixels from the lower-left corner.</summary>
-    public Vector2 Position { get; internal set; }
+    /// <summary>Screen pixels from the lower-left corner. The event system sets it; a scripted gesture may move its own event.</summary>
+    public Vector2 Position { get; set; }
     public Vector2 Delta { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
+    public Vector2 PressPosition { get; set; }
     public Vector2 ScrollDelta { get; internal set; }
 
     public bool IsPressed { get; internal set; }

@@ -5,10 +5,10 @@ using Varnhold.Platform.Imaging;
 namespace Varnhold.Platform.UI;
 
 /// <summary>
-/// Draws a <see cref="UiDrawList"/> through Raylib's batched immediate mode with one shader that
-/// clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
-/// (CPU pictures and the glyph atlas, again when it changed); other texture kinds are resolved by
-/// <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
+/// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
+/// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
+/// (CPU pictures and the glyph atlas, again when it changed); device textures are drawn as they are;
+/// other texture kinds are resolved by <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IDisposable
 {
@@ -54,8 +54,12 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     private readonly Dictionary<ITexture, (Texture2D Texture, int Version)> _uploaded = [];
     private Shader _shader;
-    private int _clipLoc, _discLoc;
+    private int _clipLoc, _discLoc, _mvpLoc, _tintLoc;
     private Texture2D _white;
+    private uint _vao, _vbo;
+    private int _capacity;
+    private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
+    private readonly List<(int Batch, int First, int Count, uint Texture)> _runs = [];
     private bool _ready;
 
     /// <summary>Turns a texture that is neither a CPU picture nor the glyph atlas into a GL texture; none draws it white.</summary>
@@ -68,62 +72,137 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("RaylibUiRenderer: the UI shader did not compile");
         _clipLoc = Raylib.GetShaderLocation(_shader, "clipRect");
         _discLoc = Raylib.GetShaderLocation(_shader, "clipDisc");
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        _tintLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
         byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
         _white = Raylib.LoadTextureFromImage(new RlImage { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _vao = Rlgl.LoadVertexArray();
+        MakeBuffer(1 << 16);
         _ready = true;
     }
 
-    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder].</summary>
-    public void Draw(UiDrawList list, float screenHeight, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
+    // One dynamic buffer of whole triangles (indices expanded), 20 bytes a vertex: x, y, u, v floats and RGBA8.
+    private void MakeBuffer(int vertices)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        int stride = sizeof(UiDrawList.DrawVertex);
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * stride, true);
+        _capacity = vertices;
+        Attribute("vertexPosition", 2, Rlgl.FLOAT, false, stride, 0);
+        Attribute("vertexTexCoord", 2, Rlgl.FLOAT, false, stride, 8);
+        Attribute("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(_shader, name);
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder] into a window of <paramref name="screen"/> pixels.</summary>
+    public void Draw(UiDrawList list, System.Numerics.Vector2 screen, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
     {
         EnsureReady();
         var verts = list.Vertices;
         var idx = list.Indices;
+        var batches = list.Batches;
+        _runs.Clear();
+        int n = 0;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
+            for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
+            _runs.Add((bi, n, b.IndexCount, 0));
+            n += b.IndexCount;
+        }
+        if (n == 0) return;
+
         Rlgl.DrawRenderBatchActive();
+        // Uploads first: they bind textures of their own.
+        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = TextureOf(batches[_runs[r].Batch].Texture).Id };
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
+        fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
+        Rlgl.EnableShader(_shader.Id);
+        // Window pixels with y up, the UI's own screen space; GL wants the matrix column-major.
+        var ortho = System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1, 1);
+        Rlgl.SetUniformMatrix(_mvpLoc, System.Numerics.Matrix4x4.Transpose(ortho));
+        var one = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(_tintLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
-        Raylib.BeginShaderMode(_shader);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableVertexArray(_vao);
         UiRect? clip = null;
         UiDrawList.Disc? disc = null;
-        foreach (var b in list.Batches)
+        var blendSource = BlendFactor.SourceAlpha;
+        var blendDestination = BlendFactor.OneMinusSourceAlpha;
+        foreach (var (bi, first, count, textureId) in _runs)
         {
-            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            var b = batches[bi];
             if (clip != b.Clip || disc != b.Disc)
             {
-                Rlgl.DrawRenderBatchActive();
                 var c = b.Clip;
                 var rect = new System.Numerics.Vector4(c.XMin, c.YMin, c.XMax, c.YMax);
                 var d = new System.Numerics.Vector4(b.Disc.X, b.Disc.Y, b.Disc.Rx, b.Disc.Ry);
-                Raylib.SetShaderValue(_shader, _clipLoc, rect, ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(_shader, _discLoc, d, ShaderUniformDataType.Vec4);
+                Rlgl.SetUniform(_clipLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(_discLoc, &d, (int)ShaderUniformDataType.Vec4, 1);
                 clip = b.Clip;
                 disc = b.Disc;
             }
-            // Raylib keeps a texture with its quad batches; each triangle goes as a quad whose last corner repeats.
-            Rlgl.SetTexture(TextureOf(b.Texture).Id);
-            Rlgl.Begin(DrawMode.Quads);
-            for (int i = b.IndexStart; i < b.IndexStart + b.IndexCount; i += 3)
+            if (b.Source != blendSource || b.Destination != blendDestination)
             {
-                Rlgl.CheckRenderBatchLimit(4);
-                for (int k = 0; k < 4; k++)
+                blendSource = b.Source;
+                blendDestination = b.Destination;
+                if (IsPlainAlpha(b)) Rlgl.SetBlendMode(BlendMode.Alpha);
+                else
                 {
-                    ref readonly var v = ref verts[idx[i + Math.Min(k, 2)]];
-                    uint col = v.Color;
-                    Rlgl.Color4ub((byte)col, (byte)(col >> 8), (byte)(col >> 16), (byte)(col >> 24));
-                    Rlgl.TexCoord2f(v.U, v.V);
-                    Rlgl.Vertex2f(v.X, screenHeight - v.Y);
+                    Rlgl.SetBlendFactors(Gl(b.Source), Gl(b.Destination), Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(BlendMode.Custom);
                 }
+                // Changing the blend flushes Raylib's own batch, which unbinds our program and vertex array.
+                Rlgl.EnableShader(_shader.Id);
+                Rlgl.EnableVertexArray(_vao);
             }
-            Rlgl.End();
-            Rlgl.SetTexture(0);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+            Rlgl.DrawVertexArray(first, count);
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndShaderMode();
+        if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
     }
+
+    private static bool IsPlainAlpha(UiDrawList.Batch b) =>
+        b.Source == BlendFactor.SourceAlpha && b.Destination == BlendFactor.OneMinusSourceAlpha;
+
+    private static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => Rlgl.ZERO,
+        BlendFactor.One => Rlgl.ONE,
+        BlendFactor.SourceColor => Rlgl.SRC_COLOR,
+        BlendFactor.OneMinusSourceColor => Rlgl.ONE_MINUS_SRC_COLOR,
+        BlendFactor.SourceAlpha => Rlgl.SRC_ALPHA,
+        BlendFactor.OneMinusSourceAlpha => Rlgl.ONE_MINUS_SRC_ALPHA,
+        BlendFactor.DestinationColor => Rlgl.DST_COLOR,
+        BlendFactor.OneMinusDestinationColor => Rlgl.ONE_MINUS_DST_COLOR,
+        BlendFactor.DestinationAlpha => Rlgl.DST_ALPHA,
+        BlendFactor.OneMinusDestinationAlpha => Rlgl.ONE_MINUS_DST_ALPHA,
+        _ => Rlgl.SRC_ALPHA_SATURATE,
+    };
 
     private Texture2D TextureOf(ITexture? texture)
     {
         if (texture == null) return _white;
+        if (texture is RaylibTexture device) return device.IsDisposed ? _white : device.Texture;
         int version = texture is GlyphAtlas atlas ? atlas.Version : 0;
         if (_uploaded.TryGetValue(texture, out var up) && up.Version == version) return up.Texture;
         switch (texture)
@@ -138,7 +217,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
                 return Upload(texture, a.Pixels, a.Width, a.Height, version);
             case HeadlessTextureFactory.HeadlessTexture h:
-                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0);
+                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0, mipmaps: IsPowerOfTwo(h.Width) && IsPowerOfTwo(h.Height));
             default:
                 var resolved = TextureResolver?.Invoke(texture);
                 if (resolved is { } r) return r;
@@ -148,12 +227,20 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         }
     }
 
-    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version)
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    // CPU-made pictures with power-of-two sides (the generated discs) get mipmaps, so they stay smooth drawn small.
+    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version, bool mipmaps = false)
     {
         Texture2D t;
         fixed (byte* p = rgba)
             t = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        if (mipmaps && w > 1)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         _uploaded[key] = (t, version);
         return t;
@@ -171,6 +258,9 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var (_, up) in _uploaded)
             if (up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
         _uploaded.Clear();
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vbo = _vao = 0;
         Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_shader);
         _ready = false;

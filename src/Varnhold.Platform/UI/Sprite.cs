@@ -36,6 +36,14 @@ public sealed class Sprite
     public static Sprite Whole(ITexture texture, float pixelsPerUnit = 100, bool isDisc = false) =>
         new(texture, new UiRect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f), pixelsPerUnit, isDisc);
 
+    /// <summary>A plain white 4 x 4 sprite (pivot at the centre, 100 pixels per unit).</summary>
+    public static Sprite White(ITextureFactory factory)
+    {
+        var px = new PixelBuffer(4, 4);
+        Array.Fill(px.Rgba, (byte)255);
+        return Whole(factory.Create(px));
+    }
+
     /// <summary>
     /// A white disc of radius size/2 with a one-pixel soft edge, as a round sprite: alpha at pixel
     /// (x, y) is clamp(size/2 - distance of the pixel centre from the middle, 0, 1).

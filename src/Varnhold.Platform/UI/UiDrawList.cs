@@ -24,8 +24,9 @@ public sealed class UiDrawList
         public bool IsNone => Rx <= 0;
     }
 
-    /// <summary>Triangles [IndexStart, IndexStart + IndexCount) drawn with one texture (none: white) under one clip.</summary>
-    public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder);
+    /// <summary>Triangles [IndexStart, IndexStart + IndexCount) drawn with one texture under one clip; untextured graphics use the glyph page's white texels.</summary>
+    public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder,
+        BlendFactor Source = BlendFactor.SourceAlpha, BlendFactor Destination = BlendFactor.OneMinusSourceAlpha);
 
     private DrawVertex[] _vertices = new DrawVertex[4096];
     private int[] _indices = new int[6144];
@@ -43,14 +44,15 @@ public sealed class UiDrawList
         VertexCount = IndexCount = 0;
         _batches.Clear();
         var screen = new UiRect(0, 0, ui.ScreenSize.X, ui.ScreenSize.Y);
-        foreach (var canvas in ui.Canvases)
-            if (canvas.Enabled && canvas.Node.ActiveSelf)
-                Walk(canvas.Node, screen, default, 1, canvas.SortingOrder);
+        var canvases = ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].Enabled && canvases[i].Node.ActiveSelf)
+                Walk(canvases[i].Node, screen, default, 1, canvases[i].SortingOrder);
     }
 
     private void Walk(UiNode n, UiRect clip, Disc disc, float alpha, int order)
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         UiRect childClip = clip;
         Disc childDisc = disc;
         bool drawOwn = true;
@@ -78,7 +80,7 @@ public sealed class UiDrawList
         var graphic = n.Graphic;
         if (drawOwn && graphic is { Enabled: true }) Emit(graphic, clip, disc, alpha, order);
         if (childClip.Width <= 0 || childClip.Height <= 0) return;
-        var children = n.Children;
+        var children = n.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) Walk(children[i], childClip, childDisc, alpha, order);
     }
@@ -87,50 +89,57 @@ public sealed class UiDrawList
     {
         var mesh = g.Mesh;
         int nv = mesh.Vertices.Count, ni = mesh.Indices.Count;
-        if (nv == 0 || ni == 0) return;
-        var tint = g.TintColor;
+        var tint = g.TintColor * g.MaterialColor;
         tint = tint with { A = tint.A * alpha };
+        if (nv == 0 || ni == 0 || !g.MeshHasInk || tint.A <= 0) return;
         var m = g.Node.LocalToScreen;
+        // Wholly outside the clip (rows scrolled out of a view): leave it out before touching its vertices.
+        var b = g.MeshBounds;
+        var p0 = Vector2.Transform(b.Min, m);
+        var p1 = Vector2.Transform(b.Max, m);
+        var p2 = Vector2.Transform(new Vector2(b.XMin, b.YMax), m);
+        var p3 = Vector2.Transform(new Vector2(b.XMax, b.YMin), m);
+        var lo = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        var hi = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        if (hi.X < clip.XMin || lo.X > clip.XMax || hi.Y < clip.YMin || lo.Y > clip.YMax) return;
         Reserve(nv, ni);
         int baseV = VertexCount;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool anyInk = false;
         var verts = mesh.Vertices;
+        bool plain = tint == UiColor.White;
+        // Untextured graphics sample the glyph page's white texels, so they batch with text.
+        var tex = g.MainTexture;
+        bool white = tex == null;
+        if (white) tex = GlyphAtlas.Shared;
+        var whiteUv = new Vector2(1f / GlyphAtlas.Shared.Width, 1f / GlyphAtlas.Shared.Height);
         for (int i = 0; i < nv; i++)
         {
             var v = verts[i];
             var p = Vector2.Transform(v.Position, m);
-            var c = v.Color * tint;
-            if (c.A > 0) anyInk = true;
             ref var d = ref _vertices[baseV + i];
             d.X = p.X;
             d.Y = p.Y;
-            d.U = v.Uv.X;
-            d.V = v.Uv.Y;
-            d.Color = c.ToRgba32();
-            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            var uv = white ? whiteUv : v.Uv;
+            d.U = uv.X;
+            d.V = uv.Y;
+            d.Color = (plain ? v.Color : v.Color * tint).ToRgba32();
         }
-        // Nothing visible, or wholly outside the clip: leave it out.
-        if (!anyInk || maxX < clip.XMin || minX > clip.XMax || maxY < clip.YMin || minY > clip.YMax) return;
         VertexCount += nv;
         var idx = mesh.Indices;
         int baseI = IndexCount;
         for (int i = 0; i < ni; i++) _indices[baseI + i] = idx[i] + baseV;
         IndexCount += ni;
 
-        var tex = g.MainTexture;
         if (_batches.Count > 0)
         {
             var last = _batches[^1];
             if (last.Texture == tex && last.Clip == clip && last.Disc == disc && last.SortingOrder == order &&
-                last.IndexStart + last.IndexCount == baseI)
+                last.Source == g.BlendSource && last.Destination == g.BlendDestination && last.IndexStart + last.IndexCount == baseI)
             {
                 _batches[^1] = last with { IndexCount = last.IndexCount + ni };
                 return;
             }
         }
-        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order));
+        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order, g.BlendSource, g.BlendDestination));
     }
 
     private void Reserve(int nv, int ni)

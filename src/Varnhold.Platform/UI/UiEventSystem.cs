@@ -185,7 +185,7 @@ public sealed class UiEventSystem
 
     private static void Send<T>(UiNode n, PointerEvent e, Func<T, PointerEvent, bool> call) where T : class
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is T h && comps[i].IsActiveAndEnabled) call(h, e);
     }
@@ -196,7 +196,7 @@ public sealed class UiEventSystem
         for (var n = node; n != null; n = n.Parent)
         {
             bool took = false;
-            var comps = n.Components;
+            var comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T h && comps[i].IsActiveAndEnabled && call(h, e)) took = true;
             if (took) return n;
@@ -214,7 +214,7 @@ public sealed class UiEventSystem
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            var comps = n.Components;
+            var comps = n.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is T h && comps[i].IsActiveAndEnabled)
                 {

@@ -52,9 +52,10 @@ public sealed class UiFrameBinding : IDisposable
         _ui.LateTick(_loop.Time.UnscaledDeltaTime);
         _ui.Layout();
         DrawList.Build(_ui);
-        foreach (var c in _ui.Canvases)
+        var canvases = _ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
         {
-            int order = c.SortingOrder;
+            int order = canvases[i].SortingOrder;
             if (_orders.Add(order)) _hooks.Add(_loop.AddDrawHook(order, () => Draw(order)));
         }
     }
@@ -63,7 +64,7 @@ public sealed class UiFrameBinding : IDisposable
     {
         if (!_loop.Host.HasWindow) return;
         _renderer ??= new RaylibUiRenderer();
-        _renderer.Draw(DrawList, _ui.ScreenSize.Y, order, order);
+        _renderer.Draw(DrawList, _ui.ScreenSize, order, order);
     }
 
     /// <summary>The renderer, for resolving textures of other kinds; made on first draw.</summary>

@@ -37,19 +37,19 @@ public static class UiLayout
 
     private static void LayoutChildren(UiNode node)
     {
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is VerticalLayoutGroup { Enabled: true } g) g.Arrange();
-        var children = node.Children;
+        var children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (children[i].ActiveSelf) LayoutNode(children[i], node);
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentList)
             if (c is ScrollView { Enabled: true } sv) sv.AfterLayout();
     }
 
     internal static void LayoutNode(UiNode n, UiNode parent)
     {
         var pr = parent._rect;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
         {
             if (c is ContentSizeFitter { Enabled: true } f) f.Fit(pr);
             else if (c is AspectRatioFitter { Enabled: true } a) a.Fit(pr);
@@ -61,6 +61,8 @@ public static class UiLayout
         var local = Matrix3x2.CreateScale(n.LocalScale) * Matrix3x2.CreateRotation(n.Rotation * MathF.PI / 180f) *
                     Matrix3x2.CreateTranslation(pivotPos);
         Place(n, rect, local * parent._toScreen);
+        // Text is laid out here too, so building the draw list only reads it.
+        if (n.Graphic is Label { Enabled: true } label && n.ActiveInHierarchy) _ = label.Layout;
         LayoutChildren(n);
     }
 
@@ -91,7 +93,7 @@ public static class UiLayout
     public static float PreferredWidth(UiNode n)
     {
         float best = -1;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
             if (c is ILayoutElement { } e && ((UiComponent)e).Enabled) best = MathF.Max(best, e.PreferredWidth);
         return best >= 0 ? best : n.Rect.Width;
     }
@@ -99,7 +101,7 @@ public static class UiLayout
     public static float PreferredHeight(UiNode n, float width)
     {
         float best = -1;
-        foreach (var c in n.Components)
+        foreach (var c in n.ComponentList)
             if (c is ILayoutElement { } e && ((UiComponent)e).Enabled) best = MathF.Max(best, e.PreferredHeightAt(width));
         return best >= 0 ? best : n.Rect.Height;
     }

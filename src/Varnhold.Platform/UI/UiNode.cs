@@ -27,12 +27,17 @@ public sealed class UiNode
     internal bool _treeDirty = true;
     internal bool _inLayout;
 
+    /// <summary>A new node has both anchors and the pivot at the centre, zero offsets (so zero size), scale 1 and no rotation.</summary>
     public UiNode(string name = "Node") => Name = name;
 
     public string Name { get; set; }
     public UiNode? Parent { get; private set; }
     public IReadOnlyList<UiNode> Children => _children;
     public IReadOnlyList<UiComponent> Components => _components;
+
+    // The lists themselves, so hot loops inside the UI layer enumerate without allocating.
+    internal List<UiNode> ChildList => _children;
+    internal List<UiComponent> ComponentList => _components;
 
     /// <summary>The graphic on this node, when it has one (at most one per node).</summary>
     public Graphic? Graphic { get; private set; }

@@ -103,10 +103,10 @@ public sealed class UiSystem
 
     private static void TickTree(UiNode n, float dt)
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is IUiLateTick t && comps[i].Enabled) t.LateTick(dt);
-        var ch = n.Children;
+        var ch = n.ChildList;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i].ActiveSelf) TickTree(ch[i], dt);
     }
@@ -154,7 +154,7 @@ public sealed class UiSystem
 
     private static Graphic? RaycastNode(UiNode n, Vector2 screen, List<Graphic>? all = null)
     {
-        var comps = n.Components;
+        var comps = n.ComponentList;
         bool clipped = false;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -165,7 +165,7 @@ public sealed class UiSystem
         }
         if (!clipped)
         {
-            var ch = n.Children;
+            var ch = n.ChildList;
             for (int i = ch.Count - 1; i >= 0; i--)
             {
                 if (!ch[i].ActiveSelf) continue;
@@ -199,11 +199,26 @@ public sealed class UiSystem
     {
         for (var p = n; p != null; p = p.Parent)
         {
-            var comps = p.Components;
+            var comps = p.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is IRaycastFilter f && comps[i].Enabled && !f.IsRaycastLocationValid(screen)) return false;
         }
         return true;
+    }
+
+    /// <summary>Every enabled <typeparamref name="T"/> on nodes active in the hierarchy, canvases back to front, each tree in draw order (test hooks look up buttons this way).</summary>
+    public void FindActive<T>(List<T> into) where T : class
+    {
+        foreach (var c in _canvases)
+            if (c.Node.ActiveSelf) FindIn(c.Node, into);
+    }
+
+    private static void FindIn<T>(UiNode n, List<T> into) where T : class
+    {
+        foreach (var c in n.ComponentList)
+            if (c is T t && c.Enabled) into.Add(t);
+        foreach (var ch in n.ChildList)
+            if (ch.ActiveSelf) FindIn(ch, into);
     }
 
     // ---- application state ----
@@ -221,15 +236,7 @@ public sealed class UiSystem
     private void Broadcast(Action<IApplicationStateHandler> call)
     {
         var list = new List<IApplicationStateHandler>();
-        foreach (var c in _canvases) Collect(c.Node, list);
+        FindActive(list);
         foreach (var h in list) call(h);
-    }
-
-    private static void Collect(UiNode n, List<IApplicationStateHandler> into)
-    {
-        if (!n.ActiveSelf) return;
-        foreach (var c in n.Components)
-            if (c is IApplicationStateHandler h && c.Enabled) into.Add(h);
-        foreach (var ch in n.Children) Collect(ch, into);
     }
 }

@@ -36,7 +36,7 @@ public sealed class VerticalLayoutGroup : UiComponent, ILayoutElement
         get
         {
             float w = 0;
-            foreach (var c in Node.Children)
+            foreach (var c in Node.ChildList)
                 if (c.ActiveSelf) w = MathF.Max(w, _controlW ? UiLayout.PreferredWidth(c) : c.SizeDelta.X);
             return _left + _right + w;
         }
@@ -46,7 +46,7 @@ public sealed class VerticalLayoutGroup : UiComponent, ILayoutElement
     {
         float inner = width - _left - _right, h = 0;
         int n = 0;
-        foreach (var c in Node.Children)
+        foreach (var c in Node.ChildList)
         {
             if (!c.ActiveSelf) continue;
             h += ChildHeight(c, ChildWidth(c, inner));
@@ -69,7 +69,7 @@ public sealed class VerticalLayoutGroup : UiComponent, ILayoutElement
         float inner = r.Width - _left - _right;
         int count = 0;
         float used = 0;
-        foreach (var c in Node.Children)
+        foreach (var c in Node.ChildList)
         {
             if (!c.ActiveSelf) continue;
             used += ChildHeight(c, ChildWidth(c, inner));
@@ -81,7 +81,7 @@ public sealed class VerticalLayoutGroup : UiComponent, ILayoutElement
         float extra = _controlH && _expandH && spare > 0 ? spare / count : 0;
         float y = _top;
         int col = (int)_alignment % 3;
-        foreach (var c in Node.Children)
+        foreach (var c in Node.ChildList)
         {
             if (!c.ActiveSelf) continue;
             float w = ChildWidth(c, inner);

@@ -61,7 +61,7 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
     [InlineData(0, 0, 1, 1, false)]  // highest is 300, exactly the limit above
     [InlineData(0, 0, 0, 0, false)]  // no cells tested
     [InlineData(1, 1, 0, 0, false)]  // start not tested: from 300 the end at 100 is fine
-    [InlineData(4, 2, 2, 1, true)]   // from 0 outside-path start the end cell counts
+    [InlineData(4, 2, 2, 1, true)]   // from 0 the line passes (3, 2) at 250
     [InlineData(9, 9, 9, 8, false)]  // outside the grid every altitude is 0
     public void JumpTooHighTestsTheCellsOnTheLine(int x0, int y0, int x1, int y1, bool tooHigh)
     {
@@ -115,6 +115,19 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
         Assert.Single(part.Frames);
         Assert.Equal(new TerrainNpc.PixelRect(2, 1, 3, 3), part.Opaque);
         Assert.Null(TerrainNpc.Of(43));
+    }
+
+    [Theory]
+    [InlineData(3, 2, null)]
+    [InlineData(1, 1, "")]
+    [InlineData(2, 2, "0110")]
+    public void WrittenBaseSizeReadsBackWithOrWithoutAFootprint(int baseW, int baseH, string? footprint)
+    {
+        Text("terrainnpc", TerrainNpcWriter.WriteTable([new TerrainNpcRow(44, 1, 2, 3, 4, 1, baseW, baseH, footprint)]));
+        _resources[TerrainNpcWriter.FrameName(44, 0, 0)] = Frame(1, 1, _ => { });
+        var part = Assert.Single(TerrainNpc.Of(44)!);
+        Assert.Equal((baseW, baseH), (part.BaseW, part.BaseH));
+        Assert.Equal(string.IsNullOrEmpty(footprint) ? null : footprint.Select(c => c == '1').ToArray(), part.Blocks);
     }
 
     [Fact]

@@ -253,6 +253,30 @@ public class MapPackTests
     }
 
     [Fact]
+    public void DamagedPicturesOfAMapAreMissingAndRemembered()
+    {
+        // Records: index, grid, then piece 10 (cut short), piece 11 (not a picture), cover 5 (cut short).
+        var w = new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid())
+            .Add("vh/map/field/10.jpg", MapFixtures.Png(4, 4)).Add("vh/map/field/11.jpg", [0xFF, 0xD8, 0xFF, 0])
+            .Add("vh/map/field/c5.png", MapFixtures.Png(2, 2))
+            .Add("vh/map/field.covers", MapWriter.WriteCovers([Still], [5]));
+        var bytes = MapFixtures.CutShort(MapFixtures.CutShort(w.ToArray(), 2), 4);
+        var map = new MapPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory()).Map(7)!;
+        var cover = map.Covers[0];
+        var lines = new List<string>();
+        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/map/field/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+            for (int i = 0; i < 2; i++)
+            {
+                Assert.Null(map.Piece(0, 0));
+                Assert.Null(map.Piece(1, 0));
+                Assert.Null(map.CoverFrame(ref cover, 0));
+            }
+        Assert.True(map.HasPiece(0, 0));
+        Assert.Equal(1, map.CoverTextureCount);
+        Assert.Equal(3, lines.Count);
+    }
+
+    [Fact]
     public void TrimCoversKeepsOnlyTheGivenPictures()
     {
         var map = CoverMap();

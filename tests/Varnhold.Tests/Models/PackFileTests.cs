@@ -197,6 +197,20 @@ public sealed class PackFileTests : IDisposable
     }
 
     [Fact]
+    public void RealmFolderThatCannotMoveStaysWithAWarning()
+    {
+        _dir.Write(DownloadedPack, "persist", "packs", "dev", "vh-x.wdf");
+        _dir.Write("9", "persist", "packs", "dev", "vh-x.wdf.version");
+        // A folder where the shared pack should go makes the move fail.
+        Directory.CreateDirectory(_dir["persist", "packs", "shared", "vh-x.wdf"]);
+        var lines = new List<string>();
+        using (Log.AddSink((_, l) => lines.Add(l)))
+            _ = PackFile.DownloadDir;
+        Assert.Contains(lines, l => l.StartsWith("PackFile: packs/dev not moved to the shared folder: ", StringComparison.Ordinal));
+        Assert.True(File.Exists(_dir["persist", "packs", "dev", "vh-x.wdf"]));
+    }
+
+    [Fact]
     public void RealmFoldersAreExaminedOncePerRun()
     {
         _ = PackFile.DownloadDir;

@@ -99,15 +99,26 @@ public class UiPackTests
     }
 
     [Fact]
-    public void MissingAndUndecodablePicturesAreReadOnce()
+    public void MissingAndDamagedPicturesAreReadOnceAndLoggedOnce()
     {
-        var pack = Pack(w => w.Add("vh/ui/bad.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5]), out var stream);
+        var w = new WdfWriter()
+            .Add("vh/ui/bad.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3, 4, 5])
+            .Add("vh/ui/cut.png", MapFixtures.Png(2, 2))
+            .Add("vh/ui/good.png", MapFixtures.Png(3, 1));
+        var stream = new CountingStream(MapFixtures.CutShort(w.ToArray(), 1));
+        var pack = new UiPack(new WdfArchive(stream), new HeadlessTextureFactory());
         int before = stream.Seeks;
-        Assert.Null(pack.Ui("missing"));
-        Assert.Null(pack.Ui("missing"));
-        Assert.Null(pack.Ui("bad"));
-        Assert.Null(pack.Ui("bad"));
-        Assert.Equal(before + 1, stream.Seeks);
+        var lines = new List<string>();
+        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/ui/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        {
+            foreach (var key in new[] { "missing", "bad", "cut", "missing", "bad", "cut" }) Assert.Null(pack.Ui(key));
+            Assert.Equal(3, pack.Ui("good")!.Width);
+        }
+        // Only "bad" and "good" reach the file; one line each for the damaged ones shows they are remembered.
+        Assert.Equal(before + 2, stream.Seeks);
+        Assert.Equal(2, lines.Count);
+        Assert.StartsWith("Pictures: vh/ui/bad.png is not a readable picture", lines[0]);
+        Assert.StartsWith("Pictures: vh/ui/cut.png is cut short", lines[1]);
     }
 
     [Fact]
@@ -126,10 +137,15 @@ public class UiPackTests
 public sealed class PackLoadTests : IDisposable
 {
     private readonly TempFolder _dir = new();
+    private readonly Func<string, string, CancellationToken, Task> _copy = PackFile.CopyFromPackage;
 
     public PackLoadTests() => PackFile.Configure(_dir["persist"], _dir["data"], "1");
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        PackFile.CopyFromPackage = _copy;
+        _dir.Dispose();
+    }
 
     private static void Run(IEnumerator routine)
     {
@@ -137,10 +153,13 @@ public sealed class PackLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadsSetCurrentOrTheLoadError()
+    public void LoadsSetCurrentOrTheLoadErrorWithAWarning()
     {
+        var lines = new List<string>();
+        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
         Run(UiPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
+        Assert.Contains("UiPack: vh-ui.wdf missing", lines);
 
         _dir.Write(new WdfWriter().Add("vh/icons.ini", "1 a\n").ToArray(), "data", "vh-ui.wdf");
         Run(UiPack.Load(new HeadlessTextureFactory()));
@@ -149,11 +168,42 @@ public sealed class PackLoadTests : IDisposable
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "data", "vh-maps.wdf");
         Run(MapPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+        Assert.Contains("MapPack: Map pack unreadable: vh/maps.ini missing from the pack", lines);
 
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
         Run(MapPack.Load(new HeadlessTextureFactory()));
         Assert.Null(MapPack.LoadError);
         Assert.Equal("field", MapPack.Current!.Map(7)!.Name);
+    }
+
+    public static TheoryData<string> Loaders => new() { "map", "ui" };
+
+    [Theory]
+    [MemberData(nameof(Loaders))]
+    public void AbandoningALoadCancelsTheCopyOfThePackagedPack(string which)
+    {
+        PackFile.Configure(_dir["persist"], "jar:file:///app.apk!/assets", "1");
+        CancellationToken seen = default;
+        PackFile.CopyFromPackage = (_, _, c) => { seen = c; return new TaskCompletionSource().Task; };
+        var load = which == "map" ? MapPack.Load(new HeadlessTextureFactory()) : UiPack.Load(new HeadlessTextureFactory());
+        Assert.True(load.MoveNext());
+        Assert.False(seen.IsCancellationRequested);
+        ((IDisposable)load).Dispose();
+        Assert.True(seen.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void DownloadedMapPackWithoutAnIndexIsWarnedAboutAndEndsInTheLoadError()
+    {
+        _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "data", "vh-maps.wdf");
+        _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
+        _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
+        var lines = new List<string>();
+        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+            Run(MapPack.Load(new HeadlessTextureFactory()));
+        // The archive itself opens, so the pack loader takes the downloaded copy too and its index fails there.
+        Assert.Contains("MapPack: Downloaded map pack unreadable, using the built-in one: vh/maps.ini missing from the pack", lines);
+        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
     }
 }

@@ -103,6 +103,20 @@ public class ClientKeyExchangeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ClientKeyExchange().BuildReply(frame));
     }
 
+    [Theory]
+    [InlineData(0x7FFFFFF0u, false)]
+    [InlineData(0xFFFFFFFFu, false)]
+    [InlineData(0x80000000u, true)]
+    [InlineData(0xFFFFFFFFu, true)]
+    public void AHugeStatedLengthIsARangeErrorToo(uint length, bool inText)
+    {
+        var frame = KeyFrame(ServerPublic);
+        // The junk length sits at 15; the length of the P text follows the two 8-byte registers.
+        int at = inText ? 15 + 4 + 3 + 2 * (4 + 8) : 15;
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(at), length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new ClientKeyExchange().BuildReply(frame));
+    }
+
     [Fact]
     public void ARegisterThatIsNot8BytesIsRefused() =>
         Assert.Throws<FormatException>(() => new ClientKeyExchange().BuildReply(KeyFrame(ServerPublic, ivLength: 7)));

@@ -113,6 +113,33 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task AnOversizedKeyFrameFailsOnItsFirstFifteenBytes()
+    {
+        // The server sends only the head of the key frame and then waits: the size alone must end
+        // the connect, well before the key exchange's own time-out.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var head = new byte[15];
+            BinaryPrimitives.WriteUInt32LittleEndian(head.AsSpan(11), GameClient.MaxFrame + 1);
+            new BlowfishCipher(GameClient.DefaultSeed).Encrypt(head, head);
+            var accepted = listener.AcceptTcpClientAsync();
+            using var client = new GameClient { KeyExchangeTimeout = TimeSpan.FromMinutes(5) };
+            var connect = client.ConnectAsync("127.0.0.1", port, Ticket);
+            using var peer = await accepted.WaitAsync(Bound);
+            await peer.GetStream().WriteAsync(head);
+            var e = await Assert.ThrowsAsync<InvalidDataException>(() => connect.WaitAsync(Bound));
+            Assert.Equal("Bad key frame size", e.Message);
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public async Task AKeyFrameOfTheLargestSizeIsAccepted()
     {
         await using var server = new GameServer { KeyFrameSize = GameClient.MaxFrame }.Start();

@@ -164,6 +164,49 @@ public class LoginClientTests
     }
 
     [Fact]
+    public async Task ASecondLoginContinuesBothCipherCounters()
+    {
+        // One realm-side codec serves both connections, so it only understands a client whose
+        // counters run on from the first login instead of starting again at 0.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var codec = new AccountStreamCodec();
+            var requests = new List<byte[]>();
+            async Task Serve(uint accountId)
+            {
+                using var peer = await listener.AcceptTcpClientAsync();
+                var stream = peer.GetStream();
+                var request = new byte[LoginClient.OstraLength];
+                await stream.ReadExactlyAsync(request);
+                codec.Decode(request);
+                requests.Add(request);
+                var reply = AccountServer.BuildReply(accountId, LoginClient.ResponseValid, "127.0.0.1", 39962);
+                codec.Encode(reply);
+                await stream.WriteAsync(reply);
+            }
+
+            var client = new LoginClient("127.0.0.1", port);
+            foreach (uint id in new uint[] { 7001, 7002 })
+            {
+                var served = Serve(id);
+                var result = await client.LoginAsync("tester", "secret1", "Varnhold").WaitAsync(Bound);
+                await served.WaitAsync(Bound);
+                Assert.True(result.Accepted);
+                Assert.Equal(id, result.AccountId);
+            }
+            var plain = LoginClient.BuildAccountPacketOstra("tester", "secret1", "Varnhold");
+            Assert.All(requests, r => Assert.Equal(plain, r));
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public async Task AnUnansweredConnectTimesOutWithTheSameError()
     {
         var (listener, filler, port) = TestLink.Unanswering();

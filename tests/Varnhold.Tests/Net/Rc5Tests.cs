@@ -37,7 +37,7 @@ public class Rc5Tests
     public void EncryptRefusesPartialBlocksAndHonoursTheOffset()
     {
         var e = Assert.Throws<ArgumentException>(() => new Rc5().Encrypt(new byte[16], 0, 12));
-        Assert.StartsWith("length must be a multiple of 8", e.Message);
+        Assert.Equal("length must be a multiple of 8", e.Message);
 
         var data = new byte[24];
         new Rc5(new byte[16]).Encrypt(data, 8, 8);

@@ -10,7 +10,10 @@ public sealed class SampleSet : IDisposable
 {
     public readonly TempFolder Dir = new();
 
-    public SampleSet() => SamplePacks.Build(Dir.Path);
+    /// <summary>The app's item table, copied beside the tests with the other packaged tables.</summary>
+    public static readonly string ItemTable = Path.Combine(AppContext.BaseDirectory, "resources", "itemtype.txt");
+
+    public SampleSet() => SamplePacks.Build(Dir.Path, ItemTable);
 
     public WdfArchive Open(string pack) => WdfArchive.Open(Dir[SamplePacks.DataFolder, pack]);
 
@@ -67,6 +70,9 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
             Assert.NotNull(ui.GroundIcon(type, 0));
         }
         Assert.NotNull(ui.Icon(150509, 0));
+        var table = SampleUi.ItemsOf(File.ReadAllText(SampleSet.ItemTable)).ToArray();
+        Assert.NotEmpty(table);
+        Assert.All(table, type => Assert.NotNull(ui.Icon(type, 0)));
         foreach (int face in SampleUi.Faces) Assert.NotNull(ui.Ui("face/" + face));
         foreach (var key in new[] { "globe", "hp", "mp", "arrows" }) Assert.NotNull(ui.Ui(key));
         foreach (var s in SampleUi.Symbols) Assert.NotNull(ui.Hud("Mobile" + s));
@@ -97,7 +103,7 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
     public void GenerationIsReproducible()
     {
         using var again = new TempFolder();
-        SamplePacks.Build(again.Path);
+        SamplePacks.Build(again.Path, SampleSet.ItemTable);
         foreach (var pack in new[] { MapPack.FileName, UiPack.FileName })
             Assert.Equal(File.ReadAllBytes(sample.Dir[SamplePacks.DataFolder, pack]), File.ReadAllBytes(again[SamplePacks.DataFolder, pack]));
     }

@@ -86,6 +86,7 @@ public sealed class HudScreenTests : IDisposable
     public void ClockLineIsRewrittenEveryHalfSecond()
     {
         _stage.Clock.SetNow(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Local));
+        _stage.Frame();
         _hud.Tick();
         Assert.Equal("2026/03/04 05:06\nFps: 60", Text("Clock").Text);
 
@@ -101,6 +102,17 @@ public sealed class HudScreenTests : IDisposable
         Updater.Status = null;
         _stage.Run(0.5, _hud.Tick);
         Assert.StartsWith("<color=#d9b45a>Installer 10%</color>\n", Text("Clock").Text);
+    }
+
+    [Fact]
+    public void FrameRateIsTheFrameClocksSmoothedOne()
+    {
+        // Before any frame has taken time the smoothed delta is 0, which reads as the 1000 ceiling.
+        _hud.Tick();
+        Assert.EndsWith("Fps: 1000", Text("Clock").Text);
+        _stage.Run(1, _hud.Tick);
+        Assert.Equal(0.25f, _stage.Time.SmoothDeltaTime, 5);
+        Assert.EndsWith("Fps: 04", Text("Clock").Text);
     }
 
     [Fact]

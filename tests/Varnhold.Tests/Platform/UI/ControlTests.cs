@@ -40,21 +40,8 @@ public class ControlTests
         var s = new UiTestScene();
         var box = UiTestScene.Box(s.Root, "Box", 0, 0, 400, 300);
         box.AddComponent<Image>();
-        var viewport = UiTestScene.Rect(box, "Viewport", Vector2.Zero, Vector2.One);
-        viewport.AddComponent<RectMask>();
-        var content = UiTestScene.Rect(viewport, "Content", new(0, 1), new(1, 1));
-        content.Pivot = new(0.5f, 1);
+        var (view, content, bar) = UiTestScene.ScrollView(box);
         content.SizeDelta = new(0, contentHeight);
-        var barNode = UiTestScene.Rect(box, "Bar", new(1, 0), new(1, 1), new(-20, 0), Vector2.Zero);
-        var area = UiTestScene.Rect(barNode, "Area", Vector2.Zero, Vector2.One);
-        var handle = UiTestScene.Rect(area, "Handle", Vector2.Zero, Vector2.One);
-        handle.AddComponent<Image>();
-        var bar = barNode.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        var view = box.AddComponent<ScrollView>();
-        view.Viewport = viewport;
-        view.Content = content;
-        view.VerticalScrollbar = bar;
         s.Ui.Layout();
         return (s, view, content, bar);
     }
@@ -180,6 +167,30 @@ public class ControlTests
         child.SetActive(true);
         probe.Enabled = false;
         Assert.Equal(["enable", "disable", "enable", "disable"], probe.Steps);
+    }
+
+    [Fact]
+    public void Focus_and_pause_reach_active_handlers_only()
+    {
+        var s = new UiTestScene();
+        var on = s.Root.AddChild("On").Add(new StateProbe());
+        var hidden = s.Root.AddChild("Hidden");
+        var off = hidden.Add(new StateProbe());
+        hidden.SetActive(false);
+        s.Ui.OnApplicationFocus(false);
+        s.Ui.OnApplicationPause(true);
+        Assert.Equal(["focus False", "pause True"], on.Seen);
+        Assert.Empty(off.Seen);
+        var found = new List<StateProbe>();
+        s.Ui.FindActive(found);
+        Assert.Equal([on], found);
+    }
+
+    private sealed class StateProbe : UiComponent, IApplicationStateHandler
+    {
+        public readonly List<string> Seen = [];
+        public void OnApplicationFocus(bool focused) => Seen.Add($"focus {focused}");
+        public void OnApplicationPause(bool paused) => Seen.Add($"pause {paused}");
     }
 
     private sealed class Probe : UiComponent

@@ -87,6 +87,11 @@ public class GalleryScreenshotTests
         discMask.Node.AddComponent<Mask>().ShowMaskGraphic = false;
         Box(discMask.Node, "Orange", 0, 0, 600, 600, new UiColor(1, 0.5f, 0));
 
+        Box(main, "UnderLight", 600, 0, 150, 150, new UiColor(0, 0.5f, 0));
+        var light = Box(main, "Light", 600, 0, 150, 150, new UiColor(0.5f, 0, 0));
+        light.BlendSource = BlendFactor.One;
+        light.BlendDestination = BlendFactor.One;
+        light.MaterialColor = new UiColor(1, 1, 1, 0.5f);
         var faded = Box(main, "Faded", 400, 0, 150, 150, UiColor.White);
         faded.Node.AddComponent<CanvasGroup>().Alpha = 0.5f;
 
@@ -124,10 +129,7 @@ public class GalleryScreenshotTests
 
         // A scroll view with a scrollbar over a list of labels.
         var box = Box(main, "ScrollBox", 800, -50, 200, 300, new UiColor(0.2f, 0.2f, 0.2f)).Node;
-        var view = UiTestScene.Rect(box, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, new(-20, 0));
-        view.AddComponent<RectMask>();
-        var content = UiTestScene.Rect(view, "Content", new(0, 1), new(1, 1));
-        content.Pivot = new(0.5f, 1);
+        var (_, content, _) = UiTestScene.ScrollView(box);
         var list = content.AddComponent<VerticalLayoutGroup>();
         list.ChildControlHeight = list.ChildControlWidth = true;
         list.ChildForceExpandHeight = false;
@@ -138,17 +140,15 @@ public class GalleryScreenshotTests
             row.Text = "Row " + i;
             row.FontSize = 30;
         }
-        var barNode = UiTestScene.Rect(box, "Bar", new(1, 0), new(1, 1), new(-20, 0), Vector2.Zero);
-        barNode.AddComponent<Image>().Color = new UiColor(0, 0, 0.3f);
-        var handle = UiTestScene.Rect(barNode, "Handle", Vector2.Zero, Vector2.One);
-        handle.AddComponent<Image>().Color = new UiColor(1, 1, 1);
-        var bar = barNode.AddComponent<Scrollbar>();
-        bar.HandleRect = handle;
-        var scroll = box.AddComponent<ScrollView>();
-        scroll.Viewport = view;
-        scroll.Content = content;
-        scroll.VerticalScrollbar = bar;
         return main;
+    }
+
+    private static PixelBuffer Solid(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new PixelBuffer(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) px.Set(x, y, r, g, b);
+        return px;
     }
 
     /// <summary>Canvas units (centre origin, y up) to a pixel of the captured picture (top-left origin).</summary>
@@ -179,18 +179,27 @@ public class GalleryScreenshotTests
         using var binding = new UiFrameBinding(ui, loop);
         BuildGallery(ui);
         PixelBuffer shot;
+        ITexture? device = null;
         try
         {
             loop.Start();
+            // A picture uploaded by the window's texture factory draws as it is.
+            device = new RaylibTextureFactory().Create(Solid(4, 4, 255, 0, 255));
+            UiTestScene.Box(ui.Canvases[1].Node, "Device", -900, -480, 80, 80).AddComponent<RawImage>().Texture = device;
             loop.RunFrames(2);
             var capture = loop.CaptureFrameAsync();
             loop.RunFrames(1);
             shot = await capture;
         }
-        finally { loop.Shutdown(); }
+        finally
+        {
+            device?.Dispose();
+            loop.Shutdown();
+        }
         Assert.Equal(W, shot.Width);
 
         Near(Bg, At(shot, -900, 500), "background canvas below");
+        Near(new UiColor(1, 0, 1), At(shot, -900, -480), "device texture");
         Near(new UiColor(1, 0, 0), At(shot, -760, 300), "red image");
         Near(new UiColor(0, 1, 0), At(shot, -600, 300), "higher canvas drawn over the red image");
         Near(new UiColor(0, 1, 0), At(shot, -460, 300), "filled left half");
@@ -214,6 +223,7 @@ public class GalleryScreenshotTests
         Near(new UiColor(1, 0.5f, 0), At(shot, 100, 0), "inside the disc mask");
         Near(Bg, At(shot, 100 + 90, 90), "disc mask hides its corner");
         Near(new UiColor(0.55f, 0.55f, 0.55f), At(shot, 400, 0), "canvas group at half alpha", 16);
+        Near(new UiColor(0.5f, 0.5f, 0), At(shot, 600, 0), "additive light over green");
         Near(new UiColor(0.2f, 0.4f, 0.8f), At(shot, -650 - 130, -300), "button face");
         Assert.True(BrightPixels(shot, -700, -340, -600, -260, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "button caption drawn");
         Assert.True(BrightPixels(shot, -400, -340, -320, -260, p => p.R > 200 && p.G > 200 && p.B > 200) > 20, "white text at the label's left");

@@ -34,6 +34,26 @@ internal sealed class UiTestScene
         return n;
     }
 
+    /// <summary>A vertical scroll view on <paramref name="box"/>: a clipping viewport (20 units short of the right edge), top-anchored content and a 20-unit scrollbar on the right.</summary>
+    public static (ScrollView View, UiNode Content, Scrollbar Bar) ScrollView(UiNode box)
+    {
+        var viewport = Rect(box, "Viewport", Vector2.Zero, Vector2.One, Vector2.Zero, new(-20, 0));
+        viewport.AddComponent<RectMask>();
+        var content = Rect(viewport, "Content", new(0, 1), new(1, 1));
+        content.Pivot = new(0.5f, 1);
+        var barNode = Rect(box, "Bar", new(1, 0), new(1, 1), new(-20, 0), Vector2.Zero);
+        barNode.AddComponent<Image>().Color = new UiColor(0, 0, 0.3f);
+        var handle = Rect(barNode, "Handle", Vector2.Zero, Vector2.One);
+        handle.AddComponent<Image>();
+        var bar = barNode.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        var view = box.AddComponent<ScrollView>();
+        view.Viewport = viewport;
+        view.Content = content;
+        view.VerticalScrollbar = bar;
+        return (view, content, bar);
+    }
+
     public void Tap(Vector2 at, int pointer = 0)
     {
         Ui.Layout();

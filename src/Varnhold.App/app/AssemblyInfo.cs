@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Varnhold.Tests")]
+[assembly: InternalsVisibleTo("Varnhold.Bench")]

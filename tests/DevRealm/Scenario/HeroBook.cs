@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using Varnhold.Net;
+
+namespace DevRealm.Scenario;
+
+/// <summary>The heroes of the test realm by account id; a hero made in the creation road is kept for the run.</summary>
+public sealed class HeroBook
+{
+    private readonly ConcurrentDictionary<uint, HeroInfo> _heroes = new();
+    private readonly object _gate = new();
+
+    /// <summary>The documented developer account has a hero; the second account has none and meets hero creation.</summary>
+    public static HeroBook Defaults()
+    {
+        var book = new HeroBook();
+        book.Put(DevAccount.Tester.Id, NewHero(DevAccount.Tester.Id, "Aldric", 1003, 10, 15));
+        return book;
+    }
+
+    public HeroInfo? Find(uint accountId) => _heroes.GetValueOrDefault(accountId);
+
+    public void Put(uint accountId, HeroInfo hero) => _heroes[accountId] = hero;
+
+    public bool Remove(uint accountId) => _heroes.TryRemove(accountId, out _);
+
+    /// <summary>Creates the account's hero unless the account has one or the name is taken; answers the refusal.</summary>
+    public string? Create(uint accountId, string name, ushort mesh, byte profession)
+    {
+        lock (_gate)
+        {
+            if (_heroes.ContainsKey(accountId)) return "This account already has a hero.";
+            if (_heroes.Values.Any(h => string.Equals(h.Name, name, StringComparison.OrdinalIgnoreCase)))
+                return "That name is taken. Choose another.";
+            _heroes[accountId] = NewHero(accountId, name, mesh, profession, 1);
+            return null;
+        }
+    }
+
+    /// <summary>A hero record as the realm keeps it: id, look, level, class, life and mana.</summary>
+    public static HeroInfo NewHero(uint id, string name, uint mesh, byte profession, byte level) => new()
+    {
+        Id = id,
+        Name = name,
+        Lookface = 10000 + mesh,
+        Hair = 410,
+        Money = 1000,
+        Level = level,
+        Class = profession,
+        Strength = 5,
+        Agility = 3,
+        Vitality = 4,
+        Spirit = 0,
+        Life = 100,
+        Mana = 0,
+    };
+}

@@ -1,0 +1,113 @@
+using DevRealm;
+using DevRealm.Scenario;
+using DevRealm.Wire;
+using Varnhold.App;
+using Varnhold.Net;
+
+namespace Varnhold.Tests.App;
+
+/// <summary>The root object's pump, talk routing, screens and session end.</summary>
+[Collection("AppState")]
+public class GameAppTests
+{
+    private static GamePacket Talk(ushort channel, string words) => new(1004, EntryScenario.Talk(channel, words));
+
+    [Fact]
+    public async Task AFailingMessageIsLoggedAndThePumpGoesOn()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Deliver(new GamePacket(1006, new byte[12]));
+        h.App.Deliver(new GamePacket(1004, new byte[6]));
+        h.App.Deliver(Talk(2101, "ANSWER_OK"));
+        var warnings = h.LogLines.Where(l => l.StartsWith("WARN Packet ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("WARN Packet 1006 failed: ", warnings[0]);
+        Assert.StartsWith("WARN Packet 1004 failed: ", warnings[1]);
+        Assert.Equal("Entering world...", h.Status);
+        Assert.Equal(GameApp.State.InGame, h.App.CurrentState);
+    }
+
+    [Fact]
+    public async Task TalkOnTheShellChannelsNeverReachesTheChatAndOtherTalkWaitsForTheWorld()
+    {
+        await using var h = new AppHarness();
+        h.App.Deliver(Talk(2005, "outside"));
+        h.App.Deliver(Talk(2101, "SOMETHING"));
+        h.App.Deliver(Talk(2100, ""));
+        Assert.Equal("", h.App.Create.Status);
+        h.App.Deliver(Talk(2100, "Name refused"));
+        Assert.Equal("Name refused", h.App.Create.Status);
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        h.App.Deliver(Talk(2101, "NEW_ROLE"));
+        Assert.Equal(GameApp.State.Create, h.App.CurrentState);
+    }
+
+    [Fact]
+    public async Task TwoHeroRecordsEnterOnce()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        var hero = ServerMessages.Hero(h.Scenario.Heroes.Find(DevAccount.Tester.Id)!);
+        var version = h.App.Controller.World.Version;
+        h.App.Deliver(new GamePacket(1006, WireOstra.Incoming(hero)));
+        Assert.Equal(GameApp.State.InGame, h.App.CurrentState);
+        Assert.Equal(version, h.App.Controller.World.Version);
+    }
+
+    [Fact]
+    public async Task TheBackActionEndsTheSessionWithAnEmptyStatus()
+    {
+        await using var h = new AppHarness();
+        h.LogIn(DevAccount.Defaults[1]);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        h.App.Create.OnBack!();
+        Assert.Equal(("", GameApp.State.Login), (h.Status, h.App.CurrentState));
+        Assert.Null(h.App.Connection);
+        Assert.True(h.App.Login.Visible);
+        Assert.False(h.App.Create.Visible);
+    }
+
+    [Fact]
+    public async Task TheWorldControllersLogOutEndsTheSession()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Controller.LogOut!("Logged out.");
+        Assert.Equal(("Logged out.", GameApp.State.Login), (h.Status, h.App.CurrentState));
+        Assert.Null(h.App.Connection);
+        Assert.False(BackgroundKeeper.Active);
+        Assert.False(h.App.Hud.Visible);
+    }
+
+    [Fact]
+    public async Task ARealmChangeReloadsThePacksWithThePickerDisabled()
+    {
+        await using var h = new AppHarness();
+        var gate = new TaskCompletionSource();
+        PackLoaders.Maps = () => WaitFor(gate.Task);
+        h.App.Login.SelectServer(ServerDirectory.Dev);
+        Assert.Equal("Preparing Mobile DEV (Tailscale)...", h.Status);
+        Assert.False(h.App.Login.ServerEnabled);
+        h.LogIn(DevAccount.Tester);
+        h.Step();
+        Assert.Empty(h.Realm.Accounts.Requests);
+        gate.SetResult();
+        h.Until(() => h.App.Login.ServerEnabled, "the end of the reload");
+        Assert.Equal("", h.Status);
+        Assert.Equal("dev", AppPrefs.Current.GetString(ServerDirectory.RealmPreference));
+    }
+
+    private static System.Collections.IEnumerator WaitFor(Task task)
+    {
+        yield return task;
+    }
+
+    [Fact]
+    public async Task BootTwiceMakesOneRootObject()
+    {
+        await using var h = new AppHarness();
+        Assert.Same(h.App, GameApp.Boot(h.Loop.Scene));
+        Assert.Single(h.Loop.Scene.Roots, r => r.Name == "GameApp");
+    }
+}

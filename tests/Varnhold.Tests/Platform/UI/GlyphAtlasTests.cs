@@ -1,0 +1,56 @@
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.Platform.UI;
+
+public class GlyphAtlasTests
+{
+    [Fact]
+    public void The_page_grows_for_new_characters_and_keeps_the_old_pictures()
+    {
+        var atlas = new GlyphAtlas(64);
+        var face = UiFont.Default.Regular;
+        var first = atlas.Get(face, 'A', 32);
+        var before = Pixels(atlas, first);
+        foreach (var c in "BCDEFGHIJKLMNOPQRSTUVWXYZ·●—▾abcdefghijklmnop") atlas.Get(face, c, 32);
+        Assert.True(atlas.Generation > 0);
+        Assert.True(atlas.Width > 64);
+        Assert.Equal(first, atlas.Get(face, 'A', 32));
+        Assert.Equal(before, Pixels(atlas, first));
+        Assert.Contains(before, b => b > 200);
+    }
+
+    [Fact]
+    public void Glyph_boxes_sit_on_the_baseline()
+    {
+        var atlas = new GlyphAtlas();
+        var face = UiFont.Default.Regular;
+        var h = atlas.Get(face, 'H', 64);
+        var g = atlas.Get(face, 'g', 64);
+        var cap = face.Box(face.GlyphOf('H'));
+        Assert.Equal(cap.YMax * h.RasterScale, h.Top, 1.5f);
+        Assert.True(g.Top - g.Height < -5, "descender below the baseline");
+        Assert.Equal(0, atlas.Get(face, ' ', 64).Width);
+    }
+
+    [Fact]
+    public void A_label_mesh_has_a_quad_per_visible_glyph_and_copies_for_its_outline()
+    {
+        var scene = new UiTestScene();
+        var label = UiTestScene.Box(scene.Root, "Text", 0, 0, 600, 100).AddComponent<Label>();
+        label.Text = "a <color=#00000000>MM</color>b";
+        scene.Ui.Layout();
+        Assert.Equal(2 * 4, label.Mesh.VertexCount);
+        label.Node.AddComponent<Outline>();
+        Assert.Equal(5 * 2 * 4, label.Mesh.VertexCount);
+        Assert.All(label.Mesh.Vertices, v => Assert.InRange(v.Uv.X, 0, 1));
+    }
+
+    private static byte[] Pixels(GlyphAtlas atlas, GlyphAtlas.Entry e)
+    {
+        var px = atlas.Pixels;
+        var copy = new byte[e.Width * e.Height];
+        for (int y = 0; y < e.Height; y++)
+            for (int x = 0; x < e.Width; x++) copy[y * e.Width + x] = px[((e.Y + y) * atlas.Width + e.X + x) * 4 + 3];
+        return copy;
+    }
+}
