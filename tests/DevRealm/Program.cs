@@ -64,7 +64,7 @@ public static class Program
                 Console.Error.WriteLine("DevRealm: no source tree found to start the client from");
                 return 1;
             }
-            Console.WriteLine("DevRealm: client started; pick the realm \"" + "Mobile DEV (Tailscale)" + "\" and sign in as \"tester\" / \"secret1\"");
+            Console.WriteLine("DevRealm: client started; sign in as \"tester\" / \"secret1\" on the realm \"Mobile DEV (Tailscale)\"");
             await Task.WhenAny(stop.Task, client.WaitForExitAsync());
             if (!client.HasExited) client.Kill(entireProcessTree: true);
         }

@@ -34,6 +34,8 @@ internal sealed class AppHarness : IAsyncDisposable
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
         AppPrefs.Current = new Preferences(_prefsFile);
+        // The Dev realm keeps everything on loopback: its update check is off, the public realms' is not.
+        AppPrefs.Current.SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
         ServerDirectory.Forget();
         PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         PackLoaders.ReadyCheck = () => true;

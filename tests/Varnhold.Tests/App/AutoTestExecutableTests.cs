@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using DevRealm;
 using DevRealm.Scenario;
+using Varnhold.App;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Storage;
 
 namespace Varnhold.Tests.App;
 
@@ -53,6 +55,8 @@ public sealed class AutoTestExecutableTests : IDisposable
         await using var realm = new Realm();
         _ = new EntryScenario(realm);
         realm.Start();
+        // The Dev realm keeps the run on loopback (the public realms check their update servers).
+        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
         var shot = Path.Combine(_home, "shots", "autotest.png");
 
         var (code, lines) = Run(dll, new()

@@ -86,8 +86,11 @@ public class GameAppTests
         await using var h = new AppHarness();
         var gate = new TaskCompletionSource();
         PackLoaders.Maps = () => WaitFor(gate.Task);
-        h.App.Login.SelectServer(ServerDirectory.Dev);
-        Assert.Equal("Preparing Mobile DEV (Tailscale)...", h.Status);
+        // The harness starts on the Dev realm; picking the second realm is a change of realm all the same.
+        // Its update check goes to a closed loopback port, never to the realm's real address.
+        Updater.TestUrl = "http://127.0.0.1:9/";
+        h.App.Login.SelectServer(ServerDirectory.Server2);
+        Assert.Equal("Preparing " + ServerDirectory.Server2.Name + "...", h.Status);
         Assert.False(h.App.Login.ServerEnabled);
         h.LogIn(DevAccount.Tester);
         h.Step();
@@ -95,7 +98,8 @@ public class GameAppTests
         gate.SetResult();
         h.Until(() => h.App.Login.ServerEnabled, "the end of the reload");
         Assert.Equal("", h.Status);
-        Assert.Equal("dev", AppPrefs.Current.GetString(ServerDirectory.RealmPreference));
+        Assert.Equal(ServerDirectory.Server2.Id, AppPrefs.Current.GetString(ServerDirectory.RealmPreference));
+        Updater.TestUrl = null;
     }
 
     private static System.Collections.IEnumerator WaitFor(Task task)

@@ -14,6 +14,9 @@ public sealed class UpdaterLoginScreenTests : IDisposable
 
     public UpdaterLoginScreenTests()
     {
+        // The screen shows the stored realm's host: start from the default (public) realm, not what an earlier test left.
+        AppPrefs.Current = _rig.Prefs;
+        ServerDirectory.Forget();
         _login = new LoginScreen(_stage.Root, () => { });
         _stage.Frame();
     }
@@ -22,6 +25,7 @@ public sealed class UpdaterLoginScreenTests : IDisposable
     {
         _stage.Dispose();
         _rig.Dispose();
+        ServerDirectory.Forget();
     }
 
     [Fact]
