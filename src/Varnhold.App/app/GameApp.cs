@@ -94,6 +94,8 @@ public sealed partial class GameApp : Component
     {
         Loop.TargetFps = 60;
         Loop.RunInBackground = true;
+        // The world and the screens draw over the palette's backdrop colour.
+        Loop.SetClearColor(UiKit.Bg.R, UiKit.Bg.G, UiKit.Bg.B);
         _initialModels = StartRoutine(PackLoaders.Models());
         _initialMaps = StartRoutine(PackLoaders.Maps());
         _initialUi = StartRoutine(PackLoaders.Ui());

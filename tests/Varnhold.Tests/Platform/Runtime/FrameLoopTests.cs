@@ -160,3 +160,28 @@ public class FrameLoopTests
         Assert.Equal(((byte)10, (byte)20, (byte)30, (byte)255), (await shot).Get(3, 1));
     }
 }
+
+public class FrameLoopClearColourTests
+{
+    [Theory]
+    [InlineData(0.025f, 0.035f, 0.04f, 6, 9, 10)]
+    [InlineData(1f, 0f, 0.5f, 255, 0, 128)]
+    [InlineData(-1f, 2f, 0f, 0, 255, 0)]
+    public async Task Unit_components_become_the_captured_clear_colour(float r, float g, float b, int er, int eg, int eb)
+    {
+        var (loop, _, host) = TestLoop.Create();
+        host.Width = 2; host.Height = 2;
+        loop.SetClearColor(r, g, b);
+        var shot = loop.CaptureFrameAsync();
+        loop.RunFrames(1);
+        Assert.Equal(((byte)er, (byte)eg, (byte)eb, (byte)255), (await shot).Get(1, 1));
+    }
+
+    [Fact]
+    public void A_non_finite_component_is_refused_by_name()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => loop.SetClearColor(float.NaN, 0, 0));
+        Assert.Equal("r", e.ParamName);
+    }
+}
