@@ -51,10 +51,13 @@ public sealed class WdfArchive : IDisposable
         }
     }
 
-    /// <summary>Opens a pack file for reading; other readers may keep it open too.</summary>
+    /// <summary>
+    /// Opens a pack file for reading; other readers may keep it open too, and an update may move
+    /// or replace the file while it is open (the open handle keeps reading the old bytes).
+    /// </summary>
     public static WdfArchive Open(string file)
     {
-        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
+        var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096);
         try
         {
             return new WdfArchive(stream);
