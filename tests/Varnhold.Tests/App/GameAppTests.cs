@@ -103,6 +103,33 @@ public class GameAppTests
         yield return task;
     }
 
+    [Theory]
+    [InlineData("beta")]
+    [InlineData("vh2")]
+    [InlineData("dev")]
+    public async Task TheRegisterLinkLeadsByRealm(string id)
+    {
+        await using var h = new AppHarness();
+        ServerDirectory.Select(id switch { "beta" => ServerDirectory.Beta, "vh2" => ServerDirectory.Server2, _ => ServerDirectory.Dev }, false);
+        var opened = new List<string>();
+        var open = GameApp.OpenUrl;
+        GameApp.OpenUrl = opened.Add;
+        try { h.App.Login.OnRegister!(); }
+        finally { GameApp.OpenUrl = open; }
+        var page = id switch { "beta" => ReleaseProfile.RegistrationUrl, "vh2" => ServerDirectory.Server2RegistrationUrl, _ => null };
+        Assert.Equal(page == null ? [] : [page], opened);
+        Assert.Equal(page == null, h.App.Register.Visible);
+    }
+
+    [Fact]
+    public async Task ARegisteredAccountFillsTheFieldsAndTheStatusNamesTheButton()
+    {
+        await using var h = new AppHarness();
+        h.App.OnRegistered("newbie", "pw123456");
+        Assert.Equal(("newbie", "pw123456"), (h.App.Login.Account.Text, h.App.Login.Password.Text));
+        Assert.Equal("Account newbie created. Tap ENTER THE REALM.", h.Status);
+    }
+
     [Fact]
     public async Task BootTwiceMakesOneRootObject()
     {
