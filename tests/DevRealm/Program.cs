@@ -38,8 +38,10 @@ public static class Program
         var scenario = new EntryScenario(realm);
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         realm.Start();
+        await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort).Start();
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
         foreach (var a in realm.Accounts.Accounts) Console.WriteLine("DevRealm: account \"" + a.Name + "\" / \"" + a.Password + "\"");
         Console.WriteLine("DevRealm: press Ctrl+C to stop");
 

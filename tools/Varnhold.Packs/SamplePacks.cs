@@ -18,6 +18,7 @@ public static class SamplePacks
         Directory.CreateDirectory(data);
         WriteIfChanged(Path.Combine(data, Varnhold.Models.MapPack.FileName), SampleMaps.Build());
         WriteIfChanged(Path.Combine(data, Varnhold.Models.UiPack.FileName), SampleUi.Build(items));
+        WriteIfChanged(Path.Combine(data, SampleSound.FileName), SampleSound.Build());
         SampleResources.WriteTo(Path.Combine(outDir, ResourceFolder));
     }
 

@@ -42,6 +42,7 @@ public static class SampleUi
         w.Add("vh/ui/mp.png", SampleArt.Orb(new Rgb(40, 80, 200)).Png());
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
+        CreateScreenArt.AddTo(w);
         return w.ToArray();
     }
 }

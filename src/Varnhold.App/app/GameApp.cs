@@ -99,7 +99,7 @@ public sealed partial class GameApp : Component
         _initialModels = StartRoutine(PackLoaders.Models());
         _initialMaps = StartRoutine(PackLoaders.Maps());
         _initialUi = StartRoutine(PackLoaders.Ui());
-        if (GameAudio.Current == null) new GameAudio().MakeCurrent();
+        GameAudio.Create(Loop);
 
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);

@@ -106,8 +106,14 @@ public sealed class FrameLoop
         Host.Open(_targetFps);
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher);
-        try { Started?.Invoke(); }
-        catch (Exception e) { Log.Warning("FrameLoop: start-up failed: " + e.GetType().Name + ": " + e.Message); }
+        try
+        {
+            foreach (var handler in Started?.GetInvocationList() ?? [])
+            {
+                try { ((Action)handler)(); }
+                catch (Exception e) { Log.Warning("FrameLoop: start-up failed: " + e.GetType().Name + ": " + e.Message); }
+            }
+        }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 

@@ -35,7 +35,7 @@ public sealed class RoutineRunner
         r.IsRunning = false;
         _routines.Remove(r);
         if (r.Child != null) Stop(r.Child);
-        (r.Body as IDisposable)?.Dispose(); // runs the iterator's finally blocks
+        Dispose(r); // runs the iterator's finally blocks
         if (r.Parent is { IsRunning: true } parent && parent.Child == r)
         {
             parent.Child = null; // a parent whose nested routine was stopped goes on in the next frame
@@ -62,8 +62,18 @@ public sealed class RoutineRunner
         foreach (var r in _snapshot)
         {
             if (!r.IsRunning || r.Child != null || r.ResumeFrame >= _time.FrameCount) continue;
-            if (r.Waiting is Wait.EndOfFrameMarker || !IsDone(r.Waiting)) continue;
-            Advance(r);
+            if (r.Waiting is Wait.EndOfFrameMarker) continue;
+            bool done;
+            try { done = IsDone(r.Waiting); }
+            catch (Exception e)
+            {
+                // a wait condition that fails ends its routine like a failing step
+                Report(r, e);
+                Dispose(r);
+                Finish(r);
+                continue;
+            }
+            if (done) Advance(r);
         }
         _snapshot.Clear();
         TickInvokes();
@@ -101,8 +111,7 @@ public sealed class RoutineRunner
             try { more = r.Body.MoveNext(); }
             catch (Exception e)
             {
-                r.Error = e;
-                Log.Warning("Routine: " + (r.Owner?.GetType().Name ?? "routine") + " failed: " + e.GetType().Name + ": " + e.Message);
+                Report(r, e);
                 more = false;
             }
             if (!r.IsRunning) return; // stopped itself
@@ -120,6 +129,19 @@ public sealed class RoutineRunner
             r.Waiting = y; // even a wait that is already over resumes next frame, never in this one
             return;
         }
+    }
+
+    private static void Report(Routine r, Exception e)
+    {
+        r.Error ??= e;
+        Log.Warning("Routine: " + (r.Owner?.GetType().Name ?? "routine") + " failed: " + e.GetType().Name + ": " + e.Message);
+    }
+
+    // A finally block that throws must not take the stopping caller (a teardown, a destroy) down with it.
+    private static void Dispose(Routine r)
+    {
+        try { (r.Body as IDisposable)?.Dispose(); }
+        catch (Exception e) { Report(r, e); }
     }
 
     private void Finish(Routine r)

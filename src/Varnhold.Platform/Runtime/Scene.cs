@@ -52,6 +52,7 @@ public sealed class Scene
         foreach (var c in _walk)
         {
             if (!c.IsActiveAndEnabled) continue; // an earlier callback this frame switched it off
+            if (phase == Phase.LateTick && !c.Started) continue; // added after the ticks: it starts next frame
             if (phase == Phase.Tick && !c.Started)
             {
                 c.Started = true;

@@ -73,7 +73,8 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     /// <summary>The body received into memory (empty for a file download).</summary>
     public byte[] Bytes { get; private set; } = [];
 
-    public string Text => Encoding.UTF8.GetString(Bytes);
+    /// <summary>The body as UTF-8 text; a leading byte order mark is not part of the text.</summary>
+    public string Text => Encoding.UTF8.GetString(Bytes.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Bytes.AsSpan(3) : Bytes);
 
     public HttpRequest SetHeader(string name, string value)
     {
@@ -112,6 +113,9 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
         if (IsDone) return;
         _aborted = true;
         try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        if (_sent) return;
+        _sent = true; // a request aborted before it was sent ends all the same, and is never sent
+        Finish(HttpResult.ConnectionError, "Request aborted", 0);
     }
 
     bool IRoutineWait.IsDone(FrameTime time) => IsDone;
@@ -153,7 +157,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
                 {
                     sink = new FileStream(TargetFile, AppendToFile ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
                     Finish(HttpResult.DataProcessingError, "Cannot write " + TargetFile + ": " + e.Message, code);
                     return;
@@ -192,7 +196,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             result = HttpResult.ConnectionError;
             error = _aborted ? "Request aborted" : "Request timeout";
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException or UriFormatException or FormatException)
+        catch (Exception e) // whatever went wrong, the request must end, or its waiting routine never would
         {
             result = HttpResult.ConnectionError;
             error = Describe(e);

@@ -70,7 +70,9 @@ public sealed class AutoTestExecutableTests : IDisposable
         var log = string.Join("\n", lines);
         Assert.True(code == 0, "exit code " + code + "\n" + log);
         var auto = lines.Where(l => l.StartsWith("AUTOTEST ", StringComparison.Ordinal)).ToList();
-        Assert.Equal("AUTOTEST start", auto[0]);
+        // The sound pack reports itself whenever it finishes opening, which may be before the script starts.
+        Assert.Equal("AUTOTEST start", auto.First(l => !l.StartsWith("AUTOTEST sound pack: ", StringComparison.Ordinal)));
+        Assert.Contains(auto, l => l.StartsWith("AUTOTEST sound pack: ", StringComparison.Ordinal));
         Assert.Contains("AUTOTEST hero Aldric lv 15 class 10", auto);
         Assert.Contains(auto, l => l.StartsWith("AUTOTEST after walk map=", StringComparison.Ordinal) && l.Contains(" connected=True ", StringComparison.Ordinal));
         Assert.Contains("AUTOTEST screenshot " + shot, auto);

@@ -43,6 +43,21 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_failing_start_up_handler_is_logged_and_the_later_ones_still_run()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var lines = new List<string>();
+        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
+        var j = new List<string>();
+        loop.Started += () => j.Add("first");
+        loop.Started += () => throw new InvalidOperationException("no camera");
+        loop.Started += () => j.Add("third");
+        loop.Start();
+        Assert.Equal(["first", "third"], j);
+        Assert.Contains(lines, l => l.StartsWith("FrameLoop: start-up failed: ") && l.Contains("no camera"));
+    }
+
+    [Fact]
     public void Removed_hooks_stop_running()
     {
         var (loop, _, _) = TestLoop.Create();

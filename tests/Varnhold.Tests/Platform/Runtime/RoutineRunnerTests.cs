@@ -142,14 +142,21 @@ public class RoutineRunnerTests
         Assert.Equal(42, got);
     }
 
-    [Fact]
-    public void A_failing_routine_is_logged_and_ends_without_stopping_others()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the wait's condition fails, not the step
+    public void A_failing_routine_is_logged_and_ends_without_stopping_others(bool inTheWait)
     {
         var (loop, _, _) = TestLoop.Create();
         var lines = new List<string>();
         using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         int ticks = 0;
-        IEnumerator Bad() { yield return null; throw new InvalidOperationException("broken"); }
+        IEnumerator Bad()
+        {
+            if (inTheWait) yield return Wait.Until(() => throw new InvalidOperationException("broken"));
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
         IEnumerator Good() { while (true) { ticks++; yield return null; } }
         loop.RunFrames(1);
         var bad = loop.Routines.Start(Bad());
@@ -159,6 +166,38 @@ public class RoutineRunnerTests
         Assert.IsType<InvalidOperationException>(bad.Error);
         Assert.Equal(4, ticks);
         Assert.Contains(lines, l => l.StartsWith("Routine: ") && l.Contains("broken"));
+    }
+
+    [Fact]
+    public void A_finally_block_that_throws_while_stopping_does_not_escape_the_frame_or_the_teardown()
+    {
+        var (loop, _, host) = TestLoop.Create();
+        var journal = new List<string>();
+        IEnumerator Child()
+        {
+            try { while (true) yield return null; }
+            finally { journal.Add("child-finally"); throw new IOException("file already closed"); }
+        }
+        IEnumerator Parent()
+        {
+            try { yield return Child(); }
+            finally { journal.Add("parent-finally"); }
+        }
+        var owner = new SceneObject(loop.Scene, "Owner");
+        var comp = owner.AddComponent(new Recorder([], "r"));
+        var other = new SceneObject(loop.Scene, "Other").AddComponent(new Recorder(journal, "o"));
+        loop.RunFrames(1);
+        journal.Clear();
+        comp.StartRoutine(Parent());
+        var survivor = loop.Routines.Start(Parent());
+        owner.Destroy();
+        loop.RunFrames(1); // the end-of-frame teardown stops the owned routines
+        Assert.Equal(["o.tick", "o.late", "child-finally", "parent-finally"], journal);
+        journal.Clear();
+        loop.Shutdown(); // the teardown stops the rest
+        Assert.Equal(["o.quit", "o.disable", "o.destroy", "child-finally", "parent-finally"], journal);
+        Assert.False(survivor.IsRunning);
+        Assert.False(host.IsOpen);
     }
 
     [Fact]

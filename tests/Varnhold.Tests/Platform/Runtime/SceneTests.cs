@@ -121,6 +121,19 @@ public class SceneTests
         Assert.Contains("Recorder: Tick failed: InvalidOperationException: boom", lines);
     }
 
+    private sealed class Spawner(List<string> j) : Component
+    {
+        protected override void OnStart() => Object.CreateChild("Late").AddComponent(new Recorder(j, "n"));
+    }
+
+    [Fact]
+    public void A_component_added_during_the_tick_starts_before_its_first_late_step()
+    {
+        new SceneObject(_loop.Scene, "Root").AddComponent(new Spawner(_j));
+        _loop.RunFrames(2);
+        Assert.Equal(["n.awake", "n.enable", "n.start", "n.tick", "n.late"], _j);
+    }
+
     [Fact]
     public void Sibling_order_is_tick_order()
     {

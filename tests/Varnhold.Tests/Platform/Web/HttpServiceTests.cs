@@ -61,6 +61,17 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_text_body_saved_with_a_byte_order_mark_reads_as_its_text()
+    {
+        using var server = new LoopbackHttpServer((_, s) => LoopbackHttpServer.Respond(s, 200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"versionCode\":7}")]));
+        var req = _http.Get(server.BaseUrl + "version.json", 6).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal("{\"versionCode\":7}", req.Text);
+        Assert.Equal(7, Json.Read<VersionInfo>(req.Text)!.versionCode);
+        Assert.Equal(3 + 17, req.Bytes.Length); // the bytes stay as served
+    }
+
+    [Fact]
     public void A_server_that_never_answers_hits_the_time_out()
     {
         using var server = new LoopbackHttpServer(async (_, _) => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)));
@@ -82,6 +93,36 @@ public sealed class HttpServiceTests : IDisposable
         StepUntil(() => req.IsDone);
         Assert.Equal(HttpResult.ConnectionError, req.Result);
         Assert.NotEqual("", req.Error);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/packs.json", null, HttpResult.ConnectionError)]   // a scheme the client does not speak
+    [InlineData("packs.json", null, HttpResult.ConnectionError)]                   // not an absolute address
+    [InlineData("{base}x", "", HttpResult.DataProcessingError)]                    // a target path that is no path
+    public void A_request_that_cannot_even_start_still_ends(string url, string? target, HttpResult expected)
+    {
+        using var server = new LoopbackHttpServer(Serve(200, "body"));
+        var req = _http.Get(url.Replace("{base}", server.BaseUrl), 5);
+        if (target != null) req.DownloadTo(target, append: false);
+        req.Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(expected, req.Result);
+        Assert.NotEqual("", req.Error);
+    }
+
+    [Fact]
+    public void Aborting_a_request_that_was_never_sent_ends_it()
+    {
+        bool completed = false;
+        var req = _http.Get("http://127.0.0.1:1/never", 5);
+        req.Completed += _ => completed = true;
+        req.Abort();
+        StepUntil(() => req.IsDone);
+        Assert.True(completed);
+        Assert.Equal((HttpResult.ConnectionError, "Request aborted"), (req.Result, req.Error));
+        req.Send(); // too late: nothing more happens
+        _loop.RunFrames(2);
+        Assert.Equal("Request aborted", req.Error);
     }
 
     [Fact]

@@ -1,0 +1,159 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace DevRealm.Registration;
+
+/// <summary>
+/// The test realm's registration service: POST "/register" with a JSON body of "username" and
+/// "password". A new name is accepted with a recovery code; a taken name, or a name the test
+/// listed in <see cref="Refusals"/>, is refused with an "error" text; <see cref="FailWith500"/>
+/// answers a plain-text 500. One request per connection, 127.0.0.1 only. It never writes a
+/// password anywhere but its own account table.
+/// </summary>
+public sealed class RegistrationServer : IAsyncDisposable
+{
+    public const int DefaultPort = 39963;
+    public const string Taken = "That account name is already taken.";
+
+    private readonly TcpListener _listener;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly ConcurrentDictionary<string, string> _accounts = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentQueue<(string Path, string ContentType, string Body)> _requests = new();
+    private Task? _accepting;
+    private int _codes;
+    private bool _disposed;
+
+    public RegistrationServer(int port = 0) => _listener = new TcpListener(IPAddress.Loopback, port);
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    /// <summary>Names refused with the given error text.</summary>
+    public ConcurrentDictionary<string, string> Refusals { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Every answer is a 500 with a body that is not JSON.</summary>
+    public bool FailWith500 { get; set; }
+
+    /// <summary>Held back before each answer (a test of the client's busy state).</summary>
+    public TimeSpan Delay { get; set; }
+
+    /// <summary>The requests as received (path, content type, body), in arrival order.</summary>
+    public IReadOnlyCollection<(string Path, string ContentType, string Body)> Requests => _requests;
+
+    public bool Has(string account, string password) => _accounts.TryGetValue(account, out var p) && p == password;
+
+    public RegistrationServer Start()
+    {
+        _listener.Start();
+        _accepting = Task.Run(() => AcceptLoop(_stop.Token));
+        return this;
+    }
+
+    private async Task AcceptLoop(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(stop); }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
+            _ = Task.Run(() => Serve(client, stop), stop);
+        }
+    }
+
+    private async Task Serve(TcpClient client, CancellationToken stop)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var (method, path, headers, body) = await ReadRequest(stream, stop);
+                _requests.Enqueue((path, headers.GetValueOrDefault("content-type", ""), body));
+                if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop);
+                var (code, type, text) = Handle(method, path, body);
+                var bytes = Encoding.UTF8.GetBytes(text);
+                var head = "HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + (code == 200 ? " OK" : " Error") +
+                           "\r\nContent-Type: " + type + "\r\nContent-Length: " + bytes.Length.ToString(CultureInfo.InvariantCulture) +
+                           "\r\nConnection: close\r\n\r\n";
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+                await stream.WriteAsync(bytes, stop);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or InvalidDataException or SocketException) { }
+        }
+    }
+
+    /// <summary>The answer to one request: status code, content type and body (a server sharing the port can route here).</summary>
+    public (int Code, string Type, string Body) Handle(string method, string path, string body)
+    {
+        if (FailWith500) return (500, "text/plain", "Internal Server Error");
+        if (method != "POST" || path != "/register") return (404, "application/json", Error("Not found."));
+        string? user, password;
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            user = doc.RootElement.GetProperty("username").GetString();
+            password = doc.RootElement.GetProperty("password").GetString();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return (400, "application/json", Error("Bad request."));
+        }
+        if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(password)) return (400, "application/json", Error("Bad request."));
+        if (Refusals.TryGetValue(user, out var refusal)) return (409, "application/json", Error(refusal));
+        if (!_accounts.TryAdd(user, password)) return (409, "application/json", Error(Taken));
+        int n = Interlocked.Increment(ref _codes);
+        string code = "VH-" + n.ToString("D4", CultureInfo.InvariantCulture) + "-" + user.Length.ToString("D2", CultureInfo.InvariantCulture);
+        return (200, "application/json", JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["message"] = "Account created.",
+            ["recoveryCode"] = code,
+        }));
+    }
+
+    private static string Error(string text) => JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = text });
+
+    private static async Task<(string Method, string Path, Dictionary<string, string> Headers, string Body)> ReadRequest(NetworkStream stream, CancellationToken stop)
+    {
+        var buffer = new List<byte>();
+        var one = new byte[1];
+        while (true)
+        {
+            if (await stream.ReadAsync(one, stop) == 0) throw new IOException("closed before the headers ended");
+            buffer.Add(one[0]);
+            int n = buffer.Count;
+            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n') break;
+            if (n > 16384) throw new InvalidDataException("headers too long");
+        }
+        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n");
+        var first = lines[0].Split(' ');
+        if (first.Length < 2) throw new InvalidDataException("bad request line");
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var line in lines.Skip(1))
+        {
+            int colon = line.IndexOf(':');
+            if (colon > 0) headers[line[..colon].Trim().ToLowerInvariant()] = line[(colon + 1)..].Trim();
+        }
+        int length = headers.TryGetValue("content-length", out var l) && int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        if (length > 65536) throw new InvalidDataException("body too long");
+        var body = new byte[length];
+        await stream.ReadExactlyAsync(body, stop);
+        return (first[0], first[1], headers, Encoding.UTF8.GetString(body));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _stop.Cancel();
+        _listener.Stop();
+        if (_accepting != null)
+        {
+            try { await _accepting; }
+            catch (OperationCanceledException) { }
+        }
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,303 @@
+using DevRealm.Update;
+using Varnhold.App;
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Platform.Device;
+
+namespace Varnhold.Tests.App.Update;
+
+[Collection("PackStatics")]
+public sealed class UpdaterPackTests : IDisposable
+{
+    private static readonly byte[] Maps = SampleMaps.Build();
+    private static readonly byte[] Models = Pack("models", 6000);
+    private static readonly byte[] Icons = Pack("icons", 5000);
+    private readonly UpdaterRig _rig = new();
+
+    public UpdaterPackTests() => _rig.Server.PutVersion(1, null);
+
+    public void Dispose() => _rig.Dispose();
+
+    /// <summary>A small archive whose one entry fills it out to about the given size.</summary>
+    private static byte[] Pack(string marker, int bytes) =>
+        new WdfWriter().Add("marker", marker).Add("filler", Enumerable.Range(0, bytes).Select(i => (byte)(i * 31 + marker.Length)).ToArray()).ToArray();
+
+    private string InPacks(string name) => Path.Combine(PackFile.DownloadDir, name);
+
+    private void Stamp(string name, byte[] body, long version)
+    {
+        Directory.CreateDirectory(PackFile.DownloadDir);
+        File.WriteAllBytes(InPacks(name), body);
+        File.WriteAllText(InPacks(name) + ".version", version.ToString());
+    }
+
+    private void Part(string name, byte[] bytes, string? forVersion)
+    {
+        Directory.CreateDirectory(PackFile.DownloadDir);
+        File.WriteAllBytes(InPacks(name) + ".part", bytes);
+        if (forVersion != null) File.WriteAllText(InPacks(name) + ".part.for", forVersion);
+    }
+
+    private void Start() => _rig.Start(PlatformKind.Other);
+
+    private void WaitForLine(string line) => _rig.StepUntil(() => _rig.Screen.Versions.Contains(line), "\"" + line + "\"");
+
+    private void AssertKept(string name, byte[] body, long version)
+    {
+        Assert.Equal(body, File.ReadAllBytes(InPacks(name)));
+        Assert.Equal(version.ToString(), File.ReadAllText(InPacks(name) + ".version"));
+    }
+
+    private void AssertInPlace(string name, byte[] body, long version)
+    {
+        AssertKept(name, body, version);
+        Assert.False(File.Exists(InPacks(name) + ".part"));
+        Assert.False(File.Exists(InPacks(name) + ".part.for"));
+    }
+
+    [Fact]
+    public void Fresh_map_pack_is_downloaded_stamped_and_reopened()
+    {
+        _rig.Server.PutPack("vh-maps.wdf", Maps, 4);
+        Start();
+        WaitForLine("Build 12 - all maps up to date");
+        AssertInPlace("vh-maps.wdf", Maps, 4);
+        Assert.NotNull(MapPack.Current);
+        Assert.Null(Updater.Status);
+        Assert.Null(_rig.Screen.Caption);
+        Assert.Equal([null], _rig.Server.Requests.Where(r => r.Name == "vh-maps.wdf").Select(r => r.Range));
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(4, 1)]
+    public void Pack_is_fetched_only_when_newer_than_its_stamp(long listed, int fetches)
+    {
+        Stamp("vh-q9.wdf", Models, 3);
+        _rig.Server.PutPack("vh-q9.wdf", Pack("newer", 6000), listed);
+        Start();
+        _rig.StepUntil(() => _rig.Served("packs.json") > 0, "the pack list");
+        _rig.StepFor(2);
+        Assert.Equal(fetches, _rig.Served("vh-q9.wdf"));
+        if (fetches > 0) Assert.Contains("Build 12 - new models downloaded; restart the app to use it", _rig.Screen.Versions);
+    }
+
+    [Fact]
+    public void Dropped_download_pauses_keeps_its_part_and_resumes_with_a_range()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Drop, bytes: 1000);
+        Start();
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        Assert.StartsWith("Build 12 - models download paused (", _rig.Screen.Version);
+        Assert.EndsWith("); it continues by itself", _rig.Screen.Version);
+        Assert.Equal(1000, new FileInfo(InPacks("vh-q9.wdf") + ".part").Length);
+        Assert.Equal("2", File.ReadAllText(InPacks("vh-q9.wdf") + ".part.for"));
+
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it"); // the pass 20 s later
+        Assert.Equal([null, "bytes=1000-"], _rig.Server.Requests.Where(r => r.Name == "vh-q9.wdf").Select(r => r.Range));
+        AssertInPlace("vh-q9.wdf", Models, 2);
+    }
+
+    [Fact]
+    public void Stalled_download_is_aborted_after_120_seconds_without_a_byte()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 600);
+        Start();
+        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the first bytes");
+        double since = _rig.Loop.Time.UnscaledTime;
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the stall abort");
+        double waited = _rig.Loop.Time.UnscaledTime - since;
+        Assert.InRange(waited, Updater.StallSeconds, Updater.StallSeconds + 10); // never before the limit; the abort then takes a few frames
+        Assert.Equal("Build 12 - models download paused (Request aborted); it continues by itself", _rig.Screen.Version);
+        Assert.Equal(600, new FileInfo(InPacks("vh-q9.wdf") + ".part").Length);
+        _rig.Server.ReleaseStalls();
+    }
+
+    [Theory]
+    [InlineData(UpdateFault.IgnoreRange)]
+    [InlineData(UpdateFault.WrongRangeStart)]
+    [InlineData(UpdateFault.ServerError)]
+    public void Resume_answered_without_the_asked_range_drops_the_part_and_starts_over(UpdateFault fault)
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        Part("vh-q9.wdf", Models[..1000], "2");
+        _rig.Server.Fault("vh-q9.wdf", fault);
+        Start();
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        Assert.Equal(["bytes=1000-", null], _rig.Server.Requests.Where(r => r.Name == "vh-q9.wdf").Select(r => r.Range));
+        AssertInPlace("vh-q9.wdf", Models, 2);
+    }
+
+    [Theory]
+    [InlineData("1", 1000, "bytes=0")]    // a part of another version
+    [InlineData(null, 1000, "bytes=0")]   // a part without its ".for"
+    [InlineData("2", -1, "bytes=0")]      // a part as long as the pack that does not open
+    [InlineData("2", 7000, "bytes=0")]    // a part longer than the pack
+    [InlineData("2", 1000, "bytes=1000-")]
+    public void Part_file_is_resumed_only_when_it_matches(string? forVersion, int length, string expectedRange)
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        byte[] part = length == -1 ? new byte[Models.Length] : length <= Models.Length ? Models[..length] : new byte[length];
+        Part("vh-q9.wdf", part, forVersion);
+        Start();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        string? range = _rig.Server.Requests.Single(r => r.Name == "vh-q9.wdf").Range;
+        Assert.Equal(expectedRange == "bytes=0" ? null : expectedRange, range);
+        AssertInPlace("vh-q9.wdf", Models, 2);
+    }
+
+    [Theory]
+    [InlineData(-100)] // cut short
+    [InlineData(100)]  // longer than listed
+    public void Body_of_the_wrong_length_is_not_put_in_place(int delta)
+    {
+        Stamp("vh-q9.wdf", Models, 1);
+        _rig.Server.PutPack("vh-q9.wdf", Icons, 2);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.WrongLength, bytes: Icons.Length + delta, times: 0);
+        Start();
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        if (delta < 0) Assert.Equal("Build 12 - models download paused (); it continues by itself", _rig.Screen.Version);
+        else Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        AssertKept("vh-q9.wdf", Models, 1);
+    }
+
+    [Fact]
+    public void Download_that_is_not_an_archive_never_replaces_the_pack_in_use()
+    {
+        Stamp("vh-q9.wdf", Models, 1);
+        _rig.Server.PutPack("vh-q9.wdf", new byte[4000], 2);
+        Start();
+        WaitForLine("Build 12 - models download paused (not a pack archive); it continues by itself");
+        AssertKept("vh-q9.wdf", Models, 1);
+        Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        Assert.True(_rig.Logged("WARN Updater: downloaded vh-q9.wdf is not a pack archive"));
+    }
+
+    [Fact]
+    public void Only_plain_pack_names_with_a_size_are_fetched()
+    {
+        string outside = Path.Combine(_rig.Dir.Path, "persist", "packs", "evil.wdf");
+        _rig.Server.PutText("packs.json", """
+            {"packs":[
+              {"name":"../evil.wdf","version":5,"size":10},
+              {"name":"sub/x.wdf","version":5,"size":10},
+              {"name":"a\\b.wdf","version":5,"size":10},
+              {"name":"vh-maps.wdf.version","version":5,"size":10},
+              {"name":"vh-maps.wdf.part","version":5,"size":10},
+              {"name":"vh-maps.wdf.part.for","version":5,"size":10},
+              {"name":"","version":5,"size":10},
+              {"version":5,"size":10},
+              {"name":"vh-zero.wdf","version":5,"size":0},
+              {"name":"vh-less.wdf","version":5,"size":-4},
+              {"name":"vh-ui.wdf","version":5,"size":%SIZE%}
+            ]}
+            """.Replace("%SIZE%", Icons.Length.ToString()));
+        _rig.Server.Put("vh-ui.wdf", Icons);
+        Start();
+        WaitForLine("Build 12 - new icons downloaded; restart the app to use it");
+        Assert.Equal(["packs.json", "version.json", "vh-ui.wdf"], _rig.Server.Requests.Select(r => r.Name).Order());
+        Assert.False(File.Exists(outside));
+        Assert.Equal(["vh-ui.wdf", "vh-ui.wdf.version"], Directory.GetFiles(PackFile.DownloadDir).Select(Path.GetFileName).Order());
+        Assert.True(_rig.Logged("WARN Updater: skipped pack entry \"../evil.wdf\": not a pack file name"));
+        Assert.True(_rig.Logged("WARN Updater: skipped pack vh-zero.wdf: no size listed"));
+    }
+
+    [Fact]
+    public void Packs_complete_in_list_order_and_a_paused_one_is_resumed_by_the_next_pass()
+    {
+        _rig.Server.PutPack("vh-ui.wdf", Icons, 3);
+        _rig.Server.PutPack("vh-maps.wdf", Maps, 4);
+        _rig.Server.Fault("vh-ui.wdf", UpdateFault.Drop, bytes: 700);
+        Start();
+        WaitForLine("Build 12 - all maps up to date");
+        int paused = _rig.Screen.Versions.FindIndex(v => v.StartsWith("Build 12 - icons download paused", StringComparison.Ordinal));
+        int maps = _rig.Screen.Versions.IndexOf("Build 12 - all maps up to date");
+        Assert.InRange(paused, 0, maps - 1);
+        Assert.Null(_rig.Screen.Caption); // hidden after the map pack completed
+        Assert.NotNull(MapPack.Current);
+        WaitForLine("Build 12 - new icons downloaded; restart the app to use it");
+        AssertInPlace("vh-ui.wdf", Icons, 3);
+        AssertInPlace("vh-maps.wdf", Maps, 4);
+        Assert.Equal(["vh-ui.wdf", "vh-maps.wdf", "vh-ui.wdf"],
+            _rig.Server.Requests.Where(r => r.Name.EndsWith(".wdf", StringComparison.Ordinal)).Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Status_and_button_follow_the_download()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 0);
+        Start();
+        _rig.StepUntil(() => Updater.Status != null, "the status");
+        Assert.Equal("Preparing models download (0 MB)...", Updater.Status);
+        Assert.Equal("PREPARING MODELS DOWNLOAD (0 MB)...", _rig.Screen.Caption);
+        Assert.Equal("Build 12 - preparing models download (0 mb)...", _rig.Screen.Version);
+        _rig.Server.ReleaseStalls();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        Assert.Null(Updater.Status);
+        Assert.Null(_rig.Screen.Caption);
+
+        _rig.Server.PutPack("vh-q9.wdf", Models, 3);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: Models.Length / 2);
+        _rig.Screen.PickRealm();
+        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the progress");
+        int percent = (int)Math.Round(Models.Length / 2 * 100.0 / Models.Length);
+        Assert.Equal("Downloading models " + percent + "% of 0 MB", Updater.Status);
+        Assert.Equal("DOWNLOADING MODELS " + percent + "% OF 0 MB", _rig.Screen.Caption);
+        Assert.Equal(0.5f, _rig.Screen.Progress, 0.01f);
+        _rig.Screen.PickRealm(); // a realm change stops the pass and clears the line
+        Assert.Null(Updater.Status);
+        _rig.Server.ReleaseStalls();
+    }
+
+    [Fact]
+    public void Pack_that_cannot_be_put_in_place_keeps_its_part_and_goes_in_next_pass_without_a_download()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        Directory.CreateDirectory(InPacks("vh-q9.wdf.old")); // the old copy cannot be moved aside
+        Stamp("vh-q9.wdf", Icons, 1);
+        Start();
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        AssertKept("vh-q9.wdf", Icons, 1);
+        Assert.Equal(Models.Length, new FileInfo(InPacks("vh-q9.wdf") + ".part").Length);
+        Assert.Equal("2", File.ReadAllText(InPacks("vh-q9.wdf") + ".part.for"));
+
+        Directory.Delete(InPacks("vh-q9.wdf.old"));
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        AssertInPlace("vh-q9.wdf", Models, 2);
+        Assert.Equal(1, _rig.Served("vh-q9.wdf"));
+    }
+
+    [Fact]
+    public void Open_pack_is_replaced_and_keeps_reading_its_old_bytes()
+    {
+        Stamp("vh-q9.wdf", Icons, 1);
+        using var open = WdfArchive.Open(InPacks("vh-q9.wdf"));
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        Start();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        AssertInPlace("vh-q9.wdf", Models, 2);
+        Assert.Equal("icons"u8.ToArray(), open.Read("marker"));
+    }
+
+    [Fact]
+    public void Pack_list_connection_error_retries_in_30_seconds()
+    {
+        using var closed = new UpdateServer();
+        string dead = closed.BaseUrl;
+        closed.Dispose();
+        Start();
+        _rig.StepUntil(() => _rig.Served("packs.json") == 1, "the pack list");
+        _rig.Updater.RealmUpdateUrl = () => dead;
+        _rig.Screen.PickRealm();
+        _rig.StepUntil(() => _rig.Screen.Version!.Contains("pack check failed", StringComparison.Ordinal) || _rig.Screen.Version == "Build 12", "the failure");
+        _rig.StepUntil(() => _rig.Screen.Version!.StartsWith("Build 12 - pack check failed (", StringComparison.Ordinal), "the failure line");
+        Assert.EndsWith("); trying again", _rig.Screen.Version);
+        _rig.Updater.RealmUpdateUrl = () => _rig.Server.BaseUrl;
+        _rig.StepUntil(() => _rig.Served("packs.json") == 2, "the retried pack list");
+    }
+}
