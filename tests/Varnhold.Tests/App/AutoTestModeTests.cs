@@ -92,6 +92,28 @@ public sealed class AutoTestModeTests : IDisposable
     }
 
     [Fact]
+    public async Task AFrozenMainLoopAndADroppedSocketAreLoggedAndTheHeroComesBack()
+    {
+        await using var h = new AppHarness(Switches(DevAccount.Tester, ("VH_FREEZEAT", "0.5"), ("VH_FREEZEFOR", "0.01"),
+            ("VH_DROPAT", "1"), ("VH_SHOTAT", "30")));
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "world entry");
+        for (var i = 0; i < 20 && !h.LogLines.Any(l => l.StartsWith("AUTOTEST resetting the game socket at ", StringComparison.Ordinal)); i++)
+            h.Advance(0.25);
+        Assert.Contains(h.LogLines, l => l.StartsWith("AUTOTEST freeze main loop for 0.01 s at ", StringComparison.Ordinal));
+        var unfrozen = h.LogLines.Single(l => l.StartsWith("AUTOTEST unfrozen at ", StringComparison.Ordinal));
+        Assert.Matches(@" connected=True backgroundPings=\d+ bytesIn\+\d+ msSinceReceive=\d+$", unfrozen);
+        Assert.Contains(h.LogLines, l => l.StartsWith("AUTOTEST resetting the game socket at ", StringComparison.Ordinal));
+
+        h.Until(() => h.Status.StartsWith("Connection lost (", StringComparison.Ordinal), "the countdown");
+        h.Advance(1);
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the world again");
+        Assert.Contains(h.LogLines, l => l.StartsWith("GameApp: reconnected after 1 attempt(s) (", StringComparison.Ordinal));
+        Assert.Single(h.LogLines, l => l.StartsWith("AUTOTEST hero ", StringComparison.Ordinal));
+        RunUntilQuit(h, 0.25);
+        Assert.Equal(0, h.Loop.ExitCode);
+    }
+
+    [Fact]
     public async Task AScreenshotThatCannotBeWrittenStillEndsTheRun()
     {
         var blocked = Path.Combine(_folder, "taken");
