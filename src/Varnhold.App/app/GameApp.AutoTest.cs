@@ -136,11 +136,13 @@ public sealed partial class GameApp
         else if (_switches.Skill is { } skill)
         {
             _world.AutoTestCast(skill);
-            if (_switches.SkillAttack) Invoke("AutoTestPressAttack", _world.AttackNearest, 2);
+            if (_switches.SkillAttack) Invoke("AutoTestPressAttack", AutoTestPressAttack, 2);
         }
         else if (_switches.Attack) _world.AttackNearest();
         else _world.MoveTo(w.HeroX + dx, w.HeroY + dy);
     }
+
+    private void AutoTestPressAttack() => _world.AttackNearest();
 
     private void AutoTestPressOffline()
     {
@@ -212,8 +214,8 @@ public sealed partial class GameApp
     }
 
     /// <summary>
-    /// Records frames at a fixed step; the encoding and writing run on thread-pool workers. Frames
-    /// are written as PNG: the platform has no JPEG encoder.
+    /// Records frames at a fixed step as JPEG pictures cut to even sizes; the encoding and writing
+    /// run on thread-pool workers, counted so the recording ends only when every frame is written.
     /// </summary>
     private IEnumerator AutoTestRecord(float seconds, int fps)
     {
@@ -233,12 +235,13 @@ public sealed partial class GameApp
             var capture = Loop.CaptureFrameAsync();
             yield return capture;
             if (!capture.IsCompletedSuccessfully) continue;
-            var pixels = Scaled(capture.Result, width, height);
-            var path = Path.Combine(folder, "rec-" + i.ToString("000000", Inv) + ".png");
+            var frame = capture.Result;
+            var pixels = Screenshot.Crop(frame, Math.Min(width, frame.Width & ~1), Math.Min(height, frame.Height & ~1));
+            var path = Path.Combine(folder, "rec-" + i.ToString("000000", Inv) + ".jpg");
             Interlocked.Increment(ref _pendingWrites);
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { File.WriteAllBytes(path, ImageCodec.EncodePng(pixels)); }
+                try { Screenshot.SaveJpeg(pixels, path, Screenshot.JpegQuality); }
                 catch (Exception e) { Log.Warning("AUTOTEST record frame failed: " + e.Message); }
                 finally { Interlocked.Decrement(ref _pendingWrites); }
             });
@@ -291,7 +294,7 @@ public sealed partial class GameApp
         return string.IsNullOrEmpty(folder) ? "." : folder;
     }
 
-    /// <summary>Captures the next drawn frame, scaled to the size (0 x 0: the screen's), and writes it as PNG.</summary>
+    /// <summary>Captures the next drawn frame, scaled to the size (0 x 0: the screen's), and writes it as an 8-bit RGB PNG.</summary>
     private IEnumerator SaveShot(string path, int width, int height)
     {
         var capture = Loop.CaptureFrameAsync();
@@ -301,10 +304,12 @@ public sealed partial class GameApp
             Log.Warning("AUTOTEST no frame to capture for " + path);
             yield break;
         }
-        var pixels = Scaled(capture.Result, width, height);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        File.WriteAllBytes(path, ImageCodec.EncodePng(pixels));
+        // A picture that cannot be written must not stop the script: the run still has to quit.
+        try { Screenshot.SavePng(Scaled(capture.Result, width, height), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("AUTOTEST screenshot " + path + " failed: " + e.Message);
+        }
     }
 
     /// <summary>An opaque copy at that size (nearest pixel); 0 x 0 keeps the size.</summary>

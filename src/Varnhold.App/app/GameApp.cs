@@ -27,6 +27,7 @@ public sealed partial class GameApp : Component
 
     private LoginScreen _login = null!;
     private CreateScreen _create = null!;
+    private RegisterPanel _register = null!;
     private HudScreen _hud = null!;
     private WorldView _worldView = null!;
     private WorldController _world = null!;
@@ -81,6 +82,7 @@ public sealed partial class GameApp : Component
 
     internal LoginScreen Login => _login;
     internal CreateScreen Create => _create;
+    internal RegisterPanel Register => _register;
     internal WorldController Controller => _world;
     internal HudScreen Hud => _hud;
 
@@ -113,8 +115,8 @@ public sealed partial class GameApp : Component
 
         _login = new LoginScreen(safe, () => _ = LoginAsync(false));
         _updater.Attach(_login);
-        var register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
-        _login.OnRegister = () => OpenRegistration(register);
+        _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
+        _login.OnRegister = OpenRegistration;
         _create = new CreateScreen(safe, SendRegister);
         _create.OnBack = () => EndSession("");
 
@@ -250,18 +252,18 @@ public sealed partial class GameApp : Component
         _world.TakeTalk(m);
     }
 
-    private void OnRegistered(string account, string password)
+    internal void OnRegistered(string account, string password)
     {
         _login.Account.Text = account;
         _login.Password.Text = password;
         _login.SetStatus("Account " + account + " created. Tap ENTER THE REALM.");
     }
 
-    private void OpenRegistration(RegisterPanel register)
+    private void OpenRegistration()
     {
         if (ServerDirectory.Current.Id == "beta") OpenUrl(ReleaseProfile.RegistrationUrl);
         else if (ReferenceEquals(ServerDirectory.Current, ServerDirectory.Server2)) OpenUrl(ServerDirectory.Server2RegistrationUrl);
-        else register.Visible = true;
+        else _register.Visible = true;
     }
 
     /// <summary>Ends the session: back action of the creation screen and the world controller's logout.</summary>

@@ -27,7 +27,7 @@ public static class ServerDirectory
     public static void Select(ServerRealm realm, bool remember)
     {
         if (!ReferenceEquals(realm, Beta) && !ReferenceEquals(realm, Server2) && !ReferenceEquals(realm, Dev))
-            throw new ArgumentException("Unknown server", nameof(realm));
+            throw new ArgumentException("Unknown server");
         _current = realm;
         if (remember) AppPrefs.Current.SetString(RealmPreference, realm.Id);
     }

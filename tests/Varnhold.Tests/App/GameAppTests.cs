@@ -56,6 +56,27 @@ public class GameAppTests
     }
 
     [Fact]
+    public async Task TheCreationAnswerDropsTheConnectionAndLeavesTheRestOfTheQueue()
+    {
+        await using var h = new AppHarness();
+        var newcomer = DevAccount.Defaults[1];
+        h.LogIn(newcomer);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        var game = h.App.Connection!;
+        var before = Volatile.Read(ref game.FramesIn);
+        var hero = ServerMessages.Hero(HeroBook.NewHero(newcomer.Id, "Brenna", 1003, 10, 1));
+        h.Realm.Game.Sessions.Single().SendMany([EntryScenario.Talk(2100, "ANSWER_OK"), hero, EntryScenario.Talk(2005, "marker")]);
+        // Frames are counted one by one as they are queued: once the third is counted, the first two wait in the queue.
+        for (var i = 0; i < 2000 && Volatile.Read(ref game.FramesIn) < before + 3; i++) Thread.Sleep(5);
+        h.Step();
+        Assert.Equal("Hero created. Entering world...", h.App.Create.Status);
+        Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);
+        Assert.NotSame(game, h.App.Connection);
+        Assert.True(game.TryDequeue(out var left));
+        Assert.Equal(1006, left.Type);
+    }
+
+    [Fact]
     public async Task TheBackActionEndsTheSessionWithAnEmptyStatus()
     {
         await using var h = new AppHarness();
@@ -105,6 +126,33 @@ public class GameAppTests
     private static System.Collections.IEnumerator WaitFor(Task task)
     {
         yield return task;
+    }
+
+    [Theory]
+    [InlineData("beta")]
+    [InlineData("vh2")]
+    [InlineData("dev")]
+    public async Task TheRegisterLinkLeadsByRealm(string id)
+    {
+        await using var h = new AppHarness();
+        ServerDirectory.Select(id switch { "beta" => ServerDirectory.Beta, "vh2" => ServerDirectory.Server2, _ => ServerDirectory.Dev }, false);
+        var opened = new List<string>();
+        var open = GameApp.OpenUrl;
+        GameApp.OpenUrl = opened.Add;
+        try { h.App.Login.OnRegister!(); }
+        finally { GameApp.OpenUrl = open; }
+        var page = id switch { "beta" => ReleaseProfile.RegistrationUrl, "vh2" => ServerDirectory.Server2RegistrationUrl, _ => null };
+        Assert.Equal(page == null ? [] : [page], opened);
+        Assert.Equal(page == null, h.App.Register.Visible);
+    }
+
+    [Fact]
+    public async Task ARegisteredAccountFillsTheFieldsAndTheStatusNamesTheButton()
+    {
+        await using var h = new AppHarness();
+        h.App.OnRegistered("newbie", "pw123456");
+        Assert.Equal(("newbie", "pw123456"), (h.App.Login.Account.Text, h.App.Login.Password.Text));
+        Assert.Equal("Account newbie created. Tap ENTER THE REALM.", h.Status);
     }
 
     [Fact]

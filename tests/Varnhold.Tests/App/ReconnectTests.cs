@@ -58,6 +58,26 @@ public class ReconnectTests
         Assert.Equal(("Aldric", "/autohunt wolves", (ushort)2000, "ALLUSERS"), (sent.Speaker, sent.Words, sent.Channel, sent.Hearer));
     }
 
+    [Theory]
+    [InlineData("Auto-hunt stopped: the bag is full.", false)]
+    [InlineData("Auto-hunt off.", false)]
+    [InlineData("Auto-hunt needs a hunting map.", false)]
+    [InlineData("auto-hunt stopped", true)]
+    [InlineData("Auto-hunt is on.", true)]
+    public async Task AServerLineThatEndsTheHuntForgetsTheCommand(string words, bool resent)
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Connection!.SendPacket(1004, w => TalkWriter.Write(w, "Aldric", "/autohunt wolves", ChatType.Talk, "ALLUSERS"));
+        h.App.Deliver(new GamePacket(1004, EntryScenario.Talk(2005, words)));
+        h.App.Connection!.DebugReset();
+        h.Until(() => h.Status.StartsWith("Connection lost (", StringComparison.Ordinal), "the countdown");
+        h.Advance(1);
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the world again");
+        h.Advance(5);
+        Assert.Equal(resent, h.LogLines.Contains("GameApp: resuming auto-hunt with \"/autohunt wolves\""));
+    }
+
     [Fact]
     public async Task FailedAttemptsFollowTheScheduleAndThenGiveUp()
     {

@@ -60,7 +60,7 @@ public sealed class ServerDirectoryTests : IDisposable
         ServerDirectory.Select(ServerDirectory.Dev, false);
         var copy = new ServerRealm("dev", "Dev copy", "127.0.0.1", 39961, 39962, "http://127.0.0.1:39963/", "");
         var e = Assert.Throws<ArgumentException>(() => ServerDirectory.Select(copy, true));
-        Assert.StartsWith("Unknown server", e.Message);
+        Assert.Equal("Unknown server", e.Message);
         Assert.Same(ServerDirectory.Dev, ServerDirectory.Current);
         Assert.False(_prefs.HasKey(ServerDirectory.RealmPreference));
     }
