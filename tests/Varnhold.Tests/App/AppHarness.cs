@@ -17,7 +17,7 @@ internal sealed class AppHarness : IAsyncDisposable
 {
     private readonly string _prefsFile = Path.Combine(Path.GetTempPath(), "vh-app-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly IDisposable _logSink;
-    private readonly List<string> _log = [];
+    private readonly SyncList<string> _log = new();
 
     public FakeClock Clock { get; } = new();
     public FrameLoop Loop { get; }

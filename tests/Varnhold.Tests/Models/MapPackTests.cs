@@ -263,7 +263,7 @@ public class MapPackTests
         var bytes = MapFixtures.CutShort(MapFixtures.CutShort(w.ToArray(), 2), 4);
         var map = new MapPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory()).Map(7)!;
         var cover = map.Covers[0];
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/map/field/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             for (int i = 0; i < 2; i++)
             {

@@ -93,7 +93,7 @@ public sealed class PackFileTests : IDisposable
         _dir.Write(Pack, "data", "vh-x.wdf");
         _dir.Write("garbage", "persist", "packs", "shared", "vh-x.wdf");
         _dir.Write("3", "persist", "packs", "shared", "vh-x.wdf.version");
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using (Log.AddSink((_, l) => lines.Add(l)))
             Assert.Equal(("built-in", null), Open());
         Assert.Contains("PackFile: vh-x.wdf: downloaded copy unreadable, using the built-in one: Not a WDF package", lines);
@@ -203,7 +203,7 @@ public sealed class PackFileTests : IDisposable
         _dir.Write("9", "persist", "packs", "dev", "vh-x.wdf.version");
         // A folder where the shared pack should go makes the move fail.
         Directory.CreateDirectory(_dir["persist", "packs", "shared", "vh-x.wdf"]);
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using (Log.AddSink((_, l) => lines.Add(l)))
             _ = PackFile.DownloadDir;
         Assert.Contains(lines, l => l.StartsWith("PackFile: packs/dev not moved to the shared folder: ", StringComparison.Ordinal));

@@ -108,7 +108,7 @@ public class UiPackTests
         var stream = new CountingStream(MapFixtures.CutShort(w.ToArray(), 1));
         var pack = new UiPack(new WdfArchive(stream), new HeadlessTextureFactory());
         int before = stream.Seeks;
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/ui/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
         {
             foreach (var key in new[] { "missing", "bad", "cut", "missing", "bad", "cut" }) Assert.Null(pack.Ui(key));
@@ -155,7 +155,7 @@ public sealed class PackLoadTests : IDisposable
     [Fact]
     public void LoadsSetCurrentOrTheLoadErrorWithAWarning()
     {
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
         Run(UiPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
@@ -199,7 +199,7 @@ public sealed class PackLoadTests : IDisposable
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "data", "vh-maps.wdf");
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             Run(MapPack.Load(new HeadlessTextureFactory()));
         // The archive itself opens, so the pack loader takes the downloaded copy too and its index fails there.

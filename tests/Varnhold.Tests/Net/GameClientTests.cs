@@ -210,7 +210,7 @@ public class GameClientTests
         await using var link = await TestLink.OpenAsync();
         var (client, session) = (link.Client, link.Session);
         var seen = new List<byte[]>();
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
         client.Sent = (_, f) => { seen.Add(f); throw new InvalidOperationException("observer trouble"); };
 

@@ -41,7 +41,7 @@ public class NetSettingsTests
     public void AnEnvironmentOverrideWinsAndAMalformedOneIsLoggedWithoutItsValue()
     {
         const string name = "VH_NET_TEST_OVERRIDE";
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Varnhold.Platform.Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
         try
         {

@@ -8,7 +8,7 @@ public class LogTests
     public void Lines_keep_their_class_prefix_and_level_and_the_file_sink_appends_them()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("vh-log-").FullName, "state", "varnhold.log");
-        var seen = new List<(LogLevel, string)>();
+        var seen = new SyncList<(LogLevel, string)>();
         using (Log.AddSink((lv, l) => { lock (seen) seen.Add((lv, l)); }))
         using (Log.AddFileSink(path))
         {
@@ -30,7 +30,7 @@ public class LogTests
     [Fact]
     public void A_failing_sink_does_not_break_the_caller_or_other_sinks()
     {
-        var seen = new List<string>();
+        var seen = new SyncList<string>();
         using var bad = Log.AddSink((_, _) => throw new InvalidOperationException());
         using var good = Log.AddSink((_, l) => { lock (seen) seen.Add(l); });
         Log.Info("Updater: still here");

@@ -48,7 +48,7 @@ public sealed class GameAudioTests : IDisposable
     [Fact]
     public void Without_an_index_named_effects_still_play_and_indexed_ones_do_not()
     {
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => lines.Add(l));
         Audio.Load(AudioRig.Pack("hit 0 hit\n"));
         Assert.Contains("AUTOTEST sound pack: 0 music regions, 1 hit, 0 action, 0 skill sounds", lines);
@@ -76,7 +76,7 @@ public sealed class GameAudioTests : IDisposable
     public void Missing_and_undecodable_effects_are_silent_and_tried_once()
     {
         _rig.Load(Index);
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => lines.Add(l));
         GameAudio.Trace = true;
         try

@@ -111,7 +111,7 @@ public sealed class MusicTests : IDisposable
     [InlineData(10u)]
     public void A_track_name_cannot_lead_out_of_the_cache_folder(uint map)
     {
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => lines.Add(l));
         Loaded();
         Enter(map, 1, 1);

@@ -15,7 +15,7 @@ public sealed class BackgroundKeeperTests : IDisposable
     private readonly TempFolder _dir = new();
     private readonly FakeDevice _device;
     private readonly Preferences _prefs;
-    private readonly List<string> _log = [];
+    private readonly SyncList<string> _log = new();
     private readonly IDisposable _sink;
 
     public BackgroundKeeperTests()

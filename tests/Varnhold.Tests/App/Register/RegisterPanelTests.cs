@@ -194,7 +194,7 @@ public sealed class RegisterPanelTests : IAsyncLifetime
     [Fact]
     public async Task Nothing_of_the_request_reaches_the_log()
     {
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Varnhold.Platform.Log.AddSink((_, line) => lines.Add(line));
         Type("hero_one", "Secret123", "Secret123");
         await Register();

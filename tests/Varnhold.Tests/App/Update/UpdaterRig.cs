@@ -23,7 +23,7 @@ internal sealed class UpdaterRig : IDisposable
     public readonly FakeClock Clock = new();
     public readonly FrameLoop Loop;
     public readonly Preferences Prefs;
-    public readonly List<string> Log = [];
+    public readonly SyncList<string> Log = new();
     public readonly List<string> Browsed = [];
     public Updater Updater = null!;
     private readonly IDisposable _sink;

@@ -35,7 +35,7 @@ public class DispatcherTests
     public void Work_posted_while_draining_waits_for_the_next_drain_and_failures_are_logged()
     {
         var d = new Dispatcher();
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         var order = new List<int>();
         d.Post(() => { order.Add(1); d.Post(() => order.Add(3)); });

@@ -46,7 +46,7 @@ public class FrameLoopTests
     public void A_failing_start_up_handler_is_logged_and_the_later_ones_still_run()
     {
         var (loop, _, _) = TestLoop.Create();
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Varnhold.Platform.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         var j = new List<string>();
         loop.Started += () => j.Add("first");

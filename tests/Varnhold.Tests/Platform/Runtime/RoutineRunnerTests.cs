@@ -148,7 +148,7 @@ public class RoutineRunnerTests
     public void A_failing_routine_is_logged_and_ends_without_stopping_others(bool inTheWait)
     {
         var (loop, _, _) = TestLoop.Create();
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         int ticks = 0;
         IEnumerator Bad()

@@ -112,7 +112,7 @@ public class SceneTests
     [Fact]
     public void An_exception_in_one_callback_is_logged_and_the_frame_goes_on()
     {
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         var (a, _, _) = Tree();
         a.GetComponent<Recorder>()!.ThrowOnTick = true;

@@ -43,7 +43,7 @@ public sealed class PreferencesTests : IDisposable
     {
         var p = new Preferences(PrefsPath);
         p.SetInt("a", 1);
-        var lines = new List<string>();
+        var lines = new SyncList<string>();
         using var sink = Varnhold.Platform.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         p.WriteTemp = (path, bytes) =>
         {
