@@ -1,3 +1,5 @@
+using Varnhold.Platform.Imaging;
+
 namespace Varnhold.Packs;
 
 /// <summary>The procedural pictures of the sample packs. Every picture is a pure function of its arguments.</summary>
@@ -7,7 +9,7 @@ public static class SampleArt
     private static readonly Rgb Ink = new(24, 22, 28);
 
     /// <summary>Background pieces and minimaps are stored as JPEG.</summary>
-    public static byte[] Jpeg(Painter p) => JpegWriter.Encode(p.Pixels, 85);
+    public static byte[] Jpeg(Painter p) => JpegEncoder.Encode(p.Pixels, 85);
 
     public static Painter Tree(int seed)
     {

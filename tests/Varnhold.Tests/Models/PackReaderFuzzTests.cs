@@ -55,9 +55,9 @@ public class PackReaderFuzzTests
         .Add("vh/map/field.grid", MapFixtures.Grid())
         .Add("vh/map/field.portals", MapWriter.WritePortals([(1, 2), (3, 1)]))
         .Add("vh/map/field.covers", MapWriter.WriteCovers(Covers, [5, 6]))
-        .Add("vh/map/field/10.jpg", JpegWriter.Encode(new PixelBuffer(16, 8)))
+        .Add("vh/map/field/10.jpg", JpegEncoder.Encode(new PixelBuffer(16, 8)))
         .Add("vh/map/field/c5.png", MapFixtures.Png(4, 4, 100))
-        .Add("vh/map/field.mini.jpg", JpegWriter.Encode(new PixelBuffer(8, 4)))
+        .Add("vh/map/field.mini.jpg", JpegEncoder.Encode(new PixelBuffer(8, 4)))
         .ToArray();
 
     /// <summary>Uses everything a map offers, the way the world view does every frame.</summary>

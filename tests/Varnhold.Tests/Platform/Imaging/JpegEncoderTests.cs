@@ -39,4 +39,30 @@ public class JpegEncoderTests
         var src = Picture(128, 128);
         Assert.True(JpegEncoder.Encode(src, 95).Length > JpegEncoder.Encode(src, 40).Length);
     }
+
+    [Theory]
+    [InlineData(256, 256)]
+    [InlineData(13, 7)]
+    [InlineData(1, 1)]
+    public void Sample_art_quality_decodes_close_to_the_source(int w, int h)
+    {
+        var pb = new PixelBuffer(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) pb.Set(x, y, (byte)(x * 255 / w), (byte)(y * 255 / h), (byte)((x ^ y) & 0x40 | 0x30));
+        var back = ImageCodec.Decode(JpegEncoder.Encode(pb, 85));
+        Assert.NotNull(back);
+        Assert.Equal((w, h), (back!.Width, back.Height));
+        double err = 0;
+        for (int i = 0; i < pb.Rgba.Length; i++) err += Math.Abs(pb.Rgba[i] - back.Rgba[i]);
+        Assert.True(err / pb.Rgba.Length < 6, $"mean error {err / pb.Rgba.Length}");
+    }
+
+    [Fact]
+    public void Same_pixels_give_the_same_bytes()
+    {
+        // Generated packs must come out byte-identical on every build.
+        var pb = new PixelBuffer(16, 16);
+        pb.Set(3, 4, 200, 10, 10);
+        Assert.Equal(JpegEncoder.Encode(pb, 85), JpegEncoder.Encode(pb, 85));
+    }
 }
