@@ -250,6 +250,25 @@ public sealed class UpdaterPackTests : IDisposable
     }
 
     [Fact]
+    public void Retry_that_fires_while_the_pass_still_runs_ends_at_once_and_schedules_no_other()
+    {
+        _rig.Server.PutPack("vh-ui.wdf", Icons, 3);
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.Fault("vh-ui.wdf", UpdateFault.Drop, bytes: 700);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 600);
+        Start();
+        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading models", StringComparison.Ordinal) == true, "the second pack");
+        Assert.StartsWith("Build 12 - icons download paused (", _rig.Screen.Versions.Last(v => v.Contains("paused", StringComparison.Ordinal)));
+        _rig.StepFor(30); // the icons' retry falls due while the models still stall
+        Assert.Equal(1, _rig.Served("packs.json"));
+        _rig.Server.ReleaseStalls();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        _rig.StepFor(60);
+        Assert.Equal(1, _rig.Served("packs.json"));
+        Assert.Equal(700, new FileInfo(InPacks("vh-ui.wdf") + ".part").Length); // waits for the next check
+    }
+
+    [Fact]
     public void Status_and_button_follow_the_download()
     {
         _rig.Server.PutPack("vh-q9.wdf", Models, 2);
