@@ -143,7 +143,7 @@ public sealed partial class Updater
     /// <summary>One download into the ".part" file; ends with failed(reason, code) unless the whole pack arrived and opens.</summary>
     private IEnumerator Download(PackInfo pack, string name, string part, long have, string label, string build, Action<string, long> failed)
     {
-        var dl = Track(new PackDownload(Loop.Dispatcher, BaseUrl + name, part, have, pack.Size));
+        var dl = Track(new PackDownload(Web, BaseUrl + name, part, have, pack.Size));
         try
         {
             dl.Send();
@@ -152,6 +152,7 @@ public sealed partial class Updater
             string sizeText = string.Format(CultureInfo.InvariantCulture, "{0:0} MB", pack.Size / 1048576f);
             while (!dl.IsDone)
             {
+                dl.Watch();
                 long bytes = dl.DownloadedBytes;
                 double fraction = (bytes + have) / (double)pack.Size;
                 Status = bytes == 0

@@ -18,8 +18,11 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     private long _downloaded;
     private long _expectedLength = -1;
     private volatile bool _aborted;
+    private volatile IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
     private MemoryStream? _memory;
     private bool _sent;
+
+    private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
     internal HttpRequest(HttpService service, HttpMethod method, string url)
     {
@@ -53,6 +56,16 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
 
     /// <summary>The HTTP status code; 0 until a response arrives or when none did.</summary>
     public long ResponseCode { get; private set; }
+
+    /// <summary>
+    /// The response's headers, content headers included (names in any case; a repeated header's
+    /// values joined by ", "). Filled as soon as the response arrives, before its body, and safe to
+    /// read from any thread; empty until then.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+
+    /// <summary>One response header's value, or null when the response has none (or has not arrived).</summary>
+    public string? ResponseHeader(string name) => _responseHeaders.TryGetValue(name, out var value) ? value : null;
 
     /// <summary>Body bytes received so far; safe to read from any thread.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloaded);
@@ -147,6 +160,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             using var response = await _service.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             Interlocked.Exchange(ref _expectedLength, response.Content.Headers.ContentLength ?? -1);
+            _responseHeaders = ReadHeaders(response);
             result = code >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
             if (result == HttpResult.ProtocolError) error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
@@ -202,6 +216,14 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             error = Describe(e);
         }
         Finish(result, error, code);
+    }
+
+    private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            headers[name] = string.Join(", ", values);
+        return headers;
     }
 
     private static string Describe(Exception e)

@@ -10,6 +10,8 @@ public enum UpdateFault
     Drop,
     /// <summary>Answers a ranged request with 200 and the whole file.</summary>
     IgnoreRange,
+    /// <summary>Answers a ranged request with 200, sends the first bytes of the whole file, then holds the connection open.</summary>
+    IgnoreRangeAndStall,
     /// <summary>Answers 206 with a Content-Range that starts at byte 0 whatever was asked.</summary>
     WrongRangeStart,
     NotFound,

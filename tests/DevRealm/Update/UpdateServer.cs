@@ -200,7 +200,7 @@ public sealed class UpdateServer : IDisposable
         int code = 200;
         string? extra = null;
         byte[] send = file;
-        if (from >= 0 && fault != UpdateFault.IgnoreRange)
+        if (from >= 0 && fault is not (UpdateFault.IgnoreRange or UpdateFault.IgnoreRangeAndStall))
         {
             if (from >= file.Length)
             {
@@ -213,7 +213,7 @@ public sealed class UpdateServer : IDisposable
             extra = "Content-Range: bytes " + start + "-" + (file.Length - 1) + "/" + file.Length + "\r\n";
         }
 
-        if (fault is UpdateFault.Stall or UpdateFault.Drop)
+        if (fault is UpdateFault.Stall or UpdateFault.Drop or UpdateFault.IgnoreRangeAndStall)
         {
             int cut = Math.Min(bytes, send.Length);
             await WriteHead(stream, code, code == 206 ? "Partial Content" : "OK", send.Length, extra);

@@ -116,19 +116,38 @@ public sealed class UpdaterPackTests : IDisposable
     }
 
     [Theory]
-    [InlineData(UpdateFault.IgnoreRange)]
-    [InlineData(UpdateFault.WrongRangeStart)]
-    [InlineData(UpdateFault.ServerError)]
-    public void Resume_answered_without_the_asked_range_drops_the_part_and_starts_over(UpdateFault fault)
+    [InlineData(UpdateFault.IgnoreRange, "HTTP 200 instead of 206")]
+    [InlineData(UpdateFault.WrongRangeStart, "range starts at 0, not at 1000")]
+    [InlineData(UpdateFault.ServerError, "HTTP 500")]
+    public void Resume_answered_without_the_asked_range_drops_the_part_and_starts_over(UpdateFault fault, string reason)
     {
         _rig.Server.PutPack("vh-q9.wdf", Models, 2);
         Part("vh-q9.wdf", Models[..1000], "2");
         _rig.Server.Fault("vh-q9.wdf", fault);
         Start();
         _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        Assert.Equal("Build 12 - models download paused (" + reason + "); it continues by itself", _rig.Screen.Version);
         Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
         WaitForLine("Build 12 - new models downloaded; restart the app to use it");
         Assert.Equal(["bytes=1000-", null], _rig.Server.Requests.Where(r => r.Name == "vh-q9.wdf").Select(r => r.Range));
+        AssertInPlace("vh-q9.wdf", Models, 2);
+    }
+
+    [Fact]
+    public void Resume_refused_by_its_headers_is_dropped_at_once_without_waiting_for_the_stall_limit()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        Part("vh-q9.wdf", Models[..1000], "2");
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.IgnoreRangeAndStall, bytes: 0);
+        Start();
+        _rig.StepUntil(() => _rig.Served("vh-q9.wdf") == 1, "the resume");
+        double since = _rig.Loop.Time.UnscaledTime;
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the refusal");
+        Assert.InRange(_rig.Loop.Time.UnscaledTime - since, 0, Updater.StallSeconds / 2);
+        Assert.Equal("Build 12 - models download paused (HTTP 200 instead of 206); it continues by itself", _rig.Screen.Version);
+        Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        _rig.Server.ReleaseStalls();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
         AssertInPlace("vh-q9.wdf", Models, 2);
     }
 
@@ -161,7 +180,11 @@ public sealed class UpdaterPackTests : IDisposable
         Start();
         _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
         if (delta < 0) Assert.Equal("Build 12 - models download paused (); it continues by itself", _rig.Screen.Version);
-        else Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        else
+        {
+            Assert.Equal("Build 12 - models download paused (reply longer than the listed size); it continues by itself", _rig.Screen.Version);
+            Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        }
         AssertKept("vh-q9.wdf", Models, 1);
     }
 
@@ -224,6 +247,25 @@ public sealed class UpdaterPackTests : IDisposable
         AssertInPlace("vh-maps.wdf", Maps, 4);
         Assert.Equal(["vh-ui.wdf", "vh-maps.wdf", "vh-ui.wdf"],
             _rig.Server.Requests.Where(r => r.Name.EndsWith(".wdf", StringComparison.Ordinal)).Select(r => r.Name));
+    }
+
+    [Fact]
+    public void Retry_that_fires_while_the_pass_still_runs_ends_at_once_and_schedules_no_other()
+    {
+        _rig.Server.PutPack("vh-ui.wdf", Icons, 3);
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.Fault("vh-ui.wdf", UpdateFault.Drop, bytes: 700);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 600);
+        Start();
+        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading models", StringComparison.Ordinal) == true, "the second pack");
+        Assert.StartsWith("Build 12 - icons download paused (", _rig.Screen.Versions.Last(v => v.Contains("paused", StringComparison.Ordinal)));
+        _rig.StepFor(30); // the icons' retry falls due while the models still stall
+        Assert.Equal(1, _rig.Served("packs.json"));
+        _rig.Server.ReleaseStalls();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        _rig.StepFor(60);
+        Assert.Equal(1, _rig.Served("packs.json"));
+        Assert.Equal(700, new FileInfo(InPacks("vh-ui.wdf") + ".part").Length); // waits for the next check
     }
 
     [Fact]

@@ -158,6 +158,35 @@ public sealed class HttpServiceTests : IDisposable
     }
 
     [Fact]
+    public void Response_headers_can_be_read_while_the_body_is_still_arriving()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(async (_, s) =>
+        {
+            var head = "HTTP/1.1 206 Partial Content\r\nContent-Length: 20\r\nContent-Range: bytes 10-29/30\r\nX-Note: a\r\nX-Note: b\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await s.WriteAsync(new byte[5]);
+            await s.FlushAsync();
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(20));
+            await s.WriteAsync(new byte[15]);
+        });
+        var req = _http.Get(server.BaseUrl + "pack").SetRangeFrom(10);
+        Assert.Empty(req.ResponseHeaders);
+        Assert.Null(req.ResponseHeader("Content-Range"));
+        req.Send();
+        StepUntil(() => req.DownloadedBytes > 0);
+        Assert.False(req.IsDone);
+        Assert.Equal("bytes 10-29/30", req.ResponseHeader("content-range")); // a content header, any case
+        Assert.Equal("20", req.ResponseHeader("Content-Length"));
+        Assert.Equal("a, b", req.ResponseHeader("X-Note"));
+        Assert.Null(req.ResponseHeader("Location"));
+        release.SetResult();
+        StepUntil(() => req.IsDone);
+        Assert.Equal(HttpResult.Success, req.Result);
+        Assert.Equal("bytes 10-29/30", req.ResponseHeaders["Content-Range"]);
+    }
+
+    [Fact]
     public void A_target_file_that_cannot_be_written_is_a_data_processing_error()
     {
         using var server = new LoopbackHttpServer(Serve(200, "body"));
