@@ -90,8 +90,12 @@ public sealed partial class GameAudio
     /// <summary>The app's sound player; none until the root object has made one.</summary>
     public static GameAudio? Current { get; private set; }
 
-    /// <summary>The developer trace switch: when on, every effect asked for is logged.</summary>
-    public static bool Trace { get; set; }
+    /// <summary>The developer trace switch (the controller's, which the test mode turns on): when on, every effect asked for is logged.</summary>
+    public static bool Trace
+    {
+        get => WorldController.Trace;
+        set => WorldController.Trace = value;
+    }
 
     /// <summary>Frame of the last button click; -1 before any.</summary>
     public long ClickFrame { get; private set; } = -1;
