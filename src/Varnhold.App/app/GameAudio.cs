@@ -90,8 +90,12 @@ public sealed partial class GameAudio
     /// <summary>The app's sound player; none until the root object has made one.</summary>
     public static GameAudio? Current { get; private set; }
 
-    /// <summary>The developer trace switch: when on, every effect asked for is logged.</summary>
-    public static bool Trace { get; set; }
+    /// <summary>The developer trace switch (the controller's, which the test mode turns on): when on, every effect asked for is logged.</summary>
+    public static bool Trace
+    {
+        get => WorldController.Trace;
+        set => WorldController.Trace = value;
+    }
 
     /// <summary>Frame of the last button click; -1 before any.</summary>
     public long ClickFrame { get; private set; } = -1;
@@ -135,7 +139,7 @@ public sealed partial class GameAudio
         if (Current != null) return Current;
         loop ??= FrameLoop.Current ?? throw new InvalidOperationException("GameAudio: no frame loop");
         var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, AppPrefs.Current, new AppFolders().Temporary);
-        new SceneObject(loop.Scene, "GameAudio").AddComponent(new Driver(audio));
+        audio.Drive(loop);
         audio.MakeCurrent();
         audio.Open();
         return audio;
@@ -427,13 +431,21 @@ public sealed partial class GameAudio
         else Log.Warning("GameAudio: no frame loop to run a routine");
     }
 
-    /// <summary>Steps the player with the frame loop and tells it when the app loses the focus.</summary>
+    /// <summary>The persistent "GameAudio" object that steps this player with the loop.</summary>
+    internal void Drive(FrameLoop loop) => new SceneObject(loop.Scene, "GameAudio").AddComponent(new Driver(this));
+
+    /// <summary>Steps the player with the frame loop; the window's focus (none while paused) gates the next track.</summary>
     sealed class Driver(GameAudio audio) : Component
     {
-        protected override void Tick() => audio.Tick();
+        protected override void Tick()
+        {
+            audio.Focused = Loop.Host.IsFocused && !Loop.IsPaused;
+            audio.Tick();
+        }
 
         protected override void LateTick() => audio.LateTick();
 
+        // A paused loop may not step the player at all.
         protected override void OnPause(bool paused) => audio.Focused = !paused;
     }
 }

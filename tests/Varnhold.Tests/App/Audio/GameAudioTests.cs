@@ -78,7 +78,8 @@ public sealed class GameAudioTests : IDisposable
         _rig.Load(Index);
         var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, l) => lines.Add(l));
-        GameAudio.Trace = true;
+        // The test mode turns on the controller's switch; the sound trace follows it.
+        WorldController.Trace = true;
         try
         {
             Audio.Play("nothere", 1);
@@ -86,7 +87,7 @@ public sealed class GameAudioTests : IDisposable
             Audio.Play("broken", 1);
             Audio.Play("hit", 0.4f);
         }
-        finally { GameAudio.Trace = false; }
+        finally { WorldController.Trace = false; }
         Assert.Equal(["hit"], _rig.Sounds.Select(s => s.Clip));
         Assert.Equal(3, Audio.DecodedCount);
         Assert.Contains("AUTOTEST sound nothere MISSING x1.0", lines);

@@ -66,6 +66,28 @@ public sealed class MusicTests : IDisposable
     }
 
     [Fact]
+    public void The_loop_gives_the_window_focus_to_the_player()
+    {
+        var host = new Varnhold.Platform.Runtime.HeadlessHost();
+        var loop = new Varnhold.Platform.Runtime.FrameLoop(host);
+        Audio.Drive(loop);
+        loop.Start();
+        try
+        {
+            host.IsFocused = false;
+            loop.RunFrames(1);
+            Assert.False(Audio.Focused);
+            host.IsFocused = true;
+            loop.RunFrames(1);
+            Assert.True(Audio.Focused);
+            loop.SetPaused(true);
+            loop.RunFrames(1);
+            Assert.False(Audio.Focused);
+        }
+        finally { loop.Shutdown(); }
+    }
+
+    [Fact]
     public void Same_tracks_and_leaving_regions_on_the_map_keep_the_music_and_a_new_map_stops_it()
     {
         Loaded();
