@@ -146,7 +146,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
 
     public void OnTextInput(int codepoint)
     {
-        if (!IsFocused || codepoint < ' ' || codepoint == 0x7F) return;
+        // Surrogate halves and values past U+10FFFF are not characters: a keyboard can send them, a string cannot hold them.
+        if (!IsFocused || codepoint < ' ' || codepoint == 0x7F || !Rune.IsValid(codepoint)) return;
         Insert(char.ConvertFromUtf32(codepoint));
     }
 

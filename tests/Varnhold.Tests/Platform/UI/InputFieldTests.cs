@@ -128,6 +128,15 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Typed_values_that_are_not_characters_are_ignored()
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        foreach (int cp in new[] { 'a', 0xD800, 0xDFFF, 0x110000, -5, 0x1F600, 'b' }) f.Events.TextInput(cp);
+        Assert.Equal("a\U0001F600b", f.Field.Text);
+    }
+
+    [Fact]
     public void Password_text_is_not_copied()
     {
         var f = new Form(ContentType.Password);
