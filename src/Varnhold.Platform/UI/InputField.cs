@@ -288,17 +288,19 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
             var label = field._textComponent;
             if (label == null || !field.IsFocused) return;
             var layout = label.Layout;
-            var r = Node.Rect;
+            // Character places are in the label's space; this node fills the label but keeps its own pivot.
+            var r = label.Node.Rect;
+            var shift = Node.Rect.Min - r.Min;
             float lineH = layout.Lines.Count > 0 ? layout.Lines[0].Height : label.FontSize;
-            float top = layout.Lines.Count > 0 ? layout.Lines[0].TopY : r.YMax;
+            float top = (layout.Lines.Count > 0 ? layout.Lines[0].TopY : r.YMax) + shift.Y;
             var (s, e) = field.Selection;
             float X(int i)
             {
                 var chars = layout.Characters;
-                if (i < chars.Count) return chars[i].X;
-                if (chars.Count > 0) return chars[^1].X + chars[^1].Width;
+                if (i < chars.Count) return chars[i].X + shift.X;
+                if (chars.Count > 0) return chars[^1].X + chars[^1].Width + shift.X;
                 int col = (int)label.Alignment % 3;
-                return r.XMin + r.Width * col / 2f;
+                return r.XMin + r.Width * col / 2f + shift.X;
             }
             var c = label.Color;
             if (s == e) mesh.AddQuad(new UiRect(X(s), top - lineH, 2, lineH), c);

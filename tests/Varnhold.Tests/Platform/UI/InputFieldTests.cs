@@ -127,6 +127,28 @@ public class InputFieldTests
         Assert.Equal(shown, f.Shown.Text);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 0f)]
+    public void The_caret_sits_at_the_character_whatever_the_labels_pivot(float px, float py)
+    {
+        var f = new Form();
+        f.Shown.Node.Pivot = new(px, py);
+        f.Scene.Tap(FieldAt);
+        f.Type("ab");
+        f.Events.Key(UiKey.Left);
+        f.Scene.Ui.Layout();
+        var label = f.Shown.Node;
+        var caret = label.Find("Caret")!;
+        var v = caret.Graphic!.Mesh.Vertices;
+        var ch = f.Shown.Layout.Characters[1];
+        var expected = label.LocalToScreenPoint(new Vector2(ch.X, ch.Y));
+        var upperLeft = caret.LocalToScreenPoint(v[1].Position);
+        Assert.Equal(expected.X, upperLeft.X, 0.01f);
+        Assert.Equal(expected.Y, upperLeft.Y, 0.01f);
+    }
+
     [Fact]
     public void Typed_values_that_are_not_characters_are_ignored()
     {
