@@ -20,6 +20,32 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_full_page_at_its_largest_size_starts_again_instead_of_failing()
+    {
+        var atlas = new GlyphAtlas(64, maxSize: 128);
+        var face = UiFont.Default.Regular;
+        int generation = atlas.Generation;
+        GlyphAtlas.Entry last = default;
+        for (int c = 'A'; c < 'A' + 200; c++) last = atlas.Get(face, c, 32);
+        Assert.Equal(128, atlas.Width);
+        Assert.True(atlas.Generation > generation + 1, "grew, then started again");
+        Assert.InRange(atlas.GlyphCount, 1, 199);
+        Assert.InRange(last.X + last.Width, 1, atlas.Width);
+        Assert.InRange(last.Y + last.Height, 1, atlas.Height);
+        Assert.Contains(Pixels(atlas, last), b => b > 200);
+        Assert.Equal(255, atlas.Pixels[3]);
+    }
+
+    [Fact]
+    public void A_glyph_larger_than_the_largest_page_is_left_out()
+    {
+        var atlas = new GlyphAtlas(32, maxSize: 32);
+        var e = atlas.Get(UiFont.Default.Regular, 'W', 128);
+        Assert.Equal(0, e.Width);
+        Assert.True(atlas.Get(UiFont.Default.Regular, '.', 12).Width > 0);
+    }
+
+    [Fact]
     public void Glyph_boxes_sit_on_the_baseline()
     {
         var atlas = new GlyphAtlas();
