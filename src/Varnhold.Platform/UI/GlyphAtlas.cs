@@ -61,12 +61,16 @@ public sealed class GlyphAtlas : ITexture
         return Buckets[^1];
     }
 
+    /// <summary>The picture of a character at a raster size, rasterised on first use. Safe to call from several threads (the page is shared by every label).</summary>
     public Entry Get(FontFace face, int codepoint, int rasterEm)
     {
-        if (_entries.TryGetValue((face, codepoint, rasterEm), out var e)) return e;
-        e = Rasterise(face, codepoint, rasterEm);
-        _entries[(face, codepoint, rasterEm)] = e;
-        return e;
+        lock (_entries)
+        {
+            if (_entries.TryGetValue((face, codepoint, rasterEm), out var e)) return e;
+            e = Rasterise(face, codepoint, rasterEm);
+            _entries[(face, codepoint, rasterEm)] = e;
+            return e;
+        }
     }
 
     private unsafe Entry Rasterise(FontFace face, int codepoint, int rasterEm)

@@ -46,6 +46,29 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void Labels_built_on_several_threads_share_the_page_safely()
+    {
+        // Test classes run in parallel and every label shares one page.
+        var atlas = new GlyphAtlas(64);
+        var face = UiFont.Default.Regular;
+        var chars = Enumerable.Range('!', 90).ToArray();
+        var seen = new GlyphAtlas.Entry[8][];
+        Parallel.For(0, 8, t =>
+        {
+            seen[t] = new GlyphAtlas.Entry[chars.Length];
+            for (int i = 0; i < chars.Length; i++) seen[t][i] = atlas.Get(face, chars[(i + t * 11) % chars.Length], 24);
+        });
+        Assert.Equal(chars.Length, atlas.GlyphCount);
+        var places = new HashSet<(int, int)>();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            var e = atlas.Get(face, chars[i], 24);
+            if (e.Width > 0) Assert.True(places.Add((e.X, e.Y)), $"two glyphs at {e.X}, {e.Y}");
+            for (int t = 0; t < 8; t++) Assert.Equal(e, seen[t][(i - t * 11 % chars.Length + chars.Length) % chars.Length]);
+        }
+    }
+
+    [Fact]
     public void Glyph_boxes_sit_on_the_baseline()
     {
         var atlas = new GlyphAtlas();
