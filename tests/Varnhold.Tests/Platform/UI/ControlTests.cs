@@ -83,6 +83,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_view_scaled_to_nothing_and_back_keeps_its_content_in_place()
+    {
+        var (s, view, content, _) = ScrollScene(900);
+        content.AnchoredPosition = new(0, 200);
+        var box = content.Parent!.Parent!;
+        box.LocalScale = Vector2.Zero;
+        s.Ui.Layout();
+        box.LocalScale = Vector2.One;
+        s.Ui.Layout();
+        Assert.Equal(200, content.AnchoredPosition.Y, 0.01f);
+        Assert.Equal(1 - 200f / 600, view.VerticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
     public void Short_content_stays_at_the_top()
     {
         var (s, view, content, bar) = ScrollScene(100);
