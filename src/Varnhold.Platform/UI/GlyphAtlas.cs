@@ -29,13 +29,16 @@ public sealed class GlyphAtlas : ITexture
         Start();
     }
 
-    // A white texel block at the origin, for quads drawn with texture coordinate zero.
+    /// <summary>Side of the white texel block at the origin, for quads drawn without a texture; the first shelf starts beside it.</summary>
+    internal const int WhiteBlock = 4;
+
     private void Start()
     {
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 2; x++) _rgba.AsSpan((y * Width + x) * 4, 4).Fill(255);
-        _shelfX = 4;
-        _shelfY = _shelfH = 0;
+        for (int y = 0; y < WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++) _rgba.AsSpan((y * Width + x) * 4, 4).Fill(255);
+        _shelfX = WhiteBlock + 1;
+        _shelfY = 0;
+        _shelfH = WhiteBlock;
     }
 
     public static GlyphAtlas Shared { get; } = new();

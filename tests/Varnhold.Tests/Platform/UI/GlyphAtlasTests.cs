@@ -69,6 +69,28 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void Untextured_quads_sample_white_even_after_the_page_doubles_twice()
+    {
+        var scene = new UiTestScene();
+        UiTestScene.Box(scene.Root, "Plain", 0, 0, 100, 100).AddComponent<Image>();
+        scene.Ui.Layout();
+        var list = new UiDrawList();
+        list.Build(scene.Ui);
+        var v = list.Vertices[0];
+        var fresh = new GlyphAtlas(GlyphAtlas.Shared.Width);
+        foreach (var face in new[] { UiFont.Default.Regular, UiFont.Default.Bold })
+            foreach (var c in "._-'jgWM") fresh.Get(face, c, 12);
+        for (int k = 1; k <= 4; k *= 2)
+        {
+            // Bilinear sampling reads the two texels around the point on each axis.
+            float x = v.U * GlyphAtlas.Shared.Width * k - 0.5f, y = v.V * GlyphAtlas.Shared.Height * k - 0.5f;
+            foreach (int tx in new[] { (int)MathF.Floor(x), (int)MathF.Floor(x) + 1 })
+                foreach (int ty in new[] { (int)MathF.Floor(y), (int)MathF.Floor(y) + 1 })
+                    Assert.Equal(255, fresh.Pixels[(Math.Max(ty, 0) * fresh.Width + Math.Max(tx, 0)) * 4 + 3]);
+        }
+    }
+
+    [Fact]
     public void Glyph_boxes_sit_on_the_baseline()
     {
         var atlas = new GlyphAtlas();
