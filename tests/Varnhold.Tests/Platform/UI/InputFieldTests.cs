@@ -86,6 +86,20 @@ public class InputFieldTests
         Assert.False(f.Field.IsFocused);
     }
 
+    [Fact]
+    public void A_field_taken_up_again_by_its_end_edit_listener_keeps_the_keyboard()
+    {
+        var f = new Form();
+        f.Field.AddEndEditListener((_, _) => f.Field.ActivateInputField());
+        f.Scene.Tap(FieldAt);
+        f.Scene.Tap(ButtonAt);
+        Assert.Equal(["end::False", "click"], f.Log);
+        Assert.Same(f.Field, f.Events.Selected);
+        Assert.True(f.Field.IsFocused);
+        f.Type("x");
+        Assert.Equal("x", f.Field.Text);
+    }
+
     [Theory]
     [InlineData(UiKey.Return)]
     [InlineData(UiKey.KeypadEnter)]
