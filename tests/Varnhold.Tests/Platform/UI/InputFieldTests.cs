@@ -164,6 +164,39 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void A_line_longer_than_the_field_shows_the_part_around_the_caret()
+    {
+        var f = new Form();
+        string typed = string.Concat(Enumerable.Range(0, 12).Select(i => $"word{i:D2} "));
+        f.Scene.Tap(FieldAt);
+        f.Type(typed);
+        f.Scene.Ui.Layout();
+        var label = f.Shown;
+        float width = label.Node.Rect.Width;
+        Assert.True(TextLayout.PreferredWidth(typed, label.Settings) > width, "the line is longer than the field");
+        Assert.EndsWith(label.Text, typed);
+        Assert.True(label.Text.Length < typed.Length);
+        Assert.True(TextLayout.PreferredWidth(label.Text, label.Settings) <= width);
+        Assert.Equal(1, label.LineCount);
+        var caret = label.Node.Find("Caret")!;
+        float caretX = caret.LocalToScreenPoint(caret.Graphic!.Mesh.Vertices[0].Position).X;
+        Assert.InRange(caretX, label.Node.ScreenBounds.XMin, label.Node.ScreenBounds.XMax);
+
+        f.Events.Key(UiKey.Home);
+        Assert.StartsWith(label.Text, typed);
+        f.Events.Key(UiKey.End);
+        f.Scene.Ui.Layout();
+        // A press at the label's left edge puts the caret before the first character shown.
+        int firstShown = typed.Length - label.Text.Length;
+        f.Scene.Tap(new Vector2(label.Node.ScreenBounds.XMin + 1, FieldAt.Y));
+        Assert.Equal(firstShown, f.Field.CaretPosition);
+
+        f.Scene.Tap(ButtonAt);
+        Assert.StartsWith(label.Text, typed);
+        Assert.Equal(typed, f.Field.Text);
+    }
+
+    [Fact]
     public void Typed_values_that_are_not_characters_are_ignored()
     {
         var f = new Form();
