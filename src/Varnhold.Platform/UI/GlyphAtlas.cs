@@ -5,8 +5,10 @@ namespace Varnhold.Platform.UI;
 
 /// <summary>
 /// The glyph pictures of every face, size bucket and character seen so far, packed in shelves into
-/// one RGBA page (white, coverage in alpha) that doubles in size when full. Rasterising runs on the
-/// CPU; the renderer uploads the page again whenever <see cref="Version"/> moves.
+/// one RGBA page (white, coverage in alpha) that doubles in size when full. A page at its largest
+/// size that fills up starts again empty (chat can bring any number of characters); every label
+/// then rebuilds from the new page. Rasterising runs on the CPU; the renderer uploads the page again
+/// whenever <see cref="Version"/> moves.
 /// </summary>
 public sealed class GlyphAtlas : ITexture
 {
@@ -17,15 +19,26 @@ public sealed class GlyphAtlas : ITexture
     private readonly Dictionary<(FontFace, int, int), Entry> _entries = [];
     private byte[] _rgba;
     private int _shelfX, _shelfY, _shelfH;
+    private readonly int _maxSize;
 
-    public GlyphAtlas(int size = 512)
+    public GlyphAtlas(int size = 512, int maxSize = 8192)
     {
         Width = Height = size;
+        _maxSize = Math.Max(size, maxSize);
         _rgba = new byte[size * size * 4];
-        // A white texel block at the origin, for quads drawn with texture coordinate zero.
-        for (int y = 0; y < 2; y++)
-            for (int x = 0; x < 2; x++) _rgba.AsSpan((y * size + x) * 4, 4).Fill(255);
-        _shelfX = 4;
+        Start();
+    }
+
+    /// <summary>Side of the white texel block at the origin, for quads drawn without a texture; the first shelf starts beside it.</summary>
+    internal const int WhiteBlock = 4;
+
+    private void Start()
+    {
+        for (int y = 0; y < WhiteBlock; y++)
+            for (int x = 0; x < WhiteBlock; x++) _rgba.AsSpan((y * Width + x) * 4, 4).Fill(255);
+        _shelfX = WhiteBlock + 1;
+        _shelfY = 0;
+        _shelfH = WhiteBlock;
     }
 
     public static GlyphAtlas Shared { get; } = new();
@@ -36,7 +49,7 @@ public sealed class GlyphAtlas : ITexture
     /// <summary>Moves whenever pixels change.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Moves when the page grows (every texture coordinate changes then).</summary>
+    /// <summary>Moves when the page grows or starts again (every texture coordinate changes then).</summary>
     public int Generation { get; private set; }
 
     public ReadOnlySpan<byte> Pixels => _rgba;
@@ -51,12 +64,16 @@ public sealed class GlyphAtlas : ITexture
         return Buckets[^1];
     }
 
+    /// <summary>The picture of a character at a raster size, rasterised on first use. Safe to call from several threads (the page is shared by every label).</summary>
     public Entry Get(FontFace face, int codepoint, int rasterEm)
     {
-        if (_entries.TryGetValue((face, codepoint, rasterEm), out var e)) return e;
-        e = Rasterise(face, codepoint, rasterEm);
-        _entries[(face, codepoint, rasterEm)] = e;
-        return e;
+        lock (_entries)
+        {
+            if (_entries.TryGetValue((face, codepoint, rasterEm), out var e)) return e;
+            e = Rasterise(face, codepoint, rasterEm);
+            _entries[(face, codepoint, rasterEm)] = e;
+            return e;
+        }
     }
 
     private unsafe Entry Rasterise(FontFace face, int codepoint, int rasterEm)
@@ -78,7 +95,8 @@ public sealed class GlyphAtlas : ITexture
                 int w = img.Width, h = img.Height;
                 if (w <= 0 || h <= 0 || img.Data == null || img.Format != PixelFormat.UncompressedGrayscale)
                     return new Entry(0, 0, 0, 0, 0, 0, scale);
-                var (x, y) = Allocate(w, h);
+                if (Allocate(w, h) is not { } place) return new Entry(0, 0, 0, 0, 0, 0, scale);
+                var (x, y) = place;
                 var src = new ReadOnlySpan<byte>(img.Data, w * h);
                 for (int row = 0; row < h; row++)
                     for (int col = 0; col < w; col++)
@@ -95,8 +113,10 @@ public sealed class GlyphAtlas : ITexture
         }
     }
 
-    private (int X, int Y) Allocate(int w, int h)
+    // None when the picture is larger than the largest page.
+    private (int X, int Y)? Allocate(int w, int h)
     {
+        bool restarted = false;
         while (true)
         {
             if (_shelfX + w + 1 > Width) { _shelfY += _shelfH + 1; _shelfX = 0; _shelfH = 0; }
@@ -107,14 +127,29 @@ public sealed class GlyphAtlas : ITexture
                 _shelfH = Math.Max(_shelfH, h);
                 return at;
             }
-            Grow();
+            if (Width * 2 <= _maxSize) Grow();
+            else if (restarted) return null;
+            else
+            {
+                Restart();
+                restarted = true;
+            }
         }
+    }
+
+    private void Restart()
+    {
+        Log.Info($"GlyphAtlas: the {Width} x {Height} glyph page is full; starting it again");
+        _entries.Clear();
+        Array.Clear(_rgba);
+        Start();
+        Generation++;
+        Version++;
     }
 
     private void Grow()
     {
         int size = Width * 2;
-        if (size > 8192) throw new InvalidOperationException("GlyphAtlas: the glyph page is full");
         var next = new byte[size * size * 4];
         for (int row = 0; row < Height; row++)
             _rgba.AsSpan(row * Width * 4, Width * 4).CopyTo(next.AsSpan(row * size * 4));

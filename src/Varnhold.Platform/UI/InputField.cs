@@ -8,7 +8,8 @@ namespace Varnhold.Platform.UI;
 /// caret, replacing the selection. Editing ends when the focus moves elsewhere (a press on anything
 /// else, before that control's down and click) or on Return / keypad Enter, which deselects it; the
 /// end-edit listeners learn the text and whether a submit key ended the edit. Setting
-/// <see cref="Text"/> notifies the value listeners as typing does.
+/// <see cref="Text"/> notifies the value listeners as typing does. Text wider than the label shows
+/// only the part that fits, scrolled so that the caret stays in sight (the start when not editing).
 /// </summary>
 public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHandler
 {
@@ -19,6 +20,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     private Label? _textComponent;
     private UiNode? _caretNode;
     private int _limit;
+    private int _drawStart;
+    private float _windowWidth;
+    private readonly TextLayoutResult _measure = new();
 
     /// <summary>The label showing the typed text (its rich text is switched off).</summary>
     public Label? TextComponent
@@ -139,14 +143,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
             float d = MathF.Abs(x - p.X);
             if (d < bestD) { bestD = d; best = i; }
         }
-        _caret = _anchor = Math.Min(best, _text.Length);
+        _caret = _anchor = Math.Min(best + _drawStart, _text.Length);
         Refresh();
         return true;
     }
 
     public void OnTextInput(int codepoint)
     {
-        if (!IsFocused || codepoint < ' ' || codepoint == 0x7F) return;
+        // Surrogate halves and values past U+10FFFF are not characters: a keyboard can send them, a string cannot hold them.
+        if (!IsFocused || codepoint < ' ' || codepoint == 0x7F || !Rune.IsValid(codepoint)) return;
         Insert(char.ConvertFromUtf32(codepoint));
     }
 
@@ -258,10 +263,16 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         foreach (var l in _valueListeners.ToArray()) l(_text);
     }
 
+    // The label's width moved since the shown part was chosen (the first layout, a resize).
+    protected override void LateStep()
+    {
+        if (_textComponent != null && _textComponent.Node.Rect.Width != _windowWidth) Refresh();
+    }
+
     private void Refresh()
     {
         if (_textComponent != null)
-            _textComponent.Text = ContentType == ContentType.Password ? new string('*', _text.Length) : _text;
+            _textComponent.Text = Window(ContentType == ContentType.Password ? new string('*', _text.Length) : _text);
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
         if (_textComponent == null) return;
         if (_caretNode == null && IsFocused)
@@ -277,6 +288,38 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         }
     }
 
+    // The part of the line that fits the label: from _drawStart, moved just enough to keep the caret in it.
+    private string Window(string shown)
+    {
+        var label = _textComponent!;
+        float width = _windowWidth = label.Node.Rect.Width;
+        int caret = IsFocused ? Math.Clamp(_caret, 0, shown.Length) : 0;
+        if (width <= 0 || shown.Length == 0)
+        {
+            _drawStart = 0;
+            return shown;
+        }
+        var settings = label.Settings with { Wrap = false, RichText = false, BestFit = false, VerticalOverflow = VerticalOverflow.Overflow };
+        var chars = TextLayout.Layout(shown, settings, new Vector2(width, 0), _measure).Characters;
+        if (chars.Count != shown.Length) return shown;
+        float Span(int from, int to) => to <= from ? 0 : chars[to - 1].X + chars[to - 1].Width - chars[from].X;
+        if (Span(0, shown.Length) <= width)
+        {
+            _drawStart = 0;
+            return shown;
+        }
+        int start = Math.Clamp(_drawStart, 0, caret);
+        while (start < caret && Span(start, caret) > width) start++;
+        int end = caret;
+        while (end < shown.Length && Span(start, end + 1) <= width) end++;
+        // At the end of the text, use the room for more of what comes before.
+        while (end == shown.Length && start > 0 && Span(start - 1, end) <= width) start--;
+        if (start < end && char.IsLowSurrogate(shown[start])) start++;
+        if (end > start && char.IsHighSurrogate(shown[end - 1])) end--;
+        _drawStart = start;
+        return shown[start..end];
+    }
+
     /// <summary>Draws the caret, or the selection highlight, from the text label's character places.</summary>
     private sealed class CaretGraphic(InputField field) : Graphic
     {
@@ -287,17 +330,22 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
             var label = field._textComponent;
             if (label == null || !field.IsFocused) return;
             var layout = label.Layout;
-            var r = Node.Rect;
+            // Character places are in the label's space; this node fills the label but keeps its own pivot.
+            var r = label.Node.Rect;
+            var shift = Node.Rect.Min - r.Min;
             float lineH = layout.Lines.Count > 0 ? layout.Lines[0].Height : label.FontSize;
-            float top = layout.Lines.Count > 0 ? layout.Lines[0].TopY : r.YMax;
+            float top = (layout.Lines.Count > 0 ? layout.Lines[0].TopY : r.YMax) + shift.Y;
             var (s, e) = field.Selection;
+            int shownLength = label.Text.Length;
+            s = Math.Clamp(s - field._drawStart, 0, shownLength);
+            e = Math.Clamp(e - field._drawStart, 0, shownLength);
             float X(int i)
             {
                 var chars = layout.Characters;
-                if (i < chars.Count) return chars[i].X;
-                if (chars.Count > 0) return chars[^1].X + chars[^1].Width;
+                if (i < chars.Count) return chars[i].X + shift.X;
+                if (chars.Count > 0) return chars[^1].X + chars[^1].Width + shift.X;
                 int col = (int)label.Alignment % 3;
-                return r.XMin + r.Width * col / 2f;
+                return r.XMin + r.Width * col / 2f + shift.X;
             }
             var c = label.Color;
             if (s == e) mesh.AddQuad(new UiRect(X(s), top - lineH, 2, lineH), c);

@@ -85,22 +85,29 @@ public sealed class Label : Graphic, ILayoutElement
 
     public override ITexture? MainTexture => _atlas;
 
-    /// <summary>The layout for the current rect (as of the last layout pass).</summary>
+    /// <summary>
+    /// The layout for the current rect (as of the last layout pass). Glyphs of colour tags carry the
+    /// tag's colour; the others carry white and are drawn in <see cref="Graphic.Color"/>, so a change of
+    /// colour only rebuilds the mesh and never lays the text out again.
+    /// </summary>
     public TextLayoutResult Layout
     {
         get
         {
             var r = Node.Rect;
-            if (!_layoutValid || r != _laidOutRect || _settings.Color != Color)
+            if (!_layoutValid || r != _laidOutRect)
             {
-                _settings.Color = Color;
-                TextLayout.Layout(_text, _settings with { Font = Font }, r.Size, _layout, r.Min);
+                TextLayout.Layout(_text, _settings with { Font = Font, Color = UiColor.White }, r.Size, _layout, r.Min);
                 _laidOutRect = r;
                 _layoutValid = true;
+                LayoutRuns++;
             }
             return _layout;
         }
     }
+
+    /// <summary>How many times the text was laid out (tests check that drawing lays out nothing).</summary>
+    internal int LayoutRuns { get; private set; }
 
     public int LineCount => Layout.LineCount;
 
@@ -155,8 +162,11 @@ public sealed class Label : Graphic, ILayoutElement
         var font = Font;
         var scale = Node.LocalScale;
         float nodeScale = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var color = Color;
         foreach (var g in layout.Glyphs)
         {
+            var c = g.Tagged ? g.Color : color;
+            if (c.A <= 0) continue;
             var face = font.Face(g.Bold);
             int raster = GlyphAtlas.BucketFor(g.Size * canvasScale * nodeScale);
             var e = _atlas.Get(face, g.Codepoint, raster);
@@ -170,7 +180,6 @@ public sealed class Label : Graphic, ILayoutElement
             var uv1 = new Vector2((e.X + e.Width) / aw, (e.Y + e.Height) / ah);
             int i = mesh.VertexCount;
             float slant = g.Italic ? 0.2f : 0;
-            var c = g.Color;
             mesh.AddVertex(new Vector2(x0 + (y0 - g.Baseline) * slant, y0), c, new Vector2(uv0.X, uv1.Y));
             mesh.AddVertex(new Vector2(x0 + (y1 - g.Baseline) * slant, y1), c, uv0);
             mesh.AddVertex(new Vector2(x1 + (y1 - g.Baseline) * slant, y1), c, new Vector2(uv1.X, uv0.Y));

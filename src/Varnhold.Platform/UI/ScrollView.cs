@@ -82,7 +82,8 @@ public sealed class ScrollView : UiComponent, IBeginDragHandler, IDragHandler, I
     private bool Bounds(out float top, out float contentH, out float viewH)
     {
         top = contentH = viewH = 0;
-        if (Content == null || Viewport == null || !Content.IsDescendantOf(Viewport)) return false;
+        // A viewport scaled to nothing has no space to measure in (its corners would come out NaN).
+        if (Content == null || Viewport == null || !Content.IsDescendantOf(Viewport) || !Viewport._invertible) return false;
         Span<Vector2> c = stackalloc Vector2[4];
         Content.GetCornersIn(Viewport, c);
         float yMin = MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y));

@@ -13,8 +13,18 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
     private float _value, _size = 0.2f;
     private float _dragStartValue;
     private Vector2 _dragStart;
+    private UiNode? _handle;
 
-    public UiNode? HandleRect { get; set; }
+    /// <summary>The handle; its anchors are set from the value and size at once.</summary>
+    public UiNode? HandleRect
+    {
+        get => _handle;
+        set
+        {
+            _handle = value;
+            UpdateHandle();
+        }
+    }
 
     public float Value
     {

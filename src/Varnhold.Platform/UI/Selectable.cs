@@ -110,10 +110,14 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     public void LateTick(float unscaledDelta)
     {
         if (State != _shown) Apply(false);
+        LateStep();
         if (_fadeLeft <= 0 || _target == null) return;
         _fadeLeft = MathF.Max(0, _fadeLeft - unscaledDelta);
         _target.TintColor = UiColor.Lerp(_tintFrom, _tintTo, _fadeTotal > 0 ? 1 - _fadeLeft / _fadeTotal : 1);
     }
+
+    /// <summary>A control's own step once per frame, before the layout pass.</summary>
+    protected virtual void LateStep() { }
 
     private void Apply(bool instant)
     {

@@ -11,9 +11,29 @@ public sealed class Slider : Selectable, IDragHandler, IBeginDragHandler
 {
     private readonly List<Action<float>> _listeners = [];
     private float _value;
+    private UiNode? _fill, _handle;
 
-    public UiNode? FillRect { get; set; }
-    public UiNode? HandleRect { get; set; }
+    /// <summary>The fill; its anchors are set from the value at once.</summary>
+    public UiNode? FillRect
+    {
+        get => _fill;
+        set
+        {
+            _fill = value;
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>The handle; its anchors are set from the value at once.</summary>
+    public UiNode? HandleRect
+    {
+        get => _handle;
+        set
+        {
+            _handle = value;
+            UpdateVisuals();
+        }
+    }
 
     public float Value
     {

@@ -13,7 +13,7 @@ public static class TextLayout
     private struct Item
     {
         public int Src, Len, Codepoint, Size;
-        public bool Tag, Bold, Italic;
+        public bool Tag, Bold, Italic, Tagged;
         public UiColor Color;
         public float Advance;
     }
@@ -149,7 +149,7 @@ public static class TextLayout
                 for (int k = 0; k < it.Len; k++)
                     r.Characters.Add(new TextLayoutResult.CharRecord(pen, top, k == 0 && !it.Tag ? it.Advance : 0));
                 if (!it.Tag && it.Advance >= 0 && it.Codepoint > ' ' && it.Codepoint != RichText.ZeroWidthSpace && it.Color.A > 0)
-                    r.Glyphs.Add(new TextLayoutResult.GlyphRecord(it.Codepoint, pen, baseline, it.Size, it.Bold, it.Italic, it.Color));
+                    r.Glyphs.Add(new TextLayoutResult.GlyphRecord(it.Codepoint, pen, baseline, it.Size, it.Bold, it.Italic, it.Color, it.Tagged));
                 pen += it.Advance;
             }
             top -= h;
@@ -221,7 +221,7 @@ public static class TextLayout
             }
             var face = font.Face(bold > 0);
             float adv = cp < ' ' || cp == RichText.ZeroWidthSpace ? 0 : face.Advance(face.GlyphOf(cp)) * (float)size / face.UnitsPerEm;
-            items.Add(new Item { Src = i, Len = l, Codepoint = cp, Size = size, Bold = bold > 0, Italic = italic > 0, Color = color, Advance = adv });
+            items.Add(new Item { Src = i, Len = l, Codepoint = cp, Size = size, Bold = bold > 0, Italic = italic > 0, Color = color, Tagged = colors.Count > 0, Advance = adv });
             i += l;
         }
     }

@@ -13,8 +13,8 @@ public sealed class TextLayoutResult
     /// <summary>A laid-out line: the index of its first source character, its top y and its height.</summary>
     public readonly record struct LineRecord(int StartChar, float TopY, float Height);
 
-    /// <summary>A glyph to draw: pen position on the baseline, the size and style it is drawn at.</summary>
-    public readonly record struct GlyphRecord(int Codepoint, float X, float Baseline, int Size, bool Bold, bool Italic, UiColor Color);
+    /// <summary>A glyph to draw: pen position on the baseline, the size and style it is drawn at; <paramref name="Tagged"/> when its colour comes from a colour tag rather than the settings.</summary>
+    public readonly record struct GlyphRecord(int Codepoint, float X, float Baseline, int Size, bool Bold, bool Italic, UiColor Color, bool Tagged = false);
 
     public readonly List<CharRecord> Characters = [];
     public readonly List<LineRecord> Lines = [];

@@ -110,7 +110,8 @@ public sealed class UiDrawList
         var tex = g.MainTexture;
         bool white = tex == null;
         if (white) tex = GlyphAtlas.Shared;
-        var whiteUv = new Vector2(1f / GlyphAtlas.Shared.Width, 1f / GlyphAtlas.Shared.Height);
+        // The middle of the first texel: still inside the white block after the page doubles twice in this build.
+        var whiteUv = new Vector2(0.5f / GlyphAtlas.Shared.Width, 0.5f / GlyphAtlas.Shared.Height);
         for (int i = 0; i < nv; i++)
         {
             var v = verts[i];

@@ -141,13 +141,14 @@ public sealed class UiEventSystem
         if (Selected is IKeyboardHandler k && IsLive(Selected)) k.OnKey(key, modifiers);
     }
 
-    /// <summary>Moves the keyboard focus; the old holder is told first.</summary>
+    /// <summary>Moves the keyboard focus; the old holder is told first. When its deselect step gives the focus away itself (an end-edit listener that activates a field again), that choice stands.</summary>
     public void Select(ISelectHandler? handler)
     {
         if (handler == Selected) return;
         var old = Selected;
         Selected = null;
         old?.OnDeselect();
+        if (Selected != null) return;
         Selected = handler;
         handler?.OnSelect();
     }

@@ -54,11 +54,11 @@ public sealed class UiFrameBinding : IDisposable
         DrawList.Build(_ui);
         var canvases = _ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
-        {
-            int order = canvases[i].SortingOrder;
-            if (_orders.Add(order)) _hooks.Add(_loop.AddDrawHook(order, () => Draw(order)));
-        }
+            if (_orders.Add(canvases[i].SortingOrder)) AddDrawPass(canvases[i].SortingOrder);
     }
+
+    // Its own method, so the closure is made only for a new order, not on every frame.
+    private void AddDrawPass(int order) => _hooks.Add(_loop.AddDrawHook(order, () => Draw(order)));
 
     private void Draw(int order)
     {

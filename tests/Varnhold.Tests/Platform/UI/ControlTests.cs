@@ -83,6 +83,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_view_scaled_to_nothing_and_back_keeps_its_content_in_place()
+    {
+        var (s, view, content, _) = ScrollScene(900);
+        content.AnchoredPosition = new(0, 200);
+        var box = content.Parent!.Parent!;
+        box.LocalScale = Vector2.Zero;
+        s.Ui.Layout();
+        box.LocalScale = Vector2.One;
+        s.Ui.Layout();
+        Assert.Equal(200, content.AnchoredPosition.Y, 0.01f);
+        Assert.Equal(1 - 200f / 600, view.VerticalNormalizedPosition, 0.001f);
+    }
+
+    [Fact]
     public void Short_content_stays_at_the_top()
     {
         var (s, view, content, bar) = ScrollScene(100);
@@ -113,6 +127,7 @@ public class ControlTests
     {
         var s = new UiTestScene();
         var node = UiTestScene.Box(s.Root, "Slider", 0, 0, 400, 40);
+        node.AddComponent<Image>();
         var fillArea = UiTestScene.Rect(node, "FillArea", Vector2.Zero, Vector2.One);
         var fill = UiTestScene.Rect(fillArea, "Fill", Vector2.Zero, Vector2.One);
         fill.AddComponent<Image>();
@@ -135,6 +150,28 @@ public class ControlTests
         Assert.Equal(2, heard.Count);
         Assert.Equal(new Vector2(0.5f, 1), fill.AnchorMax);
         Assert.Equal(new Vector2(0.5f, 0), handle.AnchorMin);
+    }
+
+    [Fact]
+    public void Handles_and_fills_take_their_place_as_soon_as_they_are_given()
+    {
+        var s = new UiTestScene();
+        var barNode = UiTestScene.Box(s.Root, "Bar", 0, 0, 20, 300);
+        var bar = barNode.AddComponent<Scrollbar>();
+        bar.Size = 0.25f;
+        var handle = UiTestScene.Rect(barNode, "Handle", Vector2.Zero, Vector2.One);
+        bar.HandleRect = handle;
+        Assert.Equal(new Vector2(1, 0.25f), handle.AnchorMax);
+
+        var sliderNode = UiTestScene.Box(s.Root, "Slider", 0, -200, 400, 40);
+        var slider = sliderNode.AddComponent<Slider>();
+        slider.SetValueWithoutNotify(0.8f);
+        var fill = UiTestScene.Rect(sliderNode, "Fill", Vector2.Zero, Vector2.One);
+        var knob = UiTestScene.Rect(sliderNode, "Knob", Vector2.Zero, Vector2.One);
+        slider.FillRect = fill;
+        slider.HandleRect = knob;
+        Assert.Equal(new Vector2(0.8f, 1), fill.AnchorMax);
+        Assert.Equal(new Vector2(0.8f, 0), knob.AnchorMin);
     }
 
     [Theory]

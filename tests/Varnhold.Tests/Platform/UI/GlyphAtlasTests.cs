@@ -20,6 +20,77 @@ public class GlyphAtlasTests
     }
 
     [Fact]
+    public void A_full_page_at_its_largest_size_starts_again_instead_of_failing()
+    {
+        var atlas = new GlyphAtlas(64, maxSize: 128);
+        var face = UiFont.Default.Regular;
+        int generation = atlas.Generation;
+        GlyphAtlas.Entry last = default;
+        for (int c = 'A'; c < 'A' + 200; c++) last = atlas.Get(face, c, 32);
+        Assert.Equal(128, atlas.Width);
+        Assert.True(atlas.Generation > generation + 1, "grew, then started again");
+        Assert.InRange(atlas.GlyphCount, 1, 199);
+        Assert.InRange(last.X + last.Width, 1, atlas.Width);
+        Assert.InRange(last.Y + last.Height, 1, atlas.Height);
+        Assert.Contains(Pixels(atlas, last), b => b > 200);
+        Assert.Equal(255, atlas.Pixels[3]);
+    }
+
+    [Fact]
+    public void A_glyph_larger_than_the_largest_page_is_left_out()
+    {
+        var atlas = new GlyphAtlas(32, maxSize: 32);
+        var e = atlas.Get(UiFont.Default.Regular, 'W', 128);
+        Assert.Equal(0, e.Width);
+        Assert.True(atlas.Get(UiFont.Default.Regular, '.', 12).Width > 0);
+    }
+
+    [Fact]
+    public void Labels_built_on_several_threads_share_the_page_safely()
+    {
+        // Test classes run in parallel and every label shares one page.
+        var atlas = new GlyphAtlas(64);
+        var face = UiFont.Default.Regular;
+        var chars = Enumerable.Range('!', 90).ToArray();
+        var seen = new GlyphAtlas.Entry[8][];
+        Parallel.For(0, 8, t =>
+        {
+            seen[t] = new GlyphAtlas.Entry[chars.Length];
+            for (int i = 0; i < chars.Length; i++) seen[t][i] = atlas.Get(face, chars[(i + t * 11) % chars.Length], 24);
+        });
+        Assert.Equal(chars.Length, atlas.GlyphCount);
+        var places = new HashSet<(int, int)>();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            var e = atlas.Get(face, chars[i], 24);
+            if (e.Width > 0) Assert.True(places.Add((e.X, e.Y)), $"two glyphs at {e.X}, {e.Y}");
+            for (int t = 0; t < 8; t++) Assert.Equal(e, seen[t][(i - t * 11 % chars.Length + chars.Length) % chars.Length]);
+        }
+    }
+
+    [Fact]
+    public void Untextured_quads_sample_white_even_after_the_page_doubles_twice()
+    {
+        var scene = new UiTestScene();
+        UiTestScene.Box(scene.Root, "Plain", 0, 0, 100, 100).AddComponent<Image>();
+        scene.Ui.Layout();
+        var list = new UiDrawList();
+        list.Build(scene.Ui);
+        var v = list.Vertices[0];
+        var fresh = new GlyphAtlas(GlyphAtlas.Shared.Width);
+        foreach (var face in new[] { UiFont.Default.Regular, UiFont.Default.Bold })
+            foreach (var c in "._-'jgWM") fresh.Get(face, c, 12);
+        for (int k = 1; k <= 4; k *= 2)
+        {
+            // Bilinear sampling reads the two texels around the point on each axis.
+            float x = v.U * GlyphAtlas.Shared.Width * k - 0.5f, y = v.V * GlyphAtlas.Shared.Height * k - 0.5f;
+            foreach (int tx in new[] { (int)MathF.Floor(x), (int)MathF.Floor(x) + 1 })
+                foreach (int ty in new[] { (int)MathF.Floor(y), (int)MathF.Floor(y) + 1 })
+                    Assert.Equal(255, fresh.Pixels[(Math.Max(ty, 0) * fresh.Width + Math.Max(tx, 0)) * 4 + 3]);
+        }
+    }
+
+    [Fact]
     public void Glyph_boxes_sit_on_the_baseline()
     {
         var atlas = new GlyphAtlas();

@@ -86,6 +86,20 @@ public class InputFieldTests
         Assert.False(f.Field.IsFocused);
     }
 
+    [Fact]
+    public void A_field_taken_up_again_by_its_end_edit_listener_keeps_the_keyboard()
+    {
+        var f = new Form();
+        f.Field.AddEndEditListener((_, _) => f.Field.ActivateInputField());
+        f.Scene.Tap(FieldAt);
+        f.Scene.Tap(ButtonAt);
+        Assert.Equal(["end::False", "click"], f.Log);
+        Assert.Same(f.Field, f.Events.Selected);
+        Assert.True(f.Field.IsFocused);
+        f.Type("x");
+        Assert.Equal("x", f.Field.Text);
+    }
+
     [Theory]
     [InlineData(UiKey.Return)]
     [InlineData(UiKey.KeypadEnter)]
@@ -125,6 +139,70 @@ public class InputFieldTests
         f.Type(typed);
         Assert.Equal(text, f.Field.Text);
         Assert.Equal(shown, f.Shown.Text);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 0f)]
+    public void The_caret_sits_at_the_character_whatever_the_labels_pivot(float px, float py)
+    {
+        var f = new Form();
+        f.Shown.Node.Pivot = new(px, py);
+        f.Scene.Tap(FieldAt);
+        f.Type("ab");
+        f.Events.Key(UiKey.Left);
+        f.Scene.Ui.Layout();
+        var label = f.Shown.Node;
+        var caret = label.Find("Caret")!;
+        var v = caret.Graphic!.Mesh.Vertices;
+        var ch = f.Shown.Layout.Characters[1];
+        var expected = label.LocalToScreenPoint(new Vector2(ch.X, ch.Y));
+        var upperLeft = caret.LocalToScreenPoint(v[1].Position);
+        Assert.Equal(expected.X, upperLeft.X, 0.01f);
+        Assert.Equal(expected.Y, upperLeft.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_line_longer_than_the_field_shows_the_part_around_the_caret()
+    {
+        var f = new Form();
+        string typed = string.Concat(Enumerable.Range(0, 12).Select(i => $"word{i:D2} "));
+        f.Scene.Tap(FieldAt);
+        f.Type(typed);
+        f.Scene.Ui.Layout();
+        var label = f.Shown;
+        float width = label.Node.Rect.Width;
+        Assert.True(TextLayout.PreferredWidth(typed, label.Settings) > width, "the line is longer than the field");
+        Assert.EndsWith(label.Text, typed);
+        Assert.True(label.Text.Length < typed.Length);
+        Assert.True(TextLayout.PreferredWidth(label.Text, label.Settings) <= width);
+        Assert.Equal(1, label.LineCount);
+        var caret = label.Node.Find("Caret")!;
+        float caretX = caret.LocalToScreenPoint(caret.Graphic!.Mesh.Vertices[0].Position).X;
+        Assert.InRange(caretX, label.Node.ScreenBounds.XMin, label.Node.ScreenBounds.XMax);
+
+        f.Events.Key(UiKey.Home);
+        Assert.StartsWith(label.Text, typed);
+        f.Events.Key(UiKey.End);
+        f.Scene.Ui.Layout();
+        // A press at the label's left edge puts the caret before the first character shown.
+        int firstShown = typed.Length - label.Text.Length;
+        f.Scene.Tap(new Vector2(label.Node.ScreenBounds.XMin + 1, FieldAt.Y));
+        Assert.Equal(firstShown, f.Field.CaretPosition);
+
+        f.Scene.Tap(ButtonAt);
+        Assert.StartsWith(label.Text, typed);
+        Assert.Equal(typed, f.Field.Text);
+    }
+
+    [Fact]
+    public void Typed_values_that_are_not_characters_are_ignored()
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        foreach (int cp in new[] { 'a', 0xD800, 0xDFFF, 0x110000, -5, 0x1F600, 'b' }) f.Events.TextInput(cp);
+        Assert.Equal("a\U0001F600b", f.Field.Text);
     }
 
     [Fact]

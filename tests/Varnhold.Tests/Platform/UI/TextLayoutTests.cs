@@ -192,6 +192,27 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void A_label_colour_change_rebuilds_the_mesh_without_laying_the_text_out()
+    {
+        var scene = new UiTestScene();
+        var label = UiTestScene.Box(scene.Root, "Text", 0, 0, 600, 100).AddComponent<Label>();
+        label.Text = "a<color=#ff0000>b</color>";
+        label.Color = UiColor.Clear;
+        var list = new UiDrawList();
+        scene.Ui.Layout();
+        list.Build(scene.Ui);
+        Assert.Equal(4, label.Mesh.VertexCount);
+        int runs = label.LayoutRuns;
+
+        var blue = new UiColor(0, 0, 1);
+        label.Color = blue;
+        scene.Ui.Layout();
+        list.Build(scene.Ui);
+        Assert.Equal(runs, label.LayoutRuns);
+        Assert.Equal([blue, blue, blue, blue, new(1, 0, 0), new(1, 0, 0), new(1, 0, 0), new(1, 0, 0)], label.Mesh.Vertices.Select(v => v.Color));
+    }
+
+    [Fact]
     public void Label_preferred_sizes_and_fitter()
     {
         var scene = new UiTestScene();
