@@ -21,9 +21,9 @@ namespace Varnhold.Platform.Runtime;
 /// </summary>
 public sealed class FrameLoop
 {
-    private readonly List<HookEntry> _inputHooks = [];
-    private readonly List<HookEntry> _layoutHooks = [];
-    private readonly List<HookEntry> _drawHooks = [];
+    private readonly HookList _inputHooks = new();
+    private readonly HookList _layoutHooks = new();
+    private readonly HookList _drawHooks = new();
     private readonly List<TaskCompletionSource<PixelBuffer>> _captures = [];
     private readonly List<Action<bool>> _pauseHooks = [];
     private readonly List<Action> _quitHooks = [];
@@ -244,20 +244,19 @@ public sealed class FrameLoop
         }
     }
 
-    private IDisposable Add(List<HookEntry> list, Action hook, int order)
+    private IDisposable Add(HookList list, Action hook, int order)
     {
         var entry = new HookEntry(hook, order, _hookSeq++);
         list.Add(entry);
-        list.Sort(Compare);
         return new Removal(list, entry);
     }
 
     private static int Compare(HookEntry a, HookEntry b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
-    private static void RunHooks(List<HookEntry> hooks, string what)
+    private static void RunHooks(HookList hooks, string what)
     {
-        if (hooks.Count == 0) return;
-        foreach (var h in hooks.ToArray())
+        // The snapshot lets hooks add or remove hooks while they run, without a copy every frame.
+        foreach (var h in hooks.Snapshot)
             if (!h.Removed) Guard(h.Hook, what);
     }
 
@@ -275,12 +274,33 @@ public sealed class FrameLoop
         public bool Removed { get; set; }
     }
 
-    private sealed class Removal(List<HookEntry> list, HookEntry entry) : IDisposable
+    private sealed class Removal(HookList list, HookEntry entry) : IDisposable
     {
         public void Dispose()
         {
             entry.Removed = true;
             list.Remove(entry);
+        }
+    }
+
+    /// <summary>Hooks in run order, with a snapshot array rebuilt only when the list changes.</summary>
+    private sealed class HookList
+    {
+        private readonly List<HookEntry> _items = [];
+        private HookEntry[]? _snapshot;
+
+        public HookEntry[] Snapshot => _snapshot ??= [.. _items];
+
+        public void Add(HookEntry entry)
+        {
+            _items.Add(entry);
+            _items.Sort(Compare);
+            _snapshot = null;
+        }
+
+        public void Remove(HookEntry entry)
+        {
+            if (_items.Remove(entry)) _snapshot = null;
         }
     }
 }

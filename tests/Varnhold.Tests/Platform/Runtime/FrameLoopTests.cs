@@ -185,3 +185,30 @@ public class FrameLoopClearColourTests
         Assert.Equal("r", e.ParamName);
     }
 }
+
+public class FrameLoopHookChangeTests
+{
+    [Fact]
+    public void Hooks_added_or_removed_while_hooks_run_take_effect_in_order()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var j = new List<string>();
+        IDisposable? late = null, second = null;
+        loop.AddDrawHook(0, () =>
+        {
+            j.Add("first");
+            late ??= loop.AddDrawHook(-5, () => j.Add("late"));
+            second?.Dispose();
+        });
+        second = loop.AddDrawHook(1, () => j.Add("second"));
+        loop.RunFrames(1);
+        Assert.Equal(["first"], j); // removed before its turn; the new hook waits for the next frame
+        j.Clear();
+        loop.RunFrames(1);
+        Assert.Equal(["late", "first"], j);
+        late!.Dispose();
+        j.Clear();
+        loop.RunFrames(1);
+        Assert.Equal(["first"], j);
+    }
+}
