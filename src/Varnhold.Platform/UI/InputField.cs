@@ -50,7 +50,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(CharacterLimit), value, "CharacterLimit must not be negative");
             _limit = value;
-            if (_limit > 0 && _text.Length > _limit) Text = _text[.._limit];
+            if (_limit > 0 && _text.Length > _limit) Text = Cut(_text, _limit);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     private void SetText(string value, bool notify)
     {
         value ??= "";
-        if (_limit > 0 && value.Length > _limit) value = value[.._limit];
+        if (_limit > 0 && value.Length > _limit) value = Cut(value, _limit);
         if (value == _text) return;
         _text = value;
         _caret = _anchor = Math.Min(_caret, _text.Length);
@@ -249,11 +249,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
         {
             int room = _limit - (_text.Length - (e - s));
             if (room <= 0) return;
-            if (ins.Length > room) ins = ins[..room];
+            if (ins.Length > room) ins = Cut(ins, room);
         }
         if (ins.Length == 0) return;
         Replace(s, e, ins);
     }
+
+    /// <summary>The first <paramref name="length"/> UTF-16 units, one fewer when that would split a surrogate pair.</summary>
+    private static string Cut(string text, int length) =>
+        length > 0 && char.IsHighSurrogate(text[length - 1]) ? text[..(length - 1)] : text[..length];
 
     private void Replace(int s, int e, string with)
     {

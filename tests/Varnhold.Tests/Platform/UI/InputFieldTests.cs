@@ -226,4 +226,15 @@ public class InputFieldTests
         f.Scene.Ui.Layout();
         Assert.Equal(4, f.Shown.Layout.Glyphs.Count);
     }
+
+    [Theory]
+    [InlineData("ab\U0001F600", 3, "ab")]       // the cut would fall inside the pair: the whole character goes
+    [InlineData("a\U0001F600b", 3, "a\U0001F600")]
+    [InlineData("abcd", 3, "abc")]
+    public void The_character_limit_never_splits_a_surrogate_pair(string text, int limit, string expected)
+    {
+        var f = new Form(limit: limit);
+        f.Field.Text = text;
+        Assert.Equal(expected, f.Field.Text);
+    }
 }
