@@ -37,8 +37,19 @@ public static class Program
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
         var scenario = new EntryScenario(realm);
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
-        realm.Start();
-        await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort).Start();
+        await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort);
+        try
+        {
+            realm.Start();
+            registration.Start();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            // Most often another test realm is still running on the same ports.
+            Console.Error.WriteLine("DevRealm: cannot listen on " + host + " ports " + accountPort.ToString(CultureInfo.InvariantCulture) + ", "
+                + gamePort.ToString(CultureInfo.InvariantCulture) + ", " + DevRealm.Registration.RegistrationServer.DefaultPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+            return 1;
+        }
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
