@@ -547,8 +547,9 @@ public sealed class CreateScreen : UiScreen
     }
 
     /// <summary>
-    /// A button drawn with the picture key and its pressed form; its hover form (<paramref name="over"/>)
-    /// is named by the art but the UI layer swaps only the pressed sprite, which is all a touch screen shows.
+    /// A button drawn with the picture key, its hover form <paramref name="over"/> while the pointer is over it
+    /// and its pressed form while pressed. Focused or locked it keeps its own picture, so a body button that
+    /// shows its picked form keeps showing it.
     /// </summary>
     private Button AddButton(UiNode parent, CreateLayout layout, string key, string over, string pressed, Action onClick)
     {
@@ -560,6 +561,7 @@ public sealed class CreateScreen : UiScreen
         var button = node.AddComponent<Button>();
         button.TargetGraphic = image;
         button.Transition = Transition.SpriteSwap;
+        button.HighlightedSprite = SpriteOf(over);
         button.PressedSprite = SpriteOf(pressed);
         button.AddListener(onClick);
         return button;

@@ -3,7 +3,7 @@ namespace Varnhold.Platform.UI;
 /// <summary>
 /// The common part of controls: interactable (also off under a non-interactable canvas group), the
 /// pointer states, and the transition that shows them on <see cref="TargetGraphic"/> (colour tints
-/// faded over the fade time, or a pressed sprite swapped in while pressed).
+/// faded over the fade time, or a state's sprite swapped in while the control is in that state).
 /// </summary>
 public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler,
     IPointerExitHandler, ISelectHandler, IUiLateTick
@@ -13,7 +13,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
     private bool _hovered, _pressed, _selected;
     private UiColor _tintFrom = UiColor.White, _tintTo = UiColor.White;
     private float _fadeLeft, _fadeTotal;
-    private Sprite? _normalSprite;
+    private Sprite? _normalSprite, _swapSprite;
     private bool _swapped;
     private SelectionState _shown = SelectionState.Normal;
 
@@ -22,6 +22,15 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
 
     /// <summary>Shown on the target image while pressed, when <see cref="Transition"/> is <see cref="UI.Transition.SpriteSwap"/>.</summary>
     public Sprite? PressedSprite { get; set; }
+
+    /// <summary>Shown while the pointer is over the control and it is not pressed (sprite swapping); none keeps the image's own sprite.</summary>
+    public Sprite? HighlightedSprite { get; set; }
+
+    /// <summary>Shown while the control has the focus and is neither pressed nor hovered (sprite swapping); none keeps the image's own sprite.</summary>
+    public Sprite? SelectedSprite { get; set; }
+
+    /// <summary>Shown while the control is not interactable (sprite swapping); none keeps the image's own sprite.</summary>
+    public Sprite? DisabledSprite { get; set; }
 
     public Graphic? TargetGraphic
     {
@@ -109,7 +118,7 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
 
     public void LateTick(float unscaledDelta)
     {
-        if (State != _shown) Apply(false);
+        if (State != _shown || SwapReplaced) Apply(false);
         LateStep();
         if (_fadeLeft <= 0 || _target == null) return;
         _fadeLeft = MathF.Max(0, _fadeLeft - unscaledDelta);
@@ -138,19 +147,33 @@ public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpH
         else _target.TintColor = UiColor.White;
         if (Transition == Transition.SpriteSwap && _target is Image img)
         {
-            if (state == SelectionState.Pressed && PressedSprite != null)
+            // The owner changed the image's own picture while a state sprite covered it: that is the new own picture.
+            if (SwapReplaced) _swapped = false;
+            var swap = SpriteFor(state);
+            if (swap != null)
             {
                 if (!_swapped) { _normalSprite = img.Sprite; _swapped = true; }
-                img.Sprite = PressedSprite;
+                img.Sprite = _swapSprite = swap;
             }
             else RestoreSprite();
         }
     }
 
+    private bool SwapReplaced => _swapped && _target is Image img && img.Sprite != _swapSprite;
+
+    private Sprite? SpriteFor(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => HighlightedSprite,
+        SelectionState.Pressed => PressedSprite,
+        SelectionState.Selected => SelectedSprite,
+        SelectionState.Disabled => DisabledSprite,
+        _ => null,
+    };
+
     private void RestoreSprite()
     {
         if (!_swapped) return;
         _swapped = false;
-        if (_target is Image img) img.Sprite = _normalSprite;
+        if (_target is Image img && img.Sprite == _swapSprite) img.Sprite = _normalSprite;
     }
 }

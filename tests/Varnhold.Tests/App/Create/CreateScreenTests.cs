@@ -240,4 +240,43 @@ public sealed class CreateScreenTests : IDisposable
         _f.Frames();
         Assert.Equal(5, Screen.Vocation);
     }
+
+    [Theory]
+    [InlineData(1, "ClassPage", "back", "backover")]
+    [InlineData(1, "ClassPage", "next", "nextover")]
+    [InlineData(2, "BodyPage", "small", "smallover")]
+    [InlineData(2, "BodyPage", "create", "createover")]
+    [InlineData(3, "Confirm", "cancel", "cancelover")]
+    public void A_pointer_over_an_art_button_shows_its_hover_picture_and_leaving_restores_it(int page, string parent, string key, string over)
+    {
+        Screen.Preview(4, 1, page, "Hero42");
+        _f.Frames();
+        var image = Screen.RootTransform.FindInChildren(parent)!.Find(key)!.GetComponent<Varnhold.Platform.UI.Image>()!;
+        var events = _f.Stage.Ui.Events;
+        events.PointerMove(-1, Centre(image.Node));
+        _f.Frames();
+        Assert.Same(_f.Pack!.Texture(CreateScreen.Art + over), image.Sprite?.Texture);
+        events.PointerMove(-1, Vector2.Zero);
+        _f.Frames();
+        Assert.Same(_f.Pack.Texture(CreateScreen.Art + key), image.Sprite?.Texture);
+    }
+
+    [Fact]
+    public void A_body_button_clicked_under_the_pointer_keeps_its_picked_picture_after_the_pointer_leaves()
+    {
+        Screen.Preview(4, 1, 2, null);
+        _f.Frames();
+        var image = Screen.RootTransform.FindInChildren("BodyPage")!.Find("small")!.GetComponent<Varnhold.Platform.UI.Image>()!;
+        var events = _f.Stage.Ui.Events;
+        var at = Centre(image.Node);
+        events.PointerMove(-1, at);
+        events.PointerDown(-1, at);
+        events.PointerUp(-1, at);
+        _f.Frames();
+        Assert.Equal(2, Screen.Body);
+        Assert.Same(_f.Pack!.Texture(CreateScreen.Art + "smallover"), image.Sprite?.Texture);
+        events.PointerMove(-1, Vector2.Zero);
+        _f.Frames();
+        Assert.Same(_f.Pack.Texture(CreateScreen.Art + "smallselected"), image.Sprite?.Texture);
+    }
 }

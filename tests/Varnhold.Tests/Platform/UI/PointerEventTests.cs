@@ -228,23 +228,55 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Sprite_swap_shows_the_pressed_sprite_while_pressed()
+    public void Sprite_swap_shows_each_state_sprite_with_pressed_over_highlighted_and_restores_the_own_sprite()
     {
         var (s, _) = Scene();
         var tex = new HeadlessTextureFactory();
-        var normal = Sprite.Whole(tex.Create(new PixelBuffer(4, 4)));
-        var pressed = Sprite.Whole(tex.Create(new PixelBuffer(4, 4)));
+        Sprite New() => Sprite.Whole(tex.Create(new PixelBuffer(4, 4)));
+        var (normal, over, pressed, selected, disabled, picked) = (New(), New(), New(), New(), New(), New());
         var node = UiTestScene.Box(s.Root, "Button", 0, 0, 200, 100);
         var image = node.AddComponent<Image>();
         image.Sprite = normal;
         var button = node.AddComponent<Button>();
         button.Transition = Transition.SpriteSwap;
+        button.HighlightedSprite = over;
         button.PressedSprite = pressed;
         s.Ui.Layout();
-        s.Ui.Events.PointerDown(0, Centre);
+        var events = s.Ui.Events;
+        var outside = new Vector2(10, 10);
+
+        events.PointerMove(-1, Centre);
+        Assert.Same(over, image.Sprite);
+        events.PointerDown(-1, Centre);
         Assert.Same(pressed, image.Sprite);
-        s.Ui.Events.PointerUp(0, Centre);
+        events.PointerMove(-1, outside);
+        Assert.Same(pressed, image.Sprite);
+        events.PointerMove(-1, Centre);
+        events.PointerUp(-1, Centre);
+        Assert.Same(over, image.Sprite);
+        // The press gave the button the focus; without a selected sprite leaving shows its own one.
+        events.PointerMove(-1, outside);
+        Assert.Equal(SelectionState.Selected, button.State);
         Assert.Same(normal, image.Sprite);
+
+        button.SelectedSprite = selected;
+        button.DisabledSprite = disabled;
+        events.PointerMove(-1, Centre);
+        events.PointerMove(-1, outside);
+        Assert.Same(selected, image.Sprite);
+        button.Interactable = false;
+        Assert.Same(disabled, image.Sprite);
+        button.Interactable = true;
+        events.Select(null);
+        Assert.Same(normal, image.Sprite);
+
+        // A picture the owner sets while a state sprite shows becomes the own sprite: hover art returns, leaving shows it.
+        events.PointerMove(-1, Centre);
+        image.Sprite = picked;
+        s.Ui.LateTick(0);
+        Assert.Same(over, image.Sprite);
+        events.PointerMove(-1, outside);
+        Assert.Same(picked, image.Sprite);
     }
 
     private sealed class DragOnly(List<string> log) : UiComponent, IBeginDragHandler, IDragHandler, IEndDragHandler
