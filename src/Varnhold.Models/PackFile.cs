@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Varnhold.Platform;
+using Varnhold.Platform.Storage;
 
 namespace Varnhold.Models;
 
@@ -55,29 +56,11 @@ public static class PackFile
         }
     }
 
-    /// <summary>
-    /// True for a name that can only mean a file directly inside a folder: not empty, no
-    /// separators, no "..", no drive or control characters. Pack and map names from
-    /// downloads pass this before they become part of a path.
-    /// </summary>
-    public static bool IsPlainName(string? name)
-    {
-        if (string.IsNullOrEmpty(name) || name == "." || name.Contains("..", StringComparison.Ordinal)) return false;
-        foreach (char ch in name)
-            if (ch == '/' || ch == '\\' || ch == ':' || ch < ' ') return false;
-        return true;
-    }
+    /// <summary>Whether a pack or map name from a download may become part of a path; see <see cref="FileNames.IsPlain"/>.</summary>
+    public static bool IsPlainName(string? name) => FileNames.IsPlain(name);
 
-    /// <summary>folder joined with a plain name, or null when the name is not plain or the result leaves the folder.</summary>
-    public static string? Inside(string folder, string name)
-    {
-        if (!IsPlainName(name)) return null;
-        string path = Path.Combine(folder, name);
-        string root = Path.GetFullPath(folder);
-        string full = Path.GetFullPath(path);
-        if (!root.EndsWith(Path.DirectorySeparatorChar)) root += Path.DirectorySeparatorChar;
-        return full.StartsWith(root, StringComparison.Ordinal) ? path : null;
-    }
+    /// <summary>folder joined with a plain name, or null; see <see cref="FileNames.Inside"/>.</summary>
+    public static string? Inside(string folder, string name) => FileNames.Inside(folder, name);
 
     /// <summary>The downloaded pack's path when the pack and its stamp are both there; otherwise null.</summary>
     public static string? Downloaded(string fileName)

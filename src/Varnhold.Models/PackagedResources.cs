@@ -1,4 +1,5 @@
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Storage;
 
 namespace Varnhold.Models;
 
@@ -37,13 +38,7 @@ public static class PackagedResources
     /// </summary>
     public static Func<string, byte[]?> FromFolder(string folder) => name =>
     {
-        string path = folder;
-        foreach (var part in name.Split('/'))
-        {
-            var next = PackFile.Inside(path, part);
-            if (next == null) return null;
-            path = next;
-        }
+        if (FileNames.Resolve(folder, name) is not { } path) return null;
         foreach (var ext in _extensions)
             if (File.Exists(path + ext)) return File.ReadAllBytes(path + ext);
         return null;

@@ -1,3 +1,4 @@
+using Varnhold.Platform.Storage;
 using Varnhold.Platform.Web;
 
 namespace Varnhold.Platform.Device;
@@ -17,7 +18,7 @@ public sealed class DesktopDownloadManager(HttpService http) : IDownloadManager
 
     public long Enqueue(DownloadRequest request)
     {
-        if (string.IsNullOrEmpty(request.FileName) || request.FileName != Path.GetFileName(request.FileName))
+        if (!FileNames.IsPlain(request.FileName))
             throw new ArgumentException("Enqueue: the file name must be a plain name", nameof(request));
         Directory.CreateDirectory(request.Folder);
         var path = Path.Combine(request.Folder, request.FileName);

@@ -27,13 +27,7 @@ public sealed class PackagedFiles(string root)
     /// <summary>The full path of a shipped file name, or false when the name is not a plain relative path inside the folder.</summary>
     public bool TryResolve(string name, out string path)
     {
-        path = "";
-        if (string.IsNullOrEmpty(name) || name.Contains('\0') || Path.IsPathRooted(name)) return false;
-        var parts = name.Replace('\\', '/').Split('/');
-        if (parts.Any(p => p is "" or "." or "..")) return false;
-        var full = Path.GetFullPath(Path.Combine([Root, .. parts]));
-        if (!full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
-        path = full;
-        return true;
+        path = FileNames.Resolve(Root, name.Replace('\\', '/')) ?? "";
+        return path.Length > 0;
     }
 }

@@ -21,6 +21,7 @@ public class AppFoldersTests
     [Theory]
     [InlineData("itemtype.txt", true)]
     [InlineData("shaders/world.fs", true)]
+    [InlineData("shaders\\world.fs", true)]
     [InlineData("../secret", false)]
     [InlineData("shaders/../../x", false)]
     [InlineData("/etc/passwd", false)]
