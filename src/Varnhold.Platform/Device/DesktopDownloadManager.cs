@@ -32,7 +32,7 @@ public sealed class DesktopDownloadManager(HttpService http) : IDownloadManager
     {
         if (!_downloads.TryGetValue(id, out var d)) return DownloadState.Unknown;
         var r = d.Request;
-        long total = r.Progress >= 0 ? (long)Math.Round(r.DownloadedBytes / Math.Max(r.Progress, 1e-9f)) : 0;
+        long total = Math.Max(r.ExpectedLength, 0);
         if (!r.IsDone) return new DownloadState(r.DownloadedBytes > 0 ? DownloadStatus.Running : DownloadStatus.Pending, r.DownloadedBytes, total, 0);
         return r.Result switch
         {

@@ -70,12 +70,15 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     /// <summary>Body bytes received so far; safe to read from any thread.</summary>
     public long DownloadedBytes => Interlocked.Read(ref _downloaded);
 
+    /// <summary>The body length the response announced; -1 until it arrives or when it announced none. Safe to read from any thread.</summary>
+    public long ExpectedLength => Interlocked.Read(ref _expectedLength);
+
     /// <summary>Received bytes over the announced length, 0..1; -1 while the length is unknown.</summary>
     public float Progress
     {
         get
         {
-            long total = Interlocked.Read(ref _expectedLength);
+            long total = ExpectedLength;
             return total > 0 ? Math.Clamp(DownloadedBytes / (float)total, 0f, 1f) : -1f;
         }
     }
