@@ -14,6 +14,7 @@ public sealed class RoutineRunner
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _snapshot = [];
     private readonly List<InvokeEntry> _invokes = [];
+    private readonly List<InvokeEntry> _invokeSnapshot = [];
 
     public RoutineRunner(FrameTime time) => _time = time;
 
@@ -83,7 +84,8 @@ public sealed class RoutineRunner
     public void TickEndOfFrame()
     {
         _snapshot.Clear();
-        _snapshot.AddRange(_routines.Where(r => r.Waiting is Wait.EndOfFrameMarker && r.Child == null));
+        foreach (var r in _routines)
+            if (r.Waiting is Wait.EndOfFrameMarker && r.Child == null) _snapshot.Add(r);
         foreach (var r in _snapshot)
         {
             if (!r.IsRunning || r.Waiting is not Wait.EndOfFrameMarker) continue;
@@ -173,7 +175,9 @@ public sealed class RoutineRunner
 
     private void TickInvokes()
     {
-        foreach (var i in _invokes.ToArray())
+        if (_invokes.Count == 0) return;
+        _invokeSnapshot.AddRange(_invokes);
+        foreach (var i in _invokeSnapshot)
         {
             if (i.Cancelled || _time.Time < i.Due) continue;
             if (i.Rate > 0) i.Due += i.Rate;
@@ -181,6 +185,7 @@ public sealed class RoutineRunner
             try { i.Action(); }
             catch (Exception e) { Log.Warning(i.Owner.GetType().Name + ": invoke " + i.Name + " failed: " + e.GetType().Name + ": " + e.Message); }
         }
+        _invokeSnapshot.Clear();
         _invokes.RemoveAll(i => i.Cancelled);
     }
 
