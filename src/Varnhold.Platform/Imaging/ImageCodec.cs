@@ -24,11 +24,7 @@ public static unsafe class ImageCodec
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
             try
             {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8)
-                    Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                var pb = new PixelBuffer(img.Width, img.Height);
-                new ReadOnlySpan<byte>(img.Data, pb.Rgba.Length).CopyTo(pb.Rgba);
-                return pb;
+                return ToPixels(ref img);
             }
             catch (ArgumentOutOfRangeException)
             {
@@ -39,6 +35,15 @@ public static unsafe class ImageCodec
                 Raylib.UnloadImage(img);
             }
         }
+    }
+
+    /// <summary>A native image's pixels as RGBA8, converted first when stored otherwise; the caller unloads the image.</summary>
+    internal static PixelBuffer ToPixels(ref Image img)
+    {
+        if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var pb = new PixelBuffer(img.Width, img.Height);
+        new ReadOnlySpan<byte>(img.Data, pb.Rgba.Length).CopyTo(pb.Rgba);
+        return pb;
     }
 
     public static byte[] EncodePng(PixelBuffer pixels) => EncodePng(pixels, rgb: false);

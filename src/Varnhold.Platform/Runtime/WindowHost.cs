@@ -4,7 +4,7 @@ using Varnhold.Platform.Imaging;
 namespace Varnhold.Platform.Runtime;
 
 /// <summary>The desktop window: resizable, titled "Varnhold", paced by the frame loop's target rate.</summary>
-public sealed unsafe class WindowHost(int width = 1280, int height = 720, string title = "Varnhold") : IFrameHost
+public sealed class WindowHost(int width = 1280, int height = 720, string title = "Varnhold") : IFrameHost
 {
     private bool _open;
 
@@ -49,13 +49,7 @@ public sealed unsafe class WindowHost(int width = 1280, int height = 720, string
     {
         Rlgl.DrawRenderBatchActive(); // flush queued 2D batches into the framebuffer first
         var img = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            var pb = new PixelBuffer(img.Width, img.Height);
-            new ReadOnlySpan<byte>(img.Data, pb.Rgba.Length).CopyTo(pb.Rgba);
-            return pb;
-        }
+        try { return ImageCodec.ToPixels(ref img); }
         finally { Raylib.UnloadImage(img); }
     }
 
