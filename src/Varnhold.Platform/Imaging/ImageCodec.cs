@@ -10,16 +10,16 @@ public static unsafe class ImageCodec
     /// <summary>Decodes a PNG or JPEG picture; null when the bytes are not a picture it can read.</summary>
     public static PixelBuffer? Decode(ReadOnlySpan<byte> bytes)
     {
-        string ext;
-        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G') ext = ".png";
-        else if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) ext = ".jpg";
+        ReadOnlySpan<byte> ext;
+        if (bytes.Length >= 8 && bytes[0] == 0x89 && bytes[1] == 'P' && bytes[2] == 'N' && bytes[3] == 'G') ext = ".png\0"u8;
+        else if (bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF) ext = ".jpg\0"u8;
         else return null;
 
         lock (_gate) // the native decoder's error state is global
         {
             Image img;
             fixed (byte* p = bytes)
-            fixed (byte* e = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
+            fixed (byte* e = ext)
                 img = Raylib.LoadImageFromMemory((sbyte*)e, p, bytes.Length);
             if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
             try
@@ -68,7 +68,9 @@ public static unsafe class ImageCodec
             {
                 var img = new Image { Data = data, Width = pixels.Width, Height = pixels.Height, Mipmaps = 1, Format = rgb ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8 };
                 int size = 0;
-                byte* png = Raylib.ExportImageToMemory(img, (sbyte*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(".png\0"u8)), &size);
+                byte* png;
+                fixed (byte* ext = ".png\0"u8)
+                    png = Raylib.ExportImageToMemory(img, (sbyte*)ext, &size);
                 if (png == null || size <= 0) throw new InvalidOperationException("PNG encoding failed");
                 try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
                 finally { Raylib.MemFree(png); }
