@@ -11,6 +11,7 @@ namespace Varnhold.Platform.Storage;
 /// </summary>
 public sealed class Preferences
 {
+    private static readonly JsonSerializerOptions _indented = new() { WriteIndented = true };
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _path;
@@ -107,7 +108,7 @@ public sealed class Preferences
             }
         }
         var doc = new JsonObject { ["int"] = ints, ["float"] = floats, ["string"] = strings };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(doc, _indented);
         string temp = _path + ".tmp";
         try
         {
