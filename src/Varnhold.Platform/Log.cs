@@ -31,12 +31,6 @@ public static class Log
         return new Removal(sink);
     }
 
-    /// <summary>Drops the console sink (the app replaces it with its own console and file sinks).</summary>
-    public static void RemoveConsoleSink()
-    {
-        lock (_gate) _sinks = _sinks.Where(s => s != (Action<LogLevel, string>)ConsoleSink).ToArray();
-    }
-
     /// <summary>
     /// Appends every line to a log file (folders created as needed), one line per write, flushed at
     /// once so a crash keeps everything written before it. Dispose to close it.
