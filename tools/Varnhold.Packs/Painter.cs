@@ -95,19 +95,6 @@ public sealed class Painter(PixelBuffer pixels)
         return this;
     }
 
-    /// <summary>Darkens or lightens every pixel by a seeded noise amount.</summary>
-    public Painter Grain(Random random, int amount)
-    {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                var (r, g, b, a) = Pixels.Get(x, y);
-                int n = random.Next(-amount, amount + 1);
-                Pixels.Set(x, y, Clamp(r + n), Clamp(g + n), Clamp(b + n), a);
-            }
-        return this;
-    }
-
     /// <summary>A box-filtered copy at another size (for minimaps and thumbnails).</summary>
     public Painter Scaled(int w, int h)
     {
@@ -130,8 +117,6 @@ public sealed class Painter(PixelBuffer pixels)
     }
 
     public byte[] Png() => ImageCodec.EncodePng(Pixels);
-
-    private static byte Clamp(int v) => (byte)Math.Clamp(v, 0, 255);
 }
 
 /// <summary>An opaque colour of the sample art.</summary>

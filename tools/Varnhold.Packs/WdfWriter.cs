@@ -44,6 +44,4 @@ public sealed class WdfWriter
         }
         return bytes;
     }
-
-    public void WriteFile(string path) => File.WriteAllBytes(path, ToArray());
 }
