@@ -38,7 +38,9 @@ public sealed class GameClient : IDisposable
     public static byte[] DefaultSeed => Encoding.ASCII.GetBytes(NetSettings.DefaultSeed);
 
     /// <summary>The client's seal, sent after every frame (a copy).</summary>
-    public static byte[] ClientSeal => "ELKtdmho"u8.ToArray();
+    public static byte[] ClientSeal => Seal.ToArray();
+
+    private static ReadOnlySpan<byte> Seal => "ELKtdmho"u8;
 
     private readonly ConcurrentQueue<GamePacket> _inbox = new();
     private readonly object _sendLock = new();
@@ -299,7 +301,7 @@ public sealed class GameClient : IDisposable
             throw new InvalidOperationException("Frame too long: " + wire.Length.ToString(CultureInfo.InvariantCulture) + " bytes on the wire (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
         var sealedFrame = new byte[wire.Length + SealLength];
         wire.CopyTo(sealedFrame, 0);
-        "ELKtdmho"u8.CopyTo(sealedFrame.AsSpan(wire.Length));
+        Seal.CopyTo(sealedFrame.AsSpan(wire.Length));
         return sealedFrame;
     }
 
