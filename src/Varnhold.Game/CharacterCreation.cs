@@ -6,7 +6,6 @@ namespace Varnhold.Game;
 /// <summary>The hero-name rule and the body of the register message.</summary>
 public static partial class CharacterCreation
 {
-    public const ushort RegisterPacketId = 1001;
     public const int MinNameLength = 4;
     public const int MaxNameLength = 15;
     public static readonly IReadOnlyList<ushort> MaleMeshes = [1003, 1004];
@@ -41,11 +40,10 @@ public static partial class CharacterCreation
 
     private static void WriteField(PacketWriter w, string? text)
     {
-        Span<byte> field = stackalloc byte[FieldSize];
-        field.Clear();
-        text ??= "";
-        for (int i = 0; i < text.Length && i < FieldSize; i++)
-            field[i] = text[i] < 128 ? (byte)text[i] : (byte)'?';
-        w.Write(field);
+        var bytes = MessageBytes.AsciiLimited(text, FieldSize);
+        w.Write(bytes);
+        w.Zeros(FieldSize - bytes.Length);
+        // One of the fields is the password: leave no copy of it behind.
+        Array.Clear(bytes);
     }
 }

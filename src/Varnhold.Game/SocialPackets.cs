@@ -61,19 +61,9 @@ public static class SocialPackets
     /// </summary>
     public static string[] Names(byte[]? data, int offset)
     {
-        if (data is null || offset < 0 || offset >= data.Length) return [];
-        int count = data[offset];
-        var names = new string[count];
-        int p = offset + 1;
-        for (int i = 0; i < count; i++)
-        {
-            if (p >= data.Length) return [];
-            int n = data[p];
-            if (p + 1 + n > data.Length) return [];
-            names[i] = MessageBytes.AsciiText(data.AsSpan(p + 1, n));
-            p += 1 + n;
-        }
-        return names;
+        if (data is null) return [];
+        var names = new List<string>();
+        return StringsPacket.ReadStrings(data, offset, names) ? [.. names] : [];
     }
 
     // 2046: 4 id, 8 action, 9 online, 10 i32 minutes (unaligned), 16 16-byte ASCII name

@@ -23,7 +23,7 @@ public sealed class World
     public const float StepGapMax = 0.7f;
 
     private const uint PlayerMeshNpcId = 130400;
-    private const byte RideMode = 9;
+    private const byte RideMode = WalkPacket.Ride;
 
     /// <summary>Cell offsets of the 24 ride step codes: twice the directions, then the knight moves twice.</summary>
     public static ReadOnlySpan<sbyte> RideX => [0, -2, -2, -2, 0, 2, 2, 2, -1, -2, -2, -1, 1, 2, 2, 1, -1, -2, -2, -1, 1, 2, 2, 1];
@@ -230,7 +230,7 @@ public sealed class World
         bool stepped = e.StepAt >= 0;
         e.Galloping = mode == RideMode || (stepped && e.LastStepMode == RideMode && gap < StepGapMax);
         e.LastStepMode = mode;
-        e.Running = mode == 1;
+        e.Running = mode == WalkPacket.Run;
         // Learn the pace half-way toward the observed gap; pauses and bursts teach nothing.
         if (stepped && gap >= StepGapMin && gap < StepGapMax) e.StepSeconds += (gap - e.StepSeconds) * 0.5f;
         e.StepAt = now;

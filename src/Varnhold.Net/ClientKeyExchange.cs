@@ -54,7 +54,7 @@ public sealed class ClientKeyExchange
 
         string text = publicKey.ToString("X", CultureInfo.InvariantCulture).TrimStart('0');
         if (text.Length == 0) text = "0";
-        var keyText = NetSettings.Ascii(text);
+        var keyText = MessageBytes.AsciiLimited(text, text.Length);
         int h = keyText.Length;
 
         var reply = new byte[h + 39];
@@ -73,7 +73,7 @@ public sealed class ClientKeyExchange
     {
         uint n = ReadU32(b, ref o);
         int end = Skip(b, o, n);
-        var text = NetSettings.AsciiText(b.AsSpan(o, end - o));
+        var text = MessageBytes.AsciiText(b.AsSpan(o, end - o));
         o = end;
         return text;
     }

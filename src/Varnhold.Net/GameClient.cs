@@ -18,8 +18,6 @@ public sealed class GameClient : IDisposable
     public const ushort MsgTalk = 1004;
     public const ushort MsgHero = 1006;
     public const ushort MsgConnect = 1052;
-    private const ushort MsgItemAction = 1009;
-    private const uint ItemActionPing = 27;
     public const int MaxFrame = 8192;
     public const int PumpStallMs = 8000;
     public const int BackgroundPingMs = 10000;
@@ -38,7 +36,9 @@ public sealed class GameClient : IDisposable
     public static byte[] DefaultSeed => Encoding.ASCII.GetBytes(NetSettings.DefaultSeed);
 
     /// <summary>The client's seal, sent after every frame (a copy).</summary>
-    public static byte[] ClientSeal => "ELKtdmho"u8.ToArray();
+    public static byte[] ClientSeal => Seal.ToArray();
+
+    private static ReadOnlySpan<byte> Seal => "ELKtdmho"u8;
 
     private readonly ConcurrentQueue<GamePacket> _inbox = new();
     private readonly object _sendLock = new();
@@ -299,7 +299,7 @@ public sealed class GameClient : IDisposable
             throw new InvalidOperationException("Frame too long: " + wire.Length.ToString(CultureInfo.InvariantCulture) + " bytes on the wire (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
         var sealedFrame = new byte[wire.Length + SealLength];
         wire.CopyTo(sealedFrame, 0);
-        "ELKtdmho"u8.CopyTo(sealedFrame.AsSpan(wire.Length));
+        Seal.CopyTo(sealedFrame.AsSpan(wire.Length));
         return sealedFrame;
     }
 
@@ -393,14 +393,7 @@ public sealed class GameClient : IDisposable
         if (last != 0 && MonoClock.Since(now, last) < BackgroundPingMs) return;
         Volatile.Write(ref _lastBackgroundPingMs, now);
         BackgroundPings++;
-        SendPacket(MsgItemAction, w =>
-        {
-            w.Write(uid);
-            w.Write(0u);
-            w.Write(ItemActionPing);
-            w.Write((uint)now);
-            w.Write(0u);
-        });
+        SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Ping, 0, (uint)now));
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);

@@ -20,7 +20,7 @@ public sealed class GuildAttrPacket
             Donation = MessageBytes.U32(f, 8),
             Fund = MessageBytes.U32(f, 12),
             Members = MessageBytes.U32Or0(f, 16),
-            Rank = f.Length > 20 ? f[20] : (byte)0,
+            Rank = MessageBytes.U8Or0(f, 20),
             Leader = f.Length >= 37 ? MessageBytes.AsciiToZero(f, 21, 16) : "",
         };
     }

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Varnhold.Net;
 
 /// <summary>
@@ -93,21 +91,10 @@ public sealed class HeroInfo
         int at = StringCountAt + 1;
         for (int i = 0; i < count; i++)
         {
-            string s = ReadStrict(f, ref at, "Hero");
+            string s = Strings.ReadStrict(f, ref at, "Hero");
             if (i == 0) h.Name = s;
             else if (i == 1) h.Spouse = s;
         }
         return h;
-    }
-
-    /// <summary>A length byte and that many UTF-8 bytes; a string running past the frame fails.</summary>
-    internal static string ReadStrict(byte[] f, ref int at, string message)
-    {
-        MessageBytes.Need(f, at + 1, message);
-        int n = f[at];
-        MessageBytes.Need(f, at + 1 + n, message);
-        string s = Encoding.UTF8.GetString(f, at + 1, n);
-        at += 1 + n;
-        return s;
     }
 }

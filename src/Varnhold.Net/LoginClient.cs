@@ -81,7 +81,7 @@ public sealed class LoginClient
             Accepted = code == ResponseValid,
             AccountId = BinaryPrimitives.ReadUInt32LittleEndian(reply[4..]),
             Ticket = code,
-            GameHost = NetSettings.AsciiText(reply.Slice(12, 16)).TrimEnd('\0'),
+            GameHost = MessageBytes.AsciiText(reply.Slice(12, 16)).TrimEnd('\0'),
             GamePort = BinaryPrimitives.ReadInt32LittleEndian(reply[28..]),
             RawCode = (byte)code,
         };
@@ -114,8 +114,8 @@ public sealed class LoginClient
     /// <summary>Copies at most <paramref name="max"/> ASCII bytes of s (none counts as empty; others as "?").</summary>
     public static void WriteFixed(byte[] dst, int offset, string? s, int max)
     {
-        var bytes = NetSettings.Ascii(s);
-        bytes.AsSpan(0, Math.Min(max, bytes.Length)).CopyTo(dst.AsSpan(offset));
+        var bytes = MessageBytes.AsciiLimited(s, max);
+        bytes.CopyTo(dst.AsSpan(offset));
         Array.Clear(bytes);
     }
 

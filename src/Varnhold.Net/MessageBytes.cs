@@ -56,13 +56,8 @@ public static class MessageBytes
         return AsciiText(f.AsSpan(o, zero < 0 ? n : zero));
     }
 
-    public static string AsciiText(ReadOnlySpan<byte> bytes)
-    {
-        return string.Create(bytes.Length, bytes.ToArray(), static (chars, b) =>
-        {
-            for (int i = 0; i < b.Length; i++) chars[i] = b[i] < 0x80 ? (char)b[i] : '?';
-        });
-    }
+    /// <summary>ASCII text, each byte outside ASCII as "?" (the ASCII decoder's own replacement).</summary>
+    public static string AsciiText(ReadOnlySpan<byte> bytes) => Encoding.ASCII.GetString(bytes);
 
     /// <summary>
     /// The UTF-8 bytes of <paramref name="text"/> cut to its first <paramref name="maxChars"/>

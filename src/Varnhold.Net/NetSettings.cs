@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using System.Text;
 using Varnhold.Platform;
 
 namespace Varnhold.Net;
@@ -112,14 +111,4 @@ public static partial class NetSettings
     }
 
     private static string Hex(byte[] b) => Convert.ToHexString(b);
-
-    /// <summary>ASCII bytes of a text, characters outside ASCII as "?".</summary>
-    internal static byte[] Ascii(string? s)
-    {
-        var b = new byte[s?.Length ?? 0];
-        for (int i = 0; i < b.Length; i++) b[i] = s![i] < 128 ? (byte)s[i] : (byte)'?';
-        return b;
-    }
-
-    internal static string AsciiText(ReadOnlySpan<byte> b) => Encoding.ASCII.GetString(b);
 }

@@ -23,7 +23,7 @@ public sealed class NpcDialogPacket
             Id = MessageBytes.U16(f, 8),
             Linkback = f[10],
             Action = (DialogAction)f[11],
-            Strings = f.Length >= 13 ? Net.Strings.Read(f, 12) : new List<string>(),
+            Strings = Net.Strings.Read(f, 12),
         };
     }
 

@@ -21,7 +21,7 @@ public sealed class SpawnNpc
             Y = MessageBytes.U16(f, 10),
             Mesh = MessageBytes.U16(f, 12),
             Type = MessageBytes.U16(f, 14),
-            Name = f.Length >= 19 ? Strings.First(f, 18) : "",
+            Name = Strings.First(f, 18),
         };
     }
 }

@@ -28,7 +28,7 @@ public sealed class SpawnSob
             Y = MessageBytes.U16(f, 18),
             Mesh = MessageBytes.U16(f, 20),
             Flag = MessageBytes.U16(f, 22),
-            Name = f.Length >= 27 ? Strings.First(f, 26) : "",
+            Name = Strings.First(f, 26),
         };
     }
 }

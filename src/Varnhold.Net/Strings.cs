@@ -25,6 +25,17 @@ public static class Strings
         return list;
     }
 
+    /// <summary>One string of a list: a length byte and that many UTF-8 bytes; a string running past the frame fails.</summary>
+    internal static string ReadStrict(byte[] f, ref int at, string message)
+    {
+        MessageBytes.Need(f, at + 1, message);
+        int n = f[at];
+        MessageBytes.Need(f, at + 1 + n, message);
+        string s = Encoding.UTF8.GetString(f, at + 1, n);
+        at += 1 + n;
+        return s;
+    }
+
     /// <summary>The first string of the list at <paramref name="o"/>, "" when there is none.</summary>
     public static string First(byte[] f, int o)
     {

@@ -23,20 +23,22 @@ public sealed class StringsPacket
 
     /// <summary>
     /// Appends the ASCII string list at <paramref name="at"/> to <paramref name="into"/> (not
-    /// cleared), stopping quietly at the first string that does not fit the frame.
+    /// cleared), stopping quietly at the first string that does not fit the frame. False when the
+    /// list was cut short or <paramref name="at"/> lies outside the frame.
     /// </summary>
-    public static void ReadStrings(byte[] f, int at, List<string> into)
+    public static bool ReadStrings(byte[] f, int at, List<string> into)
     {
-        if (at < 0 || at >= f.Length) return;
+        if (at < 0 || at >= f.Length) return false;
         int count = f[at];
         int p = at + 1;
         for (int i = 0; i < count; i++)
         {
-            if (p >= f.Length) return;
+            if (p >= f.Length) return false;
             int n = f[p];
-            if (p + 1 + n > f.Length) return;
+            if (p + 1 + n > f.Length) return false;
             into.Add(MessageBytes.AsciiText(f.AsSpan(p + 1, n)));
             p += 1 + n;
         }
+        return true;
     }
 }

@@ -33,7 +33,7 @@ public sealed class TalkMessage
         int at = CountAt + 1;
         for (int i = 0; i < count; i++)
         {
-            string s = HeroInfo.ReadStrict(f, ref at, "Talk");
+            string s = Strings.ReadStrict(f, ref at, "Talk");
             switch (i)
             {
                 case 0: t.Speaker = s; break;

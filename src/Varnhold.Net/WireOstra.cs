@@ -14,19 +14,20 @@ public static class WireOstra
     public const ushort SpawnType = 10014;
     public const ushort UpdateType = 10017;
 
-    private const ushort Register = 1001;
-    private const ushort Hero = 1006;
-    private const ushort ItemInfo = 1008;
-    private const ushort ItemAction = 1009;
-    private const ushort Walk = 1005;
-    private const ushort Action = 1010;
-    private const ushort Spawn = 1014;
-    private const ushort Update = 1017;
-    private const ushort Interact = 1022;
-    private const ushort Nobility = 2064;
+    private const ushort Register = GameClient.MsgRegister;
+    private const ushort Hero = GameClient.MsgHero;
+    private const ushort ItemInfo = Msg.ItemInfo;
+    private const ushort ItemAction = Msg.ItemAction;
+    private const ushort Walk = Msg.Walk;
+    private const ushort Action = Msg.Action;
+    private const ushort Spawn = Msg.SpawnEntity;
+    private const ushort Update = Msg.Update;
+    private const ushort Interact = Msg.Interact;
+    private const ushort Nobility = Msg.Nobility;
 
-    private const uint ItemDrop = 3, ItemDropWire = 37;
-    private const uint Shoot = 25, ShootWire = 28, MagicAttack = 21, MagicAttackWire = 24;
+    private const uint ItemDrop = (uint)Net.ItemAction.Drop, ItemDropWire = 37;
+    private const uint Shoot = (uint)InteractAction.Shoot, ShootWire = 28;
+    private const uint MagicAttack = (uint)InteractAction.MagicAttack, MagicAttackWire = 24;
     private const uint SteedItemType = 300000;
 
     /// <summary>On from start-up; also selects the 1086 account request.</summary>
