@@ -39,6 +39,7 @@ public sealed class MapPack
     public static IEnumerator Load(ITextureFactory textures)
     {
         var downloaded = PackFile.Downloaded(FileName);
+        bool builtInOnly = false;
         if (downloaded != null)
         {
             WdfArchive? archive = null;
@@ -53,6 +54,8 @@ public sealed class MapPack
             {
                 archive?.Dispose();
                 Log.Warning("MapPack: Downloaded map pack unreadable, using the built-in one: " + e.Message);
+                // Opening the pack file again would pick the same downloaded copy.
+                builtInOnly = true;
             }
         }
 
@@ -67,7 +70,7 @@ public sealed class MapPack
                 archive.Dispose();
                 Fail("Map pack unreadable: " + e.Message);
             }
-        }, Fail);
+        }, Fail, builtInOnly);
         // Disposing the inner routine when this one is abandoned cancels a copy still running.
         try
         {

@@ -79,9 +79,10 @@ public static class PackFile
 
     /// <summary>
     /// A frame-stepped routine (each null is "wait a frame") that opens the pack and calls
-    /// exactly one of done(archive) or failed(text); the downloaded copy is tried first.
+    /// exactly one of done(archive) or failed(text); the downloaded copy is tried first unless
+    /// <paramref name="builtInOnly"/> (a caller whose downloaded copy opened but was unusable).
     /// </summary>
-    public static IEnumerator Open(string fileName, Action<WdfArchive> done, Action<string> failed)
+    public static IEnumerator Open(string fileName, Action<WdfArchive> done, Action<string> failed, bool builtInOnly = false)
     {
         if (!IsPlainName(fileName))
         {
@@ -90,7 +91,7 @@ public static class PackFile
             yield break;
         }
 
-        var downloaded = Downloaded(fileName);
+        var downloaded = builtInOnly ? null : Downloaded(fileName);
         if (downloaded != null)
         {
             var archive = TryOpen(downloaded, out var error);

@@ -194,7 +194,7 @@ public sealed class PackLoadTests : IDisposable
     }
 
     [Fact]
-    public void DownloadedMapPackWithoutAnIndexIsWarnedAboutAndEndsInTheLoadError()
+    public void DownloadedMapPackWithoutAnIndexIsWarnedAboutAndTheBuiltInOneIsUsed()
     {
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "data", "vh-maps.wdf");
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
@@ -202,8 +202,10 @@ public sealed class PackLoadTests : IDisposable
         var lines = new SyncList<string>();
         using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             Run(MapPack.Load(new HeadlessTextureFactory()));
-        // The archive itself opens, so the pack loader takes the downloaded copy too and its index fails there.
+        // The downloaded archive opens but has no index: the warning says the built-in pack is used, and it is.
         Assert.Contains("MapPack: Downloaded map pack unreadable, using the built-in one: vh/maps.ini missing from the pack", lines);
-        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+        Assert.Null(MapPack.LoadError);
+        Assert.NotNull(MapPack.Current);
+        Assert.NotNull(MapPack.Current!.Map(7));
     }
 }
