@@ -16,8 +16,6 @@ namespace DevRealm.Update;
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
-    public const int DefaultPort = 39963;
-
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
