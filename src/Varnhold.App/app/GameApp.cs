@@ -205,9 +205,7 @@ public sealed partial class GameApp : Component
                 else if (ShouldReconnect(reason)) StartReconnect(reason);
                 else
                 {
-                    CancelReconnect();
-                    _huntCommand = null;
-                    BackgroundKeeper.End();
+                    LeaveWorld();
                     _login.SetStatus("Disconnected: " + reason);
                     Show(State.Login);
                 }
@@ -263,10 +261,8 @@ public sealed partial class GameApp : Component
     /// <summary>Ends the session: back action of the creation screen and the world controller's logout.</summary>
     private void EndSession(string status)
     {
-        CancelReconnect();
+        LeaveWorld();
         EndEntryWatch();
-        _huntCommand = null;
-        BackgroundKeeper.End();
         _game?.Dispose();
         _game = null;
         _login.SetStatus(status);
