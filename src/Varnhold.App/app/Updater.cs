@@ -180,12 +180,7 @@ public sealed partial class Updater
         Check();
     }
 
-    private string HostName()
-    {
-        string host = Screen.Host.Trim();
-        int colon = host.LastIndexOf(':');
-        return colon > 0 ? host[..colon] : host;
-    }
+    private string HostName() => RegisterPanel.HostOf(Screen.Host);
 
     private void TestReport(string line)
     {
