@@ -219,7 +219,7 @@ public sealed partial class Updater
     private IEnumerator AndroidCheck()
     {
         int installed;
-        try { installed = InstalledVersionCode(); }
+        try { installed = Devices.Packages.InstalledVersionCode(); }
         catch (Exception e)
         {
             Screen.SetVersion("Updates: " + e.Message);
@@ -318,8 +318,6 @@ public sealed partial class Updater
         }
         else if (info.IosVersionCode >= 1) Screen.SetVersion(build + " - up to date");
     }
-
-    private int InstalledVersionCode() => Devices.Packages.InstalledVersionCode();
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 
