@@ -14,6 +14,7 @@ public sealed partial class Updater
     public const string PrefId = "vh.update.downloadId";
     public const string PrefBuild = "vh.update.downloadBuild";
 
+    private const string AndroidHint = "The update downloads by itself; Android then asks you to install it.";
     private const string FailedCaption = "UPDATE DOWNLOAD FAILED - TAP TO RETRY";
 
     /// <summary>
@@ -84,7 +85,7 @@ public sealed partial class Updater
         _offered = 999999;
         _offeredSize = 157286400;
         Screen.ShowUpdate("UPDATE AVAILABLE (150 MB) - TAP TO INSTALL", -1);
-        Screen.ShowWhatsNew("test build", "- Windows test of the download progress.", "The update downloads by itself; Android then asks you to install it.");
+        Screen.ShowWhatsNew("test build", "- Windows test of the download progress.", AndroidHint);
         yield return TestApk();
     }
 

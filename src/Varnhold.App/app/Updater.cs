@@ -270,7 +270,7 @@ public sealed partial class Updater
         _offeredSha = info.Sha256;
         Screen.ShowUpdate(string.Format(CultureInfo.InvariantCulture, "UPDATE AVAILABLE ({0:0} MB) - TAP TO INSTALL", info.Size / 1048576f), -1);
         Screen.ShowWhatsNew(NonEmpty(info.Version) ?? "build " + code, info.Notes ?? "",
-            "The update downloads by itself; Android then asks you to install it.");
+            AndroidHint);
         if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.Info.IsOnLocalNetwork) && CanInstall()) Begin();
     }
 
