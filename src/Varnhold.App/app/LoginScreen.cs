@@ -235,7 +235,7 @@ public sealed class LoginScreen : UiScreen
         crest.SizeDelta = new Vector2(188, 188);
         PackagedPicture(crest, "UI/official-crest", null, 1);
         var wordmark = UiKit.Stretch("Wordmark", Strip("BrandTitle", 196, 610));
-        PackagedPicture(wordmark, "UI/varnhold-wordmark-v1", AspectMode.FitInParent, 2.5f);
+        PackagedPicture(wordmark, HudButton.WordmarkArt, AspectMode.FitInParent, 2.5f);
         UiKit.Label(Strip("BrandSubtitle", 620, 660), "P C   H E R I T A G E   /   M O B I L E   V A R N H O L D", 21, TextAnchor.MiddleCenter);
         Strip("BrandRule", 682, 684, 0.15f, 0.85f).AddComponent<Image>().Color = UiKit.Accent;
         UiKit.Label(Strip("BrandMotto", 704, 754), "Your legend awaits beyond the gates.", 28, TextAnchor.MiddleCenter,
