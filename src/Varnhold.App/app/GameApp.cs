@@ -282,8 +282,6 @@ public sealed partial class GameApp : Component
         }
     }
 
-    internal void Resume() => OnPause(false);
-
     protected override void OnQuit() => BackgroundKeeper.End();
 
     /// <summary>The teardown.</summary>

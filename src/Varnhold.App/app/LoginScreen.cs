@@ -89,8 +89,6 @@ public sealed class LoginScreen : UiScreen
         }
     }
 
-    public ServerRealm SelectedServer => ServerDirectory.Current;
-
     /// <summary>The status line's text (the owners write it).</summary>
     public string Status => _status.Text;
 
