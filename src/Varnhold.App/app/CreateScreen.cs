@@ -277,6 +277,7 @@ public sealed class CreateScreen : UiScreen
 
         _ini = CreateLayout.ParseSelection(pack.Text(SelectionFile));
         var layout = CreateLayout.Parse(pack.Text(LayoutFile));
+        ReadBodies(layout);
         if (layout.IsEmpty)
         {
             _status.Text = ArtMissing;
@@ -423,10 +424,9 @@ public sealed class CreateScreen : UiScreen
         return image;
     }
 
-    private void ShowBodies()
+    // The body page's origins and silhouette boxes, read once per pack with the rest of the layout.
+    private void ReadBodies(CreateLayout layout)
     {
-        if (_builtFor == null) return;
-        var layout = CreateLayout.Parse(_builtFor.Text(LayoutFile));
         foreach (var row in layout.OfKind("origin"))
         {
             if (row.Length < 2) continue;
@@ -441,7 +441,10 @@ public sealed class CreateScreen : UiScreen
         foreach (var row in layout.OfKind("sil"))
             _silhouettes[(int)CreateLayout.F(row, 1)] = (new Vector2(CreateLayout.F(row, 2), CreateLayout.F(row, 3)),
                 new Vector2(CreateLayout.F(row, 4), CreateLayout.F(row, 5)));
+    }
 
+    private void ShowBodies()
+    {
         if (!_silhouettes.TryGetValue(_vocation, out var sil) || _bigSil == null || _smallSil == null) return;
         var picture = Tex("sil" + _vocation);
         SetTexture(_bigSil, picture);

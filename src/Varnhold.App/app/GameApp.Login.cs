@@ -20,7 +20,6 @@ public sealed partial class GameApp
     /// <summary>The status (and reconnection reason) when that time runs out.</summary>
     public const string NoEntryAnswer = "the game server did not answer the login";
 
-    private const ushort RegisterType = 1001;
     private Routine? _entryWatch;
 
     /// <summary>Makes each new game connection (tests hand in connections on a test clock).</summary>
@@ -191,7 +190,7 @@ public sealed partial class GameApp
         }
         _create.SetStatus("Creating...");
         var (account, password, mesh, cls) = (_account, _password, _create.Mesh, _create.Class);
-        _game?.SendPacket(RegisterType, w => CharacterCreation.WriteRegister(w, account!, name, password!, mesh, cls));
+        _game?.SendPacket(GameClient.MsgRegister, w => CharacterCreation.WriteRegister(w, account!, name, password!, mesh, cls));
     }
 
     /// <summary>Bookkeeping of the first hero record of a connection.</summary>
@@ -335,7 +334,7 @@ public sealed partial class GameApp
     /// <summary>Run for every message the connection sends, on the sending thread.</summary>
     private void WatchSent(ushort type, byte[] frame)
     {
-        if (type != TalkType) return;
+        if (type != GameClient.MsgTalk) return;
         string? words;
         try { words = TalkMessage.Parse(frame).Words; }
         catch (Exception) { return; }
@@ -375,6 +374,6 @@ public sealed partial class GameApp
         if (_game == null || _state != State.InGame || string.IsNullOrEmpty(_heroName)) yield break;
         Log.Info("GameApp: resuming auto-hunt with \"" + command + "\"");
         var hero = _heroName;
-        _game.SendPacket(TalkType, w => TalkWriter.Write(w, hero, command, ChatType.Talk, "ALLUSERS"));
+        _game.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, hero, command, ChatType.Talk, "ALLUSERS"));
     }
 }

@@ -20,11 +20,6 @@ public sealed partial class GameApp : Component
     /// <summary>The server name sent with every account login.</summary>
     public const string ServerName = "Varnhold";
 
-    private const ushort TalkType = 1004;
-    private const ushort HeroInfoType = 1006;
-    private const ushort RegisterChannel = 2100;
-    private const ushort EntranceChannel = 2101;
-
     private LoginScreen _login = null!;
     private CreateScreen _create = null!;
     private RegisterPanel _register = null!;
@@ -153,7 +148,7 @@ public sealed partial class GameApp : Component
     internal void Deliver(GamePacket p)
     {
         if (_autoShot != null) _autoSeen[p.Type] = _autoSeen.GetValueOrDefault(p.Type) + 1;
-        if (p.Type == TalkType) WatchTalk(p);
+        if (p.Type == GameClient.MsgTalk) WatchTalk(p);
         try
         {
             Handle(p);
@@ -180,7 +175,7 @@ public sealed partial class GameApp : Component
         if (_world.Handle(p)) return;
         switch (p.Type)
         {
-            case HeroInfoType:
+            case GameClient.MsgHero:
             {
                 var hero = HeroInfo.Parse(p.Data);
                 _hud.ShowHero(hero);
@@ -194,7 +189,7 @@ public sealed partial class GameApp : Component
                 }
                 break;
             }
-            case TalkType:
+            case GameClient.MsgTalk:
             {
                 var m = TalkMessage.Parse(p.Data);
                 if (WorldController.Trace)
@@ -210,9 +205,7 @@ public sealed partial class GameApp : Component
                 else if (ShouldReconnect(reason)) StartReconnect(reason);
                 else
                 {
-                    CancelReconnect();
-                    _huntCommand = null;
-                    BackgroundKeeper.End();
+                    LeaveWorld();
                     _login.SetStatus("Disconnected: " + reason);
                     Show(State.Login);
                 }
@@ -223,8 +216,7 @@ public sealed partial class GameApp : Component
 
     public void OnTalk(TalkMessage m)
     {
-        var channel = (ushort)m.Type;
-        if (channel == RegisterChannel)
+        if (m.Type == ChatType.Register)
         {
             if (m.Words == "ANSWER_OK")
             {
@@ -236,7 +228,7 @@ public sealed partial class GameApp : Component
             else _create.SetStatus(m.Words ?? "");
             return;
         }
-        if (channel == EntranceChannel)
+        if (m.Type == ChatType.Entrance)
         {
             if (m.Words == "NEW_ROLE")
             {
@@ -269,10 +261,8 @@ public sealed partial class GameApp : Component
     /// <summary>Ends the session: back action of the creation screen and the world controller's logout.</summary>
     private void EndSession(string status)
     {
-        CancelReconnect();
+        LeaveWorld();
         EndEntryWatch();
-        _huntCommand = null;
-        BackgroundKeeper.End();
         _game?.Dispose();
         _game = null;
         _login.SetStatus(status);
@@ -291,8 +281,6 @@ public sealed partial class GameApp : Component
             _resumeProbe = StartRoutine(ResumeProbe(_game));
         }
     }
-
-    internal void Resume() => OnPause(false);
 
     protected override void OnQuit() => BackgroundKeeper.End();
 

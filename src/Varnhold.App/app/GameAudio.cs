@@ -52,7 +52,8 @@ public sealed partial class GameAudio
 
         public bool Contains(int x, int y) => x >= X && x < X + Cx && y >= Y && y < Y + Cy;
 
-        public string TrackList => string.Join(",", Tracks);
+        // Compared every frame in the world, so joined once.
+        public string TrackList { get; } = string.Join(",", tracks);
     }
 
     /// <summary>The index into a skill's four sound names.</summary>

@@ -63,9 +63,9 @@ public sealed class LoginScreen : UiScreen
         _serverMenu = UiKit.Row(card, 302, 268, 40);
         _serverMenu.Name = "ServerDropdown";
         _serverMenu.AddComponent<Image>().Color = UiKit.Panel;
-        MenuRow(3, "Ostra Beta\nExisting Beta account and characters", new UiColor(0.2f, 0.16f, 0.08f, 1), ServerDirectory.Beta);
-        MenuRow(91, "Varnhold 2\nSecond realm, same game", new UiColor(0.18f, 0.1f, 0.07f, 1), ServerDirectory.Server2);
-        MenuRow(179, "Mobile DEV (Tailscale)\nPrivate test accounts", new UiColor(0.07f, 0.15f, 0.18f, 1), ServerDirectory.Dev);
+        MenuRow(3, "Existing Beta account and characters", new UiColor(0.2f, 0.16f, 0.08f, 1), ServerDirectory.Beta);
+        MenuRow(91, "Second realm, same game", new UiColor(0.18f, 0.1f, 0.07f, 1), ServerDirectory.Server2);
+        MenuRow(179, "Private test accounts", new UiColor(0.07f, 0.15f, 0.18f, 1), ServerDirectory.Dev);
         _serverMenu.SetActive(false);
 
         UiKit.Label(UiKit.Row(card, 322, 26, 40), "ACCOUNT", 20, TextAnchor.MiddleLeft, UiKit.Accent);
@@ -82,14 +82,12 @@ public sealed class LoginScreen : UiScreen
         var version = UiKit.Rect("Version", composition, new Vector2(0, 0), new Vector2(1, 0), new Vector2(32, 14), new Vector2(-32, 55));
         _version = UiKit.Label(version, "", 21, TextAnchor.MiddleCenter, UiKit.Muted);
 
-        void MenuRow(float y, string caption, UiColor colour, ServerRealm target)
+        void MenuRow(float y, string line, UiColor colour, ServerRealm target)
         {
             var row = UiKit.Row(_serverMenu, y, 82, 8);
-            UiKit.Button(row, caption, () => SelectServer(target), 23, colour);
+            UiKit.Button(row, target.Name + "\n" + line, () => SelectServer(target), 23, colour);
         }
     }
-
-    public ServerRealm SelectedServer => ServerDirectory.Current;
 
     /// <summary>The status line's text (the owners write it).</summary>
     public string Status => _status.Text;
@@ -235,7 +233,7 @@ public sealed class LoginScreen : UiScreen
         crest.SizeDelta = new Vector2(188, 188);
         PackagedPicture(crest, "UI/official-crest", null, 1);
         var wordmark = UiKit.Stretch("Wordmark", Strip("BrandTitle", 196, 610));
-        PackagedPicture(wordmark, "UI/varnhold-wordmark-v1", AspectMode.FitInParent, 2.5f);
+        PackagedPicture(wordmark, HudButton.WordmarkArt, AspectMode.FitInParent, 2.5f);
         UiKit.Label(Strip("BrandSubtitle", 620, 660), "P C   H E R I T A G E   /   M O B I L E   V A R N H O L D", 21, TextAnchor.MiddleCenter);
         Strip("BrandRule", 682, 684, 0.15f, 0.85f).AddComponent<Image>().Color = UiKit.Accent;
         UiKit.Label(Strip("BrandMotto", 704, 754), "Your legend awaits beyond the gates.", 28, TextAnchor.MiddleCenter,

@@ -14,6 +14,7 @@ public sealed partial class Updater
     public const string PrefId = "vh.update.downloadId";
     public const string PrefBuild = "vh.update.downloadBuild";
 
+    private const string AndroidHint = "The update downloads by itself; Android then asks you to install it.";
     private const string FailedCaption = "UPDATE DOWNLOAD FAILED - TAP TO RETRY";
 
     /// <summary>
@@ -84,7 +85,7 @@ public sealed partial class Updater
         _offered = 999999;
         _offeredSize = 157286400;
         Screen.ShowUpdate("UPDATE AVAILABLE (150 MB) - TAP TO INSTALL", -1);
-        Screen.ShowWhatsNew("test build", "- Windows test of the download progress.", "The update downloads by itself; Android then asks you to install it.");
+        Screen.ShowWhatsNew("test build", "- Windows test of the download progress.", AndroidHint);
         yield return TestApk();
     }
 
@@ -103,10 +104,6 @@ public sealed partial class Updater
         Screen.ShowUpdate("INSTALLING UPDATE...", -1);
         TryDelete(file);
     }
-
-    private IDownloadManager DownloadService() => Devices.Downloads;
-
-    private static DownloadState Query(IDownloadManager dm, long id) => dm.Query(id);
 
     private string? UpdatesDir() => Devices.Info.ExternalFilesDir("updates");
 
@@ -137,7 +134,7 @@ public sealed partial class Updater
         try
         {
             if (long.TryParse(Prefs.GetString(PrefId), NumberStyles.Integer, CultureInfo.InvariantCulture, out long id) && id > 0)
-                DownloadService().Remove(id);
+                Devices.Downloads.Remove(id);
             if (UpdatesDir() is { } dir && Directory.Exists(dir))
                 foreach (var old in Directory.GetFiles(dir, "Varnhold-*.apk")) File.Delete(old);
         }
@@ -239,12 +236,12 @@ public sealed partial class Updater
         state = default;
         try
         {
-            dm = DownloadService();
+            dm = Devices.Downloads;
             id = SavedDownload(_offered);
             bool replace = id <= 0;
             if (id > 0)
             {
-                state = Query(dm, id);
+                state = dm.Query(id);
                 replace = state.Status is 0 or DownloadStatus.Failed;
             }
             if (replace)
@@ -268,7 +265,7 @@ public sealed partial class Updater
 
     private static DownloadState SafeQuery(IDownloadManager dm, long id, int lastReason)
     {
-        try { return Query(dm, id); }
+        try { return dm.Query(id); }
         catch (Exception e)
         {
             Log.Warning("Updater: could not query the APK download: " + e.Message);
@@ -280,7 +277,7 @@ public sealed partial class Updater
     {
         try
         {
-            string uri = DownloadService().UriForDownloadedFile(_readyId) ?? throw new IOException("the downloaded file is gone");
+            string uri = Devices.Downloads.UriForDownloadedFile(_readyId) ?? throw new IOException("the downloaded file is gone");
             Devices.Intents.InstallPackage(uri, ApkMime); // a view intent on the address, new task, read permission granted
             Screen.ShowUpdate("UPDATE DOWNLOADED - TAP TO INSTALL", 1);
         }

@@ -180,12 +180,7 @@ public sealed partial class Updater
         Check();
     }
 
-    private string HostName()
-    {
-        string host = Screen.Host.Trim();
-        int colon = host.LastIndexOf(':');
-        return colon > 0 ? host[..colon] : host;
-    }
+    private string HostName() => RegisterPanel.HostOf(Screen.Host);
 
     private void TestReport(string line)
     {
@@ -224,7 +219,7 @@ public sealed partial class Updater
     private IEnumerator AndroidCheck()
     {
         int installed;
-        try { installed = InstalledVersionCode(); }
+        try { installed = Devices.Packages.InstalledVersionCode(); }
         catch (Exception e)
         {
             Screen.SetVersion("Updates: " + e.Message);
@@ -275,7 +270,7 @@ public sealed partial class Updater
         _offeredSha = info.Sha256;
         Screen.ShowUpdate(string.Format(CultureInfo.InvariantCulture, "UPDATE AVAILABLE ({0:0} MB) - TAP TO INSTALL", info.Size / 1048576f), -1);
         Screen.ShowWhatsNew(NonEmpty(info.Version) ?? "build " + code, info.Notes ?? "",
-            "The update downloads by itself; Android then asks you to install it.");
+            AndroidHint);
         if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.Info.IsOnLocalNetwork) && CanInstall()) Begin();
     }
 
@@ -323,8 +318,6 @@ public sealed partial class Updater
         }
         else if (info.IosVersionCode >= 1) Screen.SetVersion(build + " - up to date");
     }
-
-    private int InstalledVersionCode() => Devices.Packages.InstalledVersionCode();
 
     private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
 

@@ -172,9 +172,6 @@ public sealed class HudScreen : UiScreen
 
     float Now => (float)(Time?.UnscaledTime ?? 0);
 
-    /// <summary>Class names by class byte; unknown bytes read "Class " and the number.</summary>
-    public static string ClassName(byte c) => HudText.ClassName(c);
-
     /// <summary>Redraws everything that depends on the hero record; cheap enough to call every change.</summary>
     public void ShowHero(HeroInfo h)
     {

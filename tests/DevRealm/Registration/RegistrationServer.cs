@@ -70,10 +70,11 @@ public sealed class RegistrationServer : IAsyncDisposable
             try
             {
                 var stream = client.GetStream();
-                var (method, path, headers, body) = await ReadRequest(stream, stop);
-                _requests.Enqueue((path, headers.GetValueOrDefault("content-type", ""), body));
+                var request = await HttpRequest.ReadAsync(stream, stop);
+                if (request == null) return;
+                _requests.Enqueue((request.Target, request.Header("content-type") ?? "", request.Body));
                 if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop);
-                var (code, type, text) = Handle(method, path, body);
+                var (code, type, text) = Handle(request.Method, request.Target, request.Body);
                 var bytes = Encoding.UTF8.GetBytes(text);
                 var head = "HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + (code == 200 ? " OK" : " Error") +
                            "\r\nContent-Type: " + type + "\r\nContent-Length: " + bytes.Length.ToString(CultureInfo.InvariantCulture) +
@@ -81,7 +82,7 @@ public sealed class RegistrationServer : IAsyncDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
                 await stream.WriteAsync(bytes, stop);
             }
-            catch (Exception e) when (e is IOException or OperationCanceledException or InvalidDataException or SocketException) { }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
         }
     }
 
@@ -114,34 +115,6 @@ public sealed class RegistrationServer : IAsyncDisposable
     }
 
     private static string Error(string text) => JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = text });
-
-    private static async Task<(string Method, string Path, Dictionary<string, string> Headers, string Body)> ReadRequest(NetworkStream stream, CancellationToken stop)
-    {
-        var buffer = new List<byte>();
-        var one = new byte[1];
-        while (true)
-        {
-            if (await stream.ReadAsync(one, stop) == 0) throw new IOException("closed before the headers ended");
-            buffer.Add(one[0]);
-            int n = buffer.Count;
-            if (n >= 4 && buffer[n - 4] == '\r' && buffer[n - 3] == '\n' && buffer[n - 2] == '\r' && buffer[n - 1] == '\n') break;
-            if (n > 16384) throw new InvalidDataException("headers too long");
-        }
-        var lines = Encoding.ASCII.GetString(buffer.ToArray()).Split("\r\n");
-        var first = lines[0].Split(' ');
-        if (first.Length < 2) throw new InvalidDataException("bad request line");
-        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':');
-            if (colon > 0) headers[line[..colon].Trim().ToLowerInvariant()] = line[(colon + 1)..].Trim();
-        }
-        int length = headers.TryGetValue("content-length", out var l) && int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out int v) ? v : 0;
-        if (length > 65536) throw new InvalidDataException("body too long");
-        var body = new byte[length];
-        await stream.ReadExactlyAsync(body, stop);
-        return (first[0], first[1], headers, Encoding.UTF8.GetString(body));
-    }
 
     public async ValueTask DisposeAsync()
     {

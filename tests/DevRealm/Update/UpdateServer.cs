@@ -16,8 +16,6 @@ namespace DevRealm.Update;
 /// </summary>
 public sealed class UpdateServer : IDisposable
 {
-    public const int DefaultPort = 39963;
-
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
@@ -146,34 +144,12 @@ public sealed class UpdateServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var (path, range) = await ReadRequest(stream);
-                if (path == null) return;
-                await Answer(stream, client, path, range);
+                var request = await HttpRequest.ReadAsync(stream, _stop.Token);
+                if (request == null) return;
+                await Answer(stream, client, request.Name, request.Header("range"));
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException) { }
         }
-    }
-
-    private static async Task<(string? Path, string? Range)> ReadRequest(NetworkStream stream)
-    {
-        var head = new StringBuilder();
-        var one = new byte[1];
-        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
-        {
-            if (await stream.ReadAsync(one) == 0 || head.Length > 16384) return (null, null);
-            head.Append((char)one[0]);
-        }
-        var lines = head.ToString().Split("\r\n");
-        var first = lines[0].Split(' ');
-        if (first.Length < 2) return (null, null);
-        string? range = null;
-        foreach (var line in lines.Skip(1))
-        {
-            int colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon > 0 && line[..colon].Trim().Equals("Range", StringComparison.OrdinalIgnoreCase)) range = line[(colon + 1)..].Trim();
-        }
-        string path = Uri.UnescapeDataString(first[1].Split('?')[0]).TrimStart('/');
-        return (path, range);
     }
 
     private async Task Answer(NetworkStream stream, TcpClient client, string name, string? range)
