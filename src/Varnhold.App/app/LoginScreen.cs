@@ -160,8 +160,9 @@ public sealed class LoginScreen : UiScreen
     public void ShowWhatsNew(string? version, string? notes, string hint)
     {
         if (_news == null) BuildWhatsNew(hint);
-        _newsTitle!.Text = "What's new in " + (version ?? "");
-        _newsBody!.Text = WhatsNewText(notes);
+        // Both come from the update server: no tags of theirs reach the labels.
+        _newsTitle!.Text = "What's new in " + RichText.Escape(version);
+        _newsBody!.Text = RichText.Escape(WhatsNewText(notes));
         Caption(_newsAction!).Text = Caption(_update).Text;
         _news!.SetActive(true);
         _news.SetAsLastSibling();

@@ -170,4 +170,13 @@ public sealed class LoginScreenTests : IDisposable
         fit.Fit();
         Assert.Equal(new Vector2(scale, scale), composition.LocalScale);
     }
+
+    [Fact]
+    public void Release_notes_from_the_update_server_cannot_inject_tags()
+    {
+        var screen = Build();
+        screen.ShowWhatsNew("<b>9</b>", "- <color=#ff0000>free gold</color>", "hint");
+        Assert.Equal("What's new in <\u200Bb>9<\u200B/b>", screen.WhatsNewTitle);
+        Assert.Equal("•  <\u200Bcolor=#ff0000>free gold<\u200B/color>", screen.WhatsNewBody);
+    }
 }
