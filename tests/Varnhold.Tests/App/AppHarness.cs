@@ -66,6 +66,11 @@ internal sealed class AppHarness : IAsyncDisposable
     public void Step()
     {
         Loop.Step();
+        RecordStatus();
+    }
+
+    private void RecordStatus()
+    {
         var s = App.Login?.Status;
         if (s != null && (Statuses.Count == 0 ? s.Length > 0 : Statuses[^1] != s)) Statuses.Add(s);
     }
@@ -97,6 +102,8 @@ internal sealed class AppHarness : IAsyncDisposable
         App.Login.Account.Text = account;
         App.Login.Password.Text = password;
         _ = App.BeginLoginAsync();
+        // The login writes its first status at once; on a fast loopback the next frame may already replace it.
+        RecordStatus();
     }
 
     public void EnterWorld(DevAccount account)
