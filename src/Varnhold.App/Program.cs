@@ -15,7 +15,6 @@ public static class Program
         using var logFile = Log.AddFileSink(folders.LogFile);
         AppPrefs.Current = new Preferences(folders);
         PackFile.Configure(folders.Persistent, Path.Combine(folders.Packaged, "data"), Version);
-        PackagedPictures.Folder = folders.Resources;
         var loop = new FrameLoop(new WindowHost(1280, 720, "Varnhold"));
         loop.Started += () => GameApp.Boot(loop.Scene);
         return loop.Run();

@@ -1,8 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.Models;
-using Varnhold.Platform;
-using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.App;
@@ -72,7 +69,7 @@ public static class HudButton
         var button = UiKit.RoundButton(parent, anchor, centre, 200, "ATTACK", click, 28, AttackRed);
         var face = button.Node;
         face.Name = "DragonSwordAttack";
-        var sword = PackagedPicture(AttackArt);
+        var sword = PackagedPictures.Load(AttackArt);
         if (sword == null)
             return button;
 
@@ -88,7 +85,7 @@ public static class HudButton
         art.SetAsFirstSibling();
         button.TargetGraphic = swordImage;
 
-        if (PackagedPicture(WordmarkArt) is { } wordmark)
+        if (PackagedPictures.Load(WordmarkArt) is { } wordmark)
         {
             var brand = UiKit.Rect("VarnholdBrand", face, new Vector2(0.5f, 0), new Vector2(0.5f, 0));
             brand.Pivot = new Vector2(0.5f, 0);
@@ -110,16 +107,5 @@ public static class HudButton
             node.SetAsLastSibling();
         }
         return button;
-    }
-
-    /// <summary>A picture shipped with the app, uploaded through the kit's factory; none when missing or undecodable.</summary>
-    static ITexture? PackagedPicture(string name)
-    {
-        if (PackagedResources.Read(name) is not { } bytes)
-            return null;
-        if (ImageCodec.Decode(bytes) is { } pixels)
-            return UiKit.Textures.Create(pixels);
-        Log.Warning("HudButton: picture " + name + " unreadable");
-        return null;
     }
 }
