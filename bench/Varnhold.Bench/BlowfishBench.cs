@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Org.BouncyCastle.Crypto.Engines;
 using Org.BouncyCastle.Crypto.Modes;
 using Org.BouncyCastle.Crypto.Parameters;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
 
 namespace Varnhold.Bench;
 

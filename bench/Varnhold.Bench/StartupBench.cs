@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using DevRealm;
 using DevRealm.Scenario;
-using Varnhold.App;
+using Varnhold.App.Shell;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
 

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Bench;
 

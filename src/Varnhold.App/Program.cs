@@ -1,4 +1,5 @@
 using System.Reflection;
+using Varnhold.App.Shell;
 using Varnhold.Models;
 using Varnhold.Platform;
 using Varnhold.Platform.Runtime;

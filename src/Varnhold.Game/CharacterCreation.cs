@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Game;
 

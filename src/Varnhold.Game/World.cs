@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Game;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
 
 namespace DevRealm;
 

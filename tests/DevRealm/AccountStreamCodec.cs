@@ -1,4 +1,5 @@
-using Varnhold.Net;
+
+using Varnhold.Net.Connection;
 
 namespace DevRealm;
 

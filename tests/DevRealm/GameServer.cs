@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
 
 namespace DevRealm;
 

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
 using System.Text;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
 
 namespace DevRealm;
 

@@ -1,7 +1,10 @@
+using Varnhold.App.Ui;
+using Varnhold.App.World;
 using Varnhold.Game;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Controller;
 
 /// <summary>
 /// Runs the game while the hero is in the world. Only the members the root object calls are here;
@@ -11,7 +14,7 @@ namespace Varnhold.App;
 public sealed class WorldController
 {
     /// <summary>The world model.</summary>
-    public readonly World World;
+    public readonly Game.World World;
 
     private readonly WorldView _view;
     private readonly HudScreen _hud;
@@ -27,7 +30,7 @@ public sealed class WorldController
     public Action<float, int>? AutoRecord;
     public Action<bool>? AutoHud;
 
-    public WorldController(World world, WorldView view, HudScreen hud, Func<GameClient?> connection)
+    public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> connection)
     {
         World = world;
         _view = view;

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Makers of the HUD's own buttons: the octagonal framed button with an optional emblem and an

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The octagonal framed face of a HUD button, drawn without art: five nested octagons shaded

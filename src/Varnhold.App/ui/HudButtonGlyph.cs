@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Vector symbols for HUD buttons, drawn as strokes in a unit frame centred on the rect and

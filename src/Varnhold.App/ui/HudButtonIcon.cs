@@ -1,7 +1,8 @@
 using Varnhold.Models;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The emblem of a HUD button: the interface pack's "Mobile" art for its key when the pack has it,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>Flat pieces the HUD button graphics build their meshes from (texture coordinate zero).</summary>
 static class HudMeshParts

@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Update;
 using Varnhold.Game;
 using Varnhold.Models;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The in-game heads-up display: the hero plate (face, level, name, class line, wealth), the

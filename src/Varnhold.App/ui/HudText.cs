@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The texts the HUD screen writes, kept apart from the widgets so that each rule reads as one

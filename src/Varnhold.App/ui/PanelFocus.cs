@@ -1,7 +1,9 @@
 using System.Numerics;
+using Varnhold.App.Audio;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The window rule. Among the windows under one parent only the one opened last is presented; the

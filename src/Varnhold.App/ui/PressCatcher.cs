@@ -1,6 +1,6 @@
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Tells a tap from a hold on one widget. A press longer than <see cref="HoldSeconds"/> of unscaled

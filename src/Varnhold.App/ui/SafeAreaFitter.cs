@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Keeps its rect on exactly the device's safe area, so everything built under it stays clear of

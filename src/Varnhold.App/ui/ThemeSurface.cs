@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The framed, shaded look of boxes, buttons and inputs: darkens the graphic toward its bottom

@@ -1,9 +1,12 @@
 using System.Numerics;
+using Varnhold.App.Audio;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The one widget builder of the app. Every builder makes a named child under a given parent,

@@ -1,6 +1,6 @@
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>The base of the three full screens (login, hero creation, HUD): a root rect shown and hidden as one.</summary>
 public abstract class UiScreen

@@ -1,7 +1,7 @@
 using Varnhold.Game;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.World;
 
 /// <summary>
 /// The world renderer on the world canvas and its overlay. Only what the root object needs is
@@ -9,9 +9,9 @@ namespace Varnhold.App;
 /// </summary>
 public sealed class WorldView
 {
-    private readonly World _world;
+    private readonly Game.World _world;
 
-    public WorldView(Canvas worldCanvas, Canvas overlay, World world)
+    public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world)
     {
         _world = world;
     }

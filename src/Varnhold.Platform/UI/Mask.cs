@@ -1,3 +1,5 @@
+using Varnhold.Platform.UI.Widgets;
+
 namespace Varnhold.Platform.UI;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI.Text;
 
 namespace Varnhold.Platform.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI.Backend;
 
 namespace Varnhold.Platform.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Platform.UI;
 

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using DevRealm.Wire;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace DevRealm.Scenario;
 

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace DevRealm.Scenario;
 

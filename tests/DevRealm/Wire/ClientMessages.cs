@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 using static DevRealm.Wire.WireCodec;
 
 namespace DevRealm.Wire;

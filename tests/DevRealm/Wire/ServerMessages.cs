@@ -1,4 +1,5 @@
-using Varnhold.Net;
+using Varnhold.Net.Messages;
+
 using static DevRealm.Wire.WireCodec;
 
 namespace DevRealm.Wire;

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using DevRealm;
 using DevRealm.Scenario;
-using Varnhold.App;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
 using Varnhold.Net;
+using Varnhold.Net.Connection;
 using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;

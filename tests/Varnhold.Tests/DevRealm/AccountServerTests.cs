@@ -1,5 +1,5 @@
 using DevRealm;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
 
 namespace Varnhold.Tests.DevRealm;
 

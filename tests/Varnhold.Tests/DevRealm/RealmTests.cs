@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using DevRealm;
-using Varnhold.Net;
-using Varnhold.Tests.Net;
+using Varnhold.Net.Connection;
+using Varnhold.Tests.Net.Connection;
 
 namespace Varnhold.Tests.DevRealm;
 

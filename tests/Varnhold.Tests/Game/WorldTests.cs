@@ -1,5 +1,5 @@
 using Varnhold.Game;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.Game;
 

@@ -1,4 +1,5 @@
-using Varnhold.App;
+using Varnhold.App.Audio;
+using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Audio;

@@ -1,4 +1,5 @@
-using Varnhold.App;
+using Varnhold.App.Audio;
+using Varnhold.App.Controller;
 using Varnhold.Platform;
 using Varnhold.Tests.App.Ui;
 

@@ -1,4 +1,4 @@
-using Varnhold.App;
+using Varnhold.App.Audio;
 using Varnhold.Models;
 using Varnhold.Packs;
 

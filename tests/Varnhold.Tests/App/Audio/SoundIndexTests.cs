@@ -1,4 +1,5 @@
-using Varnhold.App;
+
+using Varnhold.App.Audio;
 
 namespace Varnhold.Tests.App.Audio;
 

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Varnhold.App;
+using Varnhold.App.Audio;
 using Varnhold.Packs;
 
 namespace Varnhold.Tests.App.Audio;

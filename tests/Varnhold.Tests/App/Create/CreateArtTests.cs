@@ -1,4 +1,4 @@
-using Varnhold.App;
+using Varnhold.App.Create;
 using Varnhold.Packs;
 
 namespace Varnhold.Tests.App.Create;

@@ -1,4 +1,4 @@
-using Varnhold.App;
+using Varnhold.App.Create;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;

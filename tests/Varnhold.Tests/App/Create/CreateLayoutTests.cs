@@ -1,4 +1,5 @@
-using Varnhold.App;
+
+using Varnhold.App.Create;
 
 namespace Varnhold.Tests.App.Create;
 

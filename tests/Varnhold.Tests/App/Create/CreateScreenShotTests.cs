@@ -1,4 +1,5 @@
-using Varnhold.App;
+using Varnhold.App.Create;
+using Varnhold.App.Ui;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;

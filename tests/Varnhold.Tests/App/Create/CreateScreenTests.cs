@@ -1,7 +1,7 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Create;
 using Varnhold.Game;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Create;
@@ -63,8 +63,8 @@ public sealed class CreateScreenTests : IDisposable
         Screen.Preview(4, 2, 2, null);
         Assert.Equal(2, Screen.Page);
         Assert.Equal("A Trojan of Varnhold.\nChoose a build.", Screen.BodyInfo);
-        var big = Screen.RootTransform.FindInChildren("Big")!.GetComponent<Varnhold.Platform.UI.RawImage>()!;
-        var small = Screen.RootTransform.FindInChildren("Small")!.GetComponent<Varnhold.Platform.UI.RawImage>()!;
+        var big = Screen.RootTransform.FindInChildren("Big")!.GetComponent<Varnhold.Platform.UI.Widgets.RawImage>()!;
+        var small = Screen.RootTransform.FindInChildren("Small")!.GetComponent<Varnhold.Platform.UI.Widgets.RawImage>()!;
         Assert.NotNull(big.Texture);
         Assert.Equal((0.5f, 1f), (big.Color.A, small.Color.A));
         // Small silhouette: origin (420, 260) and its 0.63 scale of the 200 x 440 silhouette.
@@ -134,7 +134,7 @@ public sealed class CreateScreenTests : IDisposable
             screen.SetStatus("Name <color=#ff0000>taken</color>.");
             Assert.False(screen.ConfirmOpen);
             Assert.Equal("Name <color=#ff0000>taken</color>.", screen.Status);
-            var label = screen.RootTransform.Find("Status")!.GetComponentInChildren<Varnhold.Platform.UI.Label>()!;
+            var label = screen.RootTransform.Find("Status")!.GetComponentInChildren<Varnhold.Platform.UI.Widgets.Label>()!;
             Assert.False(label.SupportRichText);
             Assert.Same(screen.RootTransform.Find("Status"), screen.RootTransform.Children[^1]);
         }
@@ -251,7 +251,7 @@ public sealed class CreateScreenTests : IDisposable
     {
         Screen.Preview(4, 1, page, "Hero42");
         _f.Frames();
-        var image = Screen.RootTransform.FindInChildren(parent)!.Find(key)!.GetComponent<Varnhold.Platform.UI.Image>()!;
+        var image = Screen.RootTransform.FindInChildren(parent)!.Find(key)!.GetComponent<Varnhold.Platform.UI.Widgets.Image>()!;
         var events = _f.Stage.Ui.Events;
         events.PointerMove(-1, Centre(image.Node));
         _f.Frames();
@@ -266,7 +266,7 @@ public sealed class CreateScreenTests : IDisposable
     {
         Screen.Preview(4, 1, 2, null);
         _f.Frames();
-        var image = Screen.RootTransform.FindInChildren("BodyPage")!.Find("small")!.GetComponent<Varnhold.Platform.UI.Image>()!;
+        var image = Screen.RootTransform.FindInChildren("BodyPage")!.Find("small")!.GetComponent<Varnhold.Platform.UI.Widgets.Image>()!;
         var events = _f.Stage.Ui.Events;
         var at = Centre(image.Node);
         events.PointerMove(-1, at);

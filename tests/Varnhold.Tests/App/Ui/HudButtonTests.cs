@@ -1,8 +1,10 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Ui;
 

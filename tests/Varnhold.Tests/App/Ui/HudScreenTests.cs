@@ -1,11 +1,14 @@
 using System.Collections;
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Ui;
+using Varnhold.App.Update;
 using Varnhold.Models;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Ui;

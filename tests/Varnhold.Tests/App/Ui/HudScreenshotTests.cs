@@ -1,7 +1,6 @@
 using System.Collections;
-using Varnhold.App;
+using Varnhold.App.Ui;
 using Varnhold.Models;
-using Varnhold.Net;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;

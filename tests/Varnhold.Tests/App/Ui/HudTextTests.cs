@@ -1,4 +1,5 @@
-using Varnhold.App;
+
+using Varnhold.App.Ui;
 
 namespace Varnhold.Tests.App.Ui;
 

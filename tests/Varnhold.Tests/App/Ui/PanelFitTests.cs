@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Ui;
 
 namespace Varnhold.Tests.App.Ui;
 

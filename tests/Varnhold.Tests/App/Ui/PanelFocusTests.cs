@@ -1,6 +1,8 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Audio;
+using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Ui;
 

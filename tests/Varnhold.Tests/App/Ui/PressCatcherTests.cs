@@ -1,6 +1,6 @@
 using System.Numerics;
-using Varnhold.App;
-using Varnhold.Platform.UI;
+using Varnhold.App.Ui;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Ui;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Varnhold.App;
-using Varnhold.Net;
+using Varnhold.App.Ui;
+using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 

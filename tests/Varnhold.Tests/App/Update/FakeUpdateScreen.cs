@@ -1,4 +1,5 @@
-using Varnhold.App;
+
+using Varnhold.App.Update;
 
 namespace Varnhold.Tests.App.Update;
 

@@ -1,4 +1,4 @@
-using Varnhold.App;
+using Varnhold.App.Update;
 using Varnhold.Platform.Device;
 
 namespace Varnhold.Tests.App.Update;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Varnhold.App;
+using Varnhold.App.Update;
 using Varnhold.Platform.Device;
 
 namespace Varnhold.Tests.App.Update;

@@ -1,4 +1,6 @@
-using Varnhold.App;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
+using Varnhold.App.Update;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Update;

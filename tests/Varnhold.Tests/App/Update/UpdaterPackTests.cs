@@ -1,5 +1,5 @@
 using DevRealm.Update;
-using Varnhold.App;
+using Varnhold.App.Update;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Device;

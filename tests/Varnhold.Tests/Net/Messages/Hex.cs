@@ -1,5 +1,5 @@
 using System.Globalization;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.Net.Messages;
 

@@ -1,6 +1,7 @@
 using DevRealm;
 using DevRealm.Wire;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.Net.Messages;
 

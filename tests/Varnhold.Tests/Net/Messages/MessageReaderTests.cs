@@ -1,4 +1,5 @@
-using Varnhold.Net;
+using Varnhold.Net.Messages;
+
 using static Varnhold.Tests.Net.Messages.Hex;
 
 namespace Varnhold.Tests.Net.Messages;
@@ -402,7 +403,7 @@ public class MessageReaderTests
     public void ItemAction(string hex, uint amount)
     {
         var a = ItemActionPacket.Parse(Bytes(hex));
-        Assert.Equal((0x11u, 0x22u, Varnhold.Net.ItemAction.SetEquipItem, amount), (a.Uid, a.Id, a.Action, a.Amount));
+        Assert.Equal((0x11u, 0x22u, Varnhold.Net.Messages.ItemAction.SetEquipItem, amount), (a.Uid, a.Id, a.Action, a.Amount));
     }
 
     [Fact]

@@ -1,7 +1,8 @@
 using System.Reflection;
 using DevRealm.Wire;
 using Varnhold.Game;
-using Varnhold.Net;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 using static Varnhold.Tests.Net.Messages.Hex;
 using Cm = DevRealm.Wire.ClientMessages;
 

@@ -1,5 +1,5 @@
 using Varnhold.Game;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using static Varnhold.Tests.Net.Messages.Hex;
 
 namespace Varnhold.Tests.Net.Messages;

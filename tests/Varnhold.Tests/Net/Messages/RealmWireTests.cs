@@ -1,5 +1,5 @@
 using DevRealm.Wire;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using static Varnhold.Tests.Net.Messages.Hex;
 
 namespace Varnhold.Tests.Net.Messages;

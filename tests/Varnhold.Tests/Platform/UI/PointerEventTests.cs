@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.Platform.UI;
 

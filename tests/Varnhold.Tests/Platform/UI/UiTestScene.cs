@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.Platform.UI;
 

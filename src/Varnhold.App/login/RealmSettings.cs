@@ -1,0 +1,61 @@
+using System.Text.Json;
+using Varnhold.Platform;
+
+namespace Varnhold.App.Login;
+
+/// <summary>
+/// Deployment settings of the realm family: the three realm hosts and the web site. They are read
+/// once from "realms.json" beside the executable; a missing file or field keeps the built-in value.
+/// </summary>
+public sealed record RealmSettings
+{
+    public const string FileName = "realms.json";
+
+    public string BetaHost { get; init; } = "203.0.113.10";
+    public string Server2Host { get; init; } = "203.0.113.20";
+    public string DevHost { get; init; } = "127.0.0.1";
+
+    /// <summary>HTTPS base address of the realm family's web site, without a trailing slash.</summary>
+    public string WebSite { get; init; } = "https://varnhold.example";
+
+    public string Server2RegistrationUrl { get; init; } = "https://register.varnhold2.example/";
+
+    private static RealmSettings? _current;
+
+    /// <summary>The settings of this run, loaded on first use.</summary>
+    public static RealmSettings Current => _current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
+
+    public static RealmSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new RealmSettings();
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            Log.Warning("RealmSettings: " + path + " ignored: " + e.Message);
+            return new RealmSettings();
+        }
+    }
+
+    /// <summary>Reads the JSON object; empty or missing fields keep their defaults.</summary>
+    public static RealmSettings Parse(string json)
+    {
+        var d = new RealmSettings();
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new JsonException("realm settings must be a JSON object");
+        string Text(string name, string fallback) =>
+            doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            && !string.IsNullOrWhiteSpace(v.GetString()) ? v.GetString()!.Trim() : fallback;
+        return new RealmSettings
+        {
+            BetaHost = Text(nameof(BetaHost), d.BetaHost),
+            Server2Host = Text(nameof(Server2Host), d.Server2Host),
+            DevHost = Text(nameof(DevHost), d.DevHost),
+            WebSite = Text(nameof(WebSite), d.WebSite).TrimEnd('/'),
+            Server2RegistrationUrl = Text(nameof(Server2RegistrationUrl), d.Server2RegistrationUrl),
+        };
+    }
+}

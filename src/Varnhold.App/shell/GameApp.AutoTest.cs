@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Text;
+using Varnhold.App.Controller;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+using Varnhold.Platform;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
+using System.Collections;
+
+namespace Varnhold.App.Shell;
+
+// The developer test mode: "VH_" switches fill the login fields, log in once the packs are there,
+// optionally create a hero, run a short script in the world, take screenshots and quit with an
+// exit code that says whether the hero reached the world.
+public sealed partial class GameApp
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private int _pendingWrites;
+
+    private void StartAutoTestIfRequested()
+    {
+        if (!_switches.On) return;
+        _login.Host.Text = _switches.Host(DefaultLoginPort);
+        _login.Account.Text = _switches.User;
+        _login.Password.Text = _switches.Pass;
+        _autoShot = _switches.Shot;
+        Log.Info("AUTOTEST start");
+        WorldController.Trace = true;
+        _world.AutoRecord = (seconds, fps) => StartRoutine(AutoTestRecord(seconds, fps));
+        _world.AutoHud = visible => _hud.Visible = visible;
+        StartRoutine(AutoTestLoginWhenReady());
+        Invoke("AutoTestTimeout", AutoTestTimeout, _switches.Timeout);
+    }
+
+    private void StartCreatePreviewIfRequested()
+    {
+        if (_switches.CreatePreview is not { } value) return;
+        _autoShot = _switches.PreviewShot;
+        StartRoutine(CreatePreview(value.Split(':')));
+    }
+
+    private IEnumerator AutoTestLoginWhenReady()
+    {
+        yield return null;
+        while (_realmLoading || !PackLoaders.Ready) yield return null;
+        _ = LoginAsync(false);
+    }
+
+    private IEnumerator CreatePreview(string[] fields)
+    {
+        Show(State.Create);
+        while (!_create.Ready) yield return null;
+        static int At(string[] f, int i, int fallback) =>
+            i < f.Length ? (AutoTestSwitches.TryInt(f[i], out var v) ? v : 0) : fallback;
+        var name = fields.Length > 3 ? fields[3] : null;
+        _create.Preview(At(fields, 0, 0), At(fields, 1, 0), At(fields, 2, 1), name);
+        yield return Wait.Seconds(1.5);
+        yield return SaveShot(_autoShot!, 0, 0);
+        Log.Info("CREATE PREVIEW saved " + _autoShot);
+        Loop.Quit(0);
+    }
+
+    /// <summary>On "NEW_ROLE" in the test mode: a name and a class, or a name, a vocation and a body.</summary>
+    private void AutoCreateHero()
+    {
+        var parts = (_switches.NewHero ?? "").Split(':');
+        if (parts.Length == 2 && ParseClass(parts[1]) is { } cls)
+        {
+            Log.Info("AUTOTEST creating hero " + parts[0] + " (" + cls + ")");
+            _create.Name = parts[0];
+            _create.Class = cls;
+            SendRegister();
+        }
+        else if (parts.Length == 3 && AutoTestSwitches.TryInt(parts[1], out var vocation) && AutoTestSwitches.TryInt(parts[2], out var body))
+            StartRoutine(AutoCreate(parts[0], vocation, body));
+    }
+
+    /// <summary>A start class by its exact name or its number.</summary>
+    internal static StartClass? ParseClass(string text)
+    {
+        if (AutoTestSwitches.TryInt(text, out var n))
+            return n is >= 0 and <= 255 && Enum.IsDefined((StartClass)n) ? (StartClass)n : null;
+        return Enum.GetValues<StartClass>().Where(c => c.ToString() == text).Select(c => (StartClass?)c).FirstOrDefault();
+    }
+
+    private IEnumerator AutoCreate(string name, int vocation, int body)
+    {
+        while (!_create.Ready) yield return null;
+        _create.Preview(vocation, body, 3, name);
+        yield return Wait.Seconds(1);
+        Log.Info("AUTOTEST creating hero " + name + " through the creation screen: vocation " + vocation.ToString(Inv)
+            + " body " + body.ToString(Inv) + " -> class " + _create.Class + " mesh " + _create.Mesh.ToString(Inv));
+        _create.PressOk();
+    }
+
+    /// <summary>The first hero record in the test mode schedules the in-world script.</summary>
+    private void AutoTestArm(HeroInfo hero)
+    {
+        _autoArmed = true;
+        Log.Info("AUTOTEST hero " + hero.Name + " lv " + hero.Level.ToString(Inv) + " class " + hero.Class.ToString(Inv));
+        CancelInvoke("AutoTestTimeout");
+        Invoke("AutoTestCommand", AutoTestCommand, 4);
+        Invoke("AutoTestWalk", AutoTestWalk, 8);
+        if (_switches.FreezeAt is { } freezeAt) Invoke("AutoTestFreeze", AutoTestFreeze, freezeAt);
+        if (_switches.DropAt is { } dropAt) Invoke("AutoTestDrop", AutoTestDrop, dropAt);
+        StartRoutine(AutoTestShotAfter(_switches.ShotAt));
+        if (_switches.ShotEvery is { } every) InvokeRepeating("AutoTestSeriesShot", AutoTestSeriesShot, every, every);
+    }
+
+    private void AutoTestCommand()
+    {
+        if (_switches.Command is { } command) _world.AutoTestSay(command);
+    }
+
+    private void AutoTestWalk()
+    {
+        var w = _world.World;
+        _autoStartX = w.HeroX;
+        _autoStartY = w.HeroY;
+        Log.Info("AUTOTEST world map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
+            + " entities=" + w.Entities.Count.ToString(Inv) + " packets: " + AutoSeen());
+        var (dx, dy) = _switches.Walk;
+        var (logout, mine) = _switches.Logout;
+        if (logout != null)
+        {
+            _world.AutoTestLogoutOpen(mine);
+            if (logout != "show")
+            {
+                if (logout == "offline") Invoke("AutoTestPressOffline", AutoTestPressOffline, _switches.LogoutAfter);
+                else Invoke("AutoTestPressLogout", AutoTestPressLogout, _switches.LogoutAfter);
+            }
+        }
+        else if (_switches.Menu is { } menu) _world.AutoTestMenu(menu);
+        else if (_switches.Settings) _world.AutoTestSettings();
+        else if (_switches.Bag is { } bag) _world.AutoTestBag(bag);
+        else if (_switches.Skill is { } skill)
+        {
+            _world.AutoTestCast(skill);
+            if (_switches.SkillAttack) Invoke("AutoTestPressAttack", AutoTestPressAttack, 2);
+        }
+        else if (_switches.Attack) _world.AttackNearest();
+        else _world.MoveTo(w.HeroX + dx, w.HeroY + dy);
+    }
+
+    private void AutoTestPressAttack() => _world.AttackNearest();
+
+    private void AutoTestPressOffline()
+    {
+        Log.Info("AUTOTEST pressing OFFLINE MODE");
+        _world.AutoTestLogoutPress(true);
+    }
+
+    private void AutoTestPressLogout()
+    {
+        Log.Info("AUTOTEST pressing LOG OUT");
+        _world.AutoTestLogoutPress(false);
+    }
+
+    /// <summary>Message counts as type + "x" + count + " " in first-seen order.</summary>
+    internal string AutoSeen()
+    {
+        var sb = new StringBuilder();
+        foreach (var (type, count) in _autoSeen) sb.Append(type.ToString(Inv)).Append('x').Append(count.ToString(Inv)).Append(' ');
+        return sb.ToString();
+    }
+
+    private IEnumerator AutoTestShotAfter(float seconds)
+    {
+        yield return Wait.RealSeconds(seconds);
+        yield return AutoTestShot();
+    }
+
+    private IEnumerator AutoTestShot()
+    {
+        var w = _world.World;
+        var g = _game;
+        var fps = _smoothedFrame > 0 ? 1 / _smoothedFrame : 0;
+        Log.Info("AUTOTEST after walk map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
+            + " (from " + _autoStartX.ToString(Inv) + "," + _autoStartY.ToString(Inv) + ") entities=" + w.Entities.Count.ToString(Inv)
+            + " packets: " + AutoSeen() + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
+            + " bytesIn=" + (g?.BytesIn.ToString(Inv) ?? "") + " framesIn=" + (g?.FramesIn.ToString(Inv) ?? "")
+            + " framesOut=" + (g?.FramesOut.ToString(Inv) ?? "") + " fps=" + fps.ToString("0", Inv));
+        Log.Info("AUTOTEST effects:\n" + _worldView.EffectsDebug());
+        var gear = string.Join(",", w.HeroEquipment.Select(e => e.Key.ToString(Inv) + "=" + e.Value.ToString(Inv)));
+        Log.Info("AUTOTEST hero look " + w.HeroLookface.ToString(Inv) + " gear " + gear + "; " + _worldView.HeroGlowDebug());
+        yield return SaveShot(_autoShot!, 0, 0);
+        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_worldView.Map ?? PackLoaders.MapError ?? "not packed"));
+        Log.Info("AUTOTEST screenshot " + _autoShot);
+        if (_switches.Burst > 0) yield return AutoTestBurst(_switches.Burst);
+        else Invoke("AutoTestQuit", AutoTestQuit, 1.5f);
+    }
+
+    private void AutoTestSeriesShot() => StartRoutine(SeriesShot());
+
+    private IEnumerator SeriesShot()
+    {
+        var n = _seriesShots++;
+        var file = "series-" + n.ToString("000", Inv) + ".png";
+        var w = _world.World;
+        Log.Info("AUTOTEST series " + file + " map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
+            + " " + _worldView.HeroGlowDebug());
+        yield return SaveShot(Path.Combine(ShotFolder(), file), 0, 0);
+    }
+
+    private IEnumerator AutoTestBurst(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            yield return SaveShot(Path.Combine(ShotFolder(), "burst-" + i.ToString("000", Inv) + ".png"), 800, 450);
+            Log.Info("AUTOTEST burst " + i.ToString(Inv) + " effects:\n" + _worldView.EffectsDebug());
+        }
+        Log.Info("AUTOTEST burst " + frames.ToString(Inv) + " frames");
+        Invoke("AutoTestQuit", AutoTestQuit, 0.5f);
+    }
+
+    /// <summary>
+    /// Records frames at a fixed step as JPEG pictures cut to even sizes; the encoding and writing
+    /// run on thread-pool workers, counted so the recording ends only when every frame is written.
+    /// </summary>
+    private IEnumerator AutoTestRecord(float seconds, int fps)
+    {
+        if (_recording > 0) yield break;
+        var folder = Path.Combine(ShotFolder(), "rec");
+        Directory.CreateDirectory(folder);
+        var frames = (int)Math.Ceiling(seconds * fps);
+        var width = Loop.Host.Width & ~1;
+        var height = Loop.Host.Height & ~1;
+        Time.CaptureStep = fps > 0 ? 1.0 / fps : 0;
+        _recording = 1;
+        var started = Time.RealtimeSinceStartup;
+        Log.Info("AUTOTEST record " + frames.ToString(Inv) + " frames " + width.ToString(Inv) + "x" + height.ToString(Inv)
+            + " at " + fps.ToString(Inv) + " fps into " + folder);
+        for (var i = 0; i < frames; i++)
+        {
+            var capture = Loop.CaptureFrameAsync();
+            yield return capture;
+            if (!capture.IsCompletedSuccessfully) continue;
+            var frame = capture.Result;
+            var pixels = Screenshot.Crop(frame, Math.Min(width, frame.Width & ~1), Math.Min(height, frame.Height & ~1));
+            var path = Path.Combine(folder, "rec-" + i.ToString("000000", Inv) + ".jpg");
+            Interlocked.Increment(ref _pendingWrites);
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { Screenshot.SaveJpeg(pixels, path, Screenshot.JpegQuality); }
+                catch (Exception e) { Log.Warning("AUTOTEST record frame failed: " + e.Message); }
+                finally { Interlocked.Decrement(ref _pendingWrites); }
+            });
+        }
+        Time.CaptureStep = 0;
+        while (Volatile.Read(ref _pendingWrites) > 0) yield return null;
+        _recording = 0;
+        var real = Time.RealtimeSinceStartup - started;
+        Log.Info("AUTOTEST recorded " + frames.ToString(Inv) + " frames (" + seconds.ToString(Inv) + " s of video) in "
+            + real.ToString("0.0", Inv) + " s real, ratio " + (seconds > 0 ? real / seconds : 0).ToString("0.00", Inv));
+    }
+
+    private void AutoTestFreeze()
+    {
+        var seconds = _switches.FreezeFor;
+        var g = _game;
+        long pings = g?.BackgroundPings ?? 0, bytes = g?.BytesIn ?? 0;
+        Log.Info("AUTOTEST freeze main loop for " + seconds.ToString(Inv) + " s at " + DateTime.UtcNow.ToString("o", Inv));
+        _paused = true;
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        OnPause(false);
+        g = _game;
+        Log.Info("AUTOTEST unfrozen at " + DateTime.UtcNow.ToString("o", Inv) + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
+            + " backgroundPings=" + (g == null ? "" : (g.BackgroundPings - pings).ToString(Inv))
+            + " bytesIn+" + (g == null ? "" : (g.BytesIn - bytes).ToString(Inv))
+            + " msSinceReceive=" + (g?.MsSinceReceive.ToString(Inv) ?? ""));
+    }
+
+    private void AutoTestDrop()
+    {
+        Log.Info("AUTOTEST resetting the game socket at " + DateTime.UtcNow.ToString("o", Inv));
+        _game?.DebugReset();
+    }
+
+    private void AutoTestTimeout()
+    {
+        Log.Info("AUTOTEST timeout state=" + _state);
+        StartRoutine(AutoTestShot());
+    }
+
+    private void AutoTestQuit()
+    {
+        Log.Info("AUTOTEST done state=" + _state);
+        Loop.Quit(_state == State.InGame ? 0 : 1);
+    }
+
+    private string ShotFolder()
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_autoShot!));
+        return string.IsNullOrEmpty(folder) ? "." : folder;
+    }
+
+    /// <summary>Captures the next drawn frame, scaled to the size (0 x 0: the screen's), and writes it as an 8-bit RGB PNG.</summary>
+    private IEnumerator SaveShot(string path, int width, int height)
+    {
+        var capture = Loop.CaptureFrameAsync();
+        yield return capture;
+        if (!capture.IsCompletedSuccessfully)
+        {
+            Log.Warning("AUTOTEST no frame to capture for " + path);
+            yield break;
+        }
+        // A picture that cannot be written must not stop the script: the run still has to quit.
+        try { Screenshot.SavePng(Scaled(capture.Result, width, height), path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("AUTOTEST screenshot " + path + " failed: " + e.Message);
+        }
+    }
+
+    /// <summary>An opaque copy at that size (nearest pixel); 0 x 0 keeps the size.</summary>
+    internal static PixelBuffer Scaled(PixelBuffer source, int width, int height)
+    {
+        if (width <= 0 || height <= 0) (width, height) = (source.Width, source.Height);
+        var result = new PixelBuffer(width, height);
+        for (var y = 0; y < height; y++)
+        {
+            var sy = (int)((long)y * source.Height / height);
+            for (var x = 0; x < width; x++)
+            {
+                var sx = (int)((long)x * source.Width / width);
+                var from = (sy * source.Width + sx) * 4;
+                var to = (y * width + x) * 4;
+                result.Rgba[to] = source.Rgba[from];
+                result.Rgba[to + 1] = source.Rgba[from + 1];
+                result.Rgba[to + 2] = source.Rgba[from + 2];
+                result.Rgba[to + 3] = 255;
+            }
+        }
+        return result;
+    }
+}

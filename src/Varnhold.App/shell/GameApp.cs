@@ -1,0 +1,303 @@
+using System.Globalization;
+using System.Text;
+using Varnhold.App.Audio;
+using Varnhold.App.Controller;
+using Varnhold.App.Create;
+using Varnhold.App.Login;
+using Varnhold.App.Ui;
+using Varnhold.App.Update;
+using Varnhold.App.World;
+using Varnhold.Game;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App.Shell;
+
+/// <summary>
+/// The one root object: builds every screen and the world at start-up, owns the current game
+/// connection (at most one) and the app state, and each frame ticks the HUD, the world controller
+/// or the creation screen and then drains the received messages.
+/// </summary>
+public sealed partial class GameApp : Component
+{
+    public enum State { Login = 0, Connecting = 1, Create = 2, InGame = 3 }
+
+    /// <summary>The server name sent with every account login.</summary>
+    public const string ServerName = "Varnhold";
+
+    private LoginScreen _login = null!;
+    private CreateScreen _create = null!;
+    private RegisterPanel _register = null!;
+    private HudScreen _hud = null!;
+    private WorldView _worldView = null!;
+    private WorldController _world = null!;
+    private GameClient? _game;
+    private State _state;
+    private string? _host;
+    private string? _account;
+    // Held in memory for the session's reconnections only: never stored, never logged.
+    private string? _password;
+    private int _loginPort;
+    private bool _realmLoading;
+    private Routine? _initialModels, _initialMaps, _initialUi;
+    private string? _autoShot;
+    private int _seriesShots, _recording, _autoStartX, _autoStartY;
+    private readonly Dictionary<ushort, int> _autoSeen = [];
+    private bool _reconnecting;
+    private bool _paused;
+    private bool _autoArmed;
+    private int _reconnectAttempt;
+    private string? _reconnectReason;
+    private Routine? _reconnectWait;
+    private Routine? _resumeProbe;
+    private double _resumedAt = -1000;
+    private string? _huntCommand;
+    private string? _heroName;
+
+    private readonly AutoTestSwitches _switches;
+    private readonly Updater _updater = new();
+    private float _smoothedFrame = 1f / 60;
+    private UiFrameBinding? _uiBinding;
+
+    /// <summary>
+    /// The start-up hook: puts the root object on its own scene object "GameApp" unless one exists
+    /// anywhere, and answers the one that runs.
+    /// </summary>
+    public static GameApp Boot(Scene scene, AutoTestSwitches? switches = null) =>
+        scene.FindComponent<GameApp>()
+        ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(switches ?? AutoTestSwitches.FromProcess()));
+
+    internal GameApp(AutoTestSwitches switches) => _switches = switches;
+
+    /// <summary>Opens a web address in the system browser.</summary>
+    public static Action<string> OpenUrl = SystemBrowser.Open;
+
+    /// <summary>The UI of the window: the three canvases in their sorting order.</summary>
+    public UiSystem Ui { get; private set; } = null!;
+
+    public State CurrentState => _state;
+
+    /// <summary>The current game connection, none when there is none.</summary>
+    public GameClient? Connection => _game;
+
+    internal LoginScreen Login => _login;
+    internal CreateScreen Create => _create;
+    internal RegisterPanel Register => _register;
+    internal WorldController Controller => _world;
+    internal HudScreen Hud => _hud;
+
+    /// <summary>The account-server port when the realm table gives none (the realm's while the wire translation is on).</summary>
+    public static int DefaultLoginPort => WireOstra.Enabled ? ServerDirectory.Current.LoginPort : 19960;
+
+    public static int DefaultGamePort => WireOstra.Enabled ? ServerDirectory.Current.GamePort : 15816;
+
+    /// <summary>The start-up step, run once by the frame loop.</summary>
+    protected override void OnStart()
+    {
+        Loop.TargetFps = 60;
+        Loop.RunInBackground = true;
+        // The world and the screens draw over the palette's backdrop colour.
+        Loop.SetClearColor(UiKit.Bg.R, UiKit.Bg.G, UiKit.Bg.B);
+        _initialModels = StartRoutine(PackLoaders.Models());
+        _initialMaps = StartRoutine(PackLoaders.Maps());
+        _initialUi = StartRoutine(PackLoaders.Ui());
+        GameAudio.Create(Loop);
+
+        Ui = new UiSystem();
+        _uiBinding = new UiFrameBinding(Ui, Loop);
+        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas");
+        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay");
+        var ui = UiKit.CreateCanvas(Ui, "UI");
+        var safe = UiKit.SafeArea(ui);
+        worldCanvas.SortingOrder = -1;
+        overlay.SortingOrder = 2;
+        ui.SortingOrder = 3;
+
+        _login = new LoginScreen(safe, () => _ = LoginAsync(false));
+        _updater.Attach(_login);
+        _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
+        _login.OnRegister = OpenRegistration;
+        _create = new CreateScreen(safe, SendRegister);
+        _create.OnBack = () => EndSession("");
+
+        var world = new Game.World();
+        _worldView = new WorldView(worldCanvas, overlay, world);
+        _hud = new HudScreen(safe, Time);
+        _world = new WorldController(world, _worldView, _hud, () => _game);
+        _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());
+        _world.LogOut = EndSession;
+        Show(State.Login);
+
+        StartAutoTestIfRequested();
+        StartCreatePreviewIfRequested();
+    }
+
+    /// <summary>The per-frame step.</summary>
+    protected override void Tick()
+    {
+        _smoothedFrame += (Time.UnscaledDeltaTime - _smoothedFrame) * 0.1f;
+        _hud?.Tick();
+        if (_state == State.InGame) _world.Tick();
+        if (_state == State.Create) _create.Tick();
+        Pump();
+    }
+
+    /// <summary>Drains every received message in arrival order; the connection is read again before each dequeue.</summary>
+    internal void Pump()
+    {
+        while (_game != null && _game.TryDequeue(out var p))
+            Deliver(p);
+    }
+
+    /// <summary>One message through the pump: counted, watched, then handled under a guard.</summary>
+    internal void Deliver(GamePacket p)
+    {
+        if (_autoShot != null) _autoSeen[p.Type] = _autoSeen.GetValueOrDefault(p.Type) + 1;
+        if (p.Type == GameClient.MsgTalk) WatchTalk(p);
+        try
+        {
+            Handle(p);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Packet " + p.Type.ToString(CultureInfo.InvariantCulture) + " failed: " + e.Message);
+        }
+    }
+
+    public void Show(State s)
+    {
+        _state = s;
+        _login.Visible = s is State.Login or State.Connecting;
+        _login.SetServerEnabled(s != State.Connecting);
+        _create.Visible = s == State.Create;
+        _hud.Visible = s == State.InGame;
+        _worldView.Visible = s == State.InGame;
+        if (s != State.InGame) GameAudio.Current?.LoginMusic();
+    }
+
+    public void Handle(GamePacket p)
+    {
+        if (_world.Handle(p)) return;
+        switch (p.Type)
+        {
+            case GameClient.MsgHero:
+            {
+                var hero = HeroInfo.Parse(p.Data);
+                _hud.ShowHero(hero);
+                var was = _state;
+                Show(State.InGame);
+                if (was != State.InGame)
+                {
+                    _world.EnterWorld(hero);
+                    EnteredWorld(hero);
+                    if (_autoShot != null && !_autoArmed) AutoTestArm(hero);
+                }
+                break;
+            }
+            case GameClient.MsgTalk:
+            {
+                var m = TalkMessage.Parse(p.Data);
+                if (WorldController.Trace)
+                    Log.Info("AUTOTEST talk " + m.Type + " " + m.Speaker + ": " + m.Words);
+                OnTalk(m);
+                break;
+            }
+            case 0:
+            {
+                var reason = Encoding.UTF8.GetString(p.Data);
+                Log.Info("GameApp: disconnected (" + reason + ") state=" + _state + " reconnecting=" + (_reconnecting ? "True" : "False"));
+                if (_reconnecting) ReconnectFailed(reason);
+                else if (ShouldReconnect(reason)) StartReconnect(reason);
+                else
+                {
+                    LeaveWorld();
+                    _login.SetStatus("Disconnected: " + reason);
+                    Show(State.Login);
+                }
+                break;
+            }
+        }
+    }
+
+    public void OnTalk(TalkMessage m)
+    {
+        if (m.Type == ChatType.Register)
+        {
+            if (m.Words == "ANSWER_OK")
+            {
+                _create.SetStatus("Hero created. Entering world...");
+                _game?.Dispose();
+                _game = null;
+                _ = LoginAsync(false);
+            }
+            else _create.SetStatus(m.Words ?? "");
+            return;
+        }
+        if (m.Type == ChatType.Entrance)
+        {
+            if (m.Words == "NEW_ROLE")
+            {
+                EndEntryWatch();
+                Show(State.Create);
+                if (_autoShot != null) AutoCreateHero();
+            }
+            else if (m.Words == "ANSWER_OK") _login.SetStatus("Entering world...");
+            return;
+        }
+        if (_state != State.InGame) return;
+        // A line the controller leaves goes to the HUD chat log, which the HUD does not have yet.
+        _world.TakeTalk(m);
+    }
+
+    internal void OnRegistered(string account, string password)
+    {
+        _login.Account.Text = account;
+        _login.Password.Text = password;
+        _login.SetStatus("Account " + account + " created. Tap ENTER THE REALM.");
+    }
+
+    private void OpenRegistration()
+    {
+        if (ServerDirectory.Current.Id == "beta") OpenUrl(ReleaseProfile.RegistrationUrl);
+        else if (ReferenceEquals(ServerDirectory.Current, ServerDirectory.Server2)) OpenUrl(ServerDirectory.Server2RegistrationUrl);
+        else _register.Visible = true;
+    }
+
+    /// <summary>Ends the session: back action of the creation screen and the world controller's logout.</summary>
+    private void EndSession(string status)
+    {
+        LeaveWorld();
+        EndEntryWatch();
+        _game?.Dispose();
+        _game = null;
+        _login.SetStatus(status);
+        Show(State.Login);
+    }
+
+    /// <summary>The pause notice; the test mode's freeze calls it with false as well.</summary>
+    protected override void OnPause(bool paused)
+    {
+        _paused = paused;
+        if (paused) return;
+        _resumedAt = Time.RealtimeSinceStartup;
+        if (_state == State.InGame && _game != null && _game.MsSinceReceive > 15000)
+        {
+            _resumeProbe?.Stop();
+            _resumeProbe = StartRoutine(ResumeProbe(_game));
+        }
+    }
+
+    protected override void OnQuit() => BackgroundKeeper.End();
+
+    /// <summary>The teardown.</summary>
+    protected override void OnDestroy()
+    {
+        BackgroundKeeper.End();
+        _game?.Dispose();
+        _game = null;
+        _uiBinding?.Dispose();
+    }
+}

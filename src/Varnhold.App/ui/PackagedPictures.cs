@@ -1,0 +1,18 @@
+using Varnhold.Models;
+using Varnhold.Platform;
+using Varnhold.Platform.Imaging;
+
+namespace Varnhold.App.Ui;
+
+/// <summary>Pictures shipped with the app (login backdrop, crest, wordmark, attack art), by resource name.</summary>
+public static class PackagedPictures
+{
+    /// <summary>The picture as a texture of the kit's factory, none when it is missing or cannot be decoded.</summary>
+    public static ITexture? Load(string name)
+    {
+        if (PackagedResources.Read(name) is not { } bytes) return null;
+        if (ImageCodec.Decode(bytes) is { } pixels) return UiKit.Textures.Create(pixels);
+        Log.Warning("PackagedPictures: " + name + " unreadable");
+        return null;
+    }
+}

@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
+using Varnhold.Platform;
+using Varnhold.Platform.Device;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.Storage;
+using Varnhold.Platform.Web;
+
+namespace Varnhold.App.Update;
+
+/// <summary>
+/// Keeps the app and its data packs up to date from the selected realm's update server. It checks
+/// once at start-up and whenever the realm changes. On Android a newer build is offered on the login
+/// screen's update button and installed through the system; an iPhone, and the desktop build, can
+/// only announce a newer build and open the address where it is got. Whenever no newer build is on
+/// offer the data-pack pass runs, so packs update in place on every platform.
+/// </summary>
+public sealed partial class Updater
+{
+    private const int RequestSeconds = 6;
+    private const double RetrySeconds = 30;
+
+    private IUpdateScreen? _login;
+    private FrameLoop? _loop;
+    private string? _checkedHost;
+    private int _offered;
+    private long _offeredSize;
+    private string? _offeredSha;
+    private long _downloadId = -1;
+    private long _readyId = -1;
+    private readonly List<IDisposable> _requests = [];
+    private readonly List<Routine> _routines = [];
+    private double _retryAt = -1;
+    private double _packRetryAt = -1;
+    private int _build;
+    private string? _iosCaption;
+    private string? _iosUrl;
+    private bool _packsRunning;
+    private Preferences? _prefs;
+    private static int _testShots;
+    private static double _testShotAt = double.NegativeInfinity;
+
+    public Updater()
+    {
+        Devices = AppDevices.Current;
+        TestUrl ??= Devices.Info.IsDebugBuild && Env.Get("VH_UPDATEURL") is { Length: > 0 } url ? url : null;
+    }
+
+    /// <summary>The data-pack download line; none while no pack download runs.</summary>
+    public static string? Status { get; set; }
+
+    /// <summary>The installer download line; none while no installer download runs.</summary>
+    public static string? ApkStatus { get; set; }
+
+    /// <summary>The developer test base address (a debug build's "VH_UPDATEURL"); null in release builds.</summary>
+    public static string? TestUrl { get; internal set; }
+
+    /// <summary>The device services it calls; the current set unless the owner hands in others.</summary>
+    public DeviceServices Devices { get; set; }
+
+    /// <summary>Opens the address of an announced build in the system browser.</summary>
+    internal Action<string> OpenBrowser { get; set; } = url => GameApp.OpenUrl(url);
+
+    public HttpService? Http { get; set; }
+
+    public Preferences Prefs
+    {
+        get => _prefs ??= AppPrefs.Current;
+        set => _prefs = value;
+    }
+
+    /// <summary>The temporary cache folder (the developer test download goes there).</summary>
+    public string TempDir { get; set; } = new AppFolders().Temporary;
+
+    /// <summary>The selected realm's update address; a test points it at its own server.</summary>
+    internal Func<string> RealmUpdateUrl { get; set; } = () => ServerDirectory.Current.UpdateUrl;
+
+    /// <summary>The frame loop that steps its routines: the running one unless set before <see cref="Attach(IUpdateScreen)"/>.</summary>
+    internal FrameLoop Loop
+    {
+        get => _loop ??= FrameLoop.Current ?? throw new InvalidOperationException("Updater: no frame loop runs");
+        set => _loop = value;
+    }
+
+    private FrameTime Time => Loop.Time;
+
+    private string BaseUrl => TestUrl ?? RealmUpdateUrl();
+
+    private HttpService Web => Http ??= new HttpService(Loop.Dispatcher);
+
+    private IUpdateScreen Screen => _login ?? throw new InvalidOperationException("Updater: not attached to the login screen");
+
+    /// <summary>Binds the updater to the login screen and runs the first check; its realm-change handler runs before the root object's.</summary>
+    public void Attach(LoginScreen login) => Attach(new LoginUpdateScreen(login));
+
+    internal void Attach(IUpdateScreen login)
+    {
+        _login = login;
+        login.OnUpdate = Begin;
+        login.HostEditEnded += Check;
+        login.ServerChanged += ServerChanged;
+        Loop.Routines.Start(EveryFrame());
+        Check();
+    }
+
+    /// <summary>Starts a version check for the realm in the host field when one is due.</summary>
+    public void Check()
+    {
+        if (_login == null || _downloadId >= 0) return;
+        string host = HostName();
+        if (TestUrl == null && (host.Length == 0 || host == "127.0.0.1")) return;
+        if (string.Equals(host, _checkedHost, StringComparison.Ordinal)) return;
+        _checkedHost = host;
+        Run(CheckRoutine());
+    }
+
+    private IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            Step();
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private void Step()
+    {
+        double now = Time.UnscaledTime;
+        if (_packRetryAt >= 0 && now >= _packRetryAt)
+        {
+            _packRetryAt = -1;
+            Run(Packs(_build));
+        }
+        if (_retryAt >= 0 && now >= _retryAt && _login is { Visible: true })
+        {
+            _retryAt = -1;
+            Check();
+        }
+    }
+
+    private T Track<T>(T request) where T : IDisposable
+    {
+        _requests.Add(request);
+        return request;
+    }
+
+    private void Run(IEnumerator routine)
+    {
+        _routines.RemoveAll(r => !r.IsRunning);
+        var started = Loop.Routines.Start(routine);
+        if (started.IsRunning) _routines.Add(started);
+    }
+
+    private void ServerChanged()
+    {
+        foreach (var r in _requests)
+        {
+            try { r.Dispose(); }
+            catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException) { }
+        }
+        _requests.Clear();
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+        _checkedHost = null;
+        _offered = 0;
+        _offeredSize = 0;
+        _offeredSha = null;
+        _downloadId = -1;
+        _readyId = -1;
+        _iosCaption = null;
+        _iosUrl = null;
+        _retryAt = -1;
+        _packRetryAt = -1;
+        _packsRunning = false;
+        Status = null;
+        ApkStatus = null;
+        Screen.HideUpdate();
+        Check();
+    }
+
+    private string HostName() => RegisterPanel.HostOf(Screen.Host);
+
+    private void TestReport(string line)
+    {
+        if (TestUrl == null) return;
+        double now = Time.RealtimeSinceStartup;
+        Log.Info("AUTOTEST update " + now.ToString("0.0", CultureInfo.InvariantCulture) + "s " + line);
+        if (Env.Get("VH_UPDATESHOTS") is not { Length: > 0 } folder || now - _testShotAt < 5) return;
+        _testShotAt = now;
+        string file = Path.Combine(folder, "update-" + _testShots++.ToString("00", CultureInfo.InvariantCulture) + ".png");
+        Loop.CaptureFrameAsync().ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllBytes(file, ImageCodec.EncodePng(t.Result));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Updater: test shot not written: " + e.Message);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private IEnumerator CheckRoutine()
+    {
+        if (TestUrl != null && Env.Flag("VH_UPDATEAPK"))
+        {
+            yield return TestOffer();
+            yield break;
+        }
+        if (Devices.Info.Kind == PlatformKind.Android && TestUrl == null) yield return AndroidCheck();
+        else yield return AnnounceCheck();
+    }
+
+    private IEnumerator AndroidCheck()
+    {
+        int installed;
+        try { installed = Devices.Packages.InstalledVersionCode(); }
+        catch (Exception e)
+        {
+            Screen.SetVersion("Updates: " + e.Message);
+            yield break;
+        }
+        ForgetDownloadUpTo(installed);
+        string build = "Build " + installed.ToString(CultureInfo.InvariantCulture);
+        Screen.SetVersion(build + " - checking for updates...");
+        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Send();
+        yield return req;
+        if (req.Result != HttpResult.Success)
+        {
+            Screen.SetVersion(build + " - update server: " + req.Error);
+            _checkedHost = null;
+            _retryAt = Time.UnscaledTime + RetrySeconds;
+            yield break;
+        }
+        var info = Json.Read<VersionInfo>(req.Text);
+        if (info == null)
+        {
+            Screen.SetVersion(build + " - bad version.json");
+            yield break;
+        }
+        if (installed < info.VersionCode)
+        {
+            if (!IsCheckable(info))
+            {
+                // Nothing is installed that cannot be checked: without both a size and a hash the build is not offered.
+                Log.Warning("Updater: build " + info.VersionCode + " is listed without a size and a SHA-256; not offered");
+                Screen.SetVersion(build + " - bad version.json");
+            }
+            else
+            {
+                Offer(installed, info);
+                yield break;
+            }
+        }
+        else Screen.SetVersion(build + " - up to date");
+        yield return Packs(installed);
+    }
+
+    private void Offer(int installed, VersionInfo info)
+    {
+        string code = info.VersionCode.ToString(CultureInfo.InvariantCulture);
+        Screen.SetVersion("Build " + installed.ToString(CultureInfo.InvariantCulture) + " - build " + code + " available");
+        _offered = info.VersionCode;
+        _offeredSize = info.Size;
+        _offeredSha = info.Sha256;
+        Screen.ShowUpdate(string.Format(CultureInfo.InvariantCulture, "UPDATE AVAILABLE ({0:0} MB) - TAP TO INSTALL", info.Size / 1048576f), -1);
+        Screen.ShowWhatsNew(NonEmpty(info.Version) ?? "build " + code, info.Notes ?? "",
+            AndroidHint);
+        if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.Info.IsOnLocalNetwork) && CanInstall()) Begin();
+    }
+
+    private static bool IsCheckable(VersionInfo info) =>
+        info.Size > 0 && info.Sha256 is { Length: 64 } sha && sha.All(Uri.IsHexDigit);
+
+    private IEnumerator AnnounceCheck()
+    {
+        int build = BuildOf(Devices.Info.AppVersion);
+        Screen.SetVersion("Build " + build.ToString(CultureInfo.InvariantCulture));
+        yield return IosOffer(build);
+        yield return Packs(build);
+        if (TestUrl != null && Env.Flag("VH_UPDATETAP")) Begin();
+    }
+
+    private static int BuildOf(string version)
+    {
+        int dot = version.LastIndexOf('.');
+        string tail = dot >= 0 ? version[(dot + 1)..] : version;
+        return int.TryParse(tail, NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) ? b : 0;
+    }
+
+    private IEnumerator IosOffer(int mine)
+    {
+        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Send();
+        yield return req;
+        if (req.Result == HttpResult.ConnectionError)
+        {
+            _checkedHost = null;
+            _retryAt = Time.UnscaledTime + RetrySeconds;
+            yield break;
+        }
+        if (req.Result != HttpResult.Success || Json.Read<VersionInfo>(req.Text) is not { } info) yield break;
+        string build = "Build " + mine.ToString(CultureInfo.InvariantCulture);
+        if (info.IosVersionCode > mine)
+        {
+            string code = info.IosVersionCode.ToString(CultureInfo.InvariantCulture);
+            _iosUrl = info.IosUrl is { } url && url.StartsWith("https://", StringComparison.Ordinal) ? url : null;
+            _iosCaption = "BUILD " + code + " AVAILABLE" + (_iosUrl != null ? " - TAP TO GET IT" : "");
+            Screen.SetVersion(build + " - build " + code + " available");
+            Screen.ShowUpdate(_iosCaption, -1);
+            Screen.ShowWhatsNew(NonEmpty(info.IosVersion) ?? "build " + code, info.IosNotes ?? "",
+                "An iPhone can't update an app by itself: get the new build and install it the way you installed this one.");
+            TestReport("ios offer " + code + " url " + (_iosUrl ?? "none"));
+        }
+        else if (info.IosVersionCode >= 1) Screen.SetVersion(build + " - up to date");
+    }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrEmpty(text) ? null : text;
+
+    /// <summary>The record of "version.json".</summary>
+    public sealed class VersionInfo
+    {
+        [JsonPropertyName("versionCode")] public int VersionCode { get; set; }
+        [JsonPropertyName("size")] public long Size { get; set; }
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
+        [JsonPropertyName("version")] public string? Version { get; set; }
+        [JsonPropertyName("notes")] public string? Notes { get; set; }
+        [JsonPropertyName("iosVersionCode")] public int IosVersionCode { get; set; }
+        [JsonPropertyName("iosVersion")] public string? IosVersion { get; set; }
+        [JsonPropertyName("iosNotes")] public string? IosNotes { get; set; }
+        [JsonPropertyName("iosUrl")] public string? IosUrl { get; set; }
+    }
+}

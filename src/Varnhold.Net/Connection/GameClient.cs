@@ -1,0 +1,401 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using Varnhold.Net.Messages;
+
+namespace Varnhold.Net.Connection;
+
+/// <summary>
+/// One connection to a game server: frames, translates, seals and ciphers outgoing messages,
+/// splits the received stream into frames on its own network thread, and turns every failure of
+/// the link into one marker frame of type 0. Never restarted: after a failure or
+/// <see cref="Dispose"/> the owner makes a new one.
+/// </summary>
+public sealed class GameClient : IDisposable
+{
+    public const ushort MsgRegister = 1001;
+    public const ushort MsgTalk = 1004;
+    public const ushort MsgHero = 1006;
+    public const ushort MsgConnect = 1052;
+    public const int MaxFrame = 8192;
+    public const int PumpStallMs = 8000;
+    public const int BackgroundPingMs = 10000;
+    public const int SilentLinkMs = 60000;
+    public const int SealLength = 8;
+
+    private const int ReadBufferSize = 16384;
+    private const int AccumulatorSize = 32768;
+    private const int IdleSleepMs = 4;
+
+    // The password field of the register message, blanked in what the Sent hook sees.
+    private const int RegisterPasswordOffset = 36;
+    private const int RegisterPasswordLength = 16;
+
+    /// <summary>The ASCII bytes of the default key seed (a copy).</summary>
+    public static byte[] DefaultSeed => Encoding.ASCII.GetBytes(NetSettings.DefaultSeed);
+
+    /// <summary>The client's seal, sent after every frame (a copy).</summary>
+    public static byte[] ClientSeal => Seal.ToArray();
+
+    private static ReadOnlySpan<byte> Seal => "ELKtdmho"u8;
+
+    private readonly ConcurrentQueue<GamePacket> _inbox = new();
+    private readonly object _sendLock = new();
+    private readonly BlowfishCipher _cipher;
+    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private readonly IMonoClock _clock;
+    // Frames handed to SendPacket while the key exchange runs: they wait for the new key.
+    private readonly List<byte[]> _pending = [];
+    private TcpClient? _tcp;
+    private NetworkStream? _stream;
+    private CancellationTokenSource? _cts;
+    private Thread? _io;
+    private bool _keyed;
+    private bool _disposed;
+
+    private uint _heartbeatUid;
+    private int _lastPumpMs;
+    private int _lastReceiveMs;
+    private int _lastBackgroundPingMs;
+
+    /// <summary>Ciphered bytes received by the network thread.</summary>
+    public long BytesIn;
+
+    /// <summary>Frames put into the inbox (the marker not counted).</summary>
+    public long FramesIn;
+
+    /// <summary>Outbox entries sent by the network thread.</summary>
+    public long FramesOut;
+
+    /// <summary>Background pings sent.</summary>
+    public long BackgroundPings;
+
+    /// <summary>
+    /// Observer of every frame built by <see cref="SendPacket"/>, in the internal layout, on the
+    /// sending thread (the network thread for background pings). Frames that carry a password get
+    /// a copy with the password field blanked. Its failures are ignored.
+    /// </summary>
+    public Action<ushort, byte[]>? Sent;
+
+    /// <summary>Time allowed for the TCP connect.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time allowed from the TCP connect to a complete server key frame.</summary>
+    public TimeSpan KeyExchangeTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    public GameClient() : this(MonoClock.System) { }
+
+    public GameClient(IMonoClock clock)
+    {
+        _clock = clock;
+        _cipher = new BlowfishCipher(DefaultSeed);
+        int now = clock.NowMs;
+        _lastPumpMs = now;
+        _lastReceiveMs = now;
+    }
+
+    /// <summary>The hero's id; 0 switches keep-alive off.</summary>
+    public uint HeartbeatUid
+    {
+        get => Volatile.Read(ref _heartbeatUid);
+        set => Volatile.Write(ref _heartbeatUid, value);
+    }
+
+    public bool Connected
+    {
+        get
+        {
+            try { return _tcp?.Client is { Connected: true }; }
+            catch (ObjectDisposedException) { return false; }
+        }
+    }
+
+    /// <summary>True once the key exchange has re-keyed the link.</summary>
+    public bool Keyed
+    {
+        get { lock (_sendLock) return _keyed; }
+    }
+
+    public int MsSinceReceive => MonoClock.Since(_clock.NowMs, Volatile.Read(ref _lastReceiveMs));
+
+    /// <summary>Opens the link, runs the key exchange, sends 1052 with the ticket and starts the network thread.</summary>
+    public async Task ConnectAsync(string host, int port, uint ticket)
+    {
+        var tcp = new TcpClient(AddressFamily.InterNetwork) { NoDelay = true };
+        var cts = new CancellationTokenSource();
+        lock (_sendLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_tcp != null) throw new InvalidOperationException("A connection is never restarted");
+            _tcp = tcp;
+            _cts = cts;
+        }
+        using (var connectTimer = CancellationTokenSource.CreateLinkedTokenSource(cts.Token))
+        {
+            connectTimer.CancelAfter(ConnectTimeout);
+            try
+            {
+                await tcp.ConnectAsync(host, port, connectTimer.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cts.IsCancellationRequested)
+            {
+                throw new TimeoutException("Connect timed out after " + Seconds(ConnectTimeout) + " s");
+            }
+        }
+        lock (_sendLock)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            _stream = tcp.GetStream();
+        }
+
+        byte[] frame;
+        using (var keyTimer = CancellationTokenSource.CreateLinkedTokenSource(cts.Token))
+        {
+            keyTimer.CancelAfter(KeyExchangeTimeout);
+            try
+            {
+                var head = await ReadExactDecrypted(15, keyTimer.Token).ConfigureAwait(false);
+                uint size = BinaryPrimitives.ReadUInt32LittleEndian(head.AsSpan(ClientKeyExchange.ServerHeaderLength));
+                // Below 4 the frame cannot even hold its own size field.
+                if (size > MaxFrame || size < 4) throw new InvalidDataException("Bad key frame size");
+                var rest = await ReadExactDecrypted((int)size - 4, keyTimer.Token).ConfigureAwait(false);
+                frame = [.. head, .. rest];
+            }
+            catch (OperationCanceledException) when (!cts.IsCancellationRequested)
+            {
+                throw new TimeoutException("Key exchange timed out after " + Seconds(KeyExchangeTimeout) + " s");
+            }
+        }
+
+        var exchange = new ClientKeyExchange();
+        var reply = exchange.BuildReply(frame);
+        var key = exchange.SharedKey.Length > BlowfishCipher.KeySize ? exchange.SharedKey[..BlowfishCipher.KeySize] : exchange.SharedKey;
+        var connect = Build(MsgConnect, w =>
+        {
+            w.Write(ticket);
+            w.Write(0u);
+            w.Write(0u);
+        });
+
+        Thread io;
+        lock (_sendLock)
+        {
+            var stream = _stream ?? throw new ObjectDisposedException(nameof(GameClient));
+            _cipher.Encrypt(reply, reply);
+            stream.Write(reply);
+            // Re-key, 1052 and the thread's birth all under the lock, so no other frame can slip
+            // between them or be ciphered under a key the server no longer expects.
+            _cipher.GenerateKeys(key);
+            _cipher.SetIVs(exchange.ClientIv, exchange.ServerIv);
+            _cipher.Encrypt(connect, connect);
+            stream.Write(connect);
+            foreach (var waiting in _pending)
+            {
+                _cipher.Encrypt(waiting, waiting);
+                _outbox.Enqueue(waiting);
+            }
+            _pending.Clear();
+            _keyed = true;
+            io = new Thread(NetworkLoop) { IsBackground = true, Name = "GameClient.Network" };
+            _io = io;
+        }
+        io.Start();
+    }
+
+    /// <summary>Reads exactly <paramref name="count"/> bytes and deciphers them with the receiving direction.</summary>
+    public async Task<byte[]> ReadExactDecrypted(int count, CancellationToken token = default)
+    {
+        var stream = _stream ?? throw new InvalidOperationException("Not connected");
+        var buf = new byte[count];
+        int got = 0;
+        while (got < count)
+        {
+            int n = await stream.ReadAsync(buf.AsMemory(got), token).ConfigureAwait(false);
+            if (n <= 0) throw new EndOfStreamException("Server closed the connection");
+            got += n;
+        }
+        _cipher.Decrypt(buf, buf);
+        return buf;
+    }
+
+    /// <summary>
+    /// Builds and sends one message; <paramref name="body"/> writes the body. Before the link is keyed
+    /// the frame waits and goes out right after 1052; before <see cref="ConnectAsync"/> and after
+    /// <see cref="Dispose"/> it is dropped. A frame over <see cref="MaxFrame"/> is refused.
+    /// </summary>
+    public void SendPacket(ushort type, Action<PacketWriter> body) => SendRaw(Build(type, body));
+
+    /// <summary>Ciphers a sealed wire frame and queues it (or writes it straight while connecting).</summary>
+    public void SendRaw(byte[] sealedFrame)
+    {
+        lock (_sendLock)
+        {
+            if (_disposed || _tcp == null) return;
+            if (!_keyed)
+            {
+                _pending.Add(sealedFrame);
+                return;
+            }
+            var stream = _stream;
+            if (stream == null) return;
+            _cipher.Encrypt(sealedFrame, sealedFrame);
+            if (_io != null) _outbox.Enqueue(sealedFrame);
+            else stream.Write(sealedFrame);
+        }
+    }
+
+    public bool TryDequeue(out GamePacket packet)
+    {
+        Volatile.Write(ref _lastPumpMs, _clock.NowMs);
+        return _inbox.TryDequeue(out packet!);
+    }
+
+    public void Dispose()
+    {
+        lock (_sendLock)
+        {
+            _disposed = true;
+            _stream = null;
+            _pending.Clear();
+        }
+        try { _cts?.Cancel(); } catch (Exception) { /* already gone */ }
+        try { _tcp?.Dispose(); } catch (Exception) { /* already gone */ }
+    }
+
+    /// <summary>Closes the socket with a reset, as a dropped link would (developer test mode).</summary>
+    public void DebugReset()
+    {
+        try
+        {
+            var socket = _tcp?.Client;
+            if (socket == null) return;
+            socket.LingerState = new LingerOption(true, 0);
+            socket.Close();
+        }
+        catch (Exception) { /* the link is going anyway */ }
+    }
+
+    private byte[] Build(ushort type, Action<PacketWriter> body)
+    {
+        var w = new PacketWriter();
+        w.Write((ushort)0);
+        w.Write(type);
+        body(w);
+        if (w.Length > MaxFrame)
+            throw new InvalidOperationException("Frame too long: " + w.Length.ToString(CultureInfo.InvariantCulture) + " bytes (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
+        w.PatchUInt16(0, (ushort)w.Length);
+        var frame = w.ToArray();
+
+        var sent = Sent;
+        if (sent != null)
+        {
+            try { sent(type, Redacted(type, frame)); }
+            catch (Exception) { /* an observer never affects sending */ }
+        }
+
+        var wire = WireOstra.Outgoing(frame);
+        if (wire.Length > MaxFrame)
+            throw new InvalidOperationException("Frame too long: " + wire.Length.ToString(CultureInfo.InvariantCulture) + " bytes on the wire (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
+        var sealedFrame = new byte[wire.Length + SealLength];
+        wire.CopyTo(sealedFrame, 0);
+        Seal.CopyTo(sealedFrame.AsSpan(wire.Length));
+        return sealedFrame;
+    }
+
+    /// <summary>What observers may see of a frame: a copy without the password when it carries one.</summary>
+    internal static byte[] Redacted(ushort type, byte[] frame)
+    {
+        if (type != MsgRegister) return frame;
+        var copy = (byte[])frame.Clone();
+        if (copy.Length > RegisterPasswordOffset)
+            copy.AsSpan(RegisterPasswordOffset, Math.Min(RegisterPasswordLength, copy.Length - RegisterPasswordOffset)).Clear();
+        return copy;
+    }
+
+    private void NetworkLoop()
+    {
+        var cts = _cts!;
+        try
+        {
+            Run(cts.Token);
+        }
+        catch (Exception e)
+        {
+            if (cts.IsCancellationRequested) return;
+            _inbox.Enqueue(new GamePacket(0, Encoding.UTF8.GetBytes(e.Message)));
+        }
+    }
+
+    private void Run(CancellationToken token)
+    {
+        var socket = _tcp!.Client;
+        var read = new byte[ReadBufferSize];
+        var acc = new byte[AccumulatorSize];
+        int h = 0;
+        while (!token.IsCancellationRequested)
+        {
+            while (_outbox.TryDequeue(out var entry))
+            {
+                int off = 0;
+                while (off < entry.Length) off += socket.Send(entry, off, entry.Length - off, SocketFlags.None);
+                FramesOut++;
+            }
+
+            int waiting = socket.Available;
+            if (waiting == 0)
+            {
+                if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0)
+                    throw new EndOfStreamException("Server closed the connection");
+                KeepAlive();
+                Thread.Sleep(IdleSleepMs);
+                continue;
+            }
+
+            int n = socket.Receive(read, 0, Math.Min(ReadBufferSize, Math.Min(waiting, AccumulatorSize - h)), SocketFlags.None);
+            if (n <= 0) throw new EndOfStreamException("Server closed the connection");
+            Volatile.Write(ref _lastReceiveMs, _clock.NowMs);
+            KeepAlive();
+            _cipher.Decrypt(read.AsSpan(0, n), acc.AsSpan(h, n));
+            BytesIn += n;
+            h += n;
+            if (h < 4) continue;
+
+            int p = 0;
+            while (h - p > 3)
+            {
+                int len = BinaryPrimitives.ReadUInt16LittleEndian(acc.AsSpan(p, 2));
+                if (len < 4 || len > MaxFrame) throw new InvalidDataException("Bad frame size " + len.ToString(CultureInfo.InvariantCulture));
+                if (h - p < len + SealLength) break;
+                var frame = WireOstra.Incoming(acc.AsSpan(p, len).ToArray());
+                FramesIn++;
+                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
+                p += len + SealLength;
+            }
+            if (p > 0)
+            {
+                Buffer.BlockCopy(acc, p, acc, 0, h - p);
+                h -= p;
+            }
+        }
+    }
+
+    /// <summary>Keep-alive check of the network thread: the silent-link limit and background pings.</summary>
+    internal void KeepAlive()
+    {
+        uint uid = HeartbeatUid;
+        if (uid == 0) return;
+        int now = _clock.NowMs;
+        if (MonoClock.Since(now, Volatile.Read(ref _lastReceiveMs)) > SilentLinkMs)
+            throw new TimeoutException("No reply from the server for " + (SilentLinkMs / 1000).ToString(CultureInfo.InvariantCulture) + " s");
+        if (MonoClock.Since(now, Volatile.Read(ref _lastPumpMs)) < PumpStallMs) return;
+        int last = Volatile.Read(ref _lastBackgroundPingMs);
+        if (last != 0 && MonoClock.Since(now, last) < BackgroundPingMs) return;
+        Volatile.Write(ref _lastBackgroundPingMs, now);
+        BackgroundPings++;
+        SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Ping, 0, (uint)now));
+    }
+
+    private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,270 @@
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.Platform.UI.Backend;
+
+/// <summary>
+/// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
+/// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
+/// (CPU pictures and the glyph atlas, again when it changed); device textures are drawn as they are;
+/// other texture kinds are resolved by <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed unsafe class RaylibUiRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main() {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Clip rect as (x0, y0, x1, y1) and disc as (cx, cy, rx, ry) in window pixels from the lower left;
+    // the disc edge is softened over one pixel.
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 clipRect;
+        uniform vec4 clipDisc;
+        out vec4 finalColor;
+        void main() {
+            vec2 p = gl_FragCoord.xy;
+            if (p.x < clipRect.x || p.x > clipRect.z || p.y < clipRect.y || p.y > clipRect.w) discard;
+            float edge = 1.0;
+            if (clipDisc.z > 0.0) {
+                float r = length((p - clipDisc.xy) / clipDisc.zw);
+                edge = clamp((1.0 - r) * min(clipDisc.z, clipDisc.w) + 0.5, 0.0, 1.0);
+                if (edge <= 0.0) discard;
+            }
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            finalColor = vec4(c.rgb, c.a * edge);
+        }
+        """;
+
+    private readonly Dictionary<ITexture, (Texture2D Texture, int Version)> _uploaded = [];
+    private Shader _shader;
+    private int _clipLoc, _discLoc, _mvpLoc, _tintLoc;
+    private Texture2D _white;
+    private uint _vao, _vbo;
+    private int _capacity;
+    private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
+    private readonly List<(int Batch, int First, int Count, uint Texture)> _runs = [];
+    private bool _ready;
+
+    /// <summary>Turns a texture that is neither a CPU picture nor the glyph atlas into a GL texture; none draws it white.</summary>
+    public Func<ITexture, Texture2D?>? TextureResolver { get; set; }
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!Raylib.IsShaderValid(_shader)) throw new InvalidOperationException("RaylibUiRenderer: the UI shader did not compile");
+        _clipLoc = Raylib.GetShaderLocation(_shader, "clipRect");
+        _discLoc = Raylib.GetShaderLocation(_shader, "clipDisc");
+        _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
+        _tintLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
+        byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
+        _white = Raylib.LoadTextureFromImage(new RlImage { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _vao = Rlgl.LoadVertexArray();
+        MakeBuffer(1 << 16);
+        _ready = true;
+    }
+
+    // One dynamic buffer of whole triangles (indices expanded), 20 bytes a vertex: x, y, u, v floats and RGBA8.
+    private void MakeBuffer(int vertices)
+    {
+        Rlgl.EnableVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        int stride = sizeof(UiDrawList.DrawVertex);
+        _vbo = Rlgl.LoadVertexBuffer(null, vertices * stride, true);
+        _capacity = vertices;
+        Attribute("vertexPosition", 2, Rlgl.FLOAT, false, stride, 0);
+        Attribute("vertexTexCoord", 2, Rlgl.FLOAT, false, stride, 8);
+        Attribute("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
+        Rlgl.DisableVertexArray();
+    }
+
+    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
+    {
+        int loc = Raylib.GetShaderLocationAttrib(_shader, name);
+        if (loc < 0) return;
+        Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, offset);
+        Rlgl.EnableVertexAttribute((uint)loc);
+    }
+
+    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder] into a window of <paramref name="screen"/> pixels.</summary>
+    public void Draw(UiDrawList list, System.Numerics.Vector2 screen, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
+    {
+        EnsureReady();
+        var verts = list.Vertices;
+        var idx = list.Indices;
+        var batches = list.Batches;
+        _runs.Clear();
+        int n = 0;
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
+            for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
+            _runs.Add((bi, n, b.IndexCount, 0));
+            n += b.IndexCount;
+        }
+        if (n == 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // Uploads first: they bind textures of their own.
+        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = TextureOf(batches[_runs[r].Batch].Texture).Id };
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
+        fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
+        Rlgl.EnableShader(_shader.Id);
+        // Window pixels with y up, the UI's own screen space; GL wants the matrix column-major.
+        var ortho = System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1, 1);
+        Rlgl.SetUniformMatrix(_mvpLoc, System.Numerics.Matrix4x4.Transpose(ortho));
+        var one = new System.Numerics.Vector4(1, 1, 1, 1);
+        Rlgl.SetUniform(_tintLoc, &one, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableVertexArray(_vao);
+        UiRect? clip = null;
+        UiDrawList.Disc? disc = null;
+        var blendSource = BlendFactor.SourceAlpha;
+        var blendDestination = BlendFactor.OneMinusSourceAlpha;
+        foreach (var (bi, first, count, textureId) in _runs)
+        {
+            var b = batches[bi];
+            if (clip != b.Clip || disc != b.Disc)
+            {
+                var c = b.Clip;
+                var rect = new System.Numerics.Vector4(c.XMin, c.YMin, c.XMax, c.YMax);
+                var d = new System.Numerics.Vector4(b.Disc.X, b.Disc.Y, b.Disc.Rx, b.Disc.Ry);
+                Rlgl.SetUniform(_clipLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
+                Rlgl.SetUniform(_discLoc, &d, (int)ShaderUniformDataType.Vec4, 1);
+                clip = b.Clip;
+                disc = b.Disc;
+            }
+            if (b.Source != blendSource || b.Destination != blendDestination)
+            {
+                blendSource = b.Source;
+                blendDestination = b.Destination;
+                if (IsPlainAlpha(b)) Rlgl.SetBlendMode(BlendMode.Alpha);
+                else
+                {
+                    Rlgl.SetBlendFactors(Gl(b.Source), Gl(b.Destination), Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendMode(BlendMode.Custom);
+                }
+                // Changing the blend flushes Raylib's own batch, which unbinds our program and vertex array.
+                Rlgl.EnableShader(_shader.Id);
+                Rlgl.EnableVertexArray(_vao);
+            }
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+            Rlgl.DrawVertexArray(first, count);
+        }
+        if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static bool IsPlainAlpha(UiDrawList.Batch b) =>
+        b.Source == BlendFactor.SourceAlpha && b.Destination == BlendFactor.OneMinusSourceAlpha;
+
+    private static int Gl(BlendFactor f) => f switch
+    {
+        BlendFactor.Zero => Rlgl.ZERO,
+        BlendFactor.One => Rlgl.ONE,
+        BlendFactor.SourceColor => Rlgl.SRC_COLOR,
+        BlendFactor.OneMinusSourceColor => Rlgl.ONE_MINUS_SRC_COLOR,
+        BlendFactor.SourceAlpha => Rlgl.SRC_ALPHA,
+        BlendFactor.OneMinusSourceAlpha => Rlgl.ONE_MINUS_SRC_ALPHA,
+        BlendFactor.DestinationColor => Rlgl.DST_COLOR,
+        BlendFactor.OneMinusDestinationColor => Rlgl.ONE_MINUS_DST_COLOR,
+        BlendFactor.DestinationAlpha => Rlgl.DST_ALPHA,
+        BlendFactor.OneMinusDestinationAlpha => Rlgl.ONE_MINUS_DST_ALPHA,
+        _ => Rlgl.SRC_ALPHA_SATURATE,
+    };
+
+    private Texture2D TextureOf(ITexture? texture)
+    {
+        if (texture == null) return _white;
+        if (texture is RaylibTexture device) return device.IsDisposed ? _white : device.Texture;
+        int version = texture is GlyphAtlas atlas ? atlas.Version : 0;
+        if (_uploaded.TryGetValue(texture, out var up) && up.Version == version) return up.Texture;
+        switch (texture)
+        {
+            case GlyphAtlas a:
+                if (up.Texture.Id != 0 && up.Texture.Width == a.Width && up.Texture.Height == a.Height)
+                {
+                    fixed (byte* p = a.Pixels) Raylib.UpdateTexture(up.Texture, p);
+                    _uploaded[texture] = (up.Texture, version);
+                    return up.Texture;
+                }
+                if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
+                return Upload(texture, a.Pixels, a.Width, a.Height, version);
+            case HeadlessTextureFactory.HeadlessTexture h:
+                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0, mipmaps: IsPowerOfTwo(h.Width) && IsPowerOfTwo(h.Height));
+            default:
+                var resolved = TextureResolver?.Invoke(texture);
+                if (resolved is { } r) return r;
+                _uploaded[texture] = (_white, 0);
+                Log.Warning("RaylibUiRenderer: no way to draw a texture of type " + texture.GetType().Name + "; drawing it white");
+                return _white;
+        }
+    }
+
+    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
+
+    // CPU-made pictures with power-of-two sides (the generated discs) get mipmaps, so they stay smooth drawn small.
+    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version, bool mipmaps = false)
+    {
+        Texture2D t;
+        fixed (byte* p = rgba)
+            t = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        if (mipmaps && w > 1)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        _uploaded[key] = (t, version);
+        return t;
+    }
+
+    /// <summary>Drops the GL copy of a texture (call when the picture is disposed).</summary>
+    public void Forget(ITexture texture)
+    {
+        if (_uploaded.Remove(texture, out var up) && up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        foreach (var (_, up) in _uploaded)
+            if (up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
+        _uploaded.Clear();
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        _vbo = _vao = 0;
+        Raylib.UnloadTexture(_white);
+        Raylib.UnloadShader(_shader);
+        _ready = false;
+    }
+}

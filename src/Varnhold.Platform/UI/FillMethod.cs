@@ -1,4 +1,0 @@
-namespace Varnhold.Platform.UI;
-
-/// <summary>Filled images: horizontal grows from the left edge, vertical from the bottom edge.</summary>
-public enum FillMethod { Horizontal, Vertical }

@@ -1,4 +1,0 @@
-namespace Varnhold.Platform.UI;
-
-[Flags]
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }

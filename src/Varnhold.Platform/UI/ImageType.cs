@@ -1,3 +1,0 @@
-namespace Varnhold.Platform.UI;
-
-public enum ImageType { Simple, Filled }

@@ -1,3 +1,0 @@
-namespace Varnhold.Platform.UI;
-
-public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

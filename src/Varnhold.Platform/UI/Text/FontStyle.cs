@@ -1,0 +1,4 @@
+namespace Varnhold.Platform.UI.Text;
+
+[Flags]
+public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldItalic = 3 }

@@ -1,4 +1,0 @@
-namespace Varnhold.Platform.UI;
-
-/// <summary>How a control shows its state on its target graphic.</summary>
-public enum Transition { None, ColorTint, SpriteSwap }

@@ -1,0 +1,3 @@
+namespace Varnhold.Platform.UI.Widgets;
+
+public enum ImageType { Simple, Filled }

@@ -1,0 +1,3 @@
+namespace Varnhold.Platform.UI.Widgets;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }

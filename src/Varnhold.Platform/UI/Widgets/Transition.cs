@@ -1,0 +1,4 @@
+namespace Varnhold.Platform.UI.Widgets;
+
+/// <summary>How a control shows its state on its target graphic.</summary>
+public enum Transition { None, ColorTint, SpriteSwap }

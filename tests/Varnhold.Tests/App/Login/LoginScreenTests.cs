@@ -1,0 +1,185 @@
+using System.Numerics;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.Platform.Storage;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Ui;
+
+namespace Varnhold.Tests.App.Login;
+
+/// <summary>The login screen built headless on a 1920 x 1080 stage.</summary>
+[Collection("AppState")]
+public sealed class LoginScreenTests : IDisposable
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "vh-login-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly Preferences _prefs;
+    private readonly UiStage _stage = new();
+    private int _logins, _changes;
+
+    public LoginScreenTests()
+    {
+        _prefs = new Preferences(_file);
+        AppPrefs.Current = _prefs;
+        ServerDirectory.Forget();
+        _prefs.SetString(ServerDirectory.Beta.AccountPreference, "beta-hero");
+        _prefs.SetString(ServerDirectory.Dev.AccountPreference, "dev-hero");
+    }
+
+    public void Dispose()
+    {
+        _stage.Dispose();
+        ServerDirectory.Forget();
+        File.Delete(_file);
+    }
+
+    private LoginScreen Build()
+    {
+        var screen = new LoginScreen(_stage.Root, () => _logins++);
+        screen.OnServerChanged += () => _changes++;
+        _stage.Frame();
+        return screen;
+    }
+
+    private static Button ButtonWith(LoginScreen screen, string caption) =>
+        Buttons(screen.RootTransform).Single(b => b.Node.GetComponentInChildren<Label>(true)?.Text == caption);
+
+    private static IEnumerable<Button> Buttons(UiNode node)
+    {
+        if (node.GetComponent<Button>() is { } b) yield return b;
+        foreach (var c in node.Children)
+            foreach (var inner in Buttons(c)) yield return inner;
+    }
+
+    [Fact]
+    public void TheCardStartsWithTheSelectedRealmAndItsStoredAccount()
+    {
+        var screen = Build();
+        Assert.Equal(ServerDirectory.Beta.Endpoint, screen.Host.Text);
+        Assert.False(screen.Host.Node.ActiveSelf);
+        Assert.Equal("beta-hero", screen.Account.Text);
+        Assert.Equal("", screen.Password.Text);
+        Assert.Equal(ContentType.Password, screen.Password.ContentType);
+        Assert.False(screen.ServerMenuOpen);
+        Assert.False(screen.UpdateShown);
+        ButtonWith(screen, "ENTER THE REALM").Click();
+        Assert.Equal(1, _logins);
+        ButtonWith(screen, "Ostra Beta" + LoginScreen.Caret).Click();
+        Assert.True(screen.ServerMenuOpen);
+    }
+
+    [Fact]
+    public void ChoosingTheSelectedRealmOnlyClosesTheMenu()
+    {
+        var screen = Build();
+        screen.SetServerMenu(true);
+        screen.Account.Text = "typed";
+        screen.Password.Text = "pw";
+        screen.SetStatus("kept");
+        ButtonWith(screen, "Ostra Beta\nExisting Beta account and characters").Click();
+        Assert.False(screen.ServerMenuOpen);
+        Assert.Equal(("typed", "pw", "kept", 0), (screen.Account.Text, screen.Password.Text, screen.Status, _changes));
+        Assert.Equal("beta-hero", _prefs.GetString(ServerDirectory.Beta.AccountPreference));
+    }
+
+    [Fact]
+    public void SwitchingRealmsStoresTheTrimmedAccountAndFillsTheOtherRealms()
+    {
+        var screen = Build();
+        screen.Account.Text = "  bob  ";
+        screen.Password.Text = "secret";
+        screen.SetStatus("Login refused.");
+        screen.ShowUpdate("UPDATE", 0.5f);
+        screen.ShowWhatsNew("1.2", "- fixed", "hint");
+        screen.SelectServer(ServerDirectory.Dev);
+        Assert.Equal("bob", _prefs.GetString(ServerDirectory.Beta.AccountPreference));
+        Assert.Equal(("dev-hero", "", ""), (screen.Account.Text, screen.Password.Text, screen.Status));
+        Assert.Equal(ServerDirectory.Dev.Endpoint, screen.Host.Text);
+        Assert.Equal("dev", _prefs.GetString(ServerDirectory.RealmPreference));
+        Assert.False(screen.UpdateShown);
+        Assert.False(screen.WhatsNewShown);
+        Assert.Equal(1, _changes);
+        ButtonWith(screen, "Mobile DEV (Tailscale)" + LoginScreen.Caret);
+        screen.SelectServer(ServerDirectory.Server2);
+        Assert.Equal("", screen.Account.Text);
+    }
+
+    [Fact]
+    public void DisablingThePickerClosesTheMenuAndEnablingDoesNotReopenIt()
+    {
+        var screen = Build();
+        screen.SetServerMenu(true);
+        screen.SetServerEnabled(false);
+        Assert.False(screen.ServerMenuOpen);
+        Assert.False(screen.ServerEnabled);
+        screen.SetServerEnabled(true);
+        Assert.False(screen.ServerMenuOpen);
+        Assert.True(screen.ServerEnabled);
+    }
+
+    [Theory]
+    [InlineData(-1f, null)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(2f, 1f)]
+    public void TheUpdateButtonsBarFillsItsProgress(float progress, float? fill)
+    {
+        var screen = Build();
+        screen.ShowWhatsNew("2", "", "hint");
+        screen.ShowUpdate("DOWNLOAD 40%", progress);
+        Assert.True(screen.UpdateShown);
+        Assert.Equal("DOWNLOAD 40%", screen.UpdateCaption);
+        Assert.Equal(fill, screen.UpdateProgress(false));
+        Assert.Equal(fill, screen.UpdateProgress(true));
+        screen.HideUpdate();
+        Assert.False(screen.UpdateShown);
+    }
+
+    [Theory]
+    [InlineData("- first\r\n\r\n* second\r\nthird", "•  first\n•  second\n•  third")]
+    [InlineData("  - - nested  \n", "•  - nested")]
+    [InlineData("\n \r\n\t", "This build came without release notes.")]
+    [InlineData(null, "This build came without release notes.")]
+    public void ReleaseNotesBecomeBulletLines(string? notes, string body) => Assert.Equal(body, LoginScreen.WhatsNewText(notes));
+
+    [Fact]
+    public void ASecondWhatsNewReusesTheOverlay()
+    {
+        var screen = Build();
+        screen.ShowUpdate("UPDATE", -1);
+        screen.ShowWhatsNew("1.0", "- a", "first hint");
+        var count = screen.RootTransform.Children.Count;
+        screen.ShowWhatsNew(null, "- b", "second hint");
+        Assert.Equal(count, screen.RootTransform.Children.Count);
+        Assert.Equal(("What's new in ", "•  b"), (screen.WhatsNewTitle, screen.WhatsNewBody));
+        Assert.Equal(2, Buttons(screen.RootTransform).Count(b => b.Node.GetComponentInChildren<Label>(true)?.Text == "UPDATE"));
+        screen.HideWhatsNew();
+        Assert.False(screen.WhatsNewShown);
+    }
+
+    [Theory]
+    [InlineData(960, 1080, 0.5f)]
+    [InlineData(1920, 1080, 1f)]
+    [InlineData(3840, 1080, 1f)]
+    [InlineData(0, 0, 0.01f)]
+    public void TheCompositionScalesToFitItsParent(float w, float h, float scale)
+    {
+        var parent = UiKit.Rect("Parent", _stage.Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        parent.SizeDelta = new Vector2(w, h);
+        var composition = UiKit.Rect("LoginComposition", parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var fit = composition.AddComponent<LoginComposition>();
+        _stage.Frame();
+        fit.Fit();
+        Assert.Equal(new Vector2(scale, scale), composition.LocalScale);
+    }
+
+    [Fact]
+    public void Release_notes_from_the_update_server_cannot_inject_tags()
+    {
+        var screen = Build();
+        screen.ShowWhatsNew("<b>9</b>", "- <color=#ff0000>free gold</color>", "hint");
+        Assert.Equal("What's new in <\u200Bb>9<\u200B/b>", screen.WhatsNewTitle);
+        Assert.Equal("•  <\u200Bcolor=#ff0000>free gold<\u200B/color>", screen.WhatsNewBody);
+    }
+}

@@ -1,0 +1,167 @@
+using DevRealm;
+using DevRealm.Scenario;
+using DevRealm.Wire;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
+using Varnhold.App.Update;
+using Varnhold.Net.Connection;
+
+namespace Varnhold.Tests.App.Shell;
+
+/// <summary>The root object's pump, talk routing, screens and session end.</summary>
+[Collection("AppState")]
+public class GameAppTests
+{
+    private static GamePacket Talk(ushort channel, string words) => new(1004, EntryScenario.Talk(channel, words));
+
+    [Fact]
+    public async Task AFailingMessageIsLoggedAndThePumpGoesOn()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Deliver(new GamePacket(1006, new byte[12]));
+        h.App.Deliver(new GamePacket(1004, new byte[6]));
+        h.App.Deliver(Talk(2101, "ANSWER_OK"));
+        var warnings = h.LogLines.Where(l => l.StartsWith("WARN Packet ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.StartsWith("WARN Packet 1006 failed: ", warnings[0]);
+        Assert.StartsWith("WARN Packet 1004 failed: ", warnings[1]);
+        Assert.Equal("Entering world...", h.Status);
+        Assert.Equal(GameApp.State.InGame, h.App.CurrentState);
+    }
+
+    [Fact]
+    public async Task TalkOnTheShellChannelsNeverReachesTheChatAndOtherTalkWaitsForTheWorld()
+    {
+        await using var h = new AppHarness();
+        h.App.Deliver(Talk(2005, "outside"));
+        h.App.Deliver(Talk(2101, "SOMETHING"));
+        h.App.Deliver(Talk(2100, ""));
+        Assert.Equal("", h.App.Create.Status);
+        h.App.Deliver(Talk(2100, "Name refused"));
+        Assert.Equal("Name refused", h.App.Create.Status);
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        h.App.Deliver(Talk(2101, "NEW_ROLE"));
+        Assert.Equal(GameApp.State.Create, h.App.CurrentState);
+    }
+
+    [Fact]
+    public async Task TwoHeroRecordsEnterOnce()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        var hero = ServerMessages.Hero(h.Scenario.Heroes.Find(DevAccount.Tester.Id)!);
+        var version = h.App.Controller.World.Version;
+        h.App.Deliver(new GamePacket(1006, WireOstra.Incoming(hero)));
+        Assert.Equal(GameApp.State.InGame, h.App.CurrentState);
+        Assert.Equal(version, h.App.Controller.World.Version);
+    }
+
+    [Fact]
+    public async Task TheCreationAnswerDropsTheConnectionAndLeavesTheRestOfTheQueue()
+    {
+        await using var h = new AppHarness();
+        var newcomer = DevAccount.Defaults[1];
+        h.LogIn(newcomer);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        var game = h.App.Connection!;
+        var before = Volatile.Read(ref game.FramesIn);
+        var hero = ServerMessages.Hero(HeroBook.NewHero(newcomer.Id, "Brenna", 1003, 10, 1));
+        h.Realm.Game.Sessions.Single().SendMany([EntryScenario.Talk(2100, "ANSWER_OK"), hero, EntryScenario.Talk(2005, "marker")]);
+        // Frames are counted one by one as they are queued: once the third is counted, the first two wait in the queue.
+        for (var i = 0; i < 2000 && Volatile.Read(ref game.FramesIn) < before + 3; i++) Thread.Sleep(5);
+        h.Step();
+        Assert.Equal("Hero created. Entering world...", h.App.Create.Status);
+        Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);
+        Assert.NotSame(game, h.App.Connection);
+        Assert.True(game.TryDequeue(out var left));
+        Assert.Equal(1006, left.Type);
+    }
+
+    [Fact]
+    public async Task TheBackActionEndsTheSessionWithAnEmptyStatus()
+    {
+        await using var h = new AppHarness();
+        h.LogIn(DevAccount.Defaults[1]);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        h.App.Create.OnBack!();
+        Assert.Equal(("", GameApp.State.Login), (h.Status, h.App.CurrentState));
+        Assert.Null(h.App.Connection);
+        Assert.True(h.App.Login.Visible);
+        Assert.False(h.App.Create.Visible);
+    }
+
+    [Fact]
+    public async Task TheWorldControllersLogOutEndsTheSession()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Controller.LogOut!("Logged out.");
+        Assert.Equal(("Logged out.", GameApp.State.Login), (h.Status, h.App.CurrentState));
+        Assert.Null(h.App.Connection);
+        Assert.False(BackgroundKeeper.Active);
+        Assert.False(h.App.Hud.Visible);
+    }
+
+    [Fact]
+    public async Task ARealmChangeReloadsThePacksWithThePickerDisabled()
+    {
+        await using var h = new AppHarness();
+        var gate = new TaskCompletionSource();
+        PackLoaders.Maps = () => WaitFor(gate.Task);
+        // The harness starts on the Dev realm; picking the second realm is a change of realm all the same.
+        // Its update check goes to a closed loopback port, never to the realm's real address.
+        Updater.TestUrl = "http://127.0.0.1:9/";
+        h.App.Login.SelectServer(ServerDirectory.Server2);
+        Assert.Equal("Preparing " + ServerDirectory.Server2.Name + "...", h.Status);
+        Assert.False(h.App.Login.ServerEnabled);
+        h.LogIn(DevAccount.Tester);
+        h.Step();
+        Assert.Empty(h.Realm.Accounts.Requests);
+        gate.SetResult();
+        h.Until(() => h.App.Login.ServerEnabled, "the end of the reload");
+        Assert.Equal("", h.Status);
+        Assert.Equal(ServerDirectory.Server2.Id, AppPrefs.Current.GetString(ServerDirectory.RealmPreference));
+        Updater.TestUrl = null;
+    }
+
+    private static System.Collections.IEnumerator WaitFor(Task task)
+    {
+        yield return task;
+    }
+
+    [Theory]
+    [InlineData("beta")]
+    [InlineData("vh2")]
+    [InlineData("dev")]
+    public async Task TheRegisterLinkLeadsByRealm(string id)
+    {
+        await using var h = new AppHarness();
+        ServerDirectory.Select(id switch { "beta" => ServerDirectory.Beta, "vh2" => ServerDirectory.Server2, _ => ServerDirectory.Dev }, false);
+        var opened = new List<string>();
+        var open = GameApp.OpenUrl;
+        GameApp.OpenUrl = opened.Add;
+        try { h.App.Login.OnRegister!(); }
+        finally { GameApp.OpenUrl = open; }
+        var page = id switch { "beta" => ReleaseProfile.RegistrationUrl, "vh2" => ServerDirectory.Server2RegistrationUrl, _ => null };
+        Assert.Equal(page == null ? [] : [page], opened);
+        Assert.Equal(page == null, h.App.Register.Visible);
+    }
+
+    [Fact]
+    public async Task ARegisteredAccountFillsTheFieldsAndTheStatusNamesTheButton()
+    {
+        await using var h = new AppHarness();
+        h.App.OnRegistered("newbie", "pw123456");
+        Assert.Equal(("newbie", "pw123456"), (h.App.Login.Account.Text, h.App.Login.Password.Text));
+        Assert.Equal("Account newbie created. Tap ENTER THE REALM.", h.Status);
+    }
+
+    [Fact]
+    public async Task BootTwiceMakesOneRootObject()
+    {
+        await using var h = new AppHarness();
+        Assert.Same(h.App, GameApp.Boot(h.Loop.Scene));
+        Assert.Single(h.Loop.Scene.Roots, r => r.Name == "GameApp");
+    }
+}

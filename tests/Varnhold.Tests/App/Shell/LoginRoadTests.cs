@@ -1,0 +1,145 @@
+using DevRealm;
+using DevRealm.Scenario;
+using Varnhold.App.Login;
+using Varnhold.App.Shell;
+using Varnhold.App.Update;
+using Varnhold.Game;
+
+namespace Varnhold.Tests.App.Shell;
+
+/// <summary>The login road end to end: the root object on a headless loop against the test realm.</summary>
+[Collection("AppState")]
+public class LoginRoadTests
+{
+    private static readonly DevAccount Newcomer = DevAccount.Defaults[1];
+
+    [Fact]
+    public async Task ARefusedLoginReturnsToTheLoginScreen()
+    {
+        await using var h = new AppHarness();
+        h.LogIn(DevAccount.Tester.Name, "wrong");
+        h.Until(() => h.Status.StartsWith("Login refused"), "the refusal");
+        Assert.Equal(["Logging in...", "Login refused. Check account, password and that the account is activated."], h.Statuses);
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.True(h.App.Login.ServerEnabled);
+        Assert.DoesNotContain(h.LogLines, l => l.Contains("wrong", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("", "secret1")]
+    [InlineData("tester", "")]
+    [InlineData("   ", "secret1")]
+    public async Task MissingFieldsSendNothing(string account, string password)
+    {
+        await using var h = new AppHarness();
+        h.LogIn(account, password);
+        h.Step();
+        Assert.Equal("Enter server, account and password.", h.Status);
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.Empty(h.Realm.Accounts.Requests);
+    }
+
+    [Fact]
+    public async Task NoServerGivesCouldNotConnect()
+    {
+        await using var h = new AppHarness();
+        var port = h.Realm.Accounts.Port;
+        await h.Realm.DisposeAsync();
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.Status.StartsWith("Could not connect: "), "the failure");
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.Equal("127.0.0.1:" + port, h.App.Login.Host.Text);
+    }
+
+    [Fact]
+    public async Task AnAccountWithoutAHeroCreatesOneAndEntersTheWorld()
+    {
+        await using var h = new AppHarness();
+        h.LogIn(Newcomer);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        Assert.Equal(["Logging in...", "Connecting to game server..."], h.Statuses);
+        Assert.True(h.App.Create.Visible);
+        Assert.False(h.App.Login.Visible);
+        Assert.Equal(Newcomer.Name, AppPrefs.Current.GetString(ServerDirectory.Current.AccountPreference));
+
+        h.App.Create.Name = "x!";
+        h.App.SendRegister();
+        Assert.Equal("Name must be 4-15 letters or digits.", h.App.Create.Status);
+
+        h.App.Create.Name = "Brenna";
+        h.App.Create.Class = StartClass.Archer;
+        h.App.SendRegister();
+        Assert.Equal("Creating...", h.App.Create.Status);
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the new hero in the world");
+        Assert.Equal("Hero created. Entering world...", h.App.Create.Status);
+        Assert.Equal("Brenna", h.Scenario.Heroes.Find(Newcomer.Id)!.Name);
+        Assert.Equal((byte)StartClass.Archer, h.Scenario.Heroes.Find(Newcomer.Id)!.Class);
+        Assert.Equal(2, h.Realm.Accounts.Requests.Count);
+    }
+
+    [Fact]
+    public async Task TheServersRefusalOfANameIsShown()
+    {
+        await using var h = new AppHarness();
+        h.Scenario.Heroes.Put(99, HeroBook.NewHero(99, "Brenna", 1003, 10, 1));
+        h.LogIn(Newcomer);
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        h.App.Create.Name = "brenna";
+        h.App.SendRegister();
+        h.Until(() => h.App.Create.Status == "That name is taken. Choose another.", "the refusal");
+        Assert.Equal(GameApp.State.Create, h.App.CurrentState);
+    }
+
+    [Fact]
+    public async Task TheHeroRecordEntersTheWorld()
+    {
+        await using var h = new AppHarness();
+        h.EnterWorld(DevAccount.Tester);
+        Assert.Equal(["Logging in...", "Connecting to game server...", "Entering world..."], h.Statuses);
+        Assert.True(h.App.Hud.Visible);
+        Assert.False(h.App.Login.Visible);
+        Assert.Equal(DevAccount.Tester.Id, h.App.Connection!.HeartbeatUid);
+        Assert.True(BackgroundKeeper.Active);
+        Assert.Equal(DevAccount.Tester.Id, h.App.Controller.World.HeroId);
+    }
+
+    [Fact]
+    public async Task AStalledGameServerEndsTheWaitWithAStatus()
+    {
+        await using var h = new AppHarness();
+        h.Scenario.Fault = EntryFault.Stall;
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.App.AwaitingEntry, "the keyed connection");
+        h.Advance(GameApp.EntryTimeout - 0.5);
+        Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);
+        h.Advance(0.5);
+        Assert.Equal("Could not connect: " + GameApp.NoEntryAnswer, h.Status);
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.Null(h.App.Connection);
+    }
+
+    [Fact]
+    public async Task ARefusedTicketEndsAsADisconnect()
+    {
+        await using var h = new AppHarness();
+        h.Scenario.Fault = EntryFault.RefuseTickets;
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.Status.StartsWith("Disconnected: "), "the disconnect");
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.Contains(h.LogLines, l => l.StartsWith("GameApp: disconnected (", StringComparison.Ordinal) && l.EndsWith(" state=Connecting reconnecting=False", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ASecondPressWhileConnectingDoesNothing()
+    {
+        await using var h = new AppHarness();
+        h.Scenario.Fault = EntryFault.Stall;
+        h.LogIn(DevAccount.Tester);
+        Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);
+        Assert.False(h.App.Login.ServerEnabled);
+        _ = h.App.BeginLoginAsync();
+        h.Until(() => h.Realm.Game.Sessions.Count > 0, "the game connection");
+        h.Step();
+        Assert.Single(h.Realm.Accounts.Requests);
+    }
+}
