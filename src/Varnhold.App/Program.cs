@@ -1,7 +1,7 @@
 using System.Reflection;
 using Varnhold.App.Shell;
+using Varnhold.Core;
 using Varnhold.Models;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
 

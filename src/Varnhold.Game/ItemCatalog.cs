@@ -1,4 +1,5 @@
-using Varnhold.Platform;
+
+using Varnhold.Core;
 
 namespace Varnhold.Game;
 

@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Game;
 
 /// <summary>Experience needed to pass each level, from "levexp" (lines "level experience").</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnhold.Core;
 
 namespace Varnhold.Game;
 

@@ -9,11 +9,11 @@ namespace Varnhold.Game;
 /// </summary>
 public static class SocialPackets
 {
-    public const ushort TradePartner = 2046;
-    public const ushort ItemLock = 2048;
-    public const ushort MentorAction = 2065;
-    public const ushort MentorInfo = 2066;
-    public const ushort MentorPrize = 2067;
+    public const ushort TradePartner = Msg.TradePartner;
+    public const ushort ItemLock = Msg.ItemLock;
+    public const ushort MentorAction = Msg.MentorAction;
+    public const ushort MentorInfo = Msg.MentorInfo;
+    public const ushort MentorPrize = Msg.MentorPrize;
 
     public static void Partner(PacketWriter w, uint uid, byte action)
     {

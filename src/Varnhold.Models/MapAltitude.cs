@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Varnhold.Platform;
+using Varnhold.Core;
 
 namespace Varnhold.Models;
 

@@ -1,4 +1,4 @@
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;

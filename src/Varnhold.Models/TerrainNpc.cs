@@ -1,5 +1,5 @@
 using System.Globalization;
-using Varnhold.Game;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;

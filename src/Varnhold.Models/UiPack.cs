@@ -1,6 +1,6 @@
 using System.Collections;
+using Varnhold.Core;
 using Varnhold.Game;
-using Varnhold.Platform;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;

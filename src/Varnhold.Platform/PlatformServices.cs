@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using Varnhold.Platform.Audio;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Imaging;

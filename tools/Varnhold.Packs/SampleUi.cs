@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
 

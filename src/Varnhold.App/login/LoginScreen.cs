@@ -1,7 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
-using Varnhold.Platform;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;

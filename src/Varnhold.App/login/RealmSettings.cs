@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Varnhold.Platform;
+using Varnhold.Core;
 
 namespace Varnhold.App.Login;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Text;
 using Varnhold.App.Controller;
+using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
-using Varnhold.Platform;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using System.Collections;

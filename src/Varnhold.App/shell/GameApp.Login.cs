@@ -1,10 +1,10 @@
 using System.Globalization;
 using Varnhold.App.Login;
 using Varnhold.App.Update;
+using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using System.Collections;
 

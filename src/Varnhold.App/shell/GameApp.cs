@@ -7,10 +7,10 @@ using Varnhold.App.Login;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
 using Varnhold.App.World;
+using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 

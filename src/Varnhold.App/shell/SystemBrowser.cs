@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Varnhold.Platform;
+using Varnhold.Core;
 
 namespace Varnhold.App.Shell;
 

@@ -1,5 +1,5 @@
+using Varnhold.Core;
 using Varnhold.Models;
-using Varnhold.Platform;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.App.Ui;

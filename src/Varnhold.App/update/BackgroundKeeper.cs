@@ -1,5 +1,5 @@
 using Varnhold.App.Shell;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Storage;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;

@@ -2,8 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Varnhold.App.Shell;
+using Varnhold.Core;
 using Varnhold.Models;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;
 

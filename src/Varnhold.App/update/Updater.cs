@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Serialization;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
+using Varnhold.Core;
 using Varnhold.Platform;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Imaging;

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
+using Varnhold.Core;
 using Varnhold.Net.Messages;
 
 namespace Varnhold.Net.Connection;
@@ -15,10 +16,10 @@ namespace Varnhold.Net.Connection;
 /// </summary>
 public sealed class GameClient : IDisposable
 {
-    public const ushort MsgRegister = 1001;
-    public const ushort MsgTalk = 1004;
-    public const ushort MsgHero = 1006;
-    public const ushort MsgConnect = 1052;
+    public const ushort MsgRegister = Msg.Register;
+    public const ushort MsgTalk = Msg.Talk;
+    public const ushort MsgHero = Msg.Hero;
+    public const ushort MsgConnect = Msg.Connect;
     public const int MaxFrame = 8192;
     public const int PumpStallMs = 8000;
     public const int BackgroundPingMs = 10000;

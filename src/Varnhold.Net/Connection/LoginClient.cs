@@ -12,9 +12,9 @@ namespace Varnhold.Net.Connection;
 /// </summary>
 public sealed class LoginClient
 {
-    public const ushort AccountPacketOstra = 1086;
-    public const ushort AccountPacket = 1051;
-    public const ushort AuthResponse = 1055;
+    public const ushort AccountPacketOstra = Msg.AccountOstra;
+    public const ushort AccountPacket = Msg.Account;
+    public const ushort AuthResponse = Msg.AuthResponse;
     public const uint ResponseInvalid = 1;
     public const uint ResponseValid = 2;
     public const uint ResponseInvalidAccount = 57;

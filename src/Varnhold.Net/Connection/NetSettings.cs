@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using Varnhold.Platform;
+using Varnhold.Core;
 
 namespace Varnhold.Net.Connection;
 

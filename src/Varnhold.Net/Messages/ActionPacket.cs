@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Net.Messages;
 
 /// <summary>A general action (message 1010, 28 bytes; the wire carries it as 10010).</summary>

@@ -3,7 +3,7 @@ namespace Varnhold.Net.Messages;
 /// <summary>A realm-wide broadcast (message 2050).</summary>
 public static class BroadcastPacket
 {
-    public const ushort Type = 2050;
+    public const ushort Type = Msg.Broadcast;
     public const int MaxChars = 250;
     public const int MaxBytes = 255;
 

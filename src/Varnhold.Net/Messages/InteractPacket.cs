@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using Varnhold.Net.Connection;
 
 namespace Varnhold.Net.Messages;

@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Net.Messages;
 
 /// <summary>An item action request or reply (message 1009, 24 bytes).</summary>

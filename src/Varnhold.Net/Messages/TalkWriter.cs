@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Net.Messages;
 
 /// <summary>Writes the body of a talk line (message 1004).</summary>

@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.Platform.Audio;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Varnhold.Core;
 
 namespace Varnhold.Platform.Audio;
 

@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Platform.Device;
 
 /// <summary>A desktop has neither page, and never installs or runs a downloaded package.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Varnhold.Core;
 
 namespace Varnhold.Platform.Runtime;
 

@@ -1,5 +1,6 @@
-using Raylib_cs;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Platform.Runtime;
 
@@ -54,15 +55,15 @@ public sealed class FrameLoop
 
     public Scene Scene { get; }
 
-    public Color ClearColor { get; set; } = new(0, 0, 0, 255);
+    public UiColor ClearColor { get; set; } = UiColor.Black;
 
     /// <summary>Sets the colour each frame is cleared to from 0..1 components (callers outside the platform know no device colours).</summary>
     public void SetClearColor(float r, float g, float b, float a = 1f)
     {
-        static byte Channel(float v, string name) => float.IsFinite(v)
-            ? (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f)
+        static float Channel(float v, string name) => float.IsFinite(v)
+            ? Math.Clamp(v, 0f, 1f)
             : throw new ArgumentOutOfRangeException(name, "ClearColor components must be finite");
-        ClearColor = new Color(Channel(r, nameof(r)), Channel(g, nameof(g)), Channel(b, nameof(b)), Channel(a, nameof(a)));
+        ClearColor = new UiColor(Channel(r, nameof(r)), Channel(g, nameof(g)), Channel(b, nameof(b)), Channel(a, nameof(a)));
     }
 
     public int TargetFps

@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Platform.Runtime;
 
@@ -9,7 +9,7 @@ namespace Varnhold.Platform.Runtime;
 /// </summary>
 public sealed class HeadlessHost(FakeClock? clock = null, double frameSeconds = 1.0 / 60, int width = 1920, int height = 1080) : IFrameHost
 {
-    private Color _clear;
+    private UiColor _clear;
 
     public FakeClock? Clock => clock;
 
@@ -46,16 +46,17 @@ public sealed class HeadlessHost(FakeClock? clock = null, double frameSeconds = 
         if (FramesDrawn > 0) clock?.Advance(FrameSeconds); // the first frame starts at the start-up time
     }
 
-    public void BeginDraw(Color clear) => _clear = clear;
+    public void BeginDraw(UiColor clear) => _clear = clear;
 
     /// <summary>A frame filled with the clear colour; nothing is rendered headless.</summary>
     public PixelBuffer ReadFramePixels()
     {
         var pb = new PixelBuffer(Width, Height);
         var span = pb.Rgba;
+        byte r = UiColor.ToByte(_clear.R), g = UiColor.ToByte(_clear.G), b = UiColor.ToByte(_clear.B), a = UiColor.ToByte(_clear.A);
         for (int i = 0; i < span.Length; i += 4)
         {
-            span[i] = _clear.R; span[i + 1] = _clear.G; span[i + 2] = _clear.B; span[i + 3] = _clear.A;
+            span[i] = r; span[i + 1] = g; span[i + 2] = b; span[i + 3] = a;
         }
         return pb;
     }

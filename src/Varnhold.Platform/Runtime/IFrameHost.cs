@@ -1,5 +1,5 @@
-using Raylib_cs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Platform.Runtime;
 
@@ -30,7 +30,7 @@ public interface IFrameHost
     /// <summary>Called first in every frame, before the clocks are read.</summary>
     void BeginFrame();
 
-    void BeginDraw(Color clear);
+    void BeginDraw(UiColor clear);
 
     /// <summary>Reads the frame drawn so far (between <see cref="BeginDraw"/> and <see cref="EndDraw"/>).</summary>
     PixelBuffer ReadFramePixels();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Varnhold.Core;
 
 namespace Varnhold.Platform.Runtime;
 

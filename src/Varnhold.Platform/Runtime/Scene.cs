@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Platform.Runtime;
 
 internal enum Phase { Awake, Enable, Start, Tick, LateTick, Disable, Destroy }

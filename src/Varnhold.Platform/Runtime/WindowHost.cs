@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Platform.Runtime;
 
@@ -39,10 +40,10 @@ public sealed class WindowHost(int width = 1280, int height = 720, string title 
 
     public void BeginFrame() { }
 
-    public void BeginDraw(Color clear)
+    public void BeginDraw(UiColor clear)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(clear);
+        Raylib.ClearBackground(new Color(UiColor.ToByte(clear.R), UiColor.ToByte(clear.G), UiColor.ToByte(clear.B), UiColor.ToByte(clear.A)));
     }
 
     public PixelBuffer ReadFramePixels()

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Varnhold.Core;
 
 namespace Varnhold.Platform.Web;
 

@@ -3,9 +3,8 @@ using DevRealm;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
-using Varnhold.Net;
+using Varnhold.Core;
 using Varnhold.Net.Connection;
-using Varnhold.Platform;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
 

@@ -1,5 +1,5 @@
+using Varnhold.Core;
 using Varnhold.Game;
-using Varnhold.Platform;
 
 namespace Varnhold.Tests.Game;
 

@@ -264,7 +264,7 @@ public class MapPackTests
         var map = new MapPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory()).Map(7)!;
         var cover = map.Covers[0];
         var lines = new SyncList<string>();
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/map/field/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/map/field/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             for (int i = 0; i < 2; i++)
             {
                 Assert.Null(map.Piece(0, 0));

@@ -1,7 +1,7 @@
 using System.Collections;
+using Varnhold.Core;
 using Varnhold.Models;
 using Varnhold.Packs;
-using Varnhold.Platform;
 
 namespace Varnhold.Tests.Models;
 

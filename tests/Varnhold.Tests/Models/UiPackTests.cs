@@ -109,7 +109,7 @@ public class UiPackTests
         var pack = new UiPack(new WdfArchive(stream), new HeadlessTextureFactory());
         int before = stream.Seeks;
         var lines = new SyncList<string>();
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/ui/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("Pictures: vh/ui/", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
         {
             foreach (var key in new[] { "missing", "bad", "cut", "missing", "bad", "cut" }) Assert.Null(pack.Ui(key));
             Assert.Equal(3, pack.Ui("good")!.Width);
@@ -156,7 +156,7 @@ public sealed class PackLoadTests : IDisposable
     public void LoadsSetCurrentOrTheLoadErrorWithAWarning()
     {
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
+        using var sink = Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
         Run(UiPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
         Assert.Contains("UiPack: vh-ui.wdf missing", lines);
@@ -200,7 +200,7 @@ public sealed class PackLoadTests : IDisposable
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
         var lines = new SyncList<string>();
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             Run(MapPack.Load(new HeadlessTextureFactory()));
         // The downloaded archive opens but has no index: the warning says the built-in pack is used, and it is.
         Assert.Contains("MapPack: Downloaded map pack unreadable, using the built-in one: vh/maps.ini missing from the pack", lines);

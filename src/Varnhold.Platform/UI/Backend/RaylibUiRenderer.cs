@@ -1,5 +1,6 @@
 using Raylib_cs;
 using RlImage = Raylib_cs.Image;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI.Widgets;
 

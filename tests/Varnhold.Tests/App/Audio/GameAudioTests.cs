@@ -1,6 +1,6 @@
 using Varnhold.App.Audio;
 using Varnhold.App.Controller;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Audio;

@@ -1,5 +1,5 @@
 using Varnhold.App.Audio;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Audio;

@@ -45,7 +45,7 @@ public sealed class HudScreenshotTests
         while (load.MoveNext()) { }
         Assert.NotNull(UiPack.Current);
 
-        var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = new Raylib_cs.Color(6, 9, 10, 255) };
+        var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = new UiColor(6 / 255f, 9 / 255f, 10 / 255f) };
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
         UiKit.CreateCanvas(ui, "WorldCanvas").SortingOrder = -1;

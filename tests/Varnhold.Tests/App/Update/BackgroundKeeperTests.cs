@@ -1,6 +1,6 @@
 using Varnhold.App.Shell;
 using Varnhold.App.Update;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Storage;
 using Varnhold.Tests.Models;

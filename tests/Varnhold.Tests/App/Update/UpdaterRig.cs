@@ -1,7 +1,7 @@
 using DevRealm.Update;
 using Varnhold.App.Update;
+using Varnhold.Core;
 using Varnhold.Models;
-using Varnhold.Platform;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
@@ -36,7 +36,7 @@ internal sealed class UpdaterRig : IDisposable
         PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
         Updater.Status = null;
         Updater.ApkStatus = null;
-        _sink = Varnhold.Platform.Log.AddSink((level, line) =>
+        _sink = Varnhold.Core.Log.AddSink((level, line) =>
         {
             lock (Log) Log.Add((level == LogLevel.Warning ? "WARN " : "") + line);
         });

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using DevRealm;
+using Varnhold.Core;
 using Varnhold.Net.Connection;
-using Varnhold.Platform;
+using Varnhold.Tests.Core;
 
 namespace Varnhold.Tests.Net.Connection;
 

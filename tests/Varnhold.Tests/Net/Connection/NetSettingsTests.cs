@@ -43,7 +43,7 @@ public class NetSettingsTests
     {
         const string name = "VH_NET_TEST_OVERRIDE";
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Platform.Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
+        using var sink = Varnhold.Core.Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
         try
         {
             Environment.SetEnvironmentVariable(name, "c0ffee");

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using DevRealm;
-using Varnhold.Net;
+using Varnhold.Core;
 using Varnhold.Net.Connection;
 
 namespace Varnhold.Tests.Net.Connection;

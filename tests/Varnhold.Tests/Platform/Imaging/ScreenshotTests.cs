@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.Platform.Imaging;
 
@@ -14,7 +15,7 @@ public sealed class ScreenshotTests : IDisposable
     [DisplayFact]
     public async Task A_drawn_frame_is_written_as_png_and_jpeg_and_reads_back()
     {
-        var loop = new FrameLoop(new WindowHost(256, 144)) { ClearColor = new Color(20, 30, 200, 255) };
+        var loop = new FrameLoop(new WindowHost(256, 144)) { ClearColor = new UiColor(20 / 255f, 30 / 255f, 200 / 255f) };
         var factory = new RaylibTextureFactory();
         ITexture? tex = null;
         loop.Started += () =>

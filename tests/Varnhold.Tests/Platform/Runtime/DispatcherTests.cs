@@ -1,4 +1,4 @@
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.Tests.Platform.Runtime;

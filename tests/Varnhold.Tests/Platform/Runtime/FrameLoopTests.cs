@@ -1,5 +1,6 @@
 using System.Collections;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.Platform.Runtime;
 
@@ -47,7 +48,7 @@ public class FrameLoopTests
     {
         var (loop, _, _) = TestLoop.Create();
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
+        using var sink = Varnhold.Core.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         var j = new List<string>();
         loop.Started += () => j.Add("first");
         loop.Started += () => throw new InvalidOperationException("no camera");
@@ -152,7 +153,7 @@ public class FrameLoopTests
     {
         var (loop, _, host) = TestLoop.Create();
         host.Width = 4; host.Height = 2;
-        loop.ClearColor = new Raylib_cs.Color(10, 20, 30, 255);
+        loop.ClearColor = new UiColor(10 / 255f, 20 / 255f, 30 / 255f);
         var shot = loop.CaptureFrameAsync();
         Assert.False(shot.IsCompleted);
         loop.RunFrames(1);

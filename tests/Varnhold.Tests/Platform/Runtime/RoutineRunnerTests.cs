@@ -1,5 +1,5 @@
-using Varnhold.Platform;
 using System.Collections;
+using Varnhold.Core;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.Tests.Platform.Runtime;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.Platform.Runtime;
 
@@ -10,7 +11,7 @@ public class WindowHostTests
     public async Task The_window_opens_draws_in_sort_order_and_its_capture_holds_the_pixels()
     {
         var loop = new FrameLoop(new WindowHost(320, 200));
-        loop.ClearColor = new Color(200, 40, 20, 255);
+        loop.ClearColor = new UiColor(200 / 255f, 40 / 255f, 20 / 255f);
         // the later pass paints over the earlier one where they overlap
         loop.AddDrawHook(3, () => Raylib.DrawRectangle(0, 0, 80, 50, new Color(10, 220, 30, 255)));
         loop.AddDrawHook(-1, () => Raylib.DrawRectangle(0, 0, 160, 100, new Color(0, 0, 250, 255)));

@@ -44,7 +44,7 @@ public sealed class PreferencesTests : IDisposable
         var p = new Preferences(PrefsPath);
         p.SetInt("a", 1);
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
+        using var sink = Varnhold.Core.Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
         p.WriteTemp = (path, bytes) =>
         {
             File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); // half written, then the "crash"

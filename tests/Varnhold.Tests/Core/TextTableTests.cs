@@ -1,6 +1,7 @@
-using Varnhold.Game;
 
-namespace Varnhold.Tests.Game;
+using Varnhold.Core;
+
+namespace Varnhold.Tests.Core;
 
 public class TextTableTests
 {

@@ -1,4 +1,4 @@
-namespace Varnhold.Net;
+namespace Varnhold.Core;
 
 /// <summary>
 /// The monotonic millisecond clock as a wrapping 32-bit value. Intervals are 32-bit differences of

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnhold.Game;
+namespace Varnhold.Core;
 
 /// <summary>The line and column rules shared by the packaged text tables.</summary>
 public static class TextTable

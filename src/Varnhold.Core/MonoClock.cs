@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Varnhold.Net;
+namespace Varnhold.Core;
 
 /// <summary>The platform's monotonic clock: seconds * 1000 + nanoseconds / 1,000,000, truncated to 32 bits.</summary>
 public sealed class MonoClock : IMonoClock

@@ -1,4 +1,4 @@
-namespace Varnhold.Platform;
+namespace Varnhold.Core;
 
 public enum LogLevel { Info, Warning }
 

@@ -1,6 +1,7 @@
-using Varnhold.Platform;
 
-namespace Varnhold.Tests.Platform;
+using Varnhold.Core;
+
+namespace Varnhold.Tests.Core;
 
 public class LogTests
 {

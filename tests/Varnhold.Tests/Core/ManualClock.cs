@@ -1,6 +1,7 @@
-using Varnhold.Net;
 
-namespace Varnhold.Tests.Net.Connection;
+using Varnhold.Core;
+
+namespace Varnhold.Tests.Core;
 
 /// <summary>A clock the test moves by hand.</summary>
 public sealed class ManualClock(int start = 1000) : IMonoClock
