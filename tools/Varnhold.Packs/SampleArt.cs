@@ -156,4 +156,29 @@ public static class SampleArt
         }
         return p;
     }
+
+    /// <summary>Frames of a sample emotion strip and the edge of each square frame.</summary>
+    public const int EmotionFrames = 4, EmotionSize = 24;
+
+    /// <summary>A chat emotion: a yellow face that bobs and winks across a strip of square frames; codes differ in mouth and cheeks.</summary>
+    public static Painter Emotion(int code)
+    {
+        var p = Painter.New(EmotionSize * EmotionFrames, EmotionSize);
+        var cheek = Rgb.FromKey((uint)code * 13 + 5);
+        for (int f = 0; f < EmotionFrames; f++)
+        {
+            float cx = f * EmotionSize + 12, cy = 12 + (f % 2 == 0 ? 0 : 1);
+            p.Disc(cx, cy, 10, new Rgb(250, 206, 40));
+            p.Ring(cx, cy, 10, 1.5f, new Rgb(120, 80, 10));
+            p.Disc(cx - 4, cy - 3, 1.6f, Ink);
+            if (f == 3) p.Line(cx + 2.5f, cy - 3, cx + 5.5f, cy - 3, 1.2f, Ink);
+            else p.Disc(cx + 4, cy - 3, 1.6f, Ink);
+            p.Disc(cx - 6, cy + 2, 2, cheek, 160);
+            p.Disc(cx + 6, cy + 2, 2, cheek, 160);
+            float smile = code % 3 - 1;
+            p.Line(cx - 4, cy + 4 - smile, cx, cy + 5 + smile, 1.4f, Ink);
+            p.Line(cx, cy + 5 + smile, cx + 4, cy + 4 - smile, 1.4f, Ink);
+        }
+        return p;
+    }
 }

@@ -6,7 +6,7 @@ namespace Varnhold.Packs;
 
 /// <summary>
 /// The sample interface pack: icon indexes and icons for the item table, ground icons, hero
-/// faces, orbs and HUD button symbols.
+/// faces, orbs, HUD button symbols and chat emotions.
 /// </summary>
 public static class SampleUi
 {
@@ -16,6 +16,9 @@ public static class SampleUi
     /// <summary>HUD button symbols, drawn as "vh/hud/Mobile" + symbol.</summary>
     public static readonly IReadOnlyList<string> Symbols =
         ["More", "Arena", "Credit", "Events", "Fight", "Outfit", "Status", "Shop", "Bag", "Guild", "Skills", "Rank", "Workshop", "Stop"];
+
+    /// <summary>Chat emotion codes with art: the twenty named ones.</summary>
+    public static readonly IReadOnlyList<int> Emotions = Enumerable.Range(0, 20).ToArray();
 
     /// <summary>Item types drawn when no item table is given: one or two of every kind.</summary>
     public static readonly IReadOnlyList<uint> DefaultItems =
@@ -42,6 +45,7 @@ public static class SampleUi
         w.Add("vh/ui/hp.png", SampleArt.Orb(new Rgb(190, 30, 34)).Png());
         w.Add("vh/ui/mp.png", SampleArt.Orb(new Rgb(40, 80, 200)).Png());
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
+        foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);
         return w.ToArray();

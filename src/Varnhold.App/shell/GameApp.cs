@@ -248,8 +248,7 @@ public sealed partial class GameApp : Component
             return;
         }
         if (_state != State.InGame) return;
-        // A line the controller leaves goes to the HUD chat log, which the HUD does not have yet.
-        _world.TakeTalk(m);
+        if (!_world.TakeTalk(m)) _hud.OnTalk(m);
     }
 
     internal void OnRegistered(string account, string password)

@@ -5,6 +5,7 @@ using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
@@ -18,7 +19,7 @@ namespace Varnhold.App.Ui;
 /// clock runs on the login screen too. It keeps no copy of hero data beyond the face number now
 /// shown. Text that comes from the server is escaped before it is shown.
 /// </summary>
-public sealed class HudScreen : UiScreen
+public sealed partial class HudScreen : UiScreen
 {
     public const float ExpBarHeight = 26;
     public const float BannerSeconds = 8;
@@ -35,6 +36,7 @@ public sealed class HudScreen : UiScreen
     public static readonly Vector2 MpCentre = new(125, 130);
 
     readonly FrameTime? _time;
+    readonly Preferences? _prefs;
     readonly Func<int, ulong> _expToNext;
     readonly Label _banner;
     readonly Label _level, _name, _class, _wealth;
@@ -47,6 +49,7 @@ public sealed class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
+    HeroInfo? _lastHero;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
     public int PingMs = -1;
@@ -57,9 +60,11 @@ public sealed class HudScreen : UiScreen
     /// <summary>Builds the whole HUD under <paramref name="canvas"/> (the safe-area root).</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
     /// <param name="expToNext">Experience to pass a level; the level table's when none is given.</param>
-    public HudScreen(UiNode canvas, FrameTime? time = null, Func<int, ulong>? expToNext = null)
+    /// <param name="prefs">Where the chat settings are stored; the app's store when none is given.</param>
+    public HudScreen(UiNode canvas, FrameTime? time = null, Func<int, ulong>? expToNext = null, Preferences? prefs = null)
     {
         _time = time;
+        _prefs = prefs;
         _expToNext = expToNext ?? LevelTable.ExpToNext;
         Root = UiKit.Stretch("Hud", canvas);
 
@@ -103,7 +108,8 @@ public sealed class HudScreen : UiScreen
         _hp = BuildOrb("Hp", HpCentre, HpColor);
         _mp = BuildOrb("Mp", MpCentre, MpColor);
 
-        ChatRow = UiKit.Rect("ChatRow", Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 81.5f));
+        ChatRow = UiKit.Rect("ChatRow", Root, Vector2.Zero, Vector2.Zero, new Vector2(ChatBarLeft, ChatRowBottom), new Vector2(1451.4f, 81.5f));
+        BuildChatLog();
 
         var bottomRight = new Vector2(1, 0);
         _clock = UiKit.Label(UiKit.Rect("Clock", Root, bottomRight, bottomRight, new Vector2(-560, 28), new Vector2(-12, 88)), "", 22, TextAnchor.LowerRight);
@@ -173,6 +179,8 @@ public sealed class HudScreen : UiScreen
 
     FrameTime? Time => _time ?? UiKit.Time;
 
+    Preferences Prefs => _prefs ?? AppPrefs.Current;
+
     float Now => (float)(Time?.UnscaledTime ?? 0);
 
     /// <summary>Redraws everything that depends on the hero record; cheap enough to call every change.</summary>
@@ -186,8 +194,22 @@ public sealed class HudScreen : UiScreen
         _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
         Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
         Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
+        _lastHero = h;
         Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
     }
+
+    /// <summary>The class name of a class byte, for the plate and the status window.</summary>
+    public static string ClassName(byte c) => c switch
+    {
+        >= 10 and <= 15 => "Trojan",
+        >= 20 and <= 25 => "Warrior",
+        >= 40 and <= 45 => "Archer",
+        >= 132 and <= 135 => "Water Taoist",
+        >= 142 and <= 145 => "Fire Taoist",
+        >= 100 and <= 101 => "Taoist",
+        >= 50 and <= 55 => "Ninja",
+        _ => "Class " + c.ToString(CultureInfo.InvariantCulture),
+    };
 
     static void Show((Image Fill, Label Text) bar, (float Fill, string Label) value)
     {

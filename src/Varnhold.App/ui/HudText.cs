@@ -11,20 +11,8 @@ public static class HudText
 {
     public const string MentorColour = "#82d6cf";
 
-    public static string ClassName(byte c) => c switch
-    {
-        >= 10 and <= 15 => "Trojan",
-        >= 20 and <= 25 => "Warrior",
-        >= 40 and <= 45 => "Archer",
-        >= 132 and <= 135 => "Water Taoist",
-        >= 142 and <= 145 => "Fire Taoist",
-        >= 100 and <= 101 => "Taoist",
-        >= 50 and <= 55 => "Ninja",
-        _ => "Class " + c.ToString(CultureInfo.InvariantCulture),
-    };
-
     public static string ClassLine(byte c, byte reborn) =>
-        reborn > 0 ? ClassName(c) + "  -  reborn " + reborn.ToString(CultureInfo.InvariantCulture) : ClassName(c);
+        reborn > 0 ? HudScreen.ClassName(c) + "  -  reborn " + reborn.ToString(CultureInfo.InvariantCulture) : HudScreen.ClassName(c);
 
     public static string Wealth(uint money, uint points) =>
         string.Format(CultureInfo.CurrentCulture, "Silver {0:N0}   KV {1:N0}", money, points);

@@ -46,6 +46,18 @@ public class GameAppTests
     }
 
     [Fact]
+    public async Task TalkInTheWorldThatTheControllerLeavesGoesToTheChatLog()
+    {
+        await using var h = new AppHarness();
+        h.App.Deliver(Talk(2000, "before the world"));
+        Assert.Equal(0, h.App.Hud.LogCount);
+        h.EnterWorld(DevAccount.Tester);
+        h.App.Deliver(Talk(2000, "in the world"));
+        h.App.Deliver(Talk(2101, "ANSWER_OK"));
+        Assert.Equal(1, h.App.Hud.LogCount);
+    }
+
+    [Fact]
     public async Task TwoHeroRecordsEnterOnce()
     {
         await using var h = new AppHarness();

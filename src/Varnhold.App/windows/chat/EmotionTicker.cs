@@ -1,0 +1,11 @@
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App;
+
+/// <summary>Runs <see cref="Tick"/> once per frame while its object is active (animates the picker's emotion buttons).</summary>
+public sealed class EmotionTicker : UiComponent, IUiLateTick
+{
+    public Action? Tick;
+
+    public void LateTick(float unscaledDelta) => Tick?.Invoke();
+}
