@@ -1,7 +1,7 @@
-using Varnhold.Net;
-using Varnhold.Platform.UI;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI.Text;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// The rules of one chat-log line: its channel label, the painted rich text, the name a tap on it

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Varnhold.App.Audio;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Turns a tap on a speaker's line of the chat log into that speaker's name. The log text takes a

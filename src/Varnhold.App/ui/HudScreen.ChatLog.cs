@@ -1,8 +1,11 @@
 using System.Numerics;
-using Varnhold.Net;
+using Varnhold.App.Windows.Chat;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Ui;
 
 // The chat log: the last 200 talk lines above the chat row, 7, 11 or 4 of them shown, filtered by
 // six tabs, scrolled back by buttons or the scrollbar, with emotion codes drawn as icons and the

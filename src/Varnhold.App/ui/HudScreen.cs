@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Shell;
 using Varnhold.App.Update;
 using Varnhold.Game;
 using Varnhold.Models;

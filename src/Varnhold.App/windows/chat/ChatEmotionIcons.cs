@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Varnhold.App.Ui;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Windows.Chat;
 
 /// <summary>
 /// Lays one animated emotion icon over each placeholder of the label on the same object. The owner

@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App;
+namespace Varnhold.App.Windows.Chat;
 
 /// <summary>
 /// Chat emotion codes: "#" and exactly two digits, typed as plain text and turned into animated

@@ -1,5 +1,6 @@
-using Varnhold.App;
-using Varnhold.Net;
+using Varnhold.App.Ui;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;

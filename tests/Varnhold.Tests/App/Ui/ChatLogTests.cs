@@ -1,10 +1,13 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
-using Varnhold.Net;
+using Varnhold.Net.Messages;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 using Varnhold.Tests.Models;
 

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Varnhold.App;
+using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.Models;
