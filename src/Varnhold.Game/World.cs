@@ -97,6 +97,16 @@ public sealed class World
         Social.Clear();
     }
 
+    /// <summary>A realm change: forgets the old realm's entities, ground items, guild names and map.</summary>
+    public void ForgetRealm()
+    {
+        Entities.Clear();
+        GroundItems.Clear();
+        GuildNames.Clear();
+        MapId = 0;
+        Version++;
+    }
+
     /// <summary>Moves the hero; a new non-zero map forgets the old map's entities and ground items.</summary>
     public void PlaceHero(uint map, int x, int y)
     {

@@ -55,15 +55,15 @@ public sealed class WorldController
 
     // The in-world steps of the developer test script; each is filled in with the controller's
     // own movement, combat, chat and window work.
-    public void MoveTo(int x, int y)
-    {
-    }
-
     public void AutoTestSay(string text)
     {
     }
 
-    public void AttackNearest()
+    public void AutoTestMove(int x, int y)
+    {
+    }
+
+    public void AutoTestAttack()
     {
     }
 

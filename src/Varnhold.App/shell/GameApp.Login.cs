@@ -15,7 +15,7 @@ namespace Varnhold.App.Shell;
 public sealed partial class GameApp
 {
     /// <summary>Real seconds waited before reconnection attempts 1 to 6; its length is the number of attempts.</summary>
-    public static readonly float[] ReconnectDelays = [1, 3, 5, 10, 20, 30];
+    public static readonly float[] ReconnectDelays = LoginRoad.ReconnectDelays;
 
     /// <summary>Real seconds a keyed connection gets to send the hero record or "NEW_ROLE".</summary>
     public const double EntryTimeout = 20;
@@ -38,17 +38,17 @@ public sealed partial class GameApp
     {
         if (_state == State.Connecting || _realmLoading) return Task.CompletedTask;
         var done = new TaskCompletionSource();
-        StartRoutine(LoginRoad(reconnect, done));
+        StartRoutine(RunLoginRoad(reconnect, done));
         return done.Task;
     }
 
-    private IEnumerator LoginRoad(bool reconnect, TaskCompletionSource done)
+    private IEnumerator RunLoginRoad(bool reconnect, TaskCompletionSource done)
     {
         try
         {
             if (reconnect)
             {
-                if (string.IsNullOrEmpty(_host) || string.IsNullOrEmpty(_account) || string.IsNullOrEmpty(_password))
+                if (!_road.HasLogin)
                 {
                     GiveUpReconnect();
                     yield break;
@@ -58,22 +58,19 @@ public sealed partial class GameApp
             {
                 CancelReconnect();
                 var endpoint = _switches.On || EndpointFromHostField ? _login.Host.Text.Trim() : ServerDirectory.Current.Endpoint;
-                (_host, _loginPort) = SplitEndpoint(endpoint, DefaultLoginPort);
-                _account = _login.Account.Text.Trim();
-                _password = _login.Password.Text;
-                if (_host.Length == 0 || _account.Length == 0 || _password.Length == 0)
+                if (_road.Take(endpoint, _login.Account.Text, _login.Password.Text, DefaultLoginPort) is { } refusal)
                 {
-                    _login.SetStatus("Enter server, account and password.");
+                    _login.SetStatus(refusal);
                     yield break;
                 }
-                AppPrefs.Current.SetString(ServerDirectory.Current.AccountPreference, _account);
+                AppPrefs.Current.SetString(ServerDirectory.Current.AccountPreference, _road.Account!);
             }
 
             EndEntryWatch();
             Show(State.Connecting);
             _login.SetStatus(reconnect ? "Reconnecting..." : "Logging in...");
 
-            var login = Attempt(() => new LoginClient(_host!, _loginPort).LoginAsync(_account!, _password!, ServerName));
+            var login = Attempt(() => new LoginClient(_road.Host!, _road.LoginPort).LoginAsync(_road.Account!, _road.Password!, ServerName));
             yield return login;
             if (FailureOf(login) is { } loginFailure)
             {
@@ -99,7 +96,7 @@ public sealed partial class GameApp
             _game = game;
             game.Sent = WatchSent;
             var port = reply.GamePort >= 1 ? reply.GamePort : DefaultGamePort;
-            var connect = Attempt(() => game.ConnectAsync(_host!, port, reply.AccountId));
+            var connect = Attempt(() => game.ConnectAsync(_road.Host!, port, reply.AccountId));
             yield return connect;
             if (FailureOf(connect) is { } connectFailure)
             {
@@ -126,7 +123,7 @@ public sealed partial class GameApp
         _entryWatch = null;
         if (!ReferenceEquals(_game, game) || _state != State.Connecting) yield break;
         Log.Info("GameApp: no hero record after " + EntryTimeout.ToString("0", CultureInfo.InvariantCulture) + " s");
-        if (_reconnecting) ReconnectFailed(NoEntryAnswer);
+        if (_road.Reconnecting) ReconnectFailed(NoEntryAnswer);
         else
         {
             game.Dispose();
@@ -170,18 +167,6 @@ public sealed partial class GameApp
         : t.IsCanceled ? "the connection attempt was cancelled"
         : null;
 
-    /// <summary>
-    /// Splits an endpoint at its last ':' when the colon is not the first character and digits
-    /// follow it; otherwise the whole text is the host and the port is the default.
-    /// </summary>
-    public static (string Host, int Port) SplitEndpoint(string endpoint, int defaultPort)
-    {
-        var colon = endpoint.LastIndexOf(':');
-        if (colon >= 1 && int.TryParse(endpoint.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port))
-            return (endpoint[..colon], port);
-        return (endpoint, defaultPort);
-    }
-
     /// <summary>The creation screen's create action.</summary>
     public void SendRegister()
     {
@@ -192,7 +177,7 @@ public sealed partial class GameApp
             return;
         }
         _create.SetStatus("Creating...");
-        var (account, password, mesh, cls) = (_account, _password, _create.Mesh, _create.Class);
+        var (account, password, mesh, cls) = (_road.Account, _road.Password, _create.Mesh, _create.Class);
         _game?.SendPacket(GameClient.MsgRegister, w => CharacterCreation.WriteRegister(w, account!, name, password!, mesh, cls));
     }
 
@@ -200,31 +185,22 @@ public sealed partial class GameApp
     public void EnteredWorld(HeroInfo hero)
     {
         EndEntryWatch();
-        _heroName = hero.Name;
+        _road.EnteredWorld(hero.Name);
         if (_game != null) _game.HeartbeatUid = hero.Id;
         BackgroundKeeper.Begin(hero.Name);
-        if (_reconnecting)
+        if (_road.Reconnecting)
         {
-            Log.Info("GameApp: reconnected after " + _reconnectAttempt.ToString(CultureInfo.InvariantCulture) + " attempt(s) (" + _reconnectReason + ")");
-            _reconnecting = false;
-            _reconnectAttempt = 0;
-            if (_huntCommand != null) StartRoutine(ResumeHunt(_huntCommand));
+            Log.Info("GameApp: reconnected after " + _road.Attempt.ToString(CultureInfo.InvariantCulture) + " attempt(s) (" + _road.Reason + ")");
+            _road.CancelReconnect();
+            if (_road.HuntCommand is { } command) StartRoutine(ResumeHunt(command));
         }
     }
 
-    public bool ShouldReconnect(string reason)
-    {
-        if (_state != State.InGame || string.IsNullOrEmpty(_account) || string.IsNullOrEmpty(_password) || string.IsNullOrEmpty(_host))
-            return false;
-        if (_paused) return true;
-        return !reason.StartsWith("Server closed", StringComparison.Ordinal) || Time.RealtimeSinceStartup - _resumedAt < 120;
-    }
+    public bool ShouldReconnect(string reason) => _road.ShouldReconnect(reason, _state == State.InGame, Time.RealtimeSinceStartup);
 
     public void StartReconnect(string reason)
     {
-        _reconnectReason = reason;
-        _reconnecting = true;
-        _reconnectAttempt = 0;
+        _road.StartReconnect(reason);
         EndEntryWatch();
         _game?.Dispose();
         _game = null;
@@ -233,17 +209,13 @@ public sealed partial class GameApp
 
     public void ScheduleReconnect()
     {
-        if (_reconnectAttempt >= ReconnectDelays.Length)
+        if (_road.NextAttempt() is not { } delay)
         {
             GiveUpReconnect();
             return;
         }
-        var delay = ReconnectDelays[_reconnectAttempt];
-        _reconnectAttempt += 1;
         Show(State.Login);
-        _login.SetStatus("Connection lost (" + _reconnectReason + "). Reconnecting in " + delay.ToString("0", CultureInfo.InvariantCulture)
-            + " s (attempt " + _reconnectAttempt.ToString(CultureInfo.InvariantCulture) + " of "
-            + ReconnectDelays.Length.ToString(CultureInfo.InvariantCulture) + ")...");
+        _login.SetStatus(_road.CountdownStatus(delay));
         _reconnectWait = StartRoutine(ReconnectAfter(delay));
     }
 
@@ -251,23 +223,23 @@ public sealed partial class GameApp
     {
         yield return Wait.RealSeconds(delay);
         _reconnectWait = null;
-        if (_reconnecting) _ = LoginAsync(true);
+        if (_road.Reconnecting) _ = LoginAsync(true);
     }
 
     public void ReconnectFailed(string why)
     {
-        Log.Info("GameApp: reconnect attempt " + _reconnectAttempt.ToString(CultureInfo.InvariantCulture) + " failed: " + why);
+        Log.Info("GameApp: reconnect attempt " + _road.Attempt.ToString(CultureInfo.InvariantCulture) + " failed: " + why);
         EndEntryWatch();
         _game?.Dispose();
         _game = null;
-        _reconnectReason = why;
+        _road.AttemptFailed(why);
         _state = State.Login;
         ScheduleReconnect();
     }
 
     public void GiveUpReconnect()
     {
-        var reason = _reconnectReason;
+        var reason = _road.Reason;
         LeaveWorld();
         _login.SetStatus("Disconnected: " + reason + ". Tap ENTER THE REALM to try again.");
         Show(State.Login);
@@ -277,14 +249,13 @@ public sealed partial class GameApp
     {
         _reconnectWait?.Stop();
         _reconnectWait = null;
-        _reconnecting = false;
-        _reconnectAttempt = 0;
+        _road.CancelReconnect();
     }
 
     public void LeaveWorld()
     {
         CancelReconnect();
-        _huntCommand = null;
+        _road.ForgetHunt();
         BackgroundKeeper.End();
     }
 
@@ -318,11 +289,7 @@ public sealed partial class GameApp
         var world = _world.World;
         world.NewSession();
         _worldView.ClearRealmModels();
-        world.Entities.Clear();
-        world.GroundItems.Clear();
-        world.GuildNames.Clear();
-        world.MapId = 0;
-        world.Version += 1;
+        world.ForgetRealm();
         _login.SetStatus("Preparing " + ServerDirectory.Current.Name + "...");
 
         yield return PackLoaders.Models();
@@ -335,48 +302,17 @@ public sealed partial class GameApp
     }
 
     /// <summary>Run for every message the connection sends, on the sending thread.</summary>
-    private void WatchSent(ushort type, byte[] frame)
-    {
-        if (type != GameClient.MsgTalk) return;
-        string? words;
-        try { words = TalkMessage.Parse(frame).Words; }
-        catch (Exception) { return; }
-        _huntCommand = HuntAfterSent(words, _huntCommand);
-    }
-
-    /// <summary>The remembered auto-hunt command after a talk line with these words was sent.</summary>
-    internal static string? HuntAfterSent(string? words, string? remembered)
-    {
-        if (string.IsNullOrEmpty(words) || words[0] != '/') return remembered;
-        var parts = words.Trim().ToLowerInvariant().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length < 2) return remembered;
-        var command = words.Trim();
-        if (parts[0] == "/quest")
-            return parts[1] switch { "auto" => command, "stop" => null, _ => remembered };
-        if (parts[0] == "/autohunt")
-            return parts[^1] switch { "status" or "help" => remembered, "off" or "stop" => null, _ => command };
-        return remembered;
-    }
+    private void WatchSent(ushort type, byte[] frame) => _road.WatchSent(type, frame);
 
     /// <summary>Run by the pump for every received talk before it is handled.</summary>
-    private void WatchTalk(GamePacket p)
-    {
-        if (_huntCommand == null) return;
-        string? words;
-        try { words = TalkMessage.Parse(p.Data).Words; }
-        catch (Exception) { return; }
-        if (words != null && (words.StartsWith("Auto-hunt stopped", StringComparison.Ordinal)
-            || words.StartsWith("Auto-hunt off", StringComparison.Ordinal)
-            || words.StartsWith("Auto-hunt needs", StringComparison.Ordinal)))
-            _huntCommand = null;
-    }
+    private void WatchTalk(GamePacket p) => _road.WatchTalk(p);
 
     private IEnumerator ResumeHunt(string command)
     {
         yield return Wait.RealSeconds(5);
-        if (_game == null || _state != State.InGame || string.IsNullOrEmpty(_heroName)) yield break;
+        if (_game == null || _state != State.InGame || string.IsNullOrEmpty(_road.HeroName)) yield break;
         Log.Info("GameApp: resuming auto-hunt with \"" + command + "\"");
-        var hero = _heroName;
+        var hero = _road.HeroName;
         _game.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, hero, command, ChatType.Talk, "ALLUSERS"));
     }
 }

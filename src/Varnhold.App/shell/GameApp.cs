@@ -36,30 +36,18 @@ public sealed partial class GameApp : Component
     private WorldController _world = null!;
     private GameClient? _game;
     private State _state;
-    private string? _host;
-    private string? _account;
-    // Held in memory for the session's reconnections only: never stored, never logged.
-    private string? _password;
-    private int _loginPort;
     private bool _realmLoading;
     private Routine? _initialModels, _initialMaps, _initialUi;
-    private string? _autoShot;
-    private int _seriesShots, _recording, _autoStartX, _autoStartY;
-    private readonly Dictionary<ushort, int> _autoSeen = [];
-    private bool _reconnecting;
-    private bool _paused;
-    private bool _autoArmed;
-    private int _reconnectAttempt;
-    private string? _reconnectReason;
     private Routine? _reconnectWait;
     private Routine? _resumeProbe;
-    private double _resumedAt = -1000;
-    private string? _huntCommand;
-    private string? _heroName;
+
+    // The last login, the reconnection and the auto-hunt command; the test mode; the screens per state.
+    private readonly LoginRoad _road = new();
+    private readonly AutoTestDriver _autoTest;
+    private ScreenRouter _screens = null!;
 
     private readonly AutoTestSwitches _switches;
     private readonly Updater _updater = new();
-    private float _smoothedFrame = 1f / 60;
     private UiFrameBinding? _uiBinding;
 
     /// <summary>
@@ -70,7 +58,11 @@ public sealed partial class GameApp : Component
         scene.FindComponent<GameApp>()
         ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(switches ?? AutoTestSwitches.FromProcess()));
 
-    internal GameApp(AutoTestSwitches switches) => _switches = switches;
+    internal GameApp(AutoTestSwitches switches)
+    {
+        _switches = switches;
+        _autoTest = new AutoTestDriver(this, switches);
+    }
 
     /// <summary>Opens a web address in the system browser.</summary>
     public static Action<string> OpenUrl = SystemBrowser.Open;
@@ -88,6 +80,10 @@ public sealed partial class GameApp : Component
     internal RegisterPanel Register => _register;
     internal WorldController Controller => _world;
     internal HudScreen Hud => _hud;
+    internal WorldView WorldView => _worldView;
+
+    /// <summary>A realm reload runs; logins are ignored meanwhile.</summary>
+    internal bool RealmLoading => _realmLoading;
 
     /// <summary>The account-server port when the realm table gives none (the realm's while the wire translation is on).</summary>
     public static int DefaultLoginPort => WireOstra.Enabled ? ServerDirectory.Current.LoginPort : 19960;
@@ -129,16 +125,17 @@ public sealed partial class GameApp : Component
         _world = new WorldController(world, _worldView, _hud, () => _game);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());
         _world.LogOut = EndSession;
+        _screens = new ScreenRouter(_login, _create, _hud, _worldView);
         Show(State.Login);
 
-        StartAutoTestIfRequested();
-        StartCreatePreviewIfRequested();
+        _autoTest.StartAutoTestIfRequested();
+        _autoTest.StartCreatePreviewIfRequested();
     }
 
     /// <summary>The per-frame step.</summary>
     protected override void Tick()
     {
-        _smoothedFrame += (Time.UnscaledDeltaTime - _smoothedFrame) * 0.1f;
+        _autoTest.FrameTicked(Time.UnscaledDeltaTime);
         _hud?.Tick();
         if (_state == State.InGame) _world.Tick();
         if (_state == State.Create) _create.Tick();
@@ -155,7 +152,7 @@ public sealed partial class GameApp : Component
     /// <summary>One message through the pump: counted, watched, then handled under a guard.</summary>
     internal void Deliver(GamePacket p)
     {
-        if (_autoShot != null) _autoSeen[p.Type] = _autoSeen.GetValueOrDefault(p.Type) + 1;
+        _autoTest.Received(p.Type);
         if (p.Type == GameClient.MsgTalk) WatchTalk(p);
         try
         {
@@ -170,12 +167,7 @@ public sealed partial class GameApp : Component
     public void Show(State s)
     {
         _state = s;
-        _login.Visible = s is State.Login or State.Connecting;
-        _login.SetServerEnabled(s != State.Connecting);
-        _create.Visible = s == State.Create;
-        _hud.Visible = s == State.InGame;
-        _worldView.Visible = s == State.InGame;
-        if (s != State.InGame) GameAudio.Current?.LoginMusic();
+        _screens.Show(s);
     }
 
     public void Handle(GamePacket p)
@@ -193,7 +185,7 @@ public sealed partial class GameApp : Component
                 {
                     _world.EnterWorld(hero);
                     EnteredWorld(hero);
-                    if (_autoShot != null && !_autoArmed) AutoTestArm(hero);
+                    _autoTest.EnteredWorld(hero);
                 }
                 break;
             }
@@ -208,8 +200,8 @@ public sealed partial class GameApp : Component
             case 0:
             {
                 var reason = Encoding.UTF8.GetString(p.Data);
-                Log.Info("GameApp: disconnected (" + reason + ") state=" + _state + " reconnecting=" + (_reconnecting ? "True" : "False"));
-                if (_reconnecting) ReconnectFailed(reason);
+                Log.Info("GameApp: disconnected (" + reason + ") state=" + _state + " reconnecting=" + (_road.Reconnecting ? "True" : "False"));
+                if (_road.Reconnecting) ReconnectFailed(reason);
                 else if (ShouldReconnect(reason)) StartReconnect(reason);
                 else
                 {
@@ -242,7 +234,7 @@ public sealed partial class GameApp : Component
             {
                 EndEntryWatch();
                 Show(State.Create);
-                if (_autoShot != null) AutoCreateHero();
+                _autoTest.NewRole();
             }
             else if (m.Words == "ANSWER_OK") _login.SetStatus("Entering world...");
             return;
@@ -276,12 +268,13 @@ public sealed partial class GameApp : Component
         Show(State.Login);
     }
 
-    /// <summary>The pause notice; the test mode's freeze calls it with false as well.</summary>
+    /// <summary>The pause notice; the test mode's freeze calls it as well.</summary>
+    internal void PauseNotice(bool paused) => OnPause(paused);
+
     protected override void OnPause(bool paused)
     {
-        _paused = paused;
+        _road.Pause(paused, Time.RealtimeSinceStartup);
         if (paused) return;
-        _resumedAt = Time.RealtimeSinceStartup;
         if (_state == State.InGame && _game != null && _game.MsSinceReceive > 15000)
         {
             _resumeProbe?.Stop();

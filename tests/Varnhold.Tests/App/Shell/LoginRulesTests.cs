@@ -17,7 +17,7 @@ public class LoginRulesTests
     [InlineData("host:+40", "host:+40", 777)]
     [InlineData("", "", 777)]
     public void EndpointsSplitAtTheLastColon(string endpoint, string host, int port) =>
-        Assert.Equal((host, port), GameApp.SplitEndpoint(endpoint, 777));
+        Assert.Equal((host, port), LoginRoad.SplitEndpoint(endpoint, 777));
 
     [Theory]
     [InlineData("/quest auto", null, "/quest auto")]
@@ -37,7 +37,7 @@ public class LoginRulesTests
     [InlineData("", "/autohunt on", "/autohunt on")]
     [InlineData("/who all", "/autohunt on", "/autohunt on")]
     public void SentTalkRemembersOrForgetsTheHuntCommand(string words, string? before, string? after) =>
-        Assert.Equal(after, GameApp.HuntAfterSent(words, before));
+        Assert.Equal(after, LoginRoad.HuntAfterSent(words, before));
 
     [Theory]
     [InlineData("Trojan", StartClass.Trojan)]
@@ -48,5 +48,5 @@ public class LoginRulesTests
     [InlineData("300", null)]
     [InlineData("Knight", null)]
     public void StartClassesByExactNameOrNumber(string text, StartClass? expected) =>
-        Assert.Equal(expected, GameApp.ParseClass(text));
+        Assert.Equal(expected, AutoTestDriver.ParseClass(text));
 }

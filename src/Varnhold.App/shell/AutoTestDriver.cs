@@ -10,51 +10,92 @@ using System.Collections;
 
 namespace Varnhold.App.Shell;
 
-// The developer test mode: "VH_" switches fill the login fields, log in once the packs are there,
-// optionally create a hero, run a short script in the world, take screenshots and quit with an
-// exit code that says whether the hero reached the world.
-public sealed partial class GameApp
+/// <summary>
+/// The developer test mode: "VH_" switches fill the login fields, log in once the packs are there,
+/// optionally create a hero, run a short script in the world, take screenshots and quit with an
+/// exit code that says whether the hero reached the world. It drives the root object through its
+/// own surface; its steps are scheduled by name on the root object.
+/// </summary>
+internal sealed class AutoTestDriver
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
-    private int _pendingWrites;
 
-    private void StartAutoTestIfRequested()
+    private readonly GameApp _app;
+    private readonly AutoTestSwitches _switches;
+    private string? _autoShot;
+    private int _seriesShots, _recording, _autoStartX, _autoStartY;
+    private readonly Dictionary<ushort, int> _autoSeen = [];
+    private bool _autoArmed;
+    private int _pendingWrites;
+    private float _smoothedFrame = 1f / 60;
+
+    public AutoTestDriver(GameApp app, AutoTestSwitches switches)
+    {
+        _app = app;
+        _switches = switches;
+    }
+
+    private FrameLoop Loop => _app.Loop;
+    private FrameTime Time => _app.Time;
+
+    /// <summary>Each frame: the smoothed frame time that the main screenshot's log line reports.</summary>
+    public void FrameTicked(float unscaledDelta) => _smoothedFrame += (unscaledDelta - _smoothedFrame) * 0.1f;
+
+    /// <summary>The pump's count of every received message type while the test mode is on.</summary>
+    public void Received(ushort type)
+    {
+        if (_autoShot != null) _autoSeen[type] = _autoSeen.GetValueOrDefault(type) + 1;
+    }
+
+    /// <summary>The first hero record in the test mode schedules the in-world script.</summary>
+    public void EnteredWorld(HeroInfo hero)
+    {
+        if (_autoShot != null && !_autoArmed) AutoTestArm(hero);
+    }
+
+    /// <summary>On "NEW_ROLE" in the test mode the hero is created from "VH_NEWHERO".</summary>
+    public void NewRole()
+    {
+        if (_autoShot != null) AutoCreateHero();
+    }
+
+    public void StartAutoTestIfRequested()
     {
         if (!_switches.On) return;
-        _login.Host.Text = _switches.Host(DefaultLoginPort);
-        _login.Account.Text = _switches.User;
-        _login.Password.Text = _switches.Pass;
+        _app.Login.Host.Text = _switches.Host(GameApp.DefaultLoginPort);
+        _app.Login.Account.Text = _switches.User;
+        _app.Login.Password.Text = _switches.Pass;
         _autoShot = _switches.Shot;
         Log.Info("AUTOTEST start");
         WorldController.Trace = true;
-        _world.AutoRecord = (seconds, fps) => StartRoutine(AutoTestRecord(seconds, fps));
-        _world.AutoHud = visible => _hud.Visible = visible;
-        StartRoutine(AutoTestLoginWhenReady());
-        Invoke("AutoTestTimeout", AutoTestTimeout, _switches.Timeout);
+        _app.Controller.AutoRecord = (seconds, fps) => _app.StartRoutine(AutoTestRecord(seconds, fps));
+        _app.Controller.AutoHud = visible => _app.Hud.Visible = visible;
+        _app.StartRoutine(AutoTestLoginWhenReady());
+        _app.Invoke("AutoTestTimeout", AutoTestTimeout, _switches.Timeout);
     }
 
-    private void StartCreatePreviewIfRequested()
+    public void StartCreatePreviewIfRequested()
     {
         if (_switches.CreatePreview is not { } value) return;
         _autoShot = _switches.PreviewShot;
-        StartRoutine(CreatePreview(value.Split(':')));
+        _app.StartRoutine(CreatePreview(value.Split(':')));
     }
 
     private IEnumerator AutoTestLoginWhenReady()
     {
         yield return null;
-        while (_realmLoading || !PackLoaders.Ready) yield return null;
-        _ = LoginAsync(false);
+        while (_app.RealmLoading || !PackLoaders.Ready) yield return null;
+        _ = _app.LoginAsync(false);
     }
 
     private IEnumerator CreatePreview(string[] fields)
     {
-        Show(State.Create);
-        while (!_create.Ready) yield return null;
+        _app.Show(GameApp.State.Create);
+        while (!_app.Create.Ready) yield return null;
         static int At(string[] f, int i, int fallback) =>
             i < f.Length ? (AutoTestSwitches.TryInt(f[i], out var v) ? v : 0) : fallback;
         var name = fields.Length > 3 ? fields[3] : null;
-        _create.Preview(At(fields, 0, 0), At(fields, 1, 0), At(fields, 2, 1), name);
+        _app.Create.Preview(At(fields, 0, 0), At(fields, 1, 0), At(fields, 2, 1), name);
         yield return Wait.Seconds(1.5);
         yield return SaveShot(_autoShot!, 0, 0);
         Log.Info("CREATE PREVIEW saved " + _autoShot);
@@ -68,12 +109,12 @@ public sealed partial class GameApp
         if (parts.Length == 2 && ParseClass(parts[1]) is { } cls)
         {
             Log.Info("AUTOTEST creating hero " + parts[0] + " (" + cls + ")");
-            _create.Name = parts[0];
-            _create.Class = cls;
-            SendRegister();
+            _app.Create.Name = parts[0];
+            _app.Create.Class = cls;
+            _app.SendRegister();
         }
         else if (parts.Length == 3 && AutoTestSwitches.TryInt(parts[1], out var vocation) && AutoTestSwitches.TryInt(parts[2], out var body))
-            StartRoutine(AutoCreate(parts[0], vocation, body));
+            _app.StartRoutine(AutoCreate(parts[0], vocation, body));
     }
 
     /// <summary>A start class by its exact name or its number.</summary>
@@ -86,36 +127,35 @@ public sealed partial class GameApp
 
     private IEnumerator AutoCreate(string name, int vocation, int body)
     {
-        while (!_create.Ready) yield return null;
-        _create.Preview(vocation, body, 3, name);
+        while (!_app.Create.Ready) yield return null;
+        _app.Create.Preview(vocation, body, 3, name);
         yield return Wait.Seconds(1);
         Log.Info("AUTOTEST creating hero " + name + " through the creation screen: vocation " + vocation.ToString(Inv)
-            + " body " + body.ToString(Inv) + " -> class " + _create.Class + " mesh " + _create.Mesh.ToString(Inv));
-        _create.PressOk();
+            + " body " + body.ToString(Inv) + " -> class " + _app.Create.Class + " mesh " + _app.Create.Mesh.ToString(Inv));
+        _app.Create.PressOk();
     }
 
-    /// <summary>The first hero record in the test mode schedules the in-world script.</summary>
     private void AutoTestArm(HeroInfo hero)
     {
         _autoArmed = true;
         Log.Info("AUTOTEST hero " + hero.Name + " lv " + hero.Level.ToString(Inv) + " class " + hero.Class.ToString(Inv));
-        CancelInvoke("AutoTestTimeout");
-        Invoke("AutoTestCommand", AutoTestCommand, 4);
-        Invoke("AutoTestWalk", AutoTestWalk, 8);
-        if (_switches.FreezeAt is { } freezeAt) Invoke("AutoTestFreeze", AutoTestFreeze, freezeAt);
-        if (_switches.DropAt is { } dropAt) Invoke("AutoTestDrop", AutoTestDrop, dropAt);
-        StartRoutine(AutoTestShotAfter(_switches.ShotAt));
-        if (_switches.ShotEvery is { } every) InvokeRepeating("AutoTestSeriesShot", AutoTestSeriesShot, every, every);
+        _app.CancelInvoke("AutoTestTimeout");
+        _app.Invoke("AutoTestCommand", AutoTestCommand, 4);
+        _app.Invoke("AutoTestWalk", AutoTestWalk, 8);
+        if (_switches.FreezeAt is { } freezeAt) _app.Invoke("AutoTestFreeze", AutoTestFreeze, freezeAt);
+        if (_switches.DropAt is { } dropAt) _app.Invoke("AutoTestDrop", AutoTestDrop, dropAt);
+        _app.StartRoutine(AutoTestShotAfter(_switches.ShotAt));
+        if (_switches.ShotEvery is { } every) _app.InvokeRepeating("AutoTestSeriesShot", AutoTestSeriesShot, every, every);
     }
 
     private void AutoTestCommand()
     {
-        if (_switches.Command is { } command) _world.AutoTestSay(command);
+        if (_switches.Command is { } command) _app.Controller.AutoTestSay(command);
     }
 
     private void AutoTestWalk()
     {
-        var w = _world.World;
+        var w = _app.Controller.World;
         _autoStartX = w.HeroX;
         _autoStartY = w.HeroY;
         Log.Info("AUTOTEST world map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
@@ -124,37 +164,37 @@ public sealed partial class GameApp
         var (logout, mine) = _switches.Logout;
         if (logout != null)
         {
-            _world.AutoTestLogoutOpen(mine);
+            _app.Controller.AutoTestLogoutOpen(mine);
             if (logout != "show")
             {
-                if (logout == "offline") Invoke("AutoTestPressOffline", AutoTestPressOffline, _switches.LogoutAfter);
-                else Invoke("AutoTestPressLogout", AutoTestPressLogout, _switches.LogoutAfter);
+                if (logout == "offline") _app.Invoke("AutoTestPressOffline", AutoTestPressOffline, _switches.LogoutAfter);
+                else _app.Invoke("AutoTestPressLogout", AutoTestPressLogout, _switches.LogoutAfter);
             }
         }
-        else if (_switches.Menu is { } menu) _world.AutoTestMenu(menu);
-        else if (_switches.Settings) _world.AutoTestSettings();
-        else if (_switches.Bag is { } bag) _world.AutoTestBag(bag);
+        else if (_switches.Menu is { } menu) _app.Controller.AutoTestMenu(menu);
+        else if (_switches.Settings) _app.Controller.AutoTestSettings();
+        else if (_switches.Bag is { } bag) _app.Controller.AutoTestBag(bag);
         else if (_switches.Skill is { } skill)
         {
-            _world.AutoTestCast(skill);
-            if (_switches.SkillAttack) Invoke("AutoTestPressAttack", AutoTestPressAttack, 2);
+            _app.Controller.AutoTestCast(skill);
+            if (_switches.SkillAttack) _app.Invoke("AutoTestPressAttack", AutoTestPressAttack, 2);
         }
-        else if (_switches.Attack) _world.AttackNearest();
-        else _world.MoveTo(w.HeroX + dx, w.HeroY + dy);
+        else if (_switches.Attack) _app.Controller.AutoTestAttack();
+        else _app.Controller.AutoTestMove(w.HeroX + dx, w.HeroY + dy);
     }
 
-    private void AutoTestPressAttack() => _world.AttackNearest();
+    private void AutoTestPressAttack() => _app.Controller.AutoTestAttack();
 
     private void AutoTestPressOffline()
     {
         Log.Info("AUTOTEST pressing OFFLINE MODE");
-        _world.AutoTestLogoutPress(true);
+        _app.Controller.AutoTestLogoutPress(true);
     }
 
     private void AutoTestPressLogout()
     {
         Log.Info("AUTOTEST pressing LOG OUT");
-        _world.AutoTestLogoutPress(false);
+        _app.Controller.AutoTestLogoutPress(false);
     }
 
     /// <summary>Message counts as type + "x" + count + " " in first-seen order.</summary>
@@ -173,33 +213,33 @@ public sealed partial class GameApp
 
     private IEnumerator AutoTestShot()
     {
-        var w = _world.World;
-        var g = _game;
+        var w = _app.Controller.World;
+        var g = _app.Connection;
         var fps = _smoothedFrame > 0 ? 1 / _smoothedFrame : 0;
         Log.Info("AUTOTEST after walk map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
             + " (from " + _autoStartX.ToString(Inv) + "," + _autoStartY.ToString(Inv) + ") entities=" + w.Entities.Count.ToString(Inv)
             + " packets: " + AutoSeen() + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
             + " bytesIn=" + (g?.BytesIn.ToString(Inv) ?? "") + " framesIn=" + (g?.FramesIn.ToString(Inv) ?? "")
             + " framesOut=" + (g?.FramesOut.ToString(Inv) ?? "") + " fps=" + fps.ToString("0", Inv));
-        Log.Info("AUTOTEST effects:\n" + _worldView.EffectsDebug());
+        Log.Info("AUTOTEST effects:\n" + _app.WorldView.EffectsDebug());
         var gear = string.Join(",", w.HeroEquipment.Select(e => e.Key.ToString(Inv) + "=" + e.Value.ToString(Inv)));
-        Log.Info("AUTOTEST hero look " + w.HeroLookface.ToString(Inv) + " gear " + gear + "; " + _worldView.HeroGlowDebug());
+        Log.Info("AUTOTEST hero look " + w.HeroLookface.ToString(Inv) + " gear " + gear + "; " + _app.WorldView.HeroGlowDebug());
         yield return SaveShot(_autoShot!, 0, 0);
-        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_worldView.Map ?? PackLoaders.MapError ?? "not packed"));
+        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_app.WorldView.Map ?? PackLoaders.MapError ?? "not packed"));
         Log.Info("AUTOTEST screenshot " + _autoShot);
         if (_switches.Burst > 0) yield return AutoTestBurst(_switches.Burst);
-        else Invoke("AutoTestQuit", AutoTestQuit, 1.5f);
+        else _app.Invoke("AutoTestQuit", AutoTestQuit, 1.5f);
     }
 
-    private void AutoTestSeriesShot() => StartRoutine(SeriesShot());
+    private void AutoTestSeriesShot() => _app.StartRoutine(SeriesShot());
 
     private IEnumerator SeriesShot()
     {
         var n = _seriesShots++;
         var file = "series-" + n.ToString("000", Inv) + ".png";
-        var w = _world.World;
+        var w = _app.Controller.World;
         Log.Info("AUTOTEST series " + file + " map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
-            + " " + _worldView.HeroGlowDebug());
+            + " " + _app.WorldView.HeroGlowDebug());
         yield return SaveShot(Path.Combine(ShotFolder(), file), 0, 0);
     }
 
@@ -208,10 +248,10 @@ public sealed partial class GameApp
         for (var i = 0; i < frames; i++)
         {
             yield return SaveShot(Path.Combine(ShotFolder(), "burst-" + i.ToString("000", Inv) + ".png"), 800, 450);
-            Log.Info("AUTOTEST burst " + i.ToString(Inv) + " effects:\n" + _worldView.EffectsDebug());
+            Log.Info("AUTOTEST burst " + i.ToString(Inv) + " effects:\n" + _app.WorldView.EffectsDebug());
         }
         Log.Info("AUTOTEST burst " + frames.ToString(Inv) + " frames");
-        Invoke("AutoTestQuit", AutoTestQuit, 0.5f);
+        _app.Invoke("AutoTestQuit", AutoTestQuit, 0.5f);
     }
 
     /// <summary>
@@ -258,13 +298,13 @@ public sealed partial class GameApp
     private void AutoTestFreeze()
     {
         var seconds = _switches.FreezeFor;
-        var g = _game;
+        var g = _app.Connection;
         long pings = g?.BackgroundPings ?? 0, bytes = g?.BytesIn ?? 0;
         Log.Info("AUTOTEST freeze main loop for " + seconds.ToString(Inv) + " s at " + DateTime.UtcNow.ToString("o", Inv));
-        _paused = true;
+        _app.PauseNotice(true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        OnPause(false);
-        g = _game;
+        _app.PauseNotice(false);
+        g = _app.Connection;
         Log.Info("AUTOTEST unfrozen at " + DateTime.UtcNow.ToString("o", Inv) + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
             + " backgroundPings=" + (g == null ? "" : (g.BackgroundPings - pings).ToString(Inv))
             + " bytesIn+" + (g == null ? "" : (g.BytesIn - bytes).ToString(Inv))
@@ -274,19 +314,19 @@ public sealed partial class GameApp
     private void AutoTestDrop()
     {
         Log.Info("AUTOTEST resetting the game socket at " + DateTime.UtcNow.ToString("o", Inv));
-        _game?.DebugReset();
+        _app.Connection?.DebugReset();
     }
 
     private void AutoTestTimeout()
     {
-        Log.Info("AUTOTEST timeout state=" + _state);
-        StartRoutine(AutoTestShot());
+        Log.Info("AUTOTEST timeout state=" + _app.CurrentState);
+        _app.StartRoutine(AutoTestShot());
     }
 
     private void AutoTestQuit()
     {
-        Log.Info("AUTOTEST done state=" + _state);
-        Loop.Quit(_state == State.InGame ? 0 : 1);
+        Log.Info("AUTOTEST done state=" + _app.CurrentState);
+        Loop.Quit(_app.CurrentState == GameApp.State.InGame ? 0 : 1);
     }
 
     private string ShotFolder()
