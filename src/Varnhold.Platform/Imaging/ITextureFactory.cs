@@ -1,38 +1,60 @@
+using Varnhold.Platform.Rendering;
+
 namespace Varnhold.Platform.Imaging;
 
-/// <summary>A picture uploaded to the device (or a stand-in in headless runs).</summary>
+/// <summary>A picture uploaded to the device (or a stand-in in headless runs). Disposing it releases its device copy.</summary>
 public interface ITexture : IDisposable
 {
     int Width { get; }
     int Height { get; }
+
+    /// <summary>How the picture is uploaded and sampled.</summary>
+    TextureDesc Desc { get; }
 }
 
 /// <summary>
 /// Every GPU upload goes through this, so decoders and UI logic run in tests without GL.
-/// Pictures from packs are uploaded without mipmaps, clamped, bilinear.
+/// Without a description a picture is uploaded as <see cref="TextureDesc.Picture"/>.
 /// </summary>
 public interface ITextureFactory
 {
+    ITexture Create(PixelBuffer pixels, TextureDesc desc);
+
     ITexture Create(PixelBuffer pixels);
 }
 
-/// <summary>Keeps only the size; used by tests and headless runs.</summary>
+/// <summary>
+/// Keeps the pixels on the CPU. Headless runs stop there; with a window the renderers upload a
+/// texture on its first draw (<see cref="GpuTextures"/>) and release that copy when it is disposed.
+/// </summary>
 public sealed class HeadlessTextureFactory : ITextureFactory
 {
     public int Created { get; private set; }
 
-    public ITexture Create(PixelBuffer pixels)
+    public ITexture Create(PixelBuffer pixels) => Create(pixels, TextureDesc.Picture);
+
+    public ITexture Create(PixelBuffer pixels, TextureDesc desc)
     {
         Created++;
-        return new HeadlessTexture(pixels.Width, pixels.Height, pixels);
+        return new HeadlessTexture(pixels.Width, pixels.Height, pixels, desc);
     }
 
-    public sealed class HeadlessTexture(int width, int height, PixelBuffer pixels) : ITexture
+    public sealed class HeadlessTexture(int width, int height, PixelBuffer pixels, TextureDesc desc) : ITexture
     {
         public int Width => width;
         public int Height => height;
         public PixelBuffer Pixels => pixels;
+        public TextureDesc Desc => desc;
         public bool Disposed { get; private set; }
-        public void Dispose() => Disposed = true;
+
+        /// <summary>The device textures holding a copy of this picture, if any.</summary>
+        internal GpuTextures? Device;
+
+        public void Dispose()
+        {
+            if (Disposed) return;
+            Disposed = true;
+            Device?.Release(this);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI.Backend;
 
@@ -64,12 +65,9 @@ public sealed class UiFrameBinding : IDisposable
     private void Draw(int order)
     {
         if (!_loop.Host.HasWindow) return;
-        _renderer ??= new RaylibUiRenderer();
+        _renderer ??= new RaylibUiRenderer(GpuTextures.For(_loop));
         _renderer.Draw(DrawList, _ui.ScreenSize, order, order);
     }
-
-    /// <summary>The renderer, for resolving textures of other kinds; made on first draw.</summary>
-    public RaylibUiRenderer Renderer => _renderer ??= new RaylibUiRenderer();
 
     public void Dispose()
     {

@@ -1,7 +1,5 @@
 using Raylib_cs;
-using RlImage = Raylib_cs.Image;
-using Varnhold.Core;
-using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
@@ -9,11 +7,11 @@ namespace Varnhold.Platform.UI.Backend;
 
 /// <summary>
 /// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
-/// through one shader that clips each batch to its rect and disc in window pixels. Textures are uploaded on first use
-/// (CPU pictures and the glyph atlas, again when it changed); device textures are drawn as they are;
-/// other texture kinds are resolved by <see cref="TextureResolver"/>. Needs an open window; call between BeginDrawing and EndDrawing.
+/// through one shader that clips each batch to its rect and disc in window pixels. Textures come from the
+/// window's <see cref="GpuTextures"/>; pictures stored bottom row first are sampled flipped, so every
+/// texture shows upright. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
-public sealed unsafe class RaylibUiRenderer : IDisposable
+public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
 {
     private const string VertexShader = """
         #version 330
@@ -40,6 +38,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         uniform vec4 colDiffuse;
         uniform vec4 clipRect;
         uniform vec4 clipDisc;
+        uniform float flipV;
         out vec4 finalColor;
         void main() {
             vec2 p = gl_FragCoord.xy;
@@ -50,23 +49,19 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 edge = clamp((1.0 - r) * min(clipDisc.z, clipDisc.w) + 0.5, 0.0, 1.0);
                 if (edge <= 0.0) discard;
             }
-            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec2 uv = flipV > 0.5 ? vec2(fragTexCoord.x, 1.0 - fragTexCoord.y) : fragTexCoord;
+            vec4 c = texture(texture0, uv) * fragColor * colDiffuse;
             finalColor = vec4(c.rgb, c.a * edge);
         }
         """;
 
-    private readonly Dictionary<ITexture, (Texture2D Texture, int Version)> _uploaded = [];
     private Shader _shader;
-    private int _clipLoc, _discLoc, _mvpLoc, _tintLoc;
-    private Texture2D _white;
+    private int _clipLoc, _discLoc, _mvpLoc, _tintLoc, _flipLoc;
     private uint _vao, _vbo;
     private int _capacity;
     private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
-    private readonly List<(int Batch, int First, int Count, uint Texture)> _runs = [];
+    private readonly List<(int Batch, int First, int Count, DeviceTexture Texture)> _runs = [];
     private bool _ready;
-
-    /// <summary>Turns a texture that is neither a CPU picture nor the glyph atlas into a GL texture; none draws it white.</summary>
-    public Func<ITexture, Texture2D?>? TextureResolver { get; set; }
 
     private void EnsureReady()
     {
@@ -77,8 +72,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _discLoc = Raylib.GetShaderLocation(_shader, "clipDisc");
         _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
         _tintLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
-        byte* px = stackalloc byte[4] { 255, 255, 255, 255 };
-        _white = Raylib.LoadTextureFromImage(new RlImage { Data = px, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        _flipLoc = Raylib.GetShaderLocation(_shader, "flipV");
         _vao = Rlgl.LoadVertexArray();
         MakeBuffer(1 << 16);
         _ready = true;
@@ -121,14 +115,14 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
             if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
             if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
             for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
-            _runs.Add((bi, n, b.IndexCount, 0));
+            _runs.Add((bi, n, b.IndexCount, default));
             n += b.IndexCount;
         }
         if (n == 0) return;
 
         Rlgl.DrawRenderBatchActive();
         // Uploads first: they bind textures of their own.
-        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = TextureOf(batches[_runs[r].Batch].Texture).Id };
+        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = textures.Resolve(batches[_runs[r].Batch].Texture) };
         Rlgl.SetBlendMode(BlendMode.Alpha);
         if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
         fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
@@ -146,7 +140,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         UiDrawList.Disc? disc = null;
         var blendSource = BlendFactor.SourceAlpha;
         var blendDestination = BlendFactor.OneMinusSourceAlpha;
-        foreach (var (bi, first, count, textureId) in _runs)
+        bool? flipped = null;
+        foreach (var (bi, first, count, texture) in _runs)
         {
             var b = batches[bi];
             if (clip != b.Clip || disc != b.Disc)
@@ -173,8 +168,14 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
                 Rlgl.EnableShader(_shader.Id);
                 Rlgl.EnableVertexArray(_vao);
             }
+            if (flipped != texture.BottomUp)
+            {
+                float flip = texture.BottomUp ? 1 : 0;
+                Rlgl.SetUniform(_flipLoc, &flip, (int)ShaderUniformDataType.Float, 1);
+                flipped = texture.BottomUp;
+            }
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(textureId);
+            Rlgl.EnableTexture(texture.Id);
             Rlgl.DrawVertexArray(first, count);
         }
         if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -202,69 +203,12 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         _ => Rlgl.SRC_ALPHA_SATURATE,
     };
 
-    private Texture2D TextureOf(ITexture? texture)
-    {
-        if (texture == null) return _white;
-        if (texture is RaylibTexture device) return device.IsDisposed ? _white : device.Texture;
-        int version = texture is GlyphAtlas atlas ? atlas.Version : 0;
-        if (_uploaded.TryGetValue(texture, out var up) && up.Version == version) return up.Texture;
-        switch (texture)
-        {
-            case GlyphAtlas a:
-                if (up.Texture.Id != 0 && up.Texture.Width == a.Width && up.Texture.Height == a.Height)
-                {
-                    fixed (byte* p = a.Pixels) Raylib.UpdateTexture(up.Texture, p);
-                    _uploaded[texture] = (up.Texture, version);
-                    return up.Texture;
-                }
-                if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
-                return Upload(texture, a.Pixels, a.Width, a.Height, version);
-            case HeadlessTextureFactory.HeadlessTexture h:
-                return Upload(texture, h.Pixels.Rgba, h.Width, h.Height, 0, mipmaps: IsPowerOfTwo(h.Width) && IsPowerOfTwo(h.Height));
-            default:
-                var resolved = TextureResolver?.Invoke(texture);
-                if (resolved is { } r) return r;
-                _uploaded[texture] = (_white, 0);
-                Log.Warning("RaylibUiRenderer: no way to draw a texture of type " + texture.GetType().Name + "; drawing it white");
-                return _white;
-        }
-    }
-
-    private static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;
-
-    // CPU-made pictures with power-of-two sides (the generated discs) get mipmaps, so they stay smooth drawn small.
-    private Texture2D Upload(ITexture key, ReadOnlySpan<byte> rgba, int w, int h, int version, bool mipmaps = false)
-    {
-        Texture2D t;
-        fixed (byte* p = rgba)
-            t = Raylib.LoadTextureFromImage(new RlImage { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        if (mipmaps && w > 1)
-        {
-            Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        _uploaded[key] = (t, version);
-        return t;
-    }
-
-    /// <summary>Drops the GL copy of a texture (call when the picture is disposed).</summary>
-    public void Forget(ITexture texture)
-    {
-        if (_uploaded.Remove(texture, out var up) && up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
-    }
-
     public void Dispose()
     {
         if (!_ready) return;
-        foreach (var (_, up) in _uploaded)
-            if (up.Texture.Id != _white.Id) Raylib.UnloadTexture(up.Texture);
-        _uploaded.Clear();
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexArray(_vao);
         _vbo = _vao = 0;
-        Raylib.UnloadTexture(_white);
         Raylib.UnloadShader(_shader);
         _ready = false;
     }

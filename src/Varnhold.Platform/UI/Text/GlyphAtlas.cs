@@ -48,6 +48,8 @@ public sealed class GlyphAtlas : ITexture
     public int Width { get; private set; }
     public int Height { get; private set; }
 
+    public TextureDesc Desc => TextureDesc.Picture;
+
     /// <summary>Moves whenever pixels change.</summary>
     public int Version { get; private set; }
 

@@ -41,7 +41,7 @@ public sealed class Sprite
     {
         var px = new PixelBuffer(4, 4);
         Array.Fill(px.Rgba, (byte)255);
-        return Whole(factory.Create(px));
+        return Whole(factory.Create(px, TextureDesc.Generated));
     }
 
     /// <summary>
@@ -59,6 +59,6 @@ public sealed class Sprite
                 float a = Math.Clamp(half - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
                 px.Set(x, y, 255, 255, 255, (byte)(a * 255 + 0.5f));
             }
-        return Whole(factory.Create(px), 100, isDisc: true);
+        return Whole(factory.Create(px, TextureDesc.Generated), 100, isDisc: true);
     }
 }
