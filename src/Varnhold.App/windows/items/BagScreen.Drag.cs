@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 using static Varnhold.App.Windows.Items.ItemText;

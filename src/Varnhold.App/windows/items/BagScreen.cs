@@ -3,7 +3,7 @@ using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
