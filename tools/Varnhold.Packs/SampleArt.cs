@@ -55,22 +55,79 @@ public static class SampleArt
         return p;
     }
 
-    /// <summary>An orb frame: a gold ring with a dark glass centre.</summary>
+    /// <summary>Size of the sample globe frame; its glass circle is centred at (53, 54.5) with radius 34.5 (the HUD's globe geometry plus the 6-pixel pad on the left).</summary>
+    public const int GlobeWidth = 100, GlobeHeight = 110;
+
+    /// <summary>The globe frame: a gold ring round a clear glass circle, a column ledge on each side and a base.</summary>
     public static Painter Globe()
     {
-        var p = Painter.New(256, 256);
-        p.Disc(128, 128, 120, new Rgb(20, 18, 24), 200);
-        p.Ring(128, 128, 118, 12, Gold);
-        p.Ring(128, 128, 104, 3, Gold.Scale(0.6f));
+        var p = Painter.New(GlobeWidth, GlobeHeight);
+        const float cx = 53, cy = 54.5f;
+        p.Rect(14, 92, 78, 14, Gold.Scale(0.55f));
+        p.Rect(18, 94, 70, 4, Gold);
+        p.Ring(cx, cy, 38, 7, Gold);
+        p.Ring(cx, cy, 42, 1.5f, Gold.Scale(0.6f));
+        p.Line(cx, 16, cx, 93, 2, Gold.Scale(0.8f));
+        p.Disc(cx, 12, 5, Gold);
         return p;
     }
 
-    public static Painter Orb(Rgb colour)
+    /// <summary>A globe fill: a liquid column, lighter at the top, its art rectangle well inside the picture.</summary>
+    public static Painter GlobeLiquid(Rgb colour, int w, int h)
     {
-        var p = Painter.New(200, 200);
-        p.Disc(100, 100, 98, colour.Scale(0.55f));
-        p.Disc(100, 92, 80, colour);
-        p.Disc(76, 64, 22, new Rgb(255, 255, 255), 90);
+        var p = Painter.New(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            var c = Rgb.Lerp(colour.Scale(1.25f), colour.Scale(0.6f), y / (float)(h - 1));
+            for (int x = 0; x < w; x++) p.Pixels.Set(x, y, c.R, c.G, c.B);
+        }
+        for (int y = 0; y < h; y += 9) p.Line(0, y, w, y + 3, 1, colour.Scale(1.4f), 70);
+        return p;
+    }
+
+    /// <summary>A slim vertical gauge: a dark case and a bright bar.</summary>
+    public static Painter Gauge(Rgb colour, int w, int h)
+    {
+        var p = Painter.New(w, h);
+        p.Rect(0, 0, w, h, Ink, 230);
+        p.Rect(1, 1, w - 2, h - 2, colour);
+        p.Rect(1, 1, Math.Max(1, (w - 2) / 3), h - 2, colour.Scale(1.3f));
+        return p;
+    }
+
+    /// <summary>The vigor badge: a dark plaque with a gold edge and a hoof mark; the figure is written below the mark.</summary>
+    public static Painter VigorBadge()
+    {
+        var p = Painter.New(64, 50);
+        p.Rect(0, 0, 64, 50, Gold);
+        p.Rect(2, 2, 60, 46, new Rgb(40, 30, 22));
+        p.Ring(32, 14, 7, 3, Gold);
+        p.Rect(24, 14, 16, 8, new Rgb(40, 30, 22));
+        return p;
+    }
+
+    /// <summary>The KO badge: a red disc with crossed blades.</summary>
+    public static Painter KoBadge()
+    {
+        var p = Painter.New(64, 64);
+        p.Disc(32, 32, 30, new Rgb(150, 24, 20));
+        p.Ring(32, 32, 28, 3, Gold);
+        p.Line(16, 48, 48, 16, 5, new Rgb(230, 230, 236));
+        p.Line(16, 16, 48, 48, 5, new Rgb(230, 230, 236));
+        return p;
+    }
+
+    /// <summary>A digit drawn in seven segments, gold on clear.</summary>
+    public static Painter Digit(int d)
+    {
+        // Segments a b c d e f g, as in a seven-segment display.
+        ReadOnlySpan<byte> masks = [0x3F, 0x06, 0x5B, 0x4F, 0x66, 0x6D, 0x7D, 0x07, 0x7F, 0x6F];
+        var p = Painter.New(32, 32);
+        int m = masks[Math.Clamp(d, 0, 9)];
+        (float X0, float Y0, float X1, float Y1)[] seg =
+            [(9, 4, 23, 4), (24, 5, 24, 15), (24, 17, 24, 27), (9, 28, 23, 28), (8, 17, 8, 27), (8, 5, 8, 15), (9, 16, 23, 16)];
+        for (int i = 0; i < 7; i++)
+            if ((m & (1 << i)) != 0) p.Line(seg[i].X0, seg[i].Y0, seg[i].X1, seg[i].Y1, 4, Gold);
         return p;
     }
 

@@ -17,6 +17,13 @@ public static class SampleUi
     public static readonly IReadOnlyList<string> Symbols =
         ["More", "Arena", "Credit", "Events", "Fight", "Outfit", "Status", "Shop", "Bag", "Guild", "Skills", "Rank", "Workshop", "Stop"];
 
+    /// <summary>The HUD's interface art under "vh/ui/": the globe with its fills and gauges, the counters' badges and digits.</summary>
+    public static readonly IReadOnlyList<string> HudArt =
+    [
+        "globe", "hp", "mp", "xp", "xpfull", "stamina", "stamina2", "vigor", "ko", "arrows",
+        "num0", "num1", "num2", "num3", "num4", "num5", "num6", "num7", "num8", "num9",
+    ];
+
     /// <summary>Chat emotion codes with art: the twenty named ones.</summary>
     public static readonly IReadOnlyList<int> Emotions = Enumerable.Range(0, 20).ToArray();
 
@@ -28,7 +35,8 @@ public static class SampleUi
     public static IEnumerable<uint> ItemsOf(string table) =>
         TextTable.Rows(table).Where(r => r.Length >= 17).Select(r => TextTable.TryUInt(r[0], out uint id) ? id : 0).Where(id => id != 0);
 
-    public static byte[] Build(IEnumerable<uint> itemTypes)
+    /// <param name="globe">Whether the art globe and its counters are drawn; without them the HUD keeps its plain orbs.</param>
+    public static byte[] Build(IEnumerable<uint> itemTypes, bool globe = true)
     {
         var w = new WdfWriter();
         // Icons are keyed by the type with its quality digit cleared, so every quality finds them.
@@ -41,13 +49,26 @@ public static class SampleUi
             w.Add("vh/mapicon/g" + k + ".png", SampleArt.ItemIcon(k, 32).Png());
         }
         foreach (int n in Faces) w.Add("vh/ui/face/" + n + ".png", SampleArt.Face(n).Png());
-        w.Add("vh/ui/globe.png", SampleArt.Globe().Png());
-        w.Add("vh/ui/hp.png", SampleArt.Orb(new Rgb(190, 30, 34)).Png());
-        w.Add("vh/ui/mp.png", SampleArt.Orb(new Rgb(40, 80, 200)).Png());
+        if (globe) AddGlobe(w);
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
         foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);
         return w.ToArray();
+    }
+
+    /// <summary>The art globe with its fills, gauges, the vigor badge and the KO counter's badge and digits.</summary>
+    private static void AddGlobe(WdfWriter w)
+    {
+        w.Add("vh/ui/globe.png", SampleArt.Globe().Png());
+        w.Add("vh/ui/hp.png", SampleArt.GlobeLiquid(new Rgb(190, 30, 34), 45, 96).Png());
+        w.Add("vh/ui/mp.png", SampleArt.GlobeLiquid(new Rgb(40, 80, 200), 40, 96).Png());
+        w.Add("vh/ui/xp.png", SampleArt.Gauge(new Rgb(70, 170, 60), 9, 78).Png());
+        w.Add("vh/ui/xpfull.png", SampleArt.Gauge(new Rgb(250, 210, 80), 9, 78).Png());
+        w.Add("vh/ui/stamina.png", SampleArt.Gauge(new Rgb(230, 200, 60), 8, 70).Png());
+        w.Add("vh/ui/stamina2.png", SampleArt.Gauge(new Rgb(240, 130, 40), 8, 70).Png());
+        w.Add("vh/ui/vigor.png", SampleArt.VigorBadge().Png());
+        w.Add("vh/ui/ko.png", SampleArt.KoBadge().Png());
+        for (int d = 0; d < 10; d++) w.Add("vh/ui/num" + d + ".png", SampleArt.Digit(d).Png());
     }
 }

@@ -18,7 +18,7 @@ namespace Varnhold.App.Ui;
 /// battle-power badge, the life and mana orbs, the experience bar, the clock line and the red
 /// banner for broadcasts. Built once at start-up and ticked every frame in every app state, so the
 /// clock runs on the login screen too. It keeps no copy of hero data beyond the face number now
-/// shown. Text that comes from the server is escaped before it is shown.
+/// shown and the last record it was given. Text that comes from the server is escaped before it is shown.
 /// </summary>
 public sealed partial class HudScreen : UiScreen
 {
@@ -182,6 +182,9 @@ public sealed partial class HudScreen : UiScreen
 
     Preferences Prefs => _prefs ?? AppPrefs.Current;
 
+    /// <summary>Where the art comes from: the loaded interface pack (tests stand in a pack of their own, or none).</summary>
+    internal Func<UiPack?> Pack = () => UiPack.Current;
+
     float Now => (float)(Time?.UnscaledTime ?? 0);
 
     /// <summary>Redraws everything that depends on the hero record; cheap enough to call every change.</summary>
@@ -196,6 +199,9 @@ public sealed partial class HudScreen : UiScreen
         Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
         Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
         _lastHero = h;
+        ShowVigorBadge();
+        if (TryBuildGlobe())
+            UpdateGlobe(h);
         Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
     }
 
@@ -221,7 +227,7 @@ public sealed partial class HudScreen : UiScreen
     // The face is looked up only when its number changes; without a pack the next record tries again.
     void ShowFace(uint number)
     {
-        if (number == _faceShown || UiPack.Current is not { } pack)
+        if (number == _faceShown || Pack() is not { } pack)
             return;
         _faceShown = number;
         _face.Texture = pack.Ui("face/" + number.ToString(CultureInfo.InvariantCulture));
@@ -246,6 +252,11 @@ public sealed partial class HudScreen : UiScreen
         float now = Now;
         if (_bannerPanel.ActiveSelf && now > _bannerUntil)
             _bannerPanel.SetActive(false);
+        PlaceVigorBadge();
+        TickVigorTip(now);
+        // A pack that arrived after the first hero record builds the globe now.
+        if (_globeHp == null && !_globeTried && _lastHero != null && Pack() != null)
+            ShowHero(_lastHero);
         if (now < _clockAt)
             return;
         _clockAt = now + ClockSeconds;

@@ -1,3 +1,4 @@
+using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
@@ -74,7 +75,8 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         Assert.NotEmpty(table);
         Assert.All(table, type => Assert.NotNull(ui.Icon(type, 0)));
         foreach (int face in SampleUi.Faces) Assert.NotNull(ui.Ui("face/" + face));
-        foreach (var key in new[] { "globe", "hp", "mp", "arrows" }) Assert.NotNull(ui.Ui(key));
+        foreach (var key in SampleUi.HudArt) Assert.NotNull(ui.Ui(key));
+        foreach (int code in SampleUi.Emotions) Assert.Equal(SampleArt.EmotionFrames, ChatEmotions.Frames(ui.Ui("emotion/" + code)));
         foreach (var s in SampleUi.Symbols) Assert.NotNull(ui.Hud("Mobile" + s));
     }
 

@@ -39,7 +39,8 @@ public sealed class HudScreenshotTests
     public async Task HudDrawsThePlateOrbsAndExperienceBar()
     {
         using var dir = new TempFolder();
-        dir.Write(SampleUi.Build(SampleUi.DefaultItems), "data", UiPack.FileName);
+        // Without the globe art the HUD keeps its plain orbs, which this picture checks.
+        dir.Write(SampleUi.Build(SampleUi.DefaultItems, globe: false), "data", UiPack.FileName);
         PackFile.Configure(dir["persist"], dir["data"], "1");
         var load = UiPack.Load(new HeadlessTextureFactory());
         while (load.MoveNext()) { }

@@ -61,6 +61,16 @@ public sealed class UiStage : IDisposable
     }
 }
 
+/// <summary>Geometry compared to a thousandth of a unit, since setters round-trip through offsets.</summary>
+public static class UiAssert
+{
+    public static void Near(Vector2 expected, Vector2 actual, int digits = 3)
+    {
+        Assert.Equal(expected.X, actual.X, digits);
+        Assert.Equal(expected.Y, actual.Y, digits);
+    }
+}
+
 /// <summary>The hero the HUD tests show: level 50, a quarter of the way to 51 in their level table.</summary>
 public static class SampleHero
 {
