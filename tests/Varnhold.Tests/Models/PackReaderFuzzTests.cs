@@ -15,7 +15,7 @@ public class PackReaderFuzzTests
     private const int Flips = 150;
 
     /// <summary>Every cut of short files (a spread of cuts of long ones), then copies with 1 to 4 flipped bits.</summary>
-    private static IEnumerable<byte[]> Mutations(byte[] valid, int seed)
+    internal static IEnumerable<byte[]> Mutations(byte[] valid, int seed)
     {
         var random = new Random(seed);
         int step = Math.Max(1, valid.Length / 64);
@@ -28,10 +28,13 @@ public class PackReaderFuzzTests
         }
     }
 
-    private static void OnlyDocumented(byte[] valid, int seed, Action<byte[]> read, params Type[] allowed)
+    internal static void OnlyDocumented(byte[] valid, int seed, Action<byte[]> read, params Type[] allowed) =>
+        OnlyDocumented(Mutations(valid, seed), read, allowed);
+
+    internal static void OnlyDocumented(IEnumerable<byte[]> mutations, Action<byte[]> read, params Type[] allowed)
     {
         int cases = 0;
-        foreach (var bytes in Mutations(valid, seed))
+        foreach (var bytes in mutations)
         {
             cases++;
             try

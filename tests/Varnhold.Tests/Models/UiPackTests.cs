@@ -7,13 +7,6 @@ namespace Varnhold.Tests.Models;
 
 public class UiPackTests
 {
-    /// <summary>Counts archive reads, so tests can see what the pack's caches spare.</summary>
-    private sealed class CountingStream(byte[] bytes) : MemoryStream(bytes)
-    {
-        public int Seeks;
-        public override long Position { get => base.Position; set { Seeks++; base.Position = value; } }
-    }
-
     private static UiPack Pack(Action<WdfWriter> build, out CountingStream stream)
     {
         var w = new WdfWriter();
