@@ -65,14 +65,15 @@ public static class Dds
 
     /// <summary>
     /// Decodes, turns the rows over (the image's top row becomes the texture's last, upright for
-    /// texture coordinates whose v grows upward) and uploads; null when the file is not supported.
+    /// texture coordinates whose v grows upward) and uploads as a model texture: one level,
+    /// repeating; null when the file is not supported.
     /// </summary>
     public static ITexture? Load(byte[]? bytes, ITextureFactory textures)
     {
         var image = Decode(bytes);
         if (image == null) return null;
         FlipRows(image);
-        return textures.Create(new PixelBuffer(image.Width, image.Height, image.Pixels));
+        return textures.Create(new PixelBuffer(image.Width, image.Height, image.Pixels), TextureDesc.Model);
     }
 
     /// <summary>Swaps image row r with row height - 1 - r, in place.</summary>

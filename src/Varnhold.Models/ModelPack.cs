@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Varnhold.Platform;
+using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;

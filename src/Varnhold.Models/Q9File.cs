@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Varnhold.Platform;
+using Varnhold.Core;
 
 namespace Varnhold.Models;
 

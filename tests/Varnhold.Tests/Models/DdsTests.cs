@@ -184,6 +184,7 @@ public class DdsTests
         var textures = new HeadlessTextureFactory();
         var texture = (HeadlessTextureFactory.HeadlessTexture)Dds.Load(DdsWriter.Uncompressed(source, 32, Masks.Argb8888), textures)!;
         Assert.Equal((30, 10), (texture.Pixels.Get(0, 0).R, texture.Pixels.Get(0, 2).R));
+        Assert.Equal(TextureDesc.Model, texture.Desc);
         Assert.Null(Dds.Load([1, 2, 3], textures));
         Assert.Equal(1, textures.Created);
     }

@@ -215,7 +215,7 @@ public class ModelPackTests
             out var stream, out _);
         var lines = new SyncList<string>();
         int before = stream.Seeks;
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
         {
             var good = pack.Q9("good.q9")!;
             Assert.Same(good, pack.Q9("good.q9"));
@@ -238,7 +238,7 @@ public class ModelPackTests
         var textures = new HeadlessTextureFactory();
         var pack = new ModelPack(new WdfArchive(stream), textures);
         var lines = new SyncList<string>();
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
         {
             var good = pack.Texture("good.dds")!;
             Assert.Equal(8, good.Width);
@@ -290,7 +290,7 @@ public sealed class ModelPackLoadTests : IDisposable
     public void LoadSetsCurrentOrTheLoadErrorAndAReloadReplacesThePack()
     {
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
+        using var sink = Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
         var before = ModelPack.Current;
         Run(ModelPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("vh-q9.wdf missing; characters show as markers.", ModelPack.LoadError);

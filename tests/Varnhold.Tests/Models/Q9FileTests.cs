@@ -220,7 +220,7 @@ public class Q9FileTests
         mesh.Triangles = [0, 9, 1];
         mesh.AlphaTriangles = 0;
         var lines = new SyncList<string>();
-        using (Varnhold.Platform.Log.AddSink((_, l) => { if (l.StartsWith("Q9File: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("Q9File: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
             Q9File.Parse(new Q9Writer().Part(mesh).ToArray(), "q9/x.q9");
         Assert.Equal("Q9File: q9/x.q9: part \"broken\" has triangle index 9 for its 4 vertices; drawn as nothing", Assert.Single(lines));
     }
