@@ -35,7 +35,8 @@ public static class Program
         await using var realm = new Realm(host: host, accountPort: accountPort, gamePort: gamePort);
         realm.Accounts.Accepted = a => Console.WriteLine("DevRealm: account " + a.Name + " accepted, id " + a.Id.ToString(CultureInfo.InvariantCulture));
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
-        var scenario = new EntryScenario(realm);
+        var world = new DevRealm.Living.LivingWorld { Said = line => Console.WriteLine("DevRealm: " + line) };
+        var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort);
         try
@@ -67,6 +68,20 @@ public static class Program
             ctx.Cancel = true;
             stop.TrySetResult();
         });
+        // The world runs on real time here; tests step its clock themselves.
+        using var clock = new CancellationTokenSource();
+        var living = Task.Run(async () =>
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            double last = 0;
+            while (!clock.IsCancellationRequested)
+            {
+                try { await Task.Delay(50, clock.Token); } catch (OperationCanceledException) { break; }
+                double now = watch.Elapsed.TotalSeconds;
+                world.Advance(now - last);
+                last = now;
+            }
+        });
         if (withClient)
         {
             using var client = ClientLauncher.Start();
@@ -80,6 +95,8 @@ public static class Program
             if (!client.HasExited) client.Kill(entireProcessTree: true);
         }
         else await stop.Task;
+        clock.Cancel();
+        await living;
         Console.WriteLine("DevRealm: stopped");
         return 0;
     }

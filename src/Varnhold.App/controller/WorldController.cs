@@ -1,24 +1,75 @@
+using System.Numerics;
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
+using Varnhold.Core;
 using Varnhold.Game;
+using Varnhold.Models;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.Controller;
 
 /// <summary>
-/// Runs the game while the hero is in the world. Only the members the root object calls are here;
-/// the message dispatch, the hero's movement and combat, the windows and the chat routing are
-/// filled in by the world controller.
+/// Runs the game while the hero is in the world: applies every in-world message to the world
+/// model, the HUD and the view (the dispatch), drives the hero once per frame in a fixed order
+/// (the driver: movement, pick-up, portals, melee, casting, death), and turns what the HUD asks
+/// for into messages through its one send path. Built once, right after the HUD, and reused by
+/// every world entry. Main thread only.
 /// </summary>
-public sealed class WorldController
+public sealed partial class WorldController
 {
+    public enum PkMode { PK = 0, Peace = 1, Team = 2, Capture = 3 }
+
+    public const ushort VigorPacketType = Msg.Vigor;
+    public const float AttackInterval = 0.9f;
+    public const float StepInterval = 0.3f;
+    public const float WalkInterval = 0.6f;
+    public const float JumpInterval = 0.9f;
+    public const int JumpRange = 8;
+    public const int FatalStrikeRange = 18;
+    public const int StrideVigor = 2;
+    public const ushort CounterKill = 6003;
+    public const ushort ToxicFog = 6001;
+    public const ushort ScentSword = 1046;
+    public const uint FirstMonsterId = 400001;
+    public const uint LastMonsterId = 499999;
+    public const float ReviveWait = 18;
+    public const float GuildNameRetry = 10;
+
+    private const ulong RidingBit = 1UL << 50;
+    private const ulong CycloneBit = StatusFlags.Cyclone;
+    private const uint CellMask = 0xFFFF;
+
+    /// <summary>Riding vigor caps by steed lineage 0..12.</summary>
+    public static readonly int[] VigorCaps = [30, 80, 150, 230, 380, 680, 1030, 1430, 2030, 2830, 3130, 3530, 4030];
+
+    /// <summary>Disguises (lookface / 10000000) in which the hero may not jump.</summary>
+    public static readonly IReadOnlySet<int> GroundedDisguise = new HashSet<int>
+    {
+        98, 99, 104, 117, 130, 132, 152, 179, 200, 201, 202, 203, 209, 210, 213, 214, 215, 216, 217, 218, 219, 220, 221, 222,
+        231, 232, 233, 240, 242, 243, 245, 246, 252, 255, 257, 269, 273, 274, 277, 279, 282, 283, 284, 285, 290, 295, 296, 310,
+        317, 332, 344, 355, 356, 369, 373, 374, 377, 397, 403, 517,
+    };
+
+    /// <summary>The words a fatal strike flashes on its target, by the hero's kill count mod 9.</summary>
+    public static readonly string[] FatalStrikeWords =
+    [
+        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
+        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
+    ];
+
     /// <summary>The world model.</summary>
     public readonly Game.World World;
 
     private readonly WorldView _view;
     private readonly HudScreen _hud;
-    private readonly Func<GameClient?> _connection;
+    private readonly Func<GameClient?> _game;
+    private readonly FrameTime? _time;
 
     /// <summary>Test switch: when on, the controller writes "AUTOTEST " log lines.</summary>
     public static bool Trace;
@@ -30,64 +81,103 @@ public sealed class WorldController
     public Action<float, int>? AutoRecord;
     public Action<bool>? AutoHud;
 
-    public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> connection)
+    private readonly Label _status;
+    private readonly Button _attackButton;
+    private readonly Button _stopButton;
+    private readonly Button _pkButton;
+    private readonly Button _mine;
+
+    /// <param name="game">The current connection, none when there is none.</param>
+    /// <param name="time">The frame clock; the running loop's when none is given.</param>
+    public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, FrameTime? time = null)
     {
         World = world;
         _view = view;
         _hud = hud;
-        _connection = connection;
+        _game = game;
+        _time = time;
+
+        _view.OnTileTapped = WalkTapped;
+        _view.OnEntityTapped = OnEntityTapped;
+        _view.OnDropTapped = OnDropTapped;
+        _view.OnPortalTapped = WalkTapped;
+        _view.Target = () => _attackTarget != 0 ? _attackTarget : _spellTarget;
+
+        var root = hud.RootTransform;
+        var bottom = new Vector2(0.5f, 0);
+        _status = UiKit.Label(UiKit.Rect("Status", root, bottom, bottom, new Vector2(-520, 352), new Vector2(520, 392)), "", 26,
+            TextAnchor.MiddleCenter, UiColor.White);
+        _status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
+        _status.RaycastTarget = false;
+
+        // The mining button sits where the next quick-item box would go; the driver shows it while a pickaxe is held.
+        var origin = Vector2.Zero;
+        var mineAt = QuickBoxNext + new Vector2(94, 0);
+        _mine = UiKit.Button(UiKit.Rect("Mine", root, origin, origin, mineAt, mineAt + new Vector2(84, 84)), "MINE", MineClicked, 20,
+            new UiColor(0.42f, 0.32f, 0.16f, 0.95f));
+        _mine.Node.Parent!.SetActive(false);
+
+        // The combat cluster: the attack pad, the stop button and the PK-mode button at the lower right.
+        var corner = new Vector2(1, 0);
+        _attackButton = HudButton.Attack(root, corner, AttackPadCentre, AttackNearest);
+        _stopButton = HudButton.Create(root, corner, new Vector2(-70, 600), new Vector2(100, 86), "Stop", Stop, "Stop",
+            new UiColor(0.25f, 0.065f, 0.045f, 1));
+        _pkButton = UiKit.RoundButton(root, corner, new Vector2(-290, 600), 100, "", NextPkMode, 22, PeaceColour);
+        ShowPkMode();
     }
 
-    /// <summary>The per-frame step while in the world.</summary>
-    public void Tick() => _view.Tick();
+    /// <summary>Where the next quick-item box would go.</summary>
+    public static readonly Vector2 QuickBoxNext = new(396, 360);
 
-    /// <summary>Takes an in-world message; false leaves it to the root object.</summary>
-    public bool Handle(GamePacket p) => false;
+    /// <summary>Where the skill ring centres the attack pad.</summary>
+    public static readonly Vector2 AttackPadCentre = new(-180, 216);
 
-    /// <summary>Resets the world for the hero that just entered.</summary>
-    public void EnterWorld(HeroInfo hero)
+    /// <summary>The current connection, or null.</summary>
+    public GameClient? Game => _game();
+
+    public uint HeroId => World.HeroId;
+
+    /// <summary>The hero record handed to the world entry and kept current from the updates.</summary>
+    internal HeroInfo? Hero => _hero;
+
+    /// <summary>The HUD's status line.</summary>
+    internal string StatusText => _status.Text;
+
+    internal bool Dead => _dead;
+
+    internal PkMode Mode => _pkMode;
+
+    internal string PkLabel => _pkButton.Node.GetComponentInChildren<Label>()?.Text ?? "";
+
+    /// <summary>Unscaled frame time.</summary>
+    private float Now => (float)((_time ?? UiKit.Time)?.UnscaledTime ?? 0);
+
+    private float RealNow => (float)((_time ?? UiKit.Time)?.RealtimeSinceStartup ?? 0);
+
+    private DateTime WallNow => (_time ?? UiKit.Time)?.Now ?? DateTime.Now;
+
+    /// <summary>The one send path: nothing leaves without a connection.</summary>
+    public void Send(ushort type, Action<PacketWriter> body) => _game()?.SendPacket(type, body);
+
+    private void SetStatus(string text) => _status.Text = text;
+
+    private static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;
+
+    private static int CellX(uint packed) => (int)(packed & CellMask);
+
+    private static int CellY(uint packed) => (int)(packed >> 16);
+
+    /// <summary>Chebyshev distance from the hero's server cell.</summary>
+    internal int Distance(int x, int y) => Math.Max(Math.Abs(x - World.HeroX), Math.Abs(y - World.HeroY));
+
+    private static void TraceLine(string line)
     {
-        World.Reset(hero.Id);
+        if (Trace) Log.Info(line);
     }
 
-    /// <summary>Routes an in-world talk line; false leaves it to the HUD chat log.</summary>
-    public bool TakeTalk(TalkMessage m) => false;
+    /// <summary>True when both offsets from (cx, cy) lie in -18..17: the part of the map the server shows.</summary>
+    public static bool OnScreenOf(int cx, int cy, int x, int y) => x - cx is >= -18 and <= 17 && y - cy is >= -18 and <= 17;
 
-    // The in-world steps of the developer test script; each is filled in with the controller's
-    // own movement, combat, chat and window work.
-    public void AutoTestSay(string text)
-    {
-    }
-
-    public void AutoTestMove(int x, int y)
-    {
-    }
-
-    public void AutoTestAttack()
-    {
-    }
-
-    public void AutoTestMenu(string command)
-    {
-    }
-
-    public void AutoTestSettings()
-    {
-    }
-
-    public void AutoTestBag(string command)
-    {
-    }
-
-    public void AutoTestCast(ushort skill)
-    {
-    }
-
-    public void AutoTestLogoutOpen(bool mine)
-    {
-    }
-
-    public void AutoTestLogoutPress(bool offline)
-    {
-    }
+    /// <summary>Only players, monsters and bosses that are not companions are culled.</summary>
+    public static bool Culled(Entity e) => e.Kind is EntityKind.Player or EntityKind.Monster or EntityKind.Boss && !e.Companion;
 }

@@ -225,7 +225,7 @@ internal sealed class AutoTestDriver
         var gear = string.Join(",", w.HeroEquipment.Select(e => e.Key.ToString(Inv) + "=" + e.Value.ToString(Inv)));
         Log.Info("AUTOTEST hero look " + w.HeroLookface.ToString(Inv) + " gear " + gear + "; " + _app.WorldView.HeroGlowDebug());
         yield return SaveShot(_autoShot!, 0, 0);
-        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_app.WorldView.Map ?? PackLoaders.MapError ?? "not packed"));
+        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_app.WorldView.Map?.Name ?? PackLoaders.MapError ?? "not packed"));
         Log.Info("AUTOTEST screenshot " + _autoShot);
         if (_switches.Burst > 0) yield return AutoTestBurst(_switches.Burst);
         else _app.Invoke("AutoTestQuit", AutoTestQuit, 1.5f);

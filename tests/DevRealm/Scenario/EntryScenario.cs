@@ -39,6 +39,12 @@ public sealed class EntryScenario
 
     public HeroBook Heroes { get; }
 
+    /// <summary>
+    /// The world the heroes enter, none for the bare entry road: with one, every in-world frame
+    /// goes to it (it answers the location request) and a session's end takes its hero out.
+    /// </summary>
+    public Living.LivingWorld? World { get; set; }
+
     public EntryFault Fault { get; set; }
 
     /// <summary>Where every hero stands after entry.</summary>
@@ -55,6 +61,12 @@ public sealed class EntryScenario
         foreach (var s in _realm.Game.Sessions) s.Reset();
     }
 
+    /// <summary>Closes every open game connection in an orderly way, as a server shutting down would.</summary>
+    public void CloseAll()
+    {
+        foreach (var s in _realm.Game.Sessions) s.Close();
+    }
+
     private Task RunAsync(GameSession s, CancellationToken token)
     {
         if (Fault == EntryFault.Stall) return Task.CompletedTask;
@@ -65,6 +77,12 @@ public sealed class EntryScenario
             return Task.CompletedTask;
         }
         s.SendMany([Talk(EntranceChannel, "ANSWER_OK"), ServerMessages.Hero(hero)]);
+        if (World is { } world)
+        {
+            Action<byte[]> send = s.Send;
+            world.Enter(hero, send, Map);
+            _ = s.Ended.ContinueWith(_ => world.Leave(hero.Id, send), TaskScheduler.Default);
+        }
         Entered?.Invoke(s, hero);
         return Task.CompletedTask;
     }
@@ -74,6 +92,12 @@ public sealed class EntryScenario
         if (frame.Length < 4) return;
         var type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
         if (type == RegisterType) OnRegister(s, frame);
+        else if (World != null)
+        {
+            if (Heroes.Find(s.Ticket) is { } hero) World.Receive(hero.Id, frame);
+            if (type == ServerMessages.ActionType && ClientMessages.DecodeAction(frame).Type == CompleteLogin && Heroes.Find(s.Ticket) is { } greeted)
+                s.Send(Talk(SystemChannel, "Welcome to Varnhold, " + greeted.Name + "!", greeted.Name));
+        }
         else if (type == ServerMessages.ActionType) OnAction(s, ClientMessages.DecodeAction(frame));
     }
 

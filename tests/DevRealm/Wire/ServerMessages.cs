@@ -200,4 +200,81 @@ public static class ServerMessages
         list.CopyTo(f, 28);
         return f;
     }
+
+    // 1101 (20 bytes): 4 uid, 8 type, 12 x, 14 y, 16 colour, 18 action (1 create, 2 delete)
+    public static byte[] GroundItem(uint uid, uint type, int x, int y, byte colour, ushort action)
+    {
+        var f = Frame(20, 1101);
+        Put(f, 4, uid);
+        Put(f, 8, type);
+        Put(f, 12, (ushort)x);
+        Put(f, 14, (ushort)y);
+        Put(f, 16, colour);
+        Put(f, 18, action);
+        return f;
+    }
+
+    // 1103 (12 bytes): 4 experience, 8 skill, 10 level
+    public static byte[] Skill(ushort id, ushort level, uint experience)
+    {
+        var f = Frame(12, 1103);
+        Put(f, 4, experience);
+        Put(f, 8, id);
+        Put(f, 10, level);
+        return f;
+    }
+
+    // 1105: 4 caster, 8 data, 12 skill, 14 level, 16 target count, then per target 12 bytes (id, value, 4 zero)
+    public static byte[] SkillEffect(uint caster, uint data, ushort skill, ushort level, IReadOnlyList<(uint Target, uint Value)> targets)
+    {
+        var f = Frame(20 + 12 * targets.Count, 1105);
+        Put(f, 4, caster);
+        Put(f, 8, data);
+        Put(f, 12, skill);
+        Put(f, 14, level);
+        Put(f, 16, (uint)targets.Count);
+        for (int i = 0; i < targets.Count; i++)
+        {
+            Put(f, 20 + 12 * i, targets[i].Target);
+            Put(f, 24 + 12 * i, targets[i].Value);
+        }
+        return f;
+    }
+
+    // 2030: 4 id, 8 x, 10 y, 12 mesh, 14 type, 16 zero, 18 name list
+    public static byte[] Npc(uint id, int x, int y, ushort mesh, ushort type, string name)
+    {
+        var names = List(name);
+        var f = Frame(18 + names.Length, 2030);
+        Put(f, 4, id);
+        Put(f, 8, (ushort)x);
+        Put(f, 10, (ushort)y);
+        Put(f, 12, mesh);
+        Put(f, 14, type);
+        names.CopyTo(f, 18);
+        return f;
+    }
+
+    // 2032: 4 npc, 8 id, 10 linkback, 11 action (1 text, 2 option, 100 finish), 12 string list
+    public static byte[] NpcDialog(uint npc, byte linkback, byte action, params string[] strings)
+    {
+        var list = List(strings);
+        var f = Frame(12 + list.Length, 2032);
+        Put(f, 4, npc);
+        Put(f, 10, linkback);
+        Put(f, 11, action);
+        list.CopyTo(f, 12);
+        return f;
+    }
+
+    // 1009 (24 bytes): 4 uid, 8 id, 12 action, 16 timestamp, 20 amount
+    public static byte[] ItemAction(uint uid, uint id, uint action, uint timestamp = 0)
+    {
+        var f = Frame(24, 1009);
+        Put(f, 4, uid);
+        Put(f, 8, id);
+        Put(f, 12, action);
+        Put(f, 16, timestamp);
+        return f;
+    }
 }

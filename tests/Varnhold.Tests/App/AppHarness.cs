@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using DevRealm;
+using DevRealm.Living;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Net.Connection;
+using Varnhold.Models;
+using Varnhold.Packs;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
 
 namespace Varnhold.Tests.App;
@@ -24,14 +28,20 @@ internal sealed class AppHarness : IAsyncDisposable
     public FrameLoop Loop { get; }
     public Realm Realm { get; }
     public EntryScenario Scenario { get; }
+
+    /// <summary>The living world the heroes enter, when the harness was made with one.</summary>
+    public LivingWorld? World { get; }
     public GameApp App { get; }
     public List<string> Statuses { get; } = [];
 
     /// <summary>Connections get a clock the test moves (the resume probe reads their silence).</summary>
     public FakeMonoClock NetClock { get; } = new();
 
+    private readonly string? _packs;
+
     /// <param name="env">The "VH_" switches for the realm's account port; with them the test mode fills the login fields itself.</param>
-    public AppHarness(Func<int, Dictionary<string, string>>? env = null)
+    /// <param name="world">The living world the heroes enter; with one, the sample map pack is the loaded one.</param>
+    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null)
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
         AppPrefs.Current = new Preferences(_prefsFile);
@@ -41,7 +51,9 @@ internal sealed class AppHarness : IAsyncDisposable
         PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         PackLoaders.ReadyCheck = () => true;
         Realm = new Realm();
-        Scenario = new EntryScenario(Realm);
+        Scenario = new EntryScenario(Realm) { World = world };
+        World = world;
+        if (world != null) _packs = LoadSampleMaps();
         Realm.Start();
 
         Loop = new FrameLoop(new HeadlessHost(Clock, 0), Clock);
@@ -89,6 +101,48 @@ internal sealed class AppHarness : IAsyncDisposable
         }
     }
 
+    /// <summary>The sample map pack built in code, made the loaded map pack (tests of this kind never run in parallel).</summary>
+    private static string LoadSampleMaps()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "vh-maps-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllBytes(Path.Combine(dir, "data", MapPack.FileName), SampleMaps.Build());
+        PackFile.Configure(Path.Combine(dir, "persist"), Path.Combine(dir, "data"), "1");
+        var load = MapPack.Load(new HeadlessTextureFactory());
+        while (load.MoveNext()) { }
+        Assert.NotNull(MapPack.Current);
+        return dir;
+    }
+
+    /// <summary>
+    /// Plays game time: frames of <paramref name="step"/> seconds on the app's clock and the world's,
+    /// with a moment of real time after each for the network to carry the messages.
+    /// </summary>
+    public void Play(double seconds, double step = 1.0 / 30)
+    {
+        for (; seconds > 1e-9; seconds -= step)
+        {
+            double dt = Math.Min(step, seconds);
+            Clock.Advance(dt);
+            World?.Advance(dt);
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Plays game time until the condition holds; fails after <paramref name="limit"/> seconds of it.</summary>
+    public void PlayUntil(Func<bool> condition, string what, double limit = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        for (double played = 0; !condition(); played += 1.0 / 30)
+        {
+            if (played > limit || watch.Elapsed > TimeSpan.FromSeconds(20))
+                Assert.Fail("Timed out waiting for " + what + " after " + played.ToString("0.0") + " s of game time; status \""
+                    + App.Controller.StatusText + "\"");
+            Play(1.0 / 30);
+        }
+    }
+
     /// <summary>Moves the app's clock and steps one frame.</summary>
     public void Advance(double seconds)
     {
@@ -121,6 +175,11 @@ internal sealed class AppHarness : IAsyncDisposable
         _logSink.Dispose();
         ServerDirectory.Forget();
         File.Delete(_prefsFile);
+        if (_packs != null)
+        {
+            try { Directory.Delete(_packs, true); }
+            catch (IOException) { /* the archive may still be open */ }
+        }
     }
 }
 

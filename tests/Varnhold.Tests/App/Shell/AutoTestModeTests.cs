@@ -63,7 +63,7 @@ public sealed class AutoTestModeTests : IDisposable
         Assert.Equal(2, bytes[25]); // the PNG header's colour type: 8-bit RGB
         var shot = ImageCodec.Decode(bytes)!;
         Assert.Equal((1920, 1080), (shot.Width, shot.Height));
-        Assert.Contains(h.LogLines, l => l.StartsWith("AUTOTEST world map=0 at 0,0 entities=0 packets: 1004x", StringComparison.Ordinal));
+        Assert.Contains(h.LogLines, l => l.StartsWith("AUTOTEST world map=1002 at 20,20 entities=0 packets: 1004x", StringComparison.Ordinal));
         Assert.Contains("AUTOTEST done state=InGame", h.LogLines);
     }
 

@@ -139,7 +139,8 @@ public class ReconnectTests
             h.Loop.SetPaused(false);
             h.Advance(119);
         }
-        h.Scenario.DropAll();
+        // An orderly close: a reset would race the client's pings into a "connection reset".
+        h.Scenario.CloseAll();
         h.Until(() => h.App.CurrentState == GameApp.State.Login, "the loss");
         if (resumed) Assert.Equal(Countdown("Server closed the connection", 1, 1), h.Status);
         else

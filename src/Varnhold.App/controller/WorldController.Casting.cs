@@ -1,0 +1,322 @@
+using System.Numerics;
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// Skill casting: a tap queues a cast with a resolved target (self, friend, poisoned or mounted
+// player, fallen player, or the nearest foe), a drag queues one at a fixed cell, and the cast step
+// chases into reach, waits for the skill's pace and the hero's glide, then sends the magic attack.
+public sealed partial class WorldController
+{
+    public const int AutoAimStep = 2;
+    public const float TargetMark = 1.2f;
+    public const float SelfMark = 1.5f;
+
+    private SkillInfo? _cast;
+    private uint _castTarget;
+    private ushort _castLevel;
+    private (int X, int Y)? _castAim;
+    private bool _castDragged;
+    private bool _settleLogged;
+    private float _spellReadyAt;
+
+    /// <summary>The queued cast, none when nothing is queued.</summary>
+    internal SkillInfo? QueuedCast => _cast;
+
+    internal uint CastTarget => _castTarget;
+
+    internal static bool AimsAtFoe(SkillInfo s) =>
+        !(s.Friendly || s.Target == SkillTarget.Self || s.Sort == SkillSort.AddMana || s.Id is ToxicFog or CounterKill || CasterCentred(s));
+
+    /// <summary>An area around the hero itself.</summary>
+    internal static bool CasterCentred(SkillInfo s) => s.Sort == SkillSort.Area && s.Target == SkillTarget.NoTarget;
+
+    /// <summary>Mana skills other than XP skills and riding wait for the last one's motion.</summary>
+    internal static bool Paced(SkillInfo s) => s.UseMP > 0 && s.UseXP == 0 && s.Id != SkillCatalog.Riding;
+
+    private float SpellSeconds(SkillInfo s, string? motion)
+    {
+        float m = motion == null ? 0 : _view.HeroMotionSeconds(motion);
+        if (m <= 0) m = 0.8f;
+        return Math.Max(Math.Min(m, 1.5f) + s.PcIntoneMs / 1000f, s.PcDelayMs / 1000f);
+    }
+
+    internal static int AutoAimReach(int reach) => reach < 2 ? 3 : reach + AutoAimStep;
+
+    private bool PoisonedPlayer(uint id) =>
+        World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead && (e.Status & SkillCatalog.PoisonedEffects) != 0
+        && MayAttack(e);
+
+    private bool MountedPlayer(uint id) =>
+        World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead && (e.Status & SkillCatalog.RidingEffect) != 0;
+
+    private bool DeadPlayer(uint id) => World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && e.Dead;
+
+    private bool LivingPlayer(uint id) => World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player && !e.Dead;
+
+    /// <summary>The nearest entity the test accepts within the distance; 0 for none.</summary>
+    private uint Nearest(Func<uint, bool> accepts, int within)
+    {
+        uint best = 0;
+        int bestDistance = int.MaxValue;
+        foreach (var e in World.Entities.Values)
+        {
+            int d = Distance(e.X, e.Y);
+            if (d <= within && d < bestDistance && accepts(e.Id))
+            {
+                best = e.Id;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The first of the ids that the test accepts, else the nearest within the skill's auto-aim reach.</summary>
+    private uint Chain(Func<uint, bool> accepts, SkillInfo s, params uint[] ids)
+    {
+        foreach (var id in ids)
+            if (id != 0 && accepts(id)) return id;
+        return Nearest(accepts, AutoAimReach(s.Distance));
+    }
+
+    /// <summary>Queues a cast of a skill the hero knows, resolving its target; the tapped entity, if any, first.</summary>
+    public void Cast(ushort id, uint tapped)
+    {
+        if (_dead || _hero == null || !World.Skills.TryGetValue(id, out var level)) return;
+        uint hero = World.HeroId;
+        if (id == CounterKill)
+        {
+            ushort hx = (ushort)World.HeroX, hy = (ushort)World.HeroY;
+            Send(Msg.Interact, w => InteractPacket.Write(w, hero, 1, hx, hy, InteractAction.CounterKill));
+            _view.FlashAim(WorldView.AimArt.PhoenixSeal, hero, (World.HeroX, World.HeroY), SelfMark);
+            return;
+        }
+        if (SkillCatalog.Get(id, level) is not { } s)
+        {
+            SetStatus("Unknown skill " + id.ToString(Inv) + ".");
+            return;
+        }
+        _castDragged = false;
+        uint target;
+        if (s.Id == ToxicFog || CasterCentred(s))
+        {
+            _attackTarget = _spellTarget = 0;
+            _pickUid = 0;
+            _path = null;
+            _targetX = _targetY = -1;
+            Queue(s, level, 0, (World.HeroX, World.HeroY));
+            return;
+        }
+        if (s.Target == SkillTarget.Self || s.Sort == SkillSort.AddMana) target = hero;
+        else if (s.Id == SkillCatalog.PoisonStar)
+        {
+            target = Chain(PoisonedPlayer, s, tapped, _attackTarget, _friendTarget);
+            if (target == 0)
+            {
+                SetStatus("Poison Star: select a player poisoned by Toxic Fog.");
+                return;
+            }
+        }
+        else if (s.Id == SkillCatalog.Spook)
+        {
+            target = Chain(MountedPlayer, s, tapped, _attackTarget, _friendTarget);
+            if (target == 0)
+            {
+                SetStatus("Spook: select a player riding a steed.");
+                return;
+            }
+        }
+        else if (s.Sort == SkillSort.DetachStatus)
+        {
+            target = Chain(DeadPlayer, s, _friendTarget);
+            if (target == 0)
+            {
+                SetStatus("No fallen player to " + s.Name + ".");
+                return;
+            }
+        }
+        else if (s.Friendly) target = LivingPlayer(_friendTarget) ? _friendTarget : hero;
+        else
+        {
+            target = tapped;
+            uint current = _attackTarget != 0 ? _attackTarget : _spellTarget;
+            int reach = AutoAimReach(s.Distance);
+            if (target == 0 && World.Entities.TryGetValue(current, out var c) && !c.Dead && Distance(c.X, c.Y) <= reach) target = current;
+            if (target == 0 && NearestMonster(reach) is { } foe) target = foe.Id;
+            if (target == 0 && s.Target != SkillTarget.NoTarget)
+            {
+                SetStatus("No target in range for " + s.Name + ".");
+                return;
+            }
+        }
+        Queue(s, level, target, null);
+    }
+
+    private void Queue(SkillInfo s, ushort level, uint target, (int, int)? aim)
+    {
+        _cast = s;
+        _castLevel = level;
+        _castTarget = target;
+        _castAim = aim;
+        _settleLogged = false;
+    }
+
+    /// <summary>The cell a drag (canvas units, y up) points at from the hero.</summary>
+    internal (int X, int Y) AimCell(SkillInfo s, Vector2 drag)
+    {
+        float a = 2 * drag.X / WorldView.TileW, b = -2 * drag.Y / WorldView.TileH;
+        float c = (a + b) / 2, d = (b - a) / 2;
+        if (c * c + d * d < 0.0001f) return (World.HeroX, World.HeroY);
+        float length = MathF.Sqrt(c * c + d * d);
+        if (length > 0.00001f)
+        {
+            c /= length;
+            d /= length;
+        }
+        float scale = s.Sort is SkillSort.Sector or SkillSort.Line
+            ? Math.Max(1, s.Range > 0 ? s.Range : s.Distance)
+            : Math.Min(1, drag.Length() / 220) * Math.Max(1, s.Distance);
+        return (World.HeroX + (int)MathF.Round(c * scale, MidpointRounding.ToEven), World.HeroY + (int)MathF.Round(d * scale, MidpointRounding.ToEven));
+    }
+
+    /// <summary>A drag released on a ground-aimed skill: queued at the cell it points at; the attack target stays.</summary>
+    internal void CastAimed(SkillInfo s, Vector2 drag)
+    {
+        if (_dead || _hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
+        Queue(row, level, 0, CasterCentred(row) ? (World.HeroX, World.HeroY) : AimCell(row, drag));
+        _castDragged = true;
+        _path = null;
+        _chasing = false;
+        _targetX = _targetY = -1;
+    }
+
+    /// <summary>An area's radius; the legendary bag's bonus comes with the skill ring's gear tests.</summary>
+    internal static float AreaRange(int range) => range;
+
+    /// <summary>The ground art flashed where a tapped cast goes out.</summary>
+    private void FlashCast(SkillInfo s, uint target, (int X, int Y) aim)
+    {
+        uint hero = World.HeroId;
+        float r = AreaRange(Math.Max(1, s.Range)) + 0.5f;
+        var heroCell = (World.HeroX, World.HeroY);
+        if (CasterCentred(s)) _view.FlashAim(WorldView.AimArt.DragonSeal, hero, heroCell, r);
+        else if (s.Id == ToxicFog) _view.FlashAim(WorldView.AimArt.DragonSeal, 0, aim, r);
+        else if (s.Id == CounterKill || s.Sort == SkillSort.AddMana || s.Target == SkillTarget.Self)
+            _view.FlashAim(WorldView.AimArt.PhoenixSeal, hero, heroCell, SelfMark);
+        else if (s.Friendly)
+            _view.FlashAim(WorldView.AimArt.JadeLotus, target != 0 ? target : hero, CellOf(target != 0 ? target : hero), TargetMark);
+        else if (target != 0 && target != hero)
+        {
+            bool area = s.Sort == SkillSort.Area;
+            _view.FlashAim(area ? WorldView.AimArt.DragonSeal : WorldView.AimArt.CrimsonMark, target, CellOf(target), area ? r : TargetMark);
+        }
+    }
+
+    private (int X, int Y) CellOf(uint id) =>
+        id != World.HeroId && World.Entities.TryGetValue(id, out var e) ? (e.X, e.Y) : (World.HeroX, World.HeroY);
+
+    /// <summary>The cast step; true while the cast waits (the driver goes on), false when it was sent or dropped.</summary>
+    private bool TickCast()
+    {
+        var s = _cast!;
+        float now = Now;
+        uint hero = World.HeroId;
+        Entity? target = null;
+        if (_castTarget != 0 && _castTarget != hero)
+        {
+            if (!World.Entities.TryGetValue(_castTarget, out target) || target.Dead != (s.Sort == SkillSort.DetachStatus))
+            {
+                _cast = null;
+                return false;
+            }
+            if (Distance(target.X, target.Y) > Math.Max(1, s.Distance))
+            {
+                if (ServerDriving)
+                {
+                    _cast = null;
+                    return false;
+                }
+                _targetX = target.X;
+                _targetY = target.Y;
+                _chasing = true;
+                return true;
+            }
+        }
+        var fixedAim = _castAim;
+        _castAim = null;
+        (int X, int Y) aim;
+        if (fixedAim is { } cell) aim = cell;
+        else
+        {
+            aim = target != null ? (target.X, target.Y) : (World.HeroX, World.HeroY);
+            bool onHero = aim.X == World.HeroX && aim.Y == World.HeroY;
+            if (_castTarget == 0 || (s.Sort is SkillSort.Sector or SkillSort.Line && onHero))
+            {
+                int ahead = Math.Max(1, s.Distance), d = World.HeroDirection & 7;
+                aim = (World.HeroX + Direction.DX[d] * ahead, World.HeroY + Direction.DY[d] * ahead);
+            }
+        }
+        if (Paced(s) && now < _spellReadyAt)
+        {
+            _castAim = fixedAim;
+            return true;
+        }
+        if (!_view.HeroSettled && !ServerDriving)
+        {
+            _chasing = false;
+            _targetX = -1;
+            _castAim = fixedAim;
+            if (!_settleLogged) TraceLine("AUTOTEST cast " + s.Name + " waits for the step to finish");
+            _settleLogged = true;
+            return true;
+        }
+
+        uint castTarget = _castTarget;
+        ushort level = _castLevel, skillId = s.Id, ax = (ushort)aim.X, ay = (ushort)aim.Y;
+        Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, castTarget, ax, ay, skillId, level));
+        TraceLine("AUTOTEST tx magic " + s.Id.ToString(Inv) + " (" + s.Name + ") target=" + castTarget.ToString(Inv) + " at "
+            + aim.X.ToString(Inv) + "," + aim.Y.ToString(Inv));
+        if (!_castDragged) FlashCast(s, castTarget, aim);
+        _castDragged = false;
+        Face(aim.X, aim.Y);
+        if (s.Id != SkillCatalog.Riding)
+        {
+            _view.HeroAttack(null);
+            _swungSkill = s.Id;
+            _swungAt = now;
+            if (Paced(s))
+            {
+                float pace = SpellSeconds(s, null);
+                _spellReadyAt = now + pace;
+                TraceLine("AUTOTEST spell " + s.Name + " at " + now.ToString("0.00", Inv) + " on " + castTarget.ToString(Inv) + ", next in "
+                    + pace.ToString("0.00", Inv) + "s (cast " + s.PcIntoneMs.ToString(Inv) + "ms, delay " + s.PcDelayMs.ToString(Inv) + "ms)");
+            }
+        }
+        GameAudio.Current?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
+        SetStatus(s.Name);
+        _cast = null;
+        _targetX = -1;
+        if (AimsAtFoe(s) && castTarget != 0 && castTarget != hero)
+        {
+            if (s.UseXP == 0)
+            {
+                _spellTarget = castTarget;
+                _attackTarget = 0;
+            }
+            else if (_attackTarget == 0) _attackTarget = castTarget;
+        }
+        _nextAttack = now + Math.Max(s.IntoneMs / 1000f + 0.5f, AttackInterval);
+        return false;
+    }
+}

@@ -1,0 +1,272 @@
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// What the hero fights: what a tap on an entity means, who may be attacked under the PK mode, the
+// melee blow with its reach and pace, the PK-mode button, and the hero's death and revival.
+public sealed partial class WorldController
+{
+    private static readonly UiColor PkColour = new(0.7f, 0.18f, 0.12f, 1);
+    private static readonly UiColor PeaceColour = new(0.32f, 0.28f, 0.42f, 1);
+
+    private uint _attackTarget;
+    private uint _spellTarget;
+    private uint _friendTarget;
+    private int _shownCountdown = -1;
+
+    /// <summary>The entity fought in melee, 0 for none.</summary>
+    internal uint AttackTarget => _attackTarget;
+
+    internal uint SpellTarget => _spellTarget;
+
+    internal uint FriendTarget => _friendTarget;
+
+    /// <summary>A tap on an entity: attack, talk, or walk there.</summary>
+    internal void OnEntityTapped(Entity e)
+    {
+        if (e.Companion) return;
+        bool pk = _pkMode == PkMode.PK;
+        switch (e.Kind)
+        {
+            case EntityKind.Monster:
+            case EntityKind.Boss:
+                AttackPath(e);
+                break;
+            case EntityKind.Npc when !e.Sob || (e.SobFlag is 10 or 26 && !pk):
+                NpcPath(e);
+                break;
+            case EntityKind.Npc:
+                AttackPath(e);
+                break;
+            case EntityKind.Player when !MayAttack(e):
+                _friendTarget = e.Id;
+                break;
+            case EntityKind.Player:
+                AttackPath(e);
+                break;
+            default:
+                MoveTo(e.X, e.Y);
+                break;
+        }
+    }
+
+    private void NpcPath(Entity e)
+    {
+        _attackTarget = _spellTarget = 0;
+        _cast = null;
+        _targetX = _targetY = -1;
+        if (e.Gate)
+        {
+            SetStatus("Switch to PK mode to attack the gate.");
+            return;
+        }
+        _lastNpc = e.Id;
+        uint npc = e.Id;
+        Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
+    }
+
+    private void AttackPath(Entity e)
+    {
+        if (e.Dead) return;
+        string name = e.Kind is EntityKind.Monster or EntityKind.Boss ? MonsterCatalog.DisplayName(e.Name) ?? e.Name : e.Name;
+        if (!MayAttack(e))
+        {
+            SetStatus(e.Sob ? name + " is already broken." : "Switch to PK mode to attack " + name + ".");
+            return;
+        }
+        if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;
+        _attackTarget = e.Id;
+        _spellTarget = 0;
+        _cast = null;
+        SetStatus("Target: " + name);
+    }
+
+    /// <summary>The ATTACK button: the nearest attackable foe within reach and two cells.</summary>
+    public void AttackNearest()
+    {
+        if (NearestMonster(AttackReach + 2) is { } foe) OnEntityTapped(foe);
+        else SetStatus("No monster in range.");
+    }
+
+    internal bool MayAttack(Entity e)
+    {
+        if (e.Dead) return false;
+        if (e.Pet) return _pkMode == PkMode.PK;
+        if (e.Sob) return e.Life > 1;
+        return e.Kind switch
+        {
+            EntityKind.Player => _pkMode switch
+            {
+                PkMode.PK or PkMode.Team => true,
+                PkMode.Capture => (e.Status & 0xC001) != 0,
+                _ => false,
+            },
+            EntityKind.Monster => !IsGuard(e) || _pkMode == PkMode.PK,
+            EntityKind.Boss => true,
+            _ => false,
+        };
+    }
+
+    internal static bool IsGuard(Entity e) => e.Name.StartsWith("Guard", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A static object other than a guild flag or a city gate.</summary>
+    internal static bool IsStake(Entity e) => e.Sob && (e.SobFlag & ~0x10) != 10;
+
+    /// <summary>The nearest attackable monster, boss or stake within the distance; the first met wins ties.</summary>
+    internal Entity? NearestMonster(int within)
+    {
+        Entity? best = null;
+        int bestDistance = int.MaxValue;
+        foreach (var e in World.Entities.Values)
+        {
+            if (!(e.Kind is EntityKind.Monster or EntityKind.Boss || IsStake(e)) || e.Pet || !MayAttack(e)) continue;
+            int d = Distance(e.X, e.Y);
+            if (d <= within && d < bestDistance)
+            {
+                best = e;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The weapon in the hero's right hand, or a player's.</summary>
+    internal uint WeaponOf(uint id)
+    {
+        if (id == World.HeroId) return World.HeroEquipment.TryGetValue(4, out var type) ? type : 0;
+        return World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player ? e.WeaponR : 0;
+    }
+
+    internal bool HoldingBow => WeaponOf(World.HeroId) is >= 500000 and <= 500999;
+
+    internal int AttackReach => ItemCatalog.AttackReach(WeaponOf(World.HeroId));
+
+    /// <summary>Static objects are struck from at least 2 cells, guild flags from 2 more.</summary>
+    internal int ReachTo(Entity t) => t.Sob ? Math.Max(AttackReach, 2) + (t.SobFlag == 10 ? 2 : 0) : AttackReach;
+
+    internal bool FatalStrikeReach(Entity t) =>
+        (World.HeroStatus & StatusFlags.FatalStrike) != 0 && t.Kind is EntityKind.Monster or EntityKind.Boss
+        && t.Id is >= FirstMonsterId and <= LastMonsterId;
+
+    /// <summary>The melee step; false ends the frame's driver, true lets it walk toward the target.</summary>
+    private bool TickMelee(float now)
+    {
+        if (!World.Entities.TryGetValue(_attackTarget, out var t) || !MayAttack(t))
+        {
+            _attackTarget = 0;
+            return false;
+        }
+        int reach = FatalStrikeReach(t) ? FatalStrikeRange : ReachTo(t);
+        int distance = Distance(t.X, t.Y);
+        if (distance <= reach)
+        {
+            _targetX = -1;
+            if (now < _nextAttack) return false;
+            _nextAttack = now + (InCyclone ? AttackInterval / 3 : AttackInterval);
+            var kind = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
+            uint hero = World.HeroId, target = t.Id;
+            ushort x = (ushort)t.X, y = (ushort)t.Y;
+            Send(Msg.Interact, w => InteractPacket.Write(w, hero, target, x, y, kind));
+            Face(t.X, t.Y);
+            if (reach != FatalStrikeRange) _view.HeroAttack(null);
+            TraceLine("AUTOTEST tx " + kind + " target=" + t.Id.ToString(Inv) + " dist=" + distance.ToString(Inv) + " reach=" + reach.ToString(Inv)
+                + " hero=" + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+            return false;
+        }
+        if (ServerDriving)
+        {
+            _attackTarget = 0;
+            return false;
+        }
+        _targetX = t.X;
+        _targetY = t.Y;
+        _chasing = true;
+        return true;
+    }
+
+    /// <summary>Sends an action of the hero (message 1010).</summary>
+    internal void SendAction(DataAction a, uint d1, uint d2)
+    {
+        uint hero = World.HeroId;
+        Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
+        TraceLine("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
+    }
+
+    // ---- PK mode ----
+
+    /// <summary>Asks for the next PK mode; it changes only when the server answers.</summary>
+    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)_pkMode + 1) % 4, 0);
+
+    private void ShowPkMode()
+    {
+        if (_pkButton.Node.GetComponentInChildren<Label>() is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
+        if (_pkButton.TargetGraphic is { } face) face.Color = _pkMode == PkMode.PK ? PkColour : PeaceColour;
+    }
+
+    // ---- death and revival ----
+
+    internal void MarkDead()
+    {
+        if (!_dead)
+        {
+            _diedAt = Now;
+            _shownCountdown = -1;
+        }
+        _dead = true;
+        _view.HeroDead = true;
+        Stop();
+        RefreshRevivePrompt();
+    }
+
+    private int ReviveSeconds(float now) => Math.Max(0, (int)Math.Ceiling(_diedAt - now + ReviveWait));
+
+    private void TickReviveCountdown(float now)
+    {
+        int seconds = ReviveSeconds(now);
+        if (seconds == _shownCountdown) return;
+        _shownCountdown = seconds;
+        SetStatus(seconds > 0 ? "You died. Revive in " + seconds.ToString(Inv) + "s" : "You died. Choose a revival option.");
+    }
+
+    private bool Blessed => _hero != null && _hero.BlessedUntil > WallNow;
+
+    /// <summary>Keeps the revival prompt in step with the death state.</summary>
+    private void RefreshRevivePrompt()
+    {
+        // The revival prompt shows dead, blessed and the seconds left once it is built.
+    }
+
+    /// <summary>The revival request: at the revival point, or here while blessed.</summary>
+    internal void Revive(bool here)
+    {
+        if (!_dead)
+        {
+            SetStatus("You are alive.");
+            return;
+        }
+        int seconds = ReviveSeconds(Now);
+        if (seconds > 0)
+        {
+            SetStatus("You can revive in " + seconds.ToString(Inv) + "s.");
+            return;
+        }
+        if (here && !Blessed)
+        {
+            SetStatus("Blessing has expired. Use normal Revive.");
+            RefreshRevivePrompt();
+            return;
+        }
+        SendAction(DataAction.Revive, here ? 1u : 0u, 0);
+    }
+}

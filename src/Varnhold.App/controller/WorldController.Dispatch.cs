@@ -1,0 +1,696 @@
+using System.Globalization;
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// The receiving half: the in-world message switch, the world entry and the culling that keeps
+// the entity table to what the hero can see.
+public sealed partial class WorldController
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private readonly List<StatUpdate> _updates = [];
+    private HeroInfo? _hero;
+    private bool _dead;
+    private float _diedAt = -100;
+    private bool _located;
+    private bool _greeted;
+    private float _locateAt;
+    private int _culledX = -1, _culledY = -1;
+    private uint _culledMap;
+    private readonly Dictionary<uint, float> _askedGuilds = [];
+    private uint _guildId;
+    private string? _guildName;
+    private GuildAttrPacket? _guild;
+    private int _vigor = -1;
+    private uint _heroKo;
+    private float _serverXpAt = -100;
+    private float _pingSentAt = -1;
+    private PkMode _pkMode = PkMode.Peace;
+    private uint _lastNpc;
+    private uint _boundKv;
+    private readonly List<uint> _culls = [];
+
+    /// <summary>
+    /// Takes an in-world message; false leaves it to the root object. A frame too short or
+    /// malformed for its reader is skipped with one warning: the dispatcher never throws for the
+    /// server's bytes.
+    /// </summary>
+    public bool Handle(GamePacket p)
+    {
+        try
+        {
+            return Dispatch(p.Type, p.Data);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IndexOutOfRangeException)
+        {
+            Log.Warning("WorldController: message " + p.Type.ToString(Inv) + " skipped: " + e.Message);
+            return true;
+        }
+    }
+
+    private bool Dispatch(ushort type, byte[] f)
+    {
+        switch (type)
+        {
+            case Msg.Walk:
+            {
+                var w = WalkPacket.Parse(f);
+                World.Step(w.Uid, w.Direction, w.Mode);
+                CullMover(w.Uid);
+                return true;
+            }
+            case Msg.ItemInfo:
+                return OnItemInfo(ItemInfoPacket.Parse(f), f);
+            case Msg.ItemAction:
+                OnItemAction(ItemActionPacket.Parse(f));
+                return true;
+            case Msg.Action:
+                OnAction(ActionPacket.Parse(f));
+                return true;
+            case Msg.SpawnEntity:
+                OnSpawn(SpawnEntity.Parse(f));
+                return true;
+            case Msg.Strings:
+                OnStrings(StringsPacket.Parse(f, 9));
+                return false;
+            case Msg.Update:
+                OnUpdate(UpdatePacket.Read(f, _updates));
+                return true;
+            case Msg.Interact:
+                OnInteract(InteractPacket.Parse(f));
+                return true;
+            case Msg.Proficiency:
+                OnProficiency(f);
+                return true;
+            case Msg.Vigor:
+                return OnVigor(f);
+            case Msg.GroundItem:
+                OnGroundItem(GroundItemPacket.Parse(f));
+                return true;
+            case Msg.Skill:
+            {
+                var s = SkillPacket.Parse(f);
+                World.Skills[s.Id] = s.Level;
+                World.SkillExp[s.Id] = s.Experience;
+                World.SkillsVersion++;
+                return true;
+            }
+            case Msg.SkillEffect:
+                OnSkillEffect(SkillEffectPacket.Parse(f));
+                return true;
+            case Msg.GuildAttr:
+                OnGuildAttr(GuildAttrPacket.Parse(f));
+                return true;
+            case Msg.SpawnSob:
+            {
+                var s = SpawnSob.Parse(f);
+                World.Spawn(s);
+                TraceLine("AUTOTEST sob " + s.Id.ToString(Inv) + " " + s.Name + " mesh " + s.Mesh.ToString(Inv) + " flag " + s.Flag.ToString(Inv)
+                    + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
+                return true;
+            }
+            case Msg.SpawnNpc:
+                World.Spawn(SpawnNpc.Parse(f));
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private bool OnItemInfo(ItemInfoPacket item, byte[] f)
+    {
+        if (Trace)
+        {
+            var raw = f.Length > 28 ? BitConverter.ToString(f, 28, Math.Min(8, f.Length - 28)) : "";
+            Log.Info("AUTOTEST rx iteminfo " + item.Uid.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " loc " + item.Location.ToString(Inv)
+                + " plus " + item.Plus.ToString(Inv) + " enchant " + item.Enchant.ToString(Inv) + " len " + f.Length.ToString(Inv) + " raw30-33 " + raw);
+        }
+        if (item.Action == ItemInfoPacket.Trade) return true;
+        if (item.Action == ItemInfoPacket.OtherPlayerEquipment)
+        {
+            KeepObserved(item);
+            return false;
+        }
+        World.Inventory.Set(item);
+        if (item.Location is >= 1 and <= 9) Wear(item.Location, item.ItemType);
+        return false;
+    }
+
+    /// <summary>The hero's drawn gear; the view redraws only on a real change.</summary>
+    private void Wear(byte slot, uint type)
+    {
+        if (World.HeroEquipment.TryGetValue(slot, out var had) && had == type) return;
+        World.HeroEquipment[slot] = type;
+        World.Version++;
+    }
+
+    /// <summary>Gear of an observed player, kept per player and slot.</summary>
+    private void KeepObserved(ItemInfoPacket item)
+    {
+        if (!Inventory.GearSlots.Contains(item.Location)) return;
+        if (!World.ObservedGear.TryGetValue(item.Uid, out var gear)) World.ObservedGear[item.Uid] = gear = [];
+        gear[item.Location] = new Item
+        {
+            Uid = item.Uid, Type = item.ItemType, Location = item.Location, Plus = item.Plus, Gem1 = item.Gem1, Gem2 = item.Gem2,
+        };
+        if (Trace && World.Entities.TryGetValue(item.Uid, out var e))
+            Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power ");
+    }
+
+    private void OnSpawn(SpawnEntity s)
+    {
+        bool known = World.Entities.ContainsKey(s.Id);
+        World.Spawn(s);
+        if (!known && s.Id != World.HeroId)
+            TraceLine("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
+                + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+        AskGuildName(s.GuildId);
+    }
+
+    private void OnProficiency(byte[] f)
+    {
+        var p = ProficiencyPacket.Parse(f);
+        if (p == null)
+        {
+            Log.Warning("Proficiency frame of " + f.Length.ToString(Inv) + " bytes skipped");
+            return;
+        }
+        var table = ProficiencyPacket.LevelExperience;
+        bool unknown = p.Level < table.Count && table[p.Level] >= 65536 && !p.ExperienceExact;
+        World.Proficiencies[p.Id] = (p.Level, unknown ? 0xFFFFFFFF : p.Experience);
+        World.SkillsVersion++;
+    }
+
+    private bool OnVigor(byte[] f)
+    {
+        if (f.Length < 12 || f[4] != 2) return false;
+        _vigor = (int)Math.Min(MessageBytes.U32(f, 8), int.MaxValue);
+        TraceLine("AUTOTEST vigor " + _vigor.ToString(Inv) + (UnlimitedVigor ? " (unlimited)" : ""));
+        ShowVigor();
+        return true;
+    }
+
+    // ---- actions (1010) ----
+
+    private void OnAction(ActionPacket a)
+    {
+        bool own = a.Uid == World.HeroId;
+        if (Trace)
+            Log.Info("AUTOTEST rx action " + a.Action + " uid=" + a.Uid.ToString(Inv) + " d1=" + a.Data1.ToString(Inv)
+                + " xy=" + a.Data2Low.ToString(Inv) + "," + a.Data2High.ToString(Inv));
+        switch (a.Action)
+        {
+            case DataAction.SetLocation:
+                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "location")) return;
+                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+                if (!_located) SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
+                _located = true;
+                SendAction(DataAction.GetSurroundings, 0, 0);
+                if (!_greeted)
+                {
+                    _greeted = true;
+                    SendAction(DataAction.Hotkeys, 0, 0);
+                    SendAction(DataAction.ConfirmFriends, 0, 0);
+                    SendAction(DataAction.ConfirmProficiencies, 0, 0);
+                    SendAction(DataAction.ConfirmSkills, 0, 0);
+                    SendAction(DataAction.CompleteLogin, 0, 0);
+                }
+                break;
+            case DataAction.ChangeAction:
+                _view.Emote(a.Uid, a.Data1 & 0xFFFF);
+                if (CoolAura(a.Data1) is { } aura)
+                {
+                    TraceLine("AUTOTEST cool aura " + aura + " on " + a.Uid.ToString(Inv) + " (action 0x" + a.Data1.ToString("X8", Inv) + ")");
+                    _view.PlayEffect(aura, a.Uid, 0, 1, false, 0, false);
+                }
+                break;
+            case DataAction.Teleport:
+            {
+                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "teleport")) return;
+                uint old = World.MapId;
+                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+                World.HeroWarps++;
+                Stop();
+                if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
+                break;
+            }
+            case DataAction.Leveled:
+                _view.Float(a.Uid, "LEVEL UP!", LevelUpColour, 0);
+                GameAudio.Current?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
+                if (own) _view.PlayEffect("LevelUp", World.HeroId, 0, 1, false, 0, false);
+                break;
+            case DataAction.ChangePkMode:
+                if (own && a.Data1 <= 3)
+                {
+                    _pkMode = (PkMode)a.Data1;
+                    ShowPkMode();
+                    SetStatus(_pkMode + " mode");
+                }
+                break;
+            case DataAction.Mine:
+                _view.Emote(a.Uid, 290);
+                break;
+            case DataAction.NewCoordinates:
+                if (a.Uid != 0 && !own) break;
+                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "correction")) return;
+                OnCorrection();
+                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+                _path = null;
+                break;
+            case DataAction.Vend:
+                if (own)
+                {
+                    SetStatus("");
+                    World.HeroDirection = 6;
+                    _view.Emote(World.HeroId, 250);
+                }
+                break;
+            case DataAction.RemoveEntity:
+                Drop(a.Uid);
+                break;
+            case DataAction.Jump:
+                OnJump(a, own);
+                break;
+            case DataAction.Shift:
+                OnDash(a, own);
+                break;
+            case DataAction.AbortMagic:
+                if (own) _cast = null;
+                break;
+        }
+    }
+
+    private static readonly UiColor LevelUpColour = new(1, 0.85f, 0.3f, 1);
+
+    /// <summary>
+    /// A cell the server puts the hero on: outside the drawn map it is skipped with one line, since
+    /// the client cannot stand there (a map the pack lacks is taken as it is).
+    /// </summary>
+    private bool PlaceableCell(uint map, int x, int y, string what)
+    {
+        if (_view.Map is not { } data || (map != 0 && map != World.MapId)) return true;
+        if (x < data.Width && y < data.Height) return true;
+        Log.Warning("WorldController: " + what + " at " + x.ToString(Inv) + "," + y.ToString(Inv) + " lies outside map "
+            + World.MapId.ToString(Inv) + "; ignored");
+        return false;
+    }
+
+    private void OnJump(ActionPacket a, bool own)
+    {
+        int x = a.Data1Low, y = a.Data1High;
+        if (!own)
+        {
+            if (!World.Entities.ContainsKey(a.Uid)) return;
+            _view.StartJump(a.Uid, x, y, true);
+            World.Jump(a.Uid, x, y);
+            CullMover(a.Uid);
+            return;
+        }
+        if ((x == World.HeroX && y == World.HeroY) || OwnJumpEcho(x, y)) return;
+        if (!PlaceableCell(0, x, y, "jump")) return;
+        Face(x, y);
+        _view.StartJump(World.HeroId, x, y, true);
+        World.PlaceHero(World.MapId, x, y);
+        _serverMovedAt = Now;
+        _path = null;
+        _attackTarget = _spellTarget = 0;
+        _targetX = -1;
+        _cast = null;
+        _pickUid = 0;
+    }
+
+    private void OnDash(ActionPacket a, bool own)
+    {
+        int x = a.Data2Low, y = a.Data2High;
+        if (!own)
+        {
+            if (!World.Entities.ContainsKey(a.Uid)) return;
+            _view.StartDash(a.Uid, x, y);
+            World.Jump(a.Uid, x, y);
+            CullMover(a.Uid);
+            return;
+        }
+        if (!PlaceableCell(0, x, y, "dash")) return;
+        Face(x, y);
+        _view.StartDash(World.HeroId, x, y);
+        World.PlaceHero(World.MapId, x, y);
+        _path = null;
+    }
+
+    /// <summary>The hero turns toward a cell, when it is not the hero's own.</summary>
+    private void Face(int x, int y)
+    {
+        int d = Direction.Toward(x - World.HeroX, y - World.HeroY);
+        if (d != -1) World.HeroDirection = d;
+    }
+
+    // ---- attribute updates (1017) ----
+
+    private void OnUpdate(uint subject)
+    {
+        if (subject == World.HeroId && _hero != null) OnHeroUpdate(_hero);
+        else if (World.Entities.TryGetValue(subject, out var e)) OnEntityUpdate(e);
+    }
+
+    private void OnEntityUpdate(Entity e)
+    {
+        foreach (var u in _updates)
+        {
+            switch (u.Type)
+            {
+                case UpdatePacket.Life:
+                    e.Life = Clamp(u.Value);
+                    break;
+                case UpdatePacket.MaxLife:
+                    e.MaxLife = Clamp(u.Value);
+                    break;
+                case UpdatePacket.Lookface:
+                    e.Lookface = (uint)u.Value;
+                    break;
+                case UpdatePacket.StatusEffects:
+                {
+                    ulong old = e.Status, now = u.Value;
+                    FatalStrikeEnded(e.Id, old, now, 0.4f);
+                    VortexEnded(e.Id, old, now);
+                    if (e.Kind == EntityKind.Player)
+                    {
+                        bool fell = (now & Varnhold.Game.World.FallenFlags) != 0, wasFallen = (old & Varnhold.Game.World.FallenFlags) != 0;
+                        if (fell && !wasFallen) e.Dead = true;
+                        else if (!fell && wasFallen && e.Dead)
+                        {
+                            e.Dead = false;
+                            e.Lives++;
+                        }
+                    }
+                    e.Status = now;
+                    if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0) e.Ko = 0;
+                    break;
+                }
+                case UpdatePacket.Hair:
+                    e.Hair = (ushort)u.Value;
+                    break;
+                default:
+                    continue;
+            }
+            World.Version++;
+        }
+    }
+
+    private void OnHeroUpdate(HeroInfo h)
+    {
+        foreach (var u in _updates)
+        {
+            switch (u.Type)
+            {
+                case UpdatePacket.Life:
+                    TraceLine("AUTOTEST rx life " + u.Value.ToString(Inv) + " dead=" + (_dead ? "True" : "False"));
+                    h.Life = Clamp(u.Value);
+                    if (h.Life == 0) MarkDead();
+                    else if (_dead)
+                    {
+                        _dead = false;
+                        _view.HeroDead = false;
+                        SetStatus("");
+                        RefreshRevivePrompt();
+                    }
+                    break;
+                case UpdatePacket.MaxLife: h.MaxLife = Clamp(u.Value); break;
+                case UpdatePacket.Mana:
+                    h.Mana = Clamp(u.Value);
+                    if (h.MaxMana < h.Mana) h.MaxMana = h.Mana;
+                    break;
+                case UpdatePacket.MaxMana: h.MaxMana = Clamp(u.Value); break;
+                case UpdatePacket.Money: h.Money = (uint)u.Value; break;
+                case UpdatePacket.Experience: h.Experience = u.Value; break;
+                case UpdatePacket.Pk: h.PkPoints = unchecked((short)u.Value); break;
+                case UpdatePacket.Stamina: h.Stamina = Clamp(u.Value); break;
+                case UpdatePacket.AdditionalPoint: h.ExtraStats = (ushort)u.Value; break;
+                case UpdatePacket.Lookface:
+                    TraceLine("AUTOTEST rx lookface " + h.Lookface.ToString(Inv) + " -> " + u.Value.ToString(Inv));
+                    h.Lookface = (uint)u.Value;
+                    World.HeroLookface = h.Lookface;
+                    World.Version++;
+                    break;
+                case UpdatePacket.Level:
+                    h.Level = (byte)u.Value;
+                    World.HeroLevel = h.Level;
+                    World.Version++;
+                    break;
+                case UpdatePacket.Spirit: h.Spirit = (ushort)u.Value; break;
+                case UpdatePacket.Vitality: h.Vitality = (ushort)u.Value; break;
+                case UpdatePacket.Strength: h.Strength = (ushort)u.Value; break;
+                case UpdatePacket.Agility: h.Agility = (ushort)u.Value; break;
+                case UpdatePacket.HeavenBlessing: h.BlessedUntil = LocalIn(u.Value, 1); break;
+                case UpdatePacket.DoubleExpTime: h.DoubleExpUntil = LocalIn(u.Value, 1); break;
+                case UpdatePacket.CurseTime: h.CursedUntil = LocalIn(u.Value, 1); break;
+                case UpdatePacket.Reborn: h.Reborn = (byte)u.Value; break;
+                case UpdatePacket.StatusEffects:
+                    OnHeroStatus(h, u.Value);
+                    break;
+                case UpdatePacket.Hair:
+                    TraceLine("AUTOTEST rx hair " + h.Hair.ToString(Inv) + " -> " + u.Value.ToString(Inv));
+                    h.Hair = (ushort)u.Value;
+                    World.HeroHair = h.Hair;
+                    World.Version++;
+                    break;
+                case UpdatePacket.Xp:
+                    h.Xp = Clamp(u.Value);
+                    _serverXpAt = Now;
+                    TraceLine("AUTOTEST rx xp " + u.Value.ToString(Inv) + " t=" + RealNow.ToString("0.00", Inv));
+                    break;
+                case UpdatePacket.LuckyTime: h.LuckyUntil = LocalIn(u.Value, 0.001); break;
+                case UpdatePacket.KV: h.TarvicPoints = (uint)u.Value; break;
+                case UpdatePacket.OnlineTraining: h.Training = u.Value != 0; break;
+                case UpdatePacket.SharedBattlePower: h.SharedBattlePower = Clamp(u.Value); break;
+                case UpdatePacket.BonusBattlePower: h.BonusBattlePower = Clamp(u.Value); break;
+                case UpdatePacket.BoundKv: _boundKv = (uint)u.Value; break;
+            }
+        }
+        _hud.ShowHero(h);
+    }
+
+    private void OnHeroStatus(HeroInfo h, ulong now)
+    {
+        ulong old = h.Status;
+        bool xpWas = (old & StatusFlags.XpStart) != 0, xpIs = (now & StatusFlags.XpStart) != 0;
+        if (xpWas && !xpIs) h.Xp = 0;
+        FatalStrikeEnded(World.HeroId, old, now, 1);
+        VortexEnded(World.HeroId, old, now);
+        h.Status = now;
+        if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0) _heroKo = 0;
+        if (World.HeroStatus != now)
+        {
+            World.HeroStatus = now;
+            World.Version++;
+        }
+        if (xpWas != xpIs)
+            TraceLine("AUTOTEST rx xpstart " + (xpIs ? "on" : "off") + " shownXp=" + h.Xp.ToString(Inv) + " t=" + RealNow.ToString("0.00", Inv));
+    }
+
+    private static int Clamp(ulong value) => (int)Math.Min(value, int.MaxValue);
+
+    private DateTime LocalIn(ulong value, double secondsPerUnit) =>
+        WallNow.AddSeconds(Math.Min(value * secondsPerUnit, TimeSpan.MaxValue.TotalSeconds / 2));
+
+    // ---- item actions (1009) ----
+
+    private void OnItemAction(ItemActionPacket p)
+    {
+        TraceLine("AUTOTEST rx item " + p.Action + " uid=" + p.Uid.ToString(Inv) + " id=" + p.Id.ToString(Inv));
+        var inventory = World.Inventory;
+        switch (p.Action)
+        {
+            case ItemAction.Drop:
+                if (inventory.Items.TryGetValue(p.Uid, out var dropped) && dropped.Location == 0) inventory.Remove(p.Uid);
+                break;
+            case ItemAction.SetEquipItem:
+                if (p.Id is 0 or > 255) return;
+                inventory.Equipped(p.Uid, (int)p.Id);
+                if (inventory.Items.TryGetValue(p.Uid, out var worn)) Wear((byte)p.Id, worn.Type);
+                break;
+            case ItemAction.Unequip:
+                if (inventory.Items.TryGetValue(p.Uid, out var off) && off.Location != 0)
+                {
+                    World.HeroEquipment.Remove(off.Location);
+                    World.Version++;
+                }
+                inventory.Unequipped(p.Uid);
+                break;
+            case ItemAction.Ping:
+                if (_pingSentAt < 0) return;
+                _hud.PingMs = (int)Math.Round((RealNow - _pingSentAt) * 1000, MidpointRounding.ToEven);
+                _pingSentAt = -1;
+                break;
+        }
+    }
+
+    // ---- strings (1015) ----
+
+    private void OnStrings(StringsPacket s)
+    {
+        switch (s.Type)
+        {
+            case StringsPacket.Ally:
+            case StringsPacket.Enemy:
+                if (s.Strings.Count == 0) return;
+                World.GuildNames[s.Uid] = FirstWord(s.Strings[0]);
+                break;
+            case StringsPacket.GuildName:
+            {
+                if (s.Strings.Count == 0) return;
+                string name = FirstWord(s.Strings[^1]);
+                World.GuildNames[s.Uid] = name;
+                World.Version++;
+                TraceLine("AUTOTEST guild name " + s.Uid.ToString(Inv) + " = " + name);
+                if (s.Uid == _guildId) _guildName = name;
+                break;
+            }
+            case StringsPacket.RoleEffect:
+                foreach (var text in s.Strings)
+                {
+                    if (!text.StartsWith("hpk-", StringComparison.Ordinal)) _view.PlayEffect(text, s.Uid, 0, 1, false, 0, false);
+                    else if (text == "hpk-off") World.Halos.Remove(s.Uid);
+                    else World.Halos[s.Uid] = text[4..];
+                }
+                break;
+        }
+    }
+
+    private static string FirstWord(string s)
+    {
+        int space = s.IndexOf(' ');
+        return space < 0 ? s : s[..space];
+    }
+
+    // ---- guilds ----
+
+    /// <summary>Asks a guild's name unless it is known or was asked within the last 10 s.</summary>
+    internal void AskGuildName(uint guild)
+    {
+        if (guild == 0 || World.GuildNames.ContainsKey(guild)) return;
+        float now = Now;
+        if (_askedGuilds.TryGetValue(guild, out var at) && now - at < GuildNameRetry) return;
+        _askedGuilds[guild] = now;
+        TraceLine("AUTOTEST guild name ask " + guild.ToString(Inv));
+        Send(Msg.Guild, w =>
+        {
+            w.Write(6u);
+            w.Write(guild);
+        });
+    }
+
+    private void OnGuildAttr(GuildAttrPacket g)
+    {
+        TraceLine("AUTOTEST guild attr id=" + g.GuildId.ToString(Inv) + " rank=" + g.Rank.ToString(Inv));
+        _guild = g;
+        World.HeroGuildId = g.GuildId;
+        World.HeroGuildRank = g.Rank;
+        World.Version++;
+        AskGuildName(g.GuildId);
+        if (g.GuildId != _guildId)
+        {
+            _guildId = g.GuildId;
+            _guildName = World.GuildName(g.GuildId);
+        }
+    }
+
+    // ---- vigor ----
+
+    /// <summary>The VIP tier is what makes vigor unlimited; without the VIP panel it never is.</summary>
+    internal bool UnlimitedVigor => false;
+
+    /// <summary>The riding line: none on foot, else the vigor against its cap.</summary>
+    internal string? VigorLine =>
+        !Riding ? null : UnlimitedVigor ? "Vigor unlimited" : "Vigor " + (_vigor < 0 ? "?" : _vigor.ToString(Inv)) + "/" + VigorCap.ToString(Inv);
+
+    private void ShowVigor()
+    {
+        // The HUD's stamina caption and the status strip show the vigor line once they exist.
+    }
+
+    // ---- world entry ----
+
+    /// <summary>World entry: the hero record, a clean entity table and the location request 1.5 s later.</summary>
+    public void EnterWorld(HeroInfo hero)
+    {
+        _boothCarpet = 0;
+        _hero = hero;
+        hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
+        _dead = hero.Life == 0;
+        _view.HeroDead = _dead;
+        _diedAt = Now - ReviveWait;
+        RefreshRevivePrompt();
+        World.HeroStatus = hero.Status;
+        World.Reset(hero.Id);
+        World.HeroLevel = hero.Level;
+        World.HeroGuildId = 0;
+        _guild = null;
+        _guildId = 0;
+        _guildName = null;
+        _askedGuilds.Clear();
+        Send(Msg.Guild, w =>
+        {
+            w.Write(12u);
+            w.Write(0u);
+        });
+        World.HeroLookface = hero.Lookface;
+        World.HeroHair = hero.Hair;
+        _view.SetHeroName(hero.Name);
+        Stop();
+        _located = false;
+        _greeted = false;
+        _locateAt = Now + 1.5f;
+    }
+
+    /// <summary>Asks where the hero stands until the server has placed it: 1.5 s after entry, then every 3 s.</summary>
+    internal void TickWorldEntry()
+    {
+        if (_located || Now < _locateAt) return;
+        _locateAt = Now + 3;
+        SendAction(DataAction.SetLocation, 0, 0);
+    }
+
+    // ---- culling ----
+
+    /// <summary>When the hero moved or changed maps, drops the players and monsters it can no longer see.</summary>
+    internal void CullByHero()
+    {
+        if (!_located || (World.HeroX == _culledX && World.HeroY == _culledY && World.MapId == _culledMap)) return;
+        _culledX = World.HeroX;
+        _culledY = World.HeroY;
+        _culledMap = World.MapId;
+        _culls.Clear();
+        foreach (var e in World.Entities.Values)
+            if (Culled(e) && !OnScreenOf(_culledX, _culledY, e.X, e.Y)) _culls.Add(e.Id);
+        foreach (var id in _culls) Drop(id);
+    }
+
+    /// <summary>Another entity moved: dropped when it walked out of sight.</summary>
+    internal void CullMover(uint id)
+    {
+        if (World.Entities.TryGetValue(id, out var e) && Culled(e) && !OnScreenOf(World.HeroX, World.HeroY, e.X, e.Y)) Drop(id);
+    }
+
+    /// <summary>Forgets an entity, and the targets that were on it.</summary>
+    internal void Drop(uint id)
+    {
+        if (Trace && World.Entities.TryGetValue(id, out var e))
+            Log.Info("AUTOTEST cull " + e.Name + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv)
+                + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+        World.Remove(id);
+        if (_attackTarget == id) _attackTarget = 0;
+        if (_spellTarget == id) _spellTarget = 0;
+    }
+}

@@ -1,0 +1,169 @@
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// The one per-frame step while the hero is in the world, in a fixed order: the view and the HUD
+// first, then the timers (location request, culling, XP, ping), then the hero (death or pick-up
+// and portals, the queued cast, melee, at most one movement step).
+public sealed partial class WorldController
+{
+    private float _nextAttack;
+    private float _nextPing;
+    private float _nextXp;
+    private bool _chasing;
+    private float _leaveAt;
+    private uint _boothCarpet;
+
+    internal bool InCyclone => (World.HeroStatus & CycloneBit) != 0;
+
+    /// <summary>The right hand holds a pickaxe.</summary>
+    internal bool HoldingPickaxe => World.HeroEquipment.TryGetValue(4, out var type) && type is >= 562000 and <= 562999;
+
+    /// <summary>The server sent the hero's XP less than 7 s ago: it counts, the client does not.</summary>
+    internal bool ServerCountsXp => Now - _serverXpAt < 7;
+
+    /// <summary>The per-frame step while in the world.</summary>
+    public void Tick()
+    {
+        float now = Now;
+        if (_hero != null)
+        {
+            int power = BattlePower.Calculate(_hero, World.Inventory, WireOstra.Enabled);
+            if (power != _hero.PersonalBattlePower) _hero.PersonalBattlePower = power;
+            _hud.ShowBattlePower(_hero);
+        }
+        var mine = _mine.Node.Parent!;
+        if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
+        if (_leaveAt > 0 && now >= _leaveAt)
+        {
+            _leaveAt = 0;
+            LogOut?.Invoke("Logged out.");
+            return;
+        }
+        _view.Tick();
+        GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
+        TickBooth();
+        if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
+        TickRiding();
+        RefreshRevivePrompt();
+        TickAutoSteps();
+        if (_game() == null) return;
+
+        TickWorldEntry();
+        CullByHero();
+        TickXp();
+        TickPing();
+        if (!_located) return;
+
+        if (_dead)
+        {
+            _cast = null;
+            _attackTarget = _spellTarget = 0;
+            _pickUid = 0;
+            TickReviveCountdown(now);
+        }
+        else
+        {
+            TickPickUp();
+            TickPortal();
+        }
+        if (_cast != null && !TickCast()) return;
+        if (_attackTarget != 0 && _cast == null)
+        {
+            if (!TickMelee(now)) return;
+        }
+        else if (_chasing && _cast == null)
+        {
+            _chasing = false;
+            _targetX = -1;
+        }
+        World.HeroHeading = _targetX >= 0;
+        if (_targetX < 0 || now < _nextStep) return;
+        TickStep(now);
+    }
+
+    /// <summary>The mining button: the hero digs where it stands.</summary>
+    private void MineClicked()
+    {
+        if (_dead || !_located) return;
+        _targetX = -1;
+        _attackTarget = 0;
+        _path = null;
+        SendAction(DataAction.Mine, 0, 0);
+        _view.Emote(World.HeroId, 290);
+    }
+
+    /// <summary>One movement step toward the walk target, unless it is already within the stop distance.</summary>
+    private void TickStep(float now)
+    {
+        int b = Distance(_targetX, _targetY);
+        int c = _cast != null ? Math.Max(1, _cast.Distance)
+            : _attackTarget != 0 ? (World.Entities.TryGetValue(_attackTarget, out var t) ? ReachTo(t) : AttackReach)
+            : 0;
+        if (b <= c)
+        {
+            _targetX = -1;
+            if (_attackTarget == 0) SetStatus("");
+            return;
+        }
+        if (_view.Map is { } map) FollowPath(map, now);
+        else BlindStep(b, c, now);
+    }
+
+    /// <summary>A local XP point every 3 s while the server reports none.</summary>
+    private void TickXp()
+    {
+        float now = Now;
+        if (_hero == null || _dead || ServerCountsXp || now < _nextXp) return;
+        _nextXp = now + 3;
+        if ((_hero.Status & StatusFlags.XpStart) != 0 || _hero.Xp >= 100) return;
+        _hero.Xp++;
+        _hud.ShowHero(_hero);
+    }
+
+    /// <summary>A ping every 5 s; its round trip is measured on real time.</summary>
+    private void TickPing()
+    {
+        float now = Now;
+        if (now < _nextPing) return;
+        _nextPing = now + 5;
+        _pingSentAt = RealNow;
+        uint hero = World.HeroId;
+        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
+    }
+
+    /// <summary>Walking to a booth carpet: the booth opens on the free cell beside it.</summary>
+    private void TickBooth()
+    {
+        if (_boothCarpet == 0) return;
+        if (!World.Entities.TryGetValue(_boothCarpet, out var carpet) || carpet.NpcType != 16)
+        {
+            SetStatus("Someone else took that carpet.");
+            _boothCarpet = 0;
+        }
+        else if (World.HeroX == carpet.X + 2 && World.HeroY == carpet.Y)
+        {
+            _boothCarpet = 0;
+            _targetX = -1;
+            _path = null;
+            SendAction(DataAction.Vend, 0, 0);
+            SetStatus("Opening your booth...");
+        }
+        else if (_targetX != carpet.X + 2 || _targetY != carpet.Y)
+        {
+            SetStatus("Couldn't reach that carpet.");
+            _boothCarpet = 0;
+        }
+    }
+}

@@ -1,0 +1,362 @@
+using Varnhold.App.Audio;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// The server's combat messages as the player sees and hears them: blows, arrows, poison ticks,
+// kills and skill effects become motions, floating numbers, effects and sounds, and the model
+// takes the damage, heals and deaths the server reports no separate update for.
+public sealed partial class WorldController
+{
+    public const float SwingEchoWindow = 0.8f;
+    public const float TwofoldSecondHit = 0.25f;
+    public const string ScatterAction = "801";
+    public const string PoisonMissEffect = "poisonmiss";
+
+    private static readonly UiColor HeroHurtColour = new(1, 0.4f, 0.4f, 1);
+    private static readonly UiColor HeroBlowColour = new(1, 0.9f, 0.3f, 1);
+    private static readonly UiColor HeroSpellColour = new(0.5f, 0.85f, 1, 1);
+    private static readonly UiColor PoisonColour = new(0.55f, 1, 0.35f, 1);
+    private static readonly UiColor HealColour = new(0.3f, 1, 0.3f, 1);
+    private static readonly UiColor ManaColour = new(0.35f, 0.65f, 1, 1);
+
+    private readonly Dictionary<uint, uint> _lastHit = [];
+    private ushort _swungSkill;
+    private float _swungAt;
+
+    /// <summary>Random draws of the knock-back choice; tests seed their own.</summary>
+    internal Random Dice { get; set; } = Random.Shared;
+
+    private float Near(uint a, uint b) => a == World.HeroId || b == World.HeroId ? 1 : 0.4f;
+
+    // ---- interactions (1022) ----
+
+    private void OnInteract(InteractPacket p)
+    {
+        uint hero = World.HeroId;
+        switch (p.Action)
+        {
+            case InteractAction.CounterKill:
+                if (p.Attacker != hero || p.Target != hero || p.Value > 1 || _hero == null) return;
+                _hero.CounterKillKnown = true;
+                _hero.CounterKillEnabled = p.Value == 1;
+                SetStatus(p.Value == 1 ? "Counter-Kill enabled." : "Counter-Kill terminated.");
+                return;
+            case InteractAction.Attack:
+            case InteractAction.Shoot:
+                if (p.Attacker == hero)
+                {
+                    if (World.Entities.TryGetValue(p.Target, out var t)) Face(t.X, t.Y);
+                    if (_view.HeroSwingAge > 0.25f) _view.HeroAttack(null);
+                }
+                else _view.EntityAttack(p.Attacker, null);
+                Blow(p);
+                return;
+            case InteractAction.FatalStrike:
+                Blow(p);
+                return;
+            case InteractAction.Poison:
+                if (p.Value != 0) _view.Float(p.Target, "-" + p.Value.ToString(Inv), PoisonColour, 0);
+                return;
+            case InteractAction.Kill:
+                OnKill(p);
+                return;
+        }
+    }
+
+    private void Blow(InteractPacket p)
+    {
+        float near = Near(p.Attacker, p.Target);
+        bool fatal = p.Action == InteractAction.FatalStrike;
+        if (p.Action != InteractAction.Shoot) _lastHit[p.Target] = p.Value;
+        if (fatal) GameAudio.Current?.Play(GameAudio.FatalStrikeHit, near);
+        else AttackSound(p.Attacker, near, 0);
+        if (p.Action == InteractAction.Shoot && ShootArrow(p.Attacker, p.Target, () => Land(p, near))) return;
+        Land(p, near);
+    }
+
+    /// <summary>The blow arrives: the flinch, the number, and the damage the model takes.</summary>
+    private void Land(InteractPacket p, float near)
+    {
+        bool fatal = p.Action == InteractAction.FatalStrike;
+        uint v = p.Value;
+        if (v != 0)
+        {
+            if (!fatal) GameAudio.Current?.Hit(WeaponOf(p.Attacker), near);
+            _view.Hurt(p.Target);
+        }
+        if (p.Target == World.HeroId)
+        {
+            _view.Float(p.Target, v == 0 ? "Dodge" : "-" + v.ToString(Inv), HeroHurtColour, 0);
+            HurtHero(v);
+        }
+        else
+        {
+            World.Damage(p.Target, v);
+            _view.Float(p.Target, v == 0 ? "Miss" : v.ToString(Inv), p.Attacker == World.HeroId ? HeroBlowColour : UiColor.White, 0);
+        }
+        if (fatal) FatalStrikeHitEffects(p.Attacker, p.Target);
+    }
+
+    private void HurtHero(uint v)
+    {
+        if (_hero == null) return;
+        _hero.Life = v >= (uint)_hero.Life ? 0 : _hero.Life - (int)v;
+        _hud.ShowHero(_hero);
+    }
+
+    private void OnKill(InteractPacket p)
+    {
+        uint hero = World.HeroId;
+        TraceLine("AUTOTEST rx kill " + p.Attacker.ToString(Inv) + "->" + p.Target.ToString(Inv) + " value=" + p.Value.ToString(Inv)
+            + " status=" + World.HeroStatus.ToString(Inv));
+        const ulong koStatus = StatusFlags.Superman | StatusFlags.Cyclone;
+        if (p.Attacker == hero)
+        {
+            _heroKo = p.Value >> 16;
+            if ((World.HeroStatus & koStatus) != 0 && p.Value >= 65536 && (_heroKo is 20 or 50 || _heroKo % 100 == 0))
+                GameAudio.Current?.Play(GameAudio.KoFlash, 1);
+        }
+        else if (World.Entities.TryGetValue(p.Attacker, out var killer) && p.Value >= 65536 && (killer.Status & koStatus) != 0)
+        {
+            killer.Ko = (int)(p.Value >> 16);
+            World.Version++;
+        }
+        float near = Near(p.Attacker, p.Target);
+        if (p.Target is >= FirstMonsterId and <= LastMonsterId) MonsterDeathSound(p, near);
+        else MotionSound(p.Target, "330", near);
+        if (p.Target == hero)
+        {
+            MarkDead();
+            return;
+        }
+        World.Kill(p.Target);
+        if (p.Attacker == hero && _hero != null && _hero.Xp < 100 && !ServerCountsXp)
+        {
+            _hero.Xp++;
+            _hud.ShowHero(_hero);
+        }
+        if (_attackTarget == p.Target) _attackTarget = 0;
+        if (_spellTarget == p.Target) _spellTarget = 0;
+    }
+
+    // ---- skill effects (1105) ----
+
+    private void OnSkillEffect(SkillEffectPacket p)
+    {
+        if (Trace)
+            Log.Info("AUTOTEST rx skill " + p.Skill.ToString(Inv) + " lv " + p.Level.ToString(Inv) + " caster=" + p.Caster.ToString(Inv) + " hits "
+                + string.Join(" ", p.Targets.Select(t => t.Target.ToString(Inv) + ":" + t.Value.ToString(Inv))));
+        var skill = SkillCatalog.Get(p.Skill, p.Level);
+        FaceCast(p, skill);
+        uint hero = World.HeroId;
+        float near = p.Caster == hero ? 1 : 0.4f;
+        foreach (var (target, _) in p.Targets)
+            if (target == hero) near = 1;
+        var audio = GameAudio.Current;
+        if (p.Skill != SkillCatalog.Riding)
+        {
+            if (p.Caster == hero && p.Skill == _swungSkill && Now - _swungAt < SwingEchoWindow) _swungSkill = 0;
+            else
+            {
+                if (p.Caster == hero) _view.HeroAttack(null);
+                else _view.EntityAttack(p.Caster, null);
+                audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Intone, near);
+            }
+        }
+        audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Sender, near);
+        if (skill is { Ground: true }) audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Ground, near);
+        // No projectile flies without the skill's effect set, so the hit sounds at once.
+        if (p.Targets.Count > 0) audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Target, near);
+
+        bool heroCast = p.Caster == hero;
+        foreach (var (target, v) in p.Targets)
+        {
+            if (p.Skill == ToxicFog)
+            {
+                if (v != 0) _view.Float(target, "Poisoned", PoisonColour, 0);
+                else _view.PlayEffect(PoisonMissEffect, target, 0, 1, false, 0, false);
+            }
+            else if (p.Skill == SkillCatalog.PoisonStar)
+            {
+                if (v == 0) _view.PlayEffect(PoisonMissEffect, target, 0, 1, false, 0, false);
+            }
+            else if (skill?.Sort == SkillSort.AddMana)
+            {
+                if (v != 0) _view.Float(target, "+" + v.ToString(Inv), ManaColour, 0);
+            }
+            else if (skill is { Friendly: true })
+            {
+                if (v == 0) continue;
+                _view.Float(target, "+" + v.ToString(Inv), HealColour, 0);
+                if (target != hero) World.Heal(target, v);
+            }
+            else SkillHit(p.Skill, target, v, heroCast);
+        }
+    }
+
+    private void SkillHit(ushort skill, uint target, uint v, bool heroCast)
+    {
+        bool onHero = target == World.HeroId;
+        if (v != 0) _view.Hurt(target);
+        string sign = onHero ? "-" : "";
+        var colour = onHero ? HeroHurtColour : heroCast ? HeroSpellColour : UiColor.White;
+        if (skill == SkillCatalog.TwofoldBlades && v > 1)
+        {
+            uint h = v >> 1;
+            _view.Float(target, sign + h.ToString(Inv), colour, 0);
+            _view.FloatLater(target, sign + (v - h).ToString(Inv), colour, TwofoldSecondHit, 40);
+        }
+        else _view.Float(target, v != 0 ? sign + v.ToString(Inv) : onHero ? "Dodge" : "Miss", colour, 0);
+        if (onHero) HurtHero(v);
+        else World.Damage(target, v);
+    }
+
+    /// <summary>The caster turns toward its aim: the packet's cell for shaped skills, else its first other target.</summary>
+    private void FaceCast(SkillEffectPacket p, SkillInfo? skill)
+    {
+        uint hero = World.HeroId;
+        Entity? caster = null;
+        int ox, oy;
+        if (p.Caster == hero) (ox, oy) = (World.HeroX, World.HeroY);
+        else if (World.Entities.TryGetValue(p.Caster, out caster)) (ox, oy) = (caster.X, caster.Y);
+        else return;
+        int ax, ay;
+        if (skill != null && (skill.Sort is SkillSort.Sector or SkillSort.Line || skill.Ground)) (ax, ay) = (p.DataLow, p.DataHigh);
+        else if (FirstOtherTarget(p) is { } aim) (ax, ay) = aim;
+        else return;
+        int d = Direction.Toward(ax - ox, ay - oy);
+        if (d == -1) return;
+        if (caster == null) World.HeroDirection = d;
+        else caster.Direction = d;
+        TraceLine("AUTOTEST face " + p.Caster.ToString(Inv) + " dir " + d.ToString(Inv) + " for skill " + p.Skill.ToString(Inv) + " aim "
+            + ax.ToString(Inv) + "," + ay.ToString(Inv) + " from " + ox.ToString(Inv) + "," + oy.ToString(Inv));
+    }
+
+    private (int X, int Y)? FirstOtherTarget(SkillEffectPacket p)
+    {
+        foreach (var (target, _) in p.Targets)
+        {
+            if (target == p.Caster) continue;
+            if (target == World.HeroId) return (World.HeroX, World.HeroY);
+            if (World.Entities.TryGetValue(target, out var e)) return (e.X, e.Y);
+        }
+        return null;
+    }
+
+    // ---- arrows ----
+
+    /// <summary>Flies an arrow from a bow holder; false when the shooter holds no bow or the view could not fly one.</summary>
+    private bool ShootArrow(uint shooter, uint target, Action? landed)
+    {
+        uint bow = WeaponOf(shooter);
+        if (bow is < 500000 or > 500999) return false;
+        uint left = shooter == World.HeroId ? World.HeroEquipment.GetValueOrDefault((byte)5)
+            : World.Entities.TryGetValue(shooter, out var e) ? e.WeaponL : 0;
+        uint arrows = left is >= 1050000 and <= 1050999 ? left : 1050000;
+        bool flying = _view.ShootArrow(shooter, target, bow, arrows, landed);
+        TraceLine("AUTOTEST arrow " + bow.ToString(Inv) + "/" + arrows.ToString(Inv) + " " + shooter.ToString(Inv) + "->" + target.ToString(Inv)
+            + " flying=" + (flying ? "True" : "False"));
+        return flying;
+    }
+
+    // ---- sounds ----
+
+    private void AttackSound(uint id, float scale, int action)
+    {
+        var audio = GameAudio.Current;
+        if (audio == null) return;
+        if (id == World.HeroId || (World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player))
+            audio.Swing(WeaponOf(id), scale, action);
+        else audio.Action(_view.SoundBody(id), action == 0 ? 401 : action, scale);
+    }
+
+    private void MotionSound(uint id, string? motion, float scale)
+    {
+        if (!int.TryParse(motion, System.Globalization.NumberStyles.None, Inv, out int m)) return;
+        if (m is >= 401 and <= 403) AttackSound(id, scale, m);
+        else GameAudio.Current?.Action(_view.SoundBody(id), m, scale);
+    }
+
+    /// <summary>A monster falls, knocked back by a heavy last blow or by chance.</summary>
+    private void MonsterDeathSound(InteractPacket kill, float scale)
+    {
+        uint blow = _lastHit.Remove(kill.Target, out var b) ? b : 0;
+        int max = World.Entities.TryGetValue(kill.Target, out var t) ? t.MaxLife : 0;
+        int percent = max > 0 ? (int)Math.Min((long)blow * 100 / max, int.MaxValue) : 0;
+        bool knocked = (kill.Value & 0xFFFF) == 2 || percent > 99
+            || (percent >= 70 ? Dice.Next(100) < 50 : percent >= 30 && Dice.Next(100) < 30);
+        TraceLine("AUTOTEST monster death " + kill.Target.ToString(Inv) + " blow=" + blow.ToString(Inv) + " maxLife=" + max.ToString(Inv)
+            + " percent=" + percent.ToString(Inv) + " knocked=" + (knocked ? "True" : "False"));
+        if (knocked && kill.Attacker != World.HeroId && !World.Entities.ContainsKey(kill.Attacker)) return;
+        GameAudio.Current?.Action(_view.SoundBody(kill.Target), knocked ? 340 : 330, scale);
+    }
+
+    /// <summary>The sound of an item action the hero asks for.</summary>
+    internal void ItemSound(uint uid, ItemAction action)
+    {
+        var audio = GameAudio.Current;
+        if (audio == null) return;
+        switch (action)
+        {
+            case ItemAction.SellToNpc: audio.Play(GameAudio.Sell, 1); break;
+            case ItemAction.Equip: audio.Play(GameAudio.Equip, 1); break;
+            case ItemAction.Unequip: audio.Play(GameAudio.Unequip, 1); break;
+            case ItemAction.RepairItem: audio.Play(GameAudio.Repair, 1); break;
+            case ItemAction.Use:
+                if (World.Inventory.Items.TryGetValue(uid, out var item) && item.Location == 0)
+                    audio.UseItem(item.Type, _hero?.Life ?? 0, _hero?.MaxLife ?? 0, _hero?.Mana ?? 0, _hero?.MaxMana ?? 0);
+                break;
+        }
+    }
+
+    // ---- fatal strike, vortex, aura ----
+
+    private void FatalStrikeHitEffects(uint attacker, uint target)
+    {
+        _view.PlayEffect("endureXPattack", target, 0, 1, false, 0, false);
+        if (attacker == World.HeroId) _view.RestartEffect(FatalStrikeWords[_heroKo % 9], target);
+        bool fallen = target == World.HeroId ? _hero is { Life: <= 0 } : World.Entities.TryGetValue(target, out var e) && e.Life <= 0;
+        if (fallen) _view.PlayEffect("endureXPdeath", target, 0, 1, false, 0, false);
+    }
+
+    private void FatalStrikeEnded(uint id, ulong before, ulong after, float scale)
+    {
+        if ((before & StatusFlags.FatalStrike) == 0 || (after & StatusFlags.FatalStrike) != 0) return;
+        GameAudio.Current?.Play(GameAudio.FatalStrikeEnd, scale);
+        _view.RestartEffect("gainTeleport", id);
+    }
+
+    private void VortexEnded(uint id, ulong before, ulong after)
+    {
+        if ((before & StatusFlags.ShurikenVortex) == 0 || (after & StatusFlags.ShurikenVortex) != 0) return;
+        if (id == World.HeroId) _view.HeroAttack("913");
+        else _view.EntityAttack(id, "913");
+        _view.RestartEffect("cyclonehandend", id);
+    }
+
+    /// <summary>The class aura an emote shows: by the class byte, "-s" when the top byte is clear.</summary>
+    public static string? CoolAura(uint data)
+    {
+        uint c = (data >> 16) & 0xFF;
+        string? aura = c switch
+        {
+            >= 10 and <= 19 => "warrior",
+            >= 20 and <= 29 => "fighter",
+            >= 40 and <= 49 => "archer",
+            >= 100 and <= 159 => "taoist",
+            _ => null,
+        };
+        return aura != null && data >> 24 == 0 ? aura + "-s" : aura;
+    }
+}

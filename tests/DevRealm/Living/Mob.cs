@@ -1,0 +1,25 @@
+namespace DevRealm.Living;
+
+/// <summary>A monster: where it lives, its life, and when it next moves, strikes or comes back.</summary>
+public sealed class Mob(uint id, string name, ushort level, uint look, int life, uint map, (int X, int Y) home, uint drop)
+{
+    public uint Id { get; } = id;
+    public string Name { get; } = name;
+    public ushort Level { get; } = level;
+    public uint Look { get; } = look;
+    public int MaxLife { get; } = life;
+    public uint Map { get; } = map;
+    public (int X, int Y) Home { get; } = home;
+
+    /// <summary>The item type it drops when killed, besides silver.</summary>
+    public uint Drop { get; } = drop;
+
+    public int Life = life;
+    public int X = home.X, Y = home.Y;
+    public int Direction;
+    public bool Dead;
+
+    /// <summary>The corpse is taken away (removal sent) at this time; the monster comes back at RespawnAt.</summary>
+    public double RemoveAt = double.MaxValue, RespawnAt = double.MaxValue;
+    public double NextMove, NextStrike;
+}

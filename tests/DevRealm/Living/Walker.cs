@@ -1,0 +1,30 @@
+namespace DevRealm.Living;
+
+/// <summary>A hero in the living world: a session's hero or the realm's own wandering player.</summary>
+public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send)
+{
+    public uint Id { get; } = id;
+    public string Name { get; } = name;
+    public uint Look { get; } = look;
+
+    /// <summary>Where this hero's messages go; none for the realm's own player.</summary>
+    public Action<byte[]>? Send { get; } = send;
+
+    public uint Map;
+    public int X, Y;
+    public int Direction;
+    public int Life = 100, MaxLife = 100, Mana = 120, MaxMana = 120, Stamina = 100;
+    public uint Money;
+    public bool Dead;
+    public byte PkMode = 1;
+    public readonly Dictionary<ushort, ushort> Skills = [];
+
+    /// <summary>Entities this hero's client has been shown and not yet lost from sight.</summary>
+    public readonly HashSet<uint> Seen = [];
+
+    /// <summary>Items picked up: uid to item type.</summary>
+    public readonly Dictionary<uint, uint> Bag = [];
+
+    public double NextStep;
+    public int Leg;
+}
