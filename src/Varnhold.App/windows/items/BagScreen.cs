@@ -152,9 +152,8 @@ public sealed partial class BagScreen
         get => UiKit.PanelVisible(_root);
         set
         {
-            UiKit.ShowPanel(_root, value);
+            ItemUi.Present(_root, value);
             if (!value) return;
-            _root.SetAsLastSibling();
             _hint = DefaultHint;
             _shownVersion = -1;
         }
