@@ -33,14 +33,11 @@ public sealed partial class LivingWorld
     {
         if (h.Dead || magic.Attacker != h.Id || !h.Skills.TryGetValue(magic.Skill, out var level) || _skills.Get(magic.Skill, level) is not { } s)
             return;
-        if (h.Mana < s.Mana)
+        if (h.Mana < s.Mana || h.Stamina < s.Stamina)
         {
-            h.Send!(Talk("Not enough mana.", h.Name));
-            return;
-        }
-        if (h.Stamina < s.Stamina)
-        {
-            h.Send!(Talk("Not enough stamina.", h.Name));
+            string what = h.Mana < s.Mana ? "mana" : "stamina";
+            Refuse(h.Name + " has not enough " + what + " for " + s.Name);
+            h.Send!(Talk("Not enough " + what + ".", h.Name));
             return;
         }
         var hits = new List<(uint, uint)>();

@@ -38,7 +38,7 @@ public sealed partial class LivingWorld
         }
         if (!fine)
         {
-            Said?.Invoke(h.Name + " refused a step onto " + x + "," + y);
+            Refuse(h.Name + " refused a step onto " + x + "," + y);
             Correct(h);
             return;
         }
@@ -88,7 +88,7 @@ public sealed partial class LivingWorld
     {
         if (h.Dead || fromX != h.X || fromY != h.Y || Chebyshev(x, y, h.X, h.Y) > JumpRange || !Walkable(h.Map, x, y))
         {
-            Said?.Invoke(h.Name + " refused a jump to " + x + "," + y);
+            Refuse(h.Name + " refused a jump to " + x + "," + y);
             Correct(h);
             return;
         }
@@ -106,7 +106,7 @@ public sealed partial class LivingWorld
         var map = _maps[h.Map];
         if (h.Dead || map.Portal != (x, y) || Chebyshev(x, y, h.X, h.Y) > 1)
         {
-            Said?.Invoke(h.Name + " refused at the portal " + x + "," + y);
+            Refuse(h.Name + " refused at the portal " + x + "," + y);
             return;
         }
         foreach (var other in Clients)
@@ -139,12 +139,13 @@ public sealed partial class LivingWorld
         Moved(w.Id, w.Map, w.X, w.Y, ServerMessages.Walk(w.Id, (byte)d, 1), () => SpawnOf(w));
     }
 
-    /// <summary>Stamina comes back while a hero lives: 1 point a tenth of a second, told once a second.</summary>
+    /// <summary>Stamina comes back while a hero lives: 5 points a second.</summary>
     private void Rest(Walker h)
     {
-        if (h.Dead || h.Stamina >= 100) return;
-        h.Stamina = Math.Min(100, h.Stamina + 1);
-        if (h.Stamina % 10 == 0) h.Send?.Invoke(Update(h.Id, (UpdatePacket.Stamina, (ulong)h.Stamina)));
+        if (h.Dead || h.Stamina >= 100 || _now < h.NextRest) return;
+        h.NextRest = _now + 1;
+        h.Stamina = Math.Min(100, h.Stamina + 5);
+        h.Send?.Invoke(Update(h.Id, (UpdatePacket.Stamina, (ulong)h.Stamina)));
     }
 
     // ---- the NPC ----

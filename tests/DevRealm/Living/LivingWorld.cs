@@ -157,6 +157,20 @@ public sealed partial class LivingWorld
 
     public sealed record HeroView(uint Map, int X, int Y, int Life, int Mana, int Stamina, uint Money, bool Dead, int Bag);
 
+    /// <summary>What the realm refused, in order: steps, jumps and portal uses that it corrected.</summary>
+    public IReadOnlyList<string> Refusals
+    {
+        get { lock (_gate) return [.. _refusals]; }
+    }
+
+    private readonly List<string> _refusals = [];
+
+    private void Refuse(string what)
+    {
+        _refusals.Add(what);
+        Said?.Invoke(what);
+    }
+
     public sealed record MobView(uint Id, string Name, uint Map, int X, int Y, int Life, bool Dead);
 
     public HeroView? Hero(uint id)
@@ -178,6 +192,24 @@ public sealed partial class LivingWorld
     public (int X, int Y) WandererCell
     {
         get { lock (_gate) return (_wanderer.X, _wanderer.Y); }
+    }
+
+    /// <summary>Cells the realm holds blocked beyond its maps' own (a test's barrier the client cannot know of).</summary>
+    private readonly HashSet<(uint Map, int X, int Y)> _barriers = [];
+
+    public void Bar(uint map, int x, int y)
+    {
+        lock (_gate) _barriers.Add((map, x, y));
+    }
+
+    /// <summary>Lays an item on the ground, as a kill would.</summary>
+    public uint Lay(uint map, int x, int y, uint type)
+    {
+        lock (_gate)
+        {
+            DropAt(map, x, y, type, 0);
+            return _nextDrop - 1;
+        }
     }
 
     /// <summary>Puts a monster on a cell (tests place a fight where they want it).</summary>
@@ -281,7 +313,7 @@ public sealed partial class LivingWorld
     private static byte[] Talk(string words, string hearer) => Scenario.EntryScenario.Talk(Scenario.EntryScenario.SystemChannel, words, hearer);
 
     private bool Walkable(uint map, int x, int y) =>
-        _maps.TryGetValue(map, out var m) && x >= 0 && y >= 0 && x < m.Width && y < m.Height && !m.Blocked(x, y);
+        _maps.TryGetValue(map, out var m) && x >= 0 && y >= 0 && x < m.Width && y < m.Height && !m.Blocked(x, y) && !_barriers.Contains((map, x, y));
 
     private static int Chebyshev(int ax, int ay, int bx, int by) => Math.Max(Math.Abs(ax - bx), Math.Abs(ay - by));
 

@@ -25,6 +25,6 @@ public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send
     /// <summary>Items picked up: uid to item type.</summary>
     public readonly Dictionary<uint, uint> Bag = [];
 
-    public double NextStep;
+    public double NextStep, NextRest;
     public int Leg;
 }

@@ -1,0 +1,90 @@
+using DevRealm.Wire;
+using Varnhold.App.Controller;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Tests.App.Ui;
+
+namespace Varnhold.Tests.App.Controller;
+
+/// <summary>
+/// The world controller on a headless HUD and view with its own frame clock, fed the realm's
+/// frames in their wire form (translated as the connection translates them), and a connection
+/// that never connects but shows every message the controller builds.
+/// </summary>
+internal sealed class ControllerRig : IDisposable
+{
+    public readonly UiStage Stage = new();
+    public readonly Varnhold.Game.World World = new();
+    public readonly WorldView View;
+    public readonly HudScreen Hud;
+    public readonly WorldController Controller;
+    public readonly GameClient Client = new();
+    public readonly List<(ushort Type, byte[] Frame)> Sent = [];
+    public readonly List<string> Warnings = [];
+    private readonly IDisposable _log;
+
+    public const uint HeroId = 1000001;
+
+    public ControllerRig(bool connected = true)
+    {
+        _log = Log.AddSink((level, line) =>
+        {
+            if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
+        });
+        View = new WorldView(Stage.Canvas, Stage.Canvas, World);
+        Hud = new HudScreen(Stage.Root, Stage.Time);
+        Client.Sent = (type, frame) => Sent.Add((type, frame));
+        Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Stage.Time);
+    }
+
+    /// <summary>Enters the world with a hero of 100 life and 50 mana, placed by the realm on map 1002 at 20,20.</summary>
+    public ControllerRig Entered(bool located = true)
+    {
+        Controller.EnterWorld(new HeroInfo { Id = HeroId, Name = "Aldric", Level = 15, Life = 100, MaxLife = 100, Mana = 50, MaxMana = 50 });
+        if (located) Deliver(ServerMessages.Action(0, HeroId, 1002, 20 | 20u << 16, 0, (ushort)DataAction.SetLocation));
+        Sent.Clear();
+        return this;
+    }
+
+    /// <summary>Hands a wire frame to the dispatcher as the pump would; answers its result.</summary>
+    public bool Deliver(byte[] wire)
+    {
+        var frame = WireOstra.Incoming(wire);
+        return Controller.Handle(new GamePacket(WireCodec.U16(frame, 2), frame));
+    }
+
+    /// <summary>Frames of game time, each ticking the controller as the root object does.</summary>
+    public void Run(double seconds, double step = 1.0 / 30)
+    {
+        for (; seconds > 1e-9; seconds -= step)
+        {
+            Stage.Frame(Math.Min(step, seconds));
+            Controller.Tick();
+        }
+    }
+
+    /// <summary>The actions sent, as (action, data1, data2).</summary>
+    public List<(DataAction Action, uint D1, uint D2)> SentActions() =>
+        [.. Sent.Where(s => s.Type == Msg.Action).Select(s => ActionPacket.Parse(s.Frame)).Select(a => (a.Action, a.Data1, a.Data2))];
+
+    public static byte[] Spawn(uint id, string name, int x, int y, ushort life = 33, ushort level = 1, uint guild = 0) =>
+        ServerMessages.Spawn(new SpawnEntity { Id = id, Name = name, X = (ushort)x, Y = (ushort)y, Life = life, Level = level, Lookface = 101, GuildId = guild });
+
+    public static byte[] Update(uint id, params (uint Key, ulong Value)[] records) =>
+        ServerMessages.Update(id, [.. records.Select(r => new StatUpdate(r.Key, r.Value))]);
+
+    public static byte[] Action(uint uid, DataAction action, uint d1 = 0, uint d2 = 0) => ServerMessages.Action(0, uid, d1, d2, 0, (ushort)action);
+
+    public static byte[] Interact(uint attacker, uint target, InteractAction action, uint value) =>
+        ServerMessages.Interact(new InteractPacket { Attacker = attacker, Target = target, Action = action, Value = value });
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Client.Dispose();
+        Stage.Dispose();
+    }
+}
