@@ -140,7 +140,11 @@ public sealed class UiEventSystem
     public void Key(UiKey key, UiKeyModifiers modifiers = UiKeyModifiers.None)
     {
         if (Selected is IKeyboardHandler k && IsLive(Selected)) k.OnKey(key, modifiers);
+        else KeyUnclaimed?.Invoke(key, modifiers);
     }
+
+    /// <summary>A key pressed while no keyboard handler has the focus (Return opens a chat line, for one).</summary>
+    public event Action<UiKey, UiKeyModifiers>? KeyUnclaimed;
 
     /// <summary>Moves the keyboard focus; the old holder is told first. When its deselect step gives the focus away itself (an end-edit listener that activates a field again), that choice stands.</summary>
     public void Select(ISelectHandler? handler)

@@ -7,6 +7,8 @@ using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Tests.Models;
 
+using static Varnhold.Tests.App.Ui.CanvasShot;
+
 namespace Varnhold.Tests.App.Ui;
 
 /// <summary>The HUD over an empty world with the sample interface pack, drawn in a real window and checked pixel by pixel.</summary>
@@ -14,26 +16,8 @@ namespace Varnhold.Tests.App.Ui;
 public sealed class HudScreenshotTests
 {
     // The reference size, so one canvas unit is one pixel and HUD coordinates are screen coordinates.
-    const int W = 1920, H = 1080;
+    const int W = CanvasShot.W, H = CanvasShot.H;
     const int FaceNumber = 3;
-
-    static (byte R, byte G, byte B, byte A) At(PixelBuffer shot, float x, float y) => shot.Get((int)x, H - 1 - (int)y);
-
-    static void Near(UiColor expected, (byte R, byte G, byte B, byte A) got, string where, int tolerance = 12)
-    {
-        bool ok = Math.Abs(got.R - expected.R * 255) <= tolerance && Math.Abs(got.G - expected.G * 255) <= tolerance &&
-                  Math.Abs(got.B - expected.B * 255) <= tolerance;
-        Assert.True(ok, $"{where}: expected {expected}, got {got}");
-    }
-
-    static int Count(PixelBuffer shot, float x0, float y0, float x1, float y1, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int n = 0;
-        for (float y = y0; y < y1; y++)
-            for (float x = x0; x < x1; x++)
-                if (test(At(shot, x, y))) n++;
-        return n;
-    }
 
     [DisplayFact]
     public async Task HudDrawsThePlateOrbsAndExperienceBar()

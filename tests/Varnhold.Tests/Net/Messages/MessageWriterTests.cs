@@ -93,6 +93,10 @@ public class MessageWriterTests
         Assert.Equal(8 + 2 + 255 + 3, broadcast.Length);
         var answer = NpcDialogPacket.Parse(Frame(2032, w => NpcDialogPacket.WriteAnswer(w, 1, new string('x', 300))));
         Assert.Equal(new string('x', 255), Assert.Single(answer.Strings));
+        // Two-byte characters: cut to whole characters within 255 bytes, never mid-character.
+        var wide = Body(w => NpcDialogPacket.WriteAnswer(w, 1, new string('é', 200)));
+        Assert.Equal((254, 10 + 254), (wide[9], wide.Length));
+        Assert.Equal(new string('é', 127), System.Text.Encoding.UTF8.GetString(wide, 10, 254));
         var guild = Body(w => GuildPacket.WriteText(w, GuildPacket.SetAnnounce, 1, new string('g', 300)));
         Assert.Equal((255, 22 + 255), (guild[21], guild.Length));
     }

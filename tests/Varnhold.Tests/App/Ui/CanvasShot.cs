@@ -1,0 +1,32 @@
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.App.Ui;
+
+/// <summary>
+/// Pixel checks on a screenshot of a 1920 x 1080 window showing the reference canvas at scale 1,
+/// so canvas units are pixels; points are given as the canvas gives them, y growing upward.
+/// </summary>
+public static class CanvasShot
+{
+    public const int W = 1920, H = 1080;
+
+    public static (byte R, byte G, byte B, byte A) At(PixelBuffer shot, float x, float y) => shot.Get((int)x, H - 1 - (int)y);
+
+    public static void Near(UiColor expected, (byte R, byte G, byte B, byte A) got, string where, int tolerance = 12)
+    {
+        bool ok = Math.Abs(got.R - expected.R * 255) <= tolerance && Math.Abs(got.G - expected.G * 255) <= tolerance &&
+                  Math.Abs(got.B - expected.B * 255) <= tolerance;
+        Assert.True(ok, $"{where}: expected {expected}, got {got}");
+    }
+
+    /// <summary>How many pixels of the box from (x0, y0) to (x1, y1) pass the test.</summary>
+    public static int Count(PixelBuffer shot, float x0, float y0, float x1, float y1, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (float y = y0; y < y1; y++)
+            for (float x = x0; x < x1; x++)
+                if (test(At(shot, x, y))) n++;
+        return n;
+    }
+}

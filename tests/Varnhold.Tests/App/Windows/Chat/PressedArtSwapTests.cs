@@ -1,0 +1,106 @@
+using System.Numerics;
+using Varnhold.App.Windows.Chat;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.Tests.App.Windows.Chat;
+
+[Collection("UiStatics")]
+public sealed class PressedArtSwapTests : IDisposable
+{
+    readonly ChatRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    static readonly PointerEvent Pointer = new(-1, Vector2.Zero);
+
+    // The member families: (swap, key, pressed art, resting art, a release without art blanks the image).
+    sealed class Nobility : PressedArtSwap
+    {
+        public Nobility() : base("nob/", "click", "normal", blankWhenMissing: false) { }
+    }
+
+    static (PressedArtSwap Swap, RawImage Image) Make(UiNode root, string family, string key)
+    {
+        var node = root.AddChild("Button");
+        var image = node.AddComponent<RawImage>();
+        node.AddComponent<Button>();
+        PressedArtSwap swap = family switch
+        {
+            "chat" => node.AddComponent<WhisperWindow.PressSwap>(),
+            "nob" => node.AddComponent<Nobility>(),
+            _ => node.AddComponent<RevivePrompt.PressSwap>(),
+        };
+        if (family != "revive")
+            swap.Key = key;
+        return (swap, image);
+    }
+
+    [Theory]
+    // family, key, art in the pack, picture while held, picture after release ("start": unchanged, "-": blank)
+    [InlineData("chat", "send", "chat/send chat/sendclick", "chat/sendclick", "chat/send")]
+    [InlineData("chat", "send", "chat/send", "start", "chat/send")]
+    [InlineData("chat", "send", "chat/sendclick", "chat/sendclick", "-")]
+    [InlineData("nob", "tab", "nob/tabnormal nob/tabclick", "nob/tabclick", "nob/tabnormal")]
+    [InlineData("nob", "tab", "nob/tabclick", "nob/tabclick", "nob/tabclick")]
+    [InlineData("revive", "", "button buttonpressed", "buttonpressed", "button")]
+    [InlineData("revive", "", "buttonpressed", "buttonpressed", "buttonpressed")]
+    public void HoldingShowsThePressedArtAndReleasingTheResting(string family, string key, string art, string held, string released)
+    {
+        _rig.Art([.. art.Split(' '), "start"]);
+        var (swap, image) = Make(_rig.Root, family, key);
+        image.Texture = Varnhold.Models.UiPack.Current!.Ui("start");
+        string Shown() => image.Texture == null ? "-" : Name(ChatRig.ShadeOf(image.Texture), art + " start");
+
+        swap.OnPointerDown(Pointer);
+        Assert.Equal(held, Shown());
+        swap.OnPointerUp(Pointer);
+        Assert.Equal(released, Shown());
+    }
+
+    static string Name(byte shade, string keys) => keys.Split(' ').First(k => ChatRig.Shade(k) == shade);
+
+    [Fact]
+    public void LeavingTheButtonRestoresTheRestingArtWhileStillHeld()
+    {
+        _rig.Art("chat/x", "chat/xclick");
+        var (swap, image) = Make(_rig.Root, "chat", "x");
+        swap.OnPointerDown(Pointer);
+        Assert.Equal(ChatRig.Shade("chat/xclick"), ChatRig.ShadeOf(image.Texture));
+        swap.OnPointerExit(Pointer);
+        Assert.Equal(ChatRig.Shade("chat/x"), ChatRig.ShadeOf(image.Texture));
+        swap.OnPointerUp(Pointer);
+        Assert.Equal(ChatRig.Shade("chat/x"), ChatRig.ShadeOf(image.Texture));
+    }
+
+    [Fact]
+    public void ATargetTakesThePictureInsteadOfTheHitImage()
+    {
+        _rig.Art("chat/x", "chat/xclick");
+        var (swap, image) = Make(_rig.Root, "chat", "x");
+        var drawn = image.Node.AddChild("Art").AddComponent<RawImage>();
+        swap.Target = drawn;
+        swap.OnPointerDown(Pointer);
+        Assert.Null(image.Texture);
+        Assert.Equal(ChatRig.Shade("chat/xclick"), ChatRig.ShadeOf(drawn.Texture));
+    }
+
+    [Fact]
+    public void ADisabledRevivalButtonKeepsItsPicture()
+    {
+        _rig.Art("button", "buttonpressed");
+        var (swap, image) = Make(_rig.Root, "revive", "");
+        image.Texture = Varnhold.Models.UiPack.Current!.Ui("button");
+        image.Node.GetComponent<Button>()!.Interactable = false;
+        swap.OnPointerDown(Pointer);
+        Assert.Equal(ChatRig.Shade("button"), ChatRig.ShadeOf(image.Texture));
+    }
+
+    [Fact]
+    public void ThePressNeverTakesTheEventFromTheButton()
+    {
+        var (swap, _) = Make(_rig.Root, "chat", "x");
+        Assert.False(swap.OnPointerDown(Pointer));
+        Assert.False(swap.OnPointerUp(Pointer));
+    }
+}
