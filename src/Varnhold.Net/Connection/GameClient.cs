@@ -340,7 +340,17 @@ public sealed class GameClient : IDisposable
             while (_outbox.TryDequeue(out var entry))
             {
                 int off = 0;
-                while (off < entry.Length) off += socket.Send(entry, off, entry.Length - off, SocketFlags.None);
+                try
+                {
+                    while (off < entry.Length) off += socket.Send(entry, off, entry.Length - off, SocketFlags.None);
+                }
+                // A broken pipe means the server had closed its end in order before an earlier frame
+                // (never shut down here): report the close, which the reconnection policy tells apart
+                // from a reset.
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.Shutdown)
+                {
+                    throw new EndOfStreamException("Server closed the connection");
+                }
                 FramesOut++;
             }
 

@@ -93,6 +93,21 @@ public class GameClientTests
         Assert.Equal("Server closed the connection", marker.ReasonText);
     }
 
+    [Fact]
+    public async Task FramesSentAfterAnOrderlyCloseStillReportTheClose()
+    {
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
+        // Frames queued as the close arrives go out before the close is seen: the first draws the
+        // server's reset, the next ones meet a broken pipe.
+        session.Close();
+        for (int i = 0; i < 200; i++)
+            client.SendPacket(1004, w => w.Write((uint)i));
+        var marker = await TestLink.NextAsync(client);
+        Assert.Equal(0, marker.Type);
+        Assert.Equal("Server closed the connection", marker.ReasonText);
+    }
+
     public static TheoryData<KeyFault, Type, string> KeyFaults => new()
     {
         { KeyFault.OversizedKeyFrame, typeof(InvalidDataException), "Bad key frame size" },
