@@ -238,4 +238,31 @@ public static class SampleArt
         }
         return p;
     }
+
+    /// <summary>
+    /// A skill-aim ground picture by its file name: a "line-" runs from its left edge, a "sector-"
+    /// opens upward from its bottom centre, the others are centred marks.
+    /// </summary>
+    public static Painter AimArt(string file)
+    {
+        var tint = Rgb.FromKey((uint)file.Aggregate(7, (h, ch) => h * 31 + ch));
+        if (file.StartsWith("line-", StringComparison.Ordinal))
+            return Painter.New(256, 64).Line(4, 32, 236, 32, 40, tint, 200).Line(236, 32, 200, 8, 8, Gold).Line(236, 32, 200, 56, 8, Gold);
+        if (file.StartsWith("sector-", StringComparison.Ordinal))
+        {
+            var fan = Painter.New(256, 128);
+            for (int y = 0; y < 128; y++)
+                for (int x = 0; x < 256; x++)
+                {
+                    float dx = x + 0.5f - 128, dy = 128 - (y + 0.5f);
+                    float r = MathF.Sqrt(dx * dx + dy * dy);
+                    if (r < 124 && dy > MathF.Abs(dx) * 0.58f) fan.Blend(x, y, tint, r > 112 ? 240 : 150);
+                }
+            return fan;
+        }
+        return Painter.New(128, 128).Disc(64, 64, 60, tint, 120).Ring(64, 64, 58, 6, Gold).Ring(64, 64, 30, 4, tint.Scale(1.2f));
+    }
+
+    /// <summary>One frame of the team leader's flag: the cloth lifts a little each frame.</summary>
+    public static Painter LeaderFlag(int frame) => Painter.New(40, 40).Line(8, 38, 8, 2, 3, new Rgb(120, 100, 80)).Rect(10, 4 + frame, 24, 14, Gold);
 }

@@ -120,11 +120,11 @@ public static class SampleMaps
         var covers = new List<Cover>();
         var frames = new List<ushort>();
         foreach (var (x, y) in Trees(plan))
-            covers.Add(new Cover(x, y, 1, 1, -48, -120, 0, 0, 1));
+            covers.Add(new Cover(x, y, 1, 1, 48, 120, 0, 0, 1));
         frames.Add(1);
         w.Add(dir + "/c1.png", SampleArt.Tree(plan.Seed).Png());
         // One banner beside the portal waves through four frames.
-        covers.Add(new Cover(plan.Portal.X - 1, plan.Portal.Y - 1, 1, 1, -16, -96, 150, 1, 4));
+        covers.Add(new Cover(plan.Portal.X - 1, plan.Portal.Y - 1, 1, 1, 6, 108, 150, 1, 4));
         for (int f = 0; f < 4; f++)
         {
             frames.Add((ushort)(10 + f));

@@ -11,6 +11,10 @@ public static class SampleResources
     public const int GateType = 910;
     public const int PoleType = 920;
 
+    /// <summary>The skill-aim pictures the world view looks up under "AimArt/".</summary>
+    public static readonly IReadOnlyList<string> AimArtFiles =
+        ["line-dragon-fang", "line-lotus-sword", "sector-phoenix-fan", "area-dragon-seal", "enemy-crimson-mark", "ally-jade-lotus", "self-phoenix-seal"];
+
     /// <summary>Resource name -> (file extension, bytes).</summary>
     public static IReadOnlyDictionary<string, (string Extension, byte[] Bytes)> Build()
     {
@@ -26,6 +30,7 @@ public static class SampleResources
         r["npcex"] = (".txt", Encoding.ASCII.GetBytes(TerrainNpcWriter.WriteLooks([(GateType, 100, 1), (GateType, 50, 2), (GateType, 0, 3)])));
         r[TerrainNpcWriter.FrameName(GateType, 0, 0)] = (".png", Gate().Png());
         for (int f = 0; f < 2; f++) r[TerrainNpcWriter.FrameName(PoleType, 0, f)] = (".png", SampleArt.Banner(f * 2).Png());
+        foreach (var file in AimArtFiles) r["AimArt/" + file] = (".png", SampleArt.AimArt(file).Png());
         return r;
     }
 

@@ -51,6 +51,7 @@ public static class SampleUi
         foreach (int n in Faces) w.Add("vh/ui/face/" + n + ".png", SampleArt.Face(n).Png());
         if (globe) AddGlobe(w);
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
+        for (int f = 0; f < 5; f++) w.Add("vh/ui/leader/" + f + ".png", SampleArt.LeaderFlag(f).Png());
         foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);

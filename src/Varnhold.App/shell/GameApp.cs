@@ -120,7 +120,7 @@ public sealed partial class GameApp : Component
         _create.OnBack = () => EndSession("");
 
         var world = new Game.World();
-        _worldView = new WorldView(worldCanvas, overlay, world);
+        _worldView = new WorldView(worldCanvas, overlay, world, Time);
         _hud = new HudScreen(safe, Time);
         _world = new WorldController(world, _worldView, _hud, () => _game);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());

@@ -1,0 +1,36 @@
+using Varnhold.App.Audio;
+using Varnhold.Game;
+using Varnhold.Models;
+
+namespace Varnhold.App.World;
+
+/// <summary>
+/// Where the world view finds what it draws from: the loaded packs, the packaged resources and the
+/// world's step clock. The app uses the packs' current instances; tests hand in their own.
+/// </summary>
+public sealed class WorldSources
+{
+    /// <summary>The loaded map pack, none while it loads or after it failed.</summary>
+    public Func<MapPack?> Maps { get; init; } = () => MapPack.Current;
+
+    /// <summary>Why the map pack failed to load, none while it loads or when it loaded.</summary>
+    public Func<string?> MapError { get; init; } = () => MapPack.LoadError;
+
+    /// <summary>The loaded interface pack, none until it is loaded.</summary>
+    public Func<UiPack?> Ui { get; init; } = () => UiPack.Current;
+
+    /// <summary>A packaged resource by name (the aim art pictures).</summary>
+    public Func<string, byte[]?> Resource { get; init; } = PackagedResources.Read;
+
+    /// <summary>The clock that stamps <see cref="Entity.StepAt"/>.</summary>
+    public Func<float> WorldNow { get; init; } = () => Game.World.Now;
+
+    /// <summary>The character models, none without a model pack.</summary>
+    public ICharacterSource? Characters { get; init; }
+
+    /// <summary>The effects, none without a model pack.</summary>
+    public IEffectSource? Effects { get; init; }
+
+    /// <summary>The step and bruise sounds: (sound body, action, volume scale).</summary>
+    public Action<int, int, float> ActionSound { get; init; } = (body, action, scale) => GameAudio.Current?.Action(body, action, scale);
+}
