@@ -69,6 +69,13 @@ public static class UiAssert
         Assert.Equal(expected.X, actual.X, digits);
         Assert.Equal(expected.Y, actual.Y, digits);
     }
+
+    /// <summary>Within <paramref name="tolerance"/> units on each axis (figures given to two decimals).</summary>
+    public static void Within(Vector2 expected, Vector2 actual, float tolerance)
+    {
+        Assert.Equal(expected.X, actual.X, tolerance);
+        Assert.Equal(expected.Y, actual.Y, tolerance);
+    }
 }
 
 /// <summary>The hero the HUD tests show: level 50, a quarter of the way to 51 in their level table.</summary>
