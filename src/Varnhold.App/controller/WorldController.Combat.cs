@@ -88,6 +88,7 @@ public sealed partial class WorldController
         if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;
         _attackTarget = e.Id;
         _spellTarget = 0;
+        _side.CombatShown = true;
         _cast = null;
         SetStatus("Target: " + name);
     }
@@ -210,7 +211,7 @@ public sealed partial class WorldController
 
     private void ShowPkMode()
     {
-        if (_pkButton.Node.GetComponentInChildren<Label>() is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
+        if (_pkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
         if (_pkButton.TargetGraphic is { } face) face.Color = _pkMode == PkMode.PK ? PkColour : PeaceColour;
     }
 
@@ -226,6 +227,7 @@ public sealed partial class WorldController
         _dead = true;
         _view.HeroDead = true;
         Stop();
+        _side.CombatShown = true;
         RefreshRevivePrompt();
     }
 

@@ -489,7 +489,11 @@ public sealed partial class WorldController
         FatalStrikeEnded(World.HeroId, old, now, 1);
         VortexEnded(World.HeroId, old, now);
         h.Status = now;
-        if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0) _heroKo = 0;
+        if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0)
+        {
+            _hud.ShowKo(0);
+            _heroKo = 0;
+        }
         if (World.HeroStatus != now)
         {
             World.HeroStatus = now;
@@ -615,9 +619,18 @@ public sealed partial class WorldController
     internal string? VigorLine =>
         !Riding ? null : UnlimitedVigor ? "Vigor unlimited" : "Vigor " + (_vigor < 0 ? "?" : _vigor.ToString(Inv)) + "/" + VigorCap.ToString(Inv);
 
+    /// <summary>The riding figures on the HUD; the hero plate is redrawn when its vigor line changes.</summary>
     private void ShowVigor()
     {
-        // The HUD's stamina caption and the status strip show the vigor line once they exist.
+        bool riding = Riding, unlimited = UnlimitedVigor;
+        _hud.Riding = riding;
+        _hud.VigorUnlimited = unlimited;
+        _hud.Vigor = _vigor;
+        _hud.VigorMax = VigorCap;
+        var line = VigorLine;
+        if (line == _hud.VigorLine) return;
+        _hud.VigorLine = line;
+        if (_hero != null) _hud.ShowHero(_hero);
     }
 
     // ---- world entry ----

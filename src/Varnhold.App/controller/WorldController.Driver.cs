@@ -53,9 +53,11 @@ public sealed partial class WorldController
         }
         _view.Tick();
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
+        _minimap.Tick(World, _view.Map);
         TickBooth();
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
         TickRiding();
+        _itemBar.Tick();
         RefreshRevivePrompt();
         TickAutoSteps();
         if (_game() == null) return;
@@ -64,6 +66,7 @@ public sealed partial class WorldController
         CullByHero();
         TickXp();
         TickPing();
+        TickArrows();
         if (!_located) return;
 
         if (_dead)
@@ -91,6 +94,24 @@ public sealed partial class WorldController
         World.HeroHeading = _targetX >= 0;
         if (_targetX < 0 || now < _nextStep) return;
         TickStep(now);
+    }
+
+    /// <summary>A quick-item box: the item is used.</summary>
+    private void UseItem(uint uid)
+    {
+        ItemSound(uid, ItemAction.Use);
+        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Use, 0));
+    }
+
+    /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
+    public void Emote(uint code)
+    {
+        if (_dead || !_located) return;
+        _targetX = -1;
+        _attackTarget = 0;
+        _path = null;
+        SendAction(DataAction.ChangeAction, code, 0);
+        _view.Emote(World.HeroId, code);
     }
 
     /// <summary>The mining button: the hero digs where it stands.</summary>

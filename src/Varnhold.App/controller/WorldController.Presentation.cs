@@ -124,8 +124,11 @@ public sealed partial class WorldController
         if (p.Attacker == hero)
         {
             _heroKo = p.Value >> 16;
-            if ((World.HeroStatus & koStatus) != 0 && p.Value >= 65536 && (_heroKo is 20 or 50 || _heroKo % 100 == 0))
-                GameAudio.Current?.Play(GameAudio.KoFlash, 1);
+            if ((World.HeroStatus & koStatus) != 0 && p.Value >= 65536)
+            {
+                if (_heroKo is 20 or 50 || _heroKo % 100 == 0) GameAudio.Current?.Play(GameAudio.KoFlash, 1);
+                _hud.ShowKo((int)_heroKo);
+            }
         }
         else if (World.Entities.TryGetValue(p.Attacker, out var killer) && p.Value >= 65536 && (killer.Status & koStatus) != 0)
         {
@@ -268,6 +271,20 @@ public sealed partial class WorldController
         TraceLine("AUTOTEST arrow " + bow.ToString(Inv) + "/" + arrows.ToString(Inv) + " " + shooter.ToString(Inv) + "->" + target.ToString(Inv)
             + " flying=" + (flying ? "True" : "False"));
         return flying;
+    }
+
+    private (uint Type, int Count) _arrowsShown = (1, -1);
+    private bool _arrowsApplied;
+
+    /// <summary>An archer's quiver on the HUD: the arrows worn in the left hand and how many are left.</summary>
+    private void TickArrows()
+    {
+        (uint, int) quiver = (0, 0);
+        if (_hero is { Class: >= 40 and <= 49 } && World.Inventory.Worn(5) is { Type: >= 1050000 and <= 1050999 } arrows)
+            quiver = (arrows.Type, arrows.Durability);
+        if (quiver == _arrowsShown && _arrowsApplied) return;
+        _arrowsShown = quiver;
+        _arrowsApplied = _hud.ShowArrows(quiver.Item1 != 0 ? UiPack.Current?.Ui("arrows") : null, quiver.Item2);
     }
 
     // ---- sounds ----

@@ -82,6 +82,11 @@ public sealed partial class WorldController
     public Action<bool>? AutoHud;
 
     private readonly Label _status;
+    private readonly Minimap _minimap;
+    private readonly ItemBar _itemBar;
+    private readonly EmoteButton _emoteButton;
+    private readonly Dictionary<string, Action> _menu = [];
+    private readonly SideMenu _side;
     private readonly Button _attackButton;
     private readonly Button _stopButton;
     private readonly Button _pkButton;
@@ -110,24 +115,28 @@ public sealed partial class WorldController
         _status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
         _status.RaycastTarget = false;
 
-        // The mining button sits where the next quick-item box would go; the driver shows it while a pickaxe is held.
+        // The settings window opens from the minimap once it is built.
+        _minimap = new Minimap(root, () => { });
+        _itemBar = new ItemBar(root, World.Inventory, UseItem);
+        _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
+
+        // The mining button sits beside the emote box; the driver shows it while a pickaxe is held.
         var origin = Vector2.Zero;
-        var mineAt = QuickBoxNext + new Vector2(94, 0);
+        var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);
         _mine = UiKit.Button(UiKit.Rect("Mine", root, origin, origin, mineAt, mineAt + new Vector2(84, 84)), "MINE", MineClicked, 20,
             new UiColor(0.42f, 0.32f, 0.16f, 0.95f));
         _mine.Node.Parent!.SetActive(false);
 
-        // The combat cluster: the attack pad, the stop button and the PK-mode button at the lower right.
+        // The windows' entries join the menu as the windows are built.
+        _side = new SideMenu(root, name => SetStatus(name + " is not in the app yet."), _menu);
+        var combat = _side.Combat;
         var corner = new Vector2(1, 0);
-        _attackButton = HudButton.Attack(root, corner, AttackPadCentre, AttackNearest);
-        _stopButton = HudButton.Create(root, corner, new Vector2(-70, 600), new Vector2(100, 86), "Stop", Stop, "Stop",
+        _attackButton = HudButton.Attack(combat, corner, AttackPadCentre, AttackNearest);
+        _stopButton = HudButton.Create(combat, corner, new Vector2(-70, 600), new Vector2(100, 86), "Stop", Stop, "Stop",
             new UiColor(0.25f, 0.065f, 0.045f, 1));
-        _pkButton = UiKit.RoundButton(root, corner, new Vector2(-290, 600), 100, "", NextPkMode, 22, PeaceColour);
+        _pkButton = UiKit.RoundButton(combat, corner, new Vector2(-290, 600), 100, "", NextPkMode, 22, PeaceColour);
         ShowPkMode();
     }
-
-    /// <summary>Where the next quick-item box would go.</summary>
-    public static readonly Vector2 QuickBoxNext = new(396, 360);
 
     /// <summary>Where the skill ring centres the attack pad.</summary>
     public static readonly Vector2 AttackPadCentre = new(-180, 216);
@@ -147,7 +156,15 @@ public sealed partial class WorldController
 
     internal PkMode Mode => _pkMode;
 
-    internal string PkLabel => _pkButton.Node.GetComponentInChildren<Label>()?.Text ?? "";
+    internal Button AttackButton => _attackButton;
+
+    internal Button StopButton => _stopButton;
+
+    internal EmoteButton EmoteBox => _emoteButton;
+
+    internal SideMenu Menu => _side;
+
+    internal string PkLabel => _pkButton.Node.GetComponentInChildren<Label>(true)?.Text ?? "";
 
     /// <summary>Unscaled frame time.</summary>
     private float Now => (float)((_time ?? UiKit.Time)?.UnscaledTime ?? 0);

@@ -1,10 +1,12 @@
 using DevRealm.Wire;
 using Varnhold.App.Controller;
+using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.Storage;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Controller;
@@ -12,7 +14,8 @@ namespace Varnhold.Tests.App.Controller;
 /// <summary>
 /// The world controller on a headless HUD and view with its own frame clock, fed the realm's
 /// frames in their wire form (translated as the connection translates them), and a connection
-/// that never connects but shows every message the controller builds.
+/// that never connects but shows every message the controller builds. It brings its own empty
+/// preference store, so its users belong to the "AppState" collection.
 /// </summary>
 internal sealed class ControllerRig : IDisposable
 {
@@ -25,6 +28,7 @@ internal sealed class ControllerRig : IDisposable
     public readonly List<(ushort Type, byte[] Frame)> Sent = [];
     public readonly List<string> Warnings = [];
     private readonly IDisposable _log;
+    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "vh-rig-" + Guid.NewGuid().ToString("N") + ".json");
 
     public const uint HeroId = 1000001;
 
@@ -34,6 +38,7 @@ internal sealed class ControllerRig : IDisposable
         {
             if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
         });
+        AppPrefs.Current = new Preferences(_prefs);
         View = new WorldView(Stage.Canvas, Stage.Canvas, World);
         Hud = new HudScreen(Stage.Root, Stage.Time);
         Client.Sent = (type, frame) => Sent.Add((type, frame));
@@ -86,5 +91,6 @@ internal sealed class ControllerRig : IDisposable
         _log.Dispose();
         Client.Dispose();
         Stage.Dispose();
+        File.Delete(_prefs);
     }
 }

@@ -1,0 +1,88 @@
+using Varnhold.App.Controller;
+using Varnhold.App.Ui;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.Tests.App.Controller;
+
+/// <summary>What the controller's construction builds on the HUD, and what its buttons ask for.</summary>
+[Collection("AppState")]
+public sealed class WorldControllerCompositionTests
+{
+    private static UiNode Node(ControllerRig rig, string name) => rig.Hud.RootTransform.FindInChildren(name) ?? throw new InvalidOperationException(name);
+
+    [Fact]
+    public void RightAfterConstructionTheStatusLineIsEmptyTheMiningButtonHiddenAndTheModePeace()
+    {
+        using var rig = new ControllerRig();
+        Assert.Equal("", rig.Controller.StatusText);
+        Assert.False(Node(rig, "Mine").ActiveSelf);
+        Assert.Equal("PEACE", rig.Controller.PkLabel);
+        Assert.False(Node(rig, "Status").GetComponentInChildren<Label>()!.RaycastTarget);
+        var combat = rig.Controller.Menu.Combat;
+        Assert.True(rig.Controller.AttackButton.Node.IsDescendantOf(combat));
+        Assert.True(rig.Controller.StopButton.Node.IsDescendantOf(combat));
+        Assert.False(rig.Controller.Menu.CombatShown);
+    }
+
+    [Fact]
+    public void ThePkButtonAsksForTheNextModeWhichComesWithTheServersAnswer()
+    {
+        using var rig = new ControllerRig().Entered();
+        var pk = Node(rig, "Rim").FindInChildren("Face")!.GetComponent<Button>()!;
+        pk.Click();
+        Assert.Equal([(DataAction.ChangePkMode, 2u, 0u)], rig.SentActions());
+        Assert.Equal("PEACE", rig.Controller.PkLabel);
+        rig.Deliver(ControllerRig.Action(ControllerRig.HeroId, DataAction.ChangePkMode, 2));
+        Assert.Equal(("TEAM", "Team mode"), (rig.Controller.PkLabel, rig.Controller.StatusText));
+    }
+
+    [Fact]
+    public void TheAttackButtonTargetsTheNearestMonsterAndStopDropsIt()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Controller.AttackButton.Click();
+        Assert.Equal("No monster in range.", rig.Controller.StatusText);
+        rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 22, 21));
+        rig.Controller.AttackButton.Click();
+        Assert.Equal((400001u, "Target: Pheasant"), (rig.Controller.AttackTarget, rig.Controller.StatusText));
+        Assert.True(rig.Controller.Menu.CombatShown);
+        rig.Controller.StopButton.Click();
+        Assert.Equal((0u, ""), (rig.Controller.AttackTarget, rig.Controller.StatusText));
+    }
+
+    [Fact]
+    public void TheMiningButtonShowsWhileAPickaxeIsHeldAndDigs()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Run(0.1);
+        Assert.False(Node(rig, "Mine").ActiveSelf);
+        rig.World.HeroEquipment[4] = 562001;
+        rig.Run(0.1);
+        Assert.True(Node(rig, "Mine").ActiveSelf);
+        rig.Sent.Clear();
+        Node(rig, "Mine").GetComponentInChildren<Button>()!.Click();
+        Assert.Equal([(DataAction.Mine, 0u, 0u)], rig.SentActions());
+    }
+
+    [Fact]
+    public void AnEmoteStopsTheHeroAndIsSent()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Controller.MoveTo(25, 25);
+        var choice = rig.Controller.EmoteBox.Picker.Children.Select(c => c.GetComponentInChildren<Button>(true)).First(b => b != null && b.Node.Name == "Button")!;
+        choice.Click();
+        var emote = Assert.Single(rig.SentActions());
+        Assert.Equal(DataAction.ChangeAction, emote.Action);
+        Assert.Equal(-1, rig.Controller.WalkTarget.X);
+    }
+
+    [Fact]
+    public void AMenuButtonWithoutItsWindowSaysSo()
+    {
+        using var rig = new ControllerRig();
+        Node(rig, "HudBag").GetComponent<Button>()!.Click();
+        Assert.Equal("Bag is not in the app yet.", rig.Controller.StatusText);
+    }
+}

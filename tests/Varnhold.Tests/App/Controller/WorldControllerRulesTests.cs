@@ -1,0 +1,149 @@
+using System.Numerics;
+using DevRealm.Wire;
+using Varnhold.App.Controller;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+
+namespace Varnhold.Tests.App.Controller;
+
+/// <summary>The controller's pure rules, as tables: ride codes, attack permission, reach, auras, aim cells.</summary>
+[Collection("AppState")]
+public sealed class WorldControllerRulesTests
+{
+    [Theory]
+    [InlineData(0, 2, 0, 0)]       // two steps in direction 0
+    [InlineData(2, 2, 7, 7)]       // two steps in direction 7
+    [InlineData(-1, 2, 0, 8)]      // a knight move whose first step is direction 0
+    [InlineData(-1, 2, 1, 16)]     // the same offset, first step direction 1
+    [InlineData(-1, 2, 5, 8)]      // no code starts in direction 5: the first matching one
+    [InlineData(3, 0, 0, -1)]      // no two-cell offset
+    public void RideCodesPickTheCodeWhoseFirstStepMatches(int dx, int dy, int first, int code)
+    {
+        Assert.Equal(code, WorldController.RideCode(dx, dy, first));
+        if (code >= 0) Assert.Equal((dx, dy), ((int)Varnhold.Game.World.RideX[code], (int)Varnhold.Game.World.RideY[code]));
+    }
+
+    [Theory]
+    [InlineData(0x0A0000u, "warrior-s")]
+    [InlineData(0x10A0000u, "warrior")]
+    [InlineData(0x150000u, "fighter-s")]
+    [InlineData(0x2C0000u, "archer-s")]
+    [InlineData(0x9F0000u, "taoist-s")]
+    [InlineData(0x00000Au, null)]
+    [InlineData(0x1E0000u, null)]
+    public void AnEmoteShowsTheAuraOfItsClassByte(uint data, string? aura) => Assert.Equal(aura, WorldController.CoolAura(data));
+
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 3)]
+    [InlineData(2, 4)]
+    [InlineData(10, 12)]
+    public void AutoAimReachesTwoCellsPastTheSkill(int reach, int aim) => Assert.Equal(aim, WorldController.AutoAimReach(reach));
+
+    // (kind, pk mode, status, sob life, name, pet) -> may attack
+    [Theory]
+    [InlineData(EntityKind.Monster, 1, 0ul, 0, "Pheasant", false, true)]
+    [InlineData(EntityKind.Monster, 1, 0ul, 0, "GuardRonan", false, false)]
+    [InlineData(EntityKind.Monster, 0, 0ul, 0, "guardRonan", false, true)]
+    [InlineData(EntityKind.Monster, 1, 0ul, 0, "Pheasant", true, false)]
+    [InlineData(EntityKind.Monster, 0, 0ul, 0, "Pheasant", true, true)]
+    [InlineData(EntityKind.Boss, 1, 0ul, 0, "EmberTyrant", false, true)]
+    [InlineData(EntityKind.Player, 1, 0ul, 0, "Wanderer", false, false)]
+    [InlineData(EntityKind.Player, 0, 0ul, 0, "Wanderer", false, true)]
+    [InlineData(EntityKind.Player, 2, 0ul, 0, "Wanderer", false, true)]
+    [InlineData(EntityKind.Player, 3, 0ul, 0, "Wanderer", false, false)]
+    [InlineData(EntityKind.Player, 3, 0x4000ul, 0, "Wanderer", false, true)]
+    [InlineData(EntityKind.Npc, 0, 0ul, 0, "Elder", false, false)]
+    public void WhoMayBeAttackedFollowsThePkMode(EntityKind kind, int mode, ulong status, int life, string name, bool pet, bool may)
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Deliver(ControllerRig.Action(ControllerRig.HeroId, DataAction.ChangePkMode, (uint)mode));
+        var e = new Entity { Id = 5, Kind = kind, Status = status, Life = life, Name = name, Pet = pet };
+        Assert.Equal(may, rig.Controller.MayAttack(e));
+    }
+
+    [Theory]
+    [InlineData(5000, true)]
+    [InlineData(1, false)]
+    public void AStaticObjectMayBeAttackedWhileItHasMoreThanOneLife(int life, bool may)
+    {
+        using var rig = new ControllerRig().Entered();
+        Assert.Equal(may, rig.Controller.MayAttack(new Entity { Kind = EntityKind.Npc, Sob = true, SobFlag = 21, Life = life }));
+    }
+
+    [Theory]
+    [InlineData(0u, 0, 1)]          // bare hands
+    [InlineData(500005u, 0, 8)]     // a bow
+    [InlineData(560005u, 0, 2)]     // a spear with a table range of 2
+    [InlineData(0u, 21, 2)]         // a stake: at least 2
+    [InlineData(0u, 10, 4)]         // a guild flag: 2 more
+    public void ReachComesFromTheWeaponAndStaticObjectsAreReachedFromFarther(uint weapon, int sobFlag, int reach)
+    {
+        using var rig = new ControllerRig().Entered();
+        if (weapon != 0) rig.World.HeroEquipment[4] = weapon;
+        var target = new Entity { Kind = EntityKind.Npc, Sob = sobFlag != 0, SobFlag = (ushort)sobFlag };
+        Assert.Equal(reach, rig.Controller.ReachTo(target));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 20, 20)]        // no drag: the hero's own cell
+    [InlineData(0f, 0.2f, 20, 20)]      // under a hundredth of a tile
+    [InlineData(220f, 0f, 24, 16)]      // a full drag right: the skill's distance up the screen's x
+    [InlineData(0f, -220f, 24, 24)]     // a full drag down
+    public void AnAimedDragPointsAtACellWithinTheSkillsDistance(float dx, float dy, int x, int y)
+    {
+        using var rig = new ControllerRig().Entered();
+        Assert.Equal((x, y), rig.Controller.AimCell(new SkillInfo { Sort = SkillSort.Attack, Distance = 6 }, new Vector2(dx, dy)));
+    }
+
+    [Theory]
+    [InlineData(1, 0, false, 1)]      // walking
+    [InlineData(0, 0, false, 0)]      // running off
+    [InlineData(0, 1, false, 1)]      // cyclone always runs
+    [InlineData(0, 0, true, 1)]       // riding always runs
+    public void TheGaitFollowsTheRunSettingCycloneAndRiding(int run, int cyclone, bool riding, byte mode)
+    {
+        using var rig = new ControllerRig().Entered();
+        Varnhold.App.Shell.AppPrefs.Current.SetInt(WorldController.RunSetting, run);
+        rig.World.HeroStatus = (cyclone == 1 ? StatusFlags.Cyclone : 0) | (riding ? SkillCatalog.RidingEffect : 0);
+        Assert.Equal(mode, rig.Controller.FootMode());
+        float step = mode == 1 ? WorldController.StepInterval : WorldController.WalkInterval;
+        Assert.Equal(cyclone == 1 ? step / 2 : step, rig.World.HeroStepSeconds);
+        Assert.Equal(mode == 1 && !riding, rig.World.HeroRunning);
+    }
+
+    [Fact]
+    public void NoJumpsInAGroundedDisguiseWhileRidingOrWithATarget()
+    {
+        using var rig = new ControllerRig().Entered();
+        Assert.True(rig.Controller.MayJump);
+        rig.World.HeroLookface = 98 * 10000000u + 1003;
+        Assert.False(rig.Controller.MayJump);
+        rig.World.HeroLookface = 1003;
+        rig.World.HeroStatus = SkillCatalog.RidingEffect;
+        Assert.False(rig.Controller.MayJump);
+        rig.World.HeroStatus = 0;
+        rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 21, 20));
+        rig.Controller.AttackNearest();
+        Assert.False(rig.Controller.MayJump);
+    }
+
+    [Theory]
+    [InlineData(-1, 8)]
+    [InlineData(7, 4)]
+    [InlineData(100, 8)]
+    public void ARidersJumpReachFollowsAKnownVigor(int vigor, int reach)
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.World.HeroStatus = SkillCatalog.RidingEffect;
+        if (vigor >= 0)
+        {
+            var f = WireCodec.Frame(12, 1033);
+            f[4] = 2;
+            WireCodec.Put(f, 8, (uint)vigor);
+            Assert.True(rig.Deliver(f));
+        }
+        Assert.Equal(reach, rig.Controller.JumpReach);
+        Assert.Equal("Vigor " + (vigor < 0 ? "?" : vigor.ToString()) + "/30", rig.Controller.VigorLine);
+    }
+}
