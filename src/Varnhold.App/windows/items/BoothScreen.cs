@@ -1,0 +1,536 @@
+using System.Globalization;
+using System.Numerics;
+using Varnhold.App.Ui;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
+using Varnhold.Platform.UI.Widgets;
+using static Varnhold.App.Windows.Items.ItemText;
+
+namespace Varnhold.App.Windows.Items;
+
+/// <summary>
+/// The market booth in the classic booth art: the hero's own stall (a side bag to price goods in
+/// silver or KVs, remove, hawk, close) or another player's stall (its goods six to a page with a
+/// Buy each). Five plain rects under the HUD root that the window switches itself; every request
+/// leaves through a callback, and at most one waits for its reply. Main thread only.
+/// </summary>
+public sealed partial class BoothScreen
+{
+    public const int StallNpc = 14;
+    public const int FreeCarpet = 16;
+    public const int SellerCellsEast = 2;
+    public const float S = 2.0f;
+    public const float BagS = 1.6f;
+    public const float AnswerWait = 3.0f;
+    public const int PerPage = 6;
+    public const int BagCols = 5, BagRows = 8;
+    public const float BagCell = 43.0f;
+    public const string BoothOf = "'s booth";
+
+    public const string OwnHelp = "Tap an item in your bag to set its price, in silver or KVs.\nRemove takes it off the booth; it stays in your bag.\nHawk calls out to passers-by. Close ends the booth; the X only hides this window.";
+    public const string BrowseHelp = "Tap an item to see it. Buy takes it for the price beside it.";
+
+    static readonly float[] GoodX = [32, 223, 32, 223, 32, 223], GoodY = [54, 54, 111, 110, 168, 166];
+    static readonly float[] CoinX = [75, 270, 75, 270, 75, 270], CoinY = [50, 50, 106, 106, 162, 162];
+    static readonly float[] PriceX = [122, 317, 122, 317, 122, 317], PriceY = [52, 52, 110, 110, 168, 168];
+    static readonly float[] ButtonX = [133, 328, 133, 328, 133, 328], ButtonY = [73, 73, 129, 129, 185, 185];
+
+    /// <summary>One good: the item, its price and whether the price is in KVs.</summary>
+    public sealed record Listing(Item Item, uint Price, bool Kv);
+
+    /// <summary>The widgets of one of the six goods places.</summary>
+    public sealed record Slot(UiNode Cell, RawImage Icon, RawImage Coin, Label Price, Label Grade, UiNode Remove, UiNode Buy);
+
+    readonly Inventory _inventory;
+    readonly Func<HeroInfo?> _hero;
+    readonly Action<uint, uint, ItemAction> _send;
+    readonly Action _close;
+    readonly Action<string> _hawk, _say;
+    readonly Action<string, Action> _ask;
+
+    readonly UiNode _frame, _bag, _price, _hawkPanel, _tip;
+    readonly Label _tipText, _owner, _pageLine, _question, _silverLine, _kvLine;
+    readonly InputField _silverField, _kvField, _hawkField;
+    readonly UiNode _hawkButton;
+    readonly List<Slot> _slots = [];
+    readonly List<(UiNode Cell, RawImage Icon, Label Grade)> _bagCells = [];
+    readonly List<(RawImage Image, string Key)> _art = [];
+
+    readonly Dictionary<uint, Listing> _mine = [];
+    readonly List<Listing> _goods = [];
+    List<Listing> _rows = [];
+    List<Item> _bagItems = [];
+
+    bool _browsing;
+    uint _stall;
+    string _seller = "";
+    uint _waitingFor;
+    string _waitingWhat = "";
+    float _waitUntil;
+    uint _pricing;
+    int _pageIndex;
+    bool _dirty;
+    int _shownVersion = -1;
+    // Compared whole: a combined number misses changes that cancel out.
+    (uint Money, uint Kvs) _shownMoney;
+    bool _artDone;
+
+    /// <summary>The unscaled frame clock in seconds.</summary>
+    internal Func<float> Now = () => UiKit.UnscaledTime;
+
+    public BoothScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
+        Action<string> hawk, Action<string> say, Action<string, Action> ask)
+    {
+        _inventory = inventory;
+        _hero = hero;
+        _send = send;
+        _close = close;
+        _hawk = hawk;
+        _say = say;
+        _ask = ask;
+
+        _frame = Part("Booth", hud, new Vector2(910, 526));
+        Art(_frame, "frame", 0, 0, 455, 263, S);
+        for (int i = 0; i < PerPage; i++)
+        {
+            int slot = i;
+            var (cell, icon, grade) = GoodsCell("Good", _frame, GoodX[i], GoodY[i], 39, S, 2, () => PressGood(slot));
+            var coin = Art(_frame, "Coin", CoinX[i], CoinY[i], 42, 19, S, register: false);
+            var price = Words(_frame, PriceX[i], PriceY[i], 86, 16, S, 24, TextAnchor.MiddleRight, UiColor.White);
+            var remove = ArtButton(_frame, "getback", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressRemove(slot));
+            var buy = ArtButton(_frame, "buy", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressBuy(slot));
+            _slots.Add(new Slot(cell, icon, coin, price, grade, remove, buy));
+        }
+        _owner = Words(_frame, 30, 17, 165, 18, S, 22, TextAnchor.MiddleLeft, UiKit.Accent);
+        _pageLine = Words(_frame, 409, 186, 40, 16, S, 20, TextAnchor.MiddleCenter, UiColor.White);
+        ArtButton(_frame, "up", 420, 167, 19, 19, S, 8, () => Turn(-1));
+        ArtButton(_frame, "down", 420, 204, 19, 19, S, 8, () => Turn(1));
+        ArtButton(_frame, "x", 412, 22, 16, 16, S, 12, HideAll);
+        _hawkButton = ArtButton(_frame, "hawk", 54, 230, 64, 32, S, 0, OpenHawk);
+        ArtButton(_frame, "help", 201, 226, 64, 32, S, 0, ToggleHelp);
+        ArtButton(_frame, "close", 331, 226, 64, 32, S, 0, PressClose);
+
+        _bag = Part("BoothBag", hud, new Vector2(432, 800));
+        Art(_bag, "bag", 0, 0, 270, 500, BagS);
+        for (int i = 0; i < BagCols * BagRows; i++)
+        {
+            int index = i;
+            _bagCells.Add(GoodsCell("Cell", _bag, 26 + BagCell * (i % BagCols), 28 + BagCell * (i / BagCols), BagCell, BagS, 3, () => PressBag(index)));
+        }
+        Art(_bag, "silver", 71, 384, 42, 19, BagS);
+        _silverLine = Words(_bag, 118, 386, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White);
+        Art(_bag, "kv", 71, 412, 42, 19, BagS);
+        _kvLine = Words(_bag, 118, 414, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White);
+
+        _price = Part("BoothPrice", hud, new Vector2(600, 220));
+        Art(_price, "confirm", 0, 0, 300, 110, S);
+        _question = Words(_price, 8, 10, 276, 22, S, 24, TextAnchor.MiddleCenter, UiColor.White);
+        Art(_price, "silver", 7, 41, 42, 19, S);
+        Art(_price, "edit", 50, 39, 86, 20, S);
+        _silverField = Edit(_price, 52, 40, 84, 18, S, 10, ContentType.IntegerNumber);
+        Art(_price, "kv", 143, 41, 42, 19, S);
+        Art(_price, "edit", 187, 39, 86, 20, S);
+        _kvField = Edit(_price, 189, 40, 84, 18, S, 10, ContentType.IntegerNumber);
+        ArtButton(_price, "ok", 145, 67, 64, 32, S, 0, SubmitPrice);
+        ArtButton(_price, "cancel", 215, 67, 64, 32, S, 0, () => _price.SetActive(false));
+
+        var bottom = new Vector2(0.5f, 0);
+        _hawkPanel = UiKit.Rect("BoothHawk", hud, bottom, bottom);
+        _hawkPanel.SizeDelta = new Vector2(968, 270);
+        _hawkPanel.AnchoredPosition = new Vector2(0, 155);
+        Art(_hawkPanel, "hawkframe", 0, 0, 484, 135, S);
+        _hawkField = Edit(_hawkPanel, 38, 58, 404, 23, S, 60, ContentType.Standard);
+        ArtButton(_hawkPanel, "x", 440, 20, 16, 16, S, 12, () => _hawkPanel.SetActive(false));
+        ArtButton(_hawkPanel, "ok", 400, 100, 64, 32, S, 0, SendHawk);
+
+        (_tip, _tipText) = BagScreen.FloatingTip(hud, 0.9f);
+        _tip.Name = "BoothTip";
+        HideAll();
+    }
+
+    // ---- state the owner reads ----
+
+    /// <summary>The hero's own booth is open.</summary>
+    public bool Selling { get; private set; }
+
+    /// <summary>The hero's own carpet, 0 when not selling.</summary>
+    public uint MyStall { get; private set; }
+
+    public UiNode Frame => _frame;
+
+    public bool Visible
+    {
+        get => _frame.ActiveSelf;
+        set
+        {
+            if (!value)
+            {
+                HideAll();
+                return;
+            }
+            LoadArt();
+            _frame.SetActive(true);
+            _bag.SetActive(!_browsing);
+            float a = _browsing ? 0 : 444;
+            _frame.AnchoredPosition = new Vector2(-a / 2, 40);
+            _bag.AnchoredPosition = new Vector2(_frame.SizeDelta.X / 2 - a / 2 + 12 + 216, 0);
+            _bag.SetAsLastSibling();
+            _frame.SetAsLastSibling();
+            _dirty = true;
+            Tick();
+        }
+    }
+
+    // ---- what the owner calls ----
+
+    public void Opened(uint carpet)
+    {
+        MyStall = carpet;
+        Selling = true;
+        _mine.Clear();
+        ShowMine();
+    }
+
+    public void ShowMine()
+    {
+        _browsing = false;
+        _pageIndex = 0;
+        _waitingFor = 0;
+        _owner.Text = RichText.Escape(_hero()?.Name) + BoothOf;
+        _tip.SetActive(false);
+        Visible = true;
+    }
+
+    public void Browse(uint stall, string? seller)
+    {
+        _browsing = true;
+        _stall = stall;
+        _seller = seller ?? "";
+        _goods.Clear();
+        _pageIndex = 0;
+        _waitingFor = 0;
+        _owner.Text = RichText.Escape(_seller) + BoothOf;
+        _price.SetActive(false);
+        _hawkPanel.SetActive(false);
+        _tip.SetActive(false);
+        Visible = true;
+        _send(stall, 0, ItemAction.BoothQuery);
+    }
+
+    public void Closed()
+    {
+        bool was = Selling;
+        Selling = false;
+        MyStall = 0;
+        _mine.Clear();
+        if (was && !_browsing) HideAll();
+    }
+
+    public void Reset()
+    {
+        Closed();
+        _goods.Clear();
+        _browsing = false;
+        _waitingFor = 0;
+        HideAll();
+    }
+
+    public void AddGood(VendorItemPacket p)
+    {
+        if (!_browsing || p.Owner != _stall) return;
+        _goods.RemoveAll(g => g.Item.Uid == p.Uid);
+        _goods.Add(new Listing(p.ToItem(), p.Price, p.Kv));
+        _dirty = true;
+    }
+
+    /// <summary>Takes the booth replies of the item message; false leaves the message to others.</summary>
+    public bool OnItemAction(ItemActionPacket a)
+    {
+        switch (a.Action)
+        {
+            case ItemAction.BoothAdd or ItemAction.BoothAddKV:
+                if (_inventory.Items.TryGetValue(a.Uid, out var item)) _mine[a.Uid] = new Listing(item, a.Id, a.Action == ItemAction.BoothAddKV);
+                break;
+            case ItemAction.BoothDelete:
+                _mine.Remove(a.Uid);
+                break;
+            case ItemAction.BoothBuy:
+                _goods.RemoveAll(g => g.Item.Uid == a.Uid);
+                break;
+            default:
+                return false;
+        }
+        if (_waitingFor == a.Uid) _waitingFor = 0;
+        _tip.SetActive(false);
+        _dirty = true;
+        return true;
+    }
+
+    public void Tick()
+    {
+        if (_waitingFor != 0 && Now() > _waitUntil)
+        {
+            _say(_waitingWhat);
+            _waitingFor = 0;
+            _dirty = true;
+            if (_browsing)
+            {
+                _goods.Clear();
+                _send(_stall, 0, ItemAction.BoothQuery);
+            }
+        }
+        if (!_frame.ActiveSelf) return;
+        var hero = _hero();
+        var money = hero == null ? (0u, 0u) : (hero.Money, hero.TarvicPoints);
+        if (!_dirty && _inventory.Version == _shownVersion && money == _shownMoney) return;
+        _dirty = false;
+        _shownVersion = _inventory.Version;
+        _shownMoney = money;
+        Redraw(hero);
+    }
+
+    // ---- drawing ----
+
+    void BuildRows()
+    {
+        if (_browsing)
+        {
+            _rows = [.. _goods];
+            return;
+        }
+        foreach (uint uid in _mine.Keys.Where(uid => !_inventory.Items.ContainsKey(uid)).ToList()) _mine.Remove(uid);
+        _rows = [.. _mine.Values.OrderBy(l => l.Item.Uid)];
+    }
+
+    int Pages => Math.Max(1, (_rows.Count + PerPage - 1) / PerPage);
+
+    int LastPage => Math.Max(0, (_rows.Count + PerPage - 1) / PerPage - 1);
+
+    void Turn(int delta)
+    {
+        _pageIndex = Math.Clamp(_pageIndex + delta, 0, LastPage);
+        _tip.SetActive(false);
+        _dirty = true;
+        Tick();
+    }
+
+    void Redraw(HeroInfo? hero)
+    {
+        BuildRows();
+        _pageIndex = Math.Clamp(_pageIndex, 0, LastPage);
+        _pageLine.Text = Pages < 2 ? "" : D(_pageIndex + 1) + "/" + D(Pages);
+        _hawkButton.SetActive(!_browsing);
+        for (int i = 0; i < PerPage; i++)
+        {
+            var slot = _slots[i];
+            int at = _pageIndex * PerPage + i;
+            var listing = at < _rows.Count ? _rows[at] : null;
+            slot.Coin.Enabled = listing != null;
+            ShowGrade(slot.Grade, listing?.Item.Type ?? 0);
+            slot.Price.Text = listing == null ? "" : N0(listing.Price);
+            slot.Remove.SetActive(listing != null && !_browsing);
+            slot.Buy.SetActive(listing != null && _browsing);
+            ItemArt.ShowIcon(slot.Icon, listing?.Item.Type ?? 0, listing?.Item.Color ?? 0);
+            if (listing != null) slot.Coin.Texture = ItemArt.Ui("booth/" + (listing.Kv ? "kv" : "silver"));
+        }
+        if (_browsing) return;
+        _silverLine.Text = hero == null ? "" : N0(hero.Money);
+        _kvLine.Text = hero == null ? "" : N0(hero.TarvicPoints);
+        _bagItems = _inventory.Bag();
+        for (int i = 0; i < _bagCells.Count; i++)
+        {
+            var (_, icon, grade) = _bagCells[i];
+            var item = i < _bagItems.Count ? _bagItems[i] : null;
+            ItemArt.ShowIcon(icon, item?.Type ?? 0, item?.Color ?? 0);
+            icon.Color = new UiColor(1, 1, 1, item != null && _mine.ContainsKey(item.Uid) ? 0.35f : 1);
+            ShowGrade(grade, item?.Type ?? 0);
+        }
+    }
+
+    /// <summary>"N", "R" or "S" on a gem by its grade digit; nothing on anything else.</summary>
+    static void ShowGrade(Label label, uint type)
+    {
+        uint t = type % 10;
+        bool gem = BagScreen.IsGem(type);
+        label.Text = gem && t is >= 1 and <= 3 ? ((char)"NRS"[(int)t - 1]).ToString() : "";
+        label.Color = gem && t == 2 ? new UiColor(0.5f, 1, 0.5f, 1) : gem && t == 3 ? new UiColor(1, 0.92f, 0.3f, 1) : UiColor.White;
+    }
+
+    static string PriceText(Listing l) => N0(l.Price) + (l.Kv ? " KVs" : " silver");
+
+    static string TypeName(uint type, string none) => ItemCatalog.Get(type)?.Name is { Length: > 0 } n ? n : none;
+
+    // ---- presses ----
+
+    Listing? RowAt(int slot)
+    {
+        int at = _pageIndex * PerPage + slot;
+        return at < _rows.Count ? _rows[at] : null;
+    }
+
+    public void PressGood(int slot)
+    {
+        if (RowAt(slot) is not { } listing) return;
+        if (_tip.ActiveSelf && _tipText.Text.Contains(ItemTooltip.Text(listing.Item), StringComparison.Ordinal))
+        {
+            _tip.SetActive(false);
+            return;
+        }
+        Tip(listing.Item, "<color=#ffff00>Price: " + PriceText(listing) + "</color>", _slots[slot].Cell, slot % 2 == 1);
+    }
+
+    public void PressBag(int index)
+    {
+        if (_browsing || index < 0 || index >= _bagItems.Count) return;
+        var item = _bagItems[index];
+        if (!_mine.ContainsKey(item.Uid))
+        {
+            if (item.Locked)
+            {
+                _say("This equipment is locked. It can't be sold in the booth.");
+                return;
+            }
+            OpenPrice(item);
+        }
+        Tip(item, null, _bagCells[index].Cell, true);
+    }
+
+    void OpenPrice(Item item)
+    {
+        _pricing = item.Uid;
+        _question.Text = "Set a price for " + TypeName(item.Type, "this item");
+        _silverField.Text = "";
+        _kvField.Text = "";
+        _price.AnchoredPosition = _frame.AnchoredPosition + new Vector2(0, -113);
+        _price.SetActive(true);
+        _price.SetAsLastSibling();
+    }
+
+    static uint? PriceIn(InputField field) =>
+        uint.TryParse(field.Text, NumberStyles.Integer, CultureInfo.CurrentCulture, out uint v) && v != 0 ? v : null;
+
+    void SubmitPrice()
+    {
+        uint? silver = PriceIn(_silverField), kv = PriceIn(_kvField);
+        if (silver == null && kv == null)
+        {
+            _say("Enter the amount.");
+            return;
+        }
+        if (silver != null && kv != null)
+        {
+            _say("Only silver and KVs can be set as the price! Fill in one of them.");
+            return;
+        }
+        _price.SetActive(false);
+        _tip.SetActive(false);
+        string name = _inventory.Items.TryGetValue(_pricing, out var item) ? TypeName(item.Type, "That item") : "That item";
+        Wait(_pricing, name + " can't be sold in a booth.");
+        if (silver is { } s) _send(_pricing, s, ItemAction.BoothAdd);
+        else _send(_pricing, kv!.Value, ItemAction.BoothAddKV);
+    }
+
+    public void PressRemove(int slot)
+    {
+        if (_browsing || RowAt(slot) is not { } listing || _waitingFor != 0) return;
+        Wait(listing.Item.Uid, "The server didn't take it off. Try again.");
+        _send(listing.Item.Uid, 0, ItemAction.BoothDelete);
+    }
+
+    public void PressBuy(int slot)
+    {
+        if (!_browsing || RowAt(slot) is not { } listing || _waitingFor != 0) return;
+        if (_hero() is { } hero && (listing.Kv ? hero.TarvicPoints : hero.Money) < listing.Price)
+        {
+            _say("You need " + PriceText(listing) + ".");
+            return;
+        }
+        if (_inventory.Bag().Count >= Inventory.BagSize)
+        {
+            _say("Your bag is full.");
+            return;
+        }
+        uint uid = listing.Item.Uid;
+        _ask("Buy " + TypeName(listing.Item.Type, "this item") + " for " + PriceText(listing) + "?", () =>
+        {
+            Wait(uid, "That sale didn't go through; it may already be sold.");
+            _send(uid, 0, ItemAction.BoothBuy);
+        });
+    }
+
+    void Wait(uint uid, string refused)
+    {
+        _waitingFor = uid;
+        _waitingWhat = refused;
+        _waitUntil = Now() + AnswerWait;
+    }
+
+    // ---- tip, help, hawk, close ----
+
+    void Tip(Item item, string? extra, UiNode beside, bool toTheLeft)
+    {
+        string text = ItemTooltip.Text(item);
+        _tipText.Text = extra != null ? extra + "\n" + text : text;
+        _tip.SetActive(true);
+        _tip.SetAsLastSibling();
+        var parent = _tip.Parent!;
+        parent.ScreenToLocal(beside.ScreenBounds.Center, out var c);
+        float dx = c.X - parent.Rect.Center.X, dy = c.Y - parent.Rect.Center.Y;
+        var size = beside.Rect.Size;
+        _tip.Pivot = new Vector2(toTheLeft ? 1 : 0, dy > 0 ? 1 : 0);
+        _tip.AnchoredPosition = new Vector2(dx + (toTheLeft ? -(size.X / 2 + 8) : size.X / 2 + 8), dy + (dy > 0 ? size.Y / 2 : -size.Y / 2));
+    }
+
+    public void ToggleHelp()
+    {
+        if (_tip.ActiveSelf)
+        {
+            _tip.SetActive(false);
+            return;
+        }
+        _tipText.Text = _browsing ? BrowseHelp : OwnHelp;
+        _tip.SetActive(true);
+        _tip.SetAsLastSibling();
+        _tip.Pivot = new Vector2(0.5f, 1);
+        _tip.AnchoredPosition = new Vector2(_frame.AnchoredPosition.X, _frame.AnchoredPosition.Y - (_frame.SizeDelta.Y / 2 + 8));
+    }
+
+    void OpenHawk()
+    {
+        _hawkPanel.SetActive(true);
+        _hawkPanel.SetAsLastSibling();
+    }
+
+    void SendHawk()
+    {
+        string text = _hawkField.Text.Trim();
+        if (text.Length == 0) return;
+        _hawk(text);
+        _hawkPanel.SetActive(false);
+    }
+
+    void PressClose()
+    {
+        if (!_browsing && Selling) _ask("Close your booth? Your goods stay in your bag.", _close);
+        else HideAll();
+    }
+
+    void HideAll()
+    {
+        _frame.SetActive(false);
+        _bag.SetActive(false);
+        _price.SetActive(false);
+        _hawkPanel.SetActive(false);
+        _tip.SetActive(false);
+    }
+
+    void LoadArt()
+    {
+        if (_artDone || ItemArt.Pack() == null) return;
+        foreach (var (image, key) in _art) image.Texture = ItemArt.Ui("booth/" + key);
+        _artDone = true;
+    }
+}
