@@ -25,18 +25,24 @@ public sealed class Social
     public ushort ClaimSuperGems;
     public ushort ClaimMilestones;
 
+    // What each member looked like when last set: a caller may change its instance in place and
+    // set it again, and only a copy tells that apart from no change.
+    private readonly Dictionary<uint, TeamMember> _membersSeen = new();
+
     public void SetMember(TeamMember m)
     {
         int i = Team.FindIndex(t => t.Id == m.Id);
-        bool changed = !InTeam || i < 0 || !Team[i].SameAs(m);
+        bool changed = !InTeam || i < 0 || !_membersSeen.TryGetValue(m.Id, out var seen) || !seen.SameAs(m);
         InTeam = true;
         if (i >= 0) Team[i] = m;
         else Team.Add(m);
+        _membersSeen[m.Id] = m.Copy();
         if (changed) Version++;
     }
 
     public void RemoveMember(uint id)
     {
+        _membersSeen.Remove(id);
         if (Team.RemoveAll(t => t.Id == id) > 0) Version++;
     }
 
@@ -47,6 +53,7 @@ public sealed class Social
         InTeam = Leader = JoinForbidden = ItemsShared = AutoInvite = false;
         MoneyShared = true;
         Team.Clear();
+        _membersSeen.Clear();
         if (changed) Version++;
     }
 
@@ -67,6 +74,7 @@ public sealed class Social
         bool changed = InTeam || Leader || Team.Count > 0 || Friends.Count > 0 || Enemies.Count > 0 || Partners.Count > 0;
         InTeam = Leader = false;
         Team.Clear();
+        _membersSeen.Clear();
         Friends.Clear();
         Enemies.Clear();
         ClearMentorship();
@@ -84,6 +92,8 @@ public sealed class TeamMember
     public int MaxLife;
 
     internal bool SameAs(TeamMember o) => Id == o.Id && Mesh == o.Mesh && Name == o.Name && Life == o.Life && MaxLife == o.MaxLife;
+
+    internal TeamMember Copy() => (TeamMember)MemberwiseClone();
 }
 
 public sealed class Contact

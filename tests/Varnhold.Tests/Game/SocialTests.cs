@@ -54,6 +54,23 @@ public class SocialTests
     }
 
     [Fact]
+    public void AMemberChangedInPlaceAndSetAgainMovesVersion()
+    {
+        var s = new Social();
+        var m = new TeamMember { Id = 7, Name = "a", Life = 50, MaxLife = 100 };
+        s.SetMember(m);
+        int v = s.Version;
+        m.Life = 20; // the same instance, changed where it lies in the team list
+        s.SetMember(m);
+        Assert.Equal(v + 1, s.Version);
+        s.SetMember(m);
+        Assert.Equal(v + 1, s.Version);
+        s.RemoveMember(7);
+        s.SetMember(m);
+        Assert.Equal(v + 3, s.Version);
+    }
+
+    [Fact]
     public void ContactMapsIterateInAscendingIds()
     {
         var s = new Social();
