@@ -231,9 +231,14 @@ public sealed class World
         if (Entities.Remove(id)) Version++;
     }
 
-    /// <summary>One step of another entity; mode 0 walk, 1 run, 9 ride (direction is then a ride code).</summary>
+    /// <summary>
+    /// One step of another entity; mode 0 walk, 1 run, 9 ride (direction is then a ride code). A
+    /// direction outside 0..7 (or a negative ride code) is refused before anything changes.
+    /// </summary>
     public void Step(uint id, int direction, byte mode)
     {
+        if (mode == RideMode ? direction < 0 : (uint)direction >= 8)
+            throw new ArgumentOutOfRangeException(nameof(direction), direction, "not a step direction");
         if (Mover(id) is not { } e) return;
         float now = Clock();
         float gap = now - e.StepAt;

@@ -167,6 +167,22 @@ public class WorldTests
         Assert.Equal(v + 5, w.Version);
     }
 
+    [Theory]
+    [InlineData(8, 0)]
+    [InlineData(-1, 1)]
+    [InlineData(255, 0)]
+    [InlineData(-3, 9)] // a ride code is never negative
+    public void ABadStepDirectionChangesNothing(int direction, byte mode)
+    {
+        var w = NewWorld();
+        var e = w.Spawn(Record(Player))!;
+        int v = w.Version;
+        var before = (e.X, e.Y, e.Direction, e.Steps, e.StepAt, e.Running, e.Galloping, e.LastStepMode, e.StepSeconds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => w.Step(Player, direction, mode));
+        Assert.Equal(before, (e.X, e.Y, e.Direction, e.Steps, e.StepAt, e.Running, e.Galloping, e.LastStepMode, e.StepSeconds));
+        Assert.Equal(v, w.Version);
+    }
+
     [Fact]
     public void DeadMonstersStandStillWhileDeadPlayersWalk()
     {
