@@ -88,6 +88,24 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
         Assert.Equal(cells, string.Join(' ', tested.OrderBy(c => c[0])));
     }
 
+    [Theory]
+    // (0, 0) to (2, 1): the first cell lies at (1, 0.5), which goes to the even row 0.
+    [InlineData(0, 0, 2, 1, 1, 0, true)]
+    [InlineData(0, 0, 2, 1, 1, 1, false)]
+    // (4, 2) to (2, 1): the first cell lies at (3, 1.5), which goes to the even row 2.
+    [InlineData(4, 2, 2, 1, 3, 2, true)]
+    [InlineData(4, 2, 2, 1, 3, 1, false)]
+    // (0, 1) to (2, 0): the row offset -0.5 rounds to 0, so the cell is (1, 1), not (1, 0).
+    [InlineData(0, 1, 2, 0, 1, 1, true)]
+    [InlineData(0, 1, 2, 0, 1, 0, false)]
+    public void JumpTooHighTakesTheEvenCellWhenTheLineFallsOnAHalf(int x0, int y0, int x1, int y1, int highX, int highY, bool tooHigh)
+    {
+        var alt = new short[15];
+        alt[highX + highY * 5] = MapAltitude.JumpLimit + 1;
+        _resources["MapAltitude/halves"] = AltitudeWriter.Write(5, 3, alt);
+        Assert.Equal(tooHigh, MapAltitude.JumpTooHigh("halves", x0, y0, x1, y1));
+    }
+
     [Fact]
     public void MapWithoutAGridOrWithABadNameNeverBlocksAJump()
     {
