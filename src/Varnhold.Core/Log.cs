@@ -4,7 +4,9 @@ public enum LogLevel { Info, Warning }
 
 /// <summary>
 /// The debug log. Lines carry their class-name prefix in the text ("GameApp: ...").
-/// Sinks run on the calling thread; a failing sink never breaks the caller.
+/// Sinks run on the calling thread; a failing sink never breaks the caller. Every line is
+/// escaped before a sink sees it: lines quote server texts, pack and file names, and a line
+/// break or a terminal control inside one of them must not forge a line of its own.
 /// </summary>
 public static class Log
 {
@@ -17,12 +19,36 @@ public static class Log
 
     public static void Write(LogLevel level, string line)
     {
+        line = Escape(line);
         foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink(level, line); }
             catch { /* logging must never take the caller down */ }
         }
     }
+
+    /// <summary>
+    /// The text with every character outside printable ASCII (control characters, DEL, and
+    /// everything above it, bidirectional marks included) written as "\u" and four hex digits.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int i = 0;
+        while (i < text.Length && IsPlain(text[i])) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        sb.Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (IsPlain(c)) sb.Append(c);
+            else sb.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsPlain(char c) => c is >= ' ' and <= '~';
 
     /// <summary>Adds a sink; dispose the result to remove it (tests capture lines this way).</summary>
     public static IDisposable AddSink(Action<LogLevel, string> sink)

@@ -37,4 +37,21 @@ public class LogTests
         Log.Info("Updater: still here");
         Assert.Contains("Updater: still here", seen);
     }
+
+    [Theory]
+    [InlineData("Server closed the connection", "Server closed the connection")]
+    [InlineData("bye\nGameApp: reconnected after 1 attempt(s)", "bye\\u000AGameApp: reconnected after 1 attempt(s)")]
+    [InlineData("a\r\tb\0c\u001b[31m", "a\\u000D\\u0009b\\u0000c\\u001B[31m")]
+    [InlineData("del\u007f", "del\\u007F")]
+    [InlineData("vh-\u202Efdw.ipa", "vh-\\u202Efdw.ipa")] // a right-to-left override
+    [InlineData("caf\u00e9 \u2014 \U0001F600", "caf\\u00E9 \\u2014 \\uD83D\\uDE00")]
+    [InlineData("", "")]
+    public void Text_outside_printable_ascii_is_escaped(string text, string logged)
+    {
+        Assert.Equal(logged, Log.Escape(text));
+        var seen = new SyncList<string>();
+        using var sink = Log.AddSink((_, l) => { lock (seen) seen.Add(l); });
+        Log.Warning("LogTests: " + text + " (escape case)");
+        lock (seen) Assert.Contains("LogTests: " + logged + " (escape case)", seen);
+    }
 }

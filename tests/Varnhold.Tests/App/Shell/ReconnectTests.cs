@@ -3,6 +3,7 @@ using DevRealm.Scenario;
 using DevRealm.Wire;
 using Varnhold.App.Shell;
 using Varnhold.App.Update;
+using Varnhold.Core;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
 
@@ -27,12 +28,12 @@ public class ReconnectTests
         Assert.EndsWith(" state=InGame reconnecting=False", reason);
         var why = reason["GameApp: disconnected (".Length..reason.IndexOf(") state=", StringComparison.Ordinal)];
         Assert.DoesNotMatch("^Server closed", why);
-        Assert.Equal(Countdown(why, 1, 1), h.Status);
+        Assert.Equal(Countdown(why, 1, 1), Log.Escape(h.Status)); // the log escapes what the status shows as it came
         Assert.Equal(GameApp.State.Login, h.App.CurrentState);
         Assert.Null(h.App.Connection);
 
         h.Advance(0.99);
-        Assert.Equal(Countdown(why, 1, 1), h.Status);
+        Assert.Equal(Countdown(why, 1, 1), Log.Escape(h.Status));
         h.Advance(0.01);
         Assert.Equal("Reconnecting...", h.Status);
         Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);
