@@ -325,8 +325,19 @@ public sealed class GameClient : IDisposable
         catch (Exception e)
         {
             if (cts.IsCancellationRequested) return;
-            _inbox.Enqueue(new GamePacket(0, Encoding.UTF8.GetBytes(e.Message)));
+            _inbox.Enqueue(new GamePacket(0, Encoding.UTF8.GetBytes(MarkerReason(e))));
         }
+    }
+
+    /// <summary>
+    /// The lost-link reason for a failure of the loop: the link's own texts as they are, a frame
+    /// that could not be translated in plain words (its detail logged).
+    /// </summary>
+    internal static string MarkerReason(Exception e)
+    {
+        if (e is InvalidDataException || !PeerFault.IsUnreadable(e)) return e.Message;
+        Log.Warning("GameClient: unreadable frame: " + e.GetType().Name + ": " + e.Message);
+        return PeerFault.GameMessage;
     }
 
     private void Run(CancellationToken token)
@@ -380,9 +391,16 @@ public sealed class GameClient : IDisposable
                 if (len < 4 || len > MaxFrame) throw new InvalidDataException("Bad frame size " + len.ToString(CultureInfo.InvariantCulture));
                 if (h - p < len + SealLength) break;
                 var frame = WireOstra.Incoming(acc.AsSpan(p, len).ToArray());
-                FramesIn++;
-                _inbox.Enqueue(new GamePacket(BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2)), frame));
                 p += len + SealLength;
+                ushort type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2, 2));
+                if (type == 0)
+                {
+                    // Type 0 is the connection's own lost-link marker; a server cannot send one.
+                    Log.Warning("GameClient: dropped a received frame of type 0 (" + len.ToString(CultureInfo.InvariantCulture) + " bytes)");
+                    continue;
+                }
+                FramesIn++;
+                _inbox.Enqueue(new GamePacket(type, frame));
             }
             if (p > 0)
             {

@@ -80,6 +80,36 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task AReceivedFrameOfTypeZeroIsDroppedAndTheLinkStays()
+    {
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
+        var lines = new SyncList<string>();
+        using var sink = Log.AddSink((_, l) => { lock (lines) lines.Add(l); });
+        session.Send(Frame(0, 4, 0x41)); // "AAAA" would read as a lost-link reason
+        var after = Frame(1004, 3);
+        session.Send(after);
+        var p = await TestLink.NextAsync(client);
+        Assert.Equal(after, p.Data);
+        Assert.Equal(1, client.FramesIn);
+        Assert.False(client.TryDequeue(out _));
+        lock (lines) Assert.Contains("GameClient: dropped a received frame of type 0 (8 bytes)", lines);
+    }
+
+    [Theory]
+    [InlineData(10010, 10)] // a general action too short for the field the translation reads
+    [InlineData(10010, 17)]
+    public async Task AFrameThatCannotBeTranslatedEndsTheLinkInPlainWords(ushort type, int length)
+    {
+        await using var link = await TestLink.OpenAsync();
+        var (client, session) = (link.Client, link.Session);
+        session.Send(Frame(type, length - 4));
+        var marker = await TestLink.NextAsync(client);
+        Assert.Equal(0, marker.Type);
+        Assert.Equal(PeerFault.GameMessage, marker.ReasonText);
+    }
+
+    [Fact]
     public async Task ServerClosingMidFrameGivesTheCloseMarkerAfterEarlierFrames()
     {
         await using var link = await TestLink.OpenAsync();
