@@ -80,12 +80,19 @@ public sealed partial class GameApp
             var reply = login.Result;
             if (!reply.Accepted)
             {
-                if (reconnect) ReconnectFailed("login refused");
+                // A reply that could not be read is the server's fault, not the account's.
+                if (reply.ReplyUnreadable) ConnectFailed(reconnect, PeerFault.AccountReply, plain: true);
+                else if (reconnect) ReconnectFailed("login refused");
                 else
                 {
                     _login.SetStatus("Login refused. Check account, password and that the account is activated.");
                     Show(State.Login);
                 }
+                yield break;
+            }
+            if (reply.GamePort > MaxPort)
+            {
+                ConnectFailed(reconnect, BadGamePort(reply.GamePort), plain: true);
                 yield break;
             }
 
@@ -98,7 +105,7 @@ public sealed partial class GameApp
             var port = reply.GamePort >= 1 ? reply.GamePort : DefaultGamePort;
             var connect = Attempt(() => game.ConnectAsync(_road.Host!, port, reply.AccountId));
             yield return connect;
-            if (FailureOf(connect) is { } connectFailure)
+            if (ConnectFailureOf(connect) is { } connectFailure)
             {
                 ConnectFailed(reconnect, connectFailure);
                 yield break;
@@ -139,12 +146,20 @@ public sealed partial class GameApp
         _entryWatch = null;
     }
 
-    private void ConnectFailed(bool reconnect, string message)
+    /// <summary>The largest TCP port; the account server's game port above it names no server.</summary>
+    private const int MaxPort = 65535;
+
+    /// <summary>The status when the account server names a game port no server can have.</summary>
+    internal static string BadGamePort(int port) =>
+        "The account server named a game port that does not exist (" + port.ToString(CultureInfo.InvariantCulture) + ")";
+
+    /// <summary>A failed login or connect: the next reconnection attempt, or the status line (a plain text stands alone).</summary>
+    private void ConnectFailed(bool reconnect, string message, bool plain = false)
     {
         if (reconnect) ReconnectFailed(message);
         else
         {
-            _login.SetStatus("Could not connect: " + message);
+            _login.SetStatus(plain ? message : "Could not connect: " + message);
             Show(State.Login);
         }
     }
@@ -160,6 +175,20 @@ public sealed partial class GameApp
     {
         try { return start(); }
         catch (Exception e) { return Task.FromException(e); }
+    }
+
+    /// <summary>
+    /// Why the game connect failed: a key frame the client could not read is told in plain words
+    /// (its detail logged); anything else by its own text.
+    /// </summary>
+    private static string? ConnectFailureOf(Task t)
+    {
+        if (t.IsFaulted && (t.Exception!.InnerException ?? t.Exception) is { } e && PeerFault.IsUnreadable(e))
+        {
+            Log.Warning("GameApp: game connect failed: " + e.GetType().Name + ": " + e.Message);
+            return PeerFault.GameMessage;
+        }
+        return FailureOf(t);
     }
 
     private static string? FailureOf(Task t) =>

@@ -72,10 +72,10 @@ public sealed class LoginClient
         }
     }
 
-    /// <summary>Reads a deciphered reply: 32 bytes or more of type 1055, otherwise a refusal.</summary>
+    /// <summary>Reads a deciphered reply: 32 bytes or more of type 1055, otherwise a refusal marked unreadable.</summary>
     public static LoginResult Parse(ReadOnlySpan<byte> reply)
     {
-        if (reply.Length < ReplyMin || BinaryPrimitives.ReadUInt16LittleEndian(reply[2..]) != AuthResponse) return LoginResult.Refused;
+        if (reply.Length < ReplyMin || BinaryPrimitives.ReadUInt16LittleEndian(reply[2..]) != AuthResponse) return LoginResult.Unreadable;
         uint code = BinaryPrimitives.ReadUInt32LittleEndian(reply[8..]);
         return new LoginResult
         {

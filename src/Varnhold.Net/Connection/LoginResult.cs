@@ -15,5 +15,10 @@ public sealed record LoginResult
     /// <summary>The low byte of the result code.</summary>
     public byte RawCode { get; init; }
 
+    /// <summary>No reply of type 1055 arrived (too short, another type, or none): not the account's fault.</summary>
+    public bool ReplyUnreadable { get; init; }
+
     public static readonly LoginResult Refused = new();
+
+    public static readonly LoginResult Unreadable = new() { ReplyUnreadable = true };
 }

@@ -4,6 +4,7 @@ using Varnhold.App.Login;
 using Varnhold.App.Shell;
 using Varnhold.App.Update;
 using Varnhold.Game;
+using Varnhold.Net.Connection;
 
 namespace Varnhold.Tests.App.Shell;
 
@@ -49,6 +50,51 @@ public class LoginRoadTests
         h.Until(() => h.Status.StartsWith("Could not connect: "), "the failure");
         Assert.Equal(GameApp.State.Login, h.App.CurrentState);
         Assert.Equal("127.0.0.1:" + port, h.App.Login.Host.Text);
+    }
+
+    public static TheoryData<AccountFault, int, string> UnusableReplies => new()
+    {
+        { AccountFault.None, 65536, "The account server named a game port that does not exist (65536)" },
+        { AccountFault.None, 70000, "The account server named a game port that does not exist (70000)" },
+        { AccountFault.None, int.MaxValue, "The account server named a game port that does not exist (2147483647)" },
+        { AccountFault.ShortReply, 0, PeerFault.AccountReply },
+        { AccountFault.CloseAtOnce, 0, PeerFault.AccountReply },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableReplies))]
+    public async Task AnAccountReplyTheLoginCannotUseIsTheServersFault(AccountFault fault, int gamePort, string status)
+    {
+        await using var h = new AppHarness();
+        h.Realm.Accounts.Fault = fault;
+        if (gamePort != 0) h.Realm.Accounts.GamePort = gamePort;
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.App.CurrentState == GameApp.State.Login && h.Statuses.Count > 1, "the failure");
+        Assert.Equal(["Logging in...", status], h.Statuses);
+        Assert.Null(h.App.Connection);
+        Assert.Empty(h.Realm.Game.Sessions);
+    }
+
+    [Fact]
+    public async Task TheLargestGamePortIsTried()
+    {
+        await using var h = new AppHarness();
+        h.Realm.Accounts.GamePort = 65535;
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.Status.StartsWith("Could not connect: "), "the failed connect");
+    }
+
+    [Theory]
+    [InlineData(KeyFault.InvalidDhKey, "Invalid server DH key")]
+    [InlineData(KeyFault.OversizedKeyFrame, "Bad key frame size")]
+    public async Task AKeyFrameThatCannotBeReadIsToldPlainly(KeyFault fault, string detail)
+    {
+        await using var h = new AppHarness();
+        h.Realm.Game.KeyFault = fault;
+        h.LogIn(DevAccount.Tester);
+        h.Until(() => h.Status.StartsWith("Could not connect: "), "the failed connect");
+        Assert.Equal("Could not connect: " + PeerFault.GameMessage, h.Status);
+        Assert.Contains(h.LogLines, l => l.StartsWith("WARN GameApp: game connect failed: ", StringComparison.Ordinal) && l.EndsWith(detail, StringComparison.Ordinal));
     }
 
     [Fact]

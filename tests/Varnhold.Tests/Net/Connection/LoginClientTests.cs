@@ -119,9 +119,10 @@ public class LoginClientTests
         var r = LoginClient.Parse(reply);
         Assert.Equal(new LoginResult { Accepted = accepted, AccountId = 4242, Ticket = code, GameHost = "0123456789abcdef", GamePort = 39962, RawCode = (byte)code }, r);
 
-        Assert.Equal(LoginResult.Refused, LoginClient.Parse(reply.AsSpan(0, 31)));
+        Assert.Equal(LoginResult.Unreadable, LoginClient.Parse(reply.AsSpan(0, 31)));
         BinaryPrimitives.WriteUInt16LittleEndian(reply.AsSpan(2), 1056);
-        Assert.Equal(LoginResult.Refused, LoginClient.Parse(reply));
+        Assert.Equal(LoginResult.Unreadable, LoginClient.Parse(reply));
+        Assert.False(LoginResult.Unreadable.Accepted);
     }
 
     [Theory]
@@ -160,7 +161,7 @@ public class LoginClientTests
         await using var realm = new Realm().Start();
         realm.Accounts.Fault = fault;
         var result = await new LoginClient("127.0.0.1", realm.Accounts.Port).LoginAsync("tester", "secret1", "Varnhold").WaitAsync(Bound);
-        Assert.Equal(LoginResult.Refused, result);
+        Assert.Equal(LoginResult.Unreadable, result);
     }
 
     [Fact]
