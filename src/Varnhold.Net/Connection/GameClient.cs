@@ -28,7 +28,9 @@ public sealed class GameClient : IDisposable
 
     private const int ReadBufferSize = 16384;
     private const int AccumulatorSize = 32768;
-    private const int IdleSleepMs = 4;
+    // The longest the network thread sleeps between keep-alive checks while keep-alive is on: the
+    // connection's clock can be a test's, which jumps, so the due time alone cannot be trusted.
+    private const int KeepAliveWakeMs = 250;
 
     // The password field of the register message, blanked in what the Sent hook sees.
     private const int RegisterPasswordOffset = 36;
@@ -61,17 +63,28 @@ public sealed class GameClient : IDisposable
     private int _lastReceiveMs;
     private int _lastBackgroundPingMs;
 
+    // Written by the network thread, read by the main thread: both sides go through Interlocked.
+    private long _bytesIn;
+    private long _framesIn;
+    private long _framesOut;
+    private long _backgroundPings;
+
+    // Wakes the network thread when the outbox gets an entry or keep-alive is switched; at most
+    // one release is outstanding, so a burst of sends costs one wake-up.
+    private readonly SemaphoreSlim _wake = new(0);
+    private int _wakePending;
+
     /// <summary>Ciphered bytes received by the network thread.</summary>
-    public long BytesIn;
+    public long BytesIn => Interlocked.Read(ref _bytesIn);
 
     /// <summary>Frames put into the inbox (the marker not counted).</summary>
-    public long FramesIn;
+    public long FramesIn => Interlocked.Read(ref _framesIn);
 
     /// <summary>Outbox entries sent by the network thread.</summary>
-    public long FramesOut;
+    public long FramesOut => Interlocked.Read(ref _framesOut);
 
     /// <summary>Background pings sent.</summary>
-    public long BackgroundPings;
+    public long BackgroundPings => Interlocked.Read(ref _backgroundPings);
 
     /// <summary>
     /// Observer of every frame built by <see cref="SendPacket"/>, in the internal layout, on the
@@ -101,7 +114,11 @@ public sealed class GameClient : IDisposable
     public uint HeartbeatUid
     {
         get => Volatile.Read(ref _heartbeatUid);
-        set => Volatile.Write(ref _heartbeatUid, value);
+        set
+        {
+            Volatile.Write(ref _heartbeatUid, value);
+            Wake(); // a thread blocked without a time limit starts its keep-alive checks now
+        }
     }
 
     public bool Connected
@@ -242,9 +259,18 @@ public sealed class GameClient : IDisposable
             var stream = _stream;
             if (stream == null) return;
             _cipher.Encrypt(sealedFrame, sealedFrame);
-            if (_io != null) _outbox.Enqueue(sealedFrame);
+            if (_io != null)
+            {
+                _outbox.Enqueue(sealedFrame);
+                Wake();
+            }
             else stream.Write(sealedFrame);
         }
+    }
+
+    private void Wake()
+    {
+        if (Interlocked.Exchange(ref _wakePending, 1) == 0) _wake.Release();
     }
 
     public bool TryDequeue(out GamePacket packet)
@@ -340,11 +366,19 @@ public sealed class GameClient : IDisposable
         return PeerFault.GameMessage;
     }
 
+    /// <summary>
+    /// The network thread: it blocks until bytes arrive, the outbox has an entry or the next
+    /// keep-alive check is due, so a received frame waits for nothing and an idle link costs no
+    /// wake-ups while keep-alive is off.
+    /// </summary>
     private void Run(CancellationToken token)
     {
         var socket = _tcp!.Client;
         var read = new byte[ReadBufferSize];
         var acc = new byte[AccumulatorSize];
+        var waits = new Task[2];
+        Task<int>? receive = null;
+        Task? wake = null;
         int h = 0;
         while (!token.IsCancellationRequested)
         {
@@ -362,25 +396,41 @@ public sealed class GameClient : IDisposable
                 {
                     throw new EndOfStreamException("Server closed the connection");
                 }
-                FramesOut++;
+                Interlocked.Increment(ref _framesOut);
             }
 
-            int waiting = socket.Available;
-            if (waiting == 0)
+            // At most 8199 bytes stay buffered between reads, so there is always room for one.
+            receive ??= socket.ReceiveAsync(read.AsMemory(0, Math.Min(ReadBufferSize, AccumulatorSize - h)), SocketFlags.None, token).AsTask();
+            wake ??= _wake.WaitAsync(token);
+            if (!receive.IsCompleted && !wake.IsCompleted)
             {
-                if (socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0)
-                    throw new EndOfStreamException("Server closed the connection");
+                (waits[0], waits[1]) = (receive, wake);
+                Task.WaitAny(waits, KeepAliveWaitMs());
+            }
+            if (wake.IsCompleted)
+            {
+                wake = null;
+                Volatile.Write(ref _wakePending, 0); // before the outbox is drained again
+            }
+            if (!receive.IsCompleted)
+            {
                 KeepAlive();
-                Thread.Sleep(IdleSleepMs);
                 continue;
             }
 
-            int n = socket.Receive(read, 0, Math.Min(ReadBufferSize, Math.Min(waiting, AccumulatorSize - h)), SocketFlags.None);
+            int n;
+            try { n = receive.GetAwaiter().GetResult(); } // a socket error or the cancellation leaves here
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                // A server that closes with bytes of ours unread resets instead: it closed all the same.
+                throw new EndOfStreamException("Server closed the connection", e);
+            }
+            receive = null;
             if (n <= 0) throw new EndOfStreamException("Server closed the connection");
             Volatile.Write(ref _lastReceiveMs, _clock.NowMs);
             KeepAlive();
             _cipher.Decrypt(read.AsSpan(0, n), acc.AsSpan(h, n));
-            BytesIn += n;
+            Interlocked.Add(ref _bytesIn, n);
             h += n;
             if (h < 4) continue;
 
@@ -399,7 +449,7 @@ public sealed class GameClient : IDisposable
                     Log.Warning("GameClient: dropped a received frame of type 0 (" + len.ToString(CultureInfo.InvariantCulture) + " bytes)");
                     continue;
                 }
-                FramesIn++;
+                Interlocked.Increment(ref _framesIn);
                 _inbox.Enqueue(new GamePacket(type, frame));
             }
             if (p > 0)
@@ -408,6 +458,21 @@ public sealed class GameClient : IDisposable
                 h -= p;
             }
         }
+    }
+
+    /// <summary>
+    /// How long the network thread may block: without keep-alive until something arrives; with it
+    /// until the next check can be due on the connection's clock, but never longer than 250 ms.
+    /// </summary>
+    internal int KeepAliveWaitMs()
+    {
+        if (HeartbeatUid == 0) return Timeout.Infinite;
+        int now = _clock.NowMs;
+        int silent = SilentLinkMs + 1 - MonoClock.Since(now, Volatile.Read(ref _lastReceiveMs));
+        int stall = PumpStallMs - MonoClock.Since(now, Volatile.Read(ref _lastPumpMs));
+        int last = Volatile.Read(ref _lastBackgroundPingMs);
+        int pingGap = last == 0 ? 0 : BackgroundPingMs - MonoClock.Since(now, last);
+        return Math.Clamp(Math.Min(silent, Math.Max(stall, pingGap)), 1, KeepAliveWakeMs);
     }
 
     /// <summary>Keep-alive check of the network thread: the silent-link limit and background pings.</summary>
@@ -422,7 +487,7 @@ public sealed class GameClient : IDisposable
         int last = Volatile.Read(ref _lastBackgroundPingMs);
         if (last != 0 && MonoClock.Since(now, last) < BackgroundPingMs) return;
         Volatile.Write(ref _lastBackgroundPingMs, now);
-        BackgroundPings++;
+        Interlocked.Increment(ref _backgroundPings);
         SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Ping, 0, (uint)now));
     }
 

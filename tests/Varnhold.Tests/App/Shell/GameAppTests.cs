@@ -77,11 +77,11 @@ public class GameAppTests
         h.LogIn(newcomer);
         h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
         var game = h.App.Connection!;
-        var before = Volatile.Read(ref game.FramesIn);
+        var before = game.FramesIn;
         var hero = ServerMessages.Hero(HeroBook.NewHero(newcomer.Id, "Brenna", 1003, 10, 1));
         h.Realm.Game.Sessions.Single().SendMany([EntryScenario.Talk(2100, "ANSWER_OK"), hero, EntryScenario.Talk(2005, "marker")]);
         // Frames are counted one by one as they are queued: once the third is counted, the first two wait in the queue.
-        for (var i = 0; i < 2000 && Volatile.Read(ref game.FramesIn) < before + 3; i++) Thread.Sleep(5);
+        for (var i = 0; i < 2000 && game.FramesIn < before + 3; i++) Thread.Sleep(5);
         h.Step();
         Assert.Equal("Hero created. Entering world...", h.App.Create.Status);
         Assert.Equal(GameApp.State.Connecting, h.App.CurrentState);

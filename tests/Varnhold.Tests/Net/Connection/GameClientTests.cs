@@ -340,7 +340,7 @@ public class GameClientTests
         Assert.Equal(1, client.BackgroundPings);
         Assert.NotEqual(Environment.CurrentManagedThreadId, sentOn);
         using var timer = new CancellationTokenSource(Bound);
-        while (Interlocked.Read(ref client.FramesOut) < 1) await Task.Delay(2, timer.Token);
+        while (client.FramesOut < 1) await Task.Delay(2, timer.Token);
     }
 
     [Fact]
@@ -389,5 +389,29 @@ public class GameClientTests
         client.KeepAlive();
         clock.Advance(1);
         Assert.Equal("No reply from the server for 60 s", Assert.Throws<TimeoutException>(client.KeepAlive).Message);
+    }
+
+    [Fact]
+    public void TheNetworkThreadBlocksUntilTheNextKeepAliveCheckIsDue()
+    {
+        var clock = new ManualClock(1000);
+        using var client = new GameClient(clock);
+        Assert.Equal(Timeout.Infinite, client.KeepAliveWaitMs()); // keep-alive off: only bytes or sends wake it
+        client.HeartbeatUid = 5;
+        (int Advance, bool Pump, bool Check, int Expected)[] steps =
+        [
+            (0, true, false, 250),       // the pump drains: nothing is due for 8 s
+            (7_900, false, false, 100),  // the stall limit is 100 ms away
+            (100, false, true, 250),     // the first ping went out; the next is 10 s away
+            (9_990, false, false, 10),
+            (50_000, false, false, 1),   // past the silent-link limit: check at once
+        ];
+        foreach (var (advance, pump, check, expected) in steps)
+        {
+            clock.Advance(advance);
+            if (pump) client.TryDequeue(out _);
+            if (check) client.KeepAlive();
+            Assert.Equal(expected, client.KeepAliveWaitMs());
+        }
     }
 }
