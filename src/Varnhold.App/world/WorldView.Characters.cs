@@ -160,6 +160,9 @@ public sealed partial class WorldView
 
     private ICharacterModel? ModelOf(uint id) => id == _world.HeroId ? _heroModel : _models.GetValueOrDefault(id);
 
+    /// <summary>The model of the hero or an entity, none when it has none.</summary>
+    internal ICharacterModel? CharacterOf(uint id) => ModelOf(id);
+
     private static int BodyOf(uint lookface) => (int)(lookface % 10000 % 1000);
 
     /// <summary>A lookface of a player body (body numbers 1 to 4).</summary>
