@@ -159,6 +159,24 @@ public sealed class WorldAimTests
         _ = e;
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0.06f)]
+    [InlineData(0.5f, 0.985f, 0.96f)]
+    [InlineData(0.5f, 1, 0.225f)]
+    [InlineData(0.5f + 0.97f / 2 * 0.9877f, 0.5f + 0.97f / 2 * 0.1564f, 0.06f + 0.9f * 0.15f)]
+    public void TheReachCircleIsAFaintFillAndADashedRing(float u, float v, float alpha) =>
+        Assert.InRange(AimRangePixel(u, v, 1 / 128f, 1 / 128f), alpha - 1e-3f, alpha + 1e-3f);
+}
+
+/// <summary>Warnings the view logs, counted while nothing else runs (the log is shared by every test).</summary>
+[CollectionDefinition("WorldLog", DisableParallelization = true)]
+public sealed class WorldLog;
+
+[Collection("WorldLog")]
+public sealed class WorldAimArtWarningTests
+{
+    static byte[]? Resource(string name) => SampleResources.Build().TryGetValue(name, out var r) ? r.Bytes : null;
+
     [Fact]
     public void AMissingArtPictureIsReportedOnceAndDrawsNothing()
     {
@@ -176,12 +194,4 @@ public sealed class WorldAimTests
         rig.Frame();
         Assert.True(rig.View.AimArtElement!.Img.Enabled);
     }
-
-    [Theory]
-    [InlineData(0.5f, 0.5f, 0.06f)]
-    [InlineData(0.5f, 0.985f, 0.96f)]
-    [InlineData(0.5f, 1, 0.225f)]
-    [InlineData(0.5f + 0.97f / 2 * 0.9877f, 0.5f + 0.97f / 2 * 0.1564f, 0.06f + 0.9f * 0.15f)]
-    public void TheReachCircleIsAFaintFillAndADashedRing(float u, float v, float alpha) =>
-        Assert.InRange(AimRangePixel(u, v, 1 / 128f, 1 / 128f), alpha - 1e-3f, alpha + 1e-3f);
 }
