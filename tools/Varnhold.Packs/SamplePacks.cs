@@ -19,6 +19,7 @@ public static class SamplePacks
         WriteIfChanged(Path.Combine(data, Varnhold.Models.MapPack.FileName), SampleMaps.Build());
         WriteIfChanged(Path.Combine(data, Varnhold.Models.UiPack.FileName), SampleUi.Build(items));
         WriteIfChanged(Path.Combine(data, SampleSound.FileName), SampleSound.Build());
+        WriteIfChanged(Path.Combine(data, Varnhold.Models.ModelPack.FileName), SampleModels.Build());
         SampleResources.WriteTo(Path.Combine(outDir, ResourceFolder));
     }
 

@@ -5,7 +5,8 @@ namespace Varnhold.Packs;
 
 /// <summary>
 /// Builds pack archives: header, entry bytes in the order added, then the index. Repeated
-/// uids are kept as separate records, so fixtures can show which one a reader picks.
+/// uids are kept as separate records, so fixtures can show which one a reader picks. Entries
+/// added with the same array share one copy of its bytes.
 /// </summary>
 public sealed class WdfWriter
 {
@@ -25,7 +26,9 @@ public sealed class WdfWriter
 
     public byte[] ToArray()
     {
-        long dataSize = _entries.Sum(e => (long)e.Data.Length);
+        var stored = new Dictionary<byte[], int>(ReferenceEqualityComparer.Instance);
+        long dataSize = _entries.Where(e => stored.TryAdd(e.Data, 0)).Sum(e => (long)e.Data.Length);
+        stored.Clear();
         long indexAt = 12 + dataSize;
         var bytes = new byte[indexAt + 16L * _entries.Count];
         "PFDW"u8.CopyTo(bytes);
@@ -35,12 +38,17 @@ public sealed class WdfWriter
         for (int i = 0; i < _entries.Count; i++)
         {
             var (uid, data) = _entries[i];
-            data.CopyTo(bytes, at);
+            if (!stored.TryGetValue(data, out int offset))
+            {
+                offset = at;
+                stored[data] = offset;
+                data.CopyTo(bytes, at);
+                at += data.Length;
+            }
             var r = bytes.AsSpan((int)indexAt + 16 * i, 16);
             BinaryPrimitives.WriteUInt32LittleEndian(r, uid);
-            BinaryPrimitives.WriteUInt32LittleEndian(r[4..], (uint)at);
+            BinaryPrimitives.WriteUInt32LittleEndian(r[4..], (uint)offset);
             BinaryPrimitives.WriteUInt32LittleEndian(r[8..], (uint)data.Length);
-            at += data.Length;
         }
         return bytes;
     }

@@ -28,6 +28,18 @@ public class WdfArchiveTests
     }
 
     [Fact]
+    public void EntriesOfOneArrayShareTheirBytes()
+    {
+        byte[] shared = [1, 2, 3, 4];
+        var bytes = new WdfWriter().Add("a", shared).Add("b", [5]).Add("c", shared).ToArray();
+        Assert.Equal(12 + 4 + 1 + 3 * 16, bytes.Length);
+        using var wdf = Archive(bytes);
+        Assert.Equal(shared, wdf.Read("a"));
+        Assert.Equal(shared, wdf.Read("c"));
+        Assert.Equal([5], wdf.Read("b"));
+    }
+
+    [Fact]
     public void SizeZeroEntryReadsAsEmptyNotNull()
     {
         using var wdf = Archive(new WdfWriter().Add("empty", []).ToArray());

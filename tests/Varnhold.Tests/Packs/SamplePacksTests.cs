@@ -106,7 +106,7 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
     {
         using var again = new TempFolder();
         SamplePacks.Build(again.Path, SampleSet.ItemTable);
-        foreach (var pack in new[] { MapPack.FileName, UiPack.FileName })
+        foreach (var pack in new[] { MapPack.FileName, UiPack.FileName, ModelPack.FileName })
             Assert.Equal(File.ReadAllBytes(sample.Dir[SamplePacks.DataFolder, pack]), File.ReadAllBytes(again[SamplePacks.DataFolder, pack]));
     }
 }
