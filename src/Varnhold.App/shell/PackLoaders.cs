@@ -10,17 +10,17 @@ internal static class PackLoaders
     /// <summary>Where pack pictures are uploaded; the window's factory once a window runs.</summary>
     public static ITextureFactory Textures = new HeadlessTextureFactory();
 
-    // The model pack is not part of this build yet: its load is an empty step.
-    public static Func<IEnumerator> Models = () => Enumerable.Empty<object?>().GetEnumerator();
+    public static Func<IEnumerator> Models = () => ModelPack.Load(Textures);
     public static Func<IEnumerator> Maps = () => MapPack.Load(Textures);
     public static Func<IEnumerator> Ui = () => UiPack.Load(Textures);
 
-    /// <summary>The test mode logs in once the map pack is there; the interface pack is not waited for.</summary>
-    public static Func<bool> ReadyCheck = () => MapPack.Current != null;
+    /// <summary>The test mode logs in once the model and map packs are there; the interface pack is not waited for.</summary>
+    public static Func<bool> ReadyCheck = () => ModelPack.Current != null && MapPack.Current != null;
 
     public static bool Ready => ReadyCheck();
 
-    public static string ModelsState => "not in this build";
+    /// <summary>"loaded", else why the model pack failed, else "loading".</summary>
+    public static string ModelsState => ModelPack.Current != null ? "loaded" : ModelPack.LoadError ?? "loading";
 
     public static string? MapError => MapPack.LoadError;
 }
