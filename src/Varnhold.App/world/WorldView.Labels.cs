@@ -4,6 +4,7 @@ using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
@@ -30,6 +31,22 @@ public sealed partial class WorldView
 
     private static readonly string[] LeaderKeys = ["leader/0", "leader/1", "leader/2", "leader/3", "leader/4"];
     private static readonly string[] DigitKeys = ["num0", "num1", "num2", "num3", "num4", "num5", "num6", "num7", "num8", "num9"];
+
+    // The badge pictures of the interface pack they came from, looked up once per pack: the per-frame
+    // steps ask for them on every marker.
+    private UiPack? _badgePack;
+    private ITexture? _koPicture;
+    private readonly ITexture?[] _leaderPictures = new ITexture?[5];
+
+    private UiPack? BadgePack()
+    {
+        var pack = _sources.Ui();
+        if (pack == _badgePack) return pack;
+        _badgePack = pack;
+        _koPicture = pack?.Ui("ko");
+        for (int i = 0; i < _leaderPictures.Length; i++) _leaderPictures[i] = pack?.Ui(LeaderKeys[i]);
+        return pack;
+    }
 
     /// <summary>A terrain NPC's marker covers the opaque areas of all its parts, so a tap anywhere on its picture reaches it.</summary>
     private static void FitGateMarker(Marker m, Entity e)
@@ -138,7 +155,7 @@ public sealed partial class WorldView
 
     private void Leader(Marker m, ulong status, int frame)
     {
-        var pack = _sources.Ui();
+        var pack = BadgePack();
         if ((status & TeamLeaderFlag) == 0 || !m.Name.Node.ActiveSelf || pack == null)
         {
             m.Leader?.Node.SetActive(false);
@@ -152,7 +169,7 @@ public sealed partial class WorldView
             m.Leader = node.AddComponent<RawImage>();
             m.Leader.RaycastTarget = false;
         }
-        var picture = pack.Ui(LeaderKeys[frame]);
+        var picture = _leaderPictures[frame];
         if (m.Leader.Texture != picture) m.Leader.Texture = picture;
         m.Leader.Node.SetActive(true);
         m.Leader.Node.AnchoredPosition = new Vector2(0, NameTop(m) + 20 - 6);
@@ -160,8 +177,8 @@ public sealed partial class WorldView
 
     private void KoBadge(Marker m, int count)
     {
-        var pack = _sources.Ui();
-        var ko = pack?.Ui("ko");
+        var pack = BadgePack();
+        var ko = _koPicture;
         if (count <= 0 || ko == null || !m.Name.Node.ActiveSelf)
         {
             m.Ko?.SetActive(false);

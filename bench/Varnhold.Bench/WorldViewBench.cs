@@ -1,0 +1,102 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Game;
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Bench;
+
+/// <summary>
+/// A steady world frame on the sample map with 100 entities in view (monsters and bosses with
+/// their names and life bars, players with guild lines, NPCs), ground items and the portal ring:
+/// the view's tick alone, and the tick with the UI's layout pass and draw-list build. The frame
+/// clock moves a sixtieth of a second per frame, so pulses, blinks and hovers keep changing.
+/// </summary>
+[MemoryDiagnoser]
+public class WorldViewBench
+{
+    private readonly FakeClock _clock = new();
+    private FrameLoop _loop = null!;
+    private UiFrameBinding? _binding;
+    private WorldView _view = null!;
+
+    private void Build(bool drawList)
+    {
+        _loop = new FrameLoop(new HeadlessHost(), _clock) { TargetFps = 100000 };
+        var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
+        var worldCanvas = UiKit.CreateCanvas(ui, "WorldCanvas");
+        var overlay = UiKit.CreateCanvas(ui, "WorldOverlay");
+        worldCanvas.SortingOrder = -1;
+        overlay.SortingOrder = 2;
+        var maps = new MapPack(new WdfArchive(new MemoryStream(SampleMaps.Build())), new HeadlessTextureFactory());
+        var art = new UiPack(new WdfArchive(new MemoryStream(SampleUi.Build(SampleUi.DefaultItems))), new HeadlessTextureFactory());
+        var world = new Game.World();
+        world.Reset(1);
+        world.HeroLevel = 20;
+        world.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
+        world.GuildNames[5] = "Wolves";
+        for (int i = 0; i < 100; i++)
+        {
+            var kind = (i % 10) switch { < 4 => EntityKind.Monster, < 7 => EntityKind.Player, < 9 => EntityKind.Npc, _ => EntityKind.Boss };
+            var e = new Entity
+            {
+                Id = (uint)(kind == EntityKind.Player ? 1500000 + i : 400000 + i), Kind = kind, X = 15 + i % 10, Y = 15 + i / 10,
+                Name = kind + "L" + i, Level = (ushort)(10 + i % 20), Life = 50 + i, MaxLife = 200, Mesh = 101, Lookface = 11003,
+                GuildId = 5, GuildRank = 100, Status = i % 10 == 5 ? 0x1UL : 0,
+            };
+            world.Entities[e.Id] = e;
+        }
+        for (uint k = 0; k < 5; k++) world.GroundItems[k] = new GroundItem { Uid = k, ItemType = 410020, X = 21 + (int)k, Y = 22 };
+        world.Version++;
+        _view = new WorldView(worldCanvas, overlay, world, _loop.Time, sources: new WorldSources
+        {
+            Maps = () => maps,
+            MapError = () => null,
+            Ui = () => art,
+            Resource = _ => null,
+            WorldNow = () => (float)_loop.Time.UnscaledTime,
+            ActionSound = (_, _, _) => { },
+        })
+        { AlwaysShowNames = true };
+        _view.SetHeroName("Aldric");
+        _loop.AddInputHook(_view.Tick);
+        if (drawList) _binding = new UiFrameBinding(ui, _loop);
+        else _loop.AddLayoutHook(ui.Layout);
+        _loop.Start();
+        // Until every piece is shown, every name laid out and every cached picture decoded.
+        for (int i = 0; i < 120; i++) Step();
+        if (!_view.MapReady) throw new InvalidOperationException("the ground did not load");
+    }
+
+    [GlobalSetup(Target = nameof(Tick))]
+    public void SetupTick() => Build(false);
+
+    [GlobalSetup(Target = nameof(TickLayoutAndDrawList))]
+    public void SetupFrame() => Build(true);
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _binding?.Dispose();
+        _loop.Shutdown();
+    }
+
+    private void Step()
+    {
+        _clock.Advance(1.0 / 60);
+        _loop.Step();
+    }
+
+    /// <summary>The view's tick (and the layout it leaves dirty) of one steady frame.</summary>
+    [Benchmark]
+    public void Tick() => Step();
+
+    /// <summary>The tick, the layout pass and the draw-list build of one steady frame.</summary>
+    [Benchmark]
+    public void TickLayoutAndDrawList() => Step();
+}

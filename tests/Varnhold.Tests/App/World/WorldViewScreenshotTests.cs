@@ -1,0 +1,167 @@
+using System.Numerics;
+using Varnhold.App.Ui;
+using Varnhold.App.World;
+using Varnhold.Game;
+using Varnhold.Packs;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.App.World;
+
+/// <summary>The world view drawn in a real window over the sample map, checked pixel by pixel.</summary>
+[Collection("Display")]
+public sealed class WorldViewScreenshotTests
+{
+    // The reference size: one view unit is one pixel, the view's centre is the screen's.
+    const int W = 1920, H = 1080;
+
+    /// <summary>The pixel at a view offset (y up from the centre).</summary>
+    static (byte R, byte G, byte B, byte A) At(PixelBuffer shot, Vector2 view) => shot.Get((int)(W / 2 + view.X), (int)(H / 2 - view.Y));
+
+    static int Count(PixelBuffer shot, Vector2 centre, float halfW, float halfH, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (float y = -halfH; y < halfH; y += 2)
+            for (float x = -halfW; x < halfW; x += 2)
+                if (test(At(shot, centre + new Vector2(x, y)))) n++;
+        return n;
+    }
+
+    static void Near(UiColor expected, (byte R, byte G, byte B, byte A) got, string where, int tolerance = 14)
+    {
+        bool ok = Math.Abs(got.R - expected.R * 255) <= tolerance && Math.Abs(got.G - expected.G * 255) <= tolerance
+            && Math.Abs(got.B - expected.B * 255) <= tolerance;
+        Assert.True(ok, where + ": expected " + expected + ", got " + got);
+    }
+
+    static bool White((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+    /// <summary>A map pixel's colour class: the sample map's grass is green over red and blue.</summary>
+    static bool Grass((byte R, byte G, byte B, byte A) p) => p.G > 90 && p.G > p.R + 25 && p.G > p.B + 30;
+
+    static bool Dirt((byte R, byte G, byte B, byte A) p) => p.R > 110 && p.R > p.G && p.G > p.B + 15;
+
+    sealed class Window : IDisposable
+    {
+        public readonly FrameLoop Loop = new(new WindowHost(W, H));
+        public readonly WorldRig Rig = new(ui: true);
+        private readonly UiFrameBinding _binding;
+
+        public Window()
+        {
+            _binding = new UiFrameBinding(Rig.Ui, Loop);
+            Loop.Start();
+        }
+
+        /// <summary>Frames of the view on the rig's clock, each drawn in the window.</summary>
+        public void Frames(int n, double seconds = 1.0 / 60)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                Rig.Frame(seconds);
+                Loop.RunFrames(1);
+            }
+        }
+
+        public async Task<PixelBuffer> Shot()
+        {
+            var capture = Loop.CaptureFrameAsync();
+            Frames(1);
+            return await capture;
+        }
+
+        public void Dispose()
+        {
+            _binding.Dispose();
+            Loop.Shutdown();
+        }
+    }
+
+    [DisplayFact]
+    public async Task TheSampleMapShowsTheHeroMonstersAnNpcARiderAGroundItemAndThePortal()
+    {
+        using var w = new Window();
+        var rig = w.Rig.OnGreenvale();
+        rig.View.AlwaysShowNames = true;
+        rig.World.HeroLevel = 1;
+        rig.View.SetHeroName("Aldric");
+        rig.Add(400001, EntityKind.Monster, 23, 18, "Pheasant", e => { e.Level = 1; e.Life = 20; e.MaxLife = 33; });
+        rig.Add(400004, EntityKind.Monster, 17, 22, "Robin", e => { e.Level = 12; e.Life = 150; e.MaxLife = 150; });
+        rig.Add(2001, EntityKind.Npc, 22, 23, "Elder Rowan");
+        rig.Add(1500001, EntityKind.Player, 19, 16, "Corwen", e =>
+        {
+            e.Lookface = 31003;
+            e.Status = SkillCatalog.RidingEffect;
+            e.SteedType = 300000;
+        });
+        rig.World.GroundItems[1] = new GroundItem { Uid = 1, ItemType = 410020, X = 20, Y = 23 };
+        w.Frames(4);
+        Assert.True(rig.View.MapReady);
+        var shot = await w.Shot();
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+
+        // The ground is the sample map's art: the dirt path runs through the hero's cell, grass beside it.
+        Assert.True(Dirt(At(shot, new Vector2(-30, 0))), "dirt path " + At(shot, new Vector2(-30, 0)));
+        Assert.True(Grass(At(shot, WorldView.Project(2, -3))), "grass " + At(shot, WorldView.Project(2, -3)));
+
+        // Markers: the hero's gold disc at the centre, each entity's disc on its cell in its kind's colour.
+        Near(UiKit.Accent, At(shot, new Vector2(0, 0)), "hero");
+        Near(new UiColor(0.85f, 0.3f, 0.25f), At(shot, WorldView.Project(3, -2)), "pheasant");
+        Near(new UiColor(0.85f, 0.3f, 0.25f), At(shot, WorldView.Project(-3, 2)), "robin");
+        Near(new UiColor(0.35f, 0.85f, 0.45f), At(shot, WorldView.Project(2, 3)), "npc");
+        Near(new UiColor(0.35f, 0.6f, 1), At(shot, WorldView.Project(-1, -4)), "rider");
+
+        // Names over the markers (white on a dark shadow) and the monsters' life bars under them.
+        foreach (var cell in new[] { new Vector2(0, 0), new Vector2(3, -2), new Vector2(2, 3), new Vector2(-1, -4) })
+            Assert.True(Count(shot, WorldView.Project(cell) + new Vector2(0, 70), 80, 14, White) > 15, "name over " + cell);
+        var bar = WorldView.Project(3, -2) + new Vector2(-40, -42);
+        Near(new UiColor(0.9f, 0.2f, 0.2f), At(shot, bar), "pheasant's life");
+        Assert.True(At(shot, bar + new Vector2(70, 0)).R < 60, "the empty rest of its bar");
+
+        // The ground item's icon from the interface pack, with its name above.
+        var icon = WorldView.Project(0, 3);
+        Assert.True(Count(shot, icon, 20, 20, p => !Grass(p) && !Dirt(p)) > 60, "ground icon");
+        Assert.True(Count(shot, icon + new Vector2(0, 40), 60, 10, p => p.R > 200 && p.G > 180 && p.B < 120) > 8, "item name in gold");
+
+        // The portal's ring: a translucent blue disc over the map 14 cells right along the path.
+        var portal = WorldView.Project(14, 0) + new Vector2(-50, 0);
+        var ring = At(shot, portal);
+        Assert.True(ring.B > ring.G && ring.B > ring.R + 20, "portal ring " + ring);
+        Assert.True(Count(shot, WorldView.Project(14, 0), 40, 12, p => p.B > 220 && p.G > 190) > 6, "portal label");
+    }
+
+    [DisplayFact]
+    public async Task AfterTenStepsTheGroundHasFollowedTheHero()
+    {
+        using var w = new Window();
+        var rig = w.Rig.OnGreenvale();
+        w.Frames(4);
+        var before = await w.Shot();
+        // Ten steps down the path to (30, 20): the portal is now 4 cells away.
+        for (int i = 1; i <= 10; i++)
+        {
+            rig.World.HeroSteps = i;
+            rig.World.PlaceHero(rig.World.MapId, 20 + i, 20);
+            w.Frames(18);
+        }
+        Assert.Equal(new Vector2(30, 20), rig.View.HeroShown);
+        Assert.True(rig.View.MapReady);
+        var after = await w.Shot();
+
+        var ring = At(after, WorldView.Project(4, 0) + new Vector2(-50, 0));
+        Assert.True(ring.B > ring.G && ring.B > ring.R + 20, "portal ring near the hero " + ring);
+        var far = At(before, WorldView.Project(4, 0) + new Vector2(-50, 0));
+        Assert.False(far.B > far.G && far.B > far.R + 20, "no portal there before " + far);
+        // Cell (30, 20) is grass between the two path stretches; the path lies on both sides of it.
+        Assert.True(Grass(At(after, WorldView.Project(0, 0) + new Vector2(0, 40))), "grass at the hero's new cell");
+        Assert.True(Dirt(At(after, WorldView.Project(-1, 0))), "path behind " + At(after, WorldView.Project(-1, 0)));
+        Assert.True(Dirt(At(after, WorldView.Project(1, 0))), "path ahead " + At(after, WorldView.Project(1, 0)));
+        // The whole screen is map art: no fallback grid or empty ground in the corners' map area.
+        foreach (var corner in new[] { new Vector2(-900, 500), new Vector2(900, 500), new Vector2(-900, -500), new Vector2(900, -500) })
+        {
+            var p = At(after, corner);
+            Assert.False(Math.Abs(p.R - 41) < 4 && Math.Abs(p.G - 51) < 4 && Math.Abs(p.B - 36) < 4, "the ground colour shows at " + corner);
+        }
+    }
+}
