@@ -1,16 +1,36 @@
+using System.Globalization;
 using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;
 
 /// <summary>
-/// Pack pictures: decoded on the CPU, then uploaded. A damaged picture (bytes cut short or not
-/// decodable) counts as missing and is logged once; callers cache the miss.
+/// Pictures from packs and packaged resources: their header is read first, then they are decoded
+/// on the CPU and uploaded. A damaged picture (bytes cut short or not decodable), and one larger
+/// than a texture may be, counts as missing and is logged once; callers cache the miss.
 /// </summary>
-internal static class Pictures
+public static class Pictures
 {
-    public static PixelBuffer? Decode(byte[] bytes, string name)
+    /// <summary>
+    /// The widest and highest picture taken: the largest texture the renderer is sure to take. No
+    /// kind of pack art needs more (interface art is drawn for a 1920 x 1080 canvas, map pieces
+    /// are 256 pixels), and a header stating more is refused before its pixels are decoded.
+    /// </summary>
+    public const int MaxSide = 4096;
+
+    public static PixelBuffer? Decode(byte[] bytes, string name, int maxSide = MaxSide)
     {
+        if (!ImageCodec.TryReadSize(bytes, out int w, out int h))
+        {
+            Log.Warning("Pictures: " + name + " is not a readable picture; shown as missing");
+            return null;
+        }
+        if (w > maxSide || h > maxSide)
+        {
+            Log.Warning("Pictures: " + name + " is " + w.ToString(CultureInfo.InvariantCulture) + " x " + h.ToString(CultureInfo.InvariantCulture)
+                + ", larger than " + maxSide.ToString(CultureInfo.InvariantCulture) + " on a side; shown as missing");
+            return null;
+        }
         PixelBuffer? pixels;
         try
         {

@@ -1,4 +1,3 @@
-using Varnhold.Core;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 
@@ -11,8 +10,6 @@ public static class PackagedPictures
     public static ITexture? Load(string name)
     {
         if (PackagedResources.Read(name) is not { } bytes) return null;
-        if (ImageCodec.Decode(bytes) is { } pixels) return UiKit.Textures.Create(pixels);
-        Log.Warning("PackagedPictures: " + name + " unreadable");
-        return null;
+        return Pictures.Decode(bytes, name) is { } pixels ? UiKit.Textures.Create(pixels) : null;
     }
 }
