@@ -13,6 +13,12 @@ public static class TerrainNpc
 {
     private const int OpaqueAlpha = 32;
 
+    /// <summary>
+    /// The most frames a part is looked up with. Each frame is a packaged resource of its own and
+    /// the table's count is not otherwise bounded: an absurd count would look up frames for ever.
+    /// </summary>
+    public const int MaxFrames = 256;
+
     /// <summary>An integer rectangle in pixels, y counted from the top row.</summary>
     public readonly record struct PixelRect(int X, int Y, int Width, int Height);
 
@@ -106,6 +112,12 @@ public static class TerrainNpc
             int dx = Strict(f, 1, lineNo), dy = Strict(f, 2, lineNo);
             int offsetX = Strict(f, 3, lineNo), offsetY = Strict(f, 4, lineNo);
             int frameCount = Strict(f, 5, lineNo);
+            if (frameCount > MaxFrames)
+            {
+                Log.Warning("TerrainNpc: terrainnpc line " + lineNo.ToString(CultureInfo.InvariantCulture) + ": " + frameCount.ToString(CultureInfo.InvariantCulture)
+                    + " frames, more than " + MaxFrames.ToString(CultureInfo.InvariantCulture) + "; only the first " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " are looked up");
+                frameCount = MaxFrames;
+            }
             int baseW = 0, baseH = 0;
             bool[]? blocks = null;
             if (f.Length >= 9 && TextTable.TryInt(f[6], out baseW) && TextTable.TryInt(f[7], out baseH))

@@ -148,6 +148,26 @@ public sealed class AltitudeAndTerrainNpcTests : IDisposable
         Assert.Equal(string.IsNullOrEmpty(footprint) ? null : footprint.Select(c => c == '1').ToArray(), part.Blocks);
     }
 
+    [Theory]
+    [InlineData(2_000_000_000, 2, 256)] // capped: frames 0 and 255 are kept, 256 is never looked up
+    [InlineData(256, 2, 256)]
+    [InlineData(255, 1, 255)]
+    [InlineData(0, 0, 0)]
+    [InlineData(-7, 0, 0)]
+    public void FrameCountsAreCappedBeforeTheFramesAreLookedUp(int count, int kept, int lookups)
+    {
+        Text("terrainnpc", "50\t0\t0\t0\t0\t" + count + "\n");
+        foreach (int frame in new[] { 0, 255, 256 }) _resources[TerrainNpcWriter.FrameName(50, 0, frame)] = Frame(1, 1, _ => { });
+        int asked = 0;
+        PackagedResources.Configure(n =>
+        {
+            if (n.StartsWith("TerrainNpc/50_", StringComparison.Ordinal)) asked++;
+            return _resources.GetValueOrDefault(n);
+        }, _textures);
+        Assert.Equal(kept, TerrainNpc.Of(50)?.SingleOrDefault()?.Frames.Length ?? 0);
+        Assert.Equal(lookups, asked);
+    }
+
     [Fact]
     public void FootprintCoversCellsBeforeTheAnchor()
     {
