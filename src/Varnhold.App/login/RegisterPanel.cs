@@ -21,6 +21,9 @@ public sealed partial class RegisterPanel
 {
     public const int Port = 39963;
     public const int TimeoutSeconds = 60;
+
+    /// <summary>The most reply bytes taken: the reply is a few short texts.</summary>
+    public const int ReplyCap = 64 * 1024;
     public const string BadAccount = "Account must be 4-16 letters, numbers or underscores.";
     public const string BadPassword = "Password must be 8-16 letters or numbers.";
     public const string Mismatch = "The passwords don't match.";
@@ -129,7 +132,7 @@ public sealed partial class RegisterPanel
         }
         var body = Json.WriteUtf8(new Request(account, password));
         var request = Http.Post("http://" + host + ":" + ServicePort.ToString(CultureInfo.InvariantCulture) + "/register",
-            body, "application/json", TimeoutSeconds);
+            body, "application/json", TimeoutSeconds).Limit(ReplyCap);
         _busy = true;
         _send.Interactable = false;
         _status.Text = Sending;

@@ -58,7 +58,7 @@ public sealed partial class Updater
         HttpRequest? req = null;
         try
         {
-            req = Track(Web.Get(BaseUrl + "packs.json", RequestSeconds)).Send();
+            req = Track(Web.Get(BaseUrl + "packs.json", RequestSeconds)).Limit(DocumentCap).Send();
             yield return req;
             string buildText = build.ToString(CultureInfo.InvariantCulture);
             if (req.Result == HttpResult.ConnectionError)

@@ -23,6 +23,9 @@ namespace Varnhold.App.Update;
 public sealed partial class Updater
 {
     private const int RequestSeconds = 6;
+
+    /// <summary>The most bytes taken of "version.json" and "packs.json": short records, never more.</summary>
+    internal const long DocumentCap = 1 << 20;
     private const double RetrySeconds = 30;
 
     private IUpdateScreen? _login;
@@ -231,7 +234,7 @@ public sealed partial class Updater
         ForgetDownloadUpTo(installed);
         string build = "Build " + installed.ToString(CultureInfo.InvariantCulture);
         Screen.SetVersion(build + " - checking for updates...");
-        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Send();
+        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Limit(DocumentCap).Send();
         yield return req;
         if (req.Result != HttpResult.Success)
         {
@@ -298,7 +301,7 @@ public sealed partial class Updater
 
     private IEnumerator IosOffer(int mine)
     {
-        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Send();
+        var req = Track(Web.Get(BaseUrl + "version.json", RequestSeconds)).Limit(DocumentCap).Send();
         yield return req;
         if (req.Result == HttpResult.ConnectionError)
         {

@@ -38,6 +38,20 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     /// <summary>Seconds the whole request may take; 0 means no limit.</summary>
     public int TimeoutSeconds { get; set; }
 
+    /// <summary>The cap on a body kept in memory unless the request states its own.</summary>
+    public const long DefaultMemoryCap = 1 << 20;
+
+    /// <summary>
+    /// The most body bytes taken; a reply that announces more, or sends more, ends as a
+    /// <see cref="HttpResult.DataProcessingError"/> with <see cref="TooLong"/> set, without
+    /// reading past the cap. 0 means the default: <see cref="DefaultMemoryCap"/> for a body kept
+    /// in memory, no cap for one streamed into a file.
+    /// </summary>
+    public long MaxBytes { get; private set; }
+
+    /// <summary>The reply ran past <see cref="MaxBytes"/>; what arrived before the cap is all that was taken.</summary>
+    public bool TooLong { get; private set; }
+
     public byte[]? Body { get; set; }
 
     public string ContentType { get; set; } = "application/json";
@@ -106,6 +120,15 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
         return SetHeader("Range", "bytes=" + from.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-");
     }
 
+    /// <summary>States the request's cap on its body (see <see cref="MaxBytes"/>).</summary>
+    public HttpRequest Limit(long maxBytes)
+    {
+        if (_sent) throw new InvalidOperationException("Limit: the request was already sent");
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        MaxBytes = maxBytes;
+        return this;
+    }
+
     /// <summary>Streams the body into a file, appended or from the start; an aborted or failed transfer leaves what arrived in place.</summary>
     public HttpRequest DownloadTo(string path, bool append)
     {
@@ -164,6 +187,13 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             code = (long)response.StatusCode;
             Interlocked.Exchange(ref _expectedLength, response.Content.Headers.ContentLength ?? -1);
             _responseHeaders = ReadHeaders(response);
+            long cap = MaxBytes > 0 ? MaxBytes : TargetFile == null ? DefaultMemoryCap : long.MaxValue;
+            if (response.Content.Headers.ContentLength > cap)
+            {
+                TooLong = true;
+                Finish(HttpResult.DataProcessingError, TooLongText(cap), code);
+                return;
+            }
             result = code >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
             if (result == HttpResult.ProtocolError) error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
             await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
@@ -189,6 +219,13 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
                 {
                     int n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false);
                     if (n == 0) break;
+                    if (n > cap - DownloadedBytes)
+                    {
+                        // Refused as the bytes arrive: nothing past the cap is stored or read.
+                        TooLong = true;
+                        writeError = TooLongText(cap);
+                        break;
+                    }
                     try
                     {
                         await sink.WriteAsync(buffer.AsMemory(0, n), CancellationToken.None).ConfigureAwait(false);
@@ -220,6 +257,9 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
         }
         Finish(result, error, code);
     }
+
+    private static string TooLongText(long cap) =>
+        "Reply longer than " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes";
 
     private static Dictionary<string, string> ReadHeaders(HttpResponseMessage response)
     {

@@ -234,6 +234,58 @@ public sealed class HttpServiceTests : IDisposable
         Assert.Equal(4000, new FileInfo(path).Length);
     }
 
+    /// <summary>A body of n bytes (forever when n is negative), with or without a Content-Length.</summary>
+    private static Func<LoopbackHttpServer.Request, System.Net.Sockets.NetworkStream, Task> Body(long n, bool announced) => async (_, s) =>
+    {
+        var head = "HTTP/1.1 200 OK\r\n" + (announced ? "Content-Length: " + n + "\r\n" : "") + "Connection: close\r\n\r\n";
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+        var chunk = new byte[8192];
+        for (long sent = 0; n < 0 || sent < n; sent += chunk.Length)
+            await s.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, n < 0 ? chunk.Length : n - sent)));
+    };
+
+    public static TheoryData<long, long, bool, bool, bool> Caps => new()
+    {
+        // cap (0: the default), body length (-1: endless), announced, into a file, refused
+        { 0, HttpRequest.DefaultMemoryCap, true, false, false },
+        { 0, HttpRequest.DefaultMemoryCap + 1, true, false, true },
+        { 0, -1, false, false, true },                  // an endless reply ends at the cap, not at the time-out
+        { 65536, 65536, false, false, false },
+        { 65536, 65537, false, false, true },
+        { 65536, 65537, true, false, true },
+        { 5049, 5049, false, true, false },
+        { 5049, -1, false, true, true },                // a pack served without a length stops at its size
+        { 0, 3 * HttpRequest.DefaultMemoryCap, true, true, false }, // a file has no cap unless stated
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void Each_request_takes_no_more_than_its_cap(long cap, long length, bool announced, bool toFile, bool refused)
+    {
+        using var server = new LoopbackHttpServer(Body(length, announced));
+        var path = Path.Combine(_dir, "body");
+        var req = _http.Get(server.BaseUrl + "doc", 60);
+        if (cap > 0) req.Limit(cap);
+        if (toFile) req.DownloadTo(path, append: false);
+        req.Send();
+        StepUntil(() => req.IsDone);
+        long limit = cap > 0 ? cap : HttpRequest.DefaultMemoryCap;
+        Assert.Equal(refused, req.TooLong);
+        if (refused)
+        {
+            Assert.Equal(HttpResult.DataProcessingError, req.Result);
+            Assert.Equal("Reply longer than " + limit + " bytes", req.Error);
+            Assert.InRange(req.DownloadedBytes, 0, limit);
+        }
+        else
+        {
+            Assert.Equal(HttpResult.Success, req.Result);
+            Assert.Equal(length, req.DownloadedBytes);
+        }
+        if (!toFile) Assert.Equal(req.DownloadedBytes, req.Bytes.Length);
+        else Assert.Equal(req.DownloadedBytes, new FileInfo(path).Length);
+    }
+
     [Fact]
     public void A_routine_waits_for_a_request()
     {
