@@ -8,8 +8,9 @@ namespace Varnhold.App.Update;
 /// One pack body streamed into its ".part" file, resumed from the bytes already held. The reply is
 /// checked as soon as its headers arrive and again at the end: a resumed request must come back 206
 /// with a Content-Range that starts exactly at the bytes held, a fresh one 200, and neither may run
-/// past the listed size. A refused reply is aborted and marked <see cref="Discard"/> so the caller
-/// starts that pack over. <see cref="Watch"/> runs the early check; the routine calls it each poll.
+/// past the listed size (the request itself stops reading there). A refused reply is aborted and
+/// marked <see cref="Discard"/> so the caller starts that pack over. <see cref="Watch"/> runs the
+/// early check; the routine calls it each poll.
 /// </summary>
 internal sealed class PackDownload : IDisposable
 {
@@ -23,7 +24,8 @@ internal sealed class PackDownload : IDisposable
         _have = have;
         _size = size;
         // No time limit: only the stall rule ends a pack download that is slow.
-        _request = web.Get(url).DownloadTo(part, append: have > 0);
+        // Bytes past the listed size are refused as they arrive, before they reach the file.
+        _request = web.Get(url).DownloadTo(part, append: have > 0).Limit(Math.Max(1, size - have));
         if (have > 0) _request.SetRangeFrom(have);
     }
 
@@ -78,6 +80,6 @@ internal sealed class PackDownload : IDisposable
         }
         long room = _size - _have;
         bool announcedLonger = long.TryParse(_request.ResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out long length) && length > room;
-        return announcedLonger || _request.DownloadedBytes > room ? "reply longer than the listed size" : null;
+        return announcedLonger || _request.TooLong || _request.DownloadedBytes > room ? "reply longer than the listed size" : null;
     }
 }

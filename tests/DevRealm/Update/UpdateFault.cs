@@ -18,4 +18,6 @@ public enum UpdateFault
     ServerError,
     /// <summary>Serves a body of the given byte count instead of the file's length (cut short, or padded with zeros).</summary>
     WrongLength,
+    /// <summary>Serves the file without a length, then zeros without end until the client goes away.</summary>
+    Endless,
 }

@@ -172,6 +172,16 @@ public sealed class UpdateServer : IDisposable
             file = body;
         }
 
+        if (fault == UpdateFault.Endless)
+        {
+            _requests.Enqueue(new ServedRequest(name, range, 200));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n"));
+            await stream.WriteAsync(file);
+            var zeros = new byte[65536];
+            while (!_stop.IsCancellationRequested) await stream.WriteAsync(zeros, _stop.Token);
+            return;
+        }
+
         long from = RangeStart(range);
         int code = 200;
         string? extra = null;

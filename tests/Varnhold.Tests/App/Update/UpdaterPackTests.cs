@@ -189,6 +189,26 @@ public sealed class UpdaterPackTests : IDisposable
     }
 
     [Fact]
+    public void Reply_without_a_length_that_runs_past_the_listed_size_is_refused_as_it_arrives()
+    {
+        Stamp("vh-q9.wdf", Models, 1);
+        _rig.Server.PutPack("vh-q9.wdf", Icons, 2);
+        _rig.Server.Fault("vh-q9.wdf", UpdateFault.Endless);
+        string part = InPacks("vh-q9.wdf") + ".part";
+        long largest = 0;
+        Start();
+        _rig.StepUntil(() =>
+        {
+            if (File.Exists(part)) largest = Math.Max(largest, new FileInfo(part).Length);
+            return _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON";
+        }, "the pause");
+        Assert.Equal("Build 12 - models download paused (reply longer than the listed size); it continues by itself", _rig.Screen.Version);
+        Assert.InRange(largest, 0, Icons.Length);
+        Assert.False(File.Exists(part));
+        AssertKept("vh-q9.wdf", Models, 1);
+    }
+
+    [Fact]
     public void Download_that_is_not_an_archive_never_replaces_the_pack_in_use()
     {
         Stamp("vh-q9.wdf", Models, 1);
