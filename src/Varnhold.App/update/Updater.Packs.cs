@@ -42,12 +42,21 @@ public sealed partial class Updater
         _ => pack,
     };
 
+    /// <summary>The longest pack name taken from "packs.json"; the pack's own files add up to 9 characters to it.</summary>
+    public const int MaxPackName = 64;
+
+    /// <summary>The largest pack size taken from "packs.json": no data pack comes near it.</summary>
+    public const long MaxPackSize = 2L << 30;
+
     /// <summary>
-    /// A name that "packs.json" may give: a plain data-pack file name, never a path, nor one of the
-    /// files the pass keeps beside a pack.
+    /// A name that "packs.json" may give: a plain data-pack file name of letters, digits, ".", "-"
+    /// and "_" (so it is never a path, and no control or bidirectional character reaches a status
+    /// line), of bounded length, not hidden, ending in ".wdf": never one of the files the pass
+    /// keeps beside a pack.
     /// </summary>
     internal static bool IsPackName(string? name) =>
-        PackFile.IsPlainName(name) && name!.Length > 4 && name.EndsWith(".wdf", StringComparison.Ordinal) && name[0] != '.';
+        name is { Length: > 4 and <= MaxPackName } && name[0] != '.' && name.EndsWith(".wdf", StringComparison.Ordinal)
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && PackFile.IsPlainName(name);
 
     /// <summary>The pack pass: every listed pack newer than the downloaded copy is fetched and put in place.</summary>
     private IEnumerator Packs(int build)
@@ -92,6 +101,11 @@ public sealed partial class Updater
         if (pack.Size <= 0)
         {
             Log.Warning("Updater: skipped pack " + name + ": no size listed");
+            yield break;
+        }
+        if (pack.Size > MaxPackSize)
+        {
+            Log.Warning("Updater: skipped pack " + name + ": listed size " + pack.Size.ToString(CultureInfo.InvariantCulture) + " is above 2 GB");
             yield break;
         }
         if (pack.Version <= PackFile.DownloadedVersion(name!)) yield break;

@@ -236,9 +236,13 @@ public sealed class UpdaterPackTests : IDisposable
               {"version":5,"size":10},
               {"name":"vh-zero.wdf","version":5,"size":0},
               {"name":"vh-less.wdf","version":5,"size":-4},
+              {"name":"%LONG%","version":5,"size":10},
+              {"name":"vh-\u202Efdw.wdf","version":5,"size":10},
+              {"name":"vh-huge.wdf","version":5,"size":2147483649},
+              {"name":"vh-max.wdf","version":5,"size":9223372036854775807},
               {"name":"vh-ui.wdf","version":5,"size":%SIZE%}
             ]}
-            """.Replace("%SIZE%", Icons.Length.ToString()));
+            """.Replace("%SIZE%", Icons.Length.ToString()).Replace("%LONG%", new string('a', 247) + ".wdf"));
         _rig.Server.Put("vh-ui.wdf", Icons);
         Start();
         WaitForLine("Build 12 - new icons downloaded; restart the app to use it");
@@ -247,7 +251,31 @@ public sealed class UpdaterPackTests : IDisposable
         Assert.Equal(["vh-ui.wdf", "vh-ui.wdf.version"], Directory.GetFiles(PackFile.DownloadDir).Select(Path.GetFileName).Order());
         Assert.True(_rig.Logged("WARN Updater: skipped pack entry \"../evil.wdf\": not a pack file name"));
         Assert.True(_rig.Logged("WARN Updater: skipped pack vh-zero.wdf: no size listed"));
+        Assert.True(_rig.Logged("WARN Updater: skipped pack entry \"vh-\\u202Efdw.wdf\": not a pack file name"));
+        Assert.True(_rig.Logged("WARN Updater: skipped pack vh-max.wdf: listed size 9223372036854775807 is above 2 GB"));
+        Assert.True(_rig.Logged("WARN Updater: skipped pack vh-huge.wdf: listed size 2147483649 is above 2 GB"));
     }
+
+    [Theory]
+    [InlineData("vh-maps.wdf", true)]
+    [InlineData("Pack_2.v3-b.wdf", true)]
+    [InlineData("a.wdf", true)]
+    [InlineData(".wdf", false)]
+    [InlineData(".hidden.wdf", false)]
+    [InlineData("vh maps.wdf", false)]
+    [InlineData("vh-caf\u00e9.wdf", false)]
+    [InlineData("vh-\u200Fx.wdf", false)]
+    [InlineData("vh-maps.WDF", false)]
+    [InlineData("vh-maps.wdf.part", false)]
+    [InlineData("c:vh.wdf", false)]
+    public void Pack_names_are_of_a_safe_alphabet(string name, bool taken) => Assert.Equal(taken, Updater.IsPackName(name));
+
+    [Theory]
+    [InlineData(Updater.MaxPackName, true)]
+    [InlineData(Updater.MaxPackName + 1, false)]
+    [InlineData(251, false)]
+    public void Pack_names_are_of_bounded_length(int length, bool taken) =>
+        Assert.Equal(taken, Updater.IsPackName(new string('p', length - 4) + ".wdf"));
 
     [Fact]
     public void Packs_complete_in_list_order_and_a_paused_one_is_resumed_by_the_next_pass()
