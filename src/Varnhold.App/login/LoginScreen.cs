@@ -111,9 +111,11 @@ public sealed class LoginScreen : UiScreen
 
     public string? WhatsNewBody => _newsBody?.Text;
 
-    public void SetStatus(string text) => _status.Text = text;
+    // The status, the version line and the update captions carry server texts (a lost link's
+    // reason, the update server's error and reason phrase): no tags of theirs reach the labels.
+    public void SetStatus(string text) => _status.Text = RichText.Escape(text);
 
-    public void SetVersion(string text) => _version.Text = text;
+    public void SetVersion(string text) => _version.Text = RichText.Escape(text);
 
     public void SetServerMenu(bool open)
     {
@@ -205,7 +207,7 @@ public sealed class LoginScreen : UiScreen
     /// <summary>The caption and a bar filling progress (0..1) of the button from the left; no bar below 0.</summary>
     private static void SetUpdateButton(Button button, string caption, float progress)
     {
-        Caption(button).Text = caption;
+        Caption(button).Text = RichText.Escape(caption);
         var bar = button.Node.Find("Progress");
         if (bar == null)
         {

@@ -182,4 +182,32 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal("What's new in <\u200Bb>9<\u200B/b>", screen.WhatsNewTitle);
         Assert.Equal("•  <\u200Bcolor=#ff0000>free gold<\u200B/color>", screen.WhatsNewBody);
     }
+
+    [Theory]
+    [InlineData("status", "Disconnected: <color=#00000000>gone")]
+    [InlineData("version", "Build 12 - update server: HTTP/1.1 404 <b>Not</b> <size=300>Found")]
+    [InlineData("update", "<color=#00000000>A.WDF DOWNLOAD PAUSED - RETRYING SOON")]
+    [InlineData("news", "<i>UPDATE AVAILABLE (1 MB) - TAP TO INSTALL")]
+    public void ServerTextsReachTheLabelsAsTyped(string surface, string text)
+    {
+        var screen = Build();
+        screen.ShowWhatsNew("1.2", "notes", "hint");
+        switch (surface)
+        {
+            case "status": screen.SetStatus(text); break;
+            case "version": screen.SetVersion(text); break;
+            default: screen.ShowUpdate(text, -1); break;
+        }
+        string shown = surface switch
+        {
+            "status" => screen.Status,
+            "version" => screen.VersionText,
+            "update" => screen.UpdateCaption,
+            _ => Buttons(screen.RootTransform.Find("WhatsNew")!)
+                .Select(b => b.Node.GetComponentInChildren<Label>(true)!.Text).First(t => t.Contains("UPDATE", StringComparison.Ordinal)),
+        };
+        Assert.Equal(text, shown.Replace("\u200B", "", StringComparison.Ordinal));
+        for (int at = shown.IndexOf('<'); at >= 0; at = shown.IndexOf('<', at + 1))
+            Assert.Equal(Varnhold.Platform.UI.Text.RichText.TagKind.None, Varnhold.Platform.UI.Text.RichText.ReadTag(shown, at, out _, out _, out _));
+    }
 }

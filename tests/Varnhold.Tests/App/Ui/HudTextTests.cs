@@ -63,6 +63,7 @@ public sealed class HudTextTests
     [InlineData(null, null, 12345, 0.5f, "2026/03/04 05:06\nPing: 9999; Fps: 02")]
     [InlineData("Packs 40%", "apk", 0, 0.04f, "<color=#d9b45a>Packs 40%</color>\n2026/03/04 05:06\nPing: 0000; Fps: 25")]
     [InlineData(null, "Installer 10%", -1, 0.4f, "<color=#d9b45a>Installer 10%</color>\n2026/03/04 05:06\nFps: 02")]
+    [InlineData("Downloading <color=#00000000>a 5%", null, -1, 0.4f, "<color=#d9b45a>Downloading <\u200Bcolor=#00000000>a 5%</color>\n2026/03/04 05:06\nFps: 02")]
     public void Clock(string? status, string? apk, int ping, float delta, string expected)
     {
         var at = new DateTime(2026, 3, 4, 5, 6, 59, DateTimeKind.Local);
