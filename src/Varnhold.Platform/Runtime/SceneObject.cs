@@ -15,6 +15,7 @@ public sealed class SceneObject
     {
         Scene = scene;
         Name = name;
+        Transform = new Transform(this);
         scene.AddRoot(this);
     }
 
@@ -23,6 +24,7 @@ public sealed class SceneObject
     {
         Scene = parent.Scene;
         Name = name;
+        Transform = new Transform(this);
         Parent = parent;
         parent._children.Add(this);
     }
@@ -30,6 +32,12 @@ public sealed class SceneObject
     public Scene Scene { get; }
 
     public string Name { get; set; }
+
+    /// <summary>A label to find the object by (the main camera's object carries "MainCamera").</summary>
+    public string Tag { get; set; } = "";
+
+    /// <summary>The object's place in 3D, relative to its parent.</summary>
+    public Transform Transform { get; }
 
     public SceneObject? Parent { get; private set; }
 
@@ -76,6 +84,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent == null) Scene.AddRoot(this);
         else parent._children.Add(this);
+        Transform.MarkStale(); // the local placement stays; the world one follows the new parent
         bool after = ActiveInHierarchy;
         if (before != after) Scene.Propagate(this, after);
     }
@@ -114,6 +123,27 @@ public sealed class SceneObject
     }
 
     public SceneObject? FindChild(string name) => _children.FirstOrDefault(c => c.Name == name);
+
+    /// <summary>The descendant at a "/"-separated path of child names ("Character/v_body"), the first match at each step.</summary>
+    public SceneObject? Find(string path)
+    {
+        var at = this;
+        foreach (var name in path.Split('/'))
+        {
+            at = at.FindChild(name);
+            if (at == null) return null;
+        }
+        return at;
+    }
+
+    /// <summary>Adds the live components of this type in the subtree (this object first, depth first) to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (IsDestroyed || (!includeInactive && !_activeSelf)) return;
+        foreach (var c in _components)
+            if (c is T t && !c.Destroyed) into.Add(t);
+        foreach (var child in _children) child.GetComponentsInChildren(into, includeInactive);
+    }
 
     /// <summary>Destroys this object and its subtree at the end of the frame.</summary>
     public void Destroy() => Scene.DestroyLater(this);

@@ -1,5 +1,7 @@
 using Raylib_cs;
-using Varnhold.Platform.Rendering;
+using DeviceTexture = Varnhold.Platform.Rendering.DeviceTexture;
+using GlBlend = Varnhold.Platform.Rendering.GlBlend;
+using GpuTextures = Varnhold.Platform.Rendering.GpuTextures;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
@@ -161,7 +163,7 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
                 if (IsPlainAlpha(b)) Rlgl.SetBlendMode(BlendMode.Alpha);
                 else
                 {
-                    Rlgl.SetBlendFactors(Gl(b.Source), Gl(b.Destination), Rlgl.FUNC_ADD);
+                    Rlgl.SetBlendFactors(GlBlend.Of(b.Source), GlBlend.Of(b.Destination), Rlgl.FUNC_ADD);
                     Rlgl.SetBlendMode(BlendMode.Custom);
                 }
                 // Changing the blend flushes Raylib's own batch, which unbinds our program and vertex array.
@@ -187,21 +189,6 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
 
     private static bool IsPlainAlpha(UiDrawList.Batch b) =>
         b.Source == BlendFactor.SourceAlpha && b.Destination == BlendFactor.OneMinusSourceAlpha;
-
-    private static int Gl(BlendFactor f) => f switch
-    {
-        BlendFactor.Zero => Rlgl.ZERO,
-        BlendFactor.One => Rlgl.ONE,
-        BlendFactor.SourceColor => Rlgl.SRC_COLOR,
-        BlendFactor.OneMinusSourceColor => Rlgl.ONE_MINUS_SRC_COLOR,
-        BlendFactor.SourceAlpha => Rlgl.SRC_ALPHA,
-        BlendFactor.OneMinusSourceAlpha => Rlgl.ONE_MINUS_SRC_ALPHA,
-        BlendFactor.DestinationColor => Rlgl.DST_COLOR,
-        BlendFactor.OneMinusDestinationColor => Rlgl.ONE_MINUS_DST_COLOR,
-        BlendFactor.DestinationAlpha => Rlgl.DST_ALPHA,
-        BlendFactor.OneMinusDestinationAlpha => Rlgl.ONE_MINUS_DST_ALPHA,
-        _ => Rlgl.SRC_ALPHA_SATURATE,
-    };
 
     public void Dispose()
     {

@@ -1,0 +1,163 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Raylib_cs;
+using Varnhold.Core;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Platform.Rendering;
+
+/// <summary>
+/// Draws a <see cref="SceneDrawList"/> with GL: one draw call a renderer, with the blend, depth
+/// test and depth writes its shader asks for, the properties it resolves as uniforms and its
+/// texture on unit 0. Owns the compiled programs and the meshes' device buffers of one window.
+/// Faces are not culled (effect ribbons and quads show both sides).
+/// </summary>
+internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDisposable
+{
+    private readonly Dictionary<Shader, Program?> _programs = [];
+    private readonly HashSet<GpuMesh> _meshes = [];
+    private readonly ConcurrentQueue<GpuMesh> _released = new();
+
+    private sealed class Program(Raylib_cs.Shader gl, int mvp, int texBottomUp, int[] locations)
+    {
+        public Raylib_cs.Shader Gl = gl;
+        public readonly int Mvp = mvp, TexBottomUp = texBottomUp;
+        public readonly int[] Locations = locations;
+    }
+
+    /// <summary>Meshes with device buffers now.</summary>
+    public int LiveMeshes => _meshes.Count;
+
+    public void Release(GpuMesh mesh) => _released.Enqueue(mesh);
+
+    private void Collect()
+    {
+        while (_released.TryDequeue(out var gpu))
+            if (_meshes.Remove(gpu))
+            {
+                gpu.Unload();
+                if (gpu.Mesh?.Gpu == gpu) gpu.Mesh.Gpu = null;
+                gpu.Mesh = null;
+            }
+    }
+
+    public void Draw(SceneDrawList list, Camera camera)
+    {
+        Collect();
+        Rlgl.DrawRenderBatchActive();
+        var target = camera.Target;
+        if (target != null)
+        {
+            if (!target.EnsureDevice(textures)) return;
+            Raylib.BeginTextureMode(target.Device);
+            if (camera.Clear == CameraClear.SolidColor) Raylib.ClearBackground(ToColor(camera.Background));
+        }
+        var viewProjection = list.View * list.Projection;
+        Rlgl.DisableBackfaceCulling();
+        var items = list.Items;
+        for (int i = 0; i < items.Count; i++) Draw(items[i], viewProjection);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    private void Draw(in SceneDrawList.Item item, Matrix4x4 viewProjection)
+    {
+        var renderer = item.Renderer;
+        var mesh = renderer.Mesh!;
+        var shader = renderer.Material!.Shader;
+        var program = ProgramOf(shader);
+        if (program == null) return;
+        var gpu = MeshOf(mesh);
+
+        // The blend goes first: changing it flushes the library's own batch, which unbinds programs and arrays.
+        var source = RenderCodes.Blend(State(renderer, shader.SourceBlend));
+        var destination = RenderCodes.Blend(State(renderer, shader.DestinationBlend));
+        Rlgl.SetBlendFactors(GlBlend.Of(source), GlBlend.Of(destination), Rlgl.FUNC_ADD);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        if (RenderCodes.Depth(State(renderer, shader.DepthCompare)) == DepthTest.Always) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+        if (shader.DepthWrite) Rlgl.EnableDepthMask();
+        else Rlgl.DisableDepthMask();
+
+        Rlgl.EnableShader(program.Gl.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(item.World * viewProjection));
+        var ids = shader.Properties;
+        for (int k = 0; k < ids.Count; k++)
+        {
+            int id = ids[k];
+            var value = renderer.Resolve(id);
+            if (id == shader.TextureProperty)
+            {
+                var tex = textures.Resolve(value.Texture);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(tex.Id);
+                float bottomUp = tex.BottomUp ? 1 : 0;
+                if (program.TexBottomUp >= 0) Rlgl.SetUniform(program.TexBottomUp, &bottomUp, (int)ShaderUniformDataType.Float, 1);
+                continue;
+            }
+            int loc = program.Locations[k];
+            if (loc < 0) continue;
+            var v = value.Vector;
+            if (shader.Default(id).Kind == PropertyKind.Float) Rlgl.SetUniform(loc, &v.X, (int)ShaderUniformDataType.Float, 1);
+            else Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+    }
+
+    private static float State(MeshRenderer renderer, ShaderState state) =>
+        state.IsCode ? state.Value : renderer.Resolve(state.PropertyId).Float;
+
+    private GpuMesh MeshOf(Mesh mesh)
+    {
+        var gpu = mesh.Gpu;
+        if (gpu == null || gpu.Owner != this)
+        {
+            gpu = new GpuMesh(this, mesh);
+            mesh.Gpu = gpu;
+            _meshes.Add(gpu);
+        }
+        gpu.Update(mesh);
+        return gpu;
+    }
+
+    private Program? ProgramOf(Shader shader)
+    {
+        if (_programs.TryGetValue(shader, out var program)) return program;
+        var gl = Raylib.LoadShaderFromMemory(shader.VertexSource, shader.FragmentSource);
+        if (!Raylib.IsShaderValid(gl))
+        {
+            Log.Warning("RaylibSceneRenderer: the shader " + shader.Name + " did not compile; its meshes are not drawn");
+            _programs[shader] = null;
+            return null;
+        }
+        var ids = shader.Properties;
+        var locations = new int[ids.Count];
+        for (int k = 0; k < ids.Count; k++) locations[k] = Raylib.GetShaderLocation(gl, Shader.PropertyName(ids[k]));
+        program = new Program(gl, Raylib.GetShaderLocation(gl, "mvp"), Raylib.GetShaderLocation(gl, "_TexBottomUp"), locations);
+        _programs[shader] = program;
+        return program;
+    }
+
+    private static Color ToColor(UiColor c) => new(UiColor.ToByte(c.R), UiColor.ToByte(c.G), UiColor.ToByte(c.B), UiColor.ToByte(c.A));
+
+    public void Dispose()
+    {
+        Collect();
+        foreach (var gpu in _meshes)
+        {
+            gpu.Unload();
+            if (gpu.Mesh?.Gpu == gpu) gpu.Mesh.Gpu = null;
+        }
+        _meshes.Clear();
+        foreach (var program in _programs.Values)
+            if (program != null) Raylib.UnloadShader(program.Gl);
+        _programs.Clear();
+    }
+}

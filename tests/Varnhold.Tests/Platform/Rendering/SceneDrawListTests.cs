@@ -1,0 +1,125 @@
+using System.Numerics;
+using Varnhold.Platform.Rendering;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Tests.Platform.Runtime;
+
+namespace Varnhold.Tests.Platform.Rendering;
+
+public class SceneDrawListTests
+{
+    private readonly FrameLoop _loop;
+    private readonly HeadlessHost _host;
+    private readonly Camera _camera;
+    private readonly SceneObject _world;
+    private readonly Material _opaque = new(Shader.Find("Varnhold/Q9Unlit")!);
+    private readonly Material _blended = new(Shader.Find("Varnhold/Q9Effect")!);
+
+    public SceneDrawListTests()
+    {
+        (_loop, _, _host) = TestLoop.Create();
+        var eye = new SceneObject(_loop.Scene, "Camera") { Tag = Camera.MainTag };
+        _camera = eye.AddComponent<Camera>();
+        _camera.OrthographicSize = 5;
+        _camera.NearClip = 5;
+        _camera.FarClip = 105;
+        _world = new SceneObject(_loop.Scene, "World");
+    }
+
+    private MeshRenderer Add(string name, float x, float z, Material material, int sortingOrder = 0, SceneObject? parent = null) =>
+        SceneScreenshotTests.Add(parent ?? _world, name, new Vector3(x, 0, z), SceneScreenshotTests.Quad(1, 1), material, sortingOrder);
+
+    private string[] Drawn(Camera? camera = null)
+    {
+        var list = new SceneDrawList();
+        list.Build(camera ?? _camera, 16 / 9f);
+        return [.. list.Items.Select(i => i.Renderer.Object.Name)];
+    }
+
+    [Fact]
+    public void Opaque_draws_first_then_transparent_by_sorting_order_then_farthest_first_then_in_scene_order()
+    {
+        Add("EffectNear", 0, 20, _blended, 1);
+        Add("BodyNear", 0, 20, _opaque);
+        Add("EffectLow", 0, 90, _blended, -1);
+        Add("EffectFar", 0, 80, _blended, 1);
+        Add("BodyFar", 0, 80, _opaque);
+        Add("TieA", 1, 50, _blended, 1);
+        Add("TieB", 2, 50, _blended, 1);
+        Add("BodyMid", 0, 50, _opaque);
+        Assert.Equal(["BodyFar", "BodyMid", "BodyNear", "EffectLow", "EffectFar", "TieA", "TieB", "EffectNear"], Drawn());
+    }
+
+    [Fact]
+    public void Hidden_inactive_empty_and_disposed_renderers_and_those_outside_the_view_are_left_out()
+    {
+        Add("Shown", 0, 50, _opaque);
+        Add("Disabled", 0, 50, _opaque).Enabled = false;
+        var off = new SceneObject(_world, "Off");
+        off.SetActive(false);
+        Add("UnderInactive", 0, 50, _opaque, parent: off);
+        Add("NoMaterial", 0, 50, _opaque).Material = null;
+        var gone = new Material(_opaque.Shader);
+        gone.Dispose();
+        Add("DisposedMaterial", 0, 50, gone);
+        var empty = Add("EmptyMesh", 0, 50, _opaque);
+        empty.Mesh!.Clear();
+        Add("PastTheRightEdge", 10, 50, _opaque);   // the view is 17.8 wide: x reaches 8.9
+        Add("JustInside", 9.3f, 50, _opaque);       // its left edge at 8.8
+        Add("TooNear", 0, 4, _opaque);
+        Add("TooFar", 0, 106, _opaque);
+        Assert.Equal(["Shown", "JustInside"], Drawn());
+    }
+
+    [Fact]
+    public void A_camera_with_a_root_draws_only_that_subtree_wherever_it_is()
+    {
+        Add("InTheWorld", 0, 50, _opaque);
+        var stage = new SceneObject(_loop.Scene, "Stage");
+        stage.Transform.LocalPosition = new Vector3(10000, -10000, 0);
+        Add("OnStage", 0, 50, _opaque, parent: stage);
+        var lens = stage.CreateChild("StageCamera").AddComponent<Camera>();
+        lens.Root = stage;
+        lens.Target = new RenderTarget(64, 64);
+        Assert.Equal(["OnStage"], Drawn(lens));
+        Assert.Equal(["InTheWorld"], Drawn());
+    }
+
+    [Fact]
+    public void Window_points_and_world_points_map_both_ways_through_the_camera()
+    {
+        _host.Width = 1920;
+        _host.Height = 1080;
+        _camera.Object.Transform.LocalPosition = new Vector3(1, 2, 0);
+        // The world canvas lies 100 along the view axis: the window's lower-left corner is half a view away.
+        var corner = _camera.ScreenToWorldPoint(new Vector3(0, 0, 100));
+        Assert.True(Vector3.Distance(new Vector3(1 - 5 * 16 / 9f, 2 - 5, 100), corner) < 1e-4f, "corner " + corner);
+        var back = _camera.WorldToScreenPoint(new Vector3(1, 2, 40));
+        Assert.Equal(new Vector3(960, 540, 40), back);
+        Assert.Equal(10f / 1080, _camera.WorldPerPixel);
+        Assert.Same(_camera, Camera.Main(_loop.Scene));
+    }
+
+    [Fact]
+    public void A_headless_loop_runs_its_cameras_every_frame_and_a_disabled_one_only_when_told()
+    {
+        Add("Body", 0, 50, _opaque);
+        _camera.Background = new UiColor(0.1f, 0.2f, 0.3f);
+        var renderer = SceneRenderer.For(_loop);
+        var stage = new SceneObject(_loop.Scene, "Stage");
+        var lens = stage.CreateChild("Lens").AddComponent<Camera>();
+        lens.Target = new RenderTarget(32, 32);
+        lens.Enabled = false;
+        _loop.RunFrames(3);
+        Assert.Equal(3, renderer.Draws);
+        Assert.Equal(["Body"], renderer.LastList.Items.Select(i => i.Renderer.Object.Name));
+        Assert.Equal(new UiColor(0.1f, 0.2f, 0.3f), _loop.ClearColor);
+        Assert.Equal(0, lens.Target.Renders);
+        lens.Render();
+        Assert.Equal(1, lens.Target.Renders);
+        lens.Enabled = true;
+        _loop.RunFrames(2);
+        Assert.Equal(3, lens.Target.Renders);
+        Assert.Equal(0, renderer.LiveMeshes);
+    }
+}

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
+using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.Platform.UI;
+
+namespace Varnhold.Tests.Platform.Rendering;
+
+/// <summary>One scene through the real renderer: a mesh per packaged shader, blended effects, a render target in a raw image and canvases under and over the world.</summary>
+[Collection("Display")]
+public class SceneScreenshotTests
+{
+    // 640 x 360; the world camera's half height 5 makes 36 pixels a world unit, the origin at the centre.
+    private const int W = 640, H = 360;
+    private static readonly UiColor Sky = new(0.2f, 0.4f, 0.8f);
+    private static readonly UiColor Backdrop = new(0.5f, 0.5f, 0.5f);
+    private static readonly UiColor Hud = new(1, 1, 0);
+
+    private static (byte R, byte G, byte B, byte A) At(PixelBuffer shot, float x, float y) =>
+        shot.Get((int)(W / 2f + x * 36), (int)(H / 2f - y * 36));
+
+    private static void Near(UiColor expected, (byte R, byte G, byte B, byte A) got, string where, int tolerance = 12)
+    {
+        bool ok = Math.Abs(got.R - expected.R * 255) <= tolerance && Math.Abs(got.G - expected.G * 255) <= tolerance &&
+                  Math.Abs(got.B - expected.B * 255) <= tolerance;
+        Assert.True(ok, $"{where}: expected {expected}, got {got}");
+    }
+
+    /// <summary>A w x h quad centred on its object in the xy plane, texture coordinates (0, 0) at the lower left.</summary>
+    internal static Mesh Quad(float w, float h, Color32? color = null, float bottom = float.NaN)
+    {
+        float y0 = float.IsNaN(bottom) ? -h / 2 : bottom;
+        var mesh = new Mesh("Quad");
+        mesh.SetPositions([new(-w / 2, y0, 0), new(-w / 2, y0 + h, 0), new(w / 2, y0 + h, 0), new(w / 2, y0, 0)]);
+        mesh.SetUvs([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        if (color is { } c) mesh.SetColors([c, c, c, c]);
+        mesh.SetTriangles([0, 1, 2, 0, 2, 3]);
+        return mesh;
+    }
+
+    internal static MeshRenderer Add(SceneObject parent, string name, Vector3 at, Mesh mesh, Material material, int sortingOrder = 0)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material;
+        r.SortingOrder = sortingOrder;
+        return r;
+    }
+
+    /// <summary>A 1 x 2 picture: red over green, stored top row first or (flipped) bottom row first.</summary>
+    private static ITexture RedOverGreen(HeadlessTextureFactory factory, bool bottomUp)
+    {
+        var px = new PixelBuffer(1, 2);
+        px.Set(0, bottomUp ? 1 : 0, 255, 0, 0);
+        px.Set(0, bottomUp ? 0 : 1, 0, 255, 0);
+        return factory.Create(px, bottomUp ? TextureDesc.Model : TextureDesc.Picture);
+    }
+
+    private static Material Effect(UiColor color, float src, float dst, float ztest)
+    {
+        var m = new Material(Shader.Find("Varnhold/Q9Effect")!) { Color = color };
+        m.SetFloat("_SrcBlend", src);
+        m.SetFloat("_DstBlend", dst);
+        m.SetFloat("_ZTest", ztest);
+        return m;
+    }
+
+    [DisplayFact]
+    public async Task Every_shader_draws_where_it_should_between_the_canvases_and_a_render_target_shows_in_a_raw_image()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var ui = new UiSystem();
+        using var binding = new UiFrameBinding(ui, loop);
+        var below = ui.CreateCanvas("Below", -1);
+        var above = ui.CreateCanvas("Above", 3);
+        var factory = new HeadlessTextureFactory();
+        // Canvas units are three pixels here: a pixel point p is canvas ((p.x - 320) x 3, (180 - p.y) x 3).
+        UiTestScene.Box(below.Node, "Backdrop", (104 - 320) * 3, (180 - 108) * 3, 300, 300).AddComponent<Image>().Color = Backdrop;
+        UiTestScene.Box(above.Node, "Hud", (536 - 320) * 3, (180 - 108) * 3, 60, 60).AddComponent<Image>().Color = Hud;
+        var shown = UiTestScene.Box(above.Node, "Picture", 600, -300, 240, 240).AddComponent<RawImage>();
+
+        var scene = loop.Scene;
+        var eye = new SceneObject(scene, "Camera") { Tag = Camera.MainTag };
+        var camera = eye.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.NearClip = 5;
+        camera.FarClip = 105;
+        camera.Background = Sky;
+
+        var world = new SceneObject(scene, "World");
+        var unlit = Shader.Find("Varnhold/Q9Unlit")!;
+        Add(world, "TopDown", new(-6, 2, 50), Quad(2, 2), new Material(unlit) { MainTexture = RedOverGreen(factory, false) });
+        Add(world, "BottomUp", new(-3, 2, 50), Quad(2, 2), new Material(unlit) { MainTexture = RedOverGreen(factory, true) });
+
+        // A standing quad whose shadow, cast forward at 45 degrees, lies flat on the ground; the
+        // object is tipped back so that the ground faces the camera and the quad itself is edge on.
+        var shadow = new Material(Shader.Find("Varnhold/Q9Shadow")!);
+        var caster = Add(world, "Shadow", new(0, 1, 50), Quad(2, 2, bottom: 0), shadow);
+        caster.Object.Transform.LocalRotation = Transform.Euler(-90, 0, 0);
+        var light = new PropertyBlock();
+        light.SetVector("_LightDir", new Vector4(0, -1, 1, 0));
+        light.SetFloat("_Ground", 0);
+        caster.SetPropertyBlock(light);
+
+        Add(world, "Blob", new(3, 2, 50), Quad(2, 2), new Material(Shader.Find("Varnhold/Q9BlobShadow")!));
+        var particle = new Material(Shader.Find("Varnhold/Q9Particle")!);
+        Add(world, "Particle", new(6, 2, 50), Quad(2, 2, new Color32(255, 0, 255, 255)), particle);
+
+        Add(world, "White", new(-4, -2, 50), Quad(4, 2), new Material(unlit));
+        // Multiplied over the white quad (destination colour, zero), nearer than it.
+        Add(world, "Multiply", new(-5, -2, 40), Quad(1, 1), Effect(new UiColor(1, 0.5f, 0), 2, 0, 8), 1);
+        // Half-transparent red behind the white quad, depth-tested: hidden where the quad is, blended over the sky beside it.
+        Add(world, "Behind", new(-2, -2, 60), Quad(2, 1), Effect(new UiColor(1, 0, 0, 0.5f), 5, 10, 4), 1);
+        // Half-transparent green behind the quad but never depth-tested: it shows over the quad.
+        Add(world, "Always", new(-2.5f, -2.6f, 60), Quad(0.4f, 0.4f), Effect(new UiColor(0, 1, 0, 0.5f), 5, 10, 8), 1);
+
+        // A stage far from the world, drawn only on demand by its own camera into a target.
+        var stage = new SceneObject(scene, "Stage");
+        stage.Transform.LocalPosition = new(1000, 0, 0);
+        Add(stage, "Figure", new(0, 0, 50), Quad(1, 1), new Material(unlit) { MainTexture = RedOverGreen(factory, false) });
+        var lens = stage.CreateChild("StageCamera").AddComponent<Camera>();
+        lens.Enabled = false;
+        lens.OrthographicSize = 1;
+        lens.NearClip = 1;
+        lens.FarClip = 100;
+        lens.Root = stage;
+        lens.Background = new UiColor(0, 0, 0);
+        var target = new RenderTarget(64, 64, "Portrait");
+        lens.Target = target;
+        shown.Texture = target;
+
+        PixelBuffer shot;
+        try
+        {
+            loop.Start();
+            lens.Render();
+            loop.RunFrames(2);
+            var capture = loop.CaptureFrameAsync();
+            loop.RunFrames(1);
+            shot = await capture;
+        }
+        finally
+        {
+            target.Dispose();
+            loop.Shutdown();
+        }
+
+        Near(Sky, At(shot, 0, -4.5f), "the camera's clear colour");
+        Near(new UiColor(1, 0, 0), At(shot, -6, 2.5f), "top half of a top-down texture");
+        Near(new UiColor(0, 1, 0), At(shot, -6, 1.5f), "bottom half of a top-down texture");
+        Near(new UiColor(1, 0, 0), At(shot, -3, 2.5f), "top half of a bottom-up texture");
+        Near(new UiColor(0, 1, 0), At(shot, -3, 1.5f), "bottom half of a bottom-up texture");
+        Near(Backdrop, At(shot, (60 - 320) / 36f, 2), "the canvas below the world beside the quad");
+        Near(Sky * new UiColor(0.65f, 0.65f, 0.65f), At(shot, 0, 2), "the shadow flattened onto the ground");
+        Near(Sky, At(shot, 0, 0.5f), "nothing under the ground line");
+        Near(Sky * new UiColor(0.55f, 0.55f, 0.55f), At(shot, 3, 2), "the blob's dark centre");
+        Near(Sky, At(shot, 3.9f, 2.9f), "the blob's clear corner");
+        Near(new UiColor(1, 0, 1), At(shot, 6.6f, 2), "vertex colours of the particle quad");
+        Near(Hud, At(shot, 6, 2), "the canvas above the world over the particle quad");
+        Near(new UiColor(1, 0.5f, 0), At(shot, -5, -2), "multiplied effect over the white quad");
+        Near(UiColor.White, At(shot, -2.3f, -2), "the depth-tested effect hidden behind the quad");
+        Near(new UiColor(0.6f, 0.2f, 0.4f), At(shot, -1.5f, -2), "the depth-tested effect blended over the sky");
+        Near(new UiColor(0.5f, 1, 0.5f), At(shot, -2.5f, -2.6f), "the effect drawn always shows over the quad");
+        Assert.Equal(1, target.Renders);
+        // The raw image spans pixels 480..560 x 240..320: the figure fills the target's middle.
+        var top = shot.Get(520, 265);
+        var bottom = shot.Get(520, 295);
+        Assert.True(top.R > 200 && top.G < 60, "the target's picture upright: red on top, got " + top);
+        Assert.True(bottom.G > 200 && bottom.R < 60, "green below, got " + bottom);
+        var corner = shot.Get(484, 244);
+        Assert.True(corner.R < 30 && corner.G < 30 && corner.B < 30, "the target's own clear colour, got " + corner);
+    }
+
+    [DisplayFact]
+    public async Task A_mesh_rewritten_every_frame_keeps_its_device_buffers_and_gives_them_back_when_disposed()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var camera = new SceneObject(loop.Scene, "Camera").AddComponent<Camera>();
+        camera.NearClip = 5;
+        camera.FarClip = 105;
+        camera.Background = Sky;
+        var mesh = Quad(1, 1);
+        Add(new SceneObject(loop.Scene, "World"), "Moving", new(0, 0, 50), mesh, new Material(Shader.Find("Varnhold/Q9Unlit")!));
+        var renderer = SceneRenderer.For(loop);
+        var corners = mesh.Positions.ToArray();
+        PixelBuffer shot;
+        try
+        {
+            loop.Start();
+            loop.RunFrames(1);
+            var gpu = mesh.Gpu;
+            uint vao = gpu!.Vao;
+            for (int frame = 1; frame <= 20; frame++)
+            {
+                var shift = new Vector3(frame * 0.2f, 0, 0);
+                mesh.SetPositions([corners[0] + shift, corners[1] + shift, corners[2] + shift, corners[3] + shift]);
+                loop.RunFrames(1);
+            }
+            Assert.Same(gpu, mesh.Gpu);
+            Assert.Equal(vao, gpu.Vao);
+            Assert.Equal(1, renderer.LiveMeshes);
+            var capture = loop.CaptureFrameAsync();
+            loop.RunFrames(1);
+            shot = await capture;
+            mesh.Dispose();
+            loop.RunFrames(1);
+            Assert.Equal(0, renderer.LiveMeshes);
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+        Near(UiColor.White, At(shot, 4, 0), "the quad where the last frame put it");
+        Near(Sky, At(shot, 0, 0), "nothing left where it started");
+    }
+}
