@@ -11,6 +11,7 @@ using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
@@ -34,6 +35,7 @@ public sealed partial class GameApp : Component
     private HudScreen _hud = null!;
     private WorldView _worldView = null!;
     private WorldController _world = null!;
+    private Camera _camera = null!;
     private GameClient? _game;
     private State _state;
     private bool _realmLoading;
@@ -95,8 +97,7 @@ public sealed partial class GameApp : Component
     {
         Loop.TargetFps = 60;
         Loop.RunInBackground = true;
-        // The world and the screens draw over the palette's backdrop colour.
-        Loop.SetClearColor(UiKit.Bg.R, UiKit.Bg.G, UiKit.Bg.B);
+        _camera = MainCamera();
         _initialModels = StartRoutine(PackLoaders.Models());
         _initialMaps = StartRoutine(PackLoaders.Maps());
         _initialUi = StartRoutine(PackLoaders.Ui());
@@ -104,9 +105,9 @@ public sealed partial class GameApp : Component
 
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);
-        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas");
-        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay");
-        var ui = UiKit.CreateCanvas(Ui, "UI");
+        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100);
+        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12);
+        var ui = UiKit.CreateCanvas(Ui, "UI", _camera, 10);
         var safe = UiKit.SafeArea(ui);
         worldCanvas.SortingOrder = -1;
         overlay.SortingOrder = 2;
@@ -130,6 +131,21 @@ public sealed partial class GameApp : Component
 
         _autoTest.StartAutoTestIfRequested();
         _autoTest.StartCreatePreviewIfRequested();
+    }
+
+    /// <summary>
+    /// The scene's main camera, made when there is none: orthographic, cleared to the palette's
+    /// backdrop colour (which the frame starts with, under every canvas).
+    /// </summary>
+    private Camera MainCamera()
+    {
+        var camera = Camera.Main(Loop.Scene)
+            ?? new SceneObject(Loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        camera.Clear = CameraClear.SolidColor;
+        camera.Background = UiKit.Bg;
+        camera.OrthographicSize = 5;
+        camera.SetClip(5, 105);
+        return camera;
     }
 
     /// <summary>The per-frame step.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -294,11 +295,14 @@ public static class UiKit
 
     /// <summary>
     /// A screen-space canvas scaled from the 1920 x 1080 reference so the whole reference area
-    /// always fits (the canvas grows along the other axis). The sorting order is the caller's.
+    /// always fits (the canvas grows along the other axis), spanning the camera's view at the plane
+    /// distance so that 3D objects can stand at its points. The sorting order is the caller's.
     /// </summary>
-    public static Canvas CreateCanvas(UiSystem ui, string name)
+    public static Canvas CreateCanvas(UiSystem ui, string name, Camera? camera = null, float planeDistance = 100)
     {
         var canvas = ui.CreateCanvas(name);
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = planeDistance;
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchMode = ScreenMatchMode.Expand;

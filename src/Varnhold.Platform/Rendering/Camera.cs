@@ -39,6 +39,15 @@ public sealed class Camera : Component
         set => _far = float.IsFinite(value) && value > _near ? value : throw new ArgumentOutOfRangeException(nameof(FarClip), value, "FarClip must be finite and beyond NearClip");
     }
 
+    /// <summary>Sets both clip planes at once (either order of change would trip the other's check).</summary>
+    public void SetClip(float near, float far)
+    {
+        if (!float.IsFinite(near) || !float.IsFinite(far) || !(near < far))
+            throw new ArgumentOutOfRangeException(nameof(near), $"SetClip: near {near} must be finite and below far {far}");
+        _near = near;
+        _far = far;
+    }
+
     public CameraClear Clear { get; set; } = CameraClear.SolidColor;
 
     public UiColor Background { get; set; } = UiColor.Black;

@@ -16,7 +16,8 @@ public sealed class SceneDrawList
 
     private readonly List<Item> _items = [];
     private readonly List<MeshRenderer> _found = [];
-    private static readonly IComparer<Item> Order = Comparer<Item>.Create(Compare);
+    // A cached delegate: sorting through an IComparer would wrap it in a new one on every call.
+    private static readonly Comparison<Item> Order = Compare;
 
     public IReadOnlyList<Item> Items => _items;
 

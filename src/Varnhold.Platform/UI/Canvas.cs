@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Platform.Rendering;
 
 namespace Varnhold.Platform.UI;
 
@@ -50,6 +51,32 @@ public sealed class Canvas : UiComponent
 
     /// <summary>The canvas size in canvas units, as of the last layout pass.</summary>
     public Vector2 Size => Node.Rect.Size;
+
+    private float _planeDistance = 100;
+
+    /// <summary>
+    /// The camera whose view the canvas spans, at <see cref="PlaneDistance"/> along its view axis:
+    /// 3D objects are placed at the world points of canvas positions through it. The canvas itself
+    /// still draws as an overlay in its sorting order.
+    /// </summary>
+    public Camera? WorldCamera { get; set; }
+
+    public float PlaneDistance
+    {
+        get => _planeDistance;
+        set => _planeDistance = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(PlaneDistance), value, "PlaneDistance must be positive and finite");
+    }
+
+    /// <summary>The world point on the canvas plane under a point of <paramref name="node"/>'s rect (as of the last layout pass); the origin without a camera.</summary>
+    public Vector3 WorldPoint(UiNode node, Vector2 local)
+    {
+        if (WorldCamera == null) return Vector3.Zero;
+        var screen = node.LocalToScreenPoint(local);
+        return WorldCamera.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, _planeDistance));
+    }
+
+    /// <summary>World units per canvas unit on the canvas plane; 0 without a camera.</summary>
+    public float WorldScale => WorldCamera == null ? 0 : WorldCamera.WorldPerPixel * ScaleFactor;
 
     public float ComputeScale(Vector2 screen)
     {

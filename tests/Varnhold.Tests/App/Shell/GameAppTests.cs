@@ -3,8 +3,10 @@ using DevRealm.Scenario;
 using DevRealm.Wire;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
+using Varnhold.App.Ui;
 using Varnhold.App.Update;
 using Varnhold.Net.Connection;
+using Varnhold.Platform.Rendering;
 
 namespace Varnhold.Tests.App.Shell;
 
@@ -13,6 +15,20 @@ namespace Varnhold.Tests.App.Shell;
 public class GameAppTests
 {
     private static GamePacket Talk(ushort channel, string words) => new(1004, EntryScenario.Talk(channel, words));
+
+    [Fact]
+    public async Task StartUpMakesTheMainCameraThatTheCanvasesSpan()
+    {
+        await using var h = new AppHarness();
+        var camera = Camera.Main(h.Loop.Scene);
+        Assert.NotNull(camera);
+        Assert.Equal("Camera", camera!.Object.Name);
+        Assert.Equal((5f, 5f, 105f), (camera.OrthographicSize, camera.NearClip, camera.FarClip));
+        Assert.Equal((CameraClear.SolidColor, UiKit.Bg), (camera.Clear, camera.Background));
+        Assert.Equal(UiKit.Bg, h.Loop.ClearColor);
+        var canvases = h.App.Ui.Canvases.Select(c => (c.Node.Name, c.SortingOrder, c.PlaneDistance, c.WorldCamera == camera));
+        Assert.Equal([("WorldCanvas", -1, 100f, true), ("WorldOverlay", 2, 12f, true), ("UI", 3, 10f, true)], canvases);
+    }
 
     [Fact]
     public async Task AFailingMessageIsLoggedAndThePumpGoesOn()

@@ -21,8 +21,7 @@ public class SceneDrawListTests
         var eye = new SceneObject(_loop.Scene, "Camera") { Tag = Camera.MainTag };
         _camera = eye.AddComponent<Camera>();
         _camera.OrthographicSize = 5;
-        _camera.NearClip = 5;
-        _camera.FarClip = 105;
+        _camera.SetClip(5, 105);
         _world = new SceneObject(_loop.Scene, "World");
     }
 
@@ -98,6 +97,16 @@ public class SceneDrawListTests
         Assert.Equal(new Vector3(960, 540, 40), back);
         Assert.Equal(10f / 1080, _camera.WorldPerPixel);
         Assert.Same(_camera, Camera.Main(_loop.Scene));
+
+        // A canvas spanning the camera's view at plane distance 100: its centre lies straight ahead.
+        var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
+        var canvas = ui.CreateCanvas("WorldCanvas");
+        canvas.WorldCamera = _camera;
+        canvas.PlaneDistance = 100;
+        var node = canvas.Node.AddChild("World");
+        ui.Layout();
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 100), canvas.WorldPoint(node, node.Rect.Center)) < 1e-4f);
+        Assert.Equal(10f / 1080, canvas.WorldScale);
     }
 
     [Fact]

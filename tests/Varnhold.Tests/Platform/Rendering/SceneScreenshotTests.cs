@@ -87,8 +87,7 @@ public class SceneScreenshotTests
         var eye = new SceneObject(scene, "Camera") { Tag = Camera.MainTag };
         var camera = eye.AddComponent<Camera>();
         camera.OrthographicSize = 5;
-        camera.NearClip = 5;
-        camera.FarClip = 105;
+        camera.SetClip(5, 105);
         camera.Background = Sky;
 
         var world = new SceneObject(scene, "World");
@@ -125,8 +124,7 @@ public class SceneScreenshotTests
         var lens = stage.CreateChild("StageCamera").AddComponent<Camera>();
         lens.Enabled = false;
         lens.OrthographicSize = 1;
-        lens.NearClip = 1;
-        lens.FarClip = 100;
+        lens.SetClip(1, 100);
         lens.Root = stage;
         lens.Background = new UiColor(0, 0, 0);
         var target = new RenderTarget(64, 64, "Portrait");
@@ -180,8 +178,7 @@ public class SceneScreenshotTests
     {
         var loop = new FrameLoop(new WindowHost(W, H));
         var camera = new SceneObject(loop.Scene, "Camera").AddComponent<Camera>();
-        camera.NearClip = 5;
-        camera.FarClip = 105;
+        camera.SetClip(5, 105);
         camera.Background = Sky;
         var mesh = Quad(1, 1);
         Add(new SceneObject(loop.Scene, "World"), "Moving", new(0, 0, 50), mesh, new Material(Shader.Find("Varnhold/Q9Unlit")!));
