@@ -265,4 +265,31 @@ public static class SampleArt
 
     /// <summary>One frame of the team leader's flag: the cloth lifts a little each frame.</summary>
     public static Painter LeaderFlag(int frame) => Painter.New(40, 40).Line(8, 38, 8, 2, 3, new Rgb(120, 100, 80)).Rect(10, 4 + frame, 24, 14, Gold);
+
+    /// <summary>A status picture: a dark square with a gold frame and a mark seeded by its key.</summary>
+    public static Painter StatusIcon(string key)
+    {
+        var p = Painter.New(48, 48);
+        uint h = (uint)key.Aggregate(7, (a, ch) => a * 31 + ch);
+        var tint = Rgb.FromKey(h);
+        p.Rect(0, 0, 48, 48, new Rgb(28, 24, 34));
+        p.Ring(24, 24, 20, 3, Gold);
+        p.Disc(24, 24, 12, tint);
+        p.Line(14, 34, 34, 14, 3, tint.Scale(1.3f));
+        return p;
+    }
+
+    /// <summary>A skill icon: a round badge in a colour seeded by the skill id with a bolt across it.</summary>
+    public static Painter SkillIcon(int id)
+    {
+        var p = Painter.New(64, 64);
+        var tint = Rgb.FromKey((uint)id * 17 + 1);
+        p.Disc(32, 32, 31, tint.Scale(0.45f));
+        p.Disc(32, 32, 25, tint);
+        p.Line(22, 12, 36, 30, 5, new Rgb(250, 240, 200));
+        p.Line(36, 30, 28, 36, 5, new Rgb(250, 240, 200));
+        p.Line(28, 36, 42, 54, 5, new Rgb(250, 240, 200));
+        p.Ring(32, 32, 30, 2, Gold);
+        return p;
+    }
 }

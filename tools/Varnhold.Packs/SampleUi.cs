@@ -6,7 +6,8 @@ namespace Varnhold.Packs;
 
 /// <summary>
 /// The sample interface pack: icon indexes and icons for the item table, ground icons, hero
-/// faces, orbs, HUD button symbols and chat emotions.
+/// faces, the art globe and its counters, status and skill pictures,
+/// HUD button symbols and chat emotions.
 /// </summary>
 public static class SampleUi
 {
@@ -15,7 +16,7 @@ public static class SampleUi
 
     /// <summary>HUD button symbols, drawn as "vh/hud/Mobile" + symbol.</summary>
     public static readonly IReadOnlyList<string> Symbols =
-        ["More", "Arena", "Credit", "Events", "Fight", "Outfit", "Status", "Shop", "Bag", "Guild", "Skills", "Rank", "Workshop", "Stop"];
+        ["More", "Arena", "Credit", "Events", "Fight", "Outfit", "Status", "Shop", "Bag", "Guild", "Skills", "Rank", "Workshop", "Stop", "Settings", "Map"];
 
     /// <summary>The HUD's interface art under "vh/ui/": the globe with its fills and gauges, the counters' badges and digits.</summary>
     public static readonly IReadOnlyList<string> HudArt =
@@ -23,6 +24,17 @@ public static class SampleUi
         "globe", "hp", "mp", "xp", "xpfull", "stamina", "stamina2", "vigor", "ko", "arrows",
         "num0", "num1", "num2", "num3", "num4", "num5", "num6", "num7", "num8", "num9",
     ];
+
+    /// <summary>The status strip's pictures under "vh/ui/", the nobility ranks included.</summary>
+    public static readonly IReadOnlyList<string> StatusArt =
+    [
+        "status/bless", "status/ride", "status/dblexp", "status/lucky", "status/curse", "status/training", "status/counterkill",
+        "status/noble/xj", "status/noble/zj", "status/noble/bj", "status/noble/hj", "status/noble/gj", "status/noble/pm",
+        "status/noble/vw", "status/noble/w",
+    ];
+
+    /// <summary>Skills of the shipped table drawn with an icon ("vh/ui/skill/" + id); the others show their name.</summary>
+    public static readonly IReadOnlyList<int> SkillIcons = [1005, 1010, 1045, 1046, 1110];
 
     /// <summary>Chat emotion codes with art: the twenty named ones.</summary>
     public static readonly IReadOnlyList<int> Emotions = Enumerable.Range(0, 20).ToArray();
@@ -52,6 +64,8 @@ public static class SampleUi
         if (globe) AddGlobe(w);
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
         for (int f = 0; f < 5; f++) w.Add("vh/ui/leader/" + f + ".png", SampleArt.LeaderFlag(f).Png());
+        foreach (var key in StatusArt) w.Add("vh/ui/" + key + ".png", SampleArt.StatusIcon(key).Png());
+        foreach (int id in SkillIcons) w.Add("vh/ui/skill/" + id + ".png", SampleArt.SkillIcon(id).Png());
         foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);

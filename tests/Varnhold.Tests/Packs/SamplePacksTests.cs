@@ -75,7 +75,8 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         Assert.NotEmpty(table);
         Assert.All(table, type => Assert.NotNull(ui.Icon(type, 0)));
         foreach (int face in SampleUi.Faces) Assert.NotNull(ui.Ui("face/" + face));
-        foreach (var key in SampleUi.HudArt) Assert.NotNull(ui.Ui(key));
+        foreach (var key in SampleUi.HudArt.Concat(SampleUi.StatusArt)) Assert.NotNull(ui.Ui(key));
+        foreach (int id in SampleUi.SkillIcons) Assert.NotNull(ui.Texture("vh/ui/skill/" + id));
         foreach (int code in SampleUi.Emotions) Assert.Equal(SampleArt.EmotionFrames, ChatEmotions.Frames(ui.Ui("emotion/" + code)));
         foreach (var s in SampleUi.Symbols) Assert.NotNull(ui.Hud("Mobile" + s));
     }

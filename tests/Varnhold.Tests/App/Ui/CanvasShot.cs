@@ -1,4 +1,5 @@
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
@@ -28,5 +29,30 @@ public static class CanvasShot
             for (float x = x0; x < x1; x++)
                 if (test(At(shot, x, y))) n++;
         return n;
+    }
+
+    /// <summary>
+    /// Starts the loop, runs <paramref name="frames"/> frames, captures the next one and shuts the loop
+    /// down; with VH_SHOT_DIR set the picture is also written there as <paramref name="name"/>.png.
+    /// </summary>
+    public static async Task<PixelBuffer> Capture(FrameLoop loop, string name, int frames = 3)
+    {
+        PixelBuffer shot;
+        try
+        {
+            loop.Start();
+            loop.RunFrames(frames);
+            var capture = loop.CaptureFrameAsync();
+            loop.RunFrames(1);
+            shot = await capture;
+        }
+        finally { loop.Shutdown(); }
+        Assert.Equal((W, H), (shot.Width, shot.Height));
+        if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } dir)
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(shot));
+        }
+        return shot;
     }
 }
