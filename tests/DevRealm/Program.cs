@@ -70,18 +70,7 @@ public static class Program
         });
         // The world runs on real time here; tests step its clock themselves.
         using var clock = new CancellationTokenSource();
-        var living = Task.Run(async () =>
-        {
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            double last = 0;
-            while (!clock.IsCancellationRequested)
-            {
-                try { await Task.Delay(50, clock.Token); } catch (OperationCanceledException) { break; }
-                double now = watch.Elapsed.TotalSeconds;
-                world.Advance(now - last);
-                last = now;
-            }
-        });
+        var living = world.RunAsync(clock.Token);
         if (withClient)
         {
             using var client = ClientLauncher.Start();

@@ -1,6 +1,7 @@
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;

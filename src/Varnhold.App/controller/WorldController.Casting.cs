@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -107,6 +108,11 @@ public sealed partial class WorldController
             SetStatus("Unknown skill " + id.ToString(Inv) + ".");
             return;
         }
+        if (SkillBar.CanPay(s, _hero) is { } refusal)
+        {
+            SetStatus(refusal);
+            return;
+        }
         _castDragged = false;
         uint target;
         if (s.Id == ToxicFog || CasterCentred(s))
@@ -194,6 +200,13 @@ public sealed partial class WorldController
     internal void CastAimed(SkillInfo s, Vector2 drag)
     {
         if (_dead || _hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
+        if (SkillBar.CanPay(row, _hero) is { } refusal)
+        {
+            SetStatus(refusal);
+            TraceLine("AUTOTEST aimed " + s.Name + " refused: " + refusal);
+            return;
+        }
+        TraceLine("AUTOTEST aimed " + s.Name + " at " + AimCell(row, drag).X.ToString(Inv) + "," + AimCell(row, drag).Y.ToString(Inv));
         Queue(row, level, 0, CasterCentred(row) ? (World.HeroX, World.HeroY) : AimCell(row, drag));
         _castDragged = true;
         _path = null;
@@ -201,8 +214,53 @@ public sealed partial class WorldController
         _targetX = _targetY = -1;
     }
 
-    /// <summary>An area's radius; the legendary bag's bonus comes with the skill ring's gear tests.</summary>
-    internal static float AreaRange(int range) => range;
+    /// <summary>An area's radius: the legendary bag makes it 1.3 times as wide.</summary>
+    internal static float AreaRange(int range) => SkillBar.Wears("LegendaryBag") ? MathF.Round(range * 1.3f, MidpointRounding.ToEven) : range;
+
+    private bool _aimLogged;
+
+    /// <summary>The ground art of a skill being dragged; a drag inside the dead zone, a release or death clears it.</summary>
+    internal void AimSkill(SkillInfo s, Vector2? drag)
+    {
+        if (drag is not { } d || _dead)
+        {
+            if (_view.Aim != null) TraceLine("AUTOTEST aim cleared (" + s.Name + ")");
+            _view.ShowAim(null);
+            _aimLogged = false;
+            return;
+        }
+        var from = new Vector2(World.HeroX, World.HeroY);
+        var (ax, ay) = AimCell(s, d);
+        var to = new Vector2(ax, ay);
+        int distance = Math.Max(1, s.Distance);
+        WorldView.AimShape shape = s.Sort switch
+        {
+            SkillSort.Sector => new(WorldView.AimKind.Fan, WorldView.AimArt.PhoenixFan, from, to, 0, AreaRange(distance)),
+            SkillSort.Line => new(WorldView.AimKind.Line, s.Id == ScentSword ? WorldView.AimArt.LotusSword : WorldView.AimArt.DragonFang, from, to, 0,
+                AreaRange(Math.Max(1, s.Range > 0 ? s.Range : s.Distance))),
+            _ when CasterCentred(s) => new(WorldView.AimKind.Area, WorldView.AimArt.DragonSeal, from, from, AreaRange(Math.Max(1, s.Range)), 0),
+            _ when s.Sort == SkillSort.Area || s.Id == ToxicFog =>
+                new(WorldView.AimKind.Area, WorldView.AimArt.DragonSeal, from, to, AreaRange(Math.Max(1, s.Range)), distance),
+            _ => new(WorldView.AimKind.Area, WorldView.AimArt.CrimsonMark, from, to, 0.3f, distance),
+        };
+        _view.ShowAim(shape);
+        if (_aimLogged) return;
+        _aimLogged = true;
+        TraceLine("AUTOTEST aim " + s.Name + " " + shape.Kind + " " + shape.Art + " r" + shape.Radius.ToString(Inv) + " reach "
+            + shape.Reach.ToString(Inv) + " to " + ax.ToString(Inv) + "," + ay.ToString(Inv));
+    }
+
+    /// <summary>The skill on the attack button changed.</summary>
+    private void PickChanged(SkillInfo? s) =>
+        SetStatus(s == null ? "ATTACK is a plain attack again."
+            : s.Name + " is on ATTACK. " + (SkillBar.DragOnly(s) ? "Drag from ATTACK to aim it; hold" : "Hold") + " it again for a plain attack.");
+
+    /// <summary>A tap on a skill that only a drag casts.</summary>
+    private void DragHint(SkillInfo s, bool onAttack)
+    {
+        SetStatus("Drag " + (onAttack ? "from ATTACK" : s.Name) + " to aim " + (onAttack ? s.Name : "it") + ".");
+        TraceLine("AUTOTEST drag-only tap " + s.Name + (onAttack ? " on ATTACK" : "") + ": nothing cast");
+    }
 
     /// <summary>The ground art flashed where a tapped cast goes out.</summary>
     private void FlashCast(SkillInfo s, uint target, (int X, int Y) aim)
@@ -290,19 +348,22 @@ public sealed partial class WorldController
         if (!_castDragged) FlashCast(s, castTarget, aim);
         _castDragged = false;
         Face(aim.X, aim.Y);
+        var fx = ModelPack.Current?.GetSkillEffects(s.Id, level);
         if (s.Id != SkillCatalog.Riding)
         {
-            _view.HeroAttack(null);
+            _view.HeroAttack(fx?.Action);
+            MotionSound(hero, fx?.Action, 1);
             _swungSkill = s.Id;
             _swungAt = now;
             if (Paced(s))
             {
-                float pace = SpellSeconds(s, null);
+                float pace = SpellSeconds(s, fx?.Action);
                 _spellReadyAt = now + pace;
                 TraceLine("AUTOTEST spell " + s.Name + " at " + now.ToString("0.00", Inv) + " on " + castTarget.ToString(Inv) + ", next in "
                     + pace.ToString("0.00", Inv) + "s (cast " + s.PcIntoneMs.ToString(Inv) + "ms, delay " + s.PcDelayMs.ToString(Inv) + "ms)");
             }
         }
+        if (fx?.Intone != null) _view.PlayEffect(fx.Intone, hero, 0, 1, false, 0, false);
         GameAudio.Current?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
         SetStatus(s.Name);
         _cast = null;

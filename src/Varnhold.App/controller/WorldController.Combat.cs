@@ -1,6 +1,7 @@
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -37,6 +38,14 @@ public sealed partial class WorldController
     {
         if (e.Companion) return;
         bool pk = _pkMode == PkMode.PK;
+        var picked = PickedSkill;
+        if (e.Kind == EntityKind.Player && picked != null && picked.Friendly && picked.Sort != SkillSort.AddMana
+            && picked.Target != SkillTarget.Self && e.Dead == (picked.Sort == SkillSort.DetachStatus))
+        {
+            _friendTarget = e.Id;
+            Cast(picked.Id, e.Id);
+            return;
+        }
         switch (e.Kind)
         {
             case EntityKind.Monster:
@@ -71,10 +80,26 @@ public sealed partial class WorldController
             SetStatus("Switch to PK mode to attack the gate.");
             return;
         }
+        _dialog.Begin(e.Name, e.Mesh);
         _lastNpc = e.Id;
         uint npc = e.Id;
         Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
     }
+
+    /// <summary>An answer to the NPC's dialog.</summary>
+    private void Answer(byte linkback, string? input) => Send(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, linkback, input ?? ""));
+
+    /// <summary>The dialog's road button: the server walks the hero along the newcomer road.</summary>
+    private void WalkRoad()
+    {
+        if (_hero == null) return;
+        string name = _hero.Name;
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, name, "/quest auto", ChatType.Talk, "ALLUSERS"));
+    }
+
+    /// <summary>The skill on the attack button, when the hero knows it.</summary>
+    private SkillInfo? PickedSkill =>
+        _skillBar.Picked != 0 && World.Skills.TryGetValue(_skillBar.Picked, out var level) ? SkillCatalog.Get(_skillBar.Picked, level) : null;
 
     private void AttackPath(Entity e)
     {
@@ -83,6 +108,14 @@ public sealed partial class WorldController
         if (!MayAttack(e))
         {
             SetStatus(e.Sob ? name + " is already broken." : "Switch to PK mode to attack " + name + ".");
+            return;
+        }
+        if (PickedSkill is { } picked && AimsAtFoe(picked) && !SkillBar.DragOnly(picked))
+        {
+            _spellTarget = 0;
+            _attackTarget = e.Id;
+            _side.CombatShown = true;
+            Cast(picked.Id, e.Id);
             return;
         }
         if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;
@@ -96,6 +129,12 @@ public sealed partial class WorldController
     /// <summary>The ATTACK button: the nearest attackable foe within reach and two cells.</summary>
     public void AttackNearest()
     {
+        if (PickedSkill is { } picked)
+        {
+            if (SkillBar.DragOnly(picked)) DragHint(picked, true);
+            else Cast(picked.Id, 0);
+            return;
+        }
         if (NearestMonster(AttackReach + 2) is { } foe) OnEntityTapped(foe);
         else SetStatus("No monster in range.");
     }
@@ -246,7 +285,8 @@ public sealed partial class WorldController
     /// <summary>Keeps the revival prompt in step with the death state.</summary>
     private void RefreshRevivePrompt()
     {
-        // The revival prompt shows dead, blessed and the seconds left once it is built.
+        bool dead = _hero != null && _dead;
+        _revivePrompt.Refresh(dead, dead && Blessed, (int)Math.Ceiling(_diedAt - Now + ReviveWait));
     }
 
     /// <summary>The revival request: at the revival point, or here while blessed.</summary>

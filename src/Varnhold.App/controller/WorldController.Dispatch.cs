@@ -2,6 +2,7 @@ using System.Globalization;
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -37,6 +38,7 @@ public sealed partial class WorldController
     private uint _heroKo;
     private float _serverXpAt = -100;
     private float _pingSentAt = -1;
+    private bool _skillsChanged;
     private PkMode _pkMode = PkMode.Peace;
     private uint _lastNpc;
     private uint _boundKv;
@@ -105,6 +107,7 @@ public sealed partial class WorldController
                 World.Skills[s.Id] = s.Level;
                 World.SkillExp[s.Id] = s.Experience;
                 World.SkillsVersion++;
+                _skillsChanged = true;
                 return true;
             }
             case Msg.SkillEffect:
@@ -123,6 +126,9 @@ public sealed partial class WorldController
             }
             case Msg.SpawnNpc:
                 World.Spawn(SpawnNpc.Parse(f));
+                return true;
+            case Msg.NpcDialog:
+                _dialog.Add(NpcDialogPacket.Parse(f));
                 return true;
             default:
                 return false;
@@ -479,6 +485,7 @@ public sealed partial class WorldController
             }
         }
         _hud.ShowHero(h);
+        _skillBar.Refresh(h);
     }
 
     private void OnHeroStatus(HeroInfo h, ulong now)
@@ -660,6 +667,7 @@ public sealed partial class WorldController
         });
         World.HeroLookface = hero.Lookface;
         World.HeroHair = hero.Hair;
+        _skillBar.Rebuild(World, hero);
         _view.SetHeroName(hero.Name);
         Stop();
         _located = false;

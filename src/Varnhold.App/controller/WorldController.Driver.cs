@@ -1,6 +1,8 @@
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Update;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -23,6 +25,7 @@ public sealed partial class WorldController
     private float _nextXp;
     private bool _chasing;
     private float _leaveAt;
+    private int _skillGearVersion = -1;
     private uint _boothCarpet;
 
     internal bool InCyclone => (World.HeroStatus & CycloneBit) != 0;
@@ -52,18 +55,29 @@ public sealed partial class WorldController
             return;
         }
         _view.Tick();
+        _mapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
         _minimap.Tick(World, _view.Map);
         TickBooth();
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
         TickRiding();
         _itemBar.Tick();
+        if (World.Inventory.Version != _skillGearVersion)
+        {
+            _skillGearVersion = World.Inventory.Version;
+            _skillBar.Refresh(_hero);
+        }
         RefreshRevivePrompt();
         TickAutoSteps();
         if (_game() == null) return;
 
         TickWorldEntry();
         CullByHero();
+        if (_skillsChanged && _hero != null && SkillDrag.Pressed <= 0)
+        {
+            _skillsChanged = false;
+            _skillBar.Rebuild(World, _hero);
+        }
         TickXp();
         TickPing();
         TickArrows();

@@ -1,6 +1,8 @@
+using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -161,6 +163,8 @@ public sealed partial class WorldController
             Log.Info("AUTOTEST rx skill " + p.Skill.ToString(Inv) + " lv " + p.Level.ToString(Inv) + " caster=" + p.Caster.ToString(Inv) + " hits "
                 + string.Join(" ", p.Targets.Select(t => t.Target.ToString(Inv) + ":" + t.Value.ToString(Inv))));
         var skill = SkillCatalog.Get(p.Skill, p.Level);
+        var fx = ModelPack.Current?.GetSkillEffects(p.Skill, p.Level);
+        string? motion = fx?.Action == ScatterAction ? "401" : fx?.Action;
         FaceCast(p, skill);
         uint hero = World.HeroId;
         float near = p.Caster == hero ? 1 : 0.4f;
@@ -172,19 +176,30 @@ public sealed partial class WorldController
             if (p.Caster == hero && p.Skill == _swungSkill && Now - _swungAt < SwingEchoWindow) _swungSkill = 0;
             else
             {
-                if (p.Caster == hero) _view.HeroAttack(null);
-                else _view.EntityAttack(p.Caster, null);
+                if (p.Caster == hero) _view.HeroAttack(motion);
+                else _view.EntityAttack(p.Caster, motion);
+                MotionSound(p.Caster, motion, near);
                 audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Intone, near);
             }
         }
         audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Sender, near);
         if (skill is { Ground: true }) audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Ground, near);
-        // No projectile flies without the skill's effect set, so the hit sounds at once.
-        if (p.Targets.Count > 0) audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Target, near);
+
+        // The target-phase sound plays once: at the first landing, or now when nothing flies.
+        bool hitSounded = false;
+        void HitSound()
+        {
+            if (hitSounded) return;
+            hitSounded = true;
+            audio?.Skill(p.Skill, p.Level, GameAudio.SkillPhase.Target, near);
+        }
+        var flying = fx != null ? ShowSkillEffects(p, skill, fx, HitSound) : null;
+        if (p.Targets.Count > 0 && (flying == null || flying.Count == 0)) HitSound();
 
         bool heroCast = p.Caster == hero;
         foreach (var (target, v) in p.Targets)
         {
+            bool inFlight = flying != null && flying.TryGetValue(target, out _);
             if (p.Skill == ToxicFog)
             {
                 if (v != 0) _view.Float(target, "Poisoned", PoisonColour, 0);
@@ -192,7 +207,9 @@ public sealed partial class WorldController
             }
             else if (p.Skill == SkillCatalog.PoisonStar)
             {
-                if (v == 0) _view.PlayEffect(PoisonMissEffect, target, 0, 1, false, 0, false);
+                if (v != 0) continue;
+                if (inFlight) flying![target] += () => _view.PlayEffect(PoisonMissEffect, target, 0, 1, false, 0, false);
+                else _view.PlayEffect(PoisonMissEffect, target, 0, 1, false, 0, false);
             }
             else if (skill?.Sort == SkillSort.AddMana)
             {
@@ -204,8 +221,112 @@ public sealed partial class WorldController
                 _view.Float(target, "+" + v.ToString(Inv), HealColour, 0);
                 if (target != hero) World.Heal(target, v);
             }
+            else if (inFlight)
+            {
+                // The number waits for the landing; the life bar drops at once.
+                flying![target] += () => ShowHit(target, v, heroCast);
+                if (target == hero) HurtHero(v);
+                else World.Damage(target, v);
+            }
             else SkillHit(p.Skill, target, v, heroCast);
         }
+    }
+
+    /// <summary>
+    /// The skill's effects on caster, targets and ground. Answers the targets whose projectile or
+    /// arrow is in flight, each with what its landing still has to show (added to by the numbers).
+    /// </summary>
+    private Dictionary<uint, Action>? ShowSkillEffects(SkillEffectPacket p, SkillInfo? skill, ModelPack.SkillEffects fx, Action hitSound)
+    {
+        uint hero = World.HeroId;
+        bool twofold = p.Skill == SkillCatalog.TwofoldBlades;
+        bool grounded = skill != null && (skill.Ground || skill.Target == SkillTarget.NoTarget);
+        var origin = CasterCell(p.Caster) ?? Vector2.Zero;
+        float yaw = 0;
+        if (twofold)
+        {
+            var first = p.Targets.Count > 0 && CasterCell(p.Targets[0].Target) is { } t ? t : origin;
+            if (Vector2.DistanceSquared(first, origin) < 1e-10f)
+            {
+                int d = p.Caster == hero ? World.HeroDirection & 7 : World.Entities.TryGetValue(p.Caster, out var c) ? c.Direction & 7 : 0;
+                first = origin + new Vector2(Direction.DX[d], Direction.DY[d]);
+            }
+            yaw = WorldView.FacingYaw(origin, first);
+        }
+        if (p.Caster != hero && fx.Intone != null) _view.PlayEffect(fx.Intone, p.Caster, 0, 1, false, 0, false);
+        if (fx.Sender != null) _view.PlayEffect(fx.Sender, p.Caster, yaw, 1, false, 0, false);
+        string? targetFx = p.Skill == 8001 ? "hitstar" : fx.Target;
+        var flying = new Dictionary<uint, Action>();
+        foreach (var (target, value) in p.Targets)
+        {
+            if (target == p.Caster)
+            {
+                if (targetFx != null) _view.PlayEffect(targetFx, target, 0, 1, false, 0, false);
+                continue;
+            }
+            bool bane = p.Skill == SkillCatalog.ArcherBane;
+            if (bane) _view.HoldFlight(target, 2);
+            string? effect = p.Skill == SkillCatalog.PoisonStar && value == 0 ? null : targetFx;
+            uint id = target;
+            void Land()
+            {
+                if (effect != null) _view.PlayEffect(effect, id, yaw, 1, false, 0, false);
+                if (bane) _view.ShootDown(id);
+                hitSound();
+            }
+            void Arrived()
+            {
+                Land();
+                if (flying.TryGetValue(id, out var deferred)) deferred();
+            }
+            bool inFlight = false;
+            if (fx.Flying != null && !grounded && _view.CellOf(target, out _))
+                inFlight = _view.Throw(fx.Flying, p.Caster, target, Arrived);
+            if (!inFlight && skill is { WeaponSubtype: 500 } && skill.Sort is not (SkillSort.Area or SkillSort.Line))
+                inFlight = ShootArrow(p.Caster, target, Arrived);
+            if (inFlight)
+            {
+                flying[target] = () => { };
+                continue;
+            }
+            if (bane) _view.ShootDown(target);
+            if (effect == null) continue;
+            if (fx.TargetDelayMs > 0) _view.PlayEffectLater(effect, target, fx.TargetDelayMs);
+            else _view.PlayEffect(effect, target, yaw, 1, false, 0, false);
+        }
+        string? ground = p.Skill is SkillCatalog.PoisonStar or SkillCatalog.ArcherBane ? null : fx.Ground;
+        if (ground != null)
+        {
+            var cell = new Vector2(p.DataLow, p.DataHigh);
+            if (fx.Flying == null || !grounded || !_view.ThrowTo(fx.Flying, p.Caster, cell, () => PlayGround(p, skill, ground)))
+                PlayGround(p, skill, ground);
+        }
+        return flying;
+    }
+
+    private Vector2? CasterCell(uint id) =>
+        id == World.HeroId ? new Vector2(World.HeroX, World.HeroY) : World.Entities.TryGetValue(id, out var e) ? new Vector2(e.X, e.Y) : null;
+
+    /// <summary>A skill's ground effect: shaped skills play from the caster toward the aim, others at the aim.</summary>
+    private void PlayGround(SkillEffectPacket p, SkillInfo? skill, string ground)
+    {
+        var origin = CasterCell(p.Caster) ?? new Vector2(World.HeroX, World.HeroY);
+        Vector2 aim;
+        if (skill != null && (skill.Ground || skill.Target == SkillTarget.NoTarget || skill.Sort == SkillSort.Line))
+            aim = new Vector2(p.DataLow, p.DataHigh);
+        else aim = p.Targets.Count > 0 && CasterCell(p.Targets[0].Target) is { } t ? t : origin;
+        if (skill?.Sort is SkillSort.Line or SkillSort.Sector) _view.PlayGround(ground, origin, aim);
+        else _view.PlayGround(ground, aim, aim + (aim - origin));
+    }
+
+    /// <summary>A number that waited for its projectile.</summary>
+    private void ShowHit(uint id, uint v, bool heroCast)
+    {
+        if (v != 0) _view.Hurt(id);
+        bool hero = id == World.HeroId;
+        TraceLine("AUTOTEST hit shown " + id.ToString(Inv) + " " + v.ToString(Inv) + (hero ? " (hero)" : ""));
+        if (hero) _view.Float(id, v == 0 ? "Dodge" : "-" + v.ToString(Inv), HeroHurtColour, 0);
+        else _view.Float(id, v == 0 ? "Miss" : v.ToString(Inv), heroCast ? HeroSpellColour : UiColor.White, 0);
     }
 
     private void SkillHit(ushort skill, uint target, uint v, bool heroCast)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -90,6 +91,10 @@ public sealed partial class WorldController
     private readonly Button _attackButton;
     private readonly Button _stopButton;
     private readonly Button _pkButton;
+    private readonly SkillBar _skillBar;
+    private readonly RevivePrompt _revivePrompt;
+    private readonly MapLoadingCover _mapCover;
+    private readonly NpcDialogPanel _dialog;
     private readonly Button _mine;
 
     /// <param name="game">The current connection, none when there is none.</param>
@@ -126,6 +131,7 @@ public sealed partial class WorldController
         _mine = UiKit.Button(UiKit.Rect("Mine", root, origin, origin, mineAt, mineAt + new Vector2(84, 84)), "MINE", MineClicked, 20,
             new UiColor(0.42f, 0.32f, 0.16f, 0.95f));
         _mine.Node.Parent!.SetActive(false);
+        _mapCover = new MapLoadingCover(root);
 
         // The windows' entries join the menu as the windows are built.
         _side = new SideMenu(root, name => SetStatus(name + " is not in the app yet."), _menu);
@@ -134,9 +140,33 @@ public sealed partial class WorldController
         _attackButton = HudButton.Attack(combat, corner, AttackPadCentre, AttackNearest);
         _stopButton = HudButton.Create(combat, corner, new Vector2(-70, 600), new Vector2(100, 86), "Stop", Stop, "Stop",
             new UiColor(0.25f, 0.065f, 0.045f, 1));
+        _revivePrompt = new RevivePrompt(root, Revive);
         _pkButton = UiKit.RoundButton(combat, corner, new Vector2(-290, 600), 100, "", NextPkMode, 22, PeaceColour);
         ShowPkMode();
+
+        _skillBar = new SkillBar(combat, id => Cast(id, 0)) { Aiming = AimSkill, Aimed = CastAimed, PickChanged = PickChanged, DragHint = DragHint };
+        SkillBar.Holds = subtype => WornKind(4) == subtype || WornKind(5) == subtype;
+        SkillBar.HoldsBoth = subtype => Worn(4) && Worn(5) && WornKind(4) == subtype && WornKind(5) == subtype;
+        SkillBar.HoldsPair = () => Worn(4) && Worn(5) && WornKind(4) == WornKind(5) && World.HeroEquipment[4] is not (>= 900000 and <= 900999);
+        SkillBar.WearsLegendary = piece => LegendaryIn(2, piece) || LegendaryIn(3, piece) || LegendaryIn(6, piece);
+        PanelFocus.Opened = () =>
+        {
+            SkillDrag.CancelAll();
+            _view.ClearAim();
+        };
+        _skillBar.AimFromAttack(_attackButton, AttackNearest);
+        _skillBar.Badge(_attackButton);
+
+        _dialog = new NpcDialogPanel(root, Answer, WalkRoad);
     }
+
+    private bool Worn(byte slot) => World.HeroEquipment.ContainsKey(slot);
+
+    /// <summary>The weapon kind (item type / 1000) worn in a slot, -1 for an empty one.</summary>
+    private int WornKind(byte slot) => World.HeroEquipment.TryGetValue(slot, out var type) ? (int)(type / 1000) : -1;
+
+    private bool LegendaryIn(byte slot, string piece) =>
+        string.Equals(piece, LegendaryItems.Name(World.HeroEquipment.GetValueOrDefault(slot)), StringComparison.Ordinal);
 
     /// <summary>Where the skill ring centres the attack pad.</summary>
     public static readonly Vector2 AttackPadCentre = new(-180, 216);
@@ -163,6 +193,12 @@ public sealed partial class WorldController
     internal EmoteButton EmoteBox => _emoteButton;
 
     internal SideMenu Menu => _side;
+
+    internal RevivePrompt RevivePrompt => _revivePrompt;
+
+    internal NpcDialogPanel Dialog => _dialog;
+
+    internal SkillBar SkillBar => _skillBar;
 
     internal string PkLabel => _pkButton.Node.GetComponentInChildren<Label>(true)?.Text ?? "";
 

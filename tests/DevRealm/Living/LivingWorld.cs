@@ -81,6 +81,21 @@ public sealed partial class LivingWorld
         }
     }
 
+    /// <summary>Advances the clock with real time, every 50 ms, until cancelled (the realm's executable and the window tests).</summary>
+    public async Task RunAsync(CancellationToken token)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!token.IsCancellationRequested)
+        {
+            try { await Task.Delay(50, token); }
+            catch (OperationCanceledException) { break; }
+            double now = watch.Elapsed.TotalSeconds;
+            Advance(now - last);
+            last = now;
+        }
+    }
+
     /// <summary>A session's hero enters: it stands at its map's revival cell until its client asks where it is.</summary>
     public void Enter(HeroInfo hero, Action<byte[]> send, uint map = 1002)
     {

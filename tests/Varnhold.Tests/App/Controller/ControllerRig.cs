@@ -39,7 +39,7 @@ internal sealed class ControllerRig : IDisposable
             if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
         });
         AppPrefs.Current = new Preferences(_prefs);
-        View = new WorldView(Stage.Canvas, Stage.Canvas, World);
+        View = new WorldView(Stage.Canvas, Stage.Canvas, World, Stage.Time);
         Hud = new HudScreen(Stage.Root, Stage.Time);
         Client.Sent = (type, frame) => Sent.Add((type, frame));
         Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Stage.Time);

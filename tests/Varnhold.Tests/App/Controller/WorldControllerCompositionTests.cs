@@ -42,10 +42,12 @@ public sealed class WorldControllerCompositionTests
     public void TheAttackButtonTargetsTheNearestMonsterAndStopDropsIt()
     {
         using var rig = new ControllerRig().Entered();
-        rig.Controller.AttackButton.Click();
+        // The skill ring puts its gestures on the button: a tap is the plain attack.
+        var tap = rig.Controller.AttackButton.Node.GetComponent<SkillDrag>()!.Tap!;
+        tap();
         Assert.Equal("No monster in range.", rig.Controller.StatusText);
         rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 22, 21));
-        rig.Controller.AttackButton.Click();
+        tap();
         Assert.Equal((400001u, "Target: Pheasant"), (rig.Controller.AttackTarget, rig.Controller.StatusText));
         Assert.True(rig.Controller.Menu.CombatShown);
         rig.Controller.StopButton.Click();

@@ -176,12 +176,22 @@ public sealed class WorldFlowTests
         var bird = W(h).Entities[400001];
         h.App.WorldView.OnEntityTapped!(bird);
         Assert.Equal(("Target: Pheasant", 400001u), (C(h).StatusText, C(h).AttackTarget));
-        h.PlayUntil(() => bird.Dead, "the kill");
+        var numbers = new List<string>();
+        var floaters = new HashSet<object>();
+        h.PlayUntil(() =>
+        {
+            foreach (var f in h.App.WorldView.Floaters)
+                if (f.Target == 400001 && floaters.Add(f)) numbers.Add(f.Label.Text);
+            return bird.Dead;
+        }, "the kill");
         var blows = Sent(h).OfType<ClientMessages.Interact>().Where(i => i.Type == 2).ToList();
         Assert.InRange(blows.Count, 3, 6);
         Assert.All(blows, b => Assert.Equal((HeroId, 400001u), (b.Attacker, b.Target)));
         Assert.Equal(0, bird.Life);
         Assert.Equal(0u, C(h).AttackTarget);
+        // Each blow floats its damage over the bird; together they took its 33 life.
+        Assert.Equal(blows.Count, numbers.Count);
+        Assert.InRange(numbers.Sum(int.Parse), 33, 33 + 12);
         h.PlayUntil(() => W(h).GroundItems.Count == 2, "the drop and the silver");
         Assert.Contains(W(h).GroundItems.Values, g => g.ItemType == 1000000 && (g.X, g.Y) == (22, 20));
         Assert.Contains(W(h).GroundItems.Values, g => g.ItemType == LivingWorld.SilverType);
@@ -212,13 +222,17 @@ public sealed class WorldFlowTests
         Assert.StartsWith("You can revive in ", C(h).StatusText);
         Assert.DoesNotContain(Sent(h).OfType<ClientMessages.Action>(), a => a.Type == (ushort)DataAction.Revive);
 
+        Assert.True(C(h).RevivePrompt.Visible);
+        Assert.True(C(h).RevivePrompt.Remaining > 0);
         h.PlayUntil(() => C(h).StatusText == "You died. Choose a revival option.", "the end of the wait", 25);
+        Assert.Equal(0, C(h).RevivePrompt.Remaining);
         ClearTheField(h.World);
         C(h).Revive(true);
         Assert.Equal("Blessing has expired. Use normal Revive.", C(h).StatusText);
-        C(h).Revive(false);
+        C(h).RevivePrompt.Choose(false);
         h.PlayUntil(() => !C(h).Dead, "the revival");
         Assert.Equal(100, C(h).Hero!.Life);
+        Assert.False(C(h).RevivePrompt.Visible);
         Assert.Equal((20, 20), (W(h).HeroX, W(h).HeroY));
         var revive = Assert.Single(Sent(h).OfType<ClientMessages.Action>(), a => a.Type == (ushort)DataAction.Revive);
         Assert.Equal(0u, revive.Data1);
@@ -248,18 +262,21 @@ public sealed class WorldFlowTests
     public async Task AnAreaSkillHitsWhatStandsAroundTheHeroUntilTheStaminaRunsOut()
     {
         await using var h = await EnteredBeside(400003, 22, 21);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 3; i++)
         {
             C(h).AutoTestCast(1040);
             Assert.Equal("Roar", C(h).QueuedCast?.Name);
             h.Play(1.0 / 30);
         }
-        h.PlayUntil(() => h.World!.Refusals.Count == 1, "the refusal");
-        Assert.Equal("Aldric has not enough stamina for Roar", h.World!.Refusals[0]);
+        h.PlayUntil(() => C(h).Hero!.Stamina < 30, "the stamina spent");
+        C(h).AutoTestCast(1040);
+        Assert.Equal("Not enough stamina for Roar.", C(h).StatusText);
+        Assert.Null(C(h).QueuedCast);
         var casts = Sent(h).OfType<ClientMessages.Magic>().ToList();
-        Assert.Equal(4, casts.Count);
+        Assert.Equal(3, casts.Count);
         Assert.All(casts, m => Assert.Equal((1040, 0u, 20, 20), (m.Skill, m.Target, m.X, m.Y)));
         h.PlayUntil(() => W(h).Entities[400003].Life < 80 - 3 * 11, "three hits");
+        Assert.Empty(h.World!.Refusals);
     }
 
     [Fact]
@@ -281,10 +298,17 @@ public sealed class WorldFlowTests
     {
         await using var h = await Entered(ClearTheField);
         h.App.WorldView.OnEntityTapped!(W(h).Entities[LivingWorld.NpcId]);
-        h.PlayUntil(() => Sent(h).OfType<ClientMessages.NpcActivate>().Any(), "the request");
+        h.PlayUntil(() => C(h).Dialog.Open, "the dialog");
         var ask = Assert.Single(Sent(h).OfType<ClientMessages.NpcActivate>());
         Assert.Equal(LivingWorld.NpcId, ask.Npc);
         Assert.Equal(0u, C(h).AttackTarget);
+        Assert.Equal(LivingWorld.NpcName, C(h).Dialog.Title);
+        Assert.Contains("The birds east of here have grown bold.", C(h).Dialog.Words);
+
+        // The first option is the question about the portal; the answer comes as the next page.
+        C(h).Dialog.Options[0].GetComponentInChildren<Varnhold.Platform.UI.Widgets.Button>(true)!.Click();
+        h.PlayUntil(() => C(h).Dialog.Words.Contains("To Stonekeep", StringComparison.Ordinal), "the answer");
+        Assert.Equal(1, Assert.Single(Sent(h).OfType<ClientMessages.NpcAnswer>()).Linkback);
     }
 
     [Fact]

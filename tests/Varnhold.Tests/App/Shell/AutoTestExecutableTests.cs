@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using DevRealm;
+using DevRealm.Living;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.Platform.Imaging;
@@ -47,6 +48,37 @@ public sealed class AutoTestExecutableTests : IDisposable
         lock (lines) return (p.ExitCode, [.. lines]);
     }
 
+    /// <summary>The test mode's switches for the tester against a realm, with the ones a test adds.</summary>
+    private Dictionary<string, string> Switches(Realm realm, string shot, params (string Key, string Value)[] more)
+    {
+        // The Dev realm keeps the run on loopback (the public realms check their update servers).
+        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
+        var env = new Dictionary<string, string>
+        {
+            ["VH_AUTOTEST"] = "1",
+            ["VH_HOME"] = _home,
+            ["VH_HOST"] = "127.0.0.1:" + realm.Accounts.Port,
+            ["VH_USER"] = DevAccount.Tester.Name,
+            ["VH_PASS"] = DevAccount.Tester.Password,
+            ["VH_SHOT"] = shot,
+        };
+        foreach (var (k, v) in more) env[k] = v;
+        return env;
+    }
+
+    /// <summary>How many colours a sample of every eighth pixel shows: a blank picture has one or two.</summary>
+    private static int Colours(PixelBuffer png)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < png.Height; y += 8)
+            for (var x = 0; x < png.Width; x += 8)
+            {
+                var (r, g, b, _) = png.Get(x, y);
+                colours.Add((r, g, b));
+            }
+        return colours.Count;
+    }
+
     [DisplayFact]
     public async Task LogsInEntersTheWorldAndWritesItsScreenshot()
     {
@@ -55,21 +87,9 @@ public sealed class AutoTestExecutableTests : IDisposable
         await using var realm = new Realm();
         _ = new EntryScenario(realm);
         realm.Start();
-        // The Dev realm keeps the run on loopback (the public realms check their update servers).
-        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
         var shot = Path.Combine(_home, "shots", "autotest.png");
 
-        var (code, lines) = Run(dll, new()
-        {
-            ["VH_AUTOTEST"] = "1",
-            ["VH_HOME"] = _home,
-            ["VH_HOST"] = "127.0.0.1:" + realm.Accounts.Port,
-            ["VH_USER"] = DevAccount.Tester.Name,
-            ["VH_PASS"] = DevAccount.Tester.Password,
-            ["VH_SHOT"] = shot,
-            ["VH_SHOTAT"] = "2",
-            ["VH_TIMEOUT"] = "40",
-        });
+        var (code, lines) = Run(dll, Switches(realm, shot, ("VH_SHOTAT", "2"), ("VH_TIMEOUT", "40")));
 
         var log = string.Join("\n", lines);
         Assert.True(code == 0, "exit code " + code + "\n" + log);
@@ -86,13 +106,47 @@ public sealed class AutoTestExecutableTests : IDisposable
         var png = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.NotNull(png);
         Assert.Equal((1280, 720), (png!.Width, png.Height));
-        var colours = new HashSet<(byte, byte, byte)>();
-        for (var y = 0; y < png.Height; y += 8)
-            for (var x = 0; x < png.Width; x += 8)
-            {
-                var (r, g, b, _) = png.Get(x, y);
-                colours.Add((r, g, b));
-            }
-        Assert.True(colours.Count >= 8, "the screenshot looks blank: " + colours.Count + " colours");
+        Assert.True(Colours(png) >= 8, "the screenshot looks blank: " + Colours(png) + " colours");
+    }
+
+    [DisplayFact]
+    public async Task InTheLivingWorldTheHeroWalksAttacksAndCastsWithAScreenshotAtEachStep()
+    {
+        var dll = ClientDll();
+        Assert.True(File.Exists(dll), "build the client first: " + dll);
+        await using var realm = new Realm();
+        var world = new LivingWorld();
+        _ = new EntryScenario(realm) { World = world };
+        realm.Start();
+        using var clock = new CancellationTokenSource();
+        var living = world.RunAsync(clock.Token);
+        var shots = Path.Combine(_home, "shots");
+
+        var (code, lines) = Run(dll, Switches(realm, Path.Combine(shots, "autotest.png"),
+            ("VH_MENU", "moveto:24,23+attack+cast:1000+cast:1040+hp"), ("VH_SHOTEVERY", "2"), ("VH_SHOTAT", "24"), ("VH_TIMEOUT", "40")));
+        clock.Cancel();
+        await living;
+
+        var log = string.Join("\n", lines);
+        Assert.True(code == 0, "exit code " + code + "\n" + log);
+        var auto = lines.Where(l => l.StartsWith("AUTOTEST ", StringComparison.Ordinal)).ToList();
+        string[] order = ["AUTOTEST step moveto:24,23", "AUTOTEST step attack", "AUTOTEST tx Attack target=", "AUTOTEST step cast:1000",
+            "AUTOTEST tx magic 1000 (Thunder)", "AUTOTEST step cast:1040", "AUTOTEST tx magic 1040 (Roar)", "AUTOTEST step hp", "AUTOTEST hp "];
+        var at = order.Select(o => auto.FindIndex(l => l.StartsWith(o, StringComparison.Ordinal))).ToList();
+        Assert.True(!at.Contains(-1), string.Join("\n", auto));
+        Assert.Equal(at.Order(), at);
+        Assert.Contains(auto, l => l.StartsWith("AUTOTEST rx skill 1000 ", StringComparison.Ordinal));
+        Assert.Contains(auto, l => l.StartsWith("AUTOTEST route from 20,20 to 24,23", StringComparison.Ordinal)
+            || l.StartsWith("AUTOTEST tx jump to ", StringComparison.Ordinal));
+        Assert.Empty(world.Refusals);
+
+        // One picture every 2 s of the script, each showing the world and the HUD over it.
+        var series = Directory.GetFiles(shots, "series-*.png").Order().ToList();
+        Assert.True(series.Count >= 8, series.Count + " pictures");
+        foreach (var file in series.Take(8))
+        {
+            var png = ImageCodec.Decode(File.ReadAllBytes(file))!;
+            Assert.True(Colours(png) >= 8, file + " looks blank: " + Colours(png) + " colours");
+        }
     }
 }
