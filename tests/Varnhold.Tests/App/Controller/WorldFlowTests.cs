@@ -26,7 +26,8 @@ public sealed class WorldFlowTests
         {
             h.EnterWorld(DevAccount.Tester);
             var w = h.App.Controller.World;
-            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3, "the surroundings and skills");
+            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3 && h.App.WorldView.Map != null,
+                "the surroundings, the skills and the drawn map");
         });
     }
 
