@@ -69,6 +69,22 @@ public sealed class RenderTarget : ITexture
 
     internal RenderTexture2D Device => _device;
 
+    /// <summary>The picture as last drawn, top row first; main thread, after a camera drew into it with a window.</summary>
+    public PixelBuffer ReadPixels()
+    {
+        if (IsDisposed || _device.Id == 0) throw new InvalidOperationException("RenderTarget " + Name + ": nothing drawn on the device to read");
+        var img = Raylib.LoadImageFromTexture(_device.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref img); // framebuffer rows run from the bottom
+            return ImageCodec.ToPixels(ref img);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     public void Dispose()
     {
         if (IsDisposed) return;

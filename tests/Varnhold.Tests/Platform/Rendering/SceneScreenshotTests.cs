@@ -131,21 +131,31 @@ public class SceneScreenshotTests
         lens.Target = target;
         shown.Texture = target;
 
-        PixelBuffer shot;
+        PixelBuffer shot, portrait;
         try
         {
             loop.Start();
             lens.Render();
+            portrait = target.ReadPixels();
             loop.RunFrames(2);
             var capture = loop.CaptureFrameAsync();
             loop.RunFrames(1);
             shot = await capture;
+            var gpu = GpuTextures.For(loop);
+            Assert.Equal(1, gpu.LiveTargets);
+            target.Dispose();
+            loop.RunFrames(1);
+            Assert.Equal(0, gpu.LiveTargets);
         }
         finally
         {
             target.Dispose();
             loop.Shutdown();
         }
+        Assert.Equal((64, 64), (portrait.Width, portrait.Height));
+        Assert.Equal((byte)255, portrait.Get(32, 20).R); // read back top row first
+        Assert.Equal((byte)255, portrait.Get(32, 44).G);
+        Assert.Equal((byte)0, portrait.Get(2, 2).R);
 
         Near(Sky, At(shot, 0, -4.5f), "the camera's clear colour");
         Near(new UiColor(1, 0, 0), At(shot, -6, 2.5f), "top half of a top-down texture");
