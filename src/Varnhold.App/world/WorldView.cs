@@ -316,9 +316,9 @@ public sealed partial class WorldView
             _map = wanted;
             _groundShown = false;
         }
-        _grid.Color = _map == null ? UiColor.White : UiColor.Clear;
         if (_map == null)
         {
+            _grid.Color = UiColor.White;
             MapMissing = _world.MapId != 0 && (_sources.Maps() != null || _sources.MapError() != null);
             return;
         }
@@ -359,6 +359,8 @@ public sealed partial class WorldView
                 image.Node.AnchoredPosition = new Vector2((px * PiecePixels - c.X) * PieceScale, (py * PiecePixels - c.Y) * -PieceScale);
             }
         if (skipped == 0) _groundShown = true;
+        // The grid shows only where no art is drawn; a map whose art is wholly missing keeps it.
+        _grid.Color = _groundShown && _pieces.Count == 0 ? UiColor.White : UiColor.Clear;
         if (_pieces.Count > _keep.Count)
         {
             _dropKeys.Clear();

@@ -129,6 +129,21 @@ public sealed class WorldGroundTests
     }
 
     [Fact]
+    public void AMapWithoutAnyPiecePictureKeepsTheGrid()
+    {
+        var rig = OnField(WorldMaps.Field(8, 8, 6, 5, absent: _ => true), 4, 3);
+        rig.Frame();
+        rig.Frame();
+        Assert.True(rig.View.MapReady);
+        Assert.Equal(0, rig.View.PieceCounts.Shown);
+        Assert.Equal(UiColor.White, rig.Find(rig.WorldCanvas, "World", "Ground")!.GetComponent<RawImage>()!.Color);
+        var none = OnField(WorldMaps.Field(8, 8, 0, 0), 4, 3);
+        none.Frame();
+        Assert.True(none.View.MapReady);
+        Assert.Equal(UiColor.White, none.Find(none.WorldCanvas, "World", "Ground")!.GetComponent<RawImage>()!.Color);
+    }
+
+    [Fact]
     public void ADamagedMapIsDrawnAsMissingWithoutAnExceptionFromTheFrame()
     {
         var pack = new MapPack(new WdfArchive(new MemoryStream(new WdfWriter().Add(MapPack.IndexPath, "map 7 field\n")
