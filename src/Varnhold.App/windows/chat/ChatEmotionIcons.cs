@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.RegularExpressions;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
@@ -12,7 +11,7 @@ namespace Varnhold.App.Windows.Chat;
 /// <see cref="ChatEmotions.Encode"/>). The text is measured again only when it or the rect's size
 /// changed; the icons come from a pool that only grows. Nothing runs while the label is hidden.
 /// </summary>
-public sealed partial class ChatEmotionIcons : UiComponent, IUiLateTick
+public sealed class ChatEmotionIcons : UiComponent, IUiLateTick
 {
     /// <summary>The icon is this much larger than the smaller of the line height and the placeholder's width.</summary>
     public const float Overlap = 1.15f;
@@ -32,9 +31,6 @@ public sealed partial class ChatEmotionIcons : UiComponent, IUiLateTick
 
     /// <summary>The icon pool, for tests: entry i belongs to the i-th placeholder while it is active.</summary>
     public IReadOnlyList<RawImage> Icons => _icons;
-
-    [GeneratedRegex("</?(color|b|i|size|material|quad)(=[^>]*)?>")]
-    private static partial Regex Tag();
 
     protected override void OnAttach() => _text = Node.GetComponent<Label>();
 
@@ -68,17 +64,15 @@ public sealed partial class ChatEmotionIcons : UiComponent, IUiLateTick
         var layout = _text!.Layout;
         var chars = layout.Characters;
         var lines = layout.Lines;
-        // Records of every source character (tags included) let the search run on the text as it is.
-        bool full = chars.Count >= text.Length;
-        string searched = full ? text : Tag().Replace(text, "");
-        string needle = full ? ChatEmotions.Placeholder : "MM";
+        // The layout keeps one record per source character, tags included, for every line it kept,
+        // so the placeholders are found in the text as it is and a cut-off one has no record.
         int from = 0, count = 0;
         foreach (int code in Shown)
         {
-            int at = searched.IndexOf(needle, from, StringComparison.Ordinal);
+            int at = text.IndexOf(ChatEmotions.Placeholder, from, StringComparison.Ordinal);
             if (at < 0)
                 break;
-            int a = at + (full ? ChatEmotions.PlaceholderLetters : 0);
+            int a = at + ChatEmotions.PlaceholderLetters;
             if (a + 1 >= chars.Count)
                 break;
             float left = chars[a].X, right = chars[a + 1].X + chars[a + 1].Width;
@@ -96,7 +90,7 @@ public sealed partial class ChatEmotionIcons : UiComponent, IUiLateTick
             icon.Node.SizeDelta = new Vector2(side, side);
             icon.Node.AnchoredPosition = new Vector2((left + right) / 2, top - height / 2) / _text.PixelsPerUnit;
             icon.Node.SetActive(true);
-            from = at + needle.Length;
+            from = at + ChatEmotions.Placeholder.Length;
         }
         return count;
     }

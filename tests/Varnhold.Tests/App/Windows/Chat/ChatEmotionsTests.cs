@@ -154,6 +154,21 @@ public sealed class ChatEmotionsTests : IDisposable
     }
 
     [Fact]
+    public void PlaceholderCutOffByTheRectHidesItsIconAndTheRest()
+    {
+        using var rig = new Rig(900);
+        rig.Label.VerticalOverflow = VerticalOverflow.Truncate;
+        rig.Show("first #07", "second #12", "third #05");
+        Assert.Equal(3, rig.Active.Length);
+        // Room for two lines: the third line is not laid out, so its icon goes.
+        rig.Label.Node.Parent!.SizeDelta = new Vector2(900, rig.Label.PreferredHeight * 2 / 3 + 1);
+        rig.Stage.Frame();
+        rig.Stage.Frame();
+        Assert.Equal(2, rig.Label.LineCount);
+        Assert.Equal([ChatEmotions.Art(7), ChatEmotions.Art(12)], rig.Active.Select(i => i.Texture));
+    }
+
+    [Fact]
     public void EmptyShownListHidesEveryIcon()
     {
         using var rig = new Rig(900);
