@@ -96,7 +96,7 @@ public sealed partial class WorldView
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
-    /// <param name="stage">The world scene; the flat one on the world canvas when none is given.</param>
+    /// <param name="stage">The world scene; when none is given, the world camera's scene, or without a camera a flat one on the world canvas.</param>
     /// <param name="sources">Packs, resources and clocks; the app's when none are given.</param>
     public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, FrameTime? time = null, IWorldStage? stage = null, WorldSources? sources = null)
     {
@@ -111,7 +111,7 @@ public sealed partial class WorldView
         _grid.Texture = UiKit.Textures.Create(GridPixels(), TextureDesc.Generated with { Wrap = WrapMode.Repeat });
         _ground.AddComponent<TapCatcher>().OnTap = TapGround;
         _pieceLayer = UiKit.Rect("MapPieces", _root, centre, centre);
-        _stage = stage ?? new UiWorldStage(_root);
+        _stage = stage ?? (worldCanvas.WorldCamera is { } camera ? new SceneStage(camera, worldCanvas, _root) : new UiWorldStage(_root));
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
         _dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);

@@ -5,6 +5,7 @@ using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -33,13 +34,14 @@ public sealed class WorldRig
     public string? MapError;
     public readonly List<(int Body, int Action, float Scale)> Sounds = [];
 
+    /// <param name="camera">The world camera: the view then places its scene objects under it, as in the app.</param>
     public WorldRig(bool maps = true, bool ui = false, IWorldStage? stage = null, ICharacterSource? characters = null, IEffectSource? effects = null,
-        Func<string, byte[]?>? resources = null)
+        Func<string, byte[]?>? resources = null, Camera? camera = null)
     {
         Time = new FrameTime(Clock);
         Ui.ScreenSize = new Vector2(1920, 1080);
-        WorldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas");
-        Overlay = UiKit.CreateCanvas(Ui, "WorldOverlay");
+        WorldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", camera, 100);
+        Overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", camera, 12);
         WorldCanvas.SortingOrder = -1;
         Overlay.SortingOrder = 2;
         if (maps) Maps = SampleMapPack();

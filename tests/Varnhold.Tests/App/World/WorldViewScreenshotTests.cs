@@ -4,6 +4,7 @@ using Varnhold.App.World;
 using Varnhold.Game;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
@@ -45,11 +46,21 @@ public sealed class WorldViewScreenshotTests
     sealed class Window : IDisposable
     {
         public readonly FrameLoop Loop = new(new WindowHost(W, H));
-        public readonly WorldRig Rig = new(ui: true);
+        public readonly WorldRig Rig;
+        public readonly Camera? Camera;
         private readonly UiFrameBinding _binding;
 
-        public Window()
+        /// <param name="scene">Draw the covers with the world camera, as the app does.</param>
+        public Window(bool scene = false)
         {
+            if (scene)
+            {
+                Camera = new SceneObject(Loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+                Camera.Clear = CameraClear.Nothing;
+                Camera.OrthographicSize = 5;
+                Camera.SetClip(5, 105);
+            }
+            Rig = new WorldRig(ui: true, camera: Camera);
             _binding = new UiFrameBinding(Rig.Ui, Loop);
             Loop.Start();
         }
@@ -163,5 +174,28 @@ public sealed class WorldViewScreenshotTests
             var p = At(after, corner);
             Assert.False(Math.Abs(p.R - 41) < 4 && Math.Abs(p.G - 51) < 4 && Math.Abs(p.B - 36) < 4, "the ground colour shows at " + corner);
         }
+    }
+
+    [DisplayFact]
+    public async Task TheWorldCameraDrawsTheCoversOverTheGroundAndUnderTheMarkers()
+    {
+        using var w = new Window(scene: true);
+        var rig = w.Rig.OnGreenvale();
+        // A monster whose disc lies on the crown of the tree of cell (26, 30).
+        rig.Add(400001, EntityKind.Monster, 24, 28);
+        w.Frames(4);
+        var shot = await w.Shot();
+        var covers = w.Loop.Scene.Find("MapCovers")!;
+        Assert.Contains(covers.Children, c => c.ActiveSelf && c.GetComponent<MeshRenderer>() is { Drawable: true });
+        Assert.NotNull(w.Loop.Scene.Find("Actors"));
+
+        // The tree's picture: its top-left corner 48 left of and 120 above its cell centre, 96 x 128 map pixels.
+        var crown = WorldView.Project(6, 10) + new Vector2(0, 108 + 36);
+        var leaf = At(shot, crown + new Vector2(-28, 0));
+        Assert.True(leaf.G > 90 && leaf.R < 60 && leaf.B < 70, "crown " + leaf);
+        var trunk = At(shot, WorldView.Project(6, 10) + new Vector2(0, 20));
+        Assert.True(trunk.R > trunk.G && trunk.R > 70 && trunk.B < 60, "trunk " + trunk);
+        Near(new UiColor(0.85f, 0.3f, 0.25f), At(shot, WorldView.Project(4, 8)), "the marker over the tree");
+        Assert.True(Grass(At(shot, WorldView.Project(6, 10) + new Vector2(90, 60))), "grass beside the tree");
     }
 }
