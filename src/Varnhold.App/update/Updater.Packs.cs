@@ -59,9 +59,10 @@ public sealed partial class Updater
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_') && PackFile.IsPlainName(name);
 
     /// <summary>The pack pass: every listed pack newer than the downloaded copy is fetched and put in place.</summary>
-    private IEnumerator Packs(int build)
+    /// <param name="lead">What every line of the pass begins with: "Build " and the build number, or the desktop's version.</param>
+    private IEnumerator Packs(string lead)
     {
-        _build = build;
+        _buildLead = lead;
         if (_packsRunning) yield break;
         _packsRunning = true;
         HttpRequest? req = null;
@@ -69,10 +70,9 @@ public sealed partial class Updater
         {
             req = Track(Web.Get(BaseUrl + "packs.json", RequestSeconds)).Limit(DocumentCap).Send();
             yield return req;
-            string buildText = build.ToString(CultureInfo.InvariantCulture);
             if (req.Result == HttpResult.ConnectionError)
             {
-                Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - pack check failed ({1}); trying again", buildText, req.Error));
+                Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - pack check failed ({1}); trying again", lead, req.Error));
                 _packRetryAt = Time.UnscaledTime + RetrySeconds;
                 yield break;
             }
@@ -80,7 +80,7 @@ public sealed partial class Updater
             foreach (var pack in packs)
             {
                 if (pack == null) continue;
-                yield return Fetch(pack, buildText);
+                yield return Fetch(pack, lead);
             }
         }
         finally
@@ -90,7 +90,7 @@ public sealed partial class Updater
         }
     }
 
-    private IEnumerator Fetch(PackInfo pack, string build)
+    private IEnumerator Fetch(PackInfo pack, string lead)
     {
         string? name = pack.Name;
         if (!IsPackName(name))
@@ -130,10 +130,10 @@ public sealed partial class Updater
             }
             string? failure = null;
             long code = 0;
-            yield return Download(pack, name!, part, have, label, build, (reason, c) => (failure, code) = (reason, c));
+            yield return Download(pack, name!, part, have, label, lead, (reason, c) => (failure, code) = (reason, c));
             if (failure != null)
             {
-                Paused(build, label, failure, code);
+                Paused(lead, label, failure, code);
                 yield break;
             }
         }
@@ -141,7 +141,7 @@ public sealed partial class Updater
         string? placed = PutInPlace(path, part, partFor, version);
         if (placed != null)
         {
-            Paused(build, label, placed, 0);
+            Paused(lead, label, placed, 0);
             yield break;
         }
         if (_iosCaption != null) Screen.ShowUpdate(_iosCaption, -1);
@@ -150,13 +150,13 @@ public sealed partial class Updater
         if (string.Equals(name, MapPack.FileName, StringComparison.Ordinal))
         {
             yield return MapPack.Load(PackLoaders.Textures); // with the textures the app loads its packs with
-            Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - {1} up to date", build, label));
+            Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - {1} up to date", lead, label));
         }
-        else Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - new {1} downloaded; restart the app to use it", build, label));
+        else Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - new {1} downloaded; restart the app to use it", lead, label));
     }
 
     /// <summary>One download into the ".part" file; ends with failed(reason, code) unless the whole pack arrived and opens.</summary>
-    private IEnumerator Download(PackInfo pack, string name, string part, long have, string label, string build, Action<string, long> failed)
+    private IEnumerator Download(PackInfo pack, string name, string part, long have, string label, string lead, Action<string, long> failed)
     {
         var dl = Track(new PackDownload(Web, BaseUrl + name, part, have, pack.Size));
         try
@@ -173,7 +173,7 @@ public sealed partial class Updater
                 Status = bytes == 0
                     ? "Preparing " + label + " download (" + sizeText + ")..."
                     : string.Format(CultureInfo.InvariantCulture, "Downloading {0} {1:0}% of {2}", label, fraction * 100, sizeText);
-                Screen.SetVersion("Build " + build + " - " + Status.ToLowerInvariant());
+                Screen.SetVersion(lead + " - " + Status.ToLowerInvariant());
                 Screen.ShowUpdate(Status.ToUpperInvariant(), (float)fraction);
                 TestReport(Status);
                 double now = Time.UnscaledTime;
@@ -211,9 +211,9 @@ public sealed partial class Updater
         }
     }
 
-    private void Paused(string build, string label, string reason, long code)
+    private void Paused(string lead, string label, string reason, long code)
     {
-        Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "Build {0} - {1} download paused ({2}); it continues by itself", build, label, reason));
+        Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - {1} download paused ({2}); it continues by itself", lead, label, reason));
         Screen.ShowUpdate(label.ToUpperInvariant() + " DOWNLOAD PAUSED - RETRYING SOON", -1);
         TestReport(string.Format(CultureInfo.InvariantCulture, "paused ({0}) code {1}", reason, code));
         _packRetryAt = Time.UnscaledTime + PauseRetrySeconds;

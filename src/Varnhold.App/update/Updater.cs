@@ -16,9 +16,10 @@ namespace Varnhold.App.Update;
 /// <summary>
 /// Keeps the app and its data packs up to date from the selected realm's update server. It checks
 /// once at start-up and whenever the realm changes. On Android a newer build is offered on the login
-/// screen's update button and installed through the system; an iPhone, and the desktop build, can
-/// only announce a newer build and open the address where it is got. Whenever no newer build is on
-/// offer the data-pack pass runs, so packs update in place on every platform.
+/// screen's update button and installed through the system; an iPhone can only announce a newer
+/// build and open the address where it is got. The desktop has neither an installer nor a mobile
+/// build to take: its version line names its own version. Whenever no newer build is on offer the
+/// data-pack pass runs, so packs update in place on every platform.
 /// </summary>
 public sealed partial class Updater
 {
@@ -40,7 +41,8 @@ public sealed partial class Updater
     private readonly List<Routine> _routines = [];
     private double _retryAt = -1;
     private double _packRetryAt = -1;
-    private int _build;
+    // What the last pack pass's lines begin with: "Build " and the build number, or the desktop's version.
+    private string _buildLead = "Build 0";
     private string? _iosCaption;
     private string? _iosUrl;
     private bool _packsRunning;
@@ -137,7 +139,7 @@ public sealed partial class Updater
         if (_packRetryAt >= 0 && now >= _packRetryAt)
         {
             _packRetryAt = -1;
-            Run(Packs(_build));
+            Run(Packs(_buildLead));
         }
         if (_retryAt >= 0 && now >= _retryAt && _login is { Visible: true })
         {
@@ -218,7 +220,8 @@ public sealed partial class Updater
             yield return TestOffer();
             yield break;
         }
-        if (Devices.Info.Kind == PlatformKind.Android && TestUrl == null) yield return AndroidCheck();
+        if (TestUrl == null && Devices.Info.Kind == PlatformKind.Android) yield return AndroidCheck();
+        else if (TestUrl == null && Devices.Info.Kind == PlatformKind.Other) yield return DesktopCheck();
         else yield return AnnounceCheck();
     }
 
@@ -264,7 +267,15 @@ public sealed partial class Updater
             }
         }
         else Screen.SetVersion(build + " - up to date");
-        yield return Packs(installed);
+        yield return Packs(build);
+    }
+
+    /// <summary>The desktop: its own version on the line, no build to offer or announce, then the pack pass.</summary>
+    private IEnumerator DesktopCheck()
+    {
+        string lead = "Version " + Devices.Info.AppVersion;
+        Screen.SetVersion(lead);
+        yield return Packs(lead);
     }
 
     private void Offer(int installed, VersionInfo info)
@@ -286,9 +297,10 @@ public sealed partial class Updater
     private IEnumerator AnnounceCheck()
     {
         int build = BuildOf(Devices.Info.AppVersion);
-        Screen.SetVersion("Build " + build.ToString(CultureInfo.InvariantCulture));
+        string lead = "Build " + build.ToString(CultureInfo.InvariantCulture);
+        Screen.SetVersion(lead);
         yield return IosOffer(build);
-        yield return Packs(build);
+        yield return Packs(lead);
         if (TestUrl != null && Env.Flag("VH_UPDATETAP")) Begin();
     }
 

@@ -22,14 +22,13 @@ public sealed class DesktopDeviceInfo(AppFolders folders) : IDeviceInfo
         }
     }
 
-    public string AppVersion
+    public string AppVersion => VersionOf(Assembly.GetEntryAssembly() ?? typeof(DesktopDeviceInfo).Assembly);
+
+    /// <summary>The version an assembly reports: its informational version without the build metadata after "+".</summary>
+    public static string VersionOf(Assembly asm)
     {
-        get
-        {
-            var asm = Assembly.GetEntryAssembly() ?? typeof(DesktopDeviceInfo).Assembly;
-            var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
-            return string.IsNullOrEmpty(info) ? asm.GetName().Version?.ToString() ?? "0" : info.Split('+')[0];
-        }
+        var info = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        return string.IsNullOrEmpty(info) ? asm.GetName().Version?.ToString() ?? "0" : info.Split('+')[0];
     }
 
 #if DEBUG

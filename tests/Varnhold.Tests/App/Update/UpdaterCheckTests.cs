@@ -1,3 +1,4 @@
+using Varnhold.App.Shell;
 using Varnhold.App.Update;
 using Varnhold.Platform.Device;
 
@@ -142,20 +143,32 @@ public sealed class UpdaterCheckTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_announces_a_newer_build_opens_its_address_on_tap_and_never_downloads_a_package()
+    public void Desktop_names_its_own_version_announces_no_mobile_build_and_runs_the_pack_pass()
     {
+        // The version string the real executable reports, not a made-up one.
+        string version = DesktopDeviceInfo.VersionOf(typeof(GameApp).Assembly);
         _rig.Server.PutVersion(999, Apk, iosVersionCode: 13, iosUrl: "https://get.example/varnhold", iosNotes: "Notes");
-        _rig.Start(PlatformKind.Other, appVersion: "1.0.12");
-        Assert.Equal("Build 12", _rig.Screen.Version);
+        _rig.Start(PlatformKind.Other, appVersion: version);
+        Assert.Equal("Version " + version, _rig.Screen.Version);
         WaitForPackList();
-        Assert.Equal("Build 12 - build 13 available", _rig.Screen.Versions[1]);
-        Assert.Equal("BUILD 13 AVAILABLE - TAP TO GET IT", _rig.Screen.Caption);
-        Assert.Equal(("build 13", "Notes",
-            "An iPhone can't update an app by itself: get the new build and install it the way you installed this one."), _rig.Screen.WhatsNew);
+        _rig.StepFor(2);
+        Assert.Equal(["Version " + version], _rig.Screen.Versions);
+        Assert.Null(_rig.Screen.Caption);
+        Assert.Null(_rig.Screen.WhatsNew);
         _rig.Screen.Tap();
-        Assert.Equal(["https://get.example/varnhold"], _rig.Browsed);
+        Assert.Empty(_rig.Browsed);
         Assert.Empty(_rig.Device.Downloads.Enqueued);
+        Assert.Equal(0, _rig.Served("version.json"));
         Assert.Equal(0, _rig.Served("Varnhold.apk"));
+    }
+
+    [Fact]
+    public void Desktop_pack_lines_begin_with_its_version()
+    {
+        string version = DesktopDeviceInfo.VersionOf(typeof(GameApp).Assembly);
+        _rig.Server.PutPack("vh-q9.wdf", new Varnhold.Packs.WdfWriter().Add("marker", "m").ToArray(), 2);
+        _rig.Start(PlatformKind.Other, appVersion: version);
+        _rig.StepUntil(() => _rig.Screen.Versions.Contains("Version " + version + " - new models downloaded; restart the app to use it"), "the pack line");
     }
 
     [Theory]

@@ -38,7 +38,8 @@ public sealed class UpdaterPackTests : IDisposable
         if (forVersion != null) File.WriteAllText(InPacks(name) + ".part.for", forVersion);
     }
 
-    private void Start() => _rig.Start(PlatformKind.Other);
+    // The announce branch: its pass writes the "Build N" lines (the desktop's name its version instead).
+    private void Start() => _rig.Start(PlatformKind.IPhone);
 
     private void WaitForLine(string line) => _rig.StepUntil(() => _rig.Screen.Versions.Contains(line), "\"" + line + "\"");
 
