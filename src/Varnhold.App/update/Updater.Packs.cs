@@ -31,6 +31,9 @@ public sealed partial class Updater
         [JsonPropertyName("name")] public string? Name { get; set; }
         [JsonPropertyName("version")] public long Version { get; set; }
         [JsonPropertyName("size")] public long Size { get; set; }
+
+        /// <summary>The pack's SHA-256 as 64 hex digits, when the list gives one: a whole ".part" that matches it goes in without a download.</summary>
+        [JsonPropertyName("sha256")] public string? Sha256 { get; set; }
     }
 
     /// <summary>The pack's name in the status texts.</summary>
@@ -119,8 +122,17 @@ public sealed partial class Updater
         long have = 0;
         if (File.Exists(part) && File.Exists(partFor) && ReadText(partFor) == version) have = new FileInfo(part).Length;
 
-        // A whole ".part" that could not be put in place last time goes in now, without a new download.
-        if (!(have == pack.Size && OpensAsArchive(part)))
+        // A ".part" as long as the pack is downloaded again from byte 0, since nothing shows its bytes
+        // are the pack's, unless the list gives a hash the file matches: then it goes in as it is.
+        bool hashed = IsSha256(pack.Sha256);
+        bool whole = false;
+        if (have == pack.Size && hashed)
+        {
+            var check = Task.Run(() => Intact(part, pack.Size, pack.Sha256));
+            yield return check;
+            whole = check.Result;
+        }
+        if (!whole)
         {
             if (!(have > 0 && have < pack.Size))
             {
@@ -131,6 +143,17 @@ public sealed partial class Updater
             string? failure = null;
             long code = 0;
             yield return Download(pack, name!, part, have, label, lead, (reason, c) => (failure, code) = (reason, c));
+            if (failure == null && hashed)
+            {
+                var check = Task.Run(() => Intact(part, pack.Size, pack.Sha256));
+                yield return check;
+                if (!check.Result)
+                {
+                    TryDelete(part);
+                    Log.Warning("Updater: downloaded " + name + " does not match its SHA-256");
+                    failure = "SHA-256 mismatch";
+                }
+            }
             if (failure != null)
             {
                 Paused(lead, label, failure, code);

@@ -291,8 +291,10 @@ public sealed partial class Updater
         if ((Prefs.GetInt(PrefBuild) == info.VersionCode || Devices.Info.IsOnLocalNetwork) && CanInstall()) Begin();
     }
 
-    private static bool IsCheckable(VersionInfo info) =>
-        info.Size > 0 && info.Sha256 is { Length: 64 } sha && sha.All(Uri.IsHexDigit);
+    private static bool IsCheckable(VersionInfo info) => info.Size > 0 && IsSha256(info.Sha256);
+
+    /// <summary>A SHA-256 as the update documents write it: 64 hex digits, either case.</summary>
+    internal static bool IsSha256(string? text) => text is { Length: 64 } && text.All(Uri.IsHexDigit);
 
     private IEnumerator AnnounceCheck()
     {

@@ -19,7 +19,7 @@ public sealed class UpdateServer : IDisposable
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, byte[]> _files = new(StringComparer.Ordinal);
-    private readonly List<(string Name, long Version, long Size)> _packs = [];
+    private readonly List<(string Name, long Version, long Size, string? Sha256)> _packs = [];
     private readonly Dictionary<string, (UpdateFault Fault, int Bytes, int Times)> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ServedRequest> _requests = new();
     private readonly object _gate = new();
@@ -52,14 +52,15 @@ public sealed class UpdateServer : IDisposable
 
     public void PutText(string name, string text) => Put(name, Encoding.UTF8.GetBytes(text));
 
-    /// <summary>Serves a pack and lists it in "packs.json" with its version and exact size.</summary>
-    public void PutPack(string name, byte[] body, long version)
+    /// <summary>Serves a pack and lists it in "packs.json" with its version and exact size, and its SHA-256 when asked.</summary>
+    public void PutPack(string name, byte[] body, long version, bool listHash = false)
     {
         _files[name] = body;
+        string? sha = listHash ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(body)).ToLowerInvariant() : null;
         lock (_gate)
         {
             _packs.RemoveAll(p => p.Name == name);
-            _packs.Add((name, version, body.LongLength));
+            _packs.Add((name, version, body.LongLength, sha));
             if (!_packListByHand) _files["packs.json"] = PackList();
         }
     }
@@ -111,7 +112,12 @@ public sealed class UpdateServer : IDisposable
 
     private byte[] PackList()
     {
-        var list = _packs.Select(p => new Dictionary<string, object> { ["name"] = p.Name, ["version"] = p.Version, ["size"] = p.Size });
+        var list = _packs.Select(p =>
+        {
+            var entry = new Dictionary<string, object> { ["name"] = p.Name, ["version"] = p.Version, ["size"] = p.Size };
+            if (p.Sha256 != null) entry["sha256"] = p.Sha256;
+            return entry;
+        });
         return JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["packs"] = list.ToArray() });
     }
 

@@ -170,6 +170,46 @@ public sealed class UpdaterPackTests : IDisposable
         AssertInPlace("vh-q9.wdf", Models, 2);
     }
 
+    public static TheoryData<string, bool, int> WholeParts => new()
+    {
+        // the part's bytes, whether the list gives the pack's hash, downloads
+        { "pack", true, 0 },     // a whole part that matches the listed hash goes in as it is
+        { "pack", false, 1 },    // without a hash nothing shows its bytes are the pack's: downloaded again
+        { "garbled", false, 1 }, // opens as an archive, but its entries are not the pack's
+        { "garbled", true, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WholeParts))]
+    public void A_part_as_long_as_the_pack_goes_in_only_when_it_matches_the_listed_hash(string bytes, bool listHash, int downloads)
+    {
+        var garbled = (byte[])Models.Clone();
+        garbled[garbled.Length / 2] ^= 0x5A; // inside the filler entry: the archive still opens
+        Assert.NotNull(new WdfArchive(new MemoryStream(garbled)).Read("filler"));
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2, listHash);
+        Part("vh-q9.wdf", bytes == "pack" ? Models : garbled, "2");
+        Start();
+        WaitForLine("Build 12 - new models downloaded; restart the app to use it");
+        Assert.Equal(downloads, _rig.Served("vh-q9.wdf"));
+        if (downloads > 0) Assert.Null(_rig.Server.Requests.Single(r => r.Name == "vh-q9.wdf").Range); // from byte 0
+        AssertInPlace("vh-q9.wdf", Models, 2);
+    }
+
+    [Fact]
+    public void A_download_that_does_not_match_the_listed_hash_never_goes_live()
+    {
+        Stamp("vh-q9.wdf", Icons, 1);
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2, listHash: true);
+        var garbled = (byte[])Models.Clone();
+        garbled[garbled.Length / 2] ^= 0x5A;
+        _rig.Server.Put("vh-q9.wdf", garbled); // the list keeps the hash of the real pack
+        Start();
+        WaitForLine("Build 12 - models download paused (SHA-256 mismatch); it continues by itself");
+        AssertKept("vh-q9.wdf", Icons, 1);
+        Assert.False(File.Exists(InPacks("vh-q9.wdf") + ".part"));
+        Assert.True(_rig.Logged("WARN Updater: downloaded vh-q9.wdf does not match its SHA-256"));
+    }
+
     [Theory]
     [InlineData(-100)] // cut short
     [InlineData(100)]  // longer than listed
@@ -348,7 +388,7 @@ public sealed class UpdaterPackTests : IDisposable
     [Fact]
     public void Pack_that_cannot_be_put_in_place_keeps_its_part_and_goes_in_next_pass_without_a_download()
     {
-        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2, listHash: true); // the hash vouches for the whole part
         Directory.CreateDirectory(InPacks("vh-q9.wdf.old")); // the old copy cannot be moved aside
         Stamp("vh-q9.wdf", Icons, 1);
         Start();
