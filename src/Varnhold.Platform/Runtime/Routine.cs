@@ -11,6 +11,7 @@ public sealed class Routine
     internal object? Waiting;      // what the routine yielded last
     internal Routine? Child;       // nested routine it waits for
     internal long ResumeFrame;     // a routine never runs twice in one frame
+    internal Attempt? Attempt;     // set when the parent yielded this routine as an attempt
 
     internal Routine(IEnumerator body, Component? owner, Routine? parent)
     {
@@ -34,6 +35,19 @@ public sealed class Routine
     internal RoutineRunner? Runner;
 
     public void Stop() => Runner?.Stop(this);
+}
+
+/// <summary>
+/// A nested routine whose parent must learn whether it failed. A plain nested routine that fails
+/// is logged and its parent goes on as if it had ended; yield it wrapped in an attempt instead and
+/// read <see cref="Error"/> once the parent resumes.
+/// </summary>
+public sealed class Attempt(IEnumerator body)
+{
+    internal IEnumerator Body { get; } = body;
+
+    /// <summary>The failure that ended the nested routine; null when it ended well or was stopped.</summary>
+    public Exception? Error { get; internal set; }
 }
 
 /// <summary>Something a routine can yield and wait on until it is done.</summary>

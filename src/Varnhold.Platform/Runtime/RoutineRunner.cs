@@ -7,7 +7,8 @@ namespace Varnhold.Platform.Runtime;
 /// Steps routines once per frame, after the components' Tick. A routine's first step runs at once when
 /// it starts; after that it resumes in the first frame in which what it yielded is done: null (the
 /// next frame), an <see cref="IRoutineWait"/>, a <see cref="Task"/>, a nested <see cref="IEnumerator"/>
-/// (run as a child) or another <see cref="Routine"/>. A routine that throws is logged and ends.
+/// (run as a child), an <see cref="Attempt"/> (a child whose failure the parent reads) or another
+/// <see cref="Routine"/>. A routine that throws is logged and ends.
 /// </summary>
 public sealed class RoutineRunner
 {
@@ -21,11 +22,11 @@ public sealed class RoutineRunner
 
     public int Count => _routines.Count;
 
-    public Routine Start(IEnumerator body, Component? owner = null) => Start(body, owner, null);
+    public Routine Start(IEnumerator body, Component? owner = null) => Start(body, owner, null, null);
 
-    private Routine Start(IEnumerator body, Component? owner, Routine? parent)
+    private Routine Start(IEnumerator body, Component? owner, Routine? parent, Attempt? attempt)
     {
-        var r = new Routine(body, owner, parent) { Runner = this, ResumeFrame = _time.FrameCount };
+        var r = new Routine(body, owner, parent) { Runner = this, ResumeFrame = _time.FrameCount, Attempt = attempt };
         _routines.Add(r);
         Advance(r);
         return r;
@@ -121,10 +122,11 @@ public sealed class RoutineRunner
             if (!more) { Finish(r); return; }
 
             var y = r.Body.Current;
-            if (y is IEnumerator nested)
+            if (y is IEnumerator or Attempt)
             {
                 r.Waiting = null;
-                var child = Start(nested, r.Owner, r);
+                var attempt = y as Attempt;
+                var child = Start(attempt?.Body ?? (IEnumerator)y, r.Owner, r, attempt);
                 if (child.IsRunning) { r.Child = child; return; }
                 continue; // the child ended in its first step: the parent goes on at once
             }
@@ -149,6 +151,7 @@ public sealed class RoutineRunner
 
     private void Finish(Routine r)
     {
+        if (r.Attempt != null) r.Attempt.Error = r.Error; // before the parent resumes and reads it
         r.IsRunning = false;
         _routines.Remove(r);
         var parent = r.Parent;

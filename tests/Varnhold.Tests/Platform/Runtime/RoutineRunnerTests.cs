@@ -168,6 +168,62 @@ public class RoutineRunnerTests
         Assert.Contains(lines, l => l.StartsWith("Routine: ") && l.Contains("broken"));
     }
 
+    [Theory]
+    [InlineData("first step", true)]
+    [InlineData("later step", true)]
+    [InlineData("its wait", true)]
+    [InlineData("none", false)]
+    public void A_parent_learns_that_a_child_yielded_as_an_attempt_failed(string failsIn, bool failed)
+    {
+        var (loop, _, _) = TestLoop.Create();
+        using var sink = Log.AddSink((_, _) => { });
+        Exception? seen = null;
+        bool resumed = false, plainResumed = false;
+        IEnumerator Child()
+        {
+            if (failsIn == "first step") throw new IOException("read-only folder");
+            yield return null;
+            if (failsIn == "its wait") yield return Wait.Until(() => throw new IOException("read-only folder"));
+            if (failsIn == "later step") throw new IOException("read-only folder");
+        }
+        IEnumerator Parent()
+        {
+            var attempt = new Attempt(Child());
+            yield return attempt;
+            seen = attempt.Error;
+            resumed = true;
+            yield return Child(); // a plain child's failure still resumes its parent as if it had ended
+            plainResumed = true;
+        }
+        loop.RunFrames(1);
+        var r = loop.Routines.Start(Parent());
+        loop.RunFrames(5);
+        Assert.True(resumed && plainResumed);
+        Assert.Equal(failed, seen is IOException { Message: "read-only folder" });
+        Assert.Null(r.Error);
+    }
+
+    [Fact]
+    public void An_attempt_stopped_from_outside_ends_without_an_error()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var attempt = new Attempt(Forever());
+        bool resumed = false;
+        static IEnumerator Forever() { while (true) yield return null; }
+        IEnumerator Parent()
+        {
+            yield return attempt;
+            resumed = true;
+        }
+        loop.RunFrames(1);
+        var parent = loop.Routines.Start(Parent());
+        loop.RunFrames(1);
+        parent.Nested!.Stop();
+        loop.RunFrames(1);
+        Assert.True(resumed);
+        Assert.Null(attempt.Error);
+    }
+
     [Fact]
     public void A_finally_block_that_throws_while_stopping_does_not_escape_the_frame_or_the_teardown()
     {
