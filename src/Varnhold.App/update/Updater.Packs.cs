@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text.Json.Serialization;
 using Varnhold.App.Shell;
 using Varnhold.Core;
@@ -83,7 +84,15 @@ public sealed partial class Updater
             foreach (var pack in packs)
             {
                 if (pack == null) continue;
-                yield return Fetch(pack, lead);
+                var fetch = new Attempt(Fetch(pack, lead));
+                yield return fetch;
+                if (fetch.Error is { } failure)
+                {
+                    // A failure inside one pack's download (a folder that cannot be written, ...)
+                    // ends the pass there, with that pack's pause text; the next pass tries again.
+                    Paused(lead, Label(pack.Name ?? ""), failure.Message, 0);
+                    yield break;
+                }
             }
         }
         finally
@@ -142,7 +151,9 @@ public sealed partial class Updater
             }
             string? failure = null;
             long code = 0;
-            yield return Download(pack, name!, part, have, label, lead, (reason, c) => (failure, code) = (reason, c));
+            var download = new Attempt(Download(pack, name!, part, have, label, lead, (reason, c) => (failure, code) = (reason, c)));
+            yield return download;
+            if (download.Error != null) ExceptionDispatchInfo.Throw(download.Error); // the pass must learn of it
             if (failure == null && hashed)
             {
                 var check = Task.Run(() => Intact(part, pack.Size, pack.Sha256));

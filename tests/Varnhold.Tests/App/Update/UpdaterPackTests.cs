@@ -339,6 +339,26 @@ public sealed class UpdaterPackTests : IDisposable
     }
 
     [Fact]
+    public void A_failure_inside_one_packs_download_ends_the_pass_with_its_pause_text()
+    {
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        _rig.Server.PutPack("vh-ui.wdf", Icons, 3);
+        Directory.CreateDirectory(InPacks("vh-q9.wdf") + ".part.for"); // the pack's own file cannot be written
+        Start();
+        _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the pause");
+        Assert.StartsWith("Build 12 - models download paused (", _rig.Screen.Version);
+        Assert.EndsWith("); it continues by itself", _rig.Screen.Version);
+        _rig.StepFor(5);
+        Assert.Equal(0, _rig.Served("vh-ui.wdf")); // the pass ended there
+        Assert.True(_rig.Logged("Routine: routine failed: UnauthorizedAccessException: "));
+
+        Directory.Delete(InPacks("vh-q9.wdf") + ".part.for");
+        WaitForLine("Build 12 - new icons downloaded; restart the app to use it"); // the next pass, 20 s later
+        AssertInPlace("vh-q9.wdf", Models, 2);
+        AssertInPlace("vh-ui.wdf", Icons, 3);
+    }
+
+    [Fact]
     public void Retry_that_fires_while_the_pass_still_runs_ends_at_once_and_schedules_no_other()
     {
         _rig.Server.PutPack("vh-ui.wdf", Icons, 3);
