@@ -162,6 +162,18 @@ public sealed class SkillDragTests : IDisposable
     }
 
     [Fact]
+    public void TouchesGestureLikeTheMouse()
+    {
+        Events.PointerDown(0, _at);
+        Events.PointerUp(0, _at);
+        Events.PointerDown(1, _at);
+        Events.PointerMove(1, _at + new Vector2(50, 0));
+        Events.PointerUp(1, _at + new Vector2(50, 0));
+        Assert.Equal(["tap", "move 50,0", "release 50,0"], _events);
+        Assert.Equal(0, SkillDrag.Pressed);
+    }
+
+    [Fact]
     public void OffsetsAreInCanvasUnitsOnAScaledCanvas()
     {
         using var big = new SkillDragTests(2);
