@@ -69,6 +69,11 @@ public sealed class HudWorldScreenshotTests
             world.Skills[skill] = 1;
         world.Version++;
 
+        // The weapon and gear predicates are the world controller's; other tests may have left theirs set.
+        SkillBar.Holds = _ => true;
+        SkillBar.HoldsBoth = _ => true;
+        SkillBar.HoldsPair = () => true;
+        SkillBar.WearsLegendary = null;
         var minimap = new Minimap(root, () => { });
         var items = new ItemBar(root, world.Inventory, _ => { }, prefs);
         new EmoteButton(root, items.NextBoxAt, ItemBar.BoxSize, _ => { }, prefs);
@@ -97,6 +102,9 @@ public sealed class HudWorldScreenshotTests
             items.Tick();
         }, 1);
         var shot = await Capture(loop, "hud-world");
+        SkillBar.Holds = null;
+        SkillBar.HoldsBoth = null;
+        SkillBar.HoldsPair = null;
 
         // Chat: the words in yellow, the team label in green, the emotion icon's yellow face over its placeholder.
         Assert.True(Count(shot, 500, 95, 1400, 200, p => p.R > 200 && p.G > 200 && p.B < 80) > 200, "chat words in yellow");
