@@ -98,8 +98,7 @@ public sealed partial class WorldController
         uint hero = World.HeroId;
         if (id == CounterKill)
         {
-            ushort hx = (ushort)World.HeroX, hy = (ushort)World.HeroY;
-            Send(Msg.Interact, w => InteractPacket.Write(w, hero, 1, hx, hy, InteractAction.CounterKill));
+            SendInteract(1, (ushort)World.HeroX, (ushort)World.HeroY, InteractAction.CounterKill);
             _view.FlashAim(WorldView.AimArt.PhoenixSeal, hero, (World.HeroX, World.HeroY), SelfMark);
             return;
         }
@@ -341,8 +340,8 @@ public sealed partial class WorldController
         }
 
         uint castTarget = _castTarget;
-        ushort level = _castLevel, skillId = s.Id, ax = (ushort)aim.X, ay = (ushort)aim.Y;
-        Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, castTarget, ax, ay, skillId, level));
+        ushort level = _castLevel;
+        SendMagic(castTarget, (ushort)aim.X, (ushort)aim.Y, s.Id, level);
         TraceLine("AUTOTEST tx magic " + s.Id.ToString(Inv) + " (" + s.Name + ") target=" + castTarget.ToString(Inv) + " at "
             + aim.X.ToString(Inv) + "," + aim.Y.ToString(Inv));
         if (!_castDragged) FlashCast(s, castTarget, aim);

@@ -215,9 +215,7 @@ public sealed partial class WorldController
             if (now < _nextAttack) return false;
             _nextAttack = now + (InCyclone ? AttackInterval / 3 : AttackInterval);
             var kind = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
-            uint hero = World.HeroId, target = t.Id;
-            ushort x = (ushort)t.X, y = (ushort)t.Y;
-            Send(Msg.Interact, w => InteractPacket.Write(w, hero, target, x, y, kind));
+            SendInteract(t.Id, (ushort)t.X, (ushort)t.Y, kind);
             Face(t.X, t.Y);
             if (reach != FatalStrikeRange) _view.HeroAttack(null);
             TraceLine("AUTOTEST tx " + kind + " target=" + t.Id.ToString(Inv) + " dist=" + distance.ToString(Inv) + " reach=" + reach.ToString(Inv)

@@ -595,11 +595,7 @@ public sealed partial class WorldController
         if (_askedGuilds.TryGetValue(guild, out var at) && now - at < GuildNameRetry) return;
         _askedGuilds[guild] = now;
         TraceLine("AUTOTEST guild name ask " + guild.ToString(Inv));
-        Send(Msg.Guild, w =>
-        {
-            w.Write(6u);
-            w.Write(guild);
-        });
+        SendGuild(6, guild);
     }
 
     private void OnGuildAttr(GuildAttrPacket g)
@@ -648,6 +644,8 @@ public sealed partial class WorldController
         _boothCarpet = 0;
         _hero = hero;
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
+        _powerFor = (-1, -1, -1, -1);
+        _powerShown = (-1, -1, -1);
         _dead = hero.Life == 0;
         _view.HeroDead = _dead;
         _diedAt = Now - ReviveWait;
@@ -660,11 +658,7 @@ public sealed partial class WorldController
         _guildId = 0;
         _guildName = null;
         _askedGuilds.Clear();
-        Send(Msg.Guild, w =>
-        {
-            w.Write(12u);
-            w.Write(0u);
-        });
+        SendGuild(GuildPacket.QueryAttributes, 0);
         World.HeroLookface = hero.Lookface;
         World.HeroHair = hero.Hair;
         _skillBar.Rebuild(World, hero);

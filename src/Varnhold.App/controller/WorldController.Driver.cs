@@ -36,25 +36,53 @@ public sealed partial class WorldController
     /// <summary>The server sent the hero's XP less than 7 s ago: it counts, the client does not.</summary>
     internal bool ServerCountsXp => Now - _serverXpAt < 7;
 
-    /// <summary>The per-frame step while in the world.</summary>
+    /// <summary>The per-frame step while in the world: the HUD's own parts, the view, then the game.</summary>
     public void Tick()
     {
+        if (!TickFirst()) return;
+        _view.Tick();
+        TickGame();
+    }
+
+    /// <summary>The steps before the view: battle power, the mining button, a delayed leave (false when it ended the frame).</summary>
+    internal bool TickFirst()
+    {
         float now = Now;
-        if (_hero != null)
-        {
-            int power = BattlePower.Calculate(_hero, World.Inventory, WireOstra.Enabled);
-            if (power != _hero.PersonalBattlePower) _hero.PersonalBattlePower = power;
-            _hud.ShowBattlePower(_hero);
-        }
+        if (_hero != null) ShowBattlePower(_hero);
         var mine = _mine.Node.Parent!;
         if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
         if (_leaveAt > 0 && now >= _leaveAt)
         {
             _leaveAt = 0;
             LogOut?.Invoke("Logged out.");
-            return;
+            return false;
         }
-        _view.Tick();
+        return true;
+    }
+
+    // The badge is redrawn only when one of its three parts changed, and the power worked out
+    // again only when the gear or the hero's standing did: the text would be the same.
+    private (int Version, int Level, int Reborn, int Medal) _powerFor = (-1, -1, -1, -1);
+    private (int Personal, int Shared, int Bonus) _powerShown = (-1, -1, -1);
+
+    private void ShowBattlePower(HeroInfo hero)
+    {
+        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal);
+        if (key != _powerFor)
+        {
+            _powerFor = key;
+            hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
+        }
+        var shown = (hero.PersonalBattlePower, hero.SharedBattlePower, hero.BonusBattlePower);
+        if (shown == _powerShown) return;
+        _powerShown = shown;
+        _hud.ShowBattlePower(hero);
+    }
+
+    /// <summary>The steps after the view: the HUD widgets and windows, the timers, then the hero's death, loot, cast, melee and step.</summary>
+    internal void TickGame()
+    {
+        float now = Now;
         _mapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
         _minimap.Tick(World, _view.Map);
@@ -114,7 +142,7 @@ public sealed partial class WorldController
     private void UseItem(uint uid)
     {
         ItemSound(uid, ItemAction.Use);
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Use, 0));
+        SendItemAction(uid, 0, ItemAction.Use, 0);
     }
 
     /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
@@ -174,8 +202,7 @@ public sealed partial class WorldController
         if (now < _nextPing) return;
         _nextPing = now + 5;
         _pingSentAt = RealNow;
-        uint hero = World.HeroId;
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
+        SendItemAction(World.HeroId, 0, ItemAction.Ping, 0);
     }
 
     /// <summary>Walking to a booth carpet: the booth opens on the free cell beside it.</summary>

@@ -212,6 +212,29 @@ public sealed partial class WorldController
     /// <summary>The one send path: nothing leaves without a connection.</summary>
     public void Send(ushort type, Action<PacketWriter> body) => _game()?.SendPacket(type, body);
 
+    // The senders of the per-frame steps: their bodies capture only these parameters, so a frame
+    // that sends nothing makes no closure.
+    private void SendItemAction(uint uid, uint id, ItemAction action, uint amount) =>
+        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, id, action, amount));
+
+    private void SendInteract(uint target, ushort x, ushort y, InteractAction action)
+    {
+        uint hero = World.HeroId;
+        Send(Msg.Interact, w => InteractPacket.Write(w, hero, target, x, y, action));
+    }
+
+    private void SendMagic(uint target, ushort x, ushort y, ushort skill, ushort level)
+    {
+        uint hero = World.HeroId;
+        Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, target, x, y, skill, level));
+    }
+
+    private void SendGuild(uint action, uint data) => Send(Msg.Guild, w =>
+    {
+        w.Write(action);
+        w.Write(data);
+    });
+
     private void SetStatus(string text) => _status.Text = text;
 
     private static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;

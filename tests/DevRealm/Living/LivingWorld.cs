@@ -44,7 +44,8 @@ public sealed partial class LivingWorld
     /// <summary>The round the realm's own player walks, corner to corner.</summary>
     private static readonly (int X, int Y)[] Round = [(26, 14), (30, 14), (30, 17), (26, 17)];
 
-    public LivingWorld(int seed = 7)
+    /// <param name="crowd">More pheasants, spread over free cells around the heroes' start, for a busy world.</param>
+    public LivingWorld(int seed = 7, int crowd = 0)
     {
         _rng = new Random(seed);
         AddMob(new Mob(400001, "Pheasant", 1, 101, 33, 1002, (26, 24), 1000000));
@@ -53,7 +54,16 @@ public sealed partial class LivingWorld
         AddMob(new Mob(400004, "Robin", 12, 103, 150, 1002, (29, 26), 150005));
         AddMob(new Mob(400005, "Robin", 12, 103, 150, 1003, (12, 18), 150005));
         _wanderer = new Walker(WandererId, WandererName, 11003, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
+        for (uint i = 0; i < crowd;)
+        {
+            int x = 5 + _rng.Next(31), y = 5 + _rng.Next(31);
+            if (!Walkable(1002, x, y) || _mobs.Values.Any(m => m.X == x && m.Y == y)) continue;
+            AddMob(new Mob(410001 + i++, "Pheasant", 1, 101, 33, 1002, (x, y), 1000000));
+        }
     }
+
+    /// <summary>The life heroes enter with; a busy world's benchmark gives them enough to stand through every fight.</summary>
+    public int HeroLife { get; init; } = 100;
 
     private void AddMob(Mob m) => _mobs[m.Id] = m;
 
@@ -102,7 +112,7 @@ public sealed partial class LivingWorld
         lock (_gate)
         {
             var revival = _maps[map].Revival;
-            var h = new Walker(hero.Id, hero.Name, hero.Lookface, send) { Map = map, X = revival.X, Y = revival.Y };
+            var h = new Walker(hero.Id, hero.Name, hero.Lookface, send) { Map = map, X = revival.X, Y = revival.Y, Life = HeroLife, MaxLife = HeroLife };
             h.Skills[1000] = 1;
             h.Skills[1040] = 0;
             h.Skills[1010] = 0;
