@@ -6,6 +6,7 @@ using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
@@ -13,7 +14,8 @@ namespace Varnhold.Bench;
 
 /// <summary>
 /// A steady world frame on the sample map with 100 entities in view (monsters and bosses with
-/// their names and life bars, players with guild lines, NPCs), ground items and the portal ring:
+/// their names and life bars, players with guild lines, NPCs), ground items, the portal ring and
+/// the map's covers in the world camera's scene:
 /// the view's tick alone, and the tick with the UI's layout pass and draw-list build. The frame
 /// clock moves a sixtieth of a second per frame, so pulses, blinks and hovers keep changing.
 /// </summary>
@@ -25,12 +27,15 @@ public class WorldViewBench
     private UiFrameBinding? _binding;
     private WorldView _view = null!;
 
-    private void Build(bool drawList)
+    private void Build(bool drawList, bool window = false)
     {
-        _loop = new FrameLoop(new HeadlessHost(), _clock) { TargetFps = 100000 };
+        _loop = new FrameLoop(window ? new WindowHost(1920, 1080) : new HeadlessHost(), _clock) { TargetFps = 100000 };
+        var camera = new SceneObject(_loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.SetClip(5, 105);
         var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
-        var worldCanvas = UiKit.CreateCanvas(ui, "WorldCanvas");
-        var overlay = UiKit.CreateCanvas(ui, "WorldOverlay");
+        var worldCanvas = UiKit.CreateCanvas(ui, "WorldCanvas", camera, 100);
+        var overlay = UiKit.CreateCanvas(ui, "WorldOverlay", camera, 12);
         worldCanvas.SortingOrder = -1;
         overlay.SortingOrder = 2;
         var maps = new MapPack(new WdfArchive(new MemoryStream(SampleMaps.Build())), new HeadlessTextureFactory());
@@ -79,6 +84,10 @@ public class WorldViewBench
     [GlobalSetup(Target = nameof(TickLayoutAndDrawList))]
     public void SetupFrame() => Build(true);
 
+    /// <summary>A window for <see cref="WholeFrame"/> (under xvfb-run it rasterises in software; without a display it runs headless).</summary>
+    [GlobalSetup(Target = nameof(WholeFrame))]
+    public void SetupWindow() => Build(true, !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+
     [GlobalCleanup]
     public void Cleanup()
     {
@@ -99,4 +108,8 @@ public class WorldViewBench
     /// <summary>The tick, the layout pass and the draw-list build of one steady frame.</summary>
     [Benchmark]
     public void TickLayoutAndDrawList() => Step();
+
+    /// <summary>The whole frame drawn in a window: the canvases and the world camera's scene.</summary>
+    [Benchmark]
+    public void WholeFrame() => Step();
 }

@@ -82,9 +82,11 @@ public sealed class Scene
     private static void Collect(SceneObject o, List<Component> into)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c.Enabled) into.Add(c);
-        foreach (var child in o.Children) Collect(child, into);
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i].Enabled) into.Add(components[i]);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }
 
     private static void CollectAll(SceneObject o, List<Component> into)

@@ -45,6 +45,10 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, so the per-frame walks enumerate without allocating.
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     public bool IsDestroyed { get; internal set; }
 
     internal bool DestroyPending;
