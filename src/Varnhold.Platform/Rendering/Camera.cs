@@ -119,10 +119,12 @@ public sealed class Camera : Component
     public void Render() => SceneRenderer.For(Loop).Render(this);
 
     /// <summary>The first camera whose object carries <see cref="MainTag"/> and is active.</summary>
+    /// <remarks>Asked every frame by particle systems and effects: the walk indexes its lists, so it allocates nothing.</remarks>
     public static Camera? Main(Scene scene)
     {
-        foreach (var root in scene.Roots)
-            if (FindMain(root) is { } found) return found;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindMain(roots[i]) is { } found) return found;
         return null;
     }
 
@@ -130,8 +132,9 @@ public sealed class Camera : Component
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
         if (o.Tag == MainTag && o.GetComponent<Camera>() is { Enabled: true } c) return c;
-        foreach (var child in o.Children)
-            if (FindMain(child) is { } found) return found;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindMain(children[i]) is { } found) return found;
         return null;
     }
 
