@@ -109,7 +109,8 @@ public sealed partial class CharacterModel
     private static int FrameCount(Q9File file, int least)
     {
         int frames = least;
-        foreach (var m in file.Motions) frames = Math.Max(frames, m.Frames);
+        var motions = file.Motions;
+        for (int i = 0; i < motions.Count; i++) frames = Math.Max(frames, motions[i].Frames);
         return frames;
     }
 
@@ -198,6 +199,8 @@ public sealed partial class CharacterModel
         }
         _effectTime += dt;
         var (frame, blend) = MotionRules.FrameAt(_time, frames, _loop);
+        ShownFrame = frame;
+        ShownBlend = blend;
 
         TickBlob();
         TickShadowLight();

@@ -124,6 +124,10 @@ public sealed partial class CharacterModel
     internal MeshRenderer? BlobRenderer => _blob is { IsDestroyed: false } ? _blob : null;
     internal IReadOnlyList<GlowTrail> Glows => _glows;
     internal int WeaponParticleSystems => _weaponParticles.Count;
+    internal int Rebuilds { get; private set; }
+    internal int ShownFrame { get; private set; }
+    internal float ShownBlend { get; private set; }
+    internal string StanceOf(string? action) => Stance(action);
     internal string? SimpleKey => Simple ? _simpleKind + _simpleId.ToString(CultureInfo.InvariantCulture) : null;
 
     /// <summary>Shows a player; nothing happens when that look is shown already on a loaded body.</summary>
@@ -312,6 +316,7 @@ public sealed partial class CharacterModel
     /// <summary>Tears every piece, glow, particle system and the blob down; the motion state stays.</summary>
     private void ClearPieces()
     {
+        Rebuilds++;
         _mountMotion = null;
         Scale = 1;
         _seatTrack = -1;

@@ -14,11 +14,7 @@ public class SkinningTests
         0, 0, 1, 0,
         10, 0, 0, 1);
 
-    private static readonly Matrix4x4 TurnLift = new(
-        0, 1, 0, 0,
-        -1, 0, 0, 0,
-        0, 0, 1, 0,
-        0, 0, 5, 1);
+    private static readonly Matrix4x4 TurnLift = Characters.CharacterFixtures.TurnLift;
 
     // The initial matrix doubles every position before the bones.
     private static readonly Matrix4x4 Double = new(
@@ -27,20 +23,11 @@ public class SkinningTests
         0, 0, 2, 0,
         0, 0, 0, 1);
 
-    /// <summary>A two-bone piece: one vertex per case below.</summary>
+    /// <summary>The small rig's two-bone body, doubled by its initial matrix: one vertex per case below.</summary>
     private static Q9Part TwoBonePiece()
     {
-        var mesh = new Q9Writer.Mesh
-        {
-            Name = "piece",
-            Positions = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(0, 0, -3)],
-            Bone0 = [0, 0, 1, 0, 7],
-            Bone1 = [1, 1, 0, 1, 9],
-            Weight0 = [1, 0.5f, 1, 0.25f, 1],
-            Weight1 = [0, 0.5f, 0.5f, 0.25f, 0],
-            Triangles = [0, 1, 2, 2, 3, 4],
-            InitMatrix = Double,
-        };
+        var mesh = Characters.CharacterFixtures.TwoBoneBody();
+        mesh.InitMatrix = Double;
         return Q9File.Parse(new Q9Writer().Part(mesh).ToArray()).Parts[0];
     }
 
