@@ -78,6 +78,14 @@ public sealed partial class WorldController
             AutoTestTapMonster(cells);
             return;
         }
+        if (words.Length == 3 && words[0] == "tapburst" && ushort.TryParse(words[1], System.Globalization.NumberStyles.None, Inv, out var burst)
+            && int.TryParse(words[2], System.Globalization.NumberStyles.None, Inv, out var count))
+        {
+            _burstSkill = burst;
+            _burstLeft = count;
+            _burstNext = 0;
+            return;
+        }
         switch (words[0])
         {
             case "hp":

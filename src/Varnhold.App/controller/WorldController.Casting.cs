@@ -32,6 +32,21 @@ public sealed partial class WorldController
     private bool _settleLogged;
     private float _spellReadyAt;
 
+    private ushort _burstSkill;
+    private int _burstLeft;
+    private float _burstNext;
+
+    /// <summary>The test mode's burst of taps on one skill, one every 0.15 s.</summary>
+    private void TickBurst()
+    {
+        float now = Now;
+        if (_burstLeft <= 0 || now < _burstNext) return;
+        _burstLeft--;
+        _burstNext = now + 0.15f;
+        Log.Info("AUTOTEST tap " + _burstSkill.ToString(Inv) + " at " + now.ToString("0.00", Inv));
+        Cast(_burstSkill, 0);
+    }
+
     /// <summary>The queued cast, none when nothing is queued.</summary>
     internal SkillInfo? QueuedCast => _cast;
 

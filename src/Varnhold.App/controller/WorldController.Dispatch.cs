@@ -527,7 +527,8 @@ public sealed partial class WorldController
                 if (inventory.Items.TryGetValue(p.Uid, out var dropped) && dropped.Location == 0) inventory.Remove(p.Uid);
                 break;
             case ItemAction.SetEquipItem:
-                if (p.Id is 0 or > 255) return;
+                // An unknown item must not push the worn one out of its slot.
+                if (p.Id is 0 or > 255 || !inventory.Items.ContainsKey(p.Uid)) return;
                 inventory.Equipped(p.Uid, (int)p.Id);
                 if (inventory.Items.TryGetValue(p.Uid, out var worn)) Wear((byte)p.Id, worn.Type);
                 break;
@@ -630,6 +631,13 @@ public sealed partial class WorldController
         _hud.VigorUnlimited = unlimited;
         _hud.Vigor = _vigor;
         _hud.VigorMax = VigorCap;
+        string? strip = !riding ? null : unlimited ? VigorCap.ToString(Inv) : _vigor < 0 ? "?" : _vigor.ToString(Inv);
+        if (strip != _statusStrip.RideVigor)
+        {
+            _statusStrip.RideVigor = strip;
+            _statusStrip.Refresh();
+            _statusStrip.Tick();
+        }
         var line = VigorLine;
         if (line == _hud.VigorLine) return;
         _hud.VigorLine = line;

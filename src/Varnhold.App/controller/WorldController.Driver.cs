@@ -88,6 +88,8 @@ public sealed partial class WorldController
         _minimap.Tick(World, _view.Map);
         TickBooth();
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
+        _statusStrip.Hero = _hero;
+        _statusStrip.Tick();
         TickRiding();
         _itemBar.Tick();
         if (World.Inventory.Version != _skillGearVersion)
@@ -101,6 +103,7 @@ public sealed partial class WorldController
 
         TickWorldEntry();
         CullByHero();
+        if (Trace) TickBurst();
         if (_skillsChanged && _hero != null && SkillDrag.Pressed <= 0)
         {
             _skillsChanged = false;

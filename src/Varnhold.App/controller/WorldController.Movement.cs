@@ -176,6 +176,10 @@ public sealed partial class WorldController
         else _detour = _detour switch { 0 => 1, 1 => -1, _ => 0 };
     }
 
+    /// <summary>The riding slot's tip: the steed's lineage, its speed and the vigor.</summary>
+    internal string RideTip() =>
+        "Mounting\nLineage Level: " + SteedLineage.ToString(Inv) + ", add speed " + (SteedSpeed - 100).ToString(Inv) + " %\n" + _hud.VigorTip;
+
     internal void TickRiding()
     {
         bool riding = Riding;

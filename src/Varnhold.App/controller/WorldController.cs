@@ -92,6 +92,7 @@ public sealed partial class WorldController
     private readonly Button _stopButton;
     private readonly Button _pkButton;
     private readonly SkillBar _skillBar;
+    private readonly StatusStrip _statusStrip;
     private readonly RevivePrompt _revivePrompt;
     private readonly MapLoadingCover _mapCover;
     private readonly NpcDialogPanel _dialog;
@@ -132,6 +133,8 @@ public sealed partial class WorldController
             new UiColor(0.42f, 0.32f, 0.16f, 0.95f));
         _mine.Node.Parent!.SetActive(false);
         _mapCover = new MapLoadingCover(root);
+
+        _statusStrip = new StatusStrip(root, time) { RideTip = RideTip };
 
         // The windows' entries join the menu as the windows are built.
         _side = new SideMenu(root, name => SetStatus(name + " is not in the app yet."), _menu);
@@ -199,6 +202,8 @@ public sealed partial class WorldController
     internal NpcDialogPanel Dialog => _dialog;
 
     internal SkillBar SkillBar => _skillBar;
+
+    internal StatusStrip Strip => _statusStrip;
 
     internal string PkLabel => _pkButton.Node.GetComponentInChildren<Label>(true)?.Text ?? "";
 

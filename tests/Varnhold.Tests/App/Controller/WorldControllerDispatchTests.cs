@@ -61,6 +61,11 @@ public sealed class WorldControllerDispatchTests
             r.Deliver(Item(9, 410005, ItemInfoPacket.AddItem, 0));
             return ItemAct(9, 4, ItemAction.SetEquipItem);
         }, true, r => Assert.Equal((4, 410005u), (r.World.Inventory.Items[9].Location, r.World.HeroEquipment[4]))),
+        ["an equip of an unknown item leaves the worn one in its slot"] = (r =>
+        {
+            r.Deliver(Item(9, 410005, ItemInfoPacket.AddItem, 4));
+            return ItemAct(77, 4, ItemAction.SetEquipItem);
+        }, true, r => Assert.Equal((4, 410005u), (r.World.Inventory.Items[9].Location, r.World.HeroEquipment[4]))),
         ["an unequip moves it back to the bag"] = (r =>
         {
             r.Deliver(Item(9, 410005, ItemInfoPacket.AddItem, 4));

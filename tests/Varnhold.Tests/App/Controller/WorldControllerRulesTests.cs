@@ -145,5 +145,11 @@ public sealed class WorldControllerRulesTests
         }
         Assert.Equal(reach, rig.Controller.JumpReach);
         Assert.Equal("Vigor " + (vigor < 0 ? "?" : vigor.ToString()) + "/30", rig.Controller.VigorLine);
+        if (vigor >= 0)
+        {
+            Assert.Equal(vigor.ToString(), rig.Controller.Strip.RideVigor);
+            Assert.Equal((true, vigor, 30), (rig.Hud.Riding, rig.Hud.Vigor, rig.Hud.VigorMax));
+        }
+        Assert.StartsWith("Mounting\nLineage Level: 0, add speed 0 %\nVigor: ", rig.Controller.RideTip());
     }
 }
