@@ -6,6 +6,7 @@ using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
+using Varnhold.Models.Characters;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
@@ -22,9 +23,6 @@ public sealed partial class WorldController
 {
     public const string RunSetting = "set.run";
     public const string TapJumpSetting = "set.tapJump";
-
-    /// <summary>Steed speed in percent by lineage 0..12, the gallop's pace.</summary>
-    private static readonly int[] SteedSpeeds = [100, 105, 110, 115, 120, 130, 140, 150, 165, 185, 190, 195, 200];
 
     private int _targetX = -1, _targetY = -1;
     private List<(int X, int Y)>? _path;
@@ -133,7 +131,7 @@ public sealed partial class WorldController
 
     internal int SteedLineage => World.Inventory.Worn(12) is { } steed ? Math.Min((int)steed.Plus, 12) : 0;
 
-    internal int SteedSpeed => SteedSpeeds[SteedLineage];
+    internal int SteedSpeed => CharacterModel.SteedSpeed[SteedLineage];
 
     internal float StrideInterval => Move(40f / SteedSpeed);
 
