@@ -21,12 +21,10 @@ public sealed partial class WorldController
     private readonly Queue<string> _autoSteps = [];
     private float _nextAutoStep;
 
-    /// <summary>Routes an in-world talk line; false leaves it to the HUD chat log.</summary>
-    public bool TakeTalk(TalkMessage m) => false;
-
     /// <summary>Runs one queued test step every 2 s.</summary>
     private void TickAutoSteps()
     {
+        _questHud.Tick();
         float now = Now;
         if (_autoSteps.Count == 0 || now < _nextAutoStep) return;
         _nextAutoStep = now + 2;
@@ -175,27 +173,32 @@ public sealed partial class WorldController
         MoveTo(best.X, best.Y);
     }
 
-    /// <summary>Puts the text into the chat line and sends it; without a chat bar it goes out as a talk line.</summary>
+    /// <summary>Puts the text into the chat line and sends it.</summary>
     public void AutoTestSay(string text)
     {
-        if (_hero == null) return;
-        string speaker = _hero.Name;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, "ALLUSERS"));
+        _chat.Text = text;
+        SendChat();
     }
 
+    /// <summary>Monster names on, stored and shown, with the settings window open.</summary>
     public void AutoTestSettings()
     {
+        AppPrefs.Current.SetInt(SettingsPanel.ShowNameKey, 1);
+        _view.AlwaysShowNames = true;
+        _settings.Visible = true;
     }
 
     public void AutoTestBag(string command)
     {
     }
 
+    /// <summary>The leave-game prompt opened from the settings window, after the mining button when asked.</summary>
     public void AutoTestLogoutOpen(bool mine)
     {
+        if (mine) _mine.Click();
+        _settings.Visible = true;
+        _logoutPrompt.Open(World.MapId == OfflineTgMap);
     }
 
-    public void AutoTestLogoutPress(bool offline)
-    {
-    }
+    public void AutoTestLogoutPress(bool offline) => _logoutPrompt.Press(offline);
 }

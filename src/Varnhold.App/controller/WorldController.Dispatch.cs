@@ -130,6 +130,9 @@ public sealed partial class WorldController
             case Msg.NpcDialog:
                 _dialog.Add(NpcDialogPacket.Parse(f));
                 return true;
+            case Msg.OfflineTG:
+                OnOfflineTG(f);
+                return true;
             default:
                 return false;
         }
@@ -173,6 +176,7 @@ public sealed partial class WorldController
         };
         if (Trace && World.Entities.TryGetValue(item.Uid, out var e))
             Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power ");
+        _whisper.Changed();
     }
 
     private void OnSpawn(SpawnEntity s)
@@ -649,6 +653,7 @@ public sealed partial class WorldController
     /// <summary>World entry: the hero record, a clean entity table and the location request 1.5 s later.</summary>
     public void EnterWorld(HeroInfo hero)
     {
+        _questHud.Reset();
         _boothCarpet = 0;
         _hero = hero;
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);

@@ -51,10 +51,13 @@ public sealed partial class WorldController
         if (_hero != null) ShowBattlePower(_hero);
         var mine = _mine.Node.Parent!;
         if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
+        _whisper.Tick();
+        _chatBar.Tick();
+        _hud.FitChatBar(_side.CombatShown);
+        _logoutPrompt.Tick();
         if (_leaveAt > 0 && now >= _leaveAt)
         {
-            _leaveAt = 0;
-            LogOut?.Invoke("Logged out.");
+            Leave("Logged out.");
             return false;
         }
         return true;

@@ -120,9 +120,10 @@ public sealed partial class WorldController
             TextAnchor.MiddleCenter, UiColor.White);
         _status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
         _status.RaycastTarget = false;
+        BuildLeaving(root);
+        BuildWhisperWindow(root);
 
-        // The settings window opens from the minimap once it is built.
-        _minimap = new Minimap(root, () => { });
+        _minimap = new Minimap(root, ToggleSettings);
         _itemBar = new ItemBar(root, World.Inventory, UseItem);
         _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
 
@@ -161,6 +162,8 @@ public sealed partial class WorldController
         _skillBar.Badge(_attackButton);
 
         _dialog = new NpcDialogPanel(root, Answer, WalkRoad);
+        BuildChatBar(root);
+        BuildDialogs(root);
     }
 
     private bool Worn(byte slot) => World.HeroEquipment.ContainsKey(slot);

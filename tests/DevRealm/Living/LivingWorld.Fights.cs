@@ -94,6 +94,7 @@ public sealed partial class LivingWorld
         m.RemoveAt = _now + CorpseSeconds;
         m.RespawnAt = _now + RespawnSeconds;
         Said?.Invoke(by.Name + " kills " + m.Name + " " + m.Id);
+        CountRoadKill(by, m);
         ToViewers(m.Map, m.X, m.Y, ServerMessages.Interact(new InteractPacket
         {
             Attacker = by.Id, Target = m.Id, X = (ushort)m.X, Y = (ushort)m.Y, Action = InteractAction.Kill, Value = 1,

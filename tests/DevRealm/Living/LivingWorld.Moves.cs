@@ -150,20 +150,56 @@ public sealed partial class LivingWorld
 
     // ---- the NPC ----
 
+    /// <summary>An NPC tapped: the one the hero now talks to, whose dialog answers go to it.</summary>
+    private void Activate(Walker h, uint npc)
+    {
+        _talkingTo[h.Id] = npc;
+        if (npc == RoadGuideId) OnGuide(h);
+        else OnNpc(h, npc);
+    }
+
+    private void Answered(Walker h, ClientMessages.NpcAnswer a)
+    {
+        if (_talkingTo.GetValueOrDefault(h.Id) == RoadGuideId) OnGuideAnswer(h, a);
+        else OnAnswer(h, a);
+    }
+
+    private readonly Dictionary<uint, uint> _talkingTo = [];
+
     private void OnNpc(Walker h, uint npc)
     {
         if (npc != NpcId || h.Map != _npc.Map || Chebyshev(h.X, h.Y, _npc.X, _npc.Y) > 18) return;
         h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Welcome to Greenvale, " + h.Name + ". The birds east of here have grown bold."));
         h.Send!(ServerMessages.NpcDialog(NpcId, 1, 2, "Where does the portal lead?"));
+        h.Send!(ServerMessages.NpcDialog(NpcId, 2, 2, "May I tell you my name?"));
         h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Farewell."));
         h.Send!(ServerMessages.NpcDialog(NpcId, 0, 100));
+        ElderSpoken(h);
     }
 
+    // The Elder's pages: the portal's answer, or a name asked for in an answer field and remembered.
     private void OnAnswer(Walker h, ClientMessages.NpcAnswer a)
     {
-        if (a.Linkback != 1) return;
-        h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "To Stonekeep, beyond the eastern road."));
-        h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Thank you."));
+        switch (a.Linkback)
+        {
+            case 1:
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "To Stonekeep, beyond the eastern road."));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Thank you."));
+                break;
+            case 2:
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Names matter here. "));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "What shall Greenvale call you?"));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 3, 3, "Tell him"));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Never mind."));
+                break;
+            case 3 when a.Input.Length > 0:
+                Said?.Invoke(h.Name + " tells the Elder the name " + a.Input);
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Well met, " + a.Input + ". Greenvale will remember."));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Thank you."));
+                break;
+            default:
+                return;
+        }
         h.Send!(ServerMessages.NpcDialog(NpcId, 0, 100));
     }
 }

@@ -164,10 +164,22 @@ public sealed partial class LivingWorld
                         OnPick(h, ClientMessages.DecodePick(frame));
                         break;
                     case 2031:
-                        OnNpc(h, ClientMessages.DecodeNpcActivate(frame).Npc);
+                        Activate(h, ClientMessages.DecodeNpcActivate(frame).Npc);
                         break;
                     case 2032:
-                        OnAnswer(h, ClientMessages.DecodeNpcAnswer(frame));
+                        Answered(h, ClientMessages.DecodeNpcAnswer(frame));
+                        break;
+                    case 1004:
+                        OnTalk(h, ClientMessages.DecodeTalk(frame));
+                        break;
+                    case 1107:
+                        OnGuildQuery(h, ClientMessages.DecodeGuild(frame));
+                        break;
+                    case 2044:
+                        OnOfflineTG(h, ClientMessages.DecodeOfflineTG(frame));
+                        break;
+                    case 2050:
+                        OnBroadcast(h, ClientMessages.DecodeBroadcast(frame));
                         break;
                 }
             }
@@ -296,6 +308,7 @@ public sealed partial class LivingWorld
         foreach (var other in _heroes.Values.Append(_wanderer))
             if (other.Id != h.Id) See(h, other.Id, other.Map, other.X, other.Y, () => SpawnOf(other), true);
         See(h, NpcId, _npc.Map, _npc.X, _npc.Y, () => ServerMessages.Npc(NpcId, _npc.X, _npc.Y, 1200, 2, NpcName), false);
+        SeeGuide(h);
     }
 
     private static void See(Walker h, uint id, uint map, int x, int y, Func<byte[]> spawn, bool culled)

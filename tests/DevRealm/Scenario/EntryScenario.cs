@@ -123,15 +123,8 @@ public sealed class EntryScenario
     }
 
     /// <summary>A talk line as the realm sends it (the wire form equals the client's).</summary>
-    public static byte[] Talk(ushort channel, string words, string hearer = "ALLUSERS")
-    {
-        var w = new PacketWriter();
-        w.Write((ushort)0);
-        w.Write(TalkType);
-        TalkWriter.Write(w, Speaker, words, (ChatType)channel, hearer, 0);
-        w.PatchUInt16(0, (ushort)w.Length);
-        return w.ToArray();
-    }
+    public static byte[] Talk(ushort channel, string words, string hearer = "ALLUSERS") =>
+        ServerMessages.Talk((ChatType)channel, Speaker, hearer, words);
 
     private static string Ascii(byte[] f, int at, int width)
     {

@@ -277,4 +277,38 @@ public static class ServerMessages
         Put(f, 16, timestamp);
         return f;
     }
+    // 1004: a talk line with the speaker's look, as another player's line reaches a client
+    public static byte[] Talk(ChatType channel, string speaker, string hearer, string words, uint speakerLook = 0)
+    {
+        var w = new PacketWriter();
+        w.Write((ushort)0);
+        w.Write((ushort)1004);
+        TalkWriter.Write(w, speaker, words, channel, hearer, 0);
+        w.PatchUInt16(0, (ushort)w.Length);
+        var f = w.ToArray();
+        Put(f, 20, speakerLook);
+        return f;
+    }
+
+    // 1106: 4 guild, 8 donation, 12 fund, 16 members, 20 rank, 21 leader (16 bytes)
+    public static byte[] GuildAttr(uint guild, uint donation, uint fund, uint members, byte rank, string leader)
+    {
+        var f = Frame(37, 1106);
+        Put(f, 4, guild);
+        Put(f, 8, donation);
+        Put(f, 12, fund);
+        Put(f, 16, members);
+        f[20] = rank;
+        System.Text.Encoding.ASCII.GetBytes(leader.Length > 15 ? leader[..15] : leader).CopyTo(f, 21);
+        return f;
+    }
+
+    // 2044 (12 bytes): 4 type, 8 minutes
+    public static byte[] OfflineTG(ushort type, uint minutes)
+    {
+        var f = Frame(12, 2044);
+        Put(f, 4, type);
+        Put(f, 8, minutes);
+        return f;
+    }
 }

@@ -167,6 +167,36 @@ internal sealed class AppHarness : IAsyncDisposable
         Until(() => App.CurrentState == GameApp.State.InGame, "world entry");
     }
 
+    /// <summary>The tester's hero in a living world, once its surroundings and skills are shown and its map drawn.</summary>
+    public static Task<AppHarness> InLivingWorld(Action<LivingWorld>? arrange = null)
+    {
+        var world = new LivingWorld();
+        var h = new AppHarness(world: world);
+        arrange?.Invoke(world);
+        return h.Then(() =>
+        {
+            h.EnterWorld(DevAccount.Tester);
+            var w = h.App.Controller.World;
+            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3 && h.App.WorldView.Map != null,
+                "the surroundings, the skills and the drawn map");
+        });
+    }
+
+    /// <summary>Runs a set-up step; when it fails the harness is disposed before the failure goes on.</summary>
+    public async Task<AppHarness> Then(Action setUp)
+    {
+        try
+        {
+            setUp();
+            return this;
+        }
+        catch
+        {
+            await DisposeAsync();
+            throw;
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         Loop.Shutdown();

@@ -24,6 +24,15 @@ public static class ArtSprites
         return sprite;
     }
 
+    /// <summary>A backdrop takes the picture of <paramref name="key"/> when the pack has it, and keeps its flat colour otherwise.</summary>
+    public static void Backdrop(RawImage image, string key)
+    {
+        if (Ui(key) is not { } texture)
+            return;
+        image.Texture = texture;
+        image.Color = UiColor.White;
+    }
+
     /// <summary>The pack's picture for an art key; none without a pack or without that picture.</summary>
     public static ITexture? Ui(string key) => UiPack.Current?.Ui(key);
 

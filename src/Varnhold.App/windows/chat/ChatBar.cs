@@ -34,9 +34,8 @@ public sealed class ChatBar
 
     readonly UiNode _row;
     readonly RawImage _bar;
-    readonly List<(Image Image, string Key)> _art = [];
+    readonly ArtButtons _art = new();
     readonly Dictionary<Image, string> _artKeys = [];
-    readonly Dictionary<Image, Button> _buttons = [];
     readonly Image _mode, _size;
     readonly Label _modeWord;
     readonly UiNode _names;
@@ -125,23 +124,11 @@ public sealed class ChatBar
         return ArtButton(hit, key, action, new Vector2(pad / (w + 2 * pad), pad / (h + 2 * pad)));
     }
 
-    // A transparent hit rect with an "Art" image inset by the given fractions of it.
+    // A hit rect whose "Art" is inset by the given fractions of it.
     Image ArtButton(UiNode hit, string key, Action action, Vector2 inset)
     {
-        hit.AddComponent<Image>().Color = UiColor.Clear;
-        var art = UiKit.Rect("Art", hit, inset, Vector2.One - inset).AddComponent<Image>();
-        art.Color = UiColor.Clear;
-        art.RaycastTarget = false;
-        var button = hit.AddComponent<Button>();
-        button.TargetGraphic = art;
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            Click();
-            action();
-        });
-        _art.Add((art, key));
-        _buttons[art] = button;
+        var art = _art.Add(hit, key, action);
+        art.Node.SetAnchors(inset, Vector2.One - inset);
         return art;
     }
 
@@ -469,12 +456,8 @@ public sealed class ChatBar
     void ApplyArt()
     {
         _artDone = true;
-        if (ArtSprites.Ui("chatbar/bar") is { } bar)
-        {
-            _bar.Texture = bar;
-            _bar.Color = UiColor.White;
-        }
-        foreach (var (image, key) in _art)
-            ArtSprites.Dress(image, "chatbar/" + _artKeys.GetValueOrDefault(image, key), _buttons[image]);
+        ArtSprites.Backdrop(_bar, "chatbar/bar");
+        foreach (var (image, key, button) in _art.All)
+            ArtSprites.Dress(image, "chatbar/" + _artKeys.GetValueOrDefault(image, key), button);
     }
 }

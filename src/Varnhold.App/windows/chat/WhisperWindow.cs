@@ -15,8 +15,8 @@ namespace Varnhold.App.Windows.Chat;
 /// The private-chat window in the classic chat art: on the left the recent talks, on the right the
 /// open talk with the partner's name, guild, whether the partner is in sight, faces, battle power
 /// or level, the conversation, a reply field and the send, befriend, details and close buttons.
-/// It sends nothing: replies and social requests leave through its callbacks, and the owner feeds
-/// back every whisper sent and received. Art coordinates are doubled (the list part x 1.76).
+/// It sends nothing: replies and social requests leave through its callbacks (the reply's answers
+/// whether it went out), and the owner feeds back every whisper sent and received. Art coordinates are doubled (the list part x 1.76).
 /// Text from players is escaped, so only the window's own colour tags take effect.
 /// </summary>
 public sealed class WhisperWindow
@@ -53,7 +53,7 @@ public sealed class WhisperWindow
     readonly Func<string, Entity?> _find;
     readonly Func<uint, string?> _guildOf;
     readonly Func<uint> _ownLook;
-    readonly Action<string, string> _send;
+    readonly Func<string, string, bool> _send;
     readonly Action<string, uint> _act;
     readonly Func<Entity, int?> _power;
 
@@ -63,7 +63,7 @@ public sealed class WhisperWindow
     bool _artDone;
 
     public WhisperWindow(UiNode hud, Func<string, Entity?> find, Func<uint, string?> guild, Func<uint> ownLook,
-        Action<string, string> send, Action<string, uint> act, Func<Entity, int?> power)
+        Func<string, string, bool> send, Action<string, uint> act, Func<Entity, int?> power)
     {
         _find = find;
         _guildOf = guild;
@@ -355,7 +355,9 @@ public sealed class WhisperWindow
         string text = _reply.Text.Trim();
         if (text.Length == 0)
             return;
-        _send(_open.Name, text);
+        // A whisper that could not go out stays in the field.
+        if (!_send(_open.Name, text))
+            return;
         _reply.Text = "";
         _reply.ActivateInputField();
     }

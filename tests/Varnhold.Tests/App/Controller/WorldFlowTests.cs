@@ -17,34 +17,9 @@ public sealed class WorldFlowTests
 {
     private const uint HeroId = 1000001;
 
-    private static async Task<AppHarness> Entered(Action<LivingWorld>? arrange = null)
-    {
-        var world = new LivingWorld();
-        var h = new AppHarness(world: world);
-        arrange?.Invoke(world);
-        return await Until(h, () =>
-        {
-            h.EnterWorld(DevAccount.Tester);
-            var w = h.App.Controller.World;
-            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3 && h.App.WorldView.Map != null,
-                "the surroundings, the skills and the drawn map");
-        });
-    }
+    private static Task<AppHarness> Entered(Action<LivingWorld>? arrange = null) => AppHarness.InLivingWorld(arrange);
 
-    /// <summary>Runs the set-up; a harness whose set-up failed is disposed before the failure goes on.</summary>
-    private static async Task<AppHarness> Until(AppHarness h, Action setUp)
-    {
-        try
-        {
-            setUp();
-            return h;
-        }
-        catch
-        {
-            await h.DisposeAsync();
-            throw;
-        }
-    }
+    private static Task<AppHarness> Until(AppHarness h, Action setUp) => h.Then(setUp);
 
     private static WorldController C(AppHarness h) => h.App.Controller;
 
@@ -68,7 +43,7 @@ public sealed class WorldFlowTests
     }
 
     /// <summary>The monsters out of the way, in the map's far corners, so that only the ones a test places take part.</summary>
-    private static void ClearTheField(LivingWorld world)
+    internal static void ClearTheField(LivingWorld world)
     {
         world.PlaceMob(400001, 5, 36);
         world.PlaceMob(400002, 36, 5);

@@ -125,7 +125,7 @@ public sealed class ChatScreenshotTests : IDisposable
     {
         var shot = await Shoot("whisper", root =>
         {
-            var window = new WhisperWindow(root, _ => null, _ => null, () => 20003, (_, _) => { }, (_, _) => { }, _ => null);
+            var window = new WhisperWindow(root, _ => null, _ => null, () => 20003, (_, _) => true, (_, _) => { }, _ => null);
             window.Received("Mira", "Are you coming to the market?", 50001);
             window.Received("Tom", "hi", 0);
             window.Open("Mira");

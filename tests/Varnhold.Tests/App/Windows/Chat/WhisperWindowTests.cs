@@ -14,11 +14,16 @@ public sealed class WhisperWindowTests : IDisposable
     readonly List<string> _sent = [];
     readonly List<string> _acts = [];
     int? _power;
+    bool _online = true;
 
     public WhisperWindowTests()
     {
         _window = new WhisperWindow(_rig.Root, name => _inSight.GetValueOrDefault(name), g => g == 7 ? "Wolves" : null, () => 20003,
-            (to, words) => _sent.Add(to + ": " + words), (verb, id) => _acts.Add(verb + " " + id), _ => _power);
+            (to, words) =>
+            {
+                _sent.Add(to + ": " + words);
+                return _online;
+            }, (verb, id) => _acts.Add(verb + " " + id), _ => _power);
     }
 
     public void Dispose() => _rig.Dispose();
@@ -200,6 +205,11 @@ public sealed class WhisperWindowTests : IDisposable
         Assert.Equal("", _window.Reply.Text);
         // The window adds the line only when the owner reports it sent.
         Assert.Empty(_window.Talks[0].Lines);
+
+        // A whisper that could not go out stays in the field.
+        _online = false;
+        _window.AutoTestReply("later");
+        Assert.Equal("later", _window.Reply.Text);
     }
 
     [Fact]

@@ -1,0 +1,278 @@
+using Varnhold.App.Windows.Chat;
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+
+namespace Varnhold.App.Controller;
+
+// Chat: the channel table, what the chat bar and the private chat send, the NPC dialogs' answers,
+// and the talk lines the root object offers before the HUD chat log gets them.
+public sealed partial class WorldController
+{
+    /// <summary>Channels the realm has no name for.</summary>
+    public const ChatType ClanChat = (ChatType)2006, ServiceChat = (ChatType)2013;
+
+    public const string NotConnected = "Not connected.";
+    public const string AllUsers = "ALLUSERS";
+
+    /// <summary>The chat bar's channels; a row's index is what the channel list hands back, its word names the art.</summary>
+    public static readonly IReadOnlyList<(string Word, string Label, ChatType Channel)> Channels =
+    [
+        ("talk", "", ChatType.Talk), ("whisper", "", ChatType.Whisper), ("team", "", ChatType.Team), ("guild", "", ChatType.Guild),
+        ("clan", "", ClanChat), ("friend", "", ChatType.Friend), ("service", "", ServiceChat), ("broadcast", "", ChatType.Broadcast),
+        ("world", "", ChatType.World),
+    ];
+
+    private ChatBar _chatBar = null!;
+    private TalkActPanel _talkAct = null!;
+    private InputField _chat = null!;
+    private WhisperWindow _whisper = null!;
+    private QuestHud _questHud = null!;
+    private int _channel;
+
+    internal ChatBar ChatBar => _chatBar;
+    internal TalkActPanel TalkAct => _talkAct;
+    internal WhisperWindow WhisperWindow => _whisper;
+    internal QuestHud QuestHud => _questHud;
+
+    /// <summary>The chosen channel's row of <see cref="Channels"/>.</summary>
+    internal int Channel => _channel;
+
+    private void BuildWhisperWindow(UiNode root) =>
+        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, WhisperAct, ObservedPower);
+
+    /// <summary>The chat bar in the HUD's chat row with its channel list, the action picker beside it, and the HUD's name taps.</summary>
+    private void BuildChatBar(UiNode root)
+    {
+        _chatBar = new ChatBar(_hud.ChatRow, SendChat, () => _chatBar.ToggleChannels(), () => _chatBar.ShowSize(_hud.NextLogSize()),
+            () => _talkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+        _chatBar.Channels(Channels.Select(c => c.Word).ToArray(), i =>
+        {
+            _channel = i;
+            ShowChannel();
+        });
+        _chatBar.LookOf = name => PlayerNamed(name)?.Lookface ?? 0;
+        _chatBar.WhisperTo = WhisperTo;
+        _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, SetStatus);
+        _chatBar.ShowSize(_hud.LogSizeStep);
+        _chat = _chatBar.Line;
+        ShowChannel();
+        _hud.ReplyTo = name => _whisper.Open(name);
+        _hud.Replyable = name => _hero == null || !string.Equals(name, _hero.Name, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The newcomer-road tracker, which asks for the same walk as the NPC dialog's road link.</summary>
+    private void BuildDialogs(UiNode root)
+    {
+        _questHud = new QuestHud(root, WalkRoad) { OnMission = ShowRoadMission };
+        // The quest dialog is ticked here only, once a frame.
+        _questHud.TickAlso(() =>
+        {
+            _dialog.Tick();
+            _view.QuestRing = _questHud.Moving;
+        });
+    }
+
+    /// <summary>Shows the chosen channel on the chat bar.</summary>
+    private void ShowChannel()
+    {
+        var (word, label, _) = Channels[_channel];
+        _chatBar.ShowChannel(word, label);
+    }
+
+    /// <summary>
+    /// Sends the chat line: "@name words" whispers, a "/" command goes out on talk, anything else
+    /// on the chosen channel. A refusal says why on the status line and keeps the line; so does a
+    /// line sent without a connection.
+    /// </summary>
+    public void SendChat()
+    {
+        string text = _chat.Text.Trim();
+        if (text.Length == 0 || _hero == null) return;
+
+        int space = text.IndexOf(' ');
+        if (text[0] == '@' && space >= 2)
+        {
+            string to = text[1..space];
+            if (Whisper(to, text[(space + 1)..].Trim()))
+                _chat.Text = "@" + to + " ";
+            return;
+        }
+
+        ChatType channel;
+        if (text[0] == '/')
+            channel = ChatType.Talk;
+        else
+        {
+            channel = Channels[_channel].Channel;
+            switch (channel)
+            {
+                case ChatType.Talk when _dead:
+                    channel = ChatType.Ghost;
+                    break;
+                case ChatType.Whisper:
+                {
+                    string to = _chatBar.Name.Text.Trim();
+                    if (to.Length == 0)
+                        SetStatus("Type the player's name in the name box to whisper.");
+                    else if (Whisper(to, text))
+                        _chat.Text = "";
+                    return;
+                }
+                case ChatType.Team when !World.Social.InTeam:
+                    SetStatus("You are not in a team.");
+                    return;
+                case ChatType.Guild when World.HeroGuildId == 0:
+                    SetStatus("You are not in a guild.");
+                    return;
+                case ClanChat:
+                    SetStatus("There are no clans on this server.");
+                    return;
+                case ServiceChat:
+                    SetStatus("The Service channel isn't answered on this server; ask a GM in Talk or on the website.");
+                    return;
+                case ChatType.Broadcast:
+                    Broadcast(text);
+                    return;
+            }
+        }
+
+        if (_game() == null)
+        {
+            SetStatus(NotConnected);
+            return;
+        }
+        string speaker = _hero.Name;
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, channel, AllUsers));
+        if (text[0] != '/' && channel is ChatType.Talk or ChatType.Friend or ChatType.Ghost or ChatType.World)
+            _hud.OnTalk(new TalkMessage { Type = channel, Speaker = speaker, Words = text });
+        _chat.Text = "";
+    }
+
+    private void Broadcast(string text)
+    {
+        if (_hero!.Level < 50)
+            SetStatus("You can use the Broadcast channel right after you reach level 50.");
+        else if (_hero.TarvicPoints < 5)
+            SetStatus("You don't have enough KVs to broadcast this message.");
+        else if (text.Length > WorldBossCatalog.MaxBroadcastChars)
+            SetStatus("The message is too long to broadcast.");
+        else if (_game() == null)
+            SetStatus(NotConnected);
+        else
+        {
+            Send(BroadcastPacket.Type, w => BroadcastPacket.Write(w, text));
+            SetStatus("Your message will be broadcast to all players (5 KVs).");
+            _chat.Text = "";
+        }
+    }
+
+    /// <summary>
+    /// Sends one whisper and notes it in the chat log, the private chat and the chat bar's partner
+    /// strip. Answers whether it went out: without a connection it says so and nothing is noted.
+    /// </summary>
+    public bool Whisper(string to, string words)
+    {
+        if (_hero == null) return false;
+        if (_game() == null)
+        {
+            SetStatus(NotConnected);
+            return false;
+        }
+        string speaker = _hero.Name;
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
+        _hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Speaker = speaker, Hearer = to, Words = words });
+        _whisper.Sent(to, words);
+        _chatBar.Whispered(to, 0, false);
+        return true;
+    }
+
+    /// <summary>A tap on a partner's face in the chat bar: the bar whispers that player from now on.</summary>
+    private void WhisperTo(string name)
+    {
+        _channel = IndexOfChannel(ChatType.Whisper);
+        ShowChannel();
+        _chatBar.Name.Text = name;
+        string line = _chat.Text;
+        if (line.StartsWith('@'))
+        {
+            int space = line.IndexOf(' ');
+            _chat.Text = space < 0 ? "" : line[(space + 1)..].TrimStart();
+        }
+        _chat.ActivateInputField();
+        SetStatus("Whispering " + name + ".");
+    }
+
+    private static int IndexOfChannel(ChatType channel)
+    {
+        for (int i = 0; i < Channels.Count; i++)
+            if (Channels[i].Channel == channel) return i;
+        return 0;
+    }
+
+    /// <summary>The first player in sight with that name, ignoring case.</summary>
+    internal Entity? PlayerNamed(string name)
+    {
+        foreach (var e in World.Entities.Values)
+            if (e.Kind == EntityKind.Player && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+                return e;
+        return null;
+    }
+
+    /// <summary>An observed player's battle power from the gear received for it; none before any gear came.</summary>
+    internal int? ObservedPower(Entity? e)
+    {
+        if (e == null || !World.ObservedGear.TryGetValue(e.Id, out var gear)) return null;
+        return BattlePower.Calculate(e.Level, e.Reborn, e.Nobility, slot => gear.GetValueOrDefault(slot), WireOstra.Enabled);
+    }
+
+    /// <summary>The information panel's commands: a talk line to everyone, nothing echoed.</summary>
+    public void SendCommand(string text)
+    {
+        if (_hero == null) return;
+        string speaker = _hero.Name;
+        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, AllUsers));
+    }
+
+    /// <summary>The private chat's social requests about its partner.</summary>
+    private void WhisperAct(string verb, uint target)
+    {
+        switch (verb)
+        {
+            case "friend":
+                Send(Msg.Associate, w => AssociatePacket.Write(w, target, AssociatePacket.RequestFriend));
+                break;
+            case "observe":
+                if (World.Entities.ContainsKey(target))
+                {
+                    World.ObservedGear.Remove(target);
+                    SendAction(DataAction.ObserveEquipment, target, 0);
+                }
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Every talk line the root object routes to the world, before the HUD chat log: the offline
+    /// refusal, whispers from other players, the newcomer road. True keeps the line out of the log.
+    /// </summary>
+    public bool TakeTalk(TalkMessage m)
+    {
+        CounterKillState.Apply(_hero, m);
+        TakeOfflineRefusal(m);
+        if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_hero == null || m.Speaker != _hero.Name))
+        {
+            TraceLine("AUTOTEST whisper from " + m.Speaker + ": " + m.Words);
+            _whisper.Received(m.Speaker, m.Words, m.SpeakerLook);
+            _chatBar.Whispered(m.Speaker, m.SpeakerLook, true);
+            if (Trace && !_whisper.Visible && Environment.GetEnvironmentVariable("VH_WHISPERTAP") is { Length: > 0 } reply)
+                foreach (var step in new[] { "closedialog", "chattap", "whisperreply:" + reply, "whisperstate", "whisperdetails", "observeclose", "whisperstate" })
+                    _autoSteps.Enqueue(step);
+        }
+        _questHud.OnTalk(m);
+        return false;
+    }
+}

@@ -1,0 +1,151 @@
+using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App.Controller;
+
+// The ways out of the world (LOG OUT, at once or after standing up from mining; OFFLINE MODE, a
+// two-step exchange the server may refuse), the prompts and the settings window around them, and
+// the newcomer-road message shown by the nearest suitable NPC.
+public sealed partial class WorldController
+{
+    public const uint OfflineTgMap = 601;
+    public const uint StandAction = 100;
+    public const float StandUpSeconds = 0.3f;
+    public const int RoadReach = 18;
+    public const uint RemoteWarehouseNpc = 30350;
+
+    private LogoutPrompt _logoutPrompt = null!;
+    private SettingsPanel _settings = null!;
+    private uint _offlineMinutes;
+
+    internal LogoutPrompt LogoutPrompt => _logoutPrompt;
+    internal SettingsPanel Settings => _settings;
+    internal MapLoadingCover MapCover => _mapCover;
+
+    /// <summary>The leave-game prompt and the settings window whose LOG OUT opens it.</summary>
+    private void BuildLeaving(UiNode root)
+    {
+        _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
+        // The window applies the stored monster-names choice to the view while it is built.
+        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));
+    }
+
+    /// <summary>The minimap's settings button.</summary>
+    private void ToggleSettings() => _settings.Visible = !_settings.Visible;
+
+    /// <summary>The common end of every way out: the prompts close and the root object shows the login screen with the status.</summary>
+    private void Leave(string status)
+    {
+        _leaveAt = 0;
+        _logoutPrompt.Visible = false;
+        UiKit.ShowPanel(_settings.Root, false);
+        LogOut?.Invoke(status);
+    }
+
+    /// <summary>LOG OUT: a miner stands up first and leaves a moment later.</summary>
+    private void PressLogOut()
+    {
+        if (HoldingPickaxe)
+        {
+            SendAction(DataAction.ChangeAction, StandAction, 0);
+            _logoutPrompt.Visible = false;
+            _leaveAt = Now + StandUpSeconds;
+            return;
+        }
+        Leave("Logged out.");
+    }
+
+    /// <summary>OFFLINE MODE: asks the server, which answers with the minutes it offers or refuses in a system line.</summary>
+    private void AskOffline()
+    {
+        if (World.MapId == OfflineTgMap)
+        {
+            Leave("Offline training continues.");
+            return;
+        }
+        _offlineMinutes = 0;
+        _logoutPrompt.Wait();
+        TraceLine("AUTOTEST offline ask");
+        Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Ask));
+    }
+
+    /// <summary>The server's answers to the offline request, taken only while the prompt waits.</summary>
+    private void OnOfflineTG(byte[] frame)
+    {
+        if (!_logoutPrompt.Waiting) return;
+        var (type, minutes) = OfflineTGPacket.Parse(frame);
+        TraceLine("AUTOTEST offline reply type=" + type.ToString(Inv) + " minutes=" + minutes.ToString(Inv));
+        switch (type)
+        {
+            case OfflineTGPacket.Enter:
+                Leave(_offlineMinutes != 0
+                    ? "Offline training started: up to " + (_offlineMinutes / 60).ToString(Inv) + "h " + (_offlineMinutes % 60).ToString(Inv)
+                        + "m. Log in to claim your EXP."
+                    : "Offline mode started. Log in any time to return.");
+                break;
+            case OfflineTGPacket.Ask:
+                _offlineMinutes = minutes;
+                _logoutPrompt.Wait();
+                Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Enter));
+                break;
+        }
+    }
+
+    /// <summary>While the prompt waits, a system line about "Offline" is the server's refusal.</summary>
+    private void TakeOfflineRefusal(TalkMessage m)
+    {
+        if (_logoutPrompt.Waiting && m.Type == ChatType.System && m.Words.Contains("Offline", StringComparison.Ordinal))
+            _logoutPrompt.Refuse(m.Words);
+    }
+
+    /// <summary>
+    /// A newcomer-road step shown by an NPC within reach: one named in the quest just finished
+    /// first, then the "Road Guide", then any other, the nearest within each (nameless NPCs never);
+    /// none near, the Road Guide.
+    /// </summary>
+    private void ShowRoadMission(string words, string? finished)
+    {
+        Entity? best = null;
+        int bestScore = int.MaxValue;
+        foreach (var e in World.Entities.Values)
+        {
+            // A nameless NPC would be named in every title, and has nothing to show on the tab.
+            if (e.Kind != EntityKind.Npc || e.Name.Length == 0) continue;
+            int distance = Distance(e.X, e.Y);
+            if (distance > RoadReach) continue;
+            bool named = finished != null && finished.Contains(e.Name, StringComparison.OrdinalIgnoreCase);
+            int score = distance + (named ? 0 : e.Name == NpcDialogPanel.QuestNpc ? 100 : 200);
+            if (score < bestScore)
+            {
+                best = e;
+                bestScore = score;
+            }
+        }
+        if (best != null) _dialog.ShowRoad(best.Name, best.Mesh, words);
+        else _dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words);
+    }
+
+    /// <summary>The VIP warehouse: it opens when the server answers with the warehouse window.</summary>
+    internal void RemoteWarehouse()
+    {
+        _lastNpc = RemoteWarehouseNpc;
+        Send(Msg.Npc, w => NpcPacket.WriteActivate(w, 12));
+    }
+
+    /// <summary>Repairs every worn item from afar (a VIP service).</summary>
+    internal void RemoteRepair()
+    {
+        if (_hero == null) return;
+        if (_game() == null)
+        {
+            SetStatus(NotConnected);
+            return;
+        }
+        uint hero = World.HeroId;
+        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, (ItemAction)15, 0));
+        SetStatus("Remote repair requested.");
+    }
+}
