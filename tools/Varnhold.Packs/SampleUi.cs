@@ -69,6 +69,7 @@ public static class SampleUi
         foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);
+        ItemWindowArt.AddTo(w);
         ChatArt.AddTo(w);
         return w.ToArray();
     }

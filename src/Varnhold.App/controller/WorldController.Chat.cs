@@ -273,6 +273,7 @@ public sealed partial class WorldController
                     _autoSteps.Enqueue(step);
         }
         _questHud.OnTalk(m);
-        return false;
+        // The workshop keeps the realm's answer to its request out of the chat log.
+        return _workshop.Take(m);
     }
 }

@@ -80,6 +80,7 @@ public sealed partial class WorldController
             SetStatus("Switch to PK mode to attack the gate.");
             return;
         }
+        if (OpenNpcService(e)) return;
         _dialog.Begin(e.Name, e.Mesh);
         _lastNpc = e.Id;
         uint npc = e.Id;
@@ -239,6 +240,8 @@ public sealed partial class WorldController
         uint hero = World.HeroId;
         Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
         TraceLine("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
+        // Asking for the surroundings ends a booth at the server.
+        if (a == DataAction.GetSurroundings && _booth.Selling) _booth.Closed();
     }
 
     // ---- PK mode ----

@@ -133,6 +133,12 @@ public sealed partial class WorldController
             case Msg.OfflineTG:
                 OnOfflineTG(f);
                 return true;
+            case Msg.Warehouse:
+                _warehouse.OnPacket(WarehousePacket.Parse(f));
+                return true;
+            case Msg.VendorItem:
+                _booth.AddGood(VendorItemPacket.Parse(f));
+                return true;
             default:
                 return false;
         }
@@ -150,6 +156,7 @@ public sealed partial class WorldController
         if (item.Action == ItemInfoPacket.OtherPlayerEquipment)
         {
             KeepObserved(item);
+            _observe.Add(item);
             return false;
         }
         World.Inventory.Set(item);
@@ -220,6 +227,7 @@ public sealed partial class WorldController
         if (Trace)
             Log.Info("AUTOTEST rx action " + a.Action + " uid=" + a.Uid.ToString(Inv) + " d1=" + a.Data1.ToString(Inv)
                 + " xy=" + a.Data2Low.ToString(Inv) + "," + a.Data2High.ToString(Inv));
+        if (ItemWindowAction(a, own)) return;
         switch (a.Action)
         {
             case DataAction.SetLocation:
@@ -490,6 +498,7 @@ public sealed partial class WorldController
         }
         _hud.ShowHero(h);
         _skillBar.Refresh(h);
+        ShowHeroInWindows(h, false);
     }
 
     private void OnHeroStatus(HeroInfo h, ulong now)
@@ -524,6 +533,7 @@ public sealed partial class WorldController
     private void OnItemAction(ItemActionPacket p)
     {
         TraceLine("AUTOTEST rx item " + p.Action + " uid=" + p.Uid.ToString(Inv) + " id=" + p.Id.ToString(Inv));
+        if (ItemWindowReply(p)) return;
         var inventory = World.Inventory;
         switch (p.Action)
         {
@@ -676,6 +686,7 @@ public sealed partial class WorldController
         World.HeroHair = hero.Hair;
         _skillBar.Rebuild(World, hero);
         _view.SetHeroName(hero.Name);
+        ShowHeroInWindows(hero, true);
         Stop();
         _located = false;
         _greeted = false;

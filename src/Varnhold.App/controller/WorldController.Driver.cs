@@ -90,6 +90,7 @@ public sealed partial class WorldController
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
         _minimap.Tick(World, _view.Map);
         TickBooth();
+        TickItemWindows();
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
         _statusStrip.Hero = _hero;
         _statusStrip.Tick();

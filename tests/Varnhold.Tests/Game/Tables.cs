@@ -7,11 +7,38 @@ namespace Varnhold.Tests.Game;
 [CollectionDefinition("Catalogs", DisableParallelization = true)]
 public sealed class CatalogCollection;
 
+/// <summary>
+/// Held while a test swaps the catalogs' tables, and by tests in other collections that read the
+/// packaged tables (the app against the test realm, screenshots), so neither sees the other's.
+/// </summary>
+internal static class CatalogLock
+{
+    public static readonly SemaphoreSlim Gate = new(1, 1);
+
+    /// <summary>Holds the lock until the result is disposed.</summary>
+    public static IDisposable Hold()
+    {
+        Gate.Wait();
+        return new Release();
+    }
+
+    private sealed class Release : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) Gate.Release();
+        }
+    }
+}
+
 /// <summary>Points the catalogs at in-code tables and captures warnings; disposing restores the app's resolver.</summary>
 internal sealed class Tables : IDisposable
 {
     private readonly Func<string, string?> _previous = GameResources.Resolver;
     private readonly IDisposable _sink;
+    private readonly IDisposable _hold = CatalogLock.Hold();
     public readonly List<string> Warnings = new();
 
     public Tables(params (string Name, string Text)[] tables)
@@ -30,6 +57,7 @@ internal sealed class Tables : IDisposable
         _sink.Dispose();
         GameResources.Resolver = _previous;
         ResetAll();
+        _hold.Dispose();
     }
 
     private static void ResetAll()

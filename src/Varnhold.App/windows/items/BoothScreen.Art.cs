@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
@@ -10,32 +11,13 @@ namespace Varnhold.App.Windows.Items;
 // Builders of the booth art: every piece sits at its classic art coordinates times a scale.
 public sealed partial class BoothScreen
 {
-    /// <summary>Shows the pressed booth picture while a button is held and the resting one again after.</summary>
-    public sealed class PressSwap : UiComponent, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+    /// <summary>Shows the pressed booth picture while a button is held and the resting one after; a missing picture blanks it.</summary>
+    public sealed class PressSwap() : PressedArtSwap("booth/", "click", "", blankWhenMissing: true)
     {
-        RawImage? _image;
-        string _key = "";
-
         public void Bind(RawImage image, string key)
         {
-            _image = image;
-            _key = key;
-        }
-
-        public bool OnPointerDown(PointerEvent e)
-        {
-            if (_image != null && ItemArt.Ui("booth/" + _key + "click") is { } pressed) _image.Texture = pressed;
-            return false;
-        }
-
-        public bool OnPointerUp(PointerEvent e) => Rest();
-
-        public bool OnPointerExit(PointerEvent e) => Rest();
-
-        bool Rest()
-        {
-            if (_image != null) _image.Texture = ItemArt.Ui("booth/" + _key);
-            return false;
+            Target = image;
+            Key = key;
         }
     }
 

@@ -84,7 +84,7 @@ public sealed class WorldControllerCompositionTests
     public void AMenuButtonWithoutItsWindowSaysSo()
     {
         using var rig = new ControllerRig();
-        Node(rig, "HudBag").GetComponent<Button>()!.Click();
-        Assert.Equal("Bag is not in the app yet.", rig.Controller.StatusText);
+        Node(rig, "HudGuild").GetComponent<Button>()!.Click();
+        Assert.Equal("Guild is not in the app yet.", rig.Controller.StatusText);
     }
 }

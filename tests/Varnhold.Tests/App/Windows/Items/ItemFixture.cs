@@ -40,17 +40,9 @@ internal sealed record TypeRow(uint Id, string Name)
 }
 
 /// <summary>
-/// The item windows' statics (their pack hook and the tooltip's hero hooks) are shared with the
-/// screenshot tests, which run in another collection: both hold this while they use them.
-/// </summary>
-internal static class ItemStatics
-{
-    public static readonly SemaphoreSlim Lock = new(1, 1);
-}
-
-/// <summary>
 /// The item windows' world for one test: an item table from rows, an optional interface pack
-/// written in code, and the tooltip's hero hooks; disposing puts every static back.
+/// written in code, and the tooltip's hero hooks; disposing puts every static back. The tables
+/// hold the catalog lock, which also keeps the windows' pack hook to this test.
 /// </summary>
 internal sealed class ItemFixture : IDisposable
 {
@@ -58,7 +50,6 @@ internal sealed class ItemFixture : IDisposable
 
     public ItemFixture(IEnumerable<TypeRow> rows, Func<WdfWriter, WdfWriter>? pack = null, params (string Name, string Text)[] more)
     {
-        ItemStatics.Lock.Wait();
         var list = rows.ToList();
         string types = string.Join('\n', list.Select(r => r.Row()));
         string descs = string.Join('\n', list.Where(r => r.Description.Length > 0).Select(r => Tables.Row(r.Id, r.Name, r.Description)));
@@ -93,6 +84,5 @@ internal sealed class ItemFixture : IDisposable
         ItemTooltip.Hero = null;
         ItemTooltip.HeroProficiency = null;
         _tables.Dispose();
-        ItemStatics.Lock.Release();
     }
 }
