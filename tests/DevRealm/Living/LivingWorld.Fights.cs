@@ -237,15 +237,15 @@ public sealed partial class LivingWorld
         }
         uint uid = _nextItem++;
         h.Bag[uid] = d.Type;
-        h.Send!(ServerMessages.ItemInfo(new ItemInfoPacket
-        {
-            Uid = uid, ItemType = d.Type, Durability = 1, MaxDurability = 1, Action = ItemInfoPacket.AddItem, Location = 0,
-        }));
+        var picked = new ItemInfoPacket { Uid = uid, ItemType = d.Type, Durability = 1, MaxDurability = 1, Action = ItemInfoPacket.AddItem, Location = 0 };
+        h.Items[uid] = picked;
+        h.Send!(ServerMessages.ItemInfo(picked));
     }
 
     private void OnItemAction(Walker h, ClientMessages.ItemAction a)
     {
         // The ping is answered as it came, so the client can time the round trip.
         if (a.Type == (uint)ItemAction.Ping) h.Send!(ServerMessages.ItemAction(a.Uid, a.Id, a.Type, a.Timestamp));
+        else OnMarketItem(h, a);
     }
 }

@@ -54,6 +54,7 @@ public sealed partial class LivingWorld
 
     private void OnAction(Walker h, ClientMessages.Action a)
     {
+        MarketAction(h, a);
         switch ((DataAction)a.Type)
         {
             case DataAction.SetLocation:
@@ -168,6 +169,7 @@ public sealed partial class LivingWorld
 
     private void OnNpc(Walker h, uint npc)
     {
+        if (MarketNpcTalk(h, npc)) return;
         if (npc != NpcId || h.Map != _npc.Map || Chebyshev(h.X, h.Y, _npc.X, _npc.Y) > 18) return;
         h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Welcome to Greenvale, " + h.Name + ". The birds east of here have grown bold."));
         h.Send!(ServerMessages.NpcDialog(NpcId, 1, 2, "Where does the portal lead?"));

@@ -117,7 +117,12 @@ public sealed partial class LivingWorld
             h.Skills[1040] = 0;
             h.Skills[1010] = 0;
             h.Money = hero.Money;
+            h.Strength = hero.Strength;
+            h.Agility = hero.Agility;
+            h.Vitality = hero.Vitality;
+            h.Spirit = hero.Spirit;
             _heroes[hero.Id] = h;
+            if (_market) Stock(h);
             Said?.Invoke(hero.Name + " enters at " + map + " " + revival.X + "," + revival.Y);
         }
     }
@@ -143,7 +148,9 @@ public sealed partial class LivingWorld
             if (!_heroes.TryGetValue(heroId, out var h)) return;
             try
             {
-                switch (BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2)))
+                ushort type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
+                if (MarketFrame(h, type, frame)) return;
+                switch (type)
                 {
                     case ServerMessages.WalkType:
                         OnWalk(h, ClientMessages.DecodeWalk(frame));
@@ -309,6 +316,7 @@ public sealed partial class LivingWorld
             if (other.Id != h.Id) See(h, other.Id, other.Map, other.X, other.Y, () => SpawnOf(other), true);
         See(h, NpcId, _npc.Map, _npc.X, _npc.Y, () => ServerMessages.Npc(NpcId, _npc.X, _npc.Y, 1200, 2, NpcName), false);
         SeeGuide(h);
+        if (_market) SeeMarket(h);
     }
 
     private static void See(Walker h, uint id, uint map, int x, int y, Func<byte[]> spawn, bool culled)

@@ -25,6 +25,20 @@ public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send
     /// <summary>Items picked up: uid to item type.</summary>
     public readonly Dictionary<uint, uint> Bag = [];
 
+    /// <summary>Everything the hero carries, bag and worn, as the market knows it (location 0 is the bag).</summary>
+    public readonly Dictionary<uint, Varnhold.Net.Messages.ItemInfoPacket> Items = [];
+
+    public uint Kvs;
+    public ushort Strength = 5, Agility = 3, Vitality = 4, Spirit, ExtraStats;
+
+    /// <summary>Stored items and silver by warehouse NPC.</summary>
+    public readonly Dictionary<uint, List<Varnhold.Net.Messages.ItemInfoPacket>> Stored = [];
+    public uint StoredSilver;
+
+    /// <summary>The carpet of the hero's open booth (0 for none) and its goods: uid to (price, in KVs).</summary>
+    public uint BoothCarpet;
+    public readonly Dictionary<uint, (uint Price, bool Kv)> Listings = [];
+
     public double NextStep, NextRest;
     public int Leg;
 }

@@ -36,6 +36,7 @@ public static class ClientMessages
     public sealed record Mentor(byte Type, uint Own, uint Other);
     public sealed record ReadMentor(byte Type, uint Subject);
     public sealed record Prize(byte Type);
+    public sealed record Attributes(byte Strength, byte Agility, byte Vitality, byte Spirit);
 
     /// <summary>Decodes any frame the client writes into one of the records above.</summary>
     public static object Decode(byte[] f)
@@ -51,6 +52,7 @@ public static class ClientMessages
             1022 when f.Length >= 24 && U32(f, 20) == 24 => DecodeMagic(f),
             1022 => DecodeInteract(f),
             1023 => DecodeTeam(f),
+            1024 => DecodeAttributes(f),
             1027 => DecodeSocketGem(f),
             1101 => DecodePick(f),
             1102 => DecodeWarehouse(f),
@@ -265,6 +267,13 @@ public static class ClientMessages
         Zero(f, 10, 12);
         Zero(f, 16, 24);
         return new Warehouse(U32(f, 4), f[8], U32(f, 12));
+    }
+
+    // 1024 (8): the points added to strength, agility, vitality and spirit
+    public static Attributes DecodeAttributes(byte[] f)
+    {
+        Expect(f, 1024, 8);
+        return new Attributes(f[4], f[5], f[6], f[7]);
     }
 
     // 1027 (24): 4 hero, 8 item, 12 gem, 16 socket, 18 action, 20 zero

@@ -10,15 +10,32 @@ public sealed class CatalogCollection;
 /// <summary>
 /// Held while a test swaps the catalogs' tables, and by tests in other collections that read the
 /// packaged tables (the app against the test realm, screenshots), so neither sees the other's.
+/// A thread that holds it may take it again (a test's tables and one of its cases' own).
 /// </summary>
 internal static class CatalogLock
 {
-    public static readonly SemaphoreSlim Gate = new(1, 1);
+    private static readonly SemaphoreSlim Gate = new(1, 1);
+    private static readonly object Sync = new();
+    private static int _owner, _depth;
 
     /// <summary>Holds the lock until the result is disposed.</summary>
     public static IDisposable Hold()
     {
+        int me = Environment.CurrentManagedThreadId;
+        lock (Sync)
+        {
+            if (_owner == me)
+            {
+                _depth++;
+                return new Release();
+            }
+        }
         Gate.Wait();
+        lock (Sync)
+        {
+            _owner = me;
+            _depth = 1;
+        }
         return new Release();
     }
 
@@ -28,7 +45,13 @@ internal static class CatalogLock
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref _done, 1) == 0) Gate.Release();
+            if (Interlocked.Exchange(ref _done, 1) != 0) return;
+            lock (Sync)
+            {
+                if (--_depth > 0) return;
+                _owner = 0;
+            }
+            Gate.Release();
         }
     }
 }
