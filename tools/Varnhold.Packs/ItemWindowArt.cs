@@ -31,8 +31,8 @@ public static class ItemWindowArt
     /// <summary>Nobility art names of the ranks.</summary>
     public static readonly IReadOnlyList<string> Ranks = ["guard", "white", "nobility", "uncle", "marquis", "father", "infanta", "infante"];
 
-    /// <summary>Skills of the sample table and the weapon kinds that have icons.</summary>
-    public static readonly IReadOnlyList<int> Skills = [1000, 1001, 1002, 1005, 1010, 1040, 1045, 1046, 1095, 1110, 1115, 1120];
+    /// <summary>Skills of the sample table with icons (the skill ring shows its first skills without, in their plain colours), and the weapon kinds with icons.</summary>
+    public static readonly IReadOnlyList<int> Skills = [1002, 1010, 1095, 1115, 1120];
 
     public static readonly IReadOnlyList<int> Weapons = [0, 410, 420, 421, 480, 500, 560, 561, 601, 900];
 
