@@ -28,7 +28,7 @@ public sealed partial class LivingWorld
 
     private static readonly MarketNpc[] MarketNpcs =
     [
-        new(BlacksmithId, 18, 18, 1130, 2, "Blacksmith"), new(JewelerId, 18, 22, 2500, 2, "Jeweler"),
+        new(BlacksmithId, 18, 18, 1130, 2, "Blacksmith"), new(JewelerId, 19, 16, 2500, 2, "Jeweler"),
         new(WarehouseId, 22, 22, 1080, 2, "Warehouseman"), new(ArtisanId, 23, 19, 1140, 2, "Artisan"),
         new(StallId, 12, 21, 1300, 14, MiraName), new(CarpetId, 18, 24, 1300, 16, "Carpet"),
     ];
