@@ -51,7 +51,7 @@ public sealed class AccountServer : IAsyncDisposable
     public AccountServer Start()
     {
         _listener.Start();
-        _accepting = AcceptLoop(_cts.Token);
+        _accepting = Task.Run(() => AcceptLoop(_cts.Token)); // never on the caller's context
         return this;
     }
 

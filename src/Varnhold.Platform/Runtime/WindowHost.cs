@@ -9,6 +9,16 @@ public sealed class WindowHost(int width = 1280, int height = 720, string title 
 {
     private bool _open;
 
+    /// <summary>
+    /// When set, closing keeps the native window for the next host of the process instead of
+    /// closing it. Tearing the windowing library and the GL driver down and bringing them up again
+    /// many times in one process crashes Mesa now and then; a process that opens window after
+    /// window (the test suite) keeps one, used always from the one thread that made it.
+    /// </summary>
+    internal static bool KeepWindowOpen;
+
+    private static bool _kept;
+
     public bool HasWindow => _open;
 
     public int Width => _open ? Raylib.GetRenderWidth() : width;
@@ -24,6 +34,20 @@ public sealed class WindowHost(int width = 1280, int height = 720, string title 
     public void Open(int targetFps)
     {
         if (_open) return;
+        if (_kept)
+        {
+            Raylib.SetWindowTitle(title);
+            Raylib.SetWindowSize(width, height);
+            // The new size arrives as a window event: take it before the first frame is drawn.
+            for (int i = 0; i < 100 && (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height); i++)
+            {
+                Thread.Sleep(2);
+                Raylib.PollInputEvents();
+            }
+            Raylib.SetTargetFPS(targetFps);
+            _open = true;
+            return;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
@@ -60,6 +84,11 @@ public sealed class WindowHost(int width = 1280, int height = 720, string title 
     {
         if (!_open) return;
         _open = false;
+        if (KeepWindowOpen)
+        {
+            _kept = true;
+            return;
+        }
         Raylib.CloseWindow();
     }
 }
