@@ -17,6 +17,17 @@ public sealed record HttpRequest(string Method, string Target, IReadOnlyDictiona
 
     public string? Header(string name) => Headers.TryGetValue(name, out var v) ? v : null;
 
+    /// <summary>Writes one whole answer that closes the connection after it.</summary>
+    public static async Task RespondAsync(Stream stream, int code, string type, string body, CancellationToken stop)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var head = "HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + (code == 200 ? " OK" : " Error") + "\r\nContent-Type: " + type
+                   + "\r\nContent-Length: " + bytes.Length.ToString(CultureInfo.InvariantCulture) + "\r\nConnection: close\r\n\r\n";
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
+        await stream.WriteAsync(bytes, stop);
+        await stream.FlushAsync(stop);
+    }
+
     /// <summary>Reads one request; null when the peer closes early or sends something that is not a request.</summary>
     public static async Task<HttpRequest?> ReadAsync(Stream stream, CancellationToken stop)
     {

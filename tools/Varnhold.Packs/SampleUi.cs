@@ -7,7 +7,7 @@ namespace Varnhold.Packs;
 /// <summary>
 /// The sample interface pack: icon indexes and icons for the item table, ground icons, hero
 /// faces, the art globe and its counters, status and skill pictures,
-/// HUD button symbols and chat emotions.
+/// HUD button symbols, chat emotions and the social windows' art.
 /// </summary>
 public static class SampleUi
 {
@@ -71,6 +71,7 @@ public static class SampleUi
         CreateScreenArt.AddTo(w);
         ItemWindowArt.AddTo(w);
         ChatArt.AddTo(w);
+        SocialArt.AddTo(w);
         return w.ToArray();
     }
 

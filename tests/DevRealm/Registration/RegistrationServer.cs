@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 
@@ -14,22 +12,14 @@ namespace DevRealm.Registration;
 /// answers a plain-text 500. One request per connection, 127.0.0.1 only. It never writes a
 /// password anywhere but its own account table.
 /// </summary>
-public sealed class RegistrationServer : IAsyncDisposable
+public sealed class RegistrationServer(int port = 0) : LoopbackService(port)
 {
     public const int DefaultPort = 39963;
     public const string Taken = "That account name is already taken.";
 
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<string, string> _accounts = new(StringComparer.OrdinalIgnoreCase);
     private readonly ConcurrentQueue<(string Path, string ContentType, string Body)> _requests = new();
-    private Task? _accepting;
     private int _codes;
-    private bool _disposed;
-
-    public RegistrationServer(int port = 0) => _listener = new TcpListener(IPAddress.Loopback, port);
-
-    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
     /// <summary>Names refused with the given error text.</summary>
     public ConcurrentDictionary<string, string> Refusals { get; } = new(StringComparer.OrdinalIgnoreCase);
@@ -47,43 +37,18 @@ public sealed class RegistrationServer : IAsyncDisposable
 
     public RegistrationServer Start()
     {
-        _listener.Start();
-        _accepting = Task.Run(() => AcceptLoop(_stop.Token));
+        Listen();
         return this;
     }
 
-    private async Task AcceptLoop(CancellationToken stop)
+    protected override async Task Serve(Stream stream, CancellationToken stop)
     {
-        while (!stop.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(stop); }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException) { return; }
-            _ = Task.Run(() => Serve(client, stop), stop);
-        }
-    }
-
-    private async Task Serve(TcpClient client, CancellationToken stop)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var request = await HttpRequest.ReadAsync(stream, stop);
-                if (request == null) return;
-                _requests.Enqueue((request.Target, request.Header("content-type") ?? "", request.Body));
-                if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop);
-                var (code, type, text) = Handle(request.Method, request.Target, request.Body);
-                var bytes = Encoding.UTF8.GetBytes(text);
-                var head = "HTTP/1.1 " + code.ToString(CultureInfo.InvariantCulture) + (code == 200 ? " OK" : " Error") +
-                           "\r\nContent-Type: " + type + "\r\nContent-Length: " + bytes.Length.ToString(CultureInfo.InvariantCulture) +
-                           "\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
-                await stream.WriteAsync(bytes, stop);
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException) { }
-        }
+        var request = await HttpRequest.ReadAsync(stream, stop);
+        if (request == null) return;
+        _requests.Enqueue((request.Target, request.Header("content-type") ?? "", request.Body));
+        if (Delay > TimeSpan.Zero) await Task.Delay(Delay, stop);
+        var (code, type, text) = Handle(request.Method, request.Target, request.Body);
+        await HttpRequest.RespondAsync(stream, code, type, text, stop);
     }
 
     /// <summary>The answer to one request: status code, content type and body (a server sharing the port can route here).</summary>
@@ -115,18 +80,4 @@ public sealed class RegistrationServer : IAsyncDisposable
     }
 
     private static string Error(string text) => JsonSerializer.Serialize(new Dictionary<string, string> { ["error"] = text });
-
-    public async ValueTask DisposeAsync()
-    {
-        if (_disposed) return;
-        _disposed = true;
-        _stop.Cancel();
-        _listener.Stop();
-        if (_accepting != null)
-        {
-            try { await _accepting; }
-            catch (OperationCanceledException) { }
-        }
-        _stop.Dispose();
-    }
 }

@@ -1,3 +1,7 @@
+using Varnhold.App.Ui;
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Tests.Models;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
@@ -54,5 +58,33 @@ public static class CanvasShot
             File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(shot));
         }
         return shot;
+    }
+
+    /// <summary>
+    /// A HUD root on the reference canvas in a real window: builds on it once the loop has started,
+    /// runs the step (when given) every frame, and captures as <see cref="Capture"/> does.
+    /// </summary>
+    public static async Task<PixelBuffer> Hud(string name, Action<UiNode> build, Action? eachFrame = null)
+    {
+        var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = new UiColor(6 / 255f, 9 / 255f, 10 / 255f) };
+        var ui = new UiSystem();
+        using var binding = new UiFrameBinding(ui, loop);
+        var canvas = UiKit.CreateCanvas(ui, "UI");
+        canvas.SortingOrder = 3;
+        var root = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
+        loop.Start();
+        build(root);
+        using var tick = loop.AddInputHook(() => eachFrame?.Invoke(), 1);
+        return await Capture(loop, name);
+    }
+
+    /// <summary>Makes the sample interface pack, written into the folder, the loaded one.</summary>
+    public static void LoadSampleUi(TempFolder dir)
+    {
+        dir.Write(SampleUi.Build(SampleUi.DefaultItems), "data", UiPack.FileName);
+        PackFile.Configure(dir["persist"], dir["data"], "1");
+        var load = UiPack.Load(new HeadlessTextureFactory());
+        while (load.MoveNext()) { }
+        Assert.NotNull(UiPack.Current);
     }
 }

@@ -1,0 +1,113 @@
+namespace Varnhold.Packs;
+
+/// <summary>
+/// The social and realm-service art of the sample interface pack: the team, guild, nobility,
+/// avatar-shop and VIP-rights windows in the classic layout, and the HUD's VIP button. Panels are
+/// framed plates; buttons are plates with a small mark and a darker pressed twin ("click", or
+/// "normal" and "click" for the nobility art).
+/// </summary>
+public static class SocialArt
+{
+    static readonly Rgb Gold = new(222, 180, 96);
+    static readonly Rgb Night = new(18, 24, 32);
+    static readonly Rgb Slate = new(44, 62, 78);
+    static readonly Rgb Parchment = new(214, 190, 140);
+    static readonly Rgb Leather = new(110, 66, 34);
+    static readonly Rgb Jade = new(60, 130, 90);
+
+    /// <summary>The nobility ranks' art names, drawn as a medal ("16") and a title plate ("font").</summary>
+    public static readonly IReadOnlyList<string> Ranks = ["guard", "white", "nobility", "uncle", "marquis", "father", "infanta", "infante"];
+
+    public static void AddTo(WdfWriter w)
+    {
+        void Add(string key, Painter p) => w.Add("vh/ui/" + key + ".png", p.Png());
+        void Pressable(string key, int width, int height, Rgb colour, string rest = "")
+        {
+            Add(key + rest, Plate(width, height, colour, true));
+            Add(key + "click", Plate(width, height, colour.Scale(0.55f), true));
+        }
+
+        // Team: the frame, the buttons and switches, the tick box.
+        Add("team/frame", Panel(300, 114, Night, 4));
+        foreach (var key in new[] { "groupbtncreate", "groupbtninvite", "groupbtnjoin", "groupbtnout", "groupbtnunlay", "groupbtnsetup", "groupbtnkickout", "helpbtn2" })
+            Pressable("team/" + key, 64, 32, Jade);
+        Pressable("team/groupbtnkickoutfalse", 64, 32, new Rgb(90, 90, 96));
+        foreach (var key in new[] { "groupchkstop", "groupchkmoney", "groupchkitem" })
+        {
+            Pressable("team/" + key + "1", 64, 32, Slate);
+            Pressable("team/" + key + "2", 64, 32, Gold.Scale(0.8f));
+        }
+        Add("team/box", Panel(16, 16, Night, 1));
+        Add("team/tick", Panel(16, 16, Night, 1).Line(3, 8, 7, 12, 2, Gold).Line(7, 12, 13, 4, 2, Gold));
+        Add("team/autoinvite", Strip(128, 16, Gold));
+        Add("team/autojoin", Strip(128, 16, Jade.Scale(1.6f)));
+        Pressable("team/close", 20, 20, new Rgb(140, 50, 40));
+
+        // Guild: the frame, its two panels and the page buttons.
+        Add("guild/frame", Panel(250, 392, Leather, 6));
+        Add("guild/state", Panel(204, 201, Parchment.Scale(0.35f), 2));
+        Add("guild/list", Panel(204, 201, Night, 2));
+        foreach (var key in new[] { "delete", "status", "bulletin", "donate", "allies", "enemies", "quit", "join", "help", "close" })
+            Pressable("guild/" + key, 64, 22, key is "quit" or "delete" or "close" ? new Rgb(130, 50, 40) : Slate);
+        Pressable("guild/x", 16, 16, new Rgb(140, 50, 40));
+
+        // Nobility: the main window, the ranking side, the ladder and their buttons; tabs per rank.
+        Add("nob/window", Panel(447, 512, Parchment, 8));
+        Add("nob/side", Panel(222, 252, Parchment.Scale(0.9f), 4));
+        Add("nob/ladder", Panel(450, 512, Parchment, 8));
+        Add("nob/ladder2", Panel(450, 75, Parchment.Scale(0.85f), 4));
+        foreach (var (key, width, height) in new[] { ("help", 30, 29), ("close", 30, 29), ("closeBtn", 71, 28), ("contribute", 71, 28), ("more", 71, 28),
+                     ("leftarrowhead", 21, 21), ("rightarrowhead", 21, 21) })
+            Pressable("nob/" + key, width, height, Leather, "normal");
+        foreach (var key in new[] { "infante", "infanta", "shirefather", "shiremarquis", "shireuncle", "shirechevalier", "shireguard" })
+            Pressable("nob/" + key, 33, 18, Leather.Scale(1.3f), "normal");
+        for (int i = 0; i < Ranks.Count; i++)
+        {
+            var tint = Rgb.FromKey((uint)(i * 131 + 7));
+            Add("nob/" + Ranks[i] + "16", Painter.New(16, 16).Disc(8, 8, 7, tint).Ring(8, 8, 7, 1.5f, Gold));
+            Add("nob/" + Ranks[i] + "font", Painter.New(32, 32).Rect(2, 10, 28, 12, tint).Rect(2, 10, 28, 1, Gold));
+        }
+
+        // Avatar shop.
+        Add("faceshop/frame", Panel(256, 256, Night, 4));
+        foreach (var key in new[] { "up", "agree", "down" })
+            Pressable("faceshop/" + key, 64, 32, key == "agree" ? Jade : Slate);
+        Add("faceshop/close", Plate(14, 14, new Rgb(140, 50, 40), true));
+
+        // VIP rights and the HUD's VIP button.
+        Add("vipr/frame", Panel(314, 327, Leather.Scale(0.8f), 6));
+        Add("vipr/help", Panel(258, 254, Leather.Scale(0.6f), 4));
+        foreach (var (key, width, height) in new[] { ("close", 16, 18), ("warehouse", 109, 21), ("repair", 109, 21), ("compose", 109, 21), ("varnhold", 109, 21),
+                     ("query", 76, 20), ("forum", 76, 20), ("left", 20, 20), ("right", 20, 20) })
+            Pressable("vipr/" + key, width, height, key == "close" ? new Rgb(140, 50, 40) : Slate);
+        Add("vip", Painter.New(96, 96).Disc(48, 48, 44, Gold).Disc(48, 48, 36, Leather).Ring(48, 48, 44, 3, Gold.Scale(0.6f)));
+    }
+
+    /// <summary>A window plate: a vertical shade, a gold frame and an inner frame inset.</summary>
+    static Painter Panel(int width, int height, Rgb colour, int inset)
+    {
+        var p = Painter.New(width, height).Gradient(colour.Scale(1.15f), colour.Scale(0.8f));
+        Frame(p, 0);
+        if (inset > 1 && width > 2 * inset && height > 2 * inset) Frame(p, inset);
+        return p;
+    }
+
+    /// <summary>A button plate with a gold frame and, when asked, a small mark in the middle.</summary>
+    static Painter Plate(int width, int height, Rgb colour, bool mark)
+    {
+        var p = Painter.New(width, height).Gradient(colour.Scale(1.25f), colour.Scale(0.7f));
+        Frame(p, 0);
+        if (mark && width >= 12 && height >= 8) p.Rect(width / 2 - width / 6, height / 2 - 1, Math.Max(2, width / 3), 2, Gold);
+        return p;
+    }
+
+    static Painter Strip(int width, int height, Rgb colour) => Painter.New(width, height).Rect(0, height / 2 - 2, width, 4, colour);
+
+    static void Frame(Painter p, int inset)
+    {
+        int w = p.Width - 2 * inset, h = p.Height - 2 * inset;
+        var c = inset == 0 ? Gold : Gold.Scale(0.6f);
+        p.Rect(inset, inset, w, 1, c).Rect(inset, inset + h - 1, w, 1, c);
+        p.Rect(inset, inset, 1, h, c).Rect(inset + w - 1, inset, 1, h, c);
+    }
+}
