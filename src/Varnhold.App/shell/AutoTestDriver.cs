@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Varnhold.App.Controller;
+using Varnhold.App.Windows.Social;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -68,6 +69,7 @@ internal sealed class AutoTestDriver
         _autoShot = _switches.Shot;
         Log.Info("AUTOTEST start");
         WorldController.Trace = true;
+        RequestPrompt.AutoAccept = _switches.Accept;
         _app.Controller.AutoRecord = (seconds, fps) => _app.StartRoutine(AutoTestRecord(seconds, fps));
         _app.Controller.AutoHud = visible => _app.Hud.Visible = visible;
         _app.StartRoutine(AutoTestLoginWhenReady());

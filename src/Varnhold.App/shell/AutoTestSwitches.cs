@@ -42,6 +42,9 @@ public sealed class AutoTestSwitches
     public float LogoutAfter => Number("VH_LOGOUTAFTER") ?? 7;
     public string? CreatePreview => Text("VH_CREATEPREVIEW");
 
+    /// <summary>"VH_ACCEPT" exactly "1": every request prompt is accepted at once (test mode only).</summary>
+    public bool Accept => Text("VH_ACCEPT") == "1";
+
     /// <summary>The test walk's cell offset: two integers separated by ',', else (4, 4).</summary>
     public (int X, int Y) Walk
     {

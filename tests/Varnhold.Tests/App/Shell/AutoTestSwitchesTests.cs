@@ -19,6 +19,14 @@ public class AutoTestSwitchesTests
     public void OnlyTheExactOneSwitchesTheModeOn(string value, bool on) =>
         Assert.Equal(on, With(("VH_AUTOTEST", value)).On);
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("1 ", false)]
+    [InlineData("yes", false)]
+    [InlineData("", false)]
+    public void OnlyTheExactOneAcceptsEveryRequest(string value, bool on) =>
+        Assert.Equal(on, With(("VH_ACCEPT", value)).Accept);
+
     [Fact]
     public void DefaultsWhenNothingIsSet()
     {
