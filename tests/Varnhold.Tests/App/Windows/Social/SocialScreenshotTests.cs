@@ -178,10 +178,10 @@ public sealed class SocialScreenshotTests : IDisposable
         Near(Rgb(theirs.R, theirs.G, theirs.B), At(shot, their.X, their.Y), "their item", 40);
         // The status line, ACCEPT green and CANCEL red.
         Assert.True(Count(shot, c.X + 770 * s, c.Y - (760 - 112) * s, c.X + 1470 * s, c.Y - (760 - 168) * s, p => p.R > 150 && p.G > 150) > 40, "status");
-        var accept = P(530, 760 - 40);
+        var accept = P(530, 760 - 80);
         var a = At(shot, accept.X, accept.Y);
         Assert.True(a.G > a.R + 20, $"ACCEPT: {a}");
-        var cancel = P(1030, 760 - 40);
+        var cancel = P(1030, 760 - 80);
         var b = At(shot, cancel.X, cancel.Y);
         Assert.True(b.R > b.G + 25, $"CANCEL: {b}");
     }
