@@ -6,9 +6,10 @@ namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--with-client]</c>.
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--with-client] [--market]</c>.
 /// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation).
-/// With --with-client the client is started against the realm and the realm stops when it exits.
+/// With --with-client the client is started against the realm and the realm stops when it exits;
+/// with --market the world's market is open and heroes enter with the market kit.
 /// </summary>
 public static class Program
 {
@@ -16,7 +17,8 @@ public static class Program
     {
         string host = "127.0.0.1";
         int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
-        bool withClient = false;
+        int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort;
+        bool withClient = false, market = false;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -25,9 +27,11 @@ public static class Program
                 case "--host": host = value; i++; break;
                 case "--account-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out accountPort): i++; break;
                 case "--game-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out gamePort): i++; break;
+                case "--registration-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out registrationPort): i++; break;
                 case "--with-client": withClient = true; break;
+                case "--market": market = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--with-client]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--with-client] [--market]");
                     return 2;
             }
         }
@@ -36,9 +40,10 @@ public static class Program
         realm.Accounts.Accepted = a => Console.WriteLine("DevRealm: account " + a.Name + " accepted, id " + a.Id.ToString(CultureInfo.InvariantCulture));
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
         var world = new DevRealm.Living.LivingWorld { Said = line => Console.WriteLine("DevRealm: " + line) };
+        if (market) world.OpenMarket();
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
-        await using var registration = new DevRealm.Registration.RegistrationServer(DevRealm.Registration.RegistrationServer.DefaultPort);
+        await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort);
         try
         {
             realm.Start();
@@ -48,7 +53,7 @@ public static class Program
         {
             // Most often another test realm is still running on the same ports.
             Console.Error.WriteLine("DevRealm: cannot listen on " + host + " ports " + accountPort.ToString(CultureInfo.InvariantCulture) + ", "
-                + gamePort.ToString(CultureInfo.InvariantCulture) + ", " + DevRealm.Registration.RegistrationServer.DefaultPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+                + gamePort.ToString(CultureInfo.InvariantCulture) + ", " + registrationPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
             return 1;
         }
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
