@@ -99,6 +99,7 @@ public sealed partial class WorldController
                 }
                 return;
         }
+        if (AutoTestItemWindows(command, words)) return;
         Log.Info("AUTOTEST no menu button " + command);
     }
 

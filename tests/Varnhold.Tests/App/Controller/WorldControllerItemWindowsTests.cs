@@ -197,4 +197,35 @@ public sealed class WorldControllerItemWindowsTests : IDisposable
     }
 
     private static string WindowStageText(UiNode node) => node.GetComponentInChildren<Label>(includeInactive: true)!.Text;
+
+    [Theory]
+    [InlineData("bag", "AUTOTEST bag 410005 uid 77", "")]
+    [InlineData("drop:410005", "", "77,0,Drop")]
+    [InlineData("equip:410005", "", "77,0,Use")]
+    [InlineData("npc:1001:buy0", "AUTOTEST buy 410005 from 1001", "1001,410005,BuyFromNpc")]
+    [InlineData("bagtype:410005", "AUTOTEST tooltip 410005:", "")]
+    [InlineData("whpage:3", "AUTOTEST warehouse 0 items, page 1/1 shows 0", "")]
+    [InlineData("booth:hawkopen", "AUTOTEST booth booth:hawkopen selling=False browsing=False onsale=0 goods=0 price=False hawk=False slotGrades=-,-,-,-,-,- bagGrades=" + "........................................", "")]
+    [InlineData("npc:4242", "AUTOTEST npc 4242 not in sight", "")]
+    public void TestModeCommandsReachTheWindows(string command, string logged, string sent)
+    {
+        using var rig = new ControllerRig().Entered();
+        var lines = new List<string>();
+        using var sink = Varnhold.Core.Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
+        rig.Deliver(ItemInfo(77, 410005));
+        rig.Deliver(ServerMessages.Npc(1001, 21, 20, 1200, 2, "Blacksmith"));
+        rig.Controller.AutoTestMenu(command);
+        if (logged.Length > 0) Assert.Contains(lines, l => l.StartsWith(logged, StringComparison.Ordinal));
+        string last = rig.Sent.Where(s => s.Type == Msg.ItemAction).Select(s => ItemActionPacket.Parse(s.Frame))
+            .Where(a => a.Action != ItemAction.Ping).Select(a => a.Uid + "," + a.Id + "," + a.Action).LastOrDefault() ?? "";
+        Assert.Equal(sent, last);
+    }
+
+    [Fact]
+    public void ASideMenuNameRunsItsEntry()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Controller.AutoTestMenu("Bag");
+        Assert.True(rig.Controller.Bag.Root.ActiveSelf);
+    }
 }
