@@ -130,14 +130,15 @@ public static class SampleModels
     /// <summary>The body key with four digits, as motion keys write it.</summary>
     public static string Body4(int body) => body.ToString("D4", CultureInfo.InvariantCulture);
 
-    public static byte[] Build()
+    /// <summary>The pack; <paramref name="rework"/>, when given, rewrites each file (path, bytes) before it is added (benchmarks use it for denser meshes).</summary>
+    public static byte[] Build(Func<string, byte[], byte[]>? rework = null)
     {
         var w = new WdfWriter();
         var index = new ModelIndexWriter();
         var added = new HashSet<string>(StringComparer.Ordinal);
         void Add(string path, Func<byte[]> bytes)
         {
-            if (added.Add(path)) w.Add(path, bytes());
+            if (added.Add(path)) w.Add(path, rework == null ? bytes() : rework(path, bytes()));
         }
         Texture dds = (path, picture, kind) => Add(path, () => DdsWriter.Compressed(picture(), kind));
 

@@ -12,7 +12,7 @@ namespace Varnhold.Tests.Models.Characters;
 /// <summary>The sample model pack, and a small rig whose every matrix is known, for character tests.</summary>
 internal static class CharacterFixtures
 {
-    private static readonly Lazy<byte[]> SampleBytes = new(SampleModels.Build);
+    private static readonly Lazy<byte[]> SampleBytes = new(() => SampleModels.Build());
 
     /// <summary>A fresh instance of the sample model pack (its caches are its own).</summary>
     public static ModelPack Sample() => new(new WdfArchive(new MemoryStream(SampleBytes.Value)), new HeadlessTextureFactory());
