@@ -6,9 +6,11 @@ using Varnhold.App.Create;
 using Varnhold.App.Login;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
+using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
+using Varnhold.Models;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Rendering;
@@ -121,7 +123,13 @@ public sealed partial class GameApp : Component
         _create.OnBack = () => EndSession("");
 
         var world = new Game.World();
-        _worldView = new WorldView(worldCanvas, overlay, world, Time);
+        CharacterShadows.Bind();
+        // The sources reach the view's stage once it is made: characters and effects are built only in the world camera's scene.
+        _worldView = new WorldView(worldCanvas, overlay, world, Time, sources: new WorldSources
+        {
+            Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage),
+            Effects = new PackEffects(() => ModelPack.Current, () => _worldView?.Stage),
+        });
         _hud = new HudScreen(safe, Time);
         _world = new WorldController(world, _worldView, _hud, () => _game);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());

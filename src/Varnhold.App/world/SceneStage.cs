@@ -70,9 +70,15 @@ public sealed class SceneStage : IWorldStage
 
     public IStageObject NewHolder(string name) => new Holder(new SceneObject(_actors, name), this);
 
+    /// <summary>The root the world's characters and effects are built under.</summary>
+    public SceneObject Actors => _actors;
+
+    /// <summary>The scene object of a holder this stage made; none for any other object.</summary>
+    public static SceneObject? ObjectOf(IStageObject holder) => (holder as Holder)?.Object;
+
     private class Holder(SceneObject o, SceneStage stage) : IStageObject
     {
-        protected readonly SceneObject Object = o;
+        internal readonly SceneObject Object = o;
         protected readonly SceneStage Stage = stage;
 
         public bool Active

@@ -126,6 +126,9 @@ public sealed partial class WorldView
         _flashes = new AimFlash[4];
     }
 
+    /// <summary>The world scene the view places its objects in.</summary>
+    public IWorldStage Stage => _stage;
+
     /// <summary>Shows or hides the whole view: "World", "WorldOverlay" and the world scene's roots.</summary>
     public bool Visible
     {
