@@ -108,7 +108,8 @@ public sealed class AutoTestModeTests : IDisposable
         h.Advance(1);
         h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the world again");
         Assert.Contains(h.LogLines, l => l.StartsWith("GameApp: reconnected after 1 attempt(s) (", StringComparison.Ordinal));
-        Assert.Single(h.LogLines, l => l.StartsWith("AUTOTEST hero ", StringComparison.Ordinal));
+        // The hero record is announced once; the hero's motion and look lines share the prefix.
+        Assert.Single(h.LogLines, l => l.StartsWith("AUTOTEST hero Aldric ", StringComparison.Ordinal));
         RunUntilQuit(h, 0.25);
         Assert.Equal(0, h.Loop.ExitCode);
     }
