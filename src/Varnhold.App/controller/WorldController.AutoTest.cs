@@ -1,14 +1,11 @@
-using Varnhold.App.Audio;
+using System.Globalization;
+using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
-using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
-using Varnhold.Models;
-using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
-using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -20,6 +17,10 @@ public sealed partial class WorldController
 {
     private readonly Queue<string> _autoSteps = [];
     private float _nextAutoStep;
+    private uint _swapUid;
+    private float _reequipAt = -1;
+    private float _arrowTestUntil;
+    private float _arrowTestNext;
 
     /// <summary>Runs one queued test step every 2 s.</summary>
     private void TickAutoSteps()
@@ -33,7 +34,11 @@ public sealed partial class WorldController
         AutoTestMenu(step);
     }
 
-    /// <summary>The test command interpreter; pieces joined by "+" run one every 2 s.</summary>
+    /// <summary>
+    /// The test command interpreter. Pieces joined by "+" run one every 2 s; "say:" and "send" use
+    /// the chat line; then the exact and prefix commands, the word commands (the command cut at
+    /// ":"), and last the side menu's entry of that name.
+    /// </summary>
     public void AutoTestMenu(string command)
     {
         if (command.Contains('+'))
@@ -41,65 +46,29 @@ public sealed partial class WorldController
             foreach (var piece in command.Split('+')) _autoSteps.Enqueue(piece);
             return;
         }
-        switch (command)
+        if (command.StartsWith("say:", StringComparison.Ordinal))
         {
-            case "attack":
-                AttackNearest();
-                return;
-            case "nojump":
-                _autoTestNoJump = true;
-                return;
-            case "jumps":
-                _autoTestNoJump = false;
-                return;
-            case "ghost":
-                MarkDead();
-                return;
-            case "portal":
-                AutoTestPortal();
-                return;
+            AutoTestSay(command[4..]);
+            return;
+        }
+        if (command == "send")
+        {
+            SendChat();
+            return;
+        }
+        foreach (var (key, run) in AutoCommands)
+        {
+            // A key ending in ':' takes the rest as its argument; a run answering false passes the command on.
+            bool prefix = key[^1] == ':';
+            if (prefix ? command.StartsWith(key, StringComparison.Ordinal) && run(command[key.Length..]) : command == key && run("")) return;
         }
         var words = command.Split(':');
-        if (words.Length == 2 && words[0] is "cast" && ushort.TryParse(words[1], System.Globalization.NumberStyles.None, Inv, out var skill))
+        if (AutoWords.TryGetValue(words[0], out var word) && word(words)) return;
+        if (_menu.TryGetValue(command, out var open))
         {
-            AutoTestCast(skill);
+            open();
             return;
         }
-        if (words.Length == 2 && words[0] is "moveto" or "leap" && TryCell(words[1], out var x, out var y))
-        {
-            if (words[0] == "leap") AutoTestLeap(x, y);
-            else AutoTestMove(x, y);
-            return;
-        }
-        if (words.Length == 2 && words[0] == "tapmob" && int.TryParse(words[1], System.Globalization.NumberStyles.None, Inv, out var cells))
-        {
-            AutoTestTapMonster(cells);
-            return;
-        }
-        if (words.Length == 3 && words[0] == "tapburst" && ushort.TryParse(words[1], System.Globalization.NumberStyles.None, Inv, out var burst)
-            && int.TryParse(words[2], System.Globalization.NumberStyles.None, Inv, out var count))
-        {
-            _burstSkill = burst;
-            _burstLeft = count;
-            _burstNext = 0;
-            return;
-        }
-        switch (words[0])
-        {
-            case "hp":
-                Log.Info("AUTOTEST hp " + (_hero?.Life.ToString(Inv) ?? "") + " mana " + (_hero?.Mana.ToString(Inv) ?? "") + " stamina "
-                    + (_hero?.Stamina.ToString(Inv) ?? "") + " status=0x" + World.HeroStatus.ToString("X", Inv) + " at "
-                    + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
-                return;
-            case "pickup":
-                foreach (var item in World.GroundItems.Values)
-                {
-                    OnDropTapped(item);
-                    return;
-                }
-                return;
-        }
-        if (AutoTestItemWindows(command, words)) return;
         Log.Info("AUTOTEST no menu button " + command);
     }
 
@@ -107,9 +76,19 @@ public sealed partial class WorldController
     {
         var parts = text.Split(',');
         x = y = 0;
-        return parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.Integer, Inv, out x)
-            && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, Inv, out y);
+        return parts.Length == 2 && Int(parts[0], out x) && Int(parts[1], out y);
     }
+
+    private static bool Int(string s, out int v) => int.TryParse(s, NumberStyles.AllowLeadingSign, Inv, out v);
+
+    private static bool UInt(string s, out uint v) => uint.TryParse(s, NumberStyles.None, Inv, out v);
+
+    private static bool UShort(string s, out ushort v) => ushort.TryParse(s, NumberStyles.None, Inv, out v);
+
+    private static bool Float(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, Inv, out v) && float.IsFinite(v);
+
+    private static string Bool(bool b) => b ? "True" : "False";
 
     /// <summary>Drops the attack target and walks.</summary>
     public void AutoTestMove(int x, int y)
@@ -133,6 +112,17 @@ public sealed partial class WorldController
         Cast(id, 0);
         if (_cast == null)
             Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + _status.Text + " (MP " + (_hero?.Mana.ToString(Inv) ?? "") + ")");
+    }
+
+    /// <summary>A cast with the skill ring's weapon tests off for the one call.</summary>
+    private void AutoTestForceCast(ushort id)
+    {
+        var (holds, both, pair) = (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair);
+        SkillBar.Holds = null;
+        SkillBar.HoldsBoth = null;
+        SkillBar.HoldsPair = null;
+        try { AutoTestCast(id); }
+        finally { (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair) = (holds, both, pair); }
     }
 
     /// <summary>Taps the attackable monster whose distance is closest to the wanted one.</summary>
@@ -160,8 +150,70 @@ public sealed partial class WorldController
     public void AutoTestLeap(int x, int y)
     {
         Log.Info("AUTOTEST leap from " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv) + " to " + x.ToString(Inv) + ","
-            + y.ToString(Inv) + " riding " + (Riding ? "True" : "False"));
+            + y.ToString(Inv) + " riding " + Bool(Riding));
         Leap(x, y, Now);
+    }
+
+    /// <summary>
+    /// Taps the newest chat-log line where a user would: the UI is hit-tested at that point and,
+    /// when the log's name taps are hit, they get the click.
+    /// </summary>
+    public void AutoTestChatTap()
+    {
+        var (point, reply) = _hud.AutoTestNewestLine();
+        var hit = _hud.RootTransform.Canvas?.System?.Raycast(point);
+        Log.Info("AUTOTEST chattap at " + point.ToString() + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Node.Name ?? "none"));
+        if (hit?.Node.GetComponent<ChatLogTaps>() is { } taps) taps.OnPointerClick(new PointerEvent(-1, point));
+        Log.Info("AUTOTEST chattap box='" + _chat.Text + "' whisper window " + _whisper.Describe());
+    }
+
+    /// <summary>The bag shown on its first cell; "swap:" + slot takes that gear off and puts it back on 3 s later.</summary>
+    public void AutoTestBag(string command)
+    {
+        _bag.Visible = true;
+        _bag.PickBag(0);
+        if (!command.StartsWith("swap:", StringComparison.Ordinal) || !Int(command[5..], out int slot)) return;
+        if (World.Inventory.Worn(slot) is not { } item)
+        {
+            Log.Info("AUTOTEST bag: nothing worn in slot " + slot.ToString(Inv));
+            return;
+        }
+        string name = item.Info?.Name is { Length: > 0 } n ? n : item.Type.ToString(Inv);
+        Log.Info("AUTOTEST bag: taking off " + name + " from slot " + slot.ToString(Inv));
+        SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
+        _swapUid = item.Uid;
+        _reequipAt = Now + 3;
+    }
+
+    /// <summary>Each frame: the item the bag swap took off goes back on when due.</summary>
+    private void TickAutoTestBag()
+    {
+        if (_reequipAt < 0 || Now < _reequipAt) return;
+        _reequipAt = -1;
+        string at = World.Inventory.Items.TryGetValue(_swapUid, out var item) ? item.Location.ToString(Inv) : "gone";
+        Log.Info("AUTOTEST bag: item now at location " + at + "; putting it back on");
+        SendItem(_swapUid, 0, ItemAction.Use, 0);
+    }
+
+    /// <summary>The test volley: every 0.4 s an arrow at the farthest monster within 12 cells, landing nowhere.</summary>
+    private void TickArrowTest()
+    {
+        float now = Now;
+        if (now >= _arrowTestUntil || now < _arrowTestNext) return;
+        _arrowTestNext = now + 0.4f;
+        Entity? far = null;
+        int farthest = -1;
+        foreach (var e in World.Entities.Values)
+        {
+            if (e.Kind != EntityKind.Monster) continue;
+            int d = Distance(e.X, e.Y);
+            if (d <= 12 && d > farthest)
+            {
+                far = e;
+                farthest = d;
+            }
+        }
+        if (far != null) ShootArrow(World.HeroId, far.Id, null);
     }
 
     private void AutoTestPortal()
@@ -187,10 +239,7 @@ public sealed partial class WorldController
         AppPrefs.Current.SetInt(SettingsPanel.ShowNameKey, 1);
         _view.AlwaysShowNames = true;
         _settings.Visible = true;
-    }
-
-    public void AutoTestBag(string command)
-    {
+        _settings.Refresh();
     }
 
     /// <summary>The leave-game prompt opened from the settings window, after the mining button when asked.</summary>
@@ -198,8 +247,34 @@ public sealed partial class WorldController
     {
         if (mine) _mine.Click();
         _settings.Visible = true;
+        _settings.Refresh();
         _logoutPrompt.Open(World.MapId == OfflineTgMap);
     }
 
     public void AutoTestLogoutPress(bool offline) => _logoutPrompt.Press(offline);
+
+    /// <summary>Clicks the first active, interactable button on screen whose caption is the label.</summary>
+    private void AutoTestPress(string label)
+    {
+        var buttons = new List<Button>();
+        _hud.RootTransform.Canvas?.System?.FindActive(buttons);
+        foreach (var b in buttons)
+        {
+            if (!b.Node.ActiveInHierarchy || !b.IsInteractable || b.Node.GetComponentInChildren<Label>()?.Text != label) continue;
+            Log.Info("AUTOTEST press " + label);
+            b.Click();
+            return;
+        }
+        Log.Info("AUTOTEST no button " + label);
+    }
+
+    /// <summary>A made-up skill effect of the hero, shown as the server's would be.</summary>
+    private void FakeEffect(ushort skill, ushort level, uint data, IEnumerable<(uint Target, uint Value)> targets)
+    {
+        var p = new SkillEffectPacket { Caster = World.HeroId, Data = data, Skill = skill, Level = level };
+        p.Targets.AddRange(targets);
+        OnSkillEffect(p);
+    }
+
+    private Vector2 HeroCell => new(World.HeroX, World.HeroY);
 }

@@ -103,6 +103,7 @@ public sealed partial class WorldController
         }
         RefreshRevivePrompt();
         TickAutoSteps();
+        TickAutoTestBag();
         if (_game() == null) return;
 
         TickWorldEntry();

@@ -403,6 +403,7 @@ public sealed partial class WorldController
     /// <summary>An archer's quiver on the HUD: the arrows worn in the left hand and how many are left.</summary>
     private void TickArrows()
     {
+        TickArrowTest();
         (uint, int) quiver = (0, 0);
         if (_hero is { Class: >= 40 and <= 49 } && World.Inventory.Worn(5) is { Type: >= 1050000 and <= 1050999 } arrows)
             quiver = (arrows.Type, arrows.Durability);

@@ -1,0 +1,316 @@
+using Varnhold.Core;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
+
+namespace Varnhold.App.Controller;
+
+// The test commands by name: the exact and prefix commands in the order they are tried, then the
+// word commands. Each run answers false when its argument does not parse, so the search goes on.
+public sealed partial class WorldController
+{
+    private IReadOnlyList<(string Key, Func<string, bool> Run)>? _autoCommands;
+    private IReadOnlyDictionary<string, Func<string[], bool>>? _autoWords;
+
+    private static bool Done(Action a)
+    {
+        a();
+        return true;
+    }
+
+    private IReadOnlyList<(string Key, Func<string, bool> Run)> AutoCommands => _autoCommands ??=
+    [
+        ("emotions", _ => Done(_talkAct.Toggle)),
+        ("emotion:", a => Int(a, out int n) && Done(() => _talkAct.Pick(n))),
+        ("talktab:", a => Int(a, out int n) && Done(() =>
+        {
+            if (!_talkAct.Visible) _talkAct.Toggle();
+            _talkAct.ShowTab(n);
+        })),
+        ("talkpage:", a => Int(a, out int n) && Done(() => _talkAct.Turn(n))),
+        ("channels", _ => Done(_chatBar.ToggleChannels)),
+        ("chattap", _ => Done(AutoTestChatTap)),
+        ("closedialog", _ => Done(_dialog.AutoTestClose)),
+        ("whisperstate", _ => Done(LogWhisperWindow)),
+        ("whisperdetails", _ => Done(_whisper.AutoTestDetails)),
+        ("whisperfaces", _ => Done(LogWhisperFaces)),
+        ("whisperarrow", _ => Done(() =>
+        {
+            _chatBar.NextWhisper();
+            LogWhisperFaces();
+        })),
+        ("whisperface", _ => Done(() =>
+        {
+            _chatBar.AutoTestWhisperFace();
+            Log.Info("AUTOTEST whisper face picked channel=" + Channels[_channel].Word + " name='" + _chatBar.Name.Text + "' line='" + _chat.Text + "'");
+        })),
+        ("observeclose", _ => Done(() => _observe.Visible = false)),
+        ("whisperreply:", a => Done(() =>
+        {
+            _whisper.AutoTestReply(a);
+            LogWhisperWindow();
+        })),
+        ("press:", a => Done(() => AutoTestPress(a))),
+        ("npcs", _ => Done(LogNpcs)),
+        ("shopsell:", a => UInt(a, out uint type) && Done(() => _shop.AutoTestSell(type))),
+        ("chatname:", a => Done(() => _chatBar.Name.Text = a)),
+        ("channel:", a => Int(a, out int n) && n is >= 0 and <= 8 && Done(() =>
+        {
+            _channel = n;
+            ShowChannel();
+        })),
+        ("cast:", a => UShort(a, out ushort id) && Done(() => AutoTestCast(id))),
+        ("attack", _ => Done(AttackNearest)),
+        ("dashtime:", a => Float(a, out float t) && Done(() => _view.DashTime = t)),
+        ("tapmob:", a => Int(a, out int cells) && Done(() => AutoTestTapMonster(cells))),
+        ("pk:", a => UInt(a, out uint mode) && mode <= 3 && Done(() => SendAction(DataAction.ChangePkMode, mode, 0))),
+        ("tapplayer:", a => Done(() => TapPlayer(a))),
+        ("dialogclose", _ => Done(_dialog.AutoTestClose)),
+        ("xpmore", _ => Done(() =>
+        {
+            if (_hero != null) _skillBar.AutoTestXpMore(_hero);
+        })),
+        ("pick:", a => UShort(a, out ushort skill) && Done(() =>
+        {
+            if (_hero != null) _skillBar.AutoTestPick(skill, World, _hero);
+        })),
+        ("tapburst:", a => a.Split(':') is [var s, var c] && UShort(s, out ushort skill) && Int(c, out int count) && Done(() =>
+        {
+            _burstSkill = skill;
+            _burstLeft = count;
+            _burstNext = 0;
+        })),
+        ("chatlog:", a => Int(a, out int lines) && Done(() => _hud.ScrollLog(lines))),
+        ("vipr:warehouse", _ => Done(RemoteWarehouse)),
+        ("vipr:repair", _ => Done(RemoteRepair)),
+        ("mporb", _ => Done(_hud.AutoTestTapMpOrb)),
+        ("statustip:", a => Done(() => _statusStrip.AutoTestTap(a))),
+        ("nojump", _ => Done(() => _autoTestNoJump = true)),
+        ("jumps", _ => Done(() => _autoTestNoJump = false)),
+        ("ghost", _ => Done(MarkDead)),
+        ("fight", _ => Done(() => _side.CombatShown = true)),
+        ("whpage:", a => Int(a, out int page) && Done(() => _warehouse.AutoTestPage(page))),
+        ("dialogtype:", a => Done(() => _dialog.AutoTestType(a))),
+        ("teamtap:", a => UInt(a, out uint id) && Done(() => TapVisible(id))),
+        ("leap:", a => TryCell(a, out int x, out int y) && Done(() => AutoTestLeap(x, y))),
+        ("moveto:", a => TryCell(a, out int x, out int y) && Done(() => AutoTestMove(x, y))),
+        ("skilltab:", a => Int(a, out int tab) && Done(() =>
+        {
+            _skillsScreen.Visible = true;
+            _skillsScreen.ShowTab(Math.Clamp(tab, 0, 2));
+        })),
+        ("arrows", _ => Done(() => _arrowTestUntil = Now + 15)),
+        ("tapcompanion", _ => Done(TapCompanion)),
+        ("crime", _ => Done(() =>
+        {
+            World.HeroStatus |= 1;
+            World.Version++;
+        })),
+        ("twofold:", a => UInt(a, out uint value) && Done(() => FakeEffect(6000, 0, World.HeroId, [(World.HeroId, value)]))),
+        ("steedfx:", a => a.Split(':') is [var s, ..] parts && UShort(s, out ushort skill) && Done(() =>
+        {
+            string? name = parts.Length > 1 ? parts[1] : null;
+            var targets = World.Entities.Values.Where(e => e.Kind == EntityKind.Player && e.Name == name).Select(e => (e.Id, 0u)).ToList();
+            FakeEffect(skill, 0, Cell(World.HeroX, World.HeroY), targets);
+        })),
+        ("fakecast:", a => a.Split(':') is [var s, var l, var v, ..] parts && UShort(s, out ushort skill) && UShort(l, out ushort level)
+            && UInt(v, out uint value) && Done(() => FakeCast(skill, level, value, parts.Length > 3 ? parts[3] : null))),
+        ("record:", a => a.Split(':') is [var s, ..] parts && Float(s, out float seconds) && (parts.Length < 2 || Int(parts[1], out _))
+            && Done(() => AutoRecord?.Invoke(seconds, parts.Length > 1 ? int.Parse(parts[1], Inv) : 30))),
+        ("hud:", a => Done(() => AutoHud?.Invoke(a != "0"))),
+        ("slowmo:", a => Float(a, out float scale) && scale >= 0 && Done(() =>
+        {
+            if ((_time ?? UiKit.Time) is { } time) time.TimeScale = scale;
+        })),
+        ("fx:", a => a.Split(':') is [var name, ..] parts && (parts.Length < 2 || Float(parts[1], out _)) && Done(() =>
+            _view.PlayEffect(name, World.HeroId, parts.Length > 1 ? float.Parse(parts[1], Inv) : 0, 1, false, 0, false))),
+        ("throw:", a => Throw(a.Split(':'))),
+        ("ground:", a => a.Split(':') is [var name, var x, var y] && Int(x, out int dx) && Int(y, out int dy) && Done(() =>
+            _view.PlayGround(name, HeroCell, HeroCell + new System.Numerics.Vector2(dx, dy)))),
+        ("emote:", a => UInt(a, out uint code) && Done(() =>
+        {
+            SendAction(DataAction.ChangeAction, code, 0);
+            _view.Emote(World.HeroId, code);
+        })),
+        ("unequip:", a => Int(a, out int slot) && Done(() =>
+        {
+            if (World.Inventory.Worn(slot) is not { } item) return;
+            ItemSound(item.Uid, ItemAction.Unequip);
+            SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
+        })),
+        ("drop:", a => UInt(a, out uint type) && Done(() =>
+        {
+            if (FirstInBag(type) is not { } item) return;
+            _droppedAt = Now;
+            SendItem(item.Uid, 0, ItemAction.Drop, 0);
+        })),
+        ("equip:", a => UInt(a, out uint type) && Done(() =>
+        {
+            if (FirstInBag(type) is not { } item) return;
+            ItemSound(item.Uid, ItemAction.Use);
+            SendItem(item.Uid, 0, ItemAction.Use, 0);
+        })),
+        ("portal", _ => Done(AutoTestPortal)),
+    ];
+
+    private IReadOnlyDictionary<string, Func<string[], bool>> AutoWords => _autoWords ??= new Dictionary<string, Func<string[], bool>>
+    {
+        ["gem"] = w => w.Length >= 3 && UInt(w[1], out uint gear) && UInt(w[2], out uint gem) && Done(() => _bag.AutoTestGem(gear, gem)),
+        ["cast"] = w => w.Length >= 2 && UShort(w[1], out ushort id) && Done(() => AutoTestCast(id)),
+        ["dragaim"] = w => w.Length >= 4 && UShort(w[1], out ushort skill) && Float(w[2], out float x) && Float(w[3], out float y)
+            && Floats(w, 4, 0.6f, out float hold) && Floats(w, 5, 0, out float keep) && Done(() =>
+            {
+                _side.CombatShown = true;
+                _skillBar.AutoTestDrag(skill, new System.Numerics.Vector2(x, y), hold, keep);
+            }),
+        ["forcecast"] = w => w.Length >= 2 && UShort(w[1], out ushort id) && Done(() => AutoTestForceCast(id)),
+        ["pick"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => _friendTarget = id),
+        ["run"] = w => w.Length >= 2 && Done(() =>
+        {
+            SettingsPanel.Running = w[1] != "0";
+            Log.Info("AUTOTEST run " + Bool(SettingsPanel.Running));
+        }),
+        ["fly"] = w => w.Length >= 2 && Done(() =>
+        {
+            if (w[1] != "0") World.HeroStatus |= StatusFlags.Fly;
+            else World.HeroStatus &= ~StatusFlags.Fly;
+            Log.Info("AUTOTEST fly " + w[1]);
+        }),
+        ["hp"] = _ => Done(() => Log.Info("AUTOTEST hp " + (_hero?.Life.ToString(Inv) ?? "") + " mana " + (_hero?.Mana.ToString(Inv) ?? "")
+            + " stamina " + (_hero?.Stamina.ToString(Inv) ?? "") + " status=0x" + World.HeroStatus.ToString("X", Inv) + " at "
+            + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv))),
+        ["pickup"] = _ => Done(() =>
+        {
+            if (World.GroundItems.Values.FirstOrDefault() is { } item) OnDropTapped(item);
+        }),
+        ["dropsilver"] = w => w.Length >= 2 && UInt(w[1], out uint amount) && Done(() => _bag.AutoTestDropSilver(amount)),
+        ["drag"] = w => w.Length >= 3 && UInt(w[1], out uint type) && (w.Length < 4 || UInt(w[3], out _))
+            && Done(() => _bag.AutoTestDrag(type, w[2], w.Length > 3 ? uint.Parse(w[3], Inv) : 0)),
+        ["tapnpc"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => TapVisible(id)),
+        ["feed"] = w => w.Length >= 3 && UInt(w[1], out uint type) && byte.TryParse(w[2], Inv, out byte slot) && Done(() => _bag.AutoTestFeed(type, slot)),
+        ["finish"] = w => w.Length >= 2 && Int(w[1], out int slot) && Done(() =>
+        {
+            if (World.Inventory.Worn(slot) is { } item) SendItem(item.Uid, 0, ItemAction.TalismanFinishWithKv, 0);
+        }),
+        ["bagtype"] = w => w.Length >= 2 && UInt(w[1], out uint type) && Done(() =>
+        {
+            _bag.Visible = true;
+            _bag.AutoTestPickType(type);
+        }),
+        ["bag"] = _ => Done(() =>
+        {
+            foreach (var item in World.Inventory.Bag()) Log.Info("AUTOTEST bag " + item.Type.ToString(Inv) + " uid " + item.Uid.ToString(Inv));
+        }),
+        ["answer"] = w => w.Length >= 2 && byte.TryParse(w[1], Inv, out byte link) && Done(() => Answer(link, w.Length > 2 ? w[2] : null)),
+        ["workshop"] = w => w.Length >= 2 && Done(() =>
+        {
+            _workshop.Visible = true;
+            _workshop.AutoTest(string.Join(":", w[1..]));
+        }),
+        ["boothopen"] = w => w.Length == 1 && Done(() => OpenBooth(null)),
+        ["booth"] = w => Done(() => _booth.AutoTest(w)),
+        ["npc"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => TapNpc(id, w.Length > 2 ? w[2] : null)),
+    };
+
+    private static bool Floats(string[] w, int at, float fallback, out float value)
+    {
+        value = fallback;
+        return at >= w.Length || Float(w[at], out value);
+    }
+
+    private Item? FirstInBag(uint type) => World.Inventory.Bag().Find(i => i.Type == type);
+
+    private void LogWhisperWindow() => Log.Info("AUTOTEST whisper window " + _whisper.Describe());
+
+    private void LogWhisperFaces() => Log.Info("AUTOTEST whisper faces " + _chatBar.DescribeWhispers());
+
+    private void LogNpcs()
+    {
+        foreach (var e in World.Entities.Values)
+            if (e.Kind is not (EntityKind.Player or EntityKind.Monster or EntityKind.Boss))
+                Log.Info("AUTOTEST npc " + e.Id.ToString(Inv) + " " + e.Name + " " + e.Kind + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv));
+    }
+
+    /// <summary>A tap on an entity in sight; nothing for one out of sight.</summary>
+    private void TapVisible(uint id)
+    {
+        if (World.Entities.TryGetValue(id, out var e)) OnEntityTapped(e);
+    }
+
+    private void TapPlayer(string name)
+    {
+        var player = World.Entities.Values.FirstOrDefault(e => e.Kind == EntityKind.Player && e.Name == name);
+        if (player == null)
+        {
+            Log.Info("AUTOTEST tapplayer " + name + " not in view");
+            return;
+        }
+        Log.Info("AUTOTEST tapplayer " + name + " status=0x" + player.Status.ToString("X", Inv) + " pk=" + _pkMode + " mayAttack=" + Bool(MayAttack(player)));
+        OnEntityTapped(player);
+    }
+
+    private void TapCompanion()
+    {
+        if (World.Entities.Values.FirstOrDefault(e => e.Companion) is not { } companion)
+        {
+            Log.Info("AUTOTEST companion none in view");
+            return;
+        }
+        OnEntityTapped(companion);
+        Log.Info("AUTOTEST companion " + companion.Id.ToString(Inv) + " " + companion.Name + " tapped: friendTarget=" + _friendTarget.ToString(Inv)
+            + " attackTarget=" + _attackTarget.ToString(Inv) + " status='" + _status.Text + "'");
+    }
+
+    private void TapNpc(uint id, string? then)
+    {
+        if (World.Entities.TryGetValue(id, out var npc))
+        {
+            Log.Info("AUTOTEST tap npc " + id.ToString(Inv) + " " + npc.Name);
+            OnEntityTapped(npc);
+        }
+        else Log.Info("AUTOTEST npc " + id.ToString(Inv) + " not in sight");
+        if (then != null && then.StartsWith("buy", StringComparison.Ordinal) && Int(then[3..], out int index)) _shop.AutoTestBuy(index);
+    }
+
+    /// <summary>A made-up hit of the hero's skill on a player: the named one (the last found) or the nearest.</summary>
+    private void FakeCast(ushort skill, ushort level, uint value, string? name)
+    {
+        Entity? target = null;
+        int nearest = int.MaxValue;
+        foreach (var e in World.Entities.Values)
+        {
+            if (e.Kind != EntityKind.Player) continue;
+            if (name != null)
+            {
+                if (e.Name == name) target = e;
+            }
+            else if (Distance(e.X, e.Y) < nearest)
+            {
+                nearest = Distance(e.X, e.Y);
+                target = e;
+            }
+        }
+        if (target == null)
+        {
+            Log.Info("AUTOTEST fakecast: no player near");
+            return;
+        }
+        FakeEffect(skill, level, target.Id, [(target.Id, value)]);
+        Log.Info("AUTOTEST fakecast " + skill.ToString(Inv) + " on " + target.Name + " value " + value.ToString(Inv));
+    }
+
+    /// <summary>"throw:" name then pairs of cell offsets: one throw from the hero to each.</summary>
+    private bool Throw(string[] parts)
+    {
+        if (parts.Length < 3 || parts.Length % 2 == 0) return false;
+        var cells = new List<System.Numerics.Vector2>();
+        for (int i = 1; i < parts.Length; i += 2)
+        {
+            if (!Int(parts[i], out int dx) || !Int(parts[i + 1], out int dy)) return false;
+            cells.Add(HeroCell + new System.Numerics.Vector2(dx, dy));
+        }
+        foreach (var cell in cells) _view.ThrowTo(parts[0], World.HeroId, cell, null);
+        return true;
+    }
+}
