@@ -53,7 +53,7 @@ public sealed partial class WorldController
         if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
         _whisper.Tick();
         _chatBar.Tick();
-        _hud.FitChatBar(_side.CombatShown);
+        _hud.FitChatBar(true);
         _logoutPrompt.Tick();
         if (_leaveAt > 0 && now >= _leaveAt)
         {

@@ -87,4 +87,13 @@ public sealed class WorldControllerCompositionTests
         Node(rig, "HudGuild").GetComponent<Button>()!.Click();
         Assert.Equal("Guild is not in the app yet.", rig.Controller.StatusText);
     }
+
+    [Fact]
+    public void TheChatRowIsFittedBesideTheCombatClusterEvenWhileTheMenuShows()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Run(0.05);
+        Assert.False(rig.Controller.Menu.CombatShown);
+        Assert.Equal(HudScreen.ChatBarLeft + 1136.6f, rig.Hud.ChatRow.OffsetMax.X, 3);
+    }
 }
