@@ -1,5 +1,7 @@
 using System.Reflection;
 using Varnhold.App.Shell;
+using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Items;
 using Varnhold.Core;
 using Varnhold.Models;
 using Varnhold.Platform.Runtime;
@@ -17,6 +19,9 @@ public static class Program
         AppPrefs.Current = new Preferences(folders);
         PackFile.Configure(folders.Persistent, Path.Combine(folders.Packaged, "data"), Version);
         var loop = new FrameLoop(new WindowHost(1280, 720, "Varnhold"));
+        // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
+        NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => ModelPack.Current);
+        PaperDollPreview.Stages = n => new PaperDollStage(loop.Scene, n, () => ModelPack.Current);
         loop.Started += () => GameApp.Boot(loop.Scene);
         return loop.Run();
     }

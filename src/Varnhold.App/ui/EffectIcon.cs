@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Varnhold.Core;
 using Varnhold.Models;
+using Varnhold.Models.Effects;
 using Varnhold.Platform;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.App.Ui;
@@ -44,22 +46,8 @@ public sealed class EffectIcon : UiComponent, IUiLateTick
         return frameMs <= 0 ? 0 : (float)Math.Min(t / frameMs, frames - 1);
     }
 
-    /// <summary>The renderer's blend factor of a Direct3D blend number (the destination-alpha numbers read as one and zero).</summary>
-    public static BlendFactor Blend(int number) => number switch
-    {
-        1 => BlendFactor.Zero,
-        2 => BlendFactor.One,
-        3 => BlendFactor.SourceColor,
-        4 => BlendFactor.OneMinusSourceColor,
-        5 => BlendFactor.SourceAlpha,
-        6 => BlendFactor.OneMinusSourceAlpha,
-        7 => BlendFactor.One,
-        8 => BlendFactor.Zero,
-        9 => BlendFactor.DestinationColor,
-        10 => BlendFactor.OneMinusDestinationColor,
-        11 => BlendFactor.SourceAlphaSaturate,
-        _ => BlendFactor.SourceAlpha,
-    };
+    /// <summary>The renderer's blend factor of a Direct3D blend number, by the table effects and weapon effects share.</summary>
+    public static BlendFactor Blend(int number) => RenderCodes.Blend(EffectInstance.Blend(number));
 
     /// <summary>Builds the parts of the named effect at an edge of <paramref name="size"/>; false when nothing could be drawn.</summary>
     public bool Load(ModelPack? pack, string name, float size)
