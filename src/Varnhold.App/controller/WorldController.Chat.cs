@@ -246,11 +246,7 @@ public sealed partial class WorldController
                 Send(Msg.Associate, w => AssociatePacket.Write(w, target, AssociatePacket.RequestFriend));
                 break;
             case "observe":
-                if (World.Entities.ContainsKey(target))
-                {
-                    World.ObservedGear.Remove(target);
-                    SendAction(DataAction.ObserveEquipment, target, 0);
-                }
+                ObservePlayer(target);
                 break;
         }
     }

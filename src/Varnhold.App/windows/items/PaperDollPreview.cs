@@ -1,6 +1,7 @@
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -19,8 +20,10 @@ public sealed class PaperDollPreview : UiComponent, IDragHandler, IUiLateTick
 
     static int _stageNumber;
 
-    /// <summary>Makes the stage of the n-th preview of this run; none until the 3D figures exist, so nothing renders.</summary>
-    public static Func<int, IPaperDollStage?> Stages = _ => null;
+    /// <summary>Makes the stage of the n-th preview of this run: on the running loop's scene, none without one (nothing renders).</summary>
+    public static Func<int, IPaperDollStage?> Stages = DefaultStage;
+
+    public static IPaperDollStage? DefaultStage(int number) => FrameLoop.Current is { } loop ? new ModelPaperDollStage(loop.Scene, number) : null;
 
     RawImage? _image;
     IPaperDollStage? _stage;

@@ -39,7 +39,7 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         ItemArt.Pack = () => UiPack.Current;
         ItemTooltip.Reset();
-        PaperDollPreview.Stages = _ => null;
+        PaperDollPreview.Stages = PaperDollPreview.DefaultStage;
         _catalogs.Dispose();
     }
 
@@ -312,71 +312,39 @@ public sealed class ItemScreenshotTests : IDisposable
         Assert.True(CountIn(skillsShot, skills.Root.Find("Tab0")!, Gold) > 40, "the selected tab");
     }
 
-    /// <summary>Draws a flat figure whose width follows the turn, into a fresh picture each time, as a camera would into its target.</summary>
-    sealed class FlatFigureStage(RawImage image) : IPaperDollStage
-    {
-        public float Yaw;
-        public int Renders;
-
-        public bool Ready => true;
-
-        public ITexture NewTarget(int width, int height) => new HeadlessTextureFactory().Create(new PixelBuffer(width, height));
-
-        public bool EnsureFigure() => Renders == 0;
-
-        public bool Pose(CharacterLook look, float yaw, float dt)
-        {
-            Yaw = yaw;
-            return true;
-        }
-
-        public void Frame(float aspect) { }
-
-        public void Render()
-        {
-            Renders++;
-            var size = image.Texture!;
-            var p = Painter.New(size.Width, size.Height);
-            int half = (int)(20 + 120 * Math.Abs(Math.Cos(Yaw * Math.PI / 180)));
-            p.Rect(size.Width / 2 - half, size.Height / 4, 2 * half, size.Height / 2, new Rgb(200, 60, 50));
-            p.Disc(size.Width / 2, size.Height / 6, 40, new Rgb(230, 200, 160));
-            image.Texture = new HeadlessTextureFactory().Create(p.Pixels);
-        }
-
-        public void Dispose() { }
-    }
-
     [DisplayFact]
     public async Task TheOutfitWithItsTurningPaperDoll()
     {
-        Carry(1, 130009, 3);
-        Carry(2, 410009, 4);
+        Carry(1, 130005, 3);
+        Carry(2, 410005, 4);
         Carry(3, 150005, 6);
+        var pack = Varnhold.Tests.Models.Characters.CharacterFixtures.Sample();
         using var screen = new Screen();
         var world = new Varnhold.Game.World { HeroLookface = 10003 };
-        FlatFigureStage? stage = null;
         var observe = new ObserveScreen(screen.Root, world) { OwnNobility = () => (1, false) };
-        var image = observe.Root.FindInChildren("CharacterImage")!.GetComponent<RawImage>()!;
-        PaperDollPreview.Stages = _ => stage = new FlatFigureStage(image);
+        PaperDollPreview.Stages = n => new ModelPaperDollStage(screen.Loop.Scene, n, () => pack);
         screen.Run(1);
         observe.OpenOwn("Aldric", _inventory);
-        var front = await screen.Shot("outfit");
+        var front = await screen.Shot("outfit-model");
 
-        var doll = image.Node.ScreenBounds;
-        int Red(PixelBuffer s) => Count(s, doll.XMin, doll.YMin + doll.Height * 0.4f, doll.XMax, doll.YMin + doll.Height * 0.5f, p => p.R > 170 && p.G < 90 && p.B < 90);
-        int facing = Red(front);
-        Assert.True(facing > 2000, "the figure drawn in the paper doll: " + facing);
+        var doll = observe.Root.FindInChildren("CharacterImage")!.ScreenBounds;
+        // Anything but the panel's near-black is the figure.
+        static bool Lit((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B > 90;
+        int figure = Count(front, doll.XMin, doll.YMin, doll.XMax, doll.YMax, Lit);
+        Assert.True(figure > 3000, "the figure drawn in the paper doll: " + figure);
         var cells = observe.Root.Children.Where(c => c.Name == "Cell").ToList();
-        IconShown(front, cells[2].Find("Icon")!, 130009, "the armor beside the figure");
+        IconShown(front, cells[2].Find("Icon")!, 130005, "the armor beside the figure");
         Assert.True(CountIn(front, cells[0].Find("Name")!, p => p.R > 140 && p.G > 140 && p.B > 140) > 30, "the empty helmet cell says so");
         Assert.True(observe.Root.FindInChildren("Nobility")!.ActiveSelf, "the rank badge");
-
         var centre = doll.Center;
         screen.Ui.Events.PointerDown(-1, centre);
         for (int i = 1; i <= 6; i++) screen.Ui.Events.PointerMove(-1, centre + new Vector2(25 * i, 0));
         screen.Ui.Events.PointerUp(-1, centre + new Vector2(150, 0));
-        var turned = await screen.Shot("outfit-turned");
-        Assert.True(Math.Abs(stage!.Yaw) > 60, "the drag turned the figure: " + stage.Yaw);
-        Assert.True(Red(turned) < facing * 0.8, "the turned figure is narrower: " + Red(turned) + " of " + facing);
+        var turned = await screen.Shot("outfit-model-turned");
+        int changed = 0;
+        for (float y = doll.YMin; y < doll.YMax; y += 2)
+            for (float x = doll.XMin; x < doll.XMax; x += 2)
+                if (Lit(At(front, x, y)) != Lit(At(turned, x, y))) changed++;
+        Assert.True(changed > 200, "the turned figure shows another side: " + changed);
     }
 }

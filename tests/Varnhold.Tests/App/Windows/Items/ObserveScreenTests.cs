@@ -66,7 +66,7 @@ public sealed class ObserveScreenTests : IDisposable
 
     public void Dispose()
     {
-        PaperDollPreview.Stages = _ => null;
+        PaperDollPreview.Stages = PaperDollPreview.DefaultStage;
         _stage.Dispose();
         _items.Dispose();
     }
