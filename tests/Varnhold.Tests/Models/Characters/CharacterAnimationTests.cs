@@ -142,6 +142,46 @@ public class CharacterAnimationTests
     }
 
     [Fact]
+    public void EverySampleBodyHasEveryMotionItsStancesLookUp()
+    {
+        uint[][] hands = [[0, 0], [410005, 0], [420005, 420005], [601005, 410005], [500005, 0], [0, 900000], [410005, 900009], [480005, 900000], [560005, 0]];
+        var actions = SampleBodies.Actions.Concat(Q9Action.Attacks).Distinct().ToArray();
+        var missing = new List<string>();
+        foreach (int body in SampleBodies.Bodies)
+            foreach (var hand in hands)
+            {
+                var c = Character(SamplePack, out _);
+                c.SetLook(Look(body: body, right: hand[0], left: hand[1]));
+                foreach (var action in actions)
+                    if (!c.HasMotion(action) || c.MotionSeconds(action) <= 0) missing.Add($"body {body} hands {hand[0]}/{hand[1]} action {action}");
+            }
+        Assert.Empty(missing);
+
+        var archer = Character(SamplePack, out _);
+        archer.SetLook(Look(right: 500005));
+        archer.Play("401", false, true, 0);
+        Assert.Same(SamplePack.Q9("q9/weapon/bow-401.q9"), archer.WeaponMotionFile);
+    }
+
+    [Fact]
+    public void EveryRideGaitAnActionPlaysHasItsOwnRiderAndSteedFiles()
+    {
+        foreach (int body in SampleBodies.Bodies)
+        {
+            var c = Character(SamplePack, out _);
+            c.SetLook(Look(body: body, right: 410005, steed: 2, lineage: 7));
+            // The second strides ("101", "111", "121") come only from loop ends; the gait tests play them.
+            foreach (var ride in SampleBodies.Rides.Where(r => MotionRules.MountAction(r) == r))
+            {
+                c.Play(ride, true, true, 0);
+                string seat = SampleBodies.SeatActions["410"].Contains(ride) ? "410" : "000";
+                Assert.True(ReferenceEquals(SamplePack.Q9(SampleModels.RidePath(body, seat, ride)), c.MotionFile), $"body {body} ride {ride} seat {seat}: {c.Ride}");
+                Assert.Same(SamplePack.Q9(SampleSteed.Dir + ride + ".q9"), c.MountMotionFile);
+            }
+        }
+    }
+
+    [Fact]
     public void ARiderStandingPlaysFourStandsThenItsSecondGait()
     {
         var c = Character(SamplePack, out _);
