@@ -106,11 +106,25 @@ public sealed partial class LivingWorld
         }
     }
 
-    /// <summary>A session's hero enters: it stands at its map's revival cell until its client asks where it is.</summary>
+    /// <summary>
+    /// A session's hero enters. A hero new to this run stands at its map's revival cell until its
+    /// client asks where it is; one that was here before comes back as it left (cell, bag, gear,
+    /// wealth, skills), and its client is shown what it carries.
+    /// </summary>
     public void Enter(HeroInfo hero, Action<byte[]> send, uint map = 1002)
     {
         lock (_gate)
         {
+            if ((_heroes.GetValueOrDefault(hero.Id) ?? _resting.GetValueOrDefault(hero.Id)) is { } back)
+            {
+                _resting.Remove(hero.Id);
+                back.Send = send;
+                back.Seen.Clear();
+                _heroes[hero.Id] = back;
+                Carried(back);
+                Said?.Invoke(hero.Name + " comes back at " + back.Map + " " + back.X + "," + back.Y);
+                return;
+            }
             var revival = _maps[map].Revival;
             var h = new Walker(hero.Id, hero.Name, hero.Lookface, send) { Map = map, X = revival.X, Y = revival.Y, Life = HeroLife, MaxLife = HeroLife };
             h.Skills[1000] = 1;
@@ -127,17 +141,36 @@ public sealed partial class LivingWorld
         }
     }
 
-    /// <summary>A session's hero leaves; a newer session of the same hero keeps it.</summary>
+    /// <summary>A returning hero's client learns what it carries and what it owns.</summary>
+    private static void Carried(Walker h)
+    {
+        foreach (var item in h.Items.Values)
+        {
+            item.Action = ItemInfoPacket.AddItem;
+            h.Send!(ServerMessages.ItemInfo(item));
+        }
+        h.Send!(Update(h.Id, (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs), (UpdatePacket.AdditionalPoint, h.ExtraStats),
+            (UpdatePacket.Strength, h.Strength), (UpdatePacket.Agility, h.Agility), (UpdatePacket.Vitality, h.Vitality), (UpdatePacket.Spirit, h.Spirit)));
+    }
+
+    /// <summary>
+    /// A session's hero leaves and rests until its account logs in again within this run; a newer
+    /// session of the same hero keeps it.
+    /// </summary>
     public void Leave(uint heroId, Action<byte[]> send)
     {
         lock (_gate)
         {
             if (!_heroes.TryGetValue(heroId, out var h) || h.Send != send) return;
             _heroes.Remove(heroId);
+            _resting[heroId] = h;
             foreach (var other in _heroes.Values)
                 if (other.Seen.Remove(heroId)) other.Send?.Invoke(Act(heroId, 0, 0, DataAction.RemoveEntity));
         }
     }
+
+    /// <summary>Heroes whose sessions ended, as they left.</summary>
+    private readonly Dictionary<uint, Walker> _resting = [];
 
     /// <summary>A frame from a hero's client (wire form, header included, seal removed).</summary>
     public void Receive(uint heroId, byte[] frame)

@@ -7,8 +7,8 @@ public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send
     public string Name { get; } = name;
     public uint Look { get; } = look;
 
-    /// <summary>Where this hero's messages go; none for the realm's own player.</summary>
-    public Action<byte[]>? Send { get; } = send;
+    /// <summary>Where this hero's messages go: its newest session's; none for the realm's own player.</summary>
+    public Action<byte[]>? Send { get; set; } = send;
 
     public uint Map;
     public int X, Y;
