@@ -6,7 +6,7 @@ namespace Varnhold.Packs;
 /// <summary>
 /// What the item and character windows read from the sample interface pack: the per-plus bonus
 /// table and the class names, the classic booth art with its pressed pictures, the nobility badges
-/// and the skill and proficiency icons, all drawn small and stretched by the windows.
+/// and the proficiency icons, all drawn small and stretched by the windows.
 /// </summary>
 public static class ItemWindowArt
 {
@@ -31,9 +31,7 @@ public static class ItemWindowArt
     /// <summary>Nobility art names of the ranks.</summary>
     public static readonly IReadOnlyList<string> Ranks = ["guard", "white", "nobility", "uncle", "marquis", "father", "infanta", "infante"];
 
-    /// <summary>Skills of the sample table with icons (the skill ring shows its first skills without, in their plain colours), and the weapon kinds with icons.</summary>
-    public static readonly IReadOnlyList<int> Skills = [1002, 1010, 1095, 1115, 1120];
-
+    /// <summary>Weapon kinds with proficiency icons.</summary>
     public static readonly IReadOnlyList<int> Weapons = [0, 410, 420, 421, 480, 500, 560, 561, 601, 900];
 
     public static void AddTo(WdfWriter w)
@@ -52,8 +50,6 @@ public static class ItemWindowArt
             w.Add("vh/ui/nob/" + rank + "64.png", Painter.New(32, 32).Disc(16, 16, 14, tint).Ring(16, 16, 14, 2, Gold).Png());
             w.Add("vh/ui/nob/" + rank + "font64.png", Painter.New(32, 16).Rect(2, 4, 28, 8, Gold).Png());
         }
-        foreach (int id in Skills)
-            w.Add("vh/ui/skill/" + id.ToString(CultureInfo.InvariantCulture) + ".png", Painter.New(24, 24).Fill(Ink).Disc(12, 12, 9, Rgb.FromKey((uint)id)).Png());
         foreach (int kind in Weapons)
             w.Add("vh/ui/proficiency/" + kind.ToString(CultureInfo.InvariantCulture) + ".png", SampleArt.ItemIcon((uint)Math.Max(kind, 410) * 1000, 24).Png());
     }
@@ -62,7 +58,8 @@ public static class ItemWindowArt
     static string Adds()
     {
         var t = new StringBuilder("# type plus hp maxattack minattack defence magicattack magicdefence accuracy dodge\n");
-        foreach (uint type in new uint[] { 444005, 444009, 555005, 555009, 130005, 130009, 111005, 160005 })
+        // Rows key on the type without its quality digit, so one row serves every quality.
+        foreach (uint type in new uint[] { 444000, 555000, 130000, 111000, 160000 })
         {
             bool weapon = type / 100000 is 4 or 5;
             for (int plus = 1; plus <= 12; plus++)

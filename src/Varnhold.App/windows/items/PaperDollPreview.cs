@@ -1,7 +1,6 @@
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Platform.Imaging;
-using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -20,10 +19,8 @@ public sealed class PaperDollPreview : UiComponent, IDragHandler, IUiLateTick
 
     static int _stageNumber;
 
-    /// <summary>Makes the stage of the n-th preview of this run: on the running loop's scene, none without one (nothing renders).</summary>
-    public static Func<int, IPaperDollStage?> Stages = DefaultStage;
-
-    public static IPaperDollStage? DefaultStage(int number) => FrameLoop.Current is { } loop ? new ModelPaperDollStage(loop.Scene, number) : null;
+    /// <summary>Makes the stage of the n-th preview of this run; the app sets it, and without it nothing renders.</summary>
+    public static Func<int, IPaperDollStage?> Stages = _ => null;
 
     RawImage? _image;
     IPaperDollStage? _stage;

@@ -39,7 +39,7 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         ItemArt.Pack = () => UiPack.Current;
         ItemTooltip.Reset();
-        PaperDollPreview.Stages = PaperDollPreview.DefaultStage;
+        PaperDollPreview.Stages = _ => null;
         _catalogs.Dispose();
     }
 
@@ -278,9 +278,9 @@ public sealed class ItemScreenshotTests : IDisposable
         using var screen = new Screen();
         var status = new StatusScreen(screen.Root, _ => { });
         var world = new Varnhold.Game.World();
-        world.Skills[1002] = 0;
+        world.Skills[1005] = 0;
         world.Skills[1000] = 1;
-        world.SkillExp[1002] = 250;
+        world.SkillExp[1005] = 250;
         var skills = new SkillsScreen(screen.Root, world);
         screen.Run(1);
         status.Show(new HeroInfo
@@ -302,10 +302,10 @@ public sealed class ItemScreenshotTests : IDisposable
         using var tick = screen.Loop.AddInputHook(skills.Tick, 1);
         var skillsShot = await screen.Shot("skills");
         var grid = skills.Root.Find("Grid")!;
-        // Thunder (1000) has no sample icon and shows its short name; skill 1002 has one.
+        // Thunder (1000) has no sample icon and shows its short name; skill 1005 has one.
         var icon = grid.Find("Cell1")!.Find("Icon")!;
         var c = icon.ScreenBounds.Center;
-        Assert.True(At(skillsShot, c.X, c.Y) is var p && (p.R + p.G + p.B) > 300, "the sample icon of skill 1002");
+        Assert.True(At(skillsShot, c.X, c.Y) is var p && (p.R + p.G + p.B) > 300, "the sample icon of skill 1005");
         Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Icon")!, q => q.R > 150 && q.G > 150) > 20, "Thunder's short name for its icon");
         Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Text")!, White) > 60, "the first skill's name");
         Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Text")!, q => q.R > 200 && q.G > 160 && q.B < 140) > 10, "its level in gold");
@@ -322,7 +322,7 @@ public sealed class ItemScreenshotTests : IDisposable
         using var screen = new Screen();
         var world = new Varnhold.Game.World { HeroLookface = 10003 };
         var observe = new ObserveScreen(screen.Root, world) { OwnNobility = () => (1, false) };
-        PaperDollPreview.Stages = n => new ModelPaperDollStage(screen.Loop.Scene, n, () => pack);
+        PaperDollPreview.Stages = n => new PaperDollStage(screen.Loop.Scene, n, () => pack);
         screen.Run(1);
         observe.OpenOwn("Aldric", _inventory);
         var front = await screen.Shot("outfit-model");

@@ -66,7 +66,7 @@ public sealed class ObserveScreenTests : IDisposable
 
     public void Dispose()
     {
-        PaperDollPreview.Stages = PaperDollPreview.DefaultStage;
+        PaperDollPreview.Stages = _ => null;
         _stage.Dispose();
         _items.Dispose();
     }
