@@ -56,14 +56,14 @@ public sealed partial class WorldController
             SendChat();
             return;
         }
-        foreach (var (key, run) in AutoCommands)
+        foreach (var (key, run) in AutoCommands.Concat(SocialCommands))
         {
             // A key ending in ':' takes the rest as its argument; a run answering false passes the command on.
             bool prefix = key[^1] == ':';
             if (prefix ? command.StartsWith(key, StringComparison.Ordinal) && run(command[key.Length..]) : command == key && run("")) return;
         }
         var words = command.Split(':');
-        if (AutoWords.TryGetValue(words[0], out var word) && word(words)) return;
+        if ((AutoWords.TryGetValue(words[0], out var word) || SocialWords.TryGetValue(words[0], out word)) && word(words)) return;
         if (_menu.TryGetValue(command, out var open))
         {
             open();

@@ -42,7 +42,7 @@ public sealed partial class WorldController
     internal int Channel => _channel;
 
     private void BuildWhisperWindow(UiNode root) =>
-        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, WhisperAct, ObservedPower);
+        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, SocialAction, ObservedPower);
 
     /// <summary>The chat bar in the HUD's chat row with its channel list, the action picker beside it, and the HUD's name taps.</summary>
     private void BuildChatBar(UiNode root)
@@ -237,20 +237,6 @@ public sealed partial class WorldController
         Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, AllUsers));
     }
 
-    /// <summary>The private chat's social requests about its partner.</summary>
-    private void WhisperAct(string verb, uint target)
-    {
-        switch (verb)
-        {
-            case "friend":
-                Send(Msg.Associate, w => AssociatePacket.Write(w, target, AssociatePacket.RequestFriend));
-                break;
-            case "observe":
-                ObservePlayer(target);
-                break;
-        }
-    }
-
     /// <summary>
     /// Every talk line the root object routes to the world, before the HUD chat log: the offline
     /// refusal, whispers from other players, the newcomer road. True keeps the line out of the log.
@@ -258,6 +244,7 @@ public sealed partial class WorldController
     public bool TakeTalk(TalkMessage m)
     {
         CounterKillState.Apply(_hero, m);
+        OfferFriend(m);
         TakeOfflineRefusal(m);
         if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_hero == null || m.Speaker != _hero.Name))
         {
@@ -269,7 +256,7 @@ public sealed partial class WorldController
                     _autoSteps.Enqueue(step);
         }
         _questHud.OnTalk(m);
-        // The workshop keeps the realm's answer to its request out of the chat log.
-        return _workshop.Take(m);
+        // The workshop and the information panel keep the realm's answers to their requests out of the chat log.
+        return _workshop.Take(m) || _info.Take(m);
     }
 }

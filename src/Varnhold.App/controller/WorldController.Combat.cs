@@ -37,6 +37,7 @@ public sealed partial class WorldController
     internal void OnEntityTapped(Entity e)
     {
         if (e.Companion) return;
+        if (TeamPick(e)) return;
         bool pk = _pkMode == PkMode.PK;
         var picked = PickedSkill;
         if (e.Kind == EntityKind.Player && picked != null && picked.Friendly && picked.Sort != SkillSort.AddMana
@@ -60,6 +61,7 @@ public sealed partial class WorldController
                 break;
             case EntityKind.Player when !MayAttack(e):
                 _friendTarget = e.Id;
+                if (e.Id != World.HeroId) OpenPlayerMenu(e);
                 break;
             case EntityKind.Player:
                 AttackPath(e);
@@ -81,6 +83,11 @@ public sealed partial class WorldController
             return;
         }
         if (OpenNpcService(e)) return;
+        if (e.NpcType == 5)
+        {
+            _faceWindow.Visible = true;
+            return;
+        }
         _dialog.Begin(e.Name, e.Mesh);
         _lastNpc = e.Id;
         uint npc = e.Id;

@@ -139,6 +139,36 @@ public sealed partial class WorldController
             case Msg.VendorItem:
                 _booth.AddGood(VendorItemPacket.Parse(f));
                 return true;
+            case Msg.Trade:
+                OnTrade(f);
+                return true;
+            case Msg.Team:
+                OnTeam(TeamPacket.Parse(f));
+                return true;
+            case Msg.TeamLeader:
+                OnTeamLeader(f);
+                return true;
+            case Msg.TeamMember:
+                OnTeamMember(TeamMemberPacket.Parse(f));
+                return true;
+            case Msg.Associate:
+                OnAssociate(AssociatePacket.Parse(f));
+                return true;
+            case Msg.TradePartner:
+            case Msg.ItemLock:
+            case Msg.MentorAction:
+            case Msg.MentorInfo:
+            case Msg.MentorPrize:
+                return OnSocialPacket(type, f);
+            case Msg.Guild:
+                OnGuildRequest(f);
+                return true;
+            case Msg.Nobility:
+                OnNobility(f);
+                return false;
+            case Msg.Vip:
+                _vip.OnSnapshot(f);
+                return true;
             default:
                 return false;
         }
@@ -152,7 +182,11 @@ public sealed partial class WorldController
             Log.Info("AUTOTEST rx iteminfo " + item.Uid.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " loc " + item.Location.ToString(Inv)
                 + " plus " + item.Plus.ToString(Inv) + " enchant " + item.Enchant.ToString(Inv) + " len " + f.Length.ToString(Inv) + " raw30-33 " + raw);
         }
-        if (item.Action == ItemInfoPacket.Trade) return true;
+        if (item.Action == ItemInfoPacket.Trade)
+        {
+            _trade.TheirItem(item);
+            return true;
+        }
         if (item.Action == ItemInfoPacket.OtherPlayerEquipment)
         {
             KeepObserved(item);
@@ -189,7 +223,8 @@ public sealed partial class WorldController
     private void OnSpawn(SpawnEntity s)
     {
         bool known = World.Entities.ContainsKey(s.Id);
-        World.Spawn(s);
+        var e = World.Spawn(s);
+        if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);
         if (!known && s.Id != World.HeroId)
             TraceLine("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
                 + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
@@ -244,6 +279,7 @@ public sealed partial class WorldController
                     SendAction(DataAction.ConfirmProficiencies, 0, 0);
                     SendAction(DataAction.ConfirmSkills, 0, 0);
                     SendAction(DataAction.CompleteLogin, 0, 0);
+                    _vip.Read();
                 }
                 break;
             case DataAction.ChangeAction:
@@ -570,9 +606,14 @@ public sealed partial class WorldController
         {
             case StringsPacket.Ally:
             case StringsPacket.Enemy:
+            {
                 if (s.Strings.Count == 0) return;
-                World.GuildNames[s.Uid] = FirstWord(s.Strings[0]);
+                string name = FirstWord(s.Strings[0]);
+                World.GuildNames[s.Uid] = name;
+                (s.Type == StringsPacket.Ally ? _guildWindow.Allies : _guildWindow.Enemies)[s.Uid] = name;
+                _guildWindow.Refresh();
                 break;
+            }
             case StringsPacket.GuildName:
             {
                 if (s.Strings.Count == 0) return;
@@ -580,7 +621,11 @@ public sealed partial class WorldController
                 World.GuildNames[s.Uid] = name;
                 World.Version++;
                 TraceLine("AUTOTEST guild name " + s.Uid.ToString(Inv) + " = " + name);
-                if (s.Uid == _guildId) _guildName = name;
+                if (s.Uid == _guildId)
+                {
+                    _guildName = name;
+                    ShowGuild();
+                }
                 break;
             }
             case StringsPacket.RoleEffect:
@@ -625,13 +670,17 @@ public sealed partial class WorldController
         {
             _guildId = g.GuildId;
             _guildName = World.GuildName(g.GuildId);
+            _guildWindow.Allies.Clear();
+            _guildWindow.Enemies.Clear();
+            _guildWindow.Announce = "";
         }
+        ShowGuild();
     }
 
     // ---- vigor ----
 
-    /// <summary>The VIP tier is what makes vigor unlimited; without the VIP panel it never is.</summary>
-    internal bool UnlimitedVigor => false;
+    /// <summary>The top VIP tier makes vigor unlimited.</summary>
+    internal bool UnlimitedVigor => _vip.Tier > 3;
 
     /// <summary>The riding line: none on foot, else the vigor against its cap.</summary>
     internal string? VigorLine =>

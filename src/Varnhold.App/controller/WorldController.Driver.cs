@@ -94,7 +94,9 @@ public sealed partial class WorldController
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
         _statusStrip.Hero = _hero;
         _statusStrip.Tick();
+        TickVipWindows();
         TickRiding();
+        TickSocialWindows();
         _itemBar.Tick();
         if (World.Inventory.Version != _skillGearVersion)
         {

@@ -138,6 +138,7 @@ public sealed partial class WorldController
         _statusStrip = new StatusStrip(root, time) { RideTip = RideTip };
 
         BuildItemWindows(root);
+        BuildSocialWindows(root);
 
         // The windows' entries join the menu as the windows are built.
         _side = new SideMenu(root, name => SetStatus(name + " is not in the app yet."), _menu);

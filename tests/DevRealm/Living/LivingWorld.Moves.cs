@@ -55,6 +55,7 @@ public sealed partial class LivingWorld
     private void OnAction(Walker h, ClientMessages.Action a)
     {
         MarketAction(h, a);
+        SocietyAction(h, a);
         switch ((DataAction)a.Type)
         {
             case DataAction.SetLocation:

@@ -87,6 +87,7 @@ public sealed partial class LivingWorld
                 StepWanderer();
                 foreach (var m in _mobs.Values) StepMob(m);
                 foreach (var h in _heroes.Values) Rest(h);
+                StepSociety();
             }
         }
     }
@@ -137,6 +138,7 @@ public sealed partial class LivingWorld
             h.Spirit = hero.Spirit;
             _heroes[hero.Id] = h;
             if (_market) Stock(h);
+            WelcomeToSociety(h);
             Said?.Invoke(hero.Name + " enters at " + map + " " + revival.X + "," + revival.Y);
         }
     }
@@ -182,7 +184,7 @@ public sealed partial class LivingWorld
             try
             {
                 ushort type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
-                if (MarketFrame(h, type, frame)) return;
+                if (MarketFrame(h, type, frame) || SocietyFrame(h, type, frame)) return;
                 switch (type)
                 {
                     case ServerMessages.WalkType:
@@ -350,6 +352,7 @@ public sealed partial class LivingWorld
         See(h, NpcId, _npc.Map, _npc.X, _npc.Y, () => ServerMessages.Npc(NpcId, _npc.X, _npc.Y, 1200, 2, NpcName), false);
         SeeGuide(h);
         if (_market) SeeMarket(h);
+        SeeSociety(h);
     }
 
     private static void See(Walker h, uint id, uint map, int x, int y, Func<byte[]> spawn, bool culled)

@@ -5,7 +5,7 @@ public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send
 {
     public uint Id { get; } = id;
     public string Name { get; } = name;
-    public uint Look { get; } = look;
+    public uint Look { get; set; } = look;
 
     /// <summary>Where this hero's messages go: its newest session's; none for the realm's own player.</summary>
     public Action<byte[]>? Send { get; set; } = send;

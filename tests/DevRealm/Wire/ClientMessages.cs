@@ -37,6 +37,8 @@ public static class ClientMessages
     public sealed record ReadMentor(byte Type, uint Subject);
     public sealed record Prize(byte Type);
     public sealed record Attributes(byte Strength, byte Agility, byte Vitality, byte Spirit);
+    public sealed record Trade(uint Value, uint Type);
+    public sealed record Vip(ushort Action, uint Sequence);
 
     /// <summary>Decodes any frame the client writes into one of the records above.</summary>
     public static object Decode(byte[] f)
@@ -54,6 +56,7 @@ public static class ClientMessages
             1023 => DecodeTeam(f),
             1024 => DecodeAttributes(f),
             1027 => DecodeSocketGem(f),
+            1056 => DecodeTrade(f),
             1101 => DecodePick(f),
             1102 => DecodeWarehouse(f),
             1107 => DecodeGuild(f),
@@ -69,6 +72,7 @@ public static class ClientMessages
             2065 => DecodeMentor(f),
             2066 => DecodeReadMentor(f),
             2067 => DecodePrize(f),
+            65001 => DecodeVip(f),
             var t => throw new InvalidDataException($"No decoder for client message {t}"),
         };
     }
@@ -333,5 +337,22 @@ public static class ClientMessages
         Expect(f, 2067, 40);
         Zero(f, 5, 40);
         return new Prize(f[4]);
+    }
+
+    // 1056 (20): 4 value, 8 u32 code, 12 u64 zero
+    public static Trade DecodeTrade(byte[] f)
+    {
+        Expect(f, 1056, 20);
+        Zero(f, 12, 20);
+        return new Trade(U32(f, 4), U32(f, 8));
+    }
+
+    // 65001 (16): 4 u16 1, 6 action, 8 sequence, 12 zero
+    public static Vip DecodeVip(byte[] f)
+    {
+        Expect(f, 65001, 16);
+        if (U16(f, 4) != 1) throw new InvalidDataException($"VIP request form {U16(f, 4)}");
+        Zero(f, 12, 16);
+        return new Vip(U16(f, 6), U32(f, 8));
     }
 }

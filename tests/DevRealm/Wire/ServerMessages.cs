@@ -1,3 +1,4 @@
+using System.Text;
 using Varnhold.Net.Messages;
 
 using static DevRealm.Wire.WireCodec;
@@ -309,6 +310,155 @@ public static class ServerMessages
         var f = Frame(12, 2044);
         Put(f, 4, type);
         Put(f, 8, minutes);
+        return f;
+    }
+
+    // 1023 (20): 4 code, 8 uid, 12 zero
+    public static byte[] Team(byte code, uint uid)
+    {
+        var f = Frame(20, 1023);
+        Put(f, 4, (uint)code);
+        Put(f, 8, uid);
+        return f;
+    }
+
+    // 1026 (36): 4 removed, 8 name (16), 24 id, 28 mesh, 32 max life, 34 life
+    public static byte[] TeamMember(uint id, string name, uint mesh, bool removed = false)
+    {
+        var f = Frame(36, 1026);
+        f[4] = removed ? (byte)1 : (byte)0;
+        Encoding.ASCII.GetBytes(name).AsSpan(0, Math.Min(15, name.Length)).CopyTo(f.AsSpan(8));
+        Put(f, 24, id);
+        Put(f, 28, mesh);
+        Put(f, 32, (ushort)100);
+        Put(f, 34, (ushort)100);
+        return f;
+    }
+
+    // 2045 (12): 4 action 2 (the answer to the switch), 8 on
+    public static byte[] TeamLeader(bool on)
+    {
+        var f = Frame(12, 2045);
+        Put(f, 4, (ushort)2);
+        f[8] = on ? (byte)1 : (byte)0;
+        return f;
+    }
+
+    // 1019 (48): 4 id, 8 action, 9 online, 20 name (16)
+    public static byte[] Associate(uint id, byte action, bool online, string name)
+    {
+        var f = Frame(48, 1019);
+        Put(f, 4, id);
+        f[8] = action;
+        f[9] = online ? (byte)1 : (byte)0;
+        Encoding.ASCII.GetBytes(name).AsSpan(0, Math.Min(15, name.Length)).CopyTo(f.AsSpan(20));
+        return f;
+    }
+
+    // 1056 (20): 4 value, 8 code, 12 zero
+    public static byte[] Trade(uint value, byte code)
+    {
+        var f = Frame(20, 1056);
+        Put(f, 4, value);
+        Put(f, 8, (uint)code);
+        return f;
+    }
+
+    // 2046 (32): 4 id, 8 action, 9 online, 10 minutes, 16 name (16)
+    public static byte[] Partner(uint id, byte action, string name)
+    {
+        var f = Frame(32, 2046);
+        Put(f, 4, id);
+        f[8] = action;
+        f[9] = 1;
+        Encoding.ASCII.GetBytes(name).AsSpan(0, Math.Min(15, name.Length)).CopyTo(f.AsSpan(16));
+        return f;
+    }
+
+    // 2065 (24): 4 action, 8 the other's id, 20 name list
+    public static byte[] MentorOffer(byte action, uint id, string name)
+    {
+        var names = List(name);
+        var f = Frame(20 + names.Length, 2065);
+        f[4] = action;
+        Put(f, 8, id);
+        names.CopyTo(f, 20);
+        return f;
+    }
+
+    public static byte[] MentorRefresh()
+    {
+        var f = Frame(24, 2065);
+        f[4] = 7;
+        return f;
+    }
+
+    // 2066: 4 kind, 12 id, 20 shared power, 32 level, 33 class, 48 online, 68 name list (a mentor's name second)
+    public static byte[] MentorRecord(byte kind, uint id, params string[] names)
+    {
+        var list = List(names);
+        var f = Frame(68 + list.Length, 2066);
+        f[4] = kind;
+        Put(f, 12, id);
+        Put(f, 20, 1500u);
+        f[32] = 60;
+        f[33] = 100;
+        f[48] = 1;
+        list.CopyTo(f, 68);
+        return f;
+    }
+
+    // 1107: 4 action, 8 id; a bulletin (27) also carries a string list at 24
+    public static byte[] Guild(uint action, uint id, string? text = null)
+    {
+        var list = text == null ? [] : List(text);
+        var f = Frame(text == null ? 12 : 24 + list.Length, 1107);
+        Put(f, 4, action);
+        Put(f, 8, id);
+        if (text != null) list.CopyTo(f, 24);
+        return f;
+    }
+
+    // 1015: 4 uid, 8 type, 9 string list
+    public static byte[] Strings(uint uid, byte type, string text)
+    {
+        var list = List(text);
+        var f = Frame(9 + list.Length, 1015);
+        Put(f, 4, uid);
+        f[8] = type;
+        list.CopyTo(f, 9);
+        return f;
+    }
+
+    // 65001 snapshot (40): 6 flags (services on, membership active), 16 tier, 20 loot mode, 24 Meteors, 32 DragonBalls
+    public static byte[] VipSnapshot(ushort flags, uint tier, uint loot, ulong meteors, ulong balls)
+    {
+        var f = Frame(40, 65001);
+        Put(f, 6, flags);
+        Put(f, 16, tier);
+        Put(f, 20, loot);
+        Put(f, 24, meteors);
+        Put(f, 32, balls);
+        return f;
+    }
+
+    // 2067 (36): 4 kind 4, 24 experience, 32 super gems, 34 milestones
+    public static byte[] MentorPrize(uint experience, ushort gems, ushort milestones)
+    {
+        var f = Frame(36, 2067);
+        f[4] = 4;
+        Put(f, 24, experience);
+        Put(f, 32, gems);
+        Put(f, 34, milestones);
+        return f;
+    }
+
+    // 2064 (16): 4 kind 4, 8 what the asked rank needs
+    public static byte[] NobilityRemaining(uint needed)
+    {
+        var f = Frame(16, 2064);
+        f[4] = (byte)NobilityPacket.QueryRemaining;
+        Put(f, 8, needed);
         return f;
     }
 }

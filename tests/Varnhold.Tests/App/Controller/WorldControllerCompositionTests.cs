@@ -80,12 +80,27 @@ public sealed class WorldControllerCompositionTests
         Assert.Equal(-1, rig.Controller.WalkTarget.X);
     }
 
-    [Fact]
-    public void AMenuButtonWithoutItsWindowSaysSo()
+    /// <summary>Every side-menu button has its window now; a pack without the guild art gives the guild page of the information panel.</summary>
+    [Theory]
+    [InlineData("HudGuild")]
+    [InlineData("HudArena")]
+    [InlineData("HudEvents")]
+    [InlineData("HudMore")]
+    [InlineData("HudRank")]
+    public void EveryMenuButtonOpensItsWindow(string button)
     {
         using var rig = new ControllerRig();
-        Node(rig, "HudGuild").GetComponent<Button>()!.Click();
-        Assert.Equal("Guild is not in the app yet.", rig.Controller.StatusText);
+        Node(rig, button).GetComponent<Button>()!.Click();
+        Assert.DoesNotContain("is not in the app yet", rig.Controller.StatusText);
+        bool open = button switch
+        {
+            "HudGuild" => rig.Controller.Info.Title == "Guild",
+            "HudArena" => rig.Controller.Info.Title == "Arena - Class PK tournament",
+            "HudEvents" => rig.Controller.Info.Title == "Events",
+            "HudMore" => rig.Controller.SocialWindow.Visible,
+            _ => rig.Controller.Nobility.Visible,
+        };
+        Assert.True(open, button);
     }
 
     [Fact]

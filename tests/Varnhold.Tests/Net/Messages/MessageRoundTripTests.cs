@@ -53,6 +53,8 @@ public class MessageRoundTripTests
         ["mentor"] = (() => Cm.Decode(Sent(SocialPackets.MentorAction, w => SocialPackets.Mentor(w, 9, 0x10, 0x20))), new Cm.Mentor(9, 0x10, 0x20)),
         ["read mentor"] = (() => Cm.Decode(Sent(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 2, 0x51))), new Cm.ReadMentor(2, 0x51)),
         ["prize"] = (() => Cm.Decode(Sent(SocialPackets.MentorPrize, w => SocialPackets.Prize(w, 4))), new Cm.Prize(4)),
+        ["trade"] = (() => Cm.Decode(Sent(Msg.Trade, w => TradePacket.Write(w, 0x1234567, 13))), new Cm.Trade(0x1234567, 13)),
+        ["vip"] = (() => Cm.Decode(Sent(Msg.Vip, w => Varnhold.App.Windows.Social.VipPanel.Write(w, 41, 0xFEDCBA98))), new Cm.Vip(41, 0xFEDCBA98)),
     };
 
     /// <summary>Records with arrays compare by reference; this one compares by content.</summary>
