@@ -477,3 +477,73 @@ public sealed class WorldControllerSocialTests
         Assert.DoesNotContain(r.Sent, s => s.Type == Msg.Npc);
     }
 }
+
+/// <summary>The test mode's commands of the social and realm-service windows.</summary>
+[Collection("AppState")]
+public sealed class WorldControllerSocialCommandTests : IDisposable
+{
+    private readonly List<string> _log = [];
+    private readonly IDisposable _sink;
+    private readonly ControllerRig _rig = new ControllerRig().Entered();
+
+    public WorldControllerSocialCommandTests() =>
+        _sink = Varnhold.Core.Log.AddSink((_, line) =>
+        {
+            if (line.StartsWith("AUTOTEST ", StringComparison.Ordinal)) lock (_log) _log.Add(line);
+        });
+
+    public void Dispose()
+    {
+        _sink.Dispose();
+        _rig.Dispose();
+    }
+
+    private WorldController C => _rig.Controller;
+
+    [Theory]
+    [InlineData("teamwin", "team", Msg.Action)]
+    [InlineData("teambtn:1", "team created", Msg.Team)]
+    [InlineData("donate", "nobility", Msg.Nobility)]
+    [InlineData("nobtab:0", "", Msg.Nobility)]
+    [InlineData("vip", "vip", Msg.Vip)]
+    [InlineData("vipact:12", "", Msg.Vip)]
+    [InlineData("viprights", "viprights", Msg.Vip)]
+    [InlineData("social:friend:1000200", "social", Msg.Associate)]
+    [InlineData("More", "social", Msg.Action)]
+    [InlineData("Rank", "nobility", Msg.Nobility)]
+    public void ACommandOpensItsWindowOrSendsItsRequest(string command, string shown, ushort sent)
+    {
+        _rig.Sent.Clear();
+        C.AutoTestMenu(command);
+        bool open = shown switch
+        {
+            "team" => C.TeamWindow.Visible,
+            "nobility" => C.Nobility.Visible,
+            "vip" => C.Vip.Visible,
+            "viprights" => C.VipRights.Visible,
+            "social" => C.SocialWindow.Visible,
+            _ => true,
+        };
+        Assert.True(open, command);
+        if (sent != Msg.Action) Assert.Contains(_rig.Sent, s => s.Type == sent);
+        lock (_log) Assert.DoesNotContain(_log, l => l.StartsWith("AUTOTEST no menu button", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("nobtab:x")]
+    [InlineData("teambtn:")]
+    [InlineData("vipact:70000")]
+    [InlineData("facepick:one")]
+    public void AnArgumentThatDoesNotParseFallsThrough(string command)
+    {
+        C.AutoTestMenu(command);
+        lock (_log) Assert.Contains("AUTOTEST no menu button " + command, _log);
+    }
+
+    [Fact]
+    public void TheGuildCommandsLogTheWindowsState()
+    {
+        C.AutoTestMenu("guildstate");
+        lock (_log) Assert.Contains("AUTOTEST guild window page=Status guild=0 name= values=|||||| body= heroGuild=0 label= money=0", _log);
+    }
+}
