@@ -163,6 +163,9 @@ public sealed partial class HudScreen
     static Label GlobeCaption(UiNode globe, TextAnchor alignment, Vector2 anchor, Vector2 offsetMin, Vector2 offsetMax, UiColor colour)
     {
         var label = UiKit.Label(UiKit.Rect("Caption", globe, anchor, anchor, offsetMin, offsetMax), "", 26, alignment, colour);
+        // One figure a line: the shared font is wider than the 200 units were made for, and a wrapped
+        // "Stamina 100/150" would split the figure and push the last line onto the experience bar.
+        label.Wrap = false;
         label.RaycastTarget = false;
         Outlined(label);
         return label;

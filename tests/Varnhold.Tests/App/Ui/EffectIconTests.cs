@@ -165,6 +165,34 @@ public sealed class EffectIconTests : IDisposable
     }
 
     [Fact]
+    public void HiddenIconNeitherPlaysNorDraws()
+    {
+        var moving = new Q9Writer.Keys(1, [new(0, 1), new(9, 1)], [], [], new Vector2(0.1f, 0));
+        var slot = UiKit.Stretch("Slot", _stage.Root);
+        var icon = UiKit.Stretch("Effect", slot).AddComponent<EffectIcon>();
+        icon.Load(Pack("BlessFlag", 100, 0, ("flag.q9", new Q9Writer().Part(Square("cloth", moving)).ToArray())), "BlessFlag", Edge);
+        var list = new UiDrawList();
+        _stage.Frame(0);
+        list.Build(_stage.Ui);
+        Assert.True(list.VertexCount > 0);
+
+        slot.SetActive(false);
+        int built = icon.Parts[0].Mesh.Vertices.Count;
+        for (int i = 0; i < 30; i++)
+            _stage.Frame(0.05);
+        list.Build(_stage.Ui);
+        Assert.Equal(0, list.VertexCount);
+        Assert.Equal(0, icon.Frame);
+        Assert.Equal(0, icon.Parts[0].Frame);
+
+        // Shown again, it goes on from where it stood: the hidden time never ran.
+        slot.SetActive(true);
+        _stage.Frame(0.05);
+        Assert.Equal(0.5f, icon.Frame, 3);
+        Assert.Equal(built, icon.Parts[0].Mesh.Vertices.Count);
+    }
+
+    [Fact]
     public void VerticesWithoutASecondWeightFollowTheirFirstBone()
     {
         var up = Matrix4x4.CreateTranslation(0, 0, 2); // moves the square one icon-height down the texture

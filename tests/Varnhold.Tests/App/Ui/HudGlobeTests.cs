@@ -148,6 +148,23 @@ public sealed class HudGlobeTests : IDisposable
     }
 
     [Fact]
+    public void CaptionFiguresStayOnTheirOwnLines()
+    {
+        Pack();
+        var hero = SampleHero.Make();
+        hero.Life = hero.MaxLife = 12000;
+        hero.Stamina = 150;
+        hero.BlessedUntil = _stage.Clock.Now.AddHours(1);
+        _hud.VigorLine = "Vigor 1000/1000";
+        _hud.ShowHero(hero);
+        _stage.Frame();
+        var labels = Globe.Children.Where(c => c.Name == "Caption").Select(c => c.GetComponentInChildren<Label>(true)!).ToArray();
+        Assert.Equal("MP 60/120\nStamina 150/150\nVigor 1000/1000", labels[1].Text);
+        foreach (var label in labels)
+            Assert.Equal(label.Text.Split('\n').Length, label.LineCount);
+    }
+
+    [Fact]
     public void ExperienceGaugeShowsTheFullArtWhenTheXpBarIsReady()
     {
         Pack(w => Gauges(w));
