@@ -6,10 +6,13 @@ namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--with-client] [--market]</c>.
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society]</c>.
 /// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation).
 /// With --with-client the client is started against the realm and the realm stops when it exits;
-/// with --market the world's market is open and heroes enter with the market kit.
+/// with --market the world's market is open and heroes enter with the market kit; with --society
+/// Sela, the guilds, the nobility ladder, the avatar master and the VIP services are there. The
+/// realm's web site (the VIP package catalog) runs over HTTPS on 127.0.0.1 with a certificate made
+/// for this run; the client it starts trusts that one certificate.
 /// </summary>
 public static class Program
 {
@@ -17,8 +20,8 @@ public static class Program
     {
         string host = "127.0.0.1";
         int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
-        int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort;
-        bool withClient = false, market = false;
+        int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort, webPort = DevRealm.Web.WebSite.DefaultPort;
+        bool withClient = false, market = false, society = false;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -29,9 +32,11 @@ public static class Program
                 case "--game-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out gamePort): i++; break;
                 case "--registration-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out registrationPort): i++; break;
                 case "--with-client": withClient = true; break;
+                case "--web-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out webPort): i++; break;
                 case "--market": market = true; break;
+                case "--society": society = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--with-client] [--market]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society]");
                     return 2;
             }
         }
@@ -41,24 +46,30 @@ public static class Program
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
         var world = new DevRealm.Living.LivingWorld { Said = line => Console.WriteLine("DevRealm: " + line) };
         if (market) world.OpenMarket();
+        if (society) world.OpenSociety();
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort);
+        using var certificate = DevRealm.Web.SiteCertificate.Make();
+        await using var site = new DevRealm.Web.WebSite(certificate, webPort);
         try
         {
             realm.Start();
             registration.Start();
+            site.Start();
         }
         catch (System.Net.Sockets.SocketException e)
         {
             // Most often another test realm is still running on the same ports.
             Console.Error.WriteLine("DevRealm: cannot listen on " + host + " ports " + accountPort.ToString(CultureInfo.InvariantCulture) + ", "
-                + gamePort.ToString(CultureInfo.InvariantCulture) + ", " + registrationPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
+                + gamePort.ToString(CultureInfo.InvariantCulture) + ", " + registrationPort.ToString(CultureInfo.InvariantCulture) + ", "
+                + webPort.ToString(CultureInfo.InvariantCulture) + ": " + e.Message);
             return 1;
         }
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("DevRealm: web site on " + site.Address + " (its certificate is made for this run)");
         foreach (var a in realm.Accounts.Accounts) Console.WriteLine("DevRealm: account \"" + a.Name + "\" / \"" + a.Password + "\"");
         Console.WriteLine("DevRealm: press Ctrl+C to stop");
 
@@ -78,7 +89,11 @@ public static class Program
         var living = world.RunAsync(clock.Token);
         if (withClient)
         {
-            using var client = ClientLauncher.Start();
+            // The client reaches the realm's site with the site's own certificate as its one extra trusted root.
+            Directory.CreateDirectory(ClientLauncher.Home);
+            string pem = Path.Combine(ClientLauncher.Home, "web-site.pem");
+            File.WriteAllText(pem, DevRealm.Web.SiteCertificate.Pem(certificate));
+            using var client = ClientLauncher.Start(environment: new Dictionary<string, string> { ["VH_WEBSITE"] = site.Address, ["VH_TRUST_CERT"] = pem });
             if (client == null)
             {
                 Console.Error.WriteLine("DevRealm: no source tree found to start the client from");

@@ -68,7 +68,7 @@ public sealed partial class WorldController
         {
             uint sequence = _vip.Sequence;
             Send(Msg.Vip, w => VipPanel.Write(w, action, sequence));
-        });
+        }) { Now = () => Now };
         _credit = new CreditPanel(root, () => _vip.Tier);
         _vipRights = new VipRightsWindow(root, () => _vip.Tier, RemoteWarehouse, RemoteRepair, _workshop.OpenCompose, () => _vip.Visible = true, _vip.Read);
         _vip.Medallion = () => _vipRights.Visible = !_vipRights.Visible;

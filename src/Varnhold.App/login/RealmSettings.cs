@@ -6,10 +6,12 @@ namespace Varnhold.App.Login;
 /// <summary>
 /// Deployment settings of the realm family: the three realm hosts and the web site. They are read
 /// once from "realms.json" beside the executable; a missing file or field keeps the built-in value.
+/// The web site may also come from "VH_WEBSITE" (the test realm's run points it at its own site).
 /// </summary>
 public sealed record RealmSettings
 {
     public const string FileName = "realms.json";
+    public const string WebSiteVariable = "VH_WEBSITE";
 
     public string BetaHost { get; init; } = "203.0.113.10";
     public string Server2Host { get; init; } = "203.0.113.20";
@@ -23,7 +25,18 @@ public sealed record RealmSettings
     private static RealmSettings? _current;
 
     /// <summary>The settings of this run, loaded on first use.</summary>
-    public static RealmSettings Current => _current ??= Load(Path.Combine(AppContext.BaseDirectory, FileName));
+    public static RealmSettings Current => _current ??= WithSite(Load(Path.Combine(AppContext.BaseDirectory, FileName)),
+        Environment.GetEnvironmentVariable(WebSiteVariable));
+
+    /// <summary>The settings with the web site named by the environment, when that is an https address; else unchanged.</summary>
+    public static RealmSettings WithSite(RealmSettings settings, string? site)
+    {
+        if (string.IsNullOrWhiteSpace(site)) return settings;
+        if (Uri.TryCreate(site.Trim(), UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps)
+            return settings with { WebSite = site.Trim().TrimEnd('/') };
+        Log.Warning("RealmSettings: " + WebSiteVariable + " is not an https address and is ignored: " + site);
+        return settings;
+    }
 
     public static RealmSettings Load(string path)
     {

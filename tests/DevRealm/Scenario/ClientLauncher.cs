@@ -11,6 +11,9 @@ public static class ClientLauncher
     /// <summary>The client's stored realm choice (the client's own key).</summary>
     public const string RealmPreference = "serverOstra.realm";
 
+    /// <summary>The client's home folder beside the test realm's build.</summary>
+    public static string Home => Path.Combine(AppContext.BaseDirectory, "client-home");
+
     /// <summary>The folder holding the solution file, searched upwards from the given folder.</summary>
     public static string? FindRepository(string from)
     {
@@ -24,11 +27,12 @@ public static class ClientLauncher
     /// The client gets a home folder of its own beside the test realm's build, with the Dev realm
     /// chosen on its first run, so a developer's own settings are untouched and the run stays on loopback.
     /// </summary>
-    public static Process? Start(string? repository = null)
+    /// <param name="environment">More variables for the client (the test realm's web site and its certificate).</param>
+    public static Process? Start(string? repository = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         repository ??= FindRepository(Environment.CurrentDirectory) ?? FindRepository(AppContext.BaseDirectory);
         if (repository == null) return null;
-        string home = Path.Combine(AppContext.BaseDirectory, "client-home");
+        string home = Home;
         var prefs = new Preferences(new AppFolders(home).PreferencesFile);
         if (!prefs.HasKey(RealmPreference)) prefs.SetString(RealmPreference, "dev");
         var start = new ProcessStartInfo("dotnet")
@@ -37,6 +41,7 @@ public static class ClientLauncher
             UseShellExecute = false,
         };
         start.Environment["VH_HOME"] = home;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         foreach (var arg in new[] { "run", "--project", Path.Combine(repository, ClientProject) }) start.ArgumentList.Add(arg);
         return Process.Start(start);
     }

@@ -27,6 +27,9 @@ public sealed class VipPanel
 
     public static readonly IReadOnlyList<string> LootModes = ["off", "1 Rare", "2 DB / Meteor", "3 Upgrades", "4 All", "5 Leveling", "6 VIP items", "7 Talisman"];
 
+    /// <summary>An upgrade spends KVs: its first tap arms the button for this long, the second sends.</summary>
+    public const float ArmSeconds = 4;
+
     public const string Asking = "Asking the server...";
     public const string SwitchedOff = "VIP services are switched off on this server.";
 
@@ -38,6 +41,11 @@ public sealed class VipPanel
     uint _sequence;
     int _tier, _page;
     bool _art;
+    ushort _armed;
+    float _armedUntil;
+
+    /// <summary>The unscaled frame clock in seconds.</summary>
+    internal Func<float> Now = () => UiKit.UnscaledTime;
 
     /// <summary>What the HUD button runs instead of toggling the panel; the owner opens the VIP rights window with it.</summary>
     public Action? Medallion;
@@ -97,6 +105,8 @@ public sealed class VipPanel
     internal IReadOnlyList<string> Buttons => [.. _buttons.Select(b => b.Name)];
 
     internal void Press(string text) => _buttons.First(b => b.Name == text).GetComponentInChildren<Button>()!.Click();
+
+    internal string LabelOf(string text) => ItemUi.LabelOf(_buttons.First(b => b.Name == text).GetComponentInChildren<Button>()!).Text;
 
     internal RawImage ButtonArt => _button;
 
@@ -169,9 +179,24 @@ public sealed class VipPanel
         foreach (var b in _buttons) b.Destroy();
         _buttons.Clear();
         _page = page;
+        _armed = 0;
         var entries = new List<(string Text, Action Tap)>();
         void Act(string text, ushort code) => entries.Add((text, () =>
         {
+            Request(code);
+            UiKit.ShowPanel(_root, false);
+        }));
+        // The upgrades pay in KVs: the first tap asks for a second one within a few seconds.
+        void Pay(string text, ushort code) => entries.Add((text, () =>
+        {
+            if (_armed != code || Now() >= _armedUntil)
+            {
+                _armed = code;
+                _armedUntil = Now() + ArmSeconds;
+                foreach (var b in _buttons) ItemUi.SetLabel(b.GetComponentInChildren<Button>()!, b.Name == text ? "Tap again: " + text : b.Name);
+                return;
+            }
+            _armed = 0;
             Request(code);
             UiKit.ShowPanel(_root, false);
         }));
@@ -212,8 +237,8 @@ public sealed class VipPanel
                 if (_tier > 3)
                 {
                     Go("Meteor / DB bank", 3);
-                    Act("Upgrade quality", 40);
-                    Act("Upgrade level", 41);
+                    Pay("Upgrade quality", 40);
+                    Pay("Upgrade level", 41);
                 }
                 if (page != 0) Go("Back", 0);
                 break;

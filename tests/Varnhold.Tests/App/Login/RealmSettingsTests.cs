@@ -15,6 +15,16 @@ public class RealmSettingsTests
         Assert.Equal(new RealmSettings().Server2Host, s.Server2Host);
     }
 
+    [Theory]
+    [InlineData("https://127.0.0.1:39964/", "https://127.0.0.1:39964")]
+    [InlineData(" https://site.test ", "https://site.test")]
+    [InlineData("http://127.0.0.1:39964", "https://varnhold.example")]
+    [InlineData("not an address", "https://varnhold.example")]
+    [InlineData("", "https://varnhold.example")]
+    [InlineData(null, "https://varnhold.example")]
+    public void TheEnvironmentMayNameAnHttpsWebSite(string? site, string used) =>
+        Assert.Equal(used, RealmSettings.WithSite(new RealmSettings(), site).WebSite);
+
     [Fact]
     public void TheDevRealmDefaultsToLoopback() => Assert.Equal("127.0.0.1", new RealmSettings().DevHost);
 

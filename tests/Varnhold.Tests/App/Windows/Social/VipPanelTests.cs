@@ -110,6 +110,32 @@ public sealed class VipPanelTests : IDisposable
     }
 
     [Fact]
+    public void AnUpgradeThatSpendsKvsTakesTwoTapsWithinFourSeconds()
+    {
+        float now = 10;
+        _panel.Now = () => now;
+        _panel.OnSnapshot(Snapshot(3, 4));
+        _panel.Visible = true;
+        _sent.Clear();
+        _panel.Press("Upgrade quality");
+        Assert.Empty(_sent);
+        Assert.True(_panel.Visible);
+        Assert.Equal("Tap again: Upgrade quality", _panel.LabelOf("Upgrade quality"));
+        Assert.Equal("Upgrade level", _panel.LabelOf("Upgrade level"));
+        // Arming the other upgrade does not pay for the first.
+        _panel.Press("Upgrade level");
+        Assert.Empty(_sent);
+        Assert.Equal("Upgrade quality", _panel.LabelOf("Upgrade quality"));
+        now += 4.1f;
+        _panel.Press("Upgrade level");
+        Assert.Empty(_sent);
+        now += 3.9f;
+        _panel.Press("Upgrade level");
+        Assert.Equal([((ushort)41, 2u)], _sent);
+        Assert.False(_panel.Visible);
+    }
+
+    [Fact]
     public void ATierChangeWhileASubPageShowsReturnsToTheMainPageButNotWhileHidden()
     {
         _panel.OnSnapshot(Snapshot(3, 4));

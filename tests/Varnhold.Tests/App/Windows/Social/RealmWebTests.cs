@@ -1,0 +1,56 @@
+using System.Security.Cryptography.X509Certificates;
+using DevRealm.Web;
+using Varnhold.App.Windows.Social;
+using Varnhold.Platform.Web;
+using Varnhold.Tests.App.Ui;
+
+namespace Varnhold.Tests.App.Windows.Social;
+
+[Collection("UiStatics")]
+public sealed class RealmWebTests : IDisposable
+{
+    readonly RecordingBrowserLauncher _browser = new();
+    readonly string _dir = Directory.CreateTempSubdirectory("vh-web-").FullName;
+
+    public RealmWebTests() => RealmWeb.Browser = new Browser(_browser);
+
+    public void Dispose()
+    {
+        RealmWeb.Site = () => Varnhold.App.Login.RealmSettings.Current.WebSite;
+        RealmWeb.Browser = new Browser();
+        Directory.Delete(_dir, true);
+    }
+
+    [Theory]
+    [InlineData("https://shop.test", "/Ostra/beta.html#kv", "https://shop.test/Ostra/beta.html#kv")]
+    [InlineData("https://shop.test/", "/api/Ostra/catalog", "https://shop.test/api/Ostra/catalog")]
+    [InlineData("https://127.0.0.1:39964", "/Ostra/", "https://127.0.0.1:39964/Ostra/")]
+    [InlineData("https://shop.test", "https://elsewhere.test/steal", null)]
+    [InlineData("https://shop.test", "//elsewhere.test/x", null)]
+    [InlineData("http://shop.test", "/Ostra/", null)]
+    [InlineData("https://user:pw@shop.test", "/Ostra/", null)]
+    [InlineData("shop.test", "/Ostra/", null)]
+    public void PagesAreHttpsAddressesOnTheSitesOwnHost(string site, string path, string? page)
+    {
+        RealmWeb.Site = () => site;
+        Assert.Equal(page, RealmWeb.Page(path)?.AbsoluteUri);
+        Assert.Equal(page != null, RealmWeb.Open(path));
+        Assert.Equal(page == null ? [] : [page], _browser.Opened.Select(u => u.AbsoluteUri));
+    }
+
+    [Fact]
+    public void TheExtraCertificateIsReadFromPemOrDerAndABadFileTrustsNothing()
+    {
+        using var certificate = SiteCertificate.Make();
+        string pem = Path.Combine(_dir, "site.pem"), der = Path.Combine(_dir, "site.cer"), bad = Path.Combine(_dir, "bad.pem");
+        File.WriteAllText(pem, SiteCertificate.Pem(certificate));
+        File.WriteAllBytes(der, certificate.Export(X509ContentType.Cert));
+        File.WriteAllText(bad, "-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----\n");
+        Assert.Equal(certificate.Thumbprint, RealmWeb.ExtraRoot(pem)!.Thumbprint);
+        Assert.Equal(certificate.Thumbprint, RealmWeb.ExtraRoot(der)!.Thumbprint);
+        Assert.False(RealmWeb.ExtraRoot(pem)!.HasPrivateKey);
+        Assert.Null(RealmWeb.ExtraRoot(bad));
+        Assert.Null(RealmWeb.ExtraRoot(Path.Combine(_dir, "missing.pem")));
+        Assert.Null(RealmWeb.ExtraRoot(null));
+    }
+}
