@@ -117,6 +117,15 @@ public class SceneScreenshotTests
         // Half-transparent green behind the quad but never depth-tested: it shows over the quad.
         Add(world, "Always", new(-2.5f, -2.6f, 60), Quad(0.4f, 0.4f), Effect(new UiColor(0, 1, 0, 0.5f), 5, 10, 8), 1);
 
+        // Textured effect and particle quads: the effect's texture moved half its height by its
+        // offset, which only a repeating texture fills; the particle's texture times its vertex colours.
+        var scrolled = Effect(UiColor.White, 5, 10, 8);
+        scrolled.MainTexture = RedOverGreen(factory, true);
+        scrolled.MainTextureOffset = new Vector2(0, 0.5f);
+        Add(world, "Scrolled", new(2, -2, 50), Quad(1, 2), scrolled, 1);
+        var tinted = new Material(Shader.Find("Varnhold/Q9Particle")!) { MainTexture = RedOverGreen(factory, true) };
+        Add(world, "Tinted", new(3.5f, -2, 50), Quad(1, 2, new Color32(255, 128, 255, 255)), tinted, 1);
+
         // A stage far from the world, drawn only on demand by its own camera into a target.
         var stage = new SceneObject(scene, "Stage");
         stage.Transform.LocalPosition = new(1000, 0, 0);
@@ -173,6 +182,10 @@ public class SceneScreenshotTests
         Near(UiColor.White, At(shot, -2.3f, -2), "the depth-tested effect hidden behind the quad");
         Near(new UiColor(0.6f, 0.2f, 0.4f), At(shot, -1.5f, -2), "the depth-tested effect blended over the sky");
         Near(new UiColor(0.5f, 1, 0.5f), At(shot, -2.5f, -2.6f), "the effect drawn always shows over the quad");
+        Near(new UiColor(1, 0, 0), At(shot, 2, -2.5f), "the effect texture's top half below, moved by its offset");
+        Near(new UiColor(0, 1, 0), At(shot, 2, -1.5f), "the effect texture's bottom half wrapped round above");
+        Near(new UiColor(1, 0, 0), At(shot, 3.5f, -1.5f), "the particle texture's red top times white-red vertex colours");
+        Near(new UiColor(0, 0.5f, 0), At(shot, 3.5f, -2.5f), "the particle texture's green bottom times half-green vertex colours");
         Assert.Equal(1, target.Renders);
         // The raw image spans pixels 480..560 x 240..320: the figure fills the target's middle.
         var top = shot.Get(520, 265);
