@@ -240,6 +240,10 @@ public sealed class SkillBarTests : IDisposable
         Press(plain);
         Wait(0.5f);
         Assert.Equal(["pick 1002", "pick 1000"], _log);
+        // The hold rebuilt the ring under the finger: the old button's press ended with it, so no
+        // pressed count is left behind to hold back the controller's rebuilds.
+        Assert.False(plain.IsDown);
+        Assert.DoesNotContain(plain, SkillDrag.Down);
         Release(plain);
         Assert.Equal(2, _log.Count);
 
