@@ -9,7 +9,8 @@ namespace DevRealm;
 /// <summary>
 /// The test realm's account server: reads one account request per connection, checks it against
 /// its own account list and answers 1055 (code 2 with the account id, 57 for an unknown account,
-/// 1 for a wrong password).
+/// 1 for a wrong password). Accounts the realm's registration service creates join the list for as
+/// long as the realm runs.
 /// </summary>
 public sealed class AccountServer : IAsyncDisposable
 {
@@ -21,15 +22,37 @@ public sealed class AccountServer : IAsyncDisposable
     private readonly CancellationTokenSource _cts = new();
     private readonly ConcurrentQueue<AccountRequest> _requests = new();
     private readonly ConcurrentDictionary<uint, DevAccount> _issued = new();
+    private readonly List<DevAccount> _accounts;
+    private readonly object _gate = new();
     private Task? _accepting;
 
     public AccountServer(IReadOnlyList<DevAccount> accounts, string host = "127.0.0.1", int port = 0)
     {
-        Accounts = accounts;
+        _accounts = [.. accounts];
         _listener = new TcpListener(IPAddress.Parse(host), port);
     }
 
-    public IReadOnlyList<DevAccount> Accounts { get; }
+    /// <summary>The first id given to a registered account.</summary>
+    public const uint FirstRegisteredId = 2000001;
+
+    /// <summary>The accounts it accepts, the registered ones included (a copy).</summary>
+    public IReadOnlyList<DevAccount> Accounts
+    {
+        get { lock (_gate) return [.. _accounts]; }
+    }
+
+    /// <summary>Adds a newly registered account; none when the name is taken (in any letter case).</summary>
+    public DevAccount? Register(string name, string password)
+    {
+        lock (_gate)
+        {
+            if (_accounts.Any(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase))) return null;
+            uint id = Math.Max(FirstRegisteredId, _accounts.Count == 0 ? 0 : _accounts.Max(a => a.Id) + 1);
+            var account = new DevAccount(name, password, id);
+            _accounts.Add(account);
+            return account;
+        }
+    }
 
     /// <summary>The host and port named in accepted replies.</summary>
     public string GameHost { get; set; } = "127.0.0.1";

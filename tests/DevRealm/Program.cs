@@ -7,7 +7,8 @@ namespace DevRealm;
 /// <summary>
 /// Runs the test realm until Ctrl+C:
 /// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society]</c>.
-/// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation).
+/// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation);
+/// accounts registered through the registration service log in too, until the realm stops.
 /// With --with-client the client is started against the realm and the realm stops when it exits;
 /// with --market the world's market is open and heroes enter with the market kit; with --society
 /// Sela, the guilds, the nobility ladder, the avatar master and the VIP services are there. The
@@ -49,7 +50,7 @@ public static class Program
         if (society) world.OpenSociety();
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
-        await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort);
+        await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort) { Realm = realm.Accounts };
         using var certificate = DevRealm.Web.SiteCertificate.Make();
         await using var site = new DevRealm.Web.WebSite(certificate, webPort);
         try

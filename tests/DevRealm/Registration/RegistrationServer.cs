@@ -10,7 +10,8 @@ namespace DevRealm.Registration;
 /// "password". A new name is accepted with a recovery code; a taken name, or a name the test
 /// listed in <see cref="Refusals"/>, is refused with an "error" text; <see cref="FailWith500"/>
 /// answers a plain-text 500. One request per connection, 127.0.0.1 only. It never writes a
-/// password anywhere but its own account table.
+/// password anywhere but its own account table and, when it serves a realm, that realm's account
+/// server, where the new account can then log in.
 /// </summary>
 public sealed class RegistrationServer(int port = 0) : LoopbackService(port)
 {
@@ -23,6 +24,9 @@ public sealed class RegistrationServer(int port = 0) : LoopbackService(port)
 
     /// <summary>Names refused with the given error text.</summary>
     public ConcurrentDictionary<string, string> Refusals { get; } = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>The realm's account server that registered accounts join; none for a service on its own.</summary>
+    public AccountServer? Realm { get; set; }
 
     /// <summary>Every answer is a 500 with a body that is not JSON.</summary>
     public bool FailWith500 { get; set; }
@@ -70,6 +74,11 @@ public sealed class RegistrationServer(int port = 0) : LoopbackService(port)
         if (string.IsNullOrEmpty(user) || string.IsNullOrEmpty(password)) return (400, "application/json", Error("Bad request."));
         if (Refusals.TryGetValue(user, out var refusal)) return (409, "application/json", Error(refusal));
         if (!_accounts.TryAdd(user, password)) return (409, "application/json", Error(Taken));
+        if (Realm != null && Realm.Register(user, password) == null)
+        {
+            _accounts.TryRemove(user, out _);
+            return (409, "application/json", Error(Taken)); // an account of the realm's own list
+        }
         int n = Interlocked.Increment(ref _codes);
         string code = "VH-" + n.ToString("D4", CultureInfo.InvariantCulture) + "-" + user.Length.ToString("D2", CultureInfo.InvariantCulture);
         return (200, "application/json", JsonSerializer.Serialize(new Dictionary<string, string>

@@ -1,4 +1,5 @@
 using DevRealm;
+using DevRealm.Registration;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
@@ -121,6 +122,37 @@ public class LoginRoadTests
         Assert.Equal("Brenna", h.Scenario.Heroes.Find(Newcomer.Id)!.Name);
         Assert.Equal((byte)StartClass.Archer, h.Scenario.Heroes.Find(Newcomer.Id)!.Class);
         Assert.Equal(2, h.Realm.Accounts.Requests.Count);
+    }
+
+    [Fact]
+    public async Task AnAccountRegisteredOnTheTestRealmLogsInCreatesAHeroAndEntersTheWorld()
+    {
+        await using var h = new AppHarness();
+        await using var registration = new RegistrationServer { Realm = h.Realm.Accounts }.Start();
+        var panel = h.App.Register;
+        panel.ServicePort = registration.Port;
+        panel.Visible = true;
+        panel.AccountField.Text = "newcomer_7";
+        panel.PasswordField.Text = "Secret123";
+        panel.ConfirmField.Text = "Secret123";
+        panel.SendButton.Click();
+        h.Until(() => !panel.Busy && h.Status.StartsWith("Account ", StringComparison.Ordinal), "the registration");
+        Assert.Equal("Account newcomer_7 created. Tap ENTER THE REALM.", h.Status);
+        var account = h.Realm.Accounts.Accounts.Single(a => a.Name == "newcomer_7");
+        Assert.Equal(("Secret123", AccountServer.FirstRegisteredId), (account.Password, account.Id));
+
+        _ = h.App.BeginLoginAsync(); // the panel filled the login fields
+        h.Until(() => h.App.CurrentState == GameApp.State.Create, "the creation screen");
+        h.App.Create.Name = "Newhero";
+        h.App.SendRegister();
+        h.Until(() => h.App.CurrentState == GameApp.State.InGame, "the new hero in the world");
+        Assert.Equal("Newhero", h.Scenario.Heroes.Find(account.Id)!.Name);
+
+        // A name the realm already has, in any letter case, is refused by the service.
+        var (code, _, body) = registration.Handle("POST", "/register", "{\"username\":\"TESTER\",\"password\":\"whatever1\"}");
+        Assert.Equal(409, code);
+        Assert.Contains(RegistrationServer.Taken, body);
+        Assert.Equal(3, h.Realm.Accounts.Accounts.Count);
     }
 
     [Fact]
