@@ -23,6 +23,16 @@ public sealed class DisplayFactAttribute : FactAttribute
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
+/// <summary>A table of cases that each need a real window; skipped like <see cref="DisplayFactAttribute"/>.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!DisplayFactAttribute.HasDisplay && Environment.GetEnvironmentVariable("VH_REQUIRE_DISPLAY") != "1")
+            Skip = "No display (run under xvfb-run)";
+    }
+}
+
 /// <summary>Window tests share one display and one GL context: never run them in parallel.</summary>
 [CollectionDefinition("Display", DisableParallelization = true)]
 public sealed class DisplayCollection;

@@ -9,13 +9,14 @@ namespace Varnhold.Tests.App.Create;
 /// <summary>The creation screen on a headless stage, fed by an interface pack holding the sample creation art.</summary>
 public sealed class CreateFixture : IDisposable
 {
-    public readonly UiStage Stage = new(kitClock: true);
+    public readonly UiStage Stage;
     public readonly CreateScreen Screen;
     public UiPack? Pack;
     public int Creates;
 
-    public CreateFixture(ITextureFactory? textures = null)
+    public CreateFixture(ITextureFactory? textures = null, float width = 1920, float height = 1080)
     {
+        Stage = new(kitClock: true, width: width, height: height);
         Pack = SamplePack(textures);
         Screen = new CreateScreen(Stage.Root, () => Creates++) { Pack = () => Pack };
     }

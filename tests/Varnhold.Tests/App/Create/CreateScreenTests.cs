@@ -2,6 +2,9 @@ using System.Numerics;
 using Varnhold.App.Create;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Login;
 using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Create;
@@ -206,7 +209,7 @@ public sealed class CreateScreenTests : IDisposable
         Assert.Equal(312, lit.Root.AnchoredPosition.X);
     }
 
-    static Vector2 Centre(Varnhold.Platform.UI.UiNode node) => node.LocalToScreenPoint(node.Rect.Center);
+    static Vector2 Centre(UiNode node) => node.LocalToScreenPoint(node.Rect.Center);
 
     [Fact]
     public void A_short_press_on_a_hero_picks_it_and_a_drag_pans_without_picking()
@@ -278,5 +281,42 @@ public sealed class CreateScreenTests : IDisposable
         events.PointerMove(-1, Vector2.Zero);
         _f.Frames();
         Assert.Same(_f.Pack.Texture(CreateScreen.Art + "smallselected"), image.Sprite?.Texture);
+    }
+
+    /// <summary>Every shown button of the stage with the art key it is named after.</summary>
+    internal static List<UiNode> StageButtons(CreateScreen screen)
+    {
+        var found = new List<UiNode>();
+        void Walk(UiNode n)
+        {
+            foreach (var c in n.Children)
+            {
+                if (!c.ActiveSelf) continue;
+                if (c.GetComponent<Button>() != null && c.Name is "back" or "next" or "create" or "ok" or "cancel") found.Add(c);
+                Walk(c);
+            }
+        }
+        Walk(screen.RootTransform.Find("Stage")!);
+        return found;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenFit.Sizes), MemberType = typeof(ScreenFit))]
+    public void The_stage_and_its_buttons_fit_every_window(int width, int height)
+    {
+        using var f = new CreateFixture(width: width, height: height);
+        f.Frames(2);
+        var window = new UiRect(0, 0, width, height);
+        foreach (int page in new[] { 1, 3 })
+        {
+            f.Screen.Preview(3, page == 1 ? 0 : 1, page, page == 1 ? null : "Hero");
+            f.Frames(2);
+            var stage = f.Screen.RootTransform.Find("Stage")!.ScreenBounds;
+            Assert.True(ScreenFit.Inside(stage, window), $"stage {stage} outside the {width} x {height} window");
+            var buttons = StageButtons(f.Screen);
+            Assert.Equal(page == 1 ? ["back", "next"] : ["back", "create", "ok", "cancel"], buttons.Select(b => b.Name));
+            foreach (var b in buttons)
+                Assert.True(ScreenFit.Inside(b.ScreenBounds, stage), $"{b.Name} {b.ScreenBounds} outside the stage {stage}");
+        }
     }
 }

@@ -210,4 +210,32 @@ public sealed class LoginScreenTests : IDisposable
         for (int at = shown.IndexOf('<'); at >= 0; at = shown.IndexOf('<', at + 1))
             Assert.Equal(Varnhold.Platform.UI.Text.RichText.TagKind.None, Varnhold.Platform.UI.Text.RichText.ReadTag(shown, at, out _, out _, out _));
     }
+
+    [Theory]
+    [MemberData(nameof(ScreenFit.Sizes), MemberType = typeof(ScreenFit))]
+    public void TheCardsAndTheirControlsFitEveryWindow(int width, int height)
+    {
+        using var stage = new UiStage(width: width, height: height);
+        var safe = UiKit.SafeArea(stage.Canvas);
+        var screen = new LoginScreen(safe, () => { });
+        var register = new RegisterPanel(safe, () => "127.0.0.1", (_, _) => { });
+        var window = new UiRect(0, 0, width, height);
+        foreach (bool registering in new[] { false, true })
+        {
+            register.Visible = registering;
+            stage.Frame();
+            stage.Frame(); // the composition fits itself in the late step of a frame
+            var card = registering ? safe.Find("Register")!.Find("Card")! : screen.RootTransform.FindInChildren("Card")!;
+            var bounds = card.ScreenBounds;
+            Assert.True(ScreenFit.Inside(bounds, window), $"card {bounds} outside the {width} x {height} window");
+            var controls = ScreenFit.Controls(card);
+            Assert.Equal(5, controls.Count); // the realm button, two inputs and two buttons; or three inputs and two buttons
+            foreach (var c in controls)
+            {
+                var b = c.ScreenBounds;
+                Assert.True(ScreenFit.Inside(b, bounds), $"{c.Name} {b} outside its card {bounds}");
+                Assert.True(b.Width >= 100 && b.Height >= 10, $"{c.Name} {b} too small to use");
+            }
+        }
+    }
 }
