@@ -86,17 +86,19 @@ public static class CreateScreenArt
         Add(w, "roller", Painter.New(64, 8).Gradient(new Rgb(120, 80, 40), new Rgb(60, 36, 18)));
         Add(w, "bandtop", Painter.New(8, 8).Gradient(new Rgb(0, 0, 0), new Rgb(40, 28, 16)));
         Add(w, "bandbottom", Painter.New(8, 8).Gradient(new Rgb(40, 28, 16), new Rgb(0, 0, 0)));
-        Add(w, "classstamp", Plate(new Rgb(120, 30, 24)));
-        Add(w, "bodystamp", Plate(new Rgb(30, 80, 120)));
+        Add(w, "classstamp", Plate(new Rgb(120, 30, 24), "CHOOSE YOUR CLASS"));
+        Add(w, "bodystamp", Plate(new Rgb(30, 80, 120), "CHOOSE YOUR BODY"));
         Add(w, "namefield", Painter.New(36, 8).Fill(Ink).Rect(0, 0, 36, 1, Gold).Rect(0, 7, 36, 1, Gold));
         Add(w, "bodysize", Painter.New(56, 24).Fill(Parchment, 220).Rect(0, 0, 56, 1, Gold).Rect(0, 23, 56, 1, Gold));
         Add(w, "confirm", Painter.New(80, 80).Fill(new Rgb(40, 28, 20)).Rect(2, 2, 76, 76, Parchment, 40).Rect(0, 0, 80, 2, Gold).Rect(0, 78, 80, 2, Gold));
         foreach (var (key, colour) in new[] { ("back", new Rgb(110, 60, 30)), ("next", new Rgb(40, 110, 50)), ("create", new Rgb(40, 110, 50)),
                      ("ok", new Rgb(40, 110, 50)), ("cancel", new Rgb(120, 40, 30)) })
         {
-            Add(w, key, Button(colour, 1f));
-            Add(w, key + "over", Button(colour, 1.25f));
-            Add(w, key + "pressed", Button(colour, 0.7f));
+            // The real art has its words painted in; each button shows its own name.
+            string words = key.ToUpperInvariant();
+            Add(w, key, Button(colour, 1f, words));
+            Add(w, key + "over", Button(colour, 1.25f, words));
+            Add(w, key + "pressed", Button(colour, 0.7f, words));
         }
         Add(w, "big", BodyButton(1f, 28));
         Add(w, "bigover", BodyButton(1.2f, 28));
@@ -132,13 +134,16 @@ public static class CreateScreenArt
         return p;
     }
 
-    static Painter Plate(Rgb colour) => Painter.New(44, 12).Fill(colour).Rect(0, 0, 44, 1, Gold).Rect(0, 11, 44, 1, Gold);
+    // Plates and buttons are painted at twice their layout size (220 x 56 and 140 x 52), so their
+    // words stay sharp on a large screen.
+    static Painter Plate(Rgb colour, string words) =>
+        Painter.New(440, 112).Fill(colour).Rect(0, 0, 440, 6, Gold).Rect(0, 106, 440, 6, Gold).Words(words, 220, 56, 48, Parchment, 400);
 
-    static Painter Button(Rgb colour, float light)
+    static Painter Button(Rgb colour, float light, string words)
     {
-        var p = Painter.New(28, 10).Fill(colour.Scale(light));
-        p.Rect(0, 0, 28, 1, Gold).Rect(0, 9, 28, 1, Gold).Rect(0, 0, 1, 10, Gold).Rect(27, 0, 1, 10, Gold);
-        return p;
+        var p = Painter.New(280, 104).Fill(colour.Scale(light));
+        p.Rect(0, 0, 280, 6, Gold).Rect(0, 98, 280, 6, Gold).Rect(0, 0, 6, 104, Gold).Rect(274, 0, 6, 104, Gold);
+        return p.Words(words, 140, 52, 48, Parchment, 240);
     }
 
     static Painter BodyButton(float light, float height)

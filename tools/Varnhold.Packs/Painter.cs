@@ -1,4 +1,5 @@
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI.Text;
 
 namespace Varnhold.Packs;
 
@@ -41,6 +42,39 @@ public sealed class Painter(PixelBuffer pixels)
         {
             var c = Rgb.Lerp(top, bottom, Height == 1 ? 0 : y / (float)(Height - 1));
             for (int x = 0; x < Width; x++) Pixels.Set(x, y, c.R, c.G, c.B);
+        }
+        return this;
+    }
+
+    // The app's own font, rasterised on the CPU: painted words look like the labels around them.
+    private static readonly GlyphAtlas Glyphs = new(512);
+
+    /// <summary>
+    /// One line of the app's bold font centred on (cx, cy), capitals centred on cy: at most
+    /// <paramref name="em"/> pixels per em, smaller when that would be wider than <paramref name="maxWidth"/>.
+    /// </summary>
+    public Painter Words(string text, float cx, float cy, int em, Rgb c, float maxWidth = float.MaxValue)
+    {
+        var face = UiFont.Default.Bold;
+        float Width(int size)
+        {
+            float w = 0;
+            foreach (char ch in text) w += face.Advance(face.GlyphOf(ch)) * Glyphs.Get(face, ch, size).RasterScale;
+            return w;
+        }
+        while (em > 6 && Width(em) > maxWidth) em--;
+        float scale = Glyphs.Get(face, 'H', em).RasterScale;
+        float x = cx - Width(em) / 2, baseline = cy + face.Box(face.GlyphOf('H')).YMax * scale / 2;
+        var page = Glyphs.Pixels;
+        foreach (char ch in text)
+        {
+            var e = Glyphs.Get(face, ch, em);
+            // Top is the glyph's height above the baseline; rows run downwards here.
+            int left = (int)MathF.Round(x + e.Left), top = (int)MathF.Round(baseline - e.Top);
+            for (int row = 0; row < e.Height; row++)
+                for (int col = 0; col < e.Width; col++)
+                    Blend(left + col, top + row, c, page[((e.Y + row) * Glyphs.Width + e.X + col) * 4 + 3]);
+            x += face.Advance(face.GlyphOf(ch)) * e.RasterScale;
         }
         return this;
     }

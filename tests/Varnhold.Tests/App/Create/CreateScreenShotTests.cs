@@ -26,16 +26,23 @@ public sealed class CreateScreenShotTests
         return await capture;
     }
 
+    /// <summary>The creation screen with the sample art in a window of w x h, ticked by the loop.</summary>
+    static (FrameLoop Loop, UiFrameBinding Binding, CreateScreen Screen) Open(int w, int h)
+    {
+        var loop = new FrameLoop(new WindowHost(w, h));
+        var ui = new UiSystem();
+        var binding = new UiFrameBinding(ui, loop);
+        var pack = CreateFixture.SamplePack();
+        var screen = new CreateScreen(UiKit.CreateCanvas(ui, "UI").Node, () => { }) { Pack = () => pack };
+        loop.AddInputHook(screen.Tick, 1);
+        return (loop, binding, screen);
+    }
+
     [DisplayFact]
     public async Task The_sample_art_draws_the_class_and_body_pages()
     {
-        var loop = new FrameLoop(new WindowHost(W, H));
-        var ui = new UiSystem();
-        using var binding = new UiFrameBinding(ui, loop);
-        var canvas = UiKit.CreateCanvas(ui, "UI");
-        var pack = CreateFixture.SamplePack();
-        var screen = new CreateScreen(canvas.Node, () => { }) { Pack = () => pack };
-        loop.AddInputHook(screen.Tick, 1);
+        var (loop, binding, screen) = Open(W, H);
+        using var _ = binding;
         PixelBuffer classPage, bodyPage;
         try
         {
@@ -71,5 +78,43 @@ public sealed class CreateScreenShotTests
         Assert.True(small.R < big.R, "small silhouette dimmer " + small);
         var field = At(bodyPage, 690, 398);
         Assert.True(field.R < 80 && field.G < 60, "name field " + field);
+    }
+
+    static bool Parchment((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G > 160 && p.B > 110 && p.R > p.B + 30;
+
+    [DisplayTheory]
+    [InlineData(800, 600)]
+    [InlineData(800, 1000)]
+    [InlineData(1280, 720)]
+    public async Task Every_button_shows_its_painted_words_inside_the_window(int w, int h)
+    {
+        var (loop, binding, screen) = Open(w, h);
+        using var _ = binding;
+        var shots = new List<(PixelBuffer Shot, List<(string Name, UiRect Bounds)> Buttons)>();
+        try
+        {
+            loop.Start();
+            loop.RunFrames(2);
+            // The class page, the body page, and the confirm panel over the body page (which dims the rest).
+            foreach (var (page, front) in new[] { (1, new[] { "back", "next" }), (2, ["back", "create"]), (3, ["ok", "cancel"]) })
+            {
+                screen.Preview(3, page == 1 ? 0 : 1, page, page == 1 ? null : "Hero");
+                loop.RunFrames(3);
+                var buttons = CreateScreenTests.StageButtons(screen).Where(b => front.Contains(b.Name)).Select(b => (b.Name, b.ScreenBounds)).ToList();
+                Assert.Equal(front, buttons.Select(b => b.Name));
+                shots.Add((await Capture(loop, 1), buttons));
+            }
+        }
+        finally { loop.Shutdown(); }
+        foreach (var (shot, buttons) in shots)
+            foreach (var (name, b) in buttons)
+            {
+                Assert.True(b.XMin >= 0 && b.YMin >= 0 && b.XMax <= w && b.YMax <= h, $"{name} {b} outside the {w} x {h} window");
+                int words = 0;
+                for (int y = (int)(h - b.YMax) + 4; y < (int)(h - b.YMin) - 4; y++)
+                    for (int x = (int)b.XMin + 4; x < (int)b.XMax - 4; x++)
+                        if (Parchment(shot.Get(x, y))) words++;
+                Assert.True(words > 8, $"{w} x {h}: the {name} button shows no words ({words} pixels)");
+            }
     }
 }
