@@ -24,6 +24,13 @@ public static class SampleArt
         return p;
     }
 
+    /// <summary>The login screen's wordmark: the realm's name in gold over a dark shadow, on clear ground, 2.5 : 1.</summary>
+    public static Painter Wordmark()
+    {
+        var p = Painter.New(1000, 400);
+        return p.Words("VARNHOLD", 506, 206, 230, Ink, 940).Words("VARNHOLD", 500, 200, 230, Gold, 940);
+    }
+
     /// <summary>A pole with a cloth whose tip swings with the frame number.</summary>
     public static Painter Banner(int frame)
     {

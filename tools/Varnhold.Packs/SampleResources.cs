@@ -3,13 +3,17 @@ using System.Text;
 namespace Varnhold.Packs;
 
 /// <summary>
-/// The sample resources packaged beside the packs: an altitude grid per sample map and the
-/// terrain-NPC tables with their frame pictures. Names are resource names; files add an extension.
+/// The sample resources packaged beside the packs: an altitude grid per sample map, the
+/// terrain-NPC tables with their frame pictures, the skill-aim art and the login wordmark. Names
+/// are resource names; files add an extension.
 /// </summary>
 public static class SampleResources
 {
     public const int GateType = 910;
     public const int PoleType = 920;
+
+    /// <summary>The wordmark the login screen's brand block shows.</summary>
+    public const string WordmarkArt = "UI/varnhold-wordmark-v1";
 
     /// <summary>The skill-aim pictures the world view looks up under "AimArt/".</summary>
     public static readonly IReadOnlyList<string> AimArtFiles =
@@ -31,6 +35,7 @@ public static class SampleResources
         r[TerrainNpcWriter.FrameName(GateType, 0, 0)] = (".png", Gate().Png());
         for (int f = 0; f < 2; f++) r[TerrainNpcWriter.FrameName(PoleType, 0, f)] = (".png", SampleArt.Banner(f * 2).Png());
         foreach (var file in AimArtFiles) r["AimArt/" + file] = (".png", SampleArt.AimArt(file).Png());
+        r[WordmarkArt] = (".png", SampleArt.Wordmark().Png());
         return r;
     }
 

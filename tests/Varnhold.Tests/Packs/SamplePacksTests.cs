@@ -102,6 +102,44 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         }
     }
 
+    static int Lit(PixelBuffer p, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int n = 0;
+        for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+                if (test(p.Get(x, y))) n++;
+        return n;
+    }
+
+    [Fact]
+    public void TheLoginWordmarkShipsAsAPackagedPicture()
+    {
+        var bytes = File.ReadAllBytes(sample.Dir[SamplePacks.ResourceFolder, "UI", "varnhold-wordmark-v1.png"]);
+        var wordmark = ImageCodec.Decode(bytes)!;
+        Assert.Equal(2.5f, wordmark.Width / (float)wordmark.Height, 3);
+        Assert.True(Lit(wordmark, p => p.A > 200 && p.R > 200 && p.G > 150 && p.B < 140) > 5000, "gold letters");
+        Assert.Equal(0, wordmark.Get(2, 2).A); // on clear ground
+    }
+
+    [Theory]
+    [InlineData("back")]
+    [InlineData("next")]
+    [InlineData("create")]
+    [InlineData("ok")]
+    [InlineData("cancel")]
+    [InlineData("okover")]
+    [InlineData("cancelpressed")]
+    [InlineData("classstamp")]
+    [InlineData("bodystamp")]
+    public void TheCreationArtHasItsWordsPaintedIn(string key)
+    {
+        var ui = new UiPack(sample.Open(UiPack.FileName), new HeadlessTextureFactory());
+        var art = ((HeadlessTextureFactory.HeadlessTexture)ui.Texture(CreateScreenArt.Folder + key)!).Pixels;
+        // Parchment letters over the plate's colour, and none of them on the gold frame.
+        Assert.True(Lit(art, p => p.R > 200 && p.G > 180 && p.B > 130) > art.Width * art.Height / 40, key + " words");
+        Assert.Equal((222, 180, 96), ((int)art.Get(art.Width / 2, 1).R, (int)art.Get(art.Width / 2, 1).G, (int)art.Get(art.Width / 2, 1).B));
+    }
+
     [Fact]
     public void GenerationIsReproducible()
     {
