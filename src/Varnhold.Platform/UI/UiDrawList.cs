@@ -144,6 +144,66 @@ public sealed class UiDrawList
         _batches.Add(new Batch(tex, baseI, ni, clip, disc, order, g.BlendSource, g.BlendDestination));
     }
 
+    /// <summary>
+    /// The pixels the list's triangles cover, each triangle cut to its batch's clip and counted as
+    /// often as it is drawn (overdraw included): how much a frame asks the rasteriser to fill, for
+    /// the canvases whose sorting order lies in [minOrder, maxOrder]. A statistic of the list, not
+    /// a measure of time.
+    /// </summary>
+    public double CoveredPixels(int minOrder = int.MinValue, int maxOrder = int.MaxValue)
+    {
+        double total = 0;
+        Span<Vector2> poly = stackalloc Vector2[16];
+        Span<Vector2> next = stackalloc Vector2[16];
+        foreach (var b in _batches)
+        {
+            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
+            var c = b.Clip;
+            for (int i = b.IndexStart; i + 2 < b.IndexStart + b.IndexCount; i += 3)
+            {
+                int n = 3;
+                for (int k = 0; k < 3; k++)
+                {
+                    ref var v = ref _vertices[_indices[i + k]];
+                    poly[k] = new Vector2(v.X, v.Y);
+                }
+                // Cut the triangle to the clip, one edge of the rect at a time.
+                for (int edge = 0; edge < 4 && n > 0; edge++)
+                {
+                    int m = 0;
+                    for (int k = 0; k < n; k++)
+                    {
+                        var a = poly[k];
+                        var z = poly[(k + 1) % n];
+                        float da = Inside(a, c, edge), dz = Inside(z, c, edge);
+                        if (da >= 0) next[m++] = a;
+                        if ((da >= 0) != (dz >= 0)) next[m++] = a + (z - a) * (da / (da - dz));
+                    }
+                    n = m;
+                    next[..n].CopyTo(poly);
+                }
+                double twice = 0;
+                for (int k = 0; k < n; k++)
+                {
+                    var a = poly[k];
+                    var z = poly[(k + 1) % n];
+                    twice += (double)a.X * z.Y - (double)z.X * a.Y;
+                }
+                total += Math.Abs(twice) / 2;
+            }
+        }
+        return total;
+    }
+
+    // How far inside edge 0..3 (left, right, bottom, top) of the clip a point lies; negative outside.
+    private static float Inside(Vector2 p, UiRect c, int edge) => edge switch
+    {
+        0 => p.X - c.XMin,
+        1 => c.XMax - p.X,
+        2 => p.Y - c.YMin,
+        _ => c.YMax - p.Y,
+    };
+
     private void Reserve(int nv, int ni)
     {
         if (VertexCount + nv > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + nv));
