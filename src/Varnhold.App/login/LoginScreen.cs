@@ -32,15 +32,20 @@ public sealed class LoginScreen : UiScreen
     private Label? _newsTitle;
     private Label? _newsBody;
     private Button? _newsAction;
+    private readonly Image _fill;
 
     public LoginScreen(UiNode canvas, Action onLogin)
     {
         Root = UiKit.Stretch("Login", canvas, UiKit.Bg);
+        _fill = Root.GetComponent<Image>()!;
 
         var backdrop = UiKit.Stretch("CitadelBackdrop", Root);
-        PackagedPicture(backdrop, "UI/login-citadel-v2", AspectMode.EnvelopeParent, 16f / 9f);
+        bool pictured = PackagedPicture(backdrop, "UI/login-citadel-v2", AspectMode.EnvelopeParent, 16f / 9f);
         var shade = UiKit.Stretch("BackdropShade", Root, new UiColor(0, 0.015f, 0.02f, 0.18f));
         shade.GetComponent<Image>()!.RaycastTarget = false;
+        // The shade darkens the picture; over the plain fill it would tint one flat colour by less
+        // than a colour step, one more full-window layer for nothing.
+        shade.SetActive(pictured);
 
         var composition = UiKit.Rect("LoginComposition", Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         composition.SizeDelta = new Vector2(1920, 1080);
@@ -246,8 +251,19 @@ public sealed class LoginScreen : UiScreen
             new UiColor(0.91f, 0.88f, 0.79f, 1));
     }
 
-    /// <summary>A packaged picture on a raw image that ignores taps; a missing picture leaves it empty.</summary>
-    private static void PackagedPicture(UiNode node, string name, AspectMode? mode, float fallbackAspect)
+    /// <summary>
+    /// The frame behind the screen is already cleared in <see cref="UiKit.Bg"/> (the root object's
+    /// camera does): the root's own full-window fill then paints every pixel again in the same colour.
+    /// It still takes the taps that reach it.
+    /// </summary>
+    public bool ClearedInBg
+    {
+        get => _fill.Color.A == 0;
+        set => _fill.Color = value ? UiKit.Bg with { A = 0 } : UiKit.Bg;
+    }
+
+    /// <summary>A packaged picture on a raw image that ignores taps; a missing picture leaves it empty. True when the picture is there.</summary>
+    private static bool PackagedPicture(UiNode node, string name, AspectMode? mode, float fallbackAspect)
     {
         var texture = PackagedPictures.Load(name);
         var image = node.AddComponent<RawImage>();
@@ -260,6 +276,7 @@ public sealed class LoginScreen : UiScreen
             fitter.Mode = m;
             fitter.AspectRatio = texture is { Height: > 0 } ? (float)texture.Width / texture.Height : fallbackAspect;
         }
+        return texture != null;
     }
 
     private static string StoredAccount(ServerRealm realm) => AppPrefs.Current.GetString(realm.AccountPreference, "") ?? "";

@@ -74,6 +74,9 @@ public sealed partial class GameApp : Component
     /// <summary>The UI of the window: the three canvases in their sorting order.</summary>
     public UiSystem Ui { get; private set; } = null!;
 
+    /// <summary>What the UI drew last frame (tests measure it).</summary>
+    internal UiDrawList DrawList => _uiBinding!.DrawList;
+
     public State CurrentState => _state;
 
     /// <summary>The current game connection, none when there is none.</summary>
@@ -115,7 +118,7 @@ public sealed partial class GameApp : Component
         overlay.SortingOrder = 2;
         ui.SortingOrder = 3;
 
-        _login = new LoginScreen(safe, () => _ = LoginAsync(false));
+        _login = new LoginScreen(safe, () => _ = LoginAsync(false)) { ClearedInBg = true }; // the camera clears in Bg
         _updater.Attach(_login);
         _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
         _login.OnRegister = OpenRegistration;

@@ -192,4 +192,17 @@ public class GameAppTests
         Assert.Same(h.App, GameApp.Boot(h.Loop.Scene));
         Assert.Single(h.Loop.Scene.Roots, r => r.Name == "GameApp");
     }
+
+    [Fact]
+    public async Task TheLoginScreenFillsWellUnderOneWindowOfPixelsAFrame()
+    {
+        await using var h = new AppHarness();
+        for (int i = 0; i < 3; i++) h.Step();
+        var size = h.App.Ui.ScreenSize;
+        double windows = h.App.DrawList.CoveredPixels() / (size.X * size.Y);
+        // The frame is cleared in the background colour: no full-window layer needs drawing over it
+        // (the static screen used to fill 2.4 windows' worth every frame).
+        Assert.InRange(windows, 0.2, 0.6);
+        Assert.True(h.App.Login.ClearedInBg);
+    }
 }
