@@ -23,7 +23,8 @@ public sealed class DisplayFactAttribute : FactAttribute
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
-/// <summary>A table of cases that each need a real window; skipped like <see cref="DisplayFactAttribute"/>.</summary>
+/// <summary>A table of cases that each need a real window; skipped and run like <see cref="DisplayFactAttribute"/>, on the display thread.</summary>
+[XunitTestCaseDiscoverer("Varnhold.Tests.DisplayTheoryDiscoverer", "Varnhold.Tests")]
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
@@ -43,13 +44,20 @@ public sealed class DisplayFactDiscoverer(IMessageSink diagnostics) : IXunitTest
         [new DisplayTestCase(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method)];
 }
 
+/// <summary>Each row of a display theory becomes a display test case of its own.</summary>
+public sealed class DisplayTheoryDiscoverer(IMessageSink diagnostics) : TheoryDiscoverer(diagnostics)
+{
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(ITestFrameworkDiscoveryOptions options, ITestMethod method, IAttributeInfo theory, object[] row) =>
+        [new DisplayTestCase(DiagnosticMessageSink, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), method, row)];
+}
+
 public sealed class DisplayTestCase : XunitTestCase
 {
     [Obsolete("Called by the de-serializer", error: true)]
     public DisplayTestCase() { }
 
-    public DisplayTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod method)
-        : base(diagnostics, display, displayOptions, method) { }
+    public DisplayTestCase(IMessageSink diagnostics, TestMethodDisplay display, TestMethodDisplayOptions displayOptions, ITestMethod method, object[]? arguments = null)
+        : base(diagnostics, display, displayOptions, method, arguments) { }
 
     public override Task<RunSummary> RunAsync(IMessageSink diagnostics, IMessageBus bus, object[] constructorArguments,
         ExceptionAggregator aggregator, CancellationTokenSource cancellation) =>
