@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
@@ -11,6 +12,7 @@ using Varnhold.Packs;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App;
 
@@ -67,6 +69,44 @@ internal sealed class AppHarness : IAsyncDisposable
         App.EndpointFromHostField = true;
         Step();
         if (env == null) App.Login.Host.Text = "127.0.0.1:" + Realm.Accounts.Port;
+    }
+
+    /// <summary>The preference store's file, as the app saves it.</summary>
+    public string PrefsFile => _prefsFile;
+
+    /// <summary>The first node of that name on any canvas.</summary>
+    public UiNode Find(string name) =>
+        App.Ui.Canvases.Select(c => c.Node.FindInChildren(name)).FirstOrDefault(n => n != null) ?? throw new InvalidOperationException("no node " + name);
+
+    /// <summary>A mouse click at a screen point, then a fifth of a second of play.</summary>
+    public void Click(Vector2 at)
+    {
+        var events = App.Ui.Events;
+        events.PointerMove(-1, at);
+        events.PointerDown(-1, at);
+        events.PointerUp(-1, at);
+        Play(0.2);
+    }
+
+    /// <summary>A mouse click at the node's centre, after a frame that lays it out.</summary>
+    public void Tap(UiNode node)
+    {
+        Play(0.05);
+        Click(node.ScreenBounds.Center);
+    }
+
+    /// <summary>A mouse drag from one node's centre to another's.</summary>
+    public void Drag(UiNode from, UiNode to)
+    {
+        Play(0.05);
+        var a = from.ScreenBounds.Center;
+        var b = to.ScreenBounds.Center;
+        var events = App.Ui.Events;
+        events.PointerMove(-1, a);
+        events.PointerDown(-1, a);
+        for (int i = 1; i <= 5; i++) events.PointerMove(-1, Vector2.Lerp(a, b, i / 5f));
+        events.PointerUp(-1, b);
+        Play(0.2);
     }
 
     public IReadOnlyList<string> LogLines

@@ -58,33 +58,11 @@ public sealed class ItemFlowTests
 
         public void Settle() => H.Play(0.2);
 
-        /// <summary>A mouse click at the node's centre.</summary>
-        public void Tap(UiNode node)
-        {
-            H.Play(0.05);
-            var at = node.ScreenBounds.Center;
-            var events = H.App.Ui.Events;
-            events.PointerMove(-1, at);
-            events.PointerDown(-1, at);
-            events.PointerUp(-1, at);
-            Settle();
-        }
+        public void Tap(UiNode node) => H.Tap(node);
 
         public void Press(UiNode holder) => Tap(holder.Find("Button") ?? holder.FindInChildren("Face") ?? holder);
 
-        /// <summary>A mouse drag from one node's centre to another's.</summary>
-        public void Drag(UiNode from, UiNode to)
-        {
-            H.Play(0.05);
-            var a = from.ScreenBounds.Center;
-            var b = to.ScreenBounds.Center;
-            var events = H.App.Ui.Events;
-            events.PointerMove(-1, a);
-            events.PointerDown(-1, a);
-            for (int i = 1; i <= 5; i++) events.PointerMove(-1, Vector2.Lerp(a, b, i / 5f));
-            events.PointerUp(-1, b);
-            Settle();
-        }
+        public void Drag(UiNode from, UiNode to) => H.Drag(from, to);
 
         public void TapEntity(uint id)
         {
@@ -92,7 +70,7 @@ public sealed class ItemFlowTests
             Settle();
         }
 
-        public UiNode Find(string name) => H.App.Ui.Canvases.Select(c => c.Node.FindInChildren(name)).First(n => n != null)!;
+        public UiNode Find(string name) => H.Find(name);
 
         public void Menu(string name) => Tap(Find("Hud" + name));
 
