@@ -238,12 +238,14 @@ public sealed partial class WorldController
     }
 
     /// <summary>
-    /// Every talk line the root object routes to the world, before the HUD chat log: the offline
-    /// refusal, whispers from other players, the newcomer road. True keeps the line out of the log.
+    /// Every talk line the root object routes to the world, before the HUD chat log: the counter-kill
+    /// state, the offline refusal, whispers from other players, the newcomer road. True keeps the
+    /// line out of the log.
     /// </summary>
     public bool TakeTalk(TalkMessage m)
     {
-        CounterKillState.Apply(_hero, m);
+        // The strip shows a new counter-kill state now, not at its next one-second step.
+        if (CounterKillState.Apply(_hero, m)) RefreshStrip();
         OfferFriend(m);
         TakeOfflineRefusal(m);
         if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_hero == null || m.Speaker != _hero.Name))
@@ -258,5 +260,13 @@ public sealed partial class WorldController
         _questHud.OnTalk(m);
         // The workshop and the information panel keep the realm's answers to their requests out of the chat log.
         return _workshop.Take(m) || _info.Take(m);
+    }
+
+    /// <summary>The status strip redrawn at once for the hero record as it stands.</summary>
+    private void RefreshStrip()
+    {
+        _statusStrip.Hero = _hero;
+        _statusStrip.Refresh();
+        _statusStrip.Tick();
     }
 }

@@ -52,9 +52,7 @@ public sealed partial class WorldController
                 if (p.Attacker != hero || p.Target != hero || p.Value > 1 || _hero == null) return;
                 _hero.CounterKillKnown = true;
                 _hero.CounterKillEnabled = p.Value == 1;
-                _statusStrip.Hero = _hero;
-                _statusStrip.Refresh();
-                _statusStrip.Tick();
+                RefreshStrip();
                 SetStatus(p.Value == 1 ? "Counter-Kill enabled." : "Counter-Kill terminated.");
                 return;
             case InteractAction.Attack:

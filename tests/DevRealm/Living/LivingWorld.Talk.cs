@@ -11,6 +11,9 @@ public sealed partial class LivingWorld
 {
     public const uint RoadGuideId = 2002;
     public const string RoadGuideName = "Road Guide";
+
+    /// <summary>The guide's model number: NPC type 163, which the sample model pack draws.</summary>
+    public const ushort RoadGuideMesh = 1630;
     public const string StrangerName = "Mira";
     public const uint StrangerLook = 20002;
     public const string GuildmateName = "Brana";
@@ -143,7 +146,7 @@ public sealed partial class LivingWorld
     private const string StepThree = "Back to the Guide (step 3/3). Report to the Road Guide in Greenvale (18,22).";
 
     private void SeeGuide(Walker h) =>
-        See(h, RoadGuideId, _guide.Map, _guide.X, _guide.Y, () => ServerMessages.Npc(RoadGuideId, _guide.X, _guide.Y, 9050, 2, RoadGuideName), false);
+        See(h, RoadGuideId, _guide.Map, _guide.X, _guide.Y, () => ServerMessages.Npc(RoadGuideId, _guide.X, _guide.Y, RoadGuideMesh, 2, RoadGuideName), false);
 
     private void OnGuide(Walker h)
     {

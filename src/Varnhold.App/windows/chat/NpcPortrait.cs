@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -9,7 +10,7 @@ namespace Varnhold.App.Windows.Chat;
 /// Renders an NPC's model off-screen into the raw image on its object, at most 30 times a second
 /// while active. The camera is framed once per model (a bust: the top two thirds of a tall
 /// figure); the render target follows the image's size and the figure the model pack. Nothing
-/// renders while <see cref="Mesh"/> is 0 or below, and without a stage maker the image stays clear.
+/// renders while <see cref="Mesh"/> is 0 or below, and without a stage the image stays clear.
 /// </summary>
 public sealed class NpcPortrait : UiComponent, IUiLateTick
 {
@@ -17,8 +18,11 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
     public const float MaxStep = 0.2f;
     public const int MinSize = 64, MaxSize = 1024;
 
-    /// <summary>Makes the stage for a portrait at a world origin; none until the 3D layer provides one.</summary>
-    public static Func<Vector3, IPortraitStage>? Stages;
+    /// <summary>Stages on the running loop's scene; none without a loop.</summary>
+    public static readonly Func<Vector3, IPortraitStage?> LoopStages = origin => FrameLoop.Current is { } loop ? new NpcPortraitStage(loop.Scene, origin) : null;
+
+    /// <summary>Makes the stage for a portrait at a world origin.</summary>
+    public static Func<Vector3, IPortraitStage?> Stages = LoopStages;
 
     static int _stageNumber;
 
@@ -66,10 +70,10 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
             return;
         if (_stage == null)
         {
-            if (Stages == null)
+            _origin = StageOrigin(_stageNumber);
+            if ((_stage = Stages(_origin)) == null)
                 return;
-            _origin = StageOrigin(_stageNumber++);
-            _stage = Stages(_origin);
+            _stageNumber++;
         }
         if (!_stage.Ready)
             return;

@@ -184,7 +184,7 @@ public sealed class ChatFlowTests : IDisposable
         // The Road Guide talks in the quest dialog; starting the road gives the first orders.
         h.App.WorldView.OnEntityTapped!(W(h).Entities[LivingWorld.RoadGuideId]);
         h.PlayUntil(() => quest.Visible, "the Road Guide's dialog");
-        Assert.Equal((LivingWorld.RoadGuideName, 9050), (quest.Name, quest.Mesh));
+        Assert.Equal((LivingWorld.RoadGuideName, (int)LivingWorld.RoadGuideMesh), (quest.Name, quest.Mesh));
         Assert.Equal(["Show me the road", "Later"], quest.Answers.Select(a => a.GetComponentInChildren<Label>(true)!.Text));
         quest.Answers[0].GetComponent<Button>()!.Click();
         h.PlayUntil(() => road.Step == "Meet the Elder", "the first step");

@@ -40,7 +40,7 @@ public sealed class ChatScreenshotTests : IDisposable
 
     public void Dispose()
     {
-        NpcPortrait.Stages = null;
+        NpcPortrait.Stages = NpcPortrait.LoopStages;
         CharacterShadows.Reset();
         _dir.Dispose();
     }
@@ -50,7 +50,7 @@ public sealed class ChatScreenshotTests : IDisposable
     static UiColor Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>Builds the windows on a HUD root, runs a few frames (the build step again each frame when asked) and captures one.</summary>
-    static async Task<PixelBuffer> Shoot(string name, Action<UiNode> build, Action? eachFrame = null)
+    static async Task<PixelBuffer> Shoot(string name, Action<UiNode> build, Action? eachFrame = null, Action<FrameLoop>? started = null)
     {
         var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = Backdrop };
         var ui = new UiSystem();
@@ -62,6 +62,9 @@ public sealed class ChatScreenshotTests : IDisposable
         try
         {
             loop.Start();
+            // The windows' timers run on this loop's clock, whatever clock an earlier test left the kit.
+            UiKit.Time = loop.Time;
+            started?.Invoke(loop);
             build(root);
             using var tick = loop.AddInputHook(() => eachFrame?.Invoke(), 1);
             loop.RunFrames(3);
@@ -69,7 +72,11 @@ public sealed class ChatScreenshotTests : IDisposable
             loop.RunFrames(1);
             shot = await capture;
         }
-        finally { loop.Shutdown(); }
+        finally
+        {
+            loop.Shutdown();
+            UiKit.Time = null;
+        }
         Assert.Equal((W, H), (shot.Width, shot.Height));
         if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } dir)
         {
@@ -171,37 +178,29 @@ public sealed class ChatScreenshotTests : IDisposable
         Assert.True(Count(shot, x0 + 60, yTop - 520, x0 + 530, yTop - 450, p => Math.Abs(p.R - 0.45 * 255) < 40 && p.B > p.G + 10) > 2000, "option button");
     }
 
-    /// <summary>A stand-in stage that renders a painted bust, as a finished frame from the 3D layer would be.</summary>
-    sealed class PaintedStage : IPortraitStage
-    {
-        public bool Ready => true;
-        public ITexture Target(int width, int height)
-        {
-            var p = Painter.New(width, height);
-            p.Disc(width / 2f, height * 0.35f, width * 0.22f, new Rgb(210, 170, 130));
-            p.Rect(width / 4, (int)(height * 0.55f), width / 2, height / 2, new Rgb(60, 90, 160));
-            return UiKit.Textures.Create(p.Pixels);
-        }
-        public bool EnsureModel() => false;
-        public void Show(int npcType, float dt) { }
-        public (Vector3 Centre, Vector3 Extents)? Bounds() => (Vector3.Zero, new Vector3(40, 100, 20));
-        public void Aim(float orthographicSize, Vector3 localPosition) { }
-        public void Render() { }
-        public void Dispose() { }
-    }
-
     [DisplayFact]
     public async Task TheQuestDialogWithItsPortrait()
     {
-        NpcPortrait.Stages = _ => new PaintedStage();
+        // The sample model pack handed to the stage itself, whatever pack another test has loaded.
+        var pack = new ModelPack(new WdfArchive(new MemoryStream(SampleModels.Build())), new HeadlessTextureFactory());
+        QuestDialog dialog = null!;
         var shot = await Shoot("questdialog", root =>
         {
-            var dialog = new QuestDialog(root, _ => { }, () => { });
-            dialog.Show("Road Guide", 9050, "Meet the Captain (step 2/9). Go to the Captain Lee in Ziva Rovu (440,380) and report.", [(1, "On my way"), (2, "Later")]);
+            dialog = new QuestDialog(root, _ => { }, () => { });
+            dialog.Show("Road Guide", 1630, "Meet the Captain (step 2/9). Go to the Captain Lee in Ziva Rovu (440,380) and report.", [(1, "On my way"), (2, "Later")]);
+        }, started: loop =>
+        {
+            // Frames of a twentieth of a second, so the portrait (at most 30 a second) renders on each of them however fast they run.
+            loop.Time.CaptureStep = 1.0 / 20;
+            NpcPortrait.Stages = origin => new NpcPortraitStage(loop.Scene, origin, () => pack);
         });
         Near(new UiColor(18 / 255f, 20 / 255f, 28 / 255f), At(shot, 1200, 30), "band", 10);
-        Near(Rgb(60, 90, 160), At(shot, 330, 120), "portrait body", 20);
-        Near(Rgb(210, 170, 130), At(shot, 330, 390), "portrait head", 20);
+        // The NPC's figure, rendered off-screen, stands in the portrait over the band and above it.
+        bool Figure((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 6) + Math.Abs(p.G - 9) + Math.Abs(p.B - 10) > 40 && Math.Abs(p.R - 18) + Math.Abs(p.G - 20) + Math.Abs(p.B - 28) > 40;
+        var target = dialog.Root.Find("Portrait")!.GetComponent<Varnhold.Platform.UI.Widgets.RawImage>()!.Texture as Varnhold.Platform.Rendering.RenderTarget;
+        Assert.True(target!.Renders >= 3, "renders " + target.Renders);
+        Assert.True(Count(shot, 130, 250, 530, 600, Figure) > 3000, "the figure above the band");
+        Assert.True(Count(shot, 130, 0, 530, 250, Figure) > 3000, "the figure over the band");
         Near(QuestStyle.Night, At(shot, 820, 250), "name tab", 10);
         Assert.True(Count(shot, 482, 222, 840, 278, White) > 60, "name on the tab");
         Assert.True(Count(shot, 560, 62, 1740, 214, p => p.R > 200 && p.G > 195) > 200, "words");

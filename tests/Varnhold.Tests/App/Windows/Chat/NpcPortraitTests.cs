@@ -1,5 +1,9 @@
 using System.Numerics;
 using Varnhold.App.Windows.Chat;
+using Varnhold.Models;
+using Varnhold.Packs;
+using Varnhold.Platform.Rendering;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -13,7 +17,7 @@ public sealed class NpcPortraitTests : IDisposable
 
     public void Dispose()
     {
-        NpcPortrait.Stages = null;
+        NpcPortrait.Stages = NpcPortrait.LoopStages;
         _rig.Dispose();
     }
 
@@ -178,12 +182,40 @@ public sealed class NpcPortraitTests : IDisposable
     public void WithoutAStageMakerTheImageStaysClear()
     {
         var (portrait, image, _) = Make();
-        NpcPortrait.Stages = null;
+        NpcPortrait.Stages = _ => null;
         var fresh = portrait.Node.Parent!.AddChild("Other");
         var other = fresh.AddComponent<NpcPortrait>();
         other.Mesh = 9050;
         other.Step(1);
         Assert.Equal(UiColor.Clear, fresh.GetComponent<RawImage>()!.Color);
         Assert.Null(fresh.GetComponent<RawImage>()!.Texture);
+    }
+
+    [Fact]
+    public void TheStageFramesAnNpcOfTheModelPackOnItsOwnSubtree()
+    {
+        var pack = new ModelPack(new WdfArchive(new MemoryStream(SampleModels.Build())), new HeadlessTextureFactory());
+        var loop = new FrameLoop(new HeadlessHost(new FakeClock()));
+        var origin = NpcPortrait.StageOrigin(7);
+        using var stage = new NpcPortraitStage(loop.Scene, origin, () => pack);
+        Assert.True(stage.Ready);
+        var target = (RenderTarget)stage.Target(400, 600);
+        Assert.Equal((400, 600), (target.Width, target.Height));
+        Assert.True(stage.EnsureModel());
+        Assert.False(stage.EnsureModel());
+        stage.Show(163, 0);
+        var box = stage.Bounds();
+        Assert.NotNull(box);
+        // The figure stands at the stage, far from the world, and is taller than wide.
+        Assert.True(Vector3.Distance(box.Value.Centre, origin) < 300, box.Value.Centre.ToString());
+        Assert.True(box.Value.Extents.Y > 10, box.Value.Extents.ToString());
+        var (size, local) = NpcPortrait.Frame(box.Value.Centre, box.Value.Extents, 400 / 600f, origin);
+        stage.Aim(size, local);
+        stage.Render();
+        Assert.Equal(1, target.Renders);
+        // Nothing of the stage reaches a camera that draws the world: its camera sees only the stage.
+        var camera = loop.Scene.Roots.Single(r => r.Name == "NpcPortraitStage").FindChild("NpcPortraitCamera")!.GetComponent<Camera>()!;
+        Assert.False(camera.Enabled);
+        Assert.Equal("NpcPortraitStage", camera.Root!.Name);
     }
 }
