@@ -70,7 +70,11 @@ public static class Program
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
         Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine("DevRealm: web site on " + site.Address + " (its certificate is made for this run)");
+        // A client reaches the realm's site with the site's own certificate as its one extra trusted root.
+        Directory.CreateDirectory(ClientLauncher.Home);
+        string pem = Path.Combine(ClientLauncher.Home, "web-site.pem");
+        File.WriteAllText(pem, DevRealm.Web.SiteCertificate.Pem(certificate));
+        Console.WriteLine("DevRealm: web site on " + site.Address + "; its certificate, made for this run, is in " + pem);
         foreach (var a in realm.Accounts.Accounts) Console.WriteLine("DevRealm: account \"" + a.Name + "\" / \"" + a.Password + "\"");
         Console.WriteLine("DevRealm: press Ctrl+C to stop");
 
@@ -90,10 +94,6 @@ public static class Program
         var living = world.RunAsync(clock.Token);
         if (withClient)
         {
-            // The client reaches the realm's site with the site's own certificate as its one extra trusted root.
-            Directory.CreateDirectory(ClientLauncher.Home);
-            string pem = Path.Combine(ClientLauncher.Home, "web-site.pem");
-            File.WriteAllText(pem, DevRealm.Web.SiteCertificate.Pem(certificate));
             using var client = ClientLauncher.Start(environment: new Dictionary<string, string> { ["VH_WEBSITE"] = site.Address, ["VH_TRUST_CERT"] = pem });
             if (client == null)
             {

@@ -52,10 +52,10 @@ public static class SocialArt
         Pressable("guild/x", 16, 16, new Rgb(140, 50, 40));
 
         // Nobility: the main window, the ranking side, the ladder and their buttons; tabs per rank.
-        Add("nob/window", Panel(447, 512, Parchment, 8));
+        Add("nob/window", DonorBand(Panel(447, 512, Parchment, 8), 98, 153, 185));
         Add("nob/side", Panel(222, 252, Parchment.Scale(0.9f), 4));
-        Add("nob/ladder", Panel(450, 512, Parchment, 8));
         Add("nob/ladder2", Panel(450, 75, Parchment.Scale(0.85f), 4));
+        Add("nob/ladder", DonorBand(Panel(450, 512, Parchment, 8), 100, 380, 406));
         foreach (var (key, width, height) in new[] { ("help", 30, 29), ("close", 30, 29), ("closeBtn", 71, 28), ("contribute", 71, 28), ("more", 71, 28),
                      ("leftarrowhead", 21, 21), ("rightarrowhead", 21, 21) })
             Pressable("nob/" + key, width, height, Leather, "normal");
@@ -89,6 +89,16 @@ public static class SocialArt
         var p = Painter.New(width, height).Gradient(colour.Scale(1.15f), colour.Scale(0.8f));
         Frame(p, 0);
         if (inset > 1 && width > 2 * inset && height > 2 * inset) Frame(p, inset);
+        return p;
+    }
+
+    /// <summary>The donation area's dark band (the amount and the caption are light) with its amount box.</summary>
+    static Painter DonorBand(Painter p, int boxX, int boxY, int tabY)
+    {
+        int top = boxY - 9;
+        p.Rect(40, top, 370, tabY + 22 - top, Leather.Scale(0.55f));
+        p.Rect(boxX - 2, boxY - 2, 109, 23, Night);
+        p.Rect(boxX - 2, boxY - 2, 109, 1, Gold.Scale(0.7f)).Rect(boxX - 2, boxY + 20, 109, 1, Gold.Scale(0.7f));
         return p;
     }
 

@@ -18,6 +18,8 @@ public sealed partial class LivingWorld
     public const uint SocietyMoney = 10_000_000, SocietyKvs = 400;
     public const ushort FaceCost = 500;
     public const double TradeCloses = 0.5;
+    public const uint SocietyGuildId = 9;
+    public const string SocietyGuildName = "Lions";
 
     /// <summary>The other heroes on the nobility ladder: name, look, donation.</summary>
     private static readonly (string Name, uint Look, long Donated)[] Nobles = [("Leo", 10003, 12_000_000), (SelaName, SelaLook, 9_000_000), ("Tom", 10005, 4_000_000)];
@@ -67,25 +69,27 @@ public sealed partial class LivingWorld
         public readonly Dictionary<uint, uint> Donations = [];
     }
 
-    /// <summary>Opens the society: Sela and the avatar master stand near the start, and heroes entering from now on are level 80 and rich.</summary>
+    /// <summary>Opens the society: Sela and the avatar master stand near the start, and heroes entering from now on are level 80, rich and lead the Lions.</summary>
     public void OpenSociety()
     {
         lock (_gate) _society = true;
     }
 
-    /// <summary>Gives the hero a guild it leads, with a bulletin, one ally and one enemy; its client learns it on its next query.</summary>
+    /// <summary>Gives the hero a guild it leads, with a bulletin, one ally and one enemy; its client learns it at once.</summary>
     public void FoundGuild(uint heroId, uint guildId, string name)
     {
         lock (_gate)
-        {
-            var leader = _heroes.TryGetValue(heroId, out var h) ? h.Name : "";
-            var room = new GuildRoom(guildId, name, leader);
-            room.Allies[4001] = "Wolves";
-            room.Enemies[4002] = "Crows";
-            _rooms[guildId] = room;
-            _guilds[heroId] = (guildId, name);
-            if (h != null) SendGuildState(h, room);
-        }
+            if (_heroes.TryGetValue(heroId, out var h)) FoundRoom(h, guildId, name);
+    }
+
+    private void FoundRoom(Walker h, uint guildId, string name)
+    {
+        var room = new GuildRoom(guildId, name, h.Name);
+        room.Allies[4001] = "Wolves";
+        room.Enemies[4002] = "Crows";
+        _rooms[guildId] = room;
+        _guilds[h.Id] = (guildId, name);
+        if (h.Send != null) SendGuildState(h, room);
     }
 
     // ---- what tests read and do ----
@@ -147,6 +151,8 @@ public sealed partial class LivingWorld
     {
         if (!_society) return;
         BondFor(h);
+        // Every hero leads a guild of its own here, with a bulletin, an ally and an enemy.
+        if (!_guilds.ContainsKey(h.Id)) FoundRoom(h, SocietyGuildId, SocietyGuildName);
         h.Money = SocietyMoney;
         h.Kvs = SocietyKvs;
         h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs)));

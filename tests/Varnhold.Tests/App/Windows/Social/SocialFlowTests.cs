@@ -250,7 +250,6 @@ public sealed class SocialFlowTests
     public async Task TheGuildTakesADonationABulletinAndAnAllyAndShowsThemOnceTheRealmAnswers()
     {
         await using var s = await Society.Open();
-        s.Realm.FoundGuild(HeroId, 9, "Lions");
         var window = s.C.GuildWindow;
         s.Until(() => s.W.HeroGuildId == 9 && window.Allies.Count == 1 && window.Announce.Length > 0 && s.W.GuildName(9) == "Lions", "the guild");
         window.Visible = true;
