@@ -7,6 +7,7 @@ using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
+using Varnhold.Tests.Models.Characters;
 
 namespace Varnhold.Tests.App.World;
 
@@ -51,16 +52,21 @@ public sealed class WorldViewScreenshotTests
         private readonly UiFrameBinding _binding;
 
         /// <param name="scene">Draw the covers with the world camera, as the app does.</param>
-        public Window(bool scene = false)
+        /// <param name="models">Also draw the sample model pack's characters and effects in the world camera's scene.</param>
+        public Window(bool scene = false, bool models = false)
         {
-            if (scene)
+            if (scene || models)
             {
                 Camera = new SceneObject(Loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
                 Camera.Clear = CameraClear.Nothing;
                 Camera.OrthographicSize = 5;
                 Camera.SetClip(5, 105);
             }
-            Rig = new WorldRig(ui: true, camera: Camera);
+            WorldRig? rig = null;
+            var pack = models ? CharacterFixtures.Sample() : null;
+            Rig = rig = new WorldRig(ui: true, camera: Camera,
+                characters: pack == null ? null : new PackCharacters(() => pack, () => rig?.View.Stage),
+                effects: pack == null ? null : new PackEffects(() => pack, () => rig?.View.Stage));
             _binding = new UiFrameBinding(Rig.Ui, Loop);
             Loop.Start();
         }
@@ -197,5 +203,87 @@ public sealed class WorldViewScreenshotTests
         Assert.True(trunk.R > trunk.G && trunk.R > 70 && trunk.B < 60, "trunk " + trunk);
         Near(new UiColor(0.85f, 0.3f, 0.25f), At(shot, WorldView.Project(4, 8)), "the marker over the tree");
         Assert.True(Grass(At(shot, WorldView.Project(6, 10) + new Vector2(90, 60))), "grass beside the tree");
+    }
+
+    /// <summary>The sample scene: the hero, two monsters, an NPC, a rider on his steed, a ground item; none of the entities when empty.</summary>
+    static WorldRig Populate(Window w, bool empty = false)
+    {
+        var rig = w.Rig.OnGreenvale();
+        rig.View.AlwaysShowNames = true;
+        rig.World.HeroLevel = 1;
+        rig.World.HeroLookface = 11003;
+        rig.View.SetHeroName("Aldric");
+        if (empty) return rig;
+        rig.Add(400001, EntityKind.Monster, 23, 18, "Pheasant", e => { e.Mesh = SampleModels.Beast; e.Level = 1; e.Life = 20; e.MaxLife = 33; });
+        rig.Add(400004, EntityKind.Monster, 17, 22, "Robin", e => { e.Mesh = SampleModels.Goblin; e.Level = 12; e.Life = 150; e.MaxLife = 150; });
+        rig.Add(2001, EntityKind.Npc, 22, 23, "Elder Rowan", e => e.Mesh = (ushort)(SampleModels.Npcs[0] * 10));
+        rig.Add(1500001, EntityKind.Player, 19, 16, "Corwen", e =>
+        {
+            e.Lookface = 11003;
+            e.Status = SkillCatalog.RidingEffect;
+            e.SteedType = 300000;
+            e.SteedColor = 2;
+        });
+        rig.World.GroundItems[1] = new GroundItem { Uid = 1, ItemType = 410020, X = 20, Y = 23 };
+        return rig;
+    }
+
+    [DisplayFact]
+    public async Task TheWorldCameraDrawsTheCharactersOnTheirCells()
+    {
+        PixelBuffer bare;
+        using (var w = new Window(models: true))
+        {
+            Populate(w, empty: true);
+            w.Frames(8);
+            bare = await w.Shot();
+        }
+        using var window = new Window(models: true);
+        var rig = Populate(window);
+        window.Frames(8);
+        var shot = await window.Shot();
+
+        // What the characters add to the same view without them.
+        bool Figure(Vector2 view)
+        {
+            var a = At(shot, view);
+            var b = At(bare, view);
+            return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
+        }
+        bool Disc((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 217) < 8 && Math.Abs(p.G - 77) < 8 && Math.Abs(p.B - 64) < 8;
+        foreach (var (id, cell) in new[] { (400001u, new Vector2(3, -2)), (400004u, new Vector2(-3, 2)), (2001u, new Vector2(2, 3)), (1500001u, new Vector2(-1, -4)) })
+        {
+            var model = Assert.IsType<SceneCharacter>(rig.View.CharacterOf(id)).Model;
+            Assert.True(model.Valid, id + " has a body");
+            // The figure stands on its cell: a body right above the cell's centre, its feet (and shadow) reaching down to it and no farther.
+            var at = WorldView.Project(cell);
+            int body = 0;
+            float lowest = float.MaxValue;
+            for (float y = -80; y < 100; y++)
+                for (float x = -20; x <= 20; x++)
+                    if (Figure(at + new Vector2(x, y)))
+                    {
+                        if (y >= 0) body++;
+                        lowest = MathF.Min(lowest, y);
+                    }
+            Assert.True(body > 1200, id + ": a figure over its cell, " + body + " pixels");
+            Assert.InRange(lowest, -55, 5);
+            // With a body the marker's disc is clear.
+            Assert.True(Count(shot, at, 32, 32, Disc) < 4, id + ": no disc under the figure");
+        }
+        Assert.True(Assert.IsType<SceneCharacter>(rig.View.CharacterOf(1500001)).Model.IsRiding);
+        // The rider's steed: its orange coat beside and under the rider, wider than a standing figure.
+        var rider = WorldView.Project(-1, -4);
+        Assert.True(Count(shot, rider + new Vector2(0, 60), 70, 50, p => p.R > 200 && p.G is > 100 and < 190 && p.B < 80) > 150, "the steed's coat");
+        var hero = Assert.IsType<SceneCharacter>(rig.View.CharacterOf(7)).Model;
+        Assert.True(hero.Valid);
+        Assert.True(Count(shot, new Vector2(0, 60), 20, 50, p => !Grass(p) && !Dirt(p)) > 300, "the hero's figure at the centre");
+
+        // The names and bars over the figures, the ground item and the portal ring as on the marker view.
+        Assert.True(Count(shot, WorldView.Project(3, -2) + new Vector2(0, 150), 80, 30, White) > 15, "the pheasant's name over its figure");
+        Assert.True(Count(shot, WorldView.Project(3, -2) + new Vector2(0, 120), 60, 20, p => Math.Abs(p.R - 230) < 20 && p.G < 70 && p.B < 70) > 10, "its life bar");
+        Assert.True(Count(shot, WorldView.Project(0, 3), 20, 20, p => !Grass(p) && !Dirt(p)) > 60, "ground icon");
+        var ring = At(shot, WorldView.Project(14, 0) + new Vector2(-50, 0));
+        Assert.True(ring.B > ring.G && ring.B > ring.R + 20, "portal ring " + ring);
     }
 }
