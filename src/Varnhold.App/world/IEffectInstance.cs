@@ -36,6 +36,9 @@ public interface IEffectInstance
     /// <summary>The root's local pose: pitched by the view's angle then turned by yaw degrees, scaled, raised by rise on its y axis.</summary>
     void Pose(float yaw, float scale, float rise);
 
+    /// <summary>The root's pose in flight (arrows, throws): turned and scaled as by <see cref="Pose"/>, at a fixed height in its holder whatever the effect's own offset.</summary>
+    void Fly(float yaw, float scale, float height);
+
     /// <summary>A line of the test text: the holder's and the renderers' state.</summary>
     string Describe();
 }

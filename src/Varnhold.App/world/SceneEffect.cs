@@ -35,12 +35,16 @@ public sealed class SceneEffect(EffectInstance instance) : IEffectInstance
 
     public void ShapePart(int part, Vector3 scale, Vector3 shift, bool opaque) => instance.ShapePart(part, scale, shift, opaque);
 
-    public void Pose(float yaw, float scale, float rise)
+    public void Pose(float yaw, float scale, float rise) => Place(yaw, scale, _base + new Vector3(0, float.IsFinite(rise) ? rise : 0, 0));
+
+    public void Fly(float yaw, float scale, float height) => Place(yaw, scale, new Vector3(0, float.IsFinite(height) ? height : 0, 0));
+
+    private void Place(float yaw, float scale, Vector3 position)
     {
         var t = instance.Root.Transform;
         t.LocalRotation = SceneCharacter.ViewPose(float.IsFinite(yaw) ? yaw : 0);
         t.LocalScale = new Vector3(float.IsFinite(scale) ? scale : 1);
-        t.LocalPosition = _base + new Vector3(0, float.IsFinite(rise) ? rise : 0, 0);
+        t.LocalPosition = position;
     }
 
     /// <summary>Every drawing renderer under the root: " | " name, " a=" its colour's alpha, " tex=" its texture's size, " screen " its bounds' corners on screen.</summary>

@@ -181,8 +181,8 @@ public sealed partial class WorldView
         };
         _effects.Add(r);
         float yaw = FacingYaw(start, to);
-        instance.Pose(yaw, 1, ArrowLift);
-        trail?.Pose(yaw, 1, ArrowLift);
+        instance.Fly(yaw, 1, ArrowLift);
+        trail?.Fly(yaw, 1, ArrowLift);
         PlaceEffect(r, EffectSize);
         return true;
     }
@@ -202,7 +202,7 @@ public sealed partial class WorldView
         var instance = source.Create(effect, holder, true);
         float turn = ThrowModelYaw.GetValueOrDefault(name);
         float k = EffectScale(effect);
-        instance.Pose(turn + FacingYaw(from, aim), k, ArrowLift);
+        instance.Fly(turn + FacingYaw(from, aim), k, ArrowLift);
         float starts = GameTime;
         float flight = MathF.Max(Vector2.Distance(from, aim) / ThrowSpeed, 0.15f);
         var r = new PlayingEffect
@@ -281,8 +281,8 @@ public sealed partial class WorldView
                 var at = from + FlightProgress(r, time) * (target - from);
                 (r.X, r.Y) = (at.X, at.Y);
                 float yaw = FacingYaw(from, target) + r.TurnYaw;
-                r.Instance.Pose(yaw, r.RootScale, ArrowLift);
-                r.Trail?.Pose(yaw, r.RootScale, ArrowLift);
+                r.Instance.Fly(yaw, r.RootScale, ArrowLift);
+                r.Trail?.Fly(yaw, r.RootScale, ArrowLift);
             }
             else if (r.Entity != 0 && CellOf(r.Entity, out var on)) (r.X, r.Y) = (on.X, on.Y);
             PlaceEffect(r, size);

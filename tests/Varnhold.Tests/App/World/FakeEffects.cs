@@ -55,5 +55,6 @@ public sealed class FakeEffect(string name, float life) : IEffectInstance
     public void TickRibbons() => Ribbons++;
     public void ShapePart(int part, Vector3 scale, Vector3 shift, bool opaque) { }
     public void Pose(float yaw, float scale, float rise) => Pose0 = (yaw, scale, rise);
+    public void Fly(float yaw, float scale, float height) => Pose0 = (yaw, scale, height);
     public string Describe() => " | piece a=1.00";
 }

@@ -83,6 +83,19 @@ public sealed class PackSourcesTests
     }
 
     [Fact]
+    public void AThrownEffectFliesAtArrowHeightWhateverItsOwnOffset()
+    {
+        // "cast" sits 103 up on its own (an offset of 10); in flight its root is 95 up in its holder.
+        Assert.True(_rig.View.ThrowTo("cast", 7, new Vector2(24, 20), null));
+        var flight = Assert.IsType<SceneEffect>(_rig.View.Effects[^1].Instance);
+        Assert.Equal(new Vector3(0, 95, 0), flight.Instance.Root.Transform.LocalPosition);
+        _rig.Frame();
+        Assert.Equal(new Vector3(0, 95, 0), flight.Instance.Root.Transform.LocalPosition);
+        var played = Assert.IsType<SceneEffect>(_rig.View.PlayEffectAt("cast", 20, 20, 0, 0, 1, false, 0, false));
+        Assert.Equal(new Vector3(0, 103, 0), played.Instance.Root.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void RecordsAreMadeOncePerPackRecord()
     {
         var effects = new PackEffects(() => _pack, () => _rig.View.Stage);
