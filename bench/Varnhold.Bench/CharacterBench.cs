@@ -21,7 +21,6 @@ namespace Varnhold.Bench;
 public class CharacterBench
 {
     private const int Count = 100;
-    private const int BodyLevels = 2, GearLevels = 0;
     private static readonly string[] Actions = ["100", "110", "120", "401"];
     private static readonly uint[] Armours = [130000, 131000, 132000, 133000, 134000];
     private static readonly uint[] Helmets = [111000, 112000, 113000, 114000];
@@ -34,13 +33,7 @@ public class CharacterBench
     [GlobalSetup]
     public void Setup()
     {
-        // Bodies split twice, heads and weapons once: about 1,500 vertices a figure.
-        var bytes = SampleModels.Build((path, file) =>
-            !path.EndsWith(".q9", StringComparison.Ordinal) ? file
-            : path.StartsWith("q9/body/", StringComparison.Ordinal) ? DenseModels.Refine(file, BodyLevels)
-            : path.StartsWith("q9/head/", StringComparison.Ordinal) || path.StartsWith("q9/weapon/", StringComparison.Ordinal) ? DenseModels.Refine(file, GearLevels)
-            : file);
-        var pack = new ModelPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
+        var pack = DenseModels.SamplePack();
         _loop = new FrameLoop(new HeadlessHost(new FakeClock()));
         new SceneObject(_loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
         var actors = new SceneObject(_loop.Scene, "Actors");

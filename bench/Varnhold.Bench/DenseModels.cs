@@ -1,4 +1,5 @@
 using Varnhold.Models;
+using Varnhold.Platform.Imaging;
 using Varnhold.Packs;
 
 namespace Varnhold.Bench;
@@ -10,6 +11,19 @@ namespace Varnhold.Bench;
 /// </summary>
 public static class DenseModels
 {
+    private const int BodyLevels = 2, GearLevels = 0;
+
+    /// <summary>The sample model pack with its bodies split twice: about 1,500 vertices a figure.</summary>
+    public static ModelPack SamplePack()
+    {
+        var bytes = SampleModels.Build((path, file) =>
+            !path.EndsWith(".q9", StringComparison.Ordinal) ? file
+            : path.StartsWith("q9/body/", StringComparison.Ordinal) ? Refine(file, BodyLevels)
+            : path.StartsWith("q9/head/", StringComparison.Ordinal) || path.StartsWith("q9/weapon/", StringComparison.Ordinal) ? Refine(file, GearLevels)
+            : file);
+        return new ModelPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
+    }
+
     /// <summary>A model file with its parts split <paramref name="levels"/> times.</summary>
     public static byte[] Refine(byte[] file, int levels)
     {

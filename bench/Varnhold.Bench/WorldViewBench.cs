@@ -14,10 +14,12 @@ namespace Varnhold.Bench;
 
 /// <summary>
 /// A steady world frame on the sample map with 100 entities in view (monsters and bosses with
-/// their names and life bars, players with guild lines, NPCs), ground items, the portal ring and
-/// the map's covers in the world camera's scene:
-/// the view's tick alone, and the tick with the UI's layout pass and draw-list build. The frame
-/// clock moves a sixtieth of a second per frame, so pulses, blinks and hovers keep changing.
+/// their names and life bars, players in gear with guild lines, NPCs), every one and the hero an
+/// animated character of the sample model pack (its figures made denser to about 1,500 vertices,
+/// as a realm's are), a few status auras playing, ground items, the portal ring and the map's
+/// covers in the world camera's scene: the view's tick alone (which skins every character), and
+/// the tick with the UI's layout pass and draw-list build. The frame clock moves a sixtieth of a
+/// second per frame, so pulses, blinks, hovers and motions keep changing.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldViewBench
@@ -26,6 +28,9 @@ public class WorldViewBench
     private FrameLoop _loop = null!;
     private UiFrameBinding? _binding;
     private WorldView _view = null!;
+
+    private static readonly uint[] Helmets = [111000, 112000, 113000, 114000];
+    private static readonly uint[] Weapons = [410009, 420005, 480005, 560005];
 
     private void Build(bool drawList, bool window = false)
     {
@@ -40,9 +45,13 @@ public class WorldViewBench
         overlay.SortingOrder = 2;
         var maps = new MapPack(new WdfArchive(new MemoryStream(SampleMaps.Build())), new HeadlessTextureFactory());
         var art = new UiPack(new WdfArchive(new MemoryStream(SampleUi.Build(SampleUi.DefaultItems))), new HeadlessTextureFactory());
+        var models = DenseModels.SamplePack();
         var world = new Game.World();
         world.Reset(1);
         world.HeroLevel = 20;
+        world.HeroLookface = 11003;
+        world.HeroEquipment[3] = SampleModels.Armours[1];
+        world.HeroEquipment[4] = Weapons[0];
         world.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
         world.GuildNames[5] = "Wolves";
         for (int i = 0; i < 100; i++)
@@ -51,15 +60,21 @@ public class WorldViewBench
             var e = new Entity
             {
                 Id = (uint)(kind == EntityKind.Player ? 1500000 + i : 400000 + i), Kind = kind, X = 15 + i % 10, Y = 15 + i / 10,
-                Name = kind + "L" + i, Level = (ushort)(10 + i % 20), Life = 50 + i, MaxLife = 200, Mesh = 101, Lookface = 11003,
-                GuildId = 5, GuildRank = 100, Status = i % 10 == 5 ? 0x1UL : 0,
+                Name = kind + "L" + i, Level = (ushort)(10 + i % 20), Life = 50 + i, MaxLife = 200, GuildId = 5, GuildRank = 100,
+                Mesh = (ushort)(kind == EntityKind.Npc ? SampleModels.Npcs[i % SampleModels.Npcs.Count] * 10 : i % 2 == 0 ? SampleModels.Beast : SampleModels.Goblin),
+                Lookface = 1000 + (uint)(1 + i % 4), Armor = SampleModels.Armours[i % 5], Helmet = Helmets[i % 4], WeaponR = Weapons[i % 4],
+                // A crime to blink on some players, a status aura on every tenth entity.
+                Status = (i % 10 == 5 ? 0x1UL : 0) | (i % 10 == 1 ? 1UL << SampleModels.StatusAuras[i / 10 % SampleModels.StatusAuras.Count].Bit : 0),
             };
             world.Entities[e.Id] = e;
         }
         for (uint k = 0; k < 5; k++) world.GroundItems[k] = new GroundItem { Uid = k, ItemType = 410020, X = 21 + (int)k, Y = 22 };
         world.Version++;
-        _view = new WorldView(worldCanvas, overlay, world, _loop.Time, sources: new WorldSources
+        WorldView? view = null;
+        _view = view = new WorldView(worldCanvas, overlay, world, _loop.Time, sources: new WorldSources
         {
+            Characters = new PackCharacters(() => models, () => view?.Stage),
+            Effects = new PackEffects(() => models, () => view?.Stage),
             Maps = () => maps,
             MapError = () => null,
             Ui = () => art,
@@ -76,6 +91,8 @@ public class WorldViewBench
         // Until every piece is shown, every name laid out and every cached picture decoded.
         for (int i = 0; i < 120; i++) Step();
         if (!_view.MapReady) throw new InvalidOperationException("the ground did not load");
+        if (_view.CharacterOf(400000) is not { Valid: true } || _view.CharacterOf(1) is not { Valid: true })
+            throw new InvalidOperationException("the characters were not built");
     }
 
     [GlobalSetup(Target = nameof(Tick))]
