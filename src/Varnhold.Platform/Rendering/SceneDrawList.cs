@@ -60,7 +60,8 @@ public sealed class SceneDrawList
 
     private static int Compare(Item a, Item b)
     {
-        if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+        // As numbers: an enum's own CompareTo boxes both sides on every call.
+        if (a.Queue != b.Queue) return ((int)a.Queue).CompareTo((int)b.Queue);
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
         return a.Sequence.CompareTo(b.Sequence);

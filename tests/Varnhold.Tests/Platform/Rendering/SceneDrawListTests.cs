@@ -50,6 +50,18 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void Rebuilding_a_list_of_both_queues_allocates_nothing()
+    {
+        for (int i = 0; i < 40; i++) Add("R" + i, i % 5, 20 + i, i % 2 == 0 ? _opaque : _blended, i % 3);
+        var list = new SceneDrawList();
+        list.Build(_camera, 16 / 9f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) list.Build(_camera, 16 / 9f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, list.Items.Count);
+    }
+
+    [Fact]
     public void Hidden_inactive_empty_and_disposed_renderers_and_those_outside_the_view_are_left_out()
     {
         Add("Shown", 0, 50, _opaque);
