@@ -29,7 +29,6 @@ public sealed partial class WorldController
     private ChatBar _chatBar = null!;
     private TalkActPanel _talkAct = null!;
     private InputField _chat = null!;
-    private WhisperWindow _whisper = null!;
     private QuestHud _questHud = null!;
     private int _channel;
 
@@ -40,9 +39,6 @@ public sealed partial class WorldController
 
     /// <summary>The chosen channel's row of <see cref="Channels"/>.</summary>
     internal int Channel => _channel;
-
-    private void BuildWhisperWindow(UiNode root) =>
-        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, SocialAction, ObservedPower);
 
     /// <summary>The chat bar in the HUD's chat row with its channel list, the action picker beside it, and the HUD's name taps.</summary>
     private void BuildChatBar(UiNode root)
@@ -65,7 +61,7 @@ public sealed partial class WorldController
     }
 
     /// <summary>The newcomer-road tracker, which asks for the same walk as the NPC dialog's road link.</summary>
-    private void BuildDialogs(UiNode root)
+    private void BuildQuestHud(UiNode root)
     {
         _questHud = new QuestHud(root, WalkRoad) { OnMission = ShowRoadMission };
         // The quest dialog is ticked here only, once a frame.

@@ -22,7 +22,6 @@ public sealed partial class WorldController
     private StatusScreen _statusScreen = null!;
     private SkillsScreen _skillsScreen = null!;
     private ObserveScreen _observe = null!;
-    private RequestPrompt _prompt = null!;
     private ShopScreen _shop = null!;
     private BoothScreen _booth = null!;
     private WorkshopScreen _workshop = null!;
@@ -38,7 +37,8 @@ public sealed partial class WorldController
     internal BoothScreen Booth => _booth;
     internal WorkshopScreen Workshop => _workshop;
 
-    private void BuildItemWindows(UiNode root)
+    /// <summary>The bag and warehouse with the bag's purse, silver drop and gems, then the status and skills windows.</summary>
+    private void BuildBagWindows(UiNode root)
     {
         _bag = new BagScreen(root, World.Inventory, (uid, id, action) =>
         {
@@ -50,6 +50,7 @@ public sealed partial class WorldController
             (npc, action, value) => Send(Msg.Warehouse, w => WarehousePacket.Write(w, npc, action, value)),
             (npc, amount, action) => SendItem(npc, amount, action, 0));
         _bag.Wallet = () => _hero is { } h ? (h.Money, h.TarvicPoints, _boundKv) : (0, 0, _boundKv);
+        BindWeaponTests();
         _bag.DropMoney = amount =>
         {
             _droppedAt = Now;
@@ -65,13 +66,22 @@ public sealed partial class WorldController
             foreach (byte b in points) w.Write(b);
         }));
         _skillsScreen = new SkillsScreen(root, World);
+    }
+
+    /// <summary>The outfit and observe window, and the hero values the item tooltips compare with.</summary>
+    private void BuildOutfit(UiNode root)
+    {
         _observe = new ObserveScreen(root, World)
         {
             OwnNobility = () => _hero is { } h ? (h.NobilityMedal, CharacterLook.BodyFromLookface(h.Lookface) is 1 or 2) : null,
         };
         ItemTooltip.HeroProficiency = subtype => World.Proficiencies.TryGetValue((ushort)subtype, out var p) ? p.Level : 0;
         ItemTooltip.Hero = () => _hero is { } h ? (h.Level, h.Strength, h.Agility, h.Vitality, h.Spirit, h.Lookface % 10000 is >= 2000 and <= 2999) : null;
-        _prompt = new RequestPrompt(root);
+    }
+
+    /// <summary>The NPC shop and the market booth.</summary>
+    private void BuildShops(UiNode root)
+    {
         _shop = new ShopScreen(root, World.Inventory, () => _hero, (npc, item, action, amount) =>
         {
             ItemSound(item, action);
@@ -85,6 +95,10 @@ public sealed partial class WorldController
                 Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.CryOut, "ALLUSERS"));
             },
             SetStatus, (question, yes) => _prompt.Ask(question, yes, null));
+    }
+
+    /// <summary>The compose and repair window.</summary>
+    private void BuildWorkshop(UiNode root) =>
         _workshop = new WorkshopScreen(root, World.Inventory, () => _hero?.Money ?? 0,
             (main, minors) => Send(Msg.Compose, w => ComposePacket.Write(w, main, minors)),
             uid =>
@@ -93,16 +107,11 @@ public sealed partial class WorldController
                 SendItem(uid, 0, ItemAction.RepairItem, 0);
             });
 
-        _menu["Bag"] = () => _bag.Visible = !_bag.Visible;
-        _menu["Status"] = () => _statusScreen.Visible = !_statusScreen.Visible;
-        _menu["Skills"] = () => _skillsScreen.Visible = !_skillsScreen.Visible;
-        _menu["Shop"] = OpenMall;
-        _menu["Outfit"] = () =>
-        {
-            if (_observe.Visible) _observe.Visible = false;
-            else _observe.OpenOwn(_hero?.Name ?? "", World.Inventory);
-        };
-        _menu["Workshop"] = () => _workshop.Visible = !UiKit.PanelVisible(_workshop.Root);
+    /// <summary>The side menu's Outfit: the hero's own outfit, or, when any outfit is shown, none.</summary>
+    private void ToggleOutfit()
+    {
+        if (_observe.Visible) _observe.Visible = false;
+        else _observe.OpenOwn(_hero?.Name ?? "", World.Inventory);
     }
 
     private void SendItem(uint uid, uint id, ItemAction action, uint amount) =>

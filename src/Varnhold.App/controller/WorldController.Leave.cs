@@ -17,21 +17,11 @@ public sealed partial class WorldController
     public const int RoadReach = 18;
     public const uint RemoteWarehouseNpc = 30350;
 
-    private LogoutPrompt _logoutPrompt = null!;
-    private SettingsPanel _settings = null!;
     private uint _offlineMinutes;
 
     internal LogoutPrompt LogoutPrompt => _logoutPrompt;
     internal SettingsPanel Settings => _settings;
     internal MapLoadingCover MapCover => _mapCover;
-
-    /// <summary>The leave-game prompt and the settings window whose LOG OUT opens it.</summary>
-    private void BuildLeaving(UiNode root)
-    {
-        _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
-        // The window applies the stored monster-names choice to the view while it is built.
-        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));
-    }
 
     /// <summary>The minimap's settings button.</summary>
     private void ToggleSettings() => _settings.Visible = !_settings.Visible;

@@ -26,8 +26,6 @@ public sealed partial class WorldController
     private TeamWindow _teamWindow = null!;
     private TeamHud _teamHud = null!;
     private GuildWindow _guildWindow = null!;
-    private TradeScreen _trade = null!;
-    private InfoPanel _info = null!;
     private VipPanel _vip = null!;
     private CreditPanel _credit = null!;
     private VipRightsWindow _vipRights = null!;
@@ -47,10 +45,9 @@ public sealed partial class WorldController
     internal NobilityWindow Nobility => _nobility;
     internal FaceWindow FaceShop => _faceWindow;
 
-    private void BuildSocialWindows(UiNode root)
+    /// <summary>The social window, the tap-a-player menu, the team window and plates, and the guild window.</summary>
+    private void BuildPlayerWindows(UiNode root)
     {
-        // The windows' timers run on the controller's clock.
-        _prompt.Now = () => Now;
         _socialScreen = new SocialScreen(root, World.Social, () => World.HeroId, SocialAction, World);
         _playerMenu = new PlayerMenu(root, SocialAction);
         _teamWindow = new TeamWindow(root, World.Social, () => World.HeroId, SendTeam,
@@ -62,14 +59,18 @@ public sealed partial class WorldController
         });
         _guildWindow = new GuildWindow(root, SendGuild, (action, text) => Send(Msg.Guild, w => GuildPacket.WriteText(w, action, 0, text)),
             (question, yes) => _prompt.Ask(question, yes, null));
-        _trade = new TradeScreen(root, World.Inventory, (value, code) => Send(Msg.Trade, w => TradePacket.Write(w, value, code)), World.Social.Partners.ContainsKey);
-        _info = new InfoPanel(root, SendCommand) { Now = () => Now };
+    }
+
+    /// <summary>The VIP panels, the workshop between them, the nobility window and the avatar shop.</summary>
+    private void BuildRealmServices(UiNode root)
+    {
         _vip = new VipPanel(root, action =>
         {
             uint sequence = _vip.Sequence;
             Send(Msg.Vip, w => VipPanel.Write(w, action, sequence));
         }) { Now = () => Now };
         _credit = new CreditPanel(root, () => _vip.Tier);
+        BuildWorkshop(root);
         _vipRights = new VipRightsWindow(root, () => _vip.Tier, RemoteWarehouse, RemoteRepair, _workshop.OpenCompose, () => _vip.Visible = true, _vip.Read);
         _vip.Medallion = () => _vipRights.Visible = !_vipRights.Visible;
         _nobility = new NobilityWindow(root, () => _hero,
@@ -79,18 +80,9 @@ public sealed partial class WorldController
         _statusStrip.OpenNobility = () => _nobility.Visible = true;
         _faceWindow = new FaceWindow(root, () => _hero is { } h ? (h.Female, h.Lookface, h.Money) : (false, 0u, 0u),
             face => SendAction(DataAction.ChangeFace, face, 0), SetStatus);
-
-        _menu["More"] = () => _socialScreen.Visible = !_socialScreen.Visible;
-        _menu["Guild"] = OpenGuild;
-        _menu["Rank"] = OpenRank;
-        _menu["Events"] = OpenEvents;
-        _menu["Arena"] = () => Toggle("Arena", () => _info.Open("Arena - Class PK tournament", ["/classpk"], ArenaActions, null, Asking));
-        _menu["Credit"] = () =>
-        {
-            _info.Visible = false;
-            _credit.Visible = !_credit.Visible;
-        };
     }
+
+    private void OpenArena() => Toggle("Arena", () => _info.Open("Arena - Class PK tournament", ["/classpk"], ArenaActions, null, Asking));
 
     /// <summary>The windows' per-frame steps, in the driver's order: the VIP pair after the status strip, then the social ones.</summary>
     private void TickVipWindows()

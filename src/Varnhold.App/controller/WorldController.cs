@@ -3,6 +3,8 @@ using Varnhold.App.Audio;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Items;
+using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -83,6 +85,8 @@ public sealed partial class WorldController
     public Action<bool>? AutoHud;
 
     private readonly Label _status;
+    private readonly LogoutPrompt _logoutPrompt;
+    private readonly SettingsPanel _settings;
     private readonly Minimap _minimap;
     private readonly ItemBar _itemBar;
     private readonly EmoteButton _emoteButton;
@@ -95,6 +99,10 @@ public sealed partial class WorldController
     private readonly StatusStrip _statusStrip;
     private readonly RevivePrompt _revivePrompt;
     private readonly MapLoadingCover _mapCover;
+    private readonly RequestPrompt _prompt;
+    private readonly WhisperWindow _whisper;
+    private readonly TradeScreen _trade;
+    private readonly InfoPanel _info;
     private readonly NpcDialogPanel _dialog;
     private readonly Button _mine;
 
@@ -120,27 +128,36 @@ public sealed partial class WorldController
             TextAnchor.MiddleCenter, UiColor.White);
         _status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
         _status.RaycastTarget = false;
-        BuildLeaving(root);
-        BuildWhisperWindow(root);
-
+        _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
+        // The window applies the stored monster-names choice to the view while it is built.
+        _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));
         _minimap = new Minimap(root, ToggleSettings);
+
+        BuildBagWindows(root);
+        BuildPlayerWindows(root);
+        _whisper = new WhisperWindow(root, PlayerNamed, World.GuildName, () => _hero?.Lookface ?? 0, Whisper, SocialAction, ObservedPower);
+        BuildOutfit(root);
+        _trade = new TradeScreen(root, World.Inventory, (value, code) => Send(Msg.Trade, w => TradePacket.Write(w, value, code)),
+            World.Social.Partners.ContainsKey);
+
         _itemBar = new ItemBar(root, World.Inventory, UseItem);
         _emoteButton = new EmoteButton(root, _itemBar.NextBoxAt, 84, Emote);
-
         // The mining button sits beside the emote box; the driver shows it while a pickaxe is held.
         var origin = Vector2.Zero;
         var mineAt = _itemBar.NextBoxAt + new Vector2(94, 0);
         _mine = UiKit.Button(UiKit.Rect("Mine", root, origin, origin, mineAt, mineAt + new Vector2(84, 84)), "MINE", MineClicked, 20,
             new UiColor(0.42f, 0.32f, 0.16f, 0.95f));
         _mine.Node.Parent!.SetActive(false);
+        // The windows' timers run on the controller's clock.
+        _prompt = new RequestPrompt(root) { Now = () => Now };
         _mapCover = new MapLoadingCover(root);
 
+        BuildShops(root);
+        BuildMenu();
+        _info = new InfoPanel(root, SendCommand) { Now = () => Now };
         _statusStrip = new StatusStrip(root, time) { RideTip = RideTip };
+        BuildRealmServices(root);
 
-        BuildItemWindows(root);
-        BuildSocialWindows(root);
-
-        // The windows' entries join the menu as the windows are built.
         _side = new SideMenu(root, name => SetStatus(name + " is not in the app yet."), _menu);
         var combat = _side.Combat;
         var corner = new Vector2(1, 0);
@@ -151,11 +168,7 @@ public sealed partial class WorldController
         _pkButton = UiKit.RoundButton(combat, corner, new Vector2(-290, 600), 100, "", NextPkMode, 22, PeaceColour);
         ShowPkMode();
 
-        _skillBar = new SkillBar(combat, id => Cast(id, 0)) { Aiming = AimSkill, Aimed = CastAimed, PickChanged = PickChanged, DragHint = DragHint };
-        SkillBar.Holds = subtype => WornKind(4) == subtype || WornKind(5) == subtype;
-        SkillBar.HoldsBoth = subtype => Worn(4) && Worn(5) && WornKind(4) == subtype && WornKind(5) == subtype;
-        SkillBar.HoldsPair = () => Worn(4) && Worn(5) && WornKind(4) == WornKind(5) && World.HeroEquipment[4] is not (>= 900000 and <= 900999);
-        SkillBar.WearsLegendary = piece => LegendaryIn(2, piece) || LegendaryIn(3, piece) || LegendaryIn(6, piece);
+        _skillBar = new SkillBar(combat, id => Cast(id, 0)) { Aiming = AimSkill, Aimed = CastAimed };
         PanelFocus.Opened = () =>
         {
             SkillDrag.CancelAll();
@@ -163,10 +176,42 @@ public sealed partial class WorldController
         };
         _skillBar.AimFromAttack(_attackButton, AttackNearest);
         _skillBar.Badge(_attackButton);
+        _skillBar.PickChanged = PickChanged;
+        _skillBar.DragHint = DragHint;
 
-        _dialog = new NpcDialogPanel(root, Answer, WalkRoad);
         BuildChatBar(root);
-        BuildDialogs(root);
+        _dialog = new NpcDialogPanel(root, Answer, WalkRoad);
+        BuildQuestHud(root);
+    }
+
+    /// <summary>The skill ring's weapon tests, on the gear the hero wears.</summary>
+    private void BindWeaponTests()
+    {
+        SkillBar.Holds = subtype => WornKind(4) == subtype || WornKind(5) == subtype;
+        SkillBar.HoldsBoth = subtype => Worn(4) && Worn(5) && WornKind(4) == subtype && WornKind(5) == subtype;
+        SkillBar.HoldsPair = () => Worn(4) && Worn(5) && WornKind(4) == WornKind(5) && World.HeroEquipment[4] is not (>= 900000 and <= 900999);
+        SkillBar.WearsLegendary = piece => LegendaryIn(2, piece) || LegendaryIn(3, piece) || LegendaryIn(6, piece);
+    }
+
+    /// <summary>The side menu's entries, in the menu's own order.</summary>
+    private void BuildMenu()
+    {
+        _menu["Bag"] = () => _bag.Visible = !_bag.Visible;
+        _menu["Status"] = () => _statusScreen.Visible = !_statusScreen.Visible;
+        _menu["Skills"] = () => _skillsScreen.Visible = !_skillsScreen.Visible;
+        _menu["More"] = () => _socialScreen.Visible = !_socialScreen.Visible;
+        _menu["Shop"] = OpenMall;
+        _menu["Outfit"] = ToggleOutfit;
+        _menu["Guild"] = OpenGuild;
+        _menu["Rank"] = OpenRank;
+        _menu["Events"] = OpenEvents;
+        _menu["Arena"] = OpenArena;
+        _menu["Credit"] = () =>
+        {
+            _info.Visible = false;
+            _credit.Visible = !_credit.Visible;
+        };
+        _menu["Workshop"] = () => _workshop.Visible = !UiKit.PanelVisible(_workshop.Root);
     }
 
     private bool Worn(byte slot) => World.HeroEquipment.ContainsKey(slot);

@@ -32,13 +32,15 @@ internal sealed class ControllerRig : IDisposable
 
     public const uint HeroId = 1000001;
 
-    public ControllerRig(bool connected = true)
+    /// <param name="prepare">Sets stored preferences before the controller is built.</param>
+    public ControllerRig(bool connected = true, Action<Preferences>? prepare = null)
     {
         _log = Log.AddSink((level, line) =>
         {
             if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
         });
         AppPrefs.Current = new Preferences(_prefs);
+        prepare?.Invoke(AppPrefs.Current);
         View = new WorldView(Stage.Canvas, Stage.Canvas, World, Stage.Time);
         Hud = new HudScreen(Stage.Root, Stage.Time);
         Client.Sent = (type, frame) => Sent.Add((type, frame));

@@ -1,5 +1,8 @@
+using DevRealm.Wire;
 using Varnhold.App.Controller;
+using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Chat;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -10,7 +13,8 @@ namespace Varnhold.Tests.App.Controller;
 [Collection("AppState")]
 public sealed class WorldControllerCompositionTests
 {
-    private static UiNode Node(ControllerRig rig, string name) => rig.Hud.RootTransform.FindInChildren(name) ?? throw new InvalidOperationException(name);
+    private static UiNode Node(ControllerRig rig, string name) =>
+        rig.Hud.RootTransform.Find(name) ?? rig.Hud.RootTransform.FindInChildren(name) ?? throw new InvalidOperationException(name);
 
     [Fact]
     public void RightAfterConstructionTheStatusLineIsEmptyTheMiningButtonHiddenAndTheModePeace()
@@ -111,5 +115,109 @@ public sealed class WorldControllerCompositionTests
         rig.Run(0.05);
         Assert.False(rig.Controller.Menu.CombatShown);
         Assert.Equal(HudScreen.ChatBarLeft + 1136.6f, rig.Hud.ChatRow.OffsetMax.X, 3);
+    }
+
+    /// <summary>The windows and widgets the constructor puts under the HUD's root, in the order it builds them.</summary>
+    private static readonly string[] BuildOrder =
+    [
+        "Status", "LogoutPrompt", "Settings", "Minimap", "Bag", "Warehouse", "Status", "Skills", "Social", "PlayerMenu", "Team", "TeamHud",
+        "Guild", "Whisper", "Observe", "Trade", "ItemSlot", "Emote", "Mine", "Request", "MapLoading", "Shop", "Booth", "Info", "Status",
+        "Vip", "Credit", "Workshop", "VipRights", "Nobility", "FaceShop", "TopRow", "RevivePrompt", "TalkAct", "NpcDialog", "QuestTracker",
+    ];
+
+    [Fact]
+    public void TheWindowsAreBuiltInTheCompositionOrder()
+    {
+        using var rig = new ControllerRig();
+        var names = new HashSet<string>(BuildOrder);
+        var built = new List<string>();
+        foreach (var child in rig.Hud.RootTransform.Children)
+        {
+            // The status line is the HUD's first "Status"; the four quick-item boxes count once.
+            if (!names.Contains(child.Name) || (built.Count > 0 && built[^1] == child.Name)) continue;
+            built.Add(child.Name);
+        }
+        Assert.Equal(BuildOrder, built);
+        Assert.Equal(BuildOrder.Length, built.Count);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void RightAfterConstructionTheChatBarShowsTalkAndTheNamesFollowTheStoredSetting(int stored, bool names)
+    {
+        using var rig = new ControllerRig(prepare: prefs => prefs.SetInt(SettingsPanel.ShowNameKey, stored));
+        Assert.Equal((0, names, WorldController.PkMode.Peace), (rig.Controller.Channel, rig.View.AlwaysShowNames, rig.Controller.Mode));
+    }
+
+    [Theory]
+    [InlineData("More")]
+    [InlineData("Guild")]
+    [InlineData("Rank")]
+    [InlineData("Events")]
+    [InlineData("Arena")]
+    [InlineData("Credit")]
+    public void EachMenuButtonOfThePlayerAndRealmPagesOpensAndClosesIt(string button)
+    {
+        using var rig = new ControllerRig().Entered();
+        bool Shown() => button switch
+        {
+            "More" => rig.Controller.SocialWindow.Visible,
+            "Rank" => rig.Controller.Nobility.Visible,
+            "Credit" => rig.Controller.Credit.Visible,
+            _ => rig.Controller.Info.Title?.StartsWith(button, StringComparison.Ordinal) == true,
+        };
+        Node(rig, "Hud" + button).GetComponent<Button>()!.Click();
+        Assert.True(Shown(), button + " opens");
+        Node(rig, "Hud" + button).GetComponent<Button>()!.Click();
+        Assert.False(Shown(), button + " closes");
+    }
+
+    [Fact]
+    public void CreditHidesAnOpenInformationPage()
+    {
+        using var rig = new ControllerRig().Entered();
+        Node(rig, "HudEvents").GetComponent<Button>()!.Click();
+        Assert.NotNull(rig.Controller.Info.Title);
+        Node(rig, "HudCredit").GetComponent<Button>()!.Click();
+        Assert.Null(rig.Controller.Info.Title);
+        Assert.True(rig.Controller.Credit.Visible);
+    }
+
+    private static byte[] Body(ControllerRig rig, ushort type) => rig.Sent.Last(s => s.Type == type).Frame[4..];
+
+    private static string Hex(Action<PacketWriter> write)
+    {
+        var w = new PacketWriter();
+        write(w);
+        return Convert.ToHexString(w.ToArray());
+    }
+
+    [Fact]
+    public void TheRealmServiceCallbacksWriteTheirBodies()
+    {
+        using var rig = new ControllerRig().Entered();
+        var c = rig.Controller;
+        c.Vip.Read();
+        Assert.Equal(Hex(w => { w.Write((ushort)1); w.Write((ushort)0); w.Write(c.Vip.Sequence); w.Write(0u); }), Convert.ToHexString(Body(rig, Msg.Vip)));
+        (c.Hero!.Level, c.Hero.Money) = (80, 5_000_000);
+        c.Nobility.AutoTestDonate(3_000_000);
+        c.Nobility.AutoTestConfirm();
+        Assert.Equal(Hex(w => { w.Write(1u); w.Write(3_000_000L); }), Convert.ToHexString(Body(rig, Msg.Nobility)));
+        c.Nobility.AutoTestLadder(2);
+        Assert.Equal(Hex(w => { w.Write(2u); w.Write(2); w.Write(0u); }), Convert.ToHexString(Body(rig, Msg.Nobility)));
+        rig.Deliver(ServerMessages.Team(TeamPacket.Create, ControllerRig.HeroId));
+        c.TeamWindow.Visible = true;
+        c.TeamWindow.AutoTestAuto();
+        Assert.Equal(Hex(w => { w.Write((ushort)0); w.Write((ushort)0); w.Write(1u); w.Write(0u); w.Write(0u); }), Convert.ToHexString(Body(rig, Msg.TeamLeader)));
+    }
+
+    [Fact]
+    public void TheBoothsCryIsACryOutLineOfTheHero()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Controller.Booth.AutoTest(["booth", "hawk", "fine blades"]);
+        var cry = TalkMessage.Parse(rig.Sent.Last(s => s.Type == Msg.Talk).Frame);
+        Assert.Equal((ChatType.CryOut, "Aldric", "ALLUSERS", "fine blades"), (cry.Type, cry.Speaker, cry.Hearer, cry.Words));
     }
 }
