@@ -20,6 +20,8 @@ namespace Varnhold.App.Controller;
 // and portals, the queued cast, melee, at most one movement step).
 public sealed partial class WorldController
 {
+    public const string SellerStays = "You're selling. Close your booth (More > Booth) to walk away.";
+
     private float _nextAttack;
     private float _nextPing;
     private float _nextXp;
@@ -142,6 +144,14 @@ public sealed partial class WorldController
         {
             _chasing = false;
             _targetX = -1;
+        }
+        if (_booth.Selling && _targetX >= 0)
+        {
+            // A seller stays on the carpet.
+            _chasing = false;
+            _targetX = _targetY = -1;
+            _path = null;
+            SetStatus(SellerStays);
         }
         World.HeroHeading = _targetX >= 0;
         if (_targetX < 0 || now < _nextStep) return;

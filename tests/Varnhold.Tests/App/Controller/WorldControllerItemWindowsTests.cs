@@ -228,4 +228,16 @@ public sealed class WorldControllerItemWindowsTests : IDisposable
         rig.Controller.AutoTestMenu("Bag");
         Assert.True(rig.Controller.Bag.Root.ActiveSelf);
     }
+
+    [Fact]
+    public void ASellerStaysOnTheCarpet()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Deliver(ControllerRig.Action(ControllerRig.HeroId, DataAction.Vend, 1000220));
+        Assert.True(rig.Controller.Booth.Selling);
+        rig.Controller.MoveTo(25, 25);
+        rig.Run(0.1);
+        Assert.Equal(((-1, -1), WorldController.SellerStays), (rig.Controller.WalkTarget, rig.Controller.StatusText));
+        Assert.DoesNotContain(rig.Sent, s => s.Type == Msg.Walk);
+    }
 }
