@@ -62,7 +62,7 @@ internal sealed class Tables : IDisposable
     private readonly Func<string, string?> _previous = GameResources.Resolver;
     private readonly IDisposable _sink;
     private readonly IDisposable _hold = CatalogLock.Hold();
-    public readonly List<string> Warnings = new();
+    public readonly SyncList<string> Warnings = new();
 
     public Tables(params (string Name, string Text)[] tables)
     {
@@ -70,7 +70,7 @@ internal sealed class Tables : IDisposable
         GameResources.Resolver = name => map.TryGetValue(name, out var text) ? text : null;
         _sink = Log.AddSink((level, line) =>
         {
-            if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
+            if (level == LogLevel.Warning) Warnings.Add(line);
         });
         ResetAll();
     }

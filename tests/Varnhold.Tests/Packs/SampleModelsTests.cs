@@ -17,7 +17,7 @@ public sealed class SampleModelsTests : IClassFixture<SampleSet>, IDisposable
     private readonly SampleSet _sample;
     private readonly WdfArchive _wdf;
     private readonly ModelPack _pack;
-    private readonly List<string> _warnings = [];
+    private readonly SyncList<string> _warnings = new();
     private readonly IDisposable _sink;
 
     public SampleModelsTests(SampleSet sample)
@@ -25,7 +25,7 @@ public sealed class SampleModelsTests : IClassFixture<SampleSet>, IDisposable
         _sample = sample;
         _sink = Varnhold.Core.Log.AddSink((level, line) =>
         {
-            if (level == Varnhold.Core.LogLevel.Warning) lock (_warnings) _warnings.Add(line);
+            if (level == Varnhold.Core.LogLevel.Warning) _warnings.Add(line);
         });
         _wdf = sample.Open(ModelPack.FileName);
         _pack = new ModelPack(_wdf, new HeadlessTextureFactory());

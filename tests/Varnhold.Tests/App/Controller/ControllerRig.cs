@@ -26,7 +26,7 @@ internal sealed class ControllerRig : IDisposable
     public readonly WorldController Controller;
     public readonly GameClient Client = new();
     public readonly List<(ushort Type, byte[] Frame)> Sent = [];
-    public readonly List<string> Warnings = [];
+    public readonly SyncList<string> Warnings = new();
     private readonly IDisposable _log;
     private readonly string _prefs = Path.Combine(Path.GetTempPath(), "vh-rig-" + Guid.NewGuid().ToString("N") + ".json");
 
@@ -37,7 +37,7 @@ internal sealed class ControllerRig : IDisposable
     {
         _log = Log.AddSink((level, line) =>
         {
-            if (level == LogLevel.Warning) lock (Warnings) Warnings.Add(line);
+            if (level == LogLevel.Warning) Warnings.Add(line);
         });
         AppPrefs.Current = new Preferences(_prefs);
         prepare?.Invoke(AppPrefs.Current);

@@ -269,11 +269,8 @@ public class CharacterFailureTests
             index.Part("weapon", 420000, "c/broken.q9", "");
             w.Add("c/broken.q9", "NOT A MODEL FILE, NOT AT ALL").Add("c/broken.dds", "DDS but cut short");
         });
-        var lines = new List<string>();
-        using var sink = Varnhold.Core.Log.AddSink((_, line) =>
-        {
-            lock (lines) lines.Add(line);
-        });
+        var lines = new SyncList<string>();
+        using var sink = Varnhold.Core.Log.AddSink((_, line) => lines.Add(line));
         for (int i = 0; i < 3; i++)
         {
             var c = Character(pack, out var _);
