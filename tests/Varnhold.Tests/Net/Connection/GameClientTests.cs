@@ -151,7 +151,9 @@ public class GameClientTests
     public async Task KeyExchangeFailuresFailTheConnectTask(KeyFault fault, Type kind, string text)
     {
         await using var server = new GameServer { KeyFault = fault }.Start();
-        using var client = new GameClient { KeyExchangeTimeout = TimeSpan.FromMilliseconds(300) };
+        // Only the silent server may run into the time-out; the others must fail on what they send, however slow the machine.
+        var timeout = fault == KeyFault.Silence ? TimeSpan.FromMilliseconds(300) : TimeSpan.FromMinutes(5);
+        using var client = new GameClient { KeyExchangeTimeout = timeout };
         var e = await Assert.ThrowsAnyAsync<Exception>(() => client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound));
         Assert.IsType(kind, e);
         Assert.Equal(text, e.Message);
@@ -222,10 +224,14 @@ public class GameClientTests
     public async Task ASendBeforeTheLinkIsKeyedWaitsAndFollows1052()
     {
         await using var server = new GameServer().Start();
+        // The key frame waits until the frame is sent: a loaded machine could otherwise key the link first.
+        using var sent = new ManualResetEventSlim();
+        server.SessionStarted = _ => sent.Wait(Bound);
         using var client = new GameClient();
         var connecting = client.ConnectAsync("127.0.0.1", server.Port, Ticket);
         Assert.False(client.Keyed);
         client.SendPacket(1004, w => w.Write(0xCAFEu));
+        sent.Set();
         await connecting.WaitAsync(Bound);
         var session = await server.NextSessionAsync(Bound);
         var talk = await session.WaitForTypeAsync(1004, Bound);
