@@ -107,6 +107,8 @@ public sealed partial class LivingWorld
             other.Send!(Say(ChatType.Whisper, h.Name, other.Name, words, h.Look));
         else if (string.Equals(hearer, WandererName, StringComparison.OrdinalIgnoreCase))
             h.Send!(Say(ChatType.Whisper, WandererName, h.Name, "Psst, " + h.Name + ": got your word.", _wanderer.Look));
+        else if (_society && string.Equals(hearer, SelaName, StringComparison.OrdinalIgnoreCase))
+            h.Send!(Say(ChatType.Whisper, SelaName, h.Name, "Hi " + h.Name + "! Trade or team, I'm up for either.", SelaLook));
         else if (string.Equals(hearer, StrangerName, StringComparison.OrdinalIgnoreCase))
             h.Send!(Say(ChatType.Whisper, StrangerName, h.Name, "Glad you answered, " + h.Name + ". Find me in Stonekeep.", StrangerLook));
         else

@@ -109,6 +109,18 @@ internal sealed class AppHarness : IAsyncDisposable
         Play(0.2);
     }
 
+    /// <summary>A tap on the first shown, enabled button whose caption is the text, as a player would press it.</summary>
+    public void Press(string caption)
+    {
+        Play(0.05);
+        var buttons = new List<Varnhold.Platform.UI.Widgets.Button>();
+        App.Ui.FindActive(buttons);
+        var button = buttons.LastOrDefault(b => b.Node.ActiveInHierarchy && b.IsInteractable
+            && b.Node.GetComponentInChildren<Varnhold.Platform.UI.Widgets.Label>()?.Text == caption)
+            ?? throw new InvalidOperationException("no button " + caption + " on screen");
+        Click(button.Node.ScreenBounds.Center);
+    }
+
     public IReadOnlyList<string> LogLines
     {
         get { lock (_log) return [.. _log]; }

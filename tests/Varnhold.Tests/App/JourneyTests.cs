@@ -1,8 +1,7 @@
-using System.Numerics;
-using DevRealm;
 using DevRealm.Living;
-using Varnhold.App.Controller;
+using DevRealm.Registration;
 using Varnhold.App.Shell;
+using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Game;
 using Varnhold.Packs;
@@ -15,9 +14,10 @@ namespace Varnhold.Tests.App;
 
 /// <summary>
 /// A player's whole journey, the app headless against the test realm over loopback, driven by
-/// pointer events as a player's clicks and drags would be, each step checked by what the player
-/// would see: from a new hero to the market, a fight, a skill, the portal, every side-menu
-/// window, a setting, logging out and coming back to find everything as it was.
+/// pointer events as a player's clicks, drags and typing would be, each step checked by what the
+/// player would see: a new account and hero, the market, a fight, a skill, another player to
+/// whisper, trade and team with, the portal, every side-menu window, a setting, logging out and
+/// coming back to find everything as it was.
 /// </summary>
 [Collection("AppState")]
 public sealed class JourneyTests
@@ -34,30 +34,57 @@ public sealed class JourneyTests
         var w = h.App.Controller.World;
         h.PlayUntil(() => h.App.WorldView.HeroSettled && !h.App.Controller.MapCover.Visible, "the hero standing still on a drawn map");
         var world = h.Find("World");
-        var centre = world.LocalToScreenPoint(world.Rect.Center + WorldView.Project(x - w.HeroX, y - w.HeroY));
-        h.Click(centre);
+        h.Click(world.LocalToScreenPoint(world.Rect.Center + WorldView.Project(x - w.HeroX, y - w.HeroY)));
     }
 
+    /// <summary>Typing into a field as a player would: a click on it, the characters, then Return.</summary>
+    private static void Type(AppHarness h, InputField field, string text)
+    {
+        h.Tap(field.Node);
+        var events = h.App.Ui.Events;
+        field.Text = "";
+        foreach (var c in text) events.TextInput(c);
+    }
+
+    /// <summary>What the HUD chat log shows.</summary>
+    private static string ChatLog(AppHarness h) => h.App.Hud.RootTransform.Find("Chat")!.GetComponentInChildren<Label>(true)!.Text;
+
     [Fact]
-    public async Task FromANewHeroToTheMarketAFightTheDistantMapAndBackAgain()
+    public async Task FromANewAccountThroughTheWorldAndBackAgain()
     {
         using var catalogs = CatalogLock.Hold();
+        RequestPrompt.AutoAccept = false;
         var world = new LivingWorld();
         world.OpenMarket();
+        world.OpenSociety();
         await using var h = new AppHarness(world: world);
+        await using var registration = new RegistrationServer { Realm = h.Realm.Accounts }.Start();
         var app = h.App;
         var c = app.Controller;
         var w = c.World;
-        var account = DevAccount.Defaults[1];
 
-        // Logging in with an account that has no hero yet leads to hero creation.
-        h.LogIn(account);
+        // A new account, registered from the login screen; its name and password land in the login fields.
+        app.Register.ServicePort = registration.Port;
+        h.Press("NEW ADVENTURER?   REGISTER");
+        Assert.True(app.Register.Visible);
+        Type(h, app.Register.AccountField, "wayfarer_1");
+        Type(h, app.Register.PasswordField, "Journey123");
+        Type(h, app.Register.ConfirmField, "Journey123");
+        h.Press("REGISTER");
+        h.Until(() => !app.Register.Busy && h.Status.StartsWith("Account ", StringComparison.Ordinal), "the registration");
+        Assert.Equal("Account wayfarer_1 created. Tap ENTER THE REALM.", h.Status);
+        Assert.StartsWith("<color=#7dff7d>Account created.</color> Recovery code", app.Register.Status);
+        h.Press("BACK");
+        Assert.False(app.Register.Visible);
+
+        // Logging in with it leads to hero creation, then into the world.
+        h.Press("ENTER THE REALM");
         h.Until(() => app.CurrentState == GameApp.State.Create, "the creation screen");
         app.Create.Name = "Wayfarer";
         app.SendRegister();
         h.Until(() => app.CurrentState == GameApp.State.InGame, "the new hero in the world");
-        h.PlayUntil(() => app.WorldView.Map != null && w.Entities.ContainsKey(LivingWorld.BlacksmithId) && w.Inventory.Items.Count == 13,
-            "the market, the drawn map and the kit");
+        h.PlayUntil(() => app.WorldView.Map != null && w.Entities.ContainsKey(LivingWorld.BlacksmithId) && w.Entities.ContainsKey(LivingWorld.SelaId)
+            && w.Inventory.Items.Count == 13, "the market, Sela, the drawn map and the kit");
         Assert.Equal("Wayfarer", c.Hero!.Name);
         Assert.Equal("Wayfarer", Text(app.Hud.RootTransform.Find("Hero")!.FindInChildren("Name")!));
 
@@ -70,22 +97,21 @@ public sealed class JourneyTests
         uint silver = c.Hero.Money;
         h.Tap(Cells(shop)[0]);
         Assert.Contains("Blade", Text(shop.Find("Detail")!.Find("Text")!));
-        h.Tap(shop.Find("Detail")!.Find("Buy")!.Find("Button")!);
+        h.Press("Buy");
         h.PlayUntil(() => w.Inventory.Items.Values.Any(i => i.Type == Blade) && c.Hero.Money < silver, "the bought blade");
         c.Shop.Visible = false;
 
         // The blade is worn by a drag from the bag onto the weapon slot.
         h.Tap(h.Find("HudBag"));
         Assert.True(c.Bag.Visible);
-        var bag = c.Bag.Root;
-        var cells = Cells(bag);
+        var cells = Cells(c.Bag.Root);
         int bladeAt = w.Inventory.Bag().FindIndex(i => i.Type == Blade);
         h.Drag(cells[Inventory.GearSlots.Count + bladeAt], cells[Inventory.GearSlots.ToList().IndexOf(4)]);
         h.PlayUntil(() => w.Inventory.Worn(4)?.Type == Blade, "the blade worn");
         h.Tap(h.Find("HudBag"));
         Assert.False(c.Bag.Visible);
 
-        // A fight: the pheasant is tapped, fought until it dies, and what it drops is picked up.
+        // A fight: the nearest pheasant is clicked, fought until it dies, and what it drops is picked up.
         var bird = w.Entities.Values.Where(e => e.Kind == EntityKind.Monster && e.Name == "Pheasant").OrderBy(e => c.Distance(e.X, e.Y)).First();
         uint birdId = bird.Id;
         c.OnEntityTapped(bird);
@@ -99,22 +125,61 @@ public sealed class JourneyTests
         h.PlayUntil(() => !w.GroundItems.ContainsKey(drop.Uid), "the drop picked up");
         h.PlayUntil(() => w.Inventory.Items.Count > carried || c.Hero.Money > purse, "the loot in the bag or the purse");
 
-        // A skill from the ring: Thunder on the nearest monster costs mana and hurts it.
+        // A skill from the ring: Thunder on the nearest monster costs mana.
         int mana = c.Hero.Mana;
-        var thunder = c.SkillBar.Buttons.First(b => b.Skill.Id == 1000);
-        h.Tap(thunder.Drag.Node);
+        h.Tap(c.SkillBar.Buttons.First(b => b.Skill.Id == 1000).Drag.Node);
         h.PlayUntil(() => c.Hero.Mana < mana, "the mana Thunder costs");
+        h.Tap(h.Find("HudFight"));
+        Assert.False(c.Menu.CombatShown);
+
+        // Sela, another player: a whisper and her answer, a trade, a team.
+        var line = c.ChatBar.Line;
+        Type(h, line, "@Sela well met");
+        app.Ui.Events.Key(UiKey.Return);
+        h.PlayUntil(() => c.WhisperWindow.Talks.Any(t => t.Name == LivingWorld.SelaName && t.Lines.Any(l => !l.Mine)), "Sela's answer");
+        Assert.Contains("Trade or team", ChatLog(h));
+
+        var sela = w.Entities[LivingWorld.SelaId];
+        c.OnEntityTapped(sela);
+        Assert.Equal(LivingWorld.SelaName, c.PlayerMenu.Title);
+        h.Press("Trade");
+        h.PlayUntil(() => c.Trade.Visible && c.Trade.TheirLine.Contains("20 KVs", StringComparison.Ordinal), "Sela's offer on the trade table");
+        h.Press("ACCEPT");
+        h.PlayUntil(() => !c.Trade.Visible, "the trade closed");
+        Assert.Equal("Trade closed.", c.StatusText);
+        h.PlayUntil(() => w.Inventory.Bag().Any(i => i.Type == LivingWorld.SelaTradeItem), "Sela's ring in the bag");
+
+        c.OnEntityTapped(sela);
+        h.Press("Ask to join their team");
+        h.PlayUntil(() => w.Social.InTeam && w.Social.Team.Count == 2, "Sela's team");
+        h.Play(0.1);
+        Assert.Equal(LivingWorld.SelaName, c.TeamHud.NameAt(0));
 
         // Through the portal to Stonekeep.
-        var portal = app.WorldView.Map!.Portals[0];
         c.AutoTestMenu("portal");
         h.PlayUntil(() => w.MapId == SampleMaps.StonekeepId && app.WorldView.Map?.Name == "stonekeep" && !c.MapCover.Visible, "Stonekeep drawn", 60);
-        Assert.NotEqual(portal, (w.HeroX, w.HeroY));
+
+        // Every side-menu window, once: a tap opens it, a second closes it.
+        foreach (var (button, shown) in new (string, Func<bool>)[]
+        {
+            ("More", () => c.SocialWindow.Visible), ("Arena", () => c.Info.Title?.StartsWith("Arena", StringComparison.Ordinal) == true),
+            ("Credit", () => c.Credit.Visible), ("Events", () => c.Info.Title?.StartsWith("Events", StringComparison.Ordinal) == true),
+            ("Outfit", () => c.Observe.Visible), ("Status", () => c.StatusWindow.Visible), ("Shop", () => c.Shop.Visible), ("Bag", () => c.Bag.Visible),
+            ("Guild", () => c.GuildWindow.Visible || c.Info.Title?.StartsWith("Guild", StringComparison.Ordinal) == true),
+            ("Skills", () => c.SkillsWindow.Visible), ("Rank", () => c.Nobility.Visible), ("Workshop", () => c.Workshop.Visible),
+        })
+        {
+            h.Press(button.ToUpperInvariant());
+            Assert.True(shown(), button + " opens its window");
+            c.AutoTestMenu(button);
+            h.Play(0.1);
+            Assert.False(shown(), button + " closes its window");
+        }
 
         // A setting: monster names always shown, stored at once.
-        h.Tap(h.Find("HudSettings"));
+        h.Press("SETTINGS");
         Assert.True(c.Settings.Visible);
-        h.Tap(c.Settings.Root.FindInChildren("set.showName")!);
+        h.Press("Monster names");
         Assert.Equal(1, new Preferences(h.PrefsFile).GetInt("set.showName", 0));
         Assert.True(app.WorldView.AlwaysShowNames);
 
@@ -122,14 +187,15 @@ public sealed class JourneyTests
         var bagBefore = w.Inventory.Items.Values.Select(i => (i.Uid, i.Type, i.Location)).OrderBy(i => i.Uid).ToList();
         uint silverBefore = c.Hero.Money;
         var cellBefore = (w.MapId, w.HeroX, w.HeroY);
-        h.Tap(c.Settings.Root.Find("LogOut")!);
+        h.Press("LOG OUT");
         Assert.True(c.LogoutPrompt.Visible);
-        h.Tap(c.LogoutPrompt.Root.Find("LogOut")!);
+        h.Press("LOG OUT");
         Assert.Equal((GameApp.State.Login, "Logged out."), (app.CurrentState, h.Status));
         h.Until(() => world.Hero(w.HeroId) == null, "the realm letting the hero go");
 
         // ... and back: the same hero, bag, silver, place and setting.
-        h.LogIn(account);
+        Type(h, app.Login.Password, "Journey123");
+        h.Press("ENTER THE REALM");
         h.Until(() => app.CurrentState == GameApp.State.InGame, "the hero back in the world");
         h.PlayUntil(() => w.Inventory.Items.Count == bagBefore.Count && c.Hero?.Money == silverBefore && w.MapId == cellBefore.MapId,
             "the hero as it left");
@@ -138,7 +204,7 @@ public sealed class JourneyTests
         Assert.Equal(cellBefore, (w.MapId, w.HeroX, w.HeroY));
         Assert.Equal(Blade, w.Inventory.Worn(4)?.Type);
         Assert.True(app.WorldView.AlwaysShowNames);
-        h.Tap(h.Find("HudSettings"));
+        h.Press("SETTINGS");
         Assert.True(c.Settings.Root.FindInChildren("set.showName")!.FindInChildren("Tick")!.GetComponent<Image>()!.Enabled);
     }
 }

@@ -165,6 +165,8 @@ public sealed class WorldControllerCompositionTests
             "More" => rig.Controller.SocialWindow.Visible,
             "Rank" => rig.Controller.Nobility.Visible,
             "Credit" => rig.Controller.Credit.Visible,
+            // With the guild art of an interface pack the guild has a window of its own, else a page.
+            "Guild" => rig.Controller.GuildWindow.Visible || rig.Controller.Info.Title?.StartsWith(button, StringComparison.Ordinal) == true,
             _ => rig.Controller.Info.Title?.StartsWith(button, StringComparison.Ordinal) == true,
         };
         Node(rig, "Hud" + button).GetComponent<Button>()!.Click();
