@@ -37,6 +37,14 @@ public sealed class WorldViewScreenshotTests
         Assert.True(ok, where + ": expected " + expected + ", got " + got);
     }
 
+    /// <summary>Whether two shots differ clearly at a view offset.</summary>
+    static bool Differs(PixelBuffer a, PixelBuffer b, Vector2 view)
+    {
+        var p = At(a, view);
+        var q = At(b, view);
+        return Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 60;
+    }
+
     static bool White((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
     /// <summary>A map pixel's colour class: the sample map's grass is green over red and blue.</summary>
@@ -244,12 +252,7 @@ public sealed class WorldViewScreenshotTests
         var shot = await window.Shot();
 
         // What the characters add to the same view without them.
-        bool Figure(Vector2 view)
-        {
-            var a = At(shot, view);
-            var b = At(bare, view);
-            return Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60;
-        }
+        bool Figure(Vector2 view) => Differs(shot, bare, view);
         bool Disc((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 217) < 8 && Math.Abs(p.G - 77) < 8 && Math.Abs(p.B - 64) < 8;
         foreach (var (id, cell) in new[] { (400001u, new Vector2(3, -2)), (400004u, new Vector2(-3, 2)), (2001u, new Vector2(2, 3)), (1500001u, new Vector2(-1, -4)) })
         {
@@ -285,5 +288,45 @@ public sealed class WorldViewScreenshotTests
         Assert.True(Count(shot, WorldView.Project(0, 3), 20, 20, p => !Grass(p) && !Dirt(p)) > 60, "ground icon");
         var ring = At(shot, WorldView.Project(14, 0) + new Vector2(-50, 0));
         Assert.True(ring.B > ring.G && ring.B > ring.R + 20, "portal ring " + ring);
+    }
+
+    [DisplayFact]
+    public async Task ATreeCoversACharacterBehindItAndIsCoveredByOneInFront()
+    {
+        static WorldRig Trees(Window w)
+        {
+            var rig = w.Rig.OnGreenvale();
+            rig.World.HeroLookface = 11003;
+            return rig;
+        }
+        PixelBuffer bare;
+        using (var w = new Window(models: true))
+        {
+            Trees(w);
+            w.Frames(8);
+            bare = await w.Shot();
+        }
+        using var window = new Window(models: true);
+        var rig = Trees(window);
+        // One a cell behind the tree of cell (26, 30), one a cell in front of the tree of cell (30, 27).
+        rig.Add(1500001, EntityKind.Player, 25, 29, "Behind", e => e.Lookface = 11003);
+        rig.Add(1500002, EntityKind.Player, 31, 28, "Front", e => e.Lookface = 11003);
+        window.Frames(8);
+        var shot = await window.Shot();
+
+        int CountChanged(Vector2 centre, float halfW, float halfH)
+        {
+            int n = 0;
+            for (float y = -halfH; y < halfH; y += 2)
+                for (float x = -halfW; x < halfW; x += 2)
+                    if (Differs(shot, bare, centre + new Vector2(x, y))) n++;
+            return n;
+        }
+        // The tree's crown lies about 60 to 180 above its cell, over its trunk.
+        var back = WorldView.Project(6, 10);
+        Assert.True(CountChanged(back + new Vector2(0, 140), 14, 25) < 5, "the crown hides the figure behind it");
+        Assert.True(CountChanged(back + new Vector2(0, 200), 14, 10) > 20, "its head shows over the crown");
+        var front = WorldView.Project(10, 7);
+        Assert.True(CountChanged(front + new Vector2(0, 85), 8, 15) > 40, "the figure in front is drawn over the crown");
     }
 }
