@@ -96,6 +96,25 @@ public sealed class PackSourcesTests
     }
 
     [Fact]
+    public void EntitiesItemsAndEffectsFarOffTheMapAreDrawnWithoutAnException()
+    {
+        _rig.Add(400001, EntityKind.Monster, -40, -40, "Far", e => { e.Mesh = 110; e.Status = 1UL << 4; });
+        _rig.Add(1500001, EntityKind.Player, 65535, 65535, "Farther", e => e.Lookface = 11003);
+        _rig.Add(2001, EntityKind.Npc, -3, 70000, "Off", e => { e.Mesh = 1080; e.Sob = true; e.SobFlag = 26; });
+        _rig.World.GroundItems[1] = new GroundItem { Uid = 1, ItemType = 410020, X = -1000, Y = 5 };
+        _rig.Frame();
+        Assert.NotNull(_rig.View.PlayEffect("LevelUp", 1500001, 0, 1, false, 0, false));
+        Assert.True(_rig.View.Throw("cast", 7, 400001, null));
+        _rig.Run(0.5);
+
+        Assert.Equal(WorldView.Project(-60, -60), _rig.View.MarkerOf(400001)!.Rt.AnchoredPosition);
+        Assert.Equal(WorldView.Project(65515, 65515), _rig.View.MarkerOf(1500001)!.Rt.AnchoredPosition);
+        Assert.True(_rig.View.CharacterOf(400001) is { Valid: true } && _rig.View.CharacterOf(1500001) is { Valid: true });
+        Assert.True(_rig.View.HasAura(400001, 4));
+        Assert.Equal(WorldView.Project(-1020, -15), _rig.View.DropOf(1)!.Node.AnchoredPosition);
+    }
+
+    [Fact]
     public void RecordsAreMadeOncePerPackRecord()
     {
         var effects = new PackEffects(() => _pack, () => _rig.View.Stage);
