@@ -247,8 +247,12 @@ public sealed partial class WorldController
         uint hero = World.HeroId;
         Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
         TraceLine("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
-        // Asking for the surroundings ends a booth at the server.
-        if (a == DataAction.GetSurroundings && _booth.Selling) _booth.Closed();
+        // Asking for the surroundings ends a booth at the server: the hero stands up from it.
+        if (a == DataAction.GetSurroundings && _booth.Selling)
+        {
+            _booth.Closed();
+            _view.Emote(hero, StandAction);
+        }
     }
 
     // ---- PK mode ----

@@ -298,6 +298,7 @@ public sealed partial class WorldController
                 World.HeroWarps++;
                 Stop();
                 if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
+                if (_booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
                 break;
             }
             case DataAction.Leveled:
@@ -712,6 +713,8 @@ public sealed partial class WorldController
     /// <summary>World entry: the hero record, a clean entity table and the location request 1.5 s later.</summary>
     public void EnterWorld(HeroInfo hero)
     {
+        _leaveAt = 0;
+        _logoutPrompt.Visible = false;
         _questHud.Reset();
         _boothCarpet = 0;
         _hero = hero;

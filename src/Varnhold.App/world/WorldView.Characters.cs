@@ -113,6 +113,9 @@ public sealed partial class WorldView
     /// <summary>Marks the entity hurt now; the hurt motion shows for <see cref="HurtSeconds"/>.</summary>
     public void Hurt(uint id) => _hurtAt[id] = Now;
 
+    /// <summary>The emote an entity shows, as its motion code; none when it shows none.</summary>
+    internal string? EmoteOf(uint id) => _emotes.GetValueOrDefault(id);
+
     /// <summary>Sets an entity's emote by code; 0 and 100 remove it. Repeating an emote restarts it only when it is 1.5 s old.</summary>
     public void Emote(uint id, uint code)
     {
