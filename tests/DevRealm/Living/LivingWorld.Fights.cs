@@ -10,6 +10,12 @@ public sealed partial class LivingWorld
 {
     public const int MeleeReach = 2;
     public const int Aggro = 4;
+
+    /// <summary>How far from home a monster chases; farther it walks back, so the revival point stays quiet.</summary>
+    public const int Leash = 4;
+
+    /// <summary>How far from home a monster wanders.</summary>
+    public const int Roam = 3;
     public const double StrikeEvery = 1.6;
     public const double StepEvery = 0.8;
     public const double CorpseSeconds = 3;
@@ -121,7 +127,7 @@ public sealed partial class LivingWorld
         return (x, y);
     }
 
-    /// <summary>A monster's turn: its corpse goes, it comes back, it strikes a hero beside it, chases one near it, or wanders.</summary>
+    /// <summary>A monster's turn: its corpse goes, it comes back, it strikes a hero beside it, chases one near it within its leash, walks home, or wanders.</summary>
     private void StepMob(Mob m)
     {
         if (m.Dead)
@@ -156,13 +162,21 @@ public sealed partial class LivingWorld
         if (_now < m.NextMove) return;
         if (prey != null)
         {
+            // At the end of its leash it waits there for the hero.
+            int dx = Math.Sign(prey.X - m.X), dy = Math.Sign(prey.Y - m.Y);
             m.NextMove = _now + StepEvery;
-            StepMobToward(m, Math.Sign(prey.X - m.X), Math.Sign(prey.Y - m.Y));
+            if (Chebyshev(m.X + dx, m.Y + dy, m.Home.X, m.Home.Y) <= Leash) StepMobToward(m, dx, dy);
+            return;
+        }
+        if (Chebyshev(m.X, m.Y, m.Home.X, m.Home.Y) > Roam)
+        {
+            m.NextMove = _now + StepEvery;
+            StepMobToward(m, Math.Sign(m.Home.X - m.X), Math.Sign(m.Home.Y - m.Y));
             return;
         }
         m.NextMove = _now + 2.5 + _rng.NextDouble() * 2;
         int d = _rng.Next(8);
-        if (Chebyshev(m.X + DX[d], m.Y + DY[d], m.Home.X, m.Home.Y) <= 3) StepMobToward(m, DX[d], DY[d]);
+        if (Chebyshev(m.X + DX[d], m.Y + DY[d], m.Home.X, m.Home.Y) <= Roam) StepMobToward(m, DX[d], DY[d]);
     }
 
     private void StepMobToward(Mob m, int dx, int dy)

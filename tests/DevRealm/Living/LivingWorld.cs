@@ -299,6 +299,7 @@ public sealed partial class LivingWorld
             var m = _mobs[id];
             m.X = x;
             m.Y = y;
+            m.Home = (x, y);
             m.NextMove = _now + 3;
             Moved(m.Id, m.Map, x, y, Act(m.Id, Cell(x, y), Cell(x, y), DataAction.Jump), () => SpawnOf(m));
         }

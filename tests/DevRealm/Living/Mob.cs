@@ -9,7 +9,8 @@ public sealed class Mob(uint id, string name, ushort level, uint look, int life,
     public uint Look { get; } = look;
     public int MaxLife { get; } = life;
     public uint Map { get; } = map;
-    public (int X, int Y) Home { get; } = home;
+    /// <summary>Where it wanders, chases from and comes back; a test that places it moves its home with it.</summary>
+    public (int X, int Y) Home { get; set; } = home;
 
     /// <summary>The item type it drops when killed, besides silver.</summary>
     public uint Drop { get; } = drop;

@@ -1,6 +1,5 @@
 using DevRealm.Wire;
 using Varnhold.App.Controller;
-using Varnhold.App.Shell;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 
@@ -22,11 +21,10 @@ public sealed class WorldControllerDriverTests
         using var rig = new ControllerRig().Entered();
         var left = new List<string>();
         rig.Controller.LogOut = left.Add;
-        AppPrefs.Current.SetInt(WorldController.TapJumpSetting, 0);
         rig.World.HeroEquipment[4] = 562001;
         rig.Controller.AutoTestLogoutOpen(false);
-        // The leave and the second running step fall due together, 0.3 s on.
-        rig.Controller.MoveTo(25, 20);
+        // The leave and the second running step (two cells: no jump) fall due together, 0.3 s on.
+        rig.Controller.MoveTo(22, 20);
         rig.Controller.LogoutPrompt.Press(false);
         for (int frames = 0; left.Count == 0 && frames < 30; frames++) rig.Run(1.0 / 30);
         Assert.Equal(["Logged out."], left);

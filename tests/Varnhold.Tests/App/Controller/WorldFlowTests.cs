@@ -300,4 +300,14 @@ public sealed class WorldFlowTests
         }, "the wanderer's steps");
         Assert.True(wanderer.Running);
     }
+
+    [Fact]
+    public async Task MonstersChaseNoFartherThanTheirLeashSoTheHeroCanStandAtTheRevivalPoint()
+    {
+        await using var h = await Entered();
+        h.Play(45);
+        Assert.False(C(h).Dead);
+        Assert.Equal(100, C(h).Hero!.Life);
+        Assert.All(h.World!.Mobs(), m => Assert.True(Math.Max(Math.Abs(m.X - 20), Math.Abs(m.Y - 20)) > 1, m.Name + " beside the hero"));
+    }
 }
