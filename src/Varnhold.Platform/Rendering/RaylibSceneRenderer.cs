@@ -44,6 +44,9 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDispos
     public void Draw(SceneDrawList list, Camera camera)
     {
         Collect();
+        // Giving back a disposed target unbinds the bound framebuffer; done mid-draw (a texture
+        // resolved after BeginTextureMode), the rest would fall on the window instead of the target.
+        textures.Collect();
         Rlgl.DrawRenderBatchActive();
         var target = camera.Target;
         if (target != null)

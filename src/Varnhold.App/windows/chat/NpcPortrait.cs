@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.Models;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -19,7 +20,7 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
     public const int MinSize = 64, MaxSize = 1024;
 
     /// <summary>Stages on the running loop's scene; none without a loop.</summary>
-    public static readonly Func<Vector3, IPortraitStage?> LoopStages = origin => FrameLoop.Current is { } loop ? new NpcPortraitStage(loop.Scene, origin) : null;
+    public static readonly Func<Vector3, IPortraitStage?> LoopStages = origin => FrameLoop.Current is { } loop ? new PortraitStage(loop.Scene, origin, () => ModelPack.Current) : null;
 
     /// <summary>Makes the stage for a portrait at a world origin.</summary>
     public static Func<Vector3, IPortraitStage?> Stages = LoopStages;

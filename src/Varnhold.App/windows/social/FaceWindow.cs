@@ -26,7 +26,7 @@ public sealed class FaceWindow
     static readonly UiColor Clear = new(0, 0, 0, 0);
 
     /// <summary>The face-shop art's pressed pictures: "faceshop/" + key + "click" while held.</summary>
-    public sealed class PressSwap() : PressedArtSwap("faceshop/", "click", "", blankWhenMissing: false);
+    public sealed class PressSwap() : PressedArtSwap("faceshop/", "click", "", blankWhenMissing: true);
 
     readonly UiNode _root, _confirm;
     readonly Func<(bool Female, uint Lookface, uint Silver)> _hero;

@@ -37,7 +37,7 @@ public sealed class GuildWindow
     static readonly UiColor Clear = new(0, 0, 0, 0);
 
     /// <summary>The guild art's pressed pictures: "guild/" + key + "click" while held.</summary>
-    public sealed class PressSwap() : PressedArtSwap("guild/", "click", "", blankWhenMissing: false);
+    public sealed class PressSwap() : PressedArtSwap("guild/", "click", "", blankWhenMissing: true);
 
     readonly UiNode _root, _state, _list, _text, _inputRow, _rows;
     readonly List<(RawImage Image, string Key)> _art = [];

@@ -28,7 +28,7 @@ public sealed class TeamWindow
     static readonly UiColor Clear = new(0, 0, 0, 0);
 
     /// <summary>The team art's pressed pictures: "team/" + key + "click" while held.</summary>
-    public sealed class PressSwap() : PressedArtSwap("team/", "click", "", blankWhenMissing: false);
+    public sealed class PressSwap() : PressedArtSwap("team/", "click", "", blankWhenMissing: true);
 
     /// <summary>One picture with the key it shows now (the pressed swap follows it).</summary>
     sealed class Piece(RawImage image, string key, PressSwap? swap)

@@ -237,4 +237,43 @@ public class SceneScreenshotTests
         Near(UiColor.White, At(shot, 4, 0), "the quad where the last frame put it");
         Near(Sky, At(shot, 0, 0), "nothing left where it started");
     }
+
+    [DisplayFact]
+    public void A_new_target_takes_its_first_picture_while_the_one_it_replaces_is_given_back()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var factory = new HeadlessTextureFactory();
+        var stage = new SceneObject(loop.Scene, "Stage");
+        stage.Transform.LocalPosition = new(1000, 0, 0);
+        Add(stage, "Figure", new(0, 0, 50), Quad(1, 1), new Material(Shader.Find("Varnhold/Q9Unlit")!) { MainTexture = RedOverGreen(factory, false) });
+        var lens = stage.CreateChild("StageCamera").AddComponent<Camera>();
+        lens.Enabled = false;
+        lens.OrthographicSize = 1;
+        lens.SetClip(1, 100);
+        lens.Root = stage;
+        lens.Background = new UiColor(0, 0, 0, 0);
+        var small = new RenderTarget(64, 64, "Small");
+        var large = new RenderTarget(128, 128, "Large");
+        PixelBuffer picture;
+        try
+        {
+            loop.Start();
+            lens.Target = small;
+            lens.Render();
+            // A resize: the old target goes back to the device while the new one draws for the first time.
+            lens.Target = large;
+            small.Dispose();
+            lens.Render();
+            picture = large.ReadPixels();
+        }
+        finally
+        {
+            small.Dispose();
+            large.Dispose();
+            loop.Shutdown();
+        }
+        Assert.Equal((byte)255, picture.Get(64, 40).R);
+        Assert.Equal((byte)255, picture.Get(64, 88).G);
+        Assert.Equal((byte)0, picture.Get(4, 4).A);
+    }
 }

@@ -192,7 +192,7 @@ public sealed class ChatScreenshotTests : IDisposable
         {
             // Frames of a twentieth of a second, so the portrait (at most 30 a second) renders on each of them however fast they run.
             loop.Time.CaptureStep = 1.0 / 20;
-            NpcPortrait.Stages = origin => new NpcPortraitStage(loop.Scene, origin, () => pack);
+            NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => pack);
         });
         Near(new UiColor(18 / 255f, 20 / 255f, 28 / 255f), At(shot, 1200, 30), "band", 10);
         // The NPC's figure, rendered off-screen, stands in the portrait over the band and above it.

@@ -197,7 +197,7 @@ public sealed class NpcPortraitTests : IDisposable
         var pack = new ModelPack(new WdfArchive(new MemoryStream(SampleModels.Build())), new HeadlessTextureFactory());
         var loop = new FrameLoop(new HeadlessHost(new FakeClock()));
         var origin = NpcPortrait.StageOrigin(7);
-        using var stage = new NpcPortraitStage(loop.Scene, origin, () => pack);
+        using var stage = new PortraitStage(loop.Scene, origin, () => pack);
         Assert.True(stage.Ready);
         var target = (RenderTarget)stage.Target(400, 600);
         Assert.Equal((400, 600), (target.Width, target.Height));

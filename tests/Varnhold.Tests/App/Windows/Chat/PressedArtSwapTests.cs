@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Items;
+using Varnhold.App.Windows.Social;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -14,12 +16,7 @@ public sealed class PressedArtSwapTests : IDisposable
 
     static readonly PointerEvent Pointer = new(-1, Vector2.Zero);
 
-    // The member families: (swap, key, pressed art, resting art, a release without art blanks the image).
-    sealed class Nobility : PressedArtSwap
-    {
-        public Nobility() : base("nob/", "click", "normal", blankWhenMissing: false) { }
-    }
-
+    // Every window's member: the folder it reads and how it forms the keys.
     static (PressedArtSwap Swap, RawImage Image) Make(UiNode root, string family, string key)
     {
         var node = root.AddChild("Button");
@@ -28,10 +25,16 @@ public sealed class PressedArtSwapTests : IDisposable
         PressedArtSwap swap = family switch
         {
             "chat" => node.AddComponent<WhisperWindow.PressSwap>(),
-            "nob" => node.AddComponent<Nobility>(),
+            "booth" => node.AddComponent<BoothScreen.PressSwap>(),
+            "faceshop" => node.AddComponent<FaceWindow.PressSwap>(),
+            "guild" => node.AddComponent<GuildWindow.PressSwap>(),
+            "team" => node.AddComponent<TeamWindow.PressSwap>(),
+            "nob" => node.AddComponent<NobilityWindow.PressSwap>(),
             _ => node.AddComponent<RevivePrompt.PressSwap>(),
         };
-        if (family != "revive")
+        if (swap is BoothScreen.PressSwap booth)
+            booth.Bind(image, key);
+        else if (family != "revive")
             swap.Key = key;
         return (swap, image);
     }
@@ -41,6 +44,15 @@ public sealed class PressedArtSwapTests : IDisposable
     [InlineData("chat", "send", "chat/send chat/sendclick", "chat/sendclick", "chat/send")]
     [InlineData("chat", "send", "chat/send", "start", "chat/send")]
     [InlineData("chat", "send", "chat/sendclick", "chat/sendclick", "-")]
+    [InlineData("booth", "buy", "booth/buy booth/buyclick", "booth/buyclick", "booth/buy")]
+    [InlineData("booth", "buy", "booth/buyclick", "booth/buyclick", "-")]
+    [InlineData("faceshop", "ok", "faceshop/ok faceshop/okclick", "faceshop/okclick", "faceshop/ok")]
+    [InlineData("faceshop", "ok", "faceshop/okclick", "faceshop/okclick", "-")]
+    [InlineData("guild", "x", "guild/x guild/xclick", "guild/xclick", "guild/x")]
+    [InlineData("guild", "x", "guild/xclick", "guild/xclick", "-")]
+    [InlineData("team", "close", "team/close team/closeclick", "team/closeclick", "team/close")]
+    [InlineData("team", "close", "team/close", "start", "team/close")]
+    [InlineData("team", "close", "team/closeclick", "team/closeclick", "-")]
     [InlineData("nob", "tab", "nob/tabnormal nob/tabclick", "nob/tabclick", "nob/tabnormal")]
     [InlineData("nob", "tab", "nob/tabclick", "nob/tabclick", "nob/tabclick")]
     [InlineData("revive", "", "button buttonpressed", "buttonpressed", "button")]
