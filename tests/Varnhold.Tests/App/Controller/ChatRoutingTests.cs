@@ -242,6 +242,22 @@ public sealed class ChatRoutingTests : IDisposable
     }
 
     [Fact]
+    public void TheFrameTickClosesARoadMessageAfterFiveSecondsAndShowsTheRingWhileTheHeroWalksTheRoad()
+    {
+        var r = Rig();
+        var quest = r.Controller.Dialog.QuestDialog;
+        void System(string words) => r.Controller.QuestHud.OnTalk(new TalkMessage { Type = ChatType.System, Words = QuestHud.Label + words });
+        System("orders: Rest (step 1/2). Sit down.");
+        r.Run(4.8);
+        Assert.True(quest.Visible);
+        Assert.False(r.View.QuestRing);
+        System("your hero now walks on.");
+        r.Run(0.4);
+        Assert.False(quest.Visible);
+        Assert.True(r.View.QuestRing);
+    }
+
+    [Fact]
     public void LogOutLeavesAtOnceOrAfterStandingUpFromMining()
     {
         var r = Rig();
