@@ -186,6 +186,7 @@ public sealed partial class BagScreen
         _title.Text = "Bag  " + D(bag.Count) + "/" + D(Inventory.BagSize);
         for (int j = 0; j < _bagCells.Count; j++) Show(_bagCells[j], j < bag.Count ? bag[j] : null);
         foreach (int slot in Inventory.GearSlots) Show(_gearCells[slot]!, _inventory.Worn(slot));
+        if (CellOf(_picked, bag) is { } at) _pickedCell = at;
         if (_picked != 0 && !_inventory.Items.ContainsKey(_picked)) _picked = 0;
         ShowDetail();
     }
@@ -226,6 +227,18 @@ public sealed partial class BagScreen
         _shownVersion = -1;
     }
 
+    /// <summary>
+    /// The cell that now shows the item: equipping, taking off or a sale before it moves the picked
+    /// item to another cell, and its tooltip follows it there rather than describe a neighbour.
+    /// </summary>
+    UiNode? CellOf(uint uid, List<Item> bag)
+    {
+        if (uid == 0 || !_inventory.Items.TryGetValue(uid, out var item)) return null;
+        if (item.Location != 0) return _gearCells.ElementAtOrDefault(item.Location)?.Node;
+        int j = bag.FindIndex(i => i.Uid == uid);
+        return j is >= 0 and < Cols * Rows ? _bagCells[j].Node : null;
+    }
+
     Item? BagItem(int index)
     {
         var bag = _inventory.Bag();
@@ -250,9 +263,14 @@ public sealed partial class BagScreen
         return cell;
     }
 
+    /// <summary>A button of the details column; its label shrinks to stay inside, since gem and feed labels carry names and numbers.</summary>
     static Button DetailButton(UiNode pane, string name, string text, float from, float to, Vector2 offsetMin, Vector2 offsetMax,
-        int size, UiColor? colour, Action onClick) =>
-        ItemUi.ButtonAt(name, pane, new Vector2(from, 0), new Vector2(to, 0), offsetMin, offsetMax, text, onClick, size, colour);
+        int size, UiColor? colour, Action onClick)
+    {
+        var button = ItemUi.ButtonAt(name, pane, new Vector2(from, 0), new Vector2(to, 0), offsetMin, offsetMax, text, onClick, size, colour);
+        ItemUi.ShrinkToFit(ItemUi.LabelOf(button), size);
+        return button;
+    }
 
     void Show(ItemCell cell, Item? item)
     {

@@ -153,6 +153,40 @@ public sealed class BagScreenTests
         Assert.True(tip.AnchoredPosition.Y > bottom, "a tall tooltip of a low cell is pushed up");
     }
 
+    [Fact]
+    public void TheTooltipFollowsThePickedItemToTheCellThatNowShowsIt()
+    {
+        using var rig = new BagRig().Standard();
+        var tip = rig.Window.Find("Tooltip")!;
+        rig.Tap(rig.BagCell(0));
+        rig.Change(1, i => i.Location = 4);
+        Assert.True(tip.ActiveSelf);
+        Assert.Equal(new Vector2(30 + 88 + 6, Math.Max(-146 - 120, tip.Rect.Height - 800 + 8)), tip.AnchoredPosition);
+        rig.Change(1, i => i.Location = 0);
+        Assert.Equal(new Vector2(320 + 110, -146), tip.AnchoredPosition);
+    }
+
+    [Fact]
+    public void LongDetailLabelsShrinkToStayInsideTheirButtons()
+    {
+        using var rig = new BagRig().Standard();
+        rig.Add(20, 700012);
+        rig.Add(21, 700021);
+        rig.Change(11, i => i.SocketProgress = 100);
+        rig.Tap(rig.BagCell(4));
+        rig.Tap(rig.GearCell(1));
+        foreach (var name in new[] { "Embed", "NextGem", "TakeOff" })
+        {
+            var label = rig.Button(name).GetComponentInChildren<Label>()!;
+            Assert.True(label.Layout.Width <= label.Node.Rect.Width, name + " '" + label.Text + "' spills out of its button");
+            Assert.Equal(1, label.LineCount);
+        }
+        rig.Tap(rig.BagCell(4));
+        var feed = rig.Button("FeedFan").GetComponentInChildren<Label>()!;
+        Assert.StartsWith("Feed Fan +", feed.Text);
+        Assert.True(feed.Layout.Width <= feed.Node.Rect.Width, "'" + feed.Text + "' spills out of its button");
+    }
+
     public static TheoryData<string, uint, string, string> SilverDrops => new()
     {
         { "10000001", 900, "At most 10,000,000 silver per drop.", "Drop silver" },
