@@ -51,6 +51,7 @@ public sealed class ShopScreen
         _root = UiKit.Box("Shop", hud, 1560, 800, UiKit.Panel);
         _root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(_root, "Shop", "Browse goods, compare details and manage purchases");
+        ItemUi.ShrinkToFit(_title, 34);
         _buyTab = UiKit.Button(ItemUi.TopLeftRect("BuyTab", _root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
         _sellTab = UiKit.Button(ItemUi.TopLeftRect("SellTab", _root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
         ItemUi.Close(_root, () => Visible = false);
@@ -94,6 +95,10 @@ public sealed class ShopScreen
         _shop = shop;
         ItemUi.Show(_buyTab, !shop.ForKv);
         ItemUi.Show(_sellTab, !shop.ForKv);
+        // The title with its wallet stops short of the tabs, or of the pager when there are none.
+        var titleRect = _title.Node.Parent!;
+        titleRect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        titleRect.SetOffsets(new Vector2(30, -62), new Vector2(shop.ForKv ? 980 : 590, -12));
         SetSelling(false);
         Visible = true;
     }

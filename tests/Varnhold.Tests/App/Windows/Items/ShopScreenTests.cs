@@ -202,6 +202,24 @@ public sealed class ShopScreenTests : IDisposable
         Assert.Equal("<b>Item 999999</b>\n\n\nPrice: 0 silver", Detail);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTitleWithItsWalletStaysClearOfTheTabs(bool kv)
+    {
+        _hero = new HeroInfo { Money = 4000000000, TarvicPoints = 4000000000 };
+        var shop = Shop(1001, kv, 2);
+        shop.Name = "Armorer of Ziva Rovu";
+        Open(shop);
+        if (!kv) Press(_window.Root.Find("SellTab")!);
+        var title = _window.Root.Find("Title")!;
+        var label = title.GetComponentInChildren<Label>()!;
+        float right = kv ? _window.Root.Find("Pager")!.ScreenBounds.Min.X : _window.Root.Find("BuyTab")!.ScreenBounds.Min.X;
+        Assert.True(title.ScreenBounds.Max.X <= right, "the title's rect reaches under the " + (kv ? "pager" : "tabs"));
+        Assert.True(label.Layout.Width <= title.Rect.Width, "'" + label.Text + "' spills out of its rect");
+        Assert.Equal(1, label.LineCount);
+    }
+
     [Fact]
     public void ACoveredShopWaitsToRedraw()
     {
