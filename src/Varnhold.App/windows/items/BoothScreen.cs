@@ -367,6 +367,8 @@ public sealed partial class BoothScreen
 
     Listing? RowAt(int slot)
     {
+        // Test commands name slots by number; only the six on the page shown exist.
+        if (slot is < 0 or >= PerPage) return null;
         int at = _pageIndex * PerPage + slot;
         return at < _rows.Count ? _rows[at] : null;
     }

@@ -301,7 +301,7 @@ public sealed class WorkshopScreen
     void Tap(int k)
     {
         int at = _offset + k;
-        if (at >= _list.Count) return;
+        if (k is < 0 or >= Rows || at >= _list.Count) return;
         _confirmUntil = 0;
         var item = _list[at];
         if (_mode == Mode.Repair)

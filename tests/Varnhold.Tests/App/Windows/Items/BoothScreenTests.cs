@@ -111,6 +111,22 @@ public sealed class BoothScreenTests : IDisposable
         Assert.False(Hit(_booth.Frame, "hawk").ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("good", "6")]
+    [InlineData("good", "-1")]
+    [InlineData("buy", "7")]
+    [InlineData("buy", "-1")]
+    public void TestCommandsForSlotsOffThePageDoNothing(string verb, string slot)
+    {
+        Browse(8);
+        _sent.Clear();
+        _booth.AutoTest(["booth", verb, slot]);
+        Frame();
+        Assert.False(Tip.ActiveSelf);
+        Assert.Empty(_sent);
+        Assert.Empty(_asked);
+    }
+
     [Fact]
     public void AGoodSentAgainMovesToTheEndAndStrangersAreIgnored()
     {

@@ -174,6 +174,19 @@ public sealed class WorkshopScreenTests : IDisposable
     public void MinorPoints(byte plus, uint progress, uint points) =>
         Assert.Equal(points, W.Points(new Item { Plus = plus, CompositionProgress = progress }));
 
+    [Theory]
+    [InlineData("tap-1")]
+    [InlineData("tap8")]
+    [InlineData("tap2147483647")]
+    public void TapsOfRowsOffThePageDoNothing(string command)
+    {
+        for (uint uid = 1; uid <= 9; uid++) Add(uid, 480020);
+        Open();
+        _window.AutoTest(command);
+        Redraw();
+        Assert.Equal("1. Pick the item to improve (from the bag).", Hint);
+    }
+
     [Fact]
     public void ComposingTakesASecondTapWithinFourSeconds()
     {
