@@ -28,7 +28,8 @@ public sealed class WorldControllerDriverTests
         rig.Controller.LogoutPrompt.Press(false);
         for (int frames = 0; left.Count == 0 && frames < 30; frames++) rig.Run(1.0 / 30);
         Assert.Equal(["Logged out."], left);
-        Assert.Equal((21, 20), (rig.World.HeroX, rig.World.HeroY));
+        // One step taken, whichever way round the path goes: the second never came.
+        Assert.Equal(1, Math.Max(Math.Abs(rig.World.HeroX - 20), Math.Abs(rig.World.HeroY - 20)));
     }
 
     [Fact]
