@@ -21,6 +21,8 @@ public sealed class GameSession
     private readonly List<string> _violations = [];
     private readonly SemaphoreSlim _arrived = new(0);
     private BlowfishCipher _cipher;
+    private int _reading;
+    private volatile bool _closed;
 
     internal GameSession(int id, TcpClient client, string seed)
     {
@@ -90,6 +92,7 @@ public sealed class GameSession
         var copy = (byte[])bytes.Clone();
         lock (_sendLock)
         {
+            if (_closed) return;
             _cipher.Encrypt(copy, copy);
             _stream.Write(copy);
             _stream.Flush();
@@ -115,14 +118,24 @@ public sealed class GameSession
     /// <summary>Writes bytes without ciphering (a stream cut in the middle of a cipher block, garbage).</summary>
     public void SendUnciphered(byte[] bytes)
     {
-        lock (_sendLock) _stream.Write(bytes);
+        lock (_sendLock)
+            if (!_closed) _stream.Write(bytes);
     }
 
-    /// <summary>Closes the connection in an orderly way.</summary>
+    /// <summary>
+    /// Closes the connection in an orderly way: the server's side ends at once and nothing more is
+    /// sent. While the session's reader runs, it reads on until the client closes too and then closes
+    /// the socket: closing it now with the client's last frames (a ping) unread would reset the link,
+    /// and the client would report a reset or a broken pipe instead of the close.
+    /// </summary>
     public void Close()
     {
-        try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { /* already closed */ }
-        _client.Close();
+        lock (_sendLock)
+        {
+            _closed = true;
+            try { _client.Client.Shutdown(SocketShutdown.Send); } catch (Exception) { /* already closed */ }
+        }
+        if (Volatile.Read(ref _reading) == 0) _client.Close();
     }
 
     /// <summary>Drops the connection with a reset.</summary>
@@ -186,6 +199,13 @@ public sealed class GameSession
 
     /// <summary>Reads client frames until the link ends; the first must be 1052 with a ticket the server accepts.</summary>
     internal async Task ReadFramesAsync(Func<uint, bool> acceptTicket, Func<GameSession, CancellationToken, Task>? scenario, CancellationToken token)
+    {
+        Interlocked.Increment(ref _reading);
+        try { await ReadFramesCoreAsync(acceptTicket, scenario, token); }
+        finally { Interlocked.Decrement(ref _reading); }
+    }
+
+    private async Task ReadFramesCoreAsync(Func<uint, bool> acceptTicket, Func<GameSession, CancellationToken, Task>? scenario, CancellationToken token)
     {
         var seal = Encoding.ASCII.GetBytes(ServerKeyExchange.ClientSeal);
         bool connected = false;
