@@ -78,9 +78,10 @@ public sealed class UpdaterPackTests : IDisposable
         _rig.Server.PutPack("vh-q9.wdf", Pack("newer", 6000), listed);
         Start();
         _rig.StepUntil(() => _rig.Served("packs.json") > 0, "the pack list");
+        // A download takes real time, which a loaded machine may stretch past the two seconds.
+        if (fetches > 0) WaitForLine("Build 12 - new models downloaded; restart the app to use it");
         _rig.StepFor(2);
         Assert.Equal(fetches, _rig.Served("vh-q9.wdf"));
-        if (fetches > 0) Assert.Contains("Build 12 - new models downloaded; restart the app to use it", _rig.Screen.Versions);
     }
 
     [Fact]
