@@ -128,6 +128,8 @@ public sealed partial class WorldController
             TextAnchor.MiddleCenter, UiColor.White);
         _status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
         _status.RaycastTarget = false;
+        // Statuses name players and NPCs as the server spells them: shown as typed, never as markup.
+        _status.SupportRichText = false;
         _logoutPrompt = new LogoutPrompt(root, PressLogOut, AskOffline);
         // The window applies the stored monster-names choice to the view while it is built.
         _settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, () => _logoutPrompt.Open(World.MapId == OfflineTgMap));

@@ -4,6 +4,7 @@ using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Controller;
@@ -145,6 +146,21 @@ public sealed class ChatRoutingTests : IDisposable
         c.ChatBar.Line.Text = "@Tom";
         c.ChatBar.AutoTestWhisperFace();
         Assert.Equal("", c.ChatBar.Line.Text);
+    }
+
+    [Fact]
+    public void APartnersNameInTheStatusLineShowsAsTyped()
+    {
+        var r = Rig();
+        const string name = "<color=#ff0000>Eve</color>";
+        r.Controller.TakeTalk(new TalkMessage { Type = ChatType.Whisper, Speaker = name, Hearer = "Aldric", Words = "psst" });
+        r.Controller.ChatBar.AutoTestWhisperFace();
+        var status = r.Hud.RootTransform.Children.Where(n => n.Name == "Status")
+            .Select(n => n.GetComponentInChildren<Label>(true)).Single(l => l?.Text.StartsWith("Whispering", StringComparison.Ordinal) == true)!;
+        Assert.Equal("Whispering " + name + ".", status.Text);
+        // Drawn as markup the tags would vanish and the line would be as narrow as "Whispering Eve.".
+        float asMarkup = TextLayout.PreferredWidth(status.Text, status.Settings with { RichText = true });
+        Assert.True(status.PreferredWidth > asMarkup + 100, status.PreferredWidth + " vs " + asMarkup);
     }
 
     [Theory]
