@@ -44,21 +44,24 @@ public sealed partial class LivingWorld
     /// <summary>The round the realm's own player walks, corner to corner.</summary>
     private static readonly (int X, int Y)[] Round = [(26, 14), (30, 14), (30, 17), (26, 17)];
 
+    // Monster looks the sample model pack draws (its beast and its goblin), so the world shows figures rather than bare markers.
+    private const uint BeastLook = Varnhold.Packs.SampleModels.Beast, GoblinLook = Varnhold.Packs.SampleModels.Goblin;
+
     /// <param name="crowd">More pheasants, spread over free cells around the heroes' start, for a busy world.</param>
     public LivingWorld(int seed = 7, int crowd = 0)
     {
         _rng = new Random(seed);
-        AddMob(new Mob(400001, "Pheasant", 1, 101, 33, 1002, (26, 24), 1000000));
-        AddMob(new Mob(400002, "Pheasant", 1, 101, 33, 1002, (28, 22), 1000000));
-        AddMob(new Mob(400003, "Turtledove", 7, 102, 80, 1002, (24, 27), 410005));
-        AddMob(new Mob(400004, "Robin", 12, 103, 150, 1002, (29, 26), 150005));
-        AddMob(new Mob(400005, "Robin", 12, 103, 150, 1003, (12, 18), 150005));
+        AddMob(new Mob(400001, "Pheasant", 1, BeastLook, 33, 1002, (26, 24), 1000000));
+        AddMob(new Mob(400002, "Pheasant", 1, BeastLook, 33, 1002, (28, 22), 1000000));
+        AddMob(new Mob(400003, "Turtledove", 7, BeastLook, 80, 1002, (24, 27), 410005));
+        AddMob(new Mob(400004, "Robin", 12, GoblinLook, 150, 1002, (29, 26), 150005));
+        AddMob(new Mob(400005, "Robin", 12, GoblinLook, 150, 1003, (12, 18), 150005));
         _wanderer = new Walker(WandererId, WandererName, 11003, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
         for (uint i = 0; i < crowd;)
         {
             int x = 5 + _rng.Next(31), y = 5 + _rng.Next(31);
             if (!Walkable(1002, x, y) || _mobs.Values.Any(m => m.X == x && m.Y == y)) continue;
-            AddMob(new Mob(410001 + i++, "Pheasant", 1, 101, 33, 1002, (x, y), 1000000));
+            AddMob(new Mob(410001 + i++, "Pheasant", 1, BeastLook, 33, 1002, (x, y), 1000000));
         }
     }
 
@@ -250,7 +253,7 @@ public sealed partial class LivingWorld
         Said?.Invoke(what);
     }
 
-    public sealed record MobView(uint Id, string Name, uint Map, int X, int Y, int Life, bool Dead);
+    public sealed record MobView(uint Id, string Name, uint Map, int X, int Y, int Life, bool Dead, uint Look);
 
     public HeroView? Hero(uint id)
     {
@@ -260,7 +263,7 @@ public sealed partial class LivingWorld
 
     public IReadOnlyList<MobView> Mobs()
     {
-        lock (_gate) return [.. _mobs.Values.Select(m => new MobView(m.Id, m.Name, m.Map, m.X, m.Y, m.Life, m.Dead))];
+        lock (_gate) return [.. _mobs.Values.Select(m => new MobView(m.Id, m.Name, m.Map, m.X, m.Y, m.Life, m.Dead, m.Look))];
     }
 
     public IReadOnlyList<(uint Uid, uint Type, uint Map, int X, int Y)> Drops()

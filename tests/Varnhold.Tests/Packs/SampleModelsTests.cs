@@ -273,6 +273,9 @@ public sealed class SampleModelsTests : IClassFixture<SampleSet>, IDisposable
             if (type != SampleModels.Booth) Assert.NotNull(_pack.NpcMotion(type));
         }
         Assert.Null(_pack.NpcMotion(SampleModels.Booth));
+        // The test realm's monsters, a crowd included, stand as figures rather than bare markers.
+        foreach (var mob in new global::DevRealm.Living.LivingWorld(crowd: 3).Mobs())
+            Assert.True(_pack.TryPart("armor", mob.Look * 1000000L, out _), mob.Name + " look " + mob.Look);
         Assert.Empty(_warnings);
     }
 
