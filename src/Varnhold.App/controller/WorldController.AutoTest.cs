@@ -43,6 +43,8 @@ public sealed partial class WorldController
     {
         if (command.Contains('+'))
         {
+            // A script queued on an idle queue waits one step's time too, so its first piece never runs at once.
+            if (_autoSteps.Count == 0) _nextAutoStep = Math.Max(_nextAutoStep, Now + 2);
             foreach (var piece in command.Split('+')) _autoSteps.Enqueue(piece);
             return;
         }
@@ -162,7 +164,7 @@ public sealed partial class WorldController
     {
         var (point, reply) = _hud.AutoTestNewestLine();
         var hit = _hud.RootTransform.Canvas?.System?.Raycast(point);
-        Log.Info("AUTOTEST chattap at " + point.ToString() + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Node.Name ?? "none"));
+        Log.Info("AUTOTEST chattap at " + point.ToString(null, Inv) + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Node.Name ?? "none"));
         if (hit?.Node.GetComponent<ChatLogTaps>() is { } taps) taps.OnPointerClick(new PointerEvent(-1, point));
         Log.Info("AUTOTEST chattap box='" + _chat.Text + "' whisper window " + _whisper.Describe());
     }

@@ -67,10 +67,7 @@ public sealed partial class WorldController
         ("pk:", a => UInt(a, out uint mode) && mode <= 3 && Done(() => SendAction(DataAction.ChangePkMode, mode, 0))),
         ("tapplayer:", a => Done(() => TapPlayer(a))),
         ("dialogclose", _ => Done(_dialog.AutoTestClose)),
-        ("xpmore", _ => Done(() =>
-        {
-            if (_hero != null) _skillBar.AutoTestXpMore(_hero);
-        })),
+        ("xpmore", _ => Done(() => _skillBar.AutoTestXpMore(_hero))),
         ("pick:", a => UShort(a, out ushort skill) && Done(() =>
         {
             if (_hero != null) _skillBar.AutoTestPick(skill, World, _hero);

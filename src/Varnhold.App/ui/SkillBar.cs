@@ -404,7 +404,7 @@ public sealed partial class SkillBar
         return true;
     }
 
-    public void AutoTestXpMore(HeroInfo hero) => NextXpPage(hero);
+    public void AutoTestXpMore(HeroInfo? hero) => NextXpPage(hero);
 
     /// <summary>The gesture components of the buttons on show (ring first, then the XP arc), for tests.</summary>
     public IEnumerable<(SkillInfo Skill, SkillDrag Drag, Image Face, RawImage? Icon)> Buttons =>

@@ -281,6 +281,7 @@ public sealed partial class LivingWorld
             case ItemAction.Equip: Wear(h, a.Uid, (byte)a.Id); break;
             case ItemAction.Unequip: TakeOff(h, a.Uid); break;
             case ItemAction.Drop: DropItem(h, a.Uid); break;
+            case ItemAction.DropMoney: DropMoney(h, a.Uid); break;
             case ItemAction.RepairItem: Repair(h, a.Uid); break;
             case ItemAction.ViewWarehouse: h.Send!(Reply(a.Uid, h.StoredSilver, ItemAction.ViewWarehouse)); break;
             case ItemAction.WarehouseDeposit when a.Id <= h.Money:
@@ -390,6 +391,15 @@ public sealed partial class LivingWorld
         if (InBag(h, uid) is not { Locked: false } item) return;
         TakeAway(h, uid);
         DropAt(h.Map, h.X, h.Y, item.ItemType, 0);
+    }
+
+    /// <summary>Silver dropped from the purse lies at the hero's feet as a heap that a pick-up gives back.</summary>
+    private void DropMoney(Walker h, uint amount)
+    {
+        if (amount == 0 || amount > h.Money) return;
+        h.Money -= amount;
+        Wealth(h);
+        DropAt(h.Map, h.X, h.Y, SilverType, amount);
     }
 
     private void Repair(Walker h, uint uid)

@@ -77,7 +77,9 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     {
         Run("fight+channel:3");
         Assert.False(C.Menu.CombatShown);
-        _rig.Run(0.1);
+        _rig.Run(1.9);
+        Assert.False(C.Menu.CombatShown);
+        _rig.Run(0.2);
         Assert.True(C.Menu.CombatShown);
         Assert.Contains("AUTOTEST step fight", Lines());
         Assert.Equal(0, C.Channel);
