@@ -3,8 +3,9 @@ namespace Varnhold.Packs;
 /// <summary>
 /// The social and realm-service art of the sample interface pack: the team, guild, nobility,
 /// avatar-shop and VIP-rights windows in the classic layout, and the HUD's VIP button. Panels are
-/// framed plates; buttons are plates with a small mark and a darker pressed twin ("click", or
-/// "normal" and "click" for the nobility art).
+/// framed plates; buttons are plates with their caption painted on (the windows draw no words of
+/// their own over them) and a darker pressed twin ("click", or "normal" and "click" for the
+/// nobility art).
 /// </summary>
 public static class SocialArt
 {
@@ -21,46 +22,53 @@ public static class SocialArt
     public static void AddTo(WdfWriter w)
     {
         void Add(string key, Painter p) => w.Add("vh/ui/" + key + ".png", p.Png());
-        void Pressable(string key, int width, int height, Rgb colour, string rest = "")
+        void Pressable(string key, int width, int height, Rgb colour, string caption, string rest = "", int words = 0)
         {
-            Add(key + rest, Plate(width, height, colour, true));
-            Add(key + "click", Plate(width, height, colour.Scale(0.55f), true));
+            Add(key + rest, Plate(width, height, colour, caption, words));
+            Add(key + "click", Plate(width, height, colour.Scale(0.55f), caption, words));
         }
 
-        // Team: the frame, the buttons and switches, the tick box.
+        // Team: the frame, the buttons and switches, the tick box. The buttons overlap their right-hand
+        // neighbours by a fifth, so their captions keep to the middle.
         Add("team/frame", Panel(300, 114, Night, 4));
-        foreach (var key in new[] { "groupbtncreate", "groupbtninvite", "groupbtnjoin", "groupbtnout", "groupbtnunlay", "groupbtnsetup", "groupbtnkickout", "helpbtn2" })
-            Pressable("team/" + key, 64, 32, Jade);
-        Pressable("team/groupbtnkickoutfalse", 64, 32, new Rgb(90, 90, 96));
-        foreach (var key in new[] { "groupchkstop", "groupchkmoney", "groupchkitem" })
+        foreach (var (key, caption) in new[] { ("groupbtncreate", "Create"), ("groupbtninvite", "Invite"), ("groupbtnjoin", "Join"), ("groupbtnout", "Leave"),
+                     ("groupbtnunlay", "Dismiss"), ("groupbtnsetup", "Setup"), ("groupbtnkickout", "Kick"), ("helpbtn2", "Help") })
+            Pressable("team/" + key, 64, 32, Jade, caption, words: 38);
+        Pressable("team/groupbtnkickoutfalse", 64, 32, new Rgb(90, 90, 96), "Kick", words: 38);
+        foreach (var (key, caption) in new[] { ("groupchkstop", "No joins"), ("groupchkmoney", "Silver"), ("groupchkitem", "Items") })
         {
-            Pressable("team/" + key + "1", 64, 32, Slate);
-            Pressable("team/" + key + "2", 64, 32, Gold.Scale(0.8f));
+            Pressable("team/" + key + "1", 64, 32, Slate, caption, words: 50);
+            Pressable("team/" + key + "2", 64, 32, Gold.Scale(0.8f), caption, words: 50);
         }
         Add("team/box", Panel(16, 16, Night, 1));
         Add("team/tick", Panel(16, 16, Night, 1).Line(3, 8, 7, 12, 2, Gold).Line(7, 12, 13, 4, 2, Gold));
-        Add("team/autoinvite", Strip(128, 16, Gold));
-        Add("team/autojoin", Strip(128, 16, Jade.Scale(1.6f)));
-        Pressable("team/close", 20, 20, new Rgb(140, 50, 40));
+        Add("team/autoinvite", Caption(128, 16, "Auto-invite", Gold));
+        Add("team/autojoin", Caption(128, 16, "Auto-join", Jade.Scale(1.6f)));
+        Pressable("team/close", 20, 20, new Rgb(140, 50, 40), "X");
 
         // Guild: the frame, its two panels and the page buttons.
         Add("guild/frame", Panel(250, 392, Leather, 6));
-        Add("guild/state", Panel(204, 201, Parchment.Scale(0.35f), 2));
+        // The status page's captions belong to its panel: the window writes only the values beside them.
+        var state = Panel(204, 201, Parchment.Scale(0.35f), 2);
+        foreach (var (caption, row) in new[] { ("Position", 25), ("Donation", 48), ("Guild", 71), ("Leader", 97), ("Fund", 119), ("Members", 144) })
+            state.Words(caption, 52, row, 12, Gold, 84);
+        Add("guild/state", state);
         Add("guild/list", Panel(204, 201, Night, 2));
         foreach (var key in new[] { "delete", "status", "bulletin", "donate", "allies", "enemies", "quit", "join", "help", "close" })
-            Pressable("guild/" + key, 64, 22, key is "quit" or "delete" or "close" ? new Rgb(130, 50, 40) : Slate);
-        Pressable("guild/x", 16, 16, new Rgb(140, 50, 40));
+            Pressable("guild/" + key, 64, 22, key is "quit" or "delete" or "close" ? new Rgb(130, 50, 40) : Slate, char.ToUpperInvariant(key[0]) + key[1..]);
+        Pressable("guild/x", 16, 16, new Rgb(140, 50, 40), "X");
 
         // Nobility: the main window, the ranking side, the ladder and their buttons; tabs per rank.
         Add("nob/window", DonorBand(Panel(447, 512, Parchment, 8), 98, 153, 185));
         Add("nob/side", Panel(222, 252, Parchment.Scale(0.9f), 4));
         Add("nob/ladder2", Panel(450, 75, Parchment.Scale(0.85f), 4));
         Add("nob/ladder", DonorBand(Panel(450, 512, Parchment, 8), 100, 380, 406));
-        foreach (var (key, width, height) in new[] { ("help", 30, 29), ("close", 30, 29), ("closeBtn", 71, 28), ("contribute", 71, 28), ("more", 71, 28),
-                     ("leftarrowhead", 21, 21), ("rightarrowhead", 21, 21) })
-            Pressable("nob/" + key, width, height, Leather, "normal");
-        foreach (var key in new[] { "infante", "infanta", "shirefather", "shiremarquis", "shireuncle", "shirechevalier", "shireguard" })
-            Pressable("nob/" + key, 33, 18, Leather.Scale(1.3f), "normal");
+        foreach (var (key, width, height, caption) in new[] { ("help", 30, 29, "?"), ("close", 30, 29, "X"), ("closeBtn", 71, 28, "Close"),
+                     ("contribute", 71, 28, "Donate"), ("more", 71, 28, "More"), ("leftarrowhead", 21, 21, "<"), ("rightarrowhead", 21, 21, ">") })
+            Pressable("nob/" + key, width, height, Leather, caption, "normal");
+        foreach (var (key, caption) in new[] { ("infante", "King"), ("infanta", "Queen"), ("shirefather", "Prince"), ("shiremarquis", "Duke"), ("shireuncle", "Earl"),
+                     ("shirechevalier", "Baron"), ("shireguard", "Knight") })
+            Pressable("nob/" + key, 33, 18, Leather.Scale(1.3f), caption, "normal");
         for (int i = 0; i < Ranks.Count; i++)
         {
             var tint = Rgb.FromKey((uint)(i * 131 + 7));
@@ -70,17 +78,18 @@ public static class SocialArt
 
         // Avatar shop.
         Add("faceshop/frame", Panel(256, 256, Night, 4));
-        foreach (var key in new[] { "up", "agree", "down" })
-            Pressable("faceshop/" + key, 64, 32, key == "agree" ? Jade : Slate);
-        Add("faceshop/close", Plate(14, 14, new Rgb(140, 50, 40), true));
+        foreach (var (key, caption) in new[] { ("up", "Back"), ("agree", "Agree"), ("down", "Next") })
+            Pressable("faceshop/" + key, 64, 32, key == "agree" ? Jade : Slate, caption);
+        Add("faceshop/close", Plate(14, 14, new Rgb(140, 50, 40), "X"));
 
         // VIP rights and the HUD's VIP button.
         Add("vipr/frame", Panel(314, 327, Leather.Scale(0.8f), 6));
         Add("vipr/help", Panel(258, 254, Leather.Scale(0.6f), 4));
-        foreach (var (key, width, height) in new[] { ("close", 16, 18), ("warehouse", 109, 21), ("repair", 109, 21), ("compose", 109, 21), ("varnhold", 109, 21),
-                     ("query", 76, 20), ("forum", 76, 20), ("left", 20, 20), ("right", 20, 20) })
-            Pressable("vipr/" + key, width, height, key == "close" ? new Rgb(140, 50, 40) : Slate);
-        Add("vip", Painter.New(96, 96).Disc(48, 48, 44, Gold).Disc(48, 48, 36, Leather).Ring(48, 48, 44, 3, Gold.Scale(0.6f)));
+        foreach (var (key, width, height, caption) in new[] { ("close", 16, 18, "X"), ("warehouse", 109, 21, "Remote warehouse"), ("repair", 109, 21, "Remote repair"),
+                     ("compose", 109, 21, "Remote compose"), ("varnhold", 109, 21, "Varnhold VIP"), ("query", 76, 20, "Help"), ("forum", 76, 20, "VIP Forums"),
+                     ("left", 20, 20, "<"), ("right", 20, 20, ">") })
+            Pressable("vipr/" + key, width, height, key == "close" ? new Rgb(140, 50, 40) : Slate, caption);
+        Add("vip", Painter.New(96, 96).Disc(48, 48, 44, Gold).Disc(48, 48, 36, Leather).Ring(48, 48, 44, 3, Gold.Scale(0.6f)).Words("VIP", 48, 48, 30, Gold, 60));
     }
 
     /// <summary>A window plate: a vertical shade, a gold frame and an inner frame inset.</summary>
@@ -102,16 +111,17 @@ public static class SocialArt
         return p;
     }
 
-    /// <summary>A button plate with a gold frame and, when asked, a small mark in the middle.</summary>
-    static Painter Plate(int width, int height, Rgb colour, bool mark)
+    /// <summary>A button plate with a gold frame and its caption in the middle, at most <paramref name="words"/> wide (0: the plate less a margin).</summary>
+    static Painter Plate(int width, int height, Rgb colour, string caption, int words = 0)
     {
         var p = Painter.New(width, height).Gradient(colour.Scale(1.25f), colour.Scale(0.7f));
         Frame(p, 0);
-        if (mark && width >= 12 && height >= 8) p.Rect(width / 2 - width / 6, height / 2 - 1, Math.Max(2, width / 3), 2, Gold);
-        return p;
+        return p.Words(caption, width / 2f, height / 2f, Math.Max(7, height * 9 / 20), Parchment.Scale(1.15f), words > 0 ? words : width - 6);
     }
 
-    static Painter Strip(int width, int height, Rgb colour) => Painter.New(width, height).Rect(0, height / 2 - 2, width, 4, colour);
+    /// <summary>The caption beside a check box: its words on a transparent strip.</summary>
+    static Painter Caption(int width, int height, string words, Rgb colour) =>
+        Painter.New(width, height).Words(words, width / 2f, height / 2f, height - 3, colour, width - 4);
 
     static void Frame(Painter p, int inset)
     {
