@@ -16,6 +16,9 @@ public sealed partial class LivingWorld
     public const uint SelaLook = 10001, SelaTradeItem = 150009, SelaSilver = 5000, SelaKvs = 20;
     public const byte SocietyLevel = 80;
     public const uint SocietyMoney = 10_000_000, SocietyKvs = 400;
+
+    /// <summary>A level-80 hero's life: the birds by the start cannot end a visit to Sela in a minute.</summary>
+    public const int SocietyLife = 5000;
     public const ushort FaceCost = 500;
     public const double TradeCloses = 0.5;
     public const uint SocietyGuildId = 9;
@@ -146,7 +149,7 @@ public sealed partial class LivingWorld
 
     private Bond BondFor(Walker h) => _bonds.TryGetValue(h.Id, out var b) ? b : _bonds[h.Id] = new Bond();
 
-    /// <summary>A hero entering the society: level 80 with wealth to donate and trade.</summary>
+    /// <summary>A hero entering the society: level 80, with the life of that level and wealth to donate and trade.</summary>
     private void WelcomeToSociety(Walker h)
     {
         if (!_society) return;
@@ -155,7 +158,9 @@ public sealed partial class LivingWorld
         if (!_guilds.ContainsKey(h.Id)) FoundRoom(h, SocietyGuildId, SocietyGuildName);
         h.Money = SocietyMoney;
         h.Kvs = SocietyKvs;
-        h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs)));
+        h.Life = h.MaxLife = SocietyLife;
+        h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs),
+            (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
     }
 
     private void SeeSociety(Walker h)
