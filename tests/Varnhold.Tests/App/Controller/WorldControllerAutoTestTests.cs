@@ -72,6 +72,80 @@ public sealed class WorldControllerAutoTestTests : IDisposable
         Assert.Contains(line, Lines());
     }
 
+    /// <summary>Arguments out of every window's range are the developer's slips: each is taken in or ignored, never thrown.</summary>
+    [Theory]
+    [InlineData("emotion:-1")]
+    [InlineData("emotion:999")]
+    [InlineData("talktab:-3")]
+    [InlineData("talkpage:-99")]
+    [InlineData("whpage:-99")]
+    [InlineData("vippage:99")]
+    [InlineData("vippage:-1")]
+    [InlineData("vipact:65535")]
+    [InlineData("nobtab:99")]
+    [InlineData("nobtab:-1")]
+    [InlineData("nobmore:-1")]
+    [InlineData("nobmore:99999")]
+    [InlineData("nobdonate:-5")]
+    [InlineData("teambtn:99")]
+    [InlineData("teambtn:-1")]
+    [InlineData("teamslot:99")]
+    [InlineData("teamslot:-1")]
+    [InlineData("teamopt:99")]
+    [InlineData("teamopt:-1")]
+    [InlineData("facepage:-9")]
+    [InlineData("facepick:-50")]
+    [InlineData("facepick:99")]
+    [InlineData("skilltab:-9")]
+    [InlineData("chatlog:-999")]
+    [InlineData("chatlog:999")]
+    [InlineData("statustip:")]
+    [InlineData("noble:-1")]
+    [InlineData("noble:99")]
+    [InlineData("tapburst:1000:-5")]
+    [InlineData("tapmob:-1")]
+    [InlineData("leap:-5,70000")]
+    [InlineData("moveto:-5,70000")]
+    [InlineData("unequip:-1")]
+    [InlineData("finish:99")]
+    [InlineData("feed:1:255")]
+    [InlineData("drag:1:99")]
+    [InlineData("gem:0:0")]
+    [InlineData("answer:255:x")]
+    [InlineData("workshop:tap99")]
+    [InlineData("workshop:tap-1")]
+    [InlineData("booth:list:1:2")]
+    [InlineData("booth:buy:99")]
+    [InlineData("npc:5:buy99")]
+    [InlineData("shopsell:1")]
+    [InlineData("fx::-1")]
+    [InlineData("throw::0:0")]
+    [InlineData("ground::0:0")]
+    [InlineData("emote:4294967295")]
+    [InlineData("dashtime:-1")]
+    [InlineData("record:-1:-1")]
+    [InlineData("dragaim:1000:1e9:-1e9:-1:-1")]
+    [InlineData("guildbtn:nothing")]
+    [InlineData("guildinput:")]
+    [InlineData("dialogtype:")]
+    [InlineData("whisperreply:")]
+    [InlineData("social:nothing:99")]
+    [InlineData("pick:0")]
+    [InlineData("+")]
+    [InlineData("")]
+    [InlineData(":")]
+    public void ArgumentsOutOfRangeAreTakenInOrIgnored(string command)
+    {
+        var failed = new List<string>();
+        using var sink = Log.AddSink((_, line) =>
+        {
+            if (line.Contains(" failed", StringComparison.Ordinal)) lock (failed) failed.Add(line);
+        });
+        Run(command);
+        _rig.Run(4.5);
+        lock (failed) Assert.Empty(failed);
+    }
+
     [Fact]
     public void PiecesJoinedByPlusRunOneEveryTwoSeconds()
     {
