@@ -195,9 +195,12 @@ public sealed class AutoTestCommandTableTests : IDisposable
             new("throw:arrow:2", Line("AUTOTEST no menu button throw:arrow:2")),
             new("ground:fire:1:1", Handled),
             new("emote:200", Handled),
-            new("twofold:9", Handled),
-            new("steedfx:1000:" + LivingWorld.SelaName, Handled),
-            new("fakecast:1000:0:7:" + LivingWorld.SelaName, Line("AUTOTEST fakecast 1000 on " + LivingWorld.SelaName + " value 7")),
+            // The made-up effects reach the controller as the realm's own would: their received-skill lines show what they carry.
+            new("twofold:9", Line("AUTOTEST rx skill 6000 lv 0 caster=" + w.HeroId + " hits " + w.HeroId + ":9")),
+            new("steedfx:1000:" + LivingWorld.SelaName, Line("AUTOTEST rx skill 1000 lv 0 caster=" + w.HeroId + " hits " + LivingWorld.SelaId + ":0")),
+            new("steedfx:1000", Line("AUTOTEST rx skill 1000 lv 0 caster=" + w.HeroId + " hits ")),
+            new("fakecast:1000:2:7:" + LivingWorld.SelaName, lines => lines.Contains("AUTOTEST fakecast 1000 on " + LivingWorld.SelaName + " value 7")
+                && lines.Contains("AUTOTEST rx skill 1000 lv 2 caster=" + w.HeroId + " hits " + LivingWorld.SelaId + ":7")),
             new("fakecast:1000:0:7", Starts("AUTOTEST fakecast 1000 on ")),
             new("tapplayer:Nobody", Line("AUTOTEST tapplayer Nobody not in view")),
             new("tapplayer:" + LivingWorld.SelaName, lines => lines.Any(l => l.StartsWith("AUTOTEST tapplayer Sela status=0x", StringComparison.Ordinal)
