@@ -20,6 +20,7 @@ public sealed class RaylibUiInput
 
     private bool _focused = true;
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly List<KeyboardKey> _pressed = [], _repeated = [];
 
     public void Poll(UiSystem ui)
     {
@@ -49,13 +50,48 @@ public sealed class RaylibUiInput
         var mods = UiKeyModifiers.None;
         if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= UiKeyModifiers.Shift;
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) mods |= UiKeyModifiers.Control;
-        foreach (var (key, uiKey) in Keys)
-        {
-            bool letter = key is KeyboardKey.A or KeyboardKey.C or KeyboardKey.V or KeyboardKey.X;
-            if (letter && (mods & UiKeyModifiers.Control) == 0) continue;
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) ev.Key(uiKey, mods);
-        }
+        // The window's queue keeps every press since the last frame; a key's down state alone misses
+        // a tap that is released again within one slow frame (an Enter that would send the chat line).
+        _pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressed.Add((KeyboardKey)k);
+        _repeated.Clear();
+        foreach (var (key, _) in Keys)
+            if (Raylib.IsKeyPressedRepeat(key)) _repeated.Add(key);
+        KeyEvents(_pressed, _repeated, mods, ev.Key);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if ((mods & UiKeyModifiers.Control) == 0) ev.TextInput(c);
+    }
+
+    /// <summary>
+    /// The frame's key events: every key pressed since the last frame in the order pressed, with the
+    /// modifiers held now or pressed before it in the frame, then the held keys' repeats. The
+    /// letters count only as shortcuts, with Control.
+    /// </summary>
+    internal static void KeyEvents(IReadOnlyList<KeyboardKey> pressed, IReadOnlyList<KeyboardKey> repeated, UiKeyModifiers held,
+        Action<UiKey, UiKeyModifiers> key)
+    {
+        var mods = held;
+        foreach (var k in pressed)
+        {
+            mods |= k switch
+            {
+                KeyboardKey.LeftShift or KeyboardKey.RightShift => UiKeyModifiers.Shift,
+                KeyboardKey.LeftControl or KeyboardKey.RightControl => UiKeyModifiers.Control,
+                _ => UiKeyModifiers.None,
+            };
+            Emit(k, mods, key);
+        }
+        foreach (var k in repeated) Emit(k, held, key);
+    }
+
+    private static void Emit(KeyboardKey k, UiKeyModifiers mods, Action<UiKey, UiKeyModifiers> key)
+    {
+        foreach (var (raylibKey, uiKey) in Keys)
+        {
+            if (raylibKey != k) continue;
+            bool letter = k is KeyboardKey.A or KeyboardKey.C or KeyboardKey.V or KeyboardKey.X;
+            if (!letter || (mods & UiKeyModifiers.Control) != 0) key(uiKey, mods);
+            return;
+        }
     }
 }
