@@ -292,7 +292,8 @@ public sealed class AutoTestCommandTableTests : IDisposable
             new("vippage:1", Is(() => c.Vip.PageShown == 1)),
             new("vipact:1", Is(() => !c.Vip.Visible)),
             new("viprights", Is(() => c.VipRights.Visible)),
-            new("vipr:warehouse", Handled),
+            // The warehouse opens when the realm answers; waiting for it keeps that answer from covering the next rows' windows.
+            new("vipr:warehouse", Is(() => c.Warehouse.Visible)),
             new("vipr:repair", Is(() => c.StatusText == "Remote repair requested.")),
             new("vipr:compose", Is(() => c.Workshop.Visible && !c.VipRights.Visible)),
             new("donate", Is(() => c.Nobility.Visible)),
