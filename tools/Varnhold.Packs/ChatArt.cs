@@ -11,13 +11,18 @@ public static class ChatArt
     static readonly Rgb Night = new(18, 24, 32);
     static readonly Rgb Slate = new(44, 62, 78);
 
-    /// <summary>The chat bar's channel keys with their plate colours.</summary>
-    static readonly (string Key, Rgb Colour)[] Channels =
+    /// <summary>The chat bar's channel keys with their plate colours and the word painted on them.</summary>
+    static readonly (string Key, Rgb Colour, string Word)[] Channels =
     [
-        ("talk", new(70, 110, 150)), ("whisper", new(170, 80, 150)), ("team", new(60, 140, 90)), ("guild", new(170, 130, 50)),
-        ("clan", new(120, 90, 60)), ("friend", new(60, 130, 150)), ("service", new(110, 110, 120)), ("broadcast", new(170, 60, 50)),
-        ("world", new(90, 80, 170)),
+        ("talk", new(70, 110, 150), "Talk"), ("whisper", new(170, 80, 150), "Whisper"), ("team", new(60, 140, 90), "Team"),
+        ("guild", new(170, 130, 50), "Guild"), ("clan", new(120, 90, 60), "Clan"), ("friend", new(60, 130, 150), "Friend"),
+        ("service", new(110, 110, 120), "Service"), ("broadcast", new(170, 60, 50), "Broadcast"), ("world", new(90, 80, 170), "World"),
     ];
+
+    static readonly Rgb Ink = new(250, 244, 226);
+
+    // A plate's word, centred, clear of its left edge (where the channel list's colour shows).
+    static Action<Painter> Word(string word, int em) => p => p.Words(word, p.Width / 2f + 3, p.Height / 2f, em, Ink, p.Width - Math.Min(18, p.Width / 4));
 
     public static void AddTo(WdfWriter w)
     {
@@ -29,8 +34,8 @@ public static class ChatArt
         }
 
         Add("chatbar/bar", Bar());
-        foreach (var (key, colour) in Channels)
-            Pressable("chatbar/" + key, 86, 36, colour, p => p.Rect(8, 14, 10, 8, Gold));
+        foreach (var (key, colour, word) in Channels)
+            Pressable("chatbar/" + key, 86, 36, colour, Word(word, 18));
         Pressable("chatbar/list", 26, 28, Slate, p => { for (int y = 8; y <= 20; y += 6) p.Line(6, y, 20, y, 2, Gold); });
         for (int step = 1; step <= 3; step++)
         {
@@ -38,9 +43,9 @@ public static class ChatArt
             Pressable("chatbar/add" + step, 38, 30, Slate, p => { for (int i = 0; i < bars; i++) p.Rect(8 + i * 8, 8, 5, 14, Gold); });
         }
         Pressable("chatbar/face", 40, 40, Slate, p => p.Ring(20, 20, 12, 3, Gold));
-        Pressable("chatbar/send", 38, 30, new Rgb(60, 120, 70), p => p.Line(10, 15, 28, 15, 3, Gold));
-        Pressable("chatbar/clear", 86, 36, new Rgb(120, 60, 50), p => p.Line(30, 18, 56, 18, 3, Gold));
-        Pressable("chatbar/log", 86, 36, Slate, p => { for (int y = 10; y <= 26; y += 8) p.Line(28, y, 58, y, 2, Gold); });
+        Pressable("chatbar/send", 38, 30, new Rgb(60, 120, 70), Word("Send", 12));
+        Pressable("chatbar/clear", 86, 36, new Rgb(120, 60, 50), Word("Clear", 18));
+        Pressable("chatbar/log", 86, 36, Slate, Word("Log", 18));
 
         Add("chat/list", Plate(183, 362, Night, null));
         Add("chat/window", Window());
@@ -48,8 +53,8 @@ public static class ChatArt
         Add("chat/conceal", Plate(32, 48, Slate, p => p.Line(10, 24, 22, 24, 3, Gold)));
         Pressable("chat/friend", 23, 23, new Rgb(60, 130, 150), p => p.Disc(11.5f, 11.5f, 5, Gold));
         Pressable("chat/details", 49, 13, Slate, p => p.Rect(10, 5, 29, 3, Gold));
-        Pressable("chat/send", 64, 22, new Rgb(60, 120, 70), p => p.Line(20, 11, 44, 11, 3, Gold));
-        Pressable("chat/close", 64, 22, new Rgb(120, 60, 50), p => p.Line(20, 11, 44, 11, 3, Gold));
+        Pressable("chat/send", 64, 22, new Rgb(60, 120, 70), Word("Send", 14));
+        Pressable("chat/close", 64, 22, new Rgb(120, 60, 50), Word("Close", 14));
         Add("chat/x", Mark(17, 16, p => { p.Line(3, 3, 14, 13, 2.5f, Gold); p.Line(14, 3, 3, 13, 2.5f, Gold); }));
 
         Add("talkact/frame", Plate(226, 151, Night, null));

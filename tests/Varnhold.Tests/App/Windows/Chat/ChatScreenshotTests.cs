@@ -110,15 +110,16 @@ public sealed class ChatScreenshotTests : IDisposable
 
         // The bar's own art across the row, the talk plate on the channel button and the typed line in white.
         Assert.True(Count(shot, 270, 40, 540, 75, p => p.B > p.R && p.B < 90) > 2000, "bar art");
-        var talk = At(shot, 595, 60);
+        // Plates are sampled near their left edge, clear of the words painted on them.
+        var talk = At(shot, 551, 60);
         Assert.True(talk.B > talk.R + 40, $"talk plate on the channel button: {talk}");
         Assert.True(Count(shot, 650, 45, 900, 75, White) > 40, "chat line text");
         // The channel list stands above the channel button, the first key on top: talk (blue), ..., world (violet).
-        var top = At(shot, 585, 81.5f + 1.65f * 253);
+        var top = At(shot, 551, 81.5f + 1.65f * 253);
         Assert.True(top.B > top.R + 40 && top.G > top.R, $"talk entry on top: {top}");
-        var world = At(shot, 585, 81.5f + 1.65f * 31);
+        var world = At(shot, 551, 81.5f + 1.65f * 31);
         Assert.True(world.B > world.G + 50 && world.R > world.G - 20, $"world entry at the bottom: {world}");
-        var broadcast = At(shot, 585, 81.5f + 1.65f * 58);
+        var broadcast = At(shot, 551, 81.5f + 1.65f * 58);
         Assert.True(broadcast.R > broadcast.B + 60, $"broadcast entry: {broadcast}");
         // The whisper strip: the partner's face picture above the row's right part, the name beside it.
         var face = SampleArt.Face(4).Pixels.Get(48, 50);
