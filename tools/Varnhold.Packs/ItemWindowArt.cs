@@ -94,8 +94,27 @@ public static class ItemWindowArt
             default:
                 var face = pressed ? Gold.Scale(0.55f) : Gold.Scale(0.8f);
                 p.Fill(face).Rect(0, pressed ? h - 2 : 0, w, 2, pressed ? Gold : Gold.Scale(1.2f));
+                Mark(p, key, w, h);
                 break;
         }
         return p;
+    }
+
+    /// <summary>Button words, so that a player of the test realm can tell the booth's buttons apart.</summary>
+    static readonly Dictionary<string, string> Words = new()
+    {
+        ["hawk"] = "Hawk", ["help"] = "Help", ["close"] = "Close", ["getback"] = "Remove", ["buy"] = "Buy", ["ok"] = "OK", ["cancel"] = "Cancel",
+        ["x"] = "X",
+    };
+
+    static void Mark(Painter p, string key, int w, int h)
+    {
+        if (Words.TryGetValue(key, out var word)) p.Words(word, w / 2f, h / 2f + 1, h > 20 ? 15 : 11, Ink, w - 8);
+        else if (key is "up" or "down")
+        {
+            // A chevron pointing the way the page turns.
+            float tip = key == "up" ? 5 : h - 5, foot = key == "up" ? h - 6 : 6;
+            p.Line(4, foot, w / 2f, tip, 2, Ink).Line(w / 2f, tip, w - 4, foot, 2, Ink);
+        }
     }
 }
