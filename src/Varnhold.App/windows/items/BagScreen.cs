@@ -89,6 +89,8 @@ public sealed partial class BagScreen
 
         var bottomLeft = Vector2.Zero;
         _wallet = UiKit.Label(UiKit.Rect("Wallet", _root, bottomLeft, bottomLeft, new Vector2(320, 8), new Vector2(866, 56)), "", 22);
+        // A rich hero's three figures stay on the one line, smaller, beside the silver field.
+        ItemUi.ShrinkToFit(_wallet, 22);
         _silverAmount = UiKit.Input(UiKit.Rect("SilverAmount", _root, bottomLeft, bottomLeft, new Vector2(872, 10), new Vector2(1030, 54)), "Silver");
         _silverAmount.ContentType = ContentType.IntegerNumber;
         _silverAmount.CharacterLimit = 8;

@@ -50,6 +50,14 @@ public sealed partial class BoothScreen
         return label;
     }
 
+    // The art leaves room for about seven digits; a richer hero's or a dearer good's figure shrinks
+    // into it instead of spilling over the coin beside it.
+    static Label Money(Label label)
+    {
+        ItemUi.ShrinkToFit(label, label.FontSize);
+        return label;
+    }
+
     static InputField Edit(UiNode parent, float x, float y, float w, float h, float s, int limit, ContentType content)
     {
         var field = UiKit.Input(Place("Edit", parent, x, y, w, h, s), "");

@@ -99,7 +99,7 @@ public sealed partial class BoothScreen
             int slot = i;
             var (cell, icon, grade) = GoodsCell("Good", _frame, GoodX[i], GoodY[i], 39, S, 2, () => PressGood(slot));
             var coin = Art(_frame, "Coin", CoinX[i], CoinY[i], 42, 19, S, register: false);
-            var price = Words(_frame, PriceX[i], PriceY[i], 86, 16, S, 24, TextAnchor.MiddleRight, UiColor.White);
+            var price = Money(Words(_frame, PriceX[i], PriceY[i], 86, 16, S, 24, TextAnchor.MiddleRight, UiColor.White));
             var remove = ArtButton(_frame, "getback", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressRemove(slot));
             var buy = ArtButton(_frame, "buy", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressBuy(slot));
             _slots.Add(new Slot(cell, icon, coin, price, grade, remove, buy));
@@ -121,9 +121,9 @@ public sealed partial class BoothScreen
             _bagCells.Add(GoodsCell("Cell", _bag, 26 + BagCell * (i % BagCols), 28 + BagCell * (i / BagCols), BagCell, BagS, 3, () => PressBag(index)));
         }
         Art(_bag, "silver", 71, 384, 42, 19, BagS);
-        _silverLine = Words(_bag, 118, 386, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White);
+        _silverLine = Money(Words(_bag, 118, 386, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White));
         Art(_bag, "kv", 71, 412, 42, 19, BagS);
-        _kvLine = Words(_bag, 118, 414, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White);
+        _kvLine = Money(Words(_bag, 118, 414, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White));
 
         _price = Part("BoothPrice", hud, new Vector2(600, 220));
         Art(_price, "confirm", 0, 0, 300, 110, S);

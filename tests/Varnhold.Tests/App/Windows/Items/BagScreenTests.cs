@@ -235,4 +235,19 @@ public sealed class BagScreenTests
         Assert.Equal("<color=#e6c35c>Silver</color> 1,234,567     <color=#8fd0ff>KVs</color> 12,345     <color=#c9a0ff>Bound KVs</color> 7",
             WindowStage.TextOf(rig.Window.Find("Wallet")!));
     }
+
+    [Theory]
+    // silver, KVs, bound KVs, the font size the line keeps
+    [InlineData(1_234_567u, 12_345u, 7u, 22)]
+    [InlineData(4_000_000_000u, 4_000_000_000u, 4_000_000_000u, 15)]
+    public void ARichHerosWalletStaysOnOneLine(uint silver, uint kvs, uint bound, int size)
+    {
+        using var rig = new BagRig();
+        rig.Bag.Wallet = () => (silver, kvs, bound);
+        rig.Redraw();
+        rig.Stage.Frame(rig.Bag.Tick);
+        var wallet = rig.Window.Find("Wallet")!.GetComponentInChildren<Label>()!;
+        Assert.Equal((1, size), (wallet.LineCount, wallet.Layout.FontSize));
+        Assert.True(wallet.Layout.Width <= wallet.Node.Rect.Width, wallet.Layout.Width + " in " + wallet.Node.Rect.Width);
+    }
 }

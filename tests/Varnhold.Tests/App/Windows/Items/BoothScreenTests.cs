@@ -112,6 +112,26 @@ public sealed class BoothScreenTests : IDisposable
     }
 
     [Theory]
+    // the hero's silver and KVs, a good's price, the font size each figure keeps
+    [InlineData(5_000u, 5_000u, 900u, 20, 24)]
+    [InlineData(4_000_000_000u, 10_000_000u, 4_294_967_295u, 14, 23)]
+    public void LargeFiguresShrinkIntoTheirArt(uint silver, uint kvs, uint price, int moneySize, int priceSize)
+    {
+        _hero.Money = silver;
+        _hero.TarvicPoints = kvs;
+        Carry(1, 410020);
+        _booth.Opened(77);
+        _booth.OnItemAction(new ItemActionPacket { Uid = 1, Id = price, Action = ItemAction.BoothAdd });
+        Frame();
+        Frame();
+        var money = WindowStage.Named(Part("BoothBag"), "Words").Select(w => w.GetComponentInChildren<Label>()!).ToList();
+        var priceLabel = WindowStage.Named(_booth.Frame, "Words")[0].GetComponentInChildren<Label>()!;
+        Assert.Equal(moneySize, money[0].Layout.FontSize);
+        Assert.Equal(priceSize, priceLabel.Layout.FontSize);
+        Assert.All(money.Append(priceLabel), l => Assert.True(l.Layout.Width <= l.Node.Rect.Width, "'" + l.Text + "' " + l.Layout.Width + " in " + l.Node.Rect.Width));
+    }
+
+    [Theory]
     [InlineData("good", "6")]
     [InlineData("good", "-1")]
     [InlineData("buy", "7")]
