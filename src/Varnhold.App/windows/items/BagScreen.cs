@@ -101,6 +101,8 @@ public sealed partial class BagScreen
         });
         _dropSilver = ItemUi.ButtonAt("DropSilver", _root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
             "Drop silver", DropSilver, 20, new UiColor(0.6f, 0.45f, 0.15f, 1));
+        // The armed label carries the amount, up to eight digits.
+        ItemUi.ShrinkToFit(ItemUi.LabelOf(_dropSilver), 20);
 
         var pane = UiKit.Rect("Detail", _root, Vector2.Zero, Vector2.One, new Vector2(DetailLeft, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);

@@ -79,6 +79,8 @@ public sealed class ShopScreen
         var bottom = new Vector2(1, 0);
         _buy = ItemUi.ButtonAt("Buy", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Buy", Buy, 26, ItemUi.BuyGreen);
         _sell = ItemUi.ButtonAt("Sell", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Sell", Sell, 26, new UiColor(0.6f, 0.25f, 0.2f, 1));
+        // The second-tap label names the whole payment, which can run to ten digits and "bound KVs".
+        ItemUi.ShrinkToFit(ItemUi.LabelOf(_buy), 26);
         UiKit.ShowPanel(_root, false);
     }
 

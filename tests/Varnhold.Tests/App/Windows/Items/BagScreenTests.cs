@@ -209,6 +209,20 @@ public sealed class BagScreenTests
     }
 
     [Fact]
+    public void TheArmedDropNamesTheLargestAmountOnOneLine()
+    {
+        using var rig = new BagRig { Silver = 20_000_000 };
+        rig.Window.Find("SilverAmount")!.GetComponentInChildren<InputField>()!.Text = "10000000";
+        var button = rig.Window.Find("DropSilver")!;
+        rig.Stage.Tap(button.Find("Button")!);
+        rig.Stage.Frame();
+        var label = button.GetComponentInChildren<Label>()!;
+        Assert.Equal("Tap: drop 10,000,000", label.Text);
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.Layout.Width <= label.Node.Rect.Width, label.Layout.Width + " in " + label.Node.Rect.Width);
+    }
+
+    [Fact]
     public void DroppingSilverTakesTwoTapsAndAnEditDisarms()
     {
         using var rig = new BagRig { Silver = 900 };

@@ -190,6 +190,19 @@ public sealed class ShopScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheSecondTapNamesTheWholePaymentOnOneLine()
+    {
+        Open(Shop(ShopScreen.BoundKvShop, false, 2));
+        Press(Cells[0]);
+        for (int i = 0; i < 40; i++) Press(Pane.Find("Amount")!.Find("More")!);
+        Press(Pane.Find("Buy")!);
+        var label = Pane.Find("Buy")!.GetComponentInChildren<Label>()!;
+        Assert.Equal("Tap again: pay 2,400,000,000 bound KVs", label.Text);
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.Layout.Width <= label.Node.Rect.Width, label.Layout.Width + " in " + label.Node.Rect.Width);
+    }
+
+    [Fact]
     public void MissingTypesAndNoHero()
     {
         _hero = null;
