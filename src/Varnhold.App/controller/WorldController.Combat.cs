@@ -45,6 +45,7 @@ public sealed partial class WorldController
         {
             _friendTarget = e.Id;
             Cast(picked.Id, e.Id);
+            TraceLine("AUTOTEST tap-support " + picked.Name + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_cast != null));
             return;
         }
         switch (e.Kind)
@@ -124,6 +125,7 @@ public sealed partial class WorldController
             _attackTarget = e.Id;
             _side.CombatShown = true;
             Cast(picked.Id, e.Id);
+            TraceLine("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_cast != null));
             return;
         }
         if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;

@@ -295,6 +295,30 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     }
 
     [Fact]
+    public void ATapWithAPickedSkillCastsItAndSaysWhetherItQueued()
+    {
+        _rig.Deliver(ServerMessages.Skill(1000, 1, 0));
+        _rig.Deliver(ServerMessages.Skill(1005, 1, 0));
+        _rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 22, 21));
+        _rig.Deliver(ControllerRig.Spawn(1000300, "Bran", 21, 21));
+        WorldController.Trace = true;
+        try
+        {
+            Run("pick:1000");
+            Run("tapmob:2");
+            Assert.Contains("AUTOTEST tap-cast 1000 on 400001 Pheasant queued=True", Lines());
+            Run("pick:1005");
+            Run("tapplayer:Bran");
+            Assert.Contains("AUTOTEST tap-support Cure on 1000300 Bran queued=True", Lines());
+            Assert.Equal(1000300u, C.CastTarget);
+        }
+        finally
+        {
+            WorldController.Trace = false;
+        }
+    }
+
+    [Fact]
     public void ACrimeAndAGhostChangeTheHero()
     {
         int version = _rig.World.Version;
