@@ -20,6 +20,9 @@ public sealed partial class LivingWorld
     public const double StepEvery = 0.8;
     public const double CorpseSeconds = 3;
     public const double RespawnSeconds = 12;
+
+    /// <summary>How long loot lies before the realm takes it away, a little under the time the client keeps an unreported item.</summary>
+    public const double DropSeconds = 120;
     public const uint SilverType = 1091020;
     public const uint DeadStatus = 0x420;
 
@@ -112,10 +115,29 @@ public sealed partial class LivingWorld
 
     private void DropAt(uint map, int x, int y, uint type, uint silver)
     {
-        var d = new GroundDrop(_nextDrop++, type, map, x, y, silver);
+        var d = new GroundDrop(_nextDrop++, type, map, x, y, silver, _now + DropSeconds);
         _drops[d.Uid] = d;
         ToViewers(map, x, y, ServerMessages.GroundItem(d.Uid, type, x, y, 0, 1));
     }
+
+    /// <summary>Loot leaves the ground: everyone on its map is told.</summary>
+    private void Vanish(GroundDrop d)
+    {
+        _drops.Remove(d.Uid);
+        foreach (var other in Clients)
+            if (other.Map == d.Map) other.Send!(ServerMessages.GroundItem(d.Uid, d.Type, d.X, d.Y, 0, 2));
+    }
+
+    /// <summary>Loot that has lain its time goes.</summary>
+    private void ExpireDrops()
+    {
+        foreach (var d in _drops.Values)
+            if (_now >= d.Until) _expired.Add(d);
+        foreach (var d in _expired) Vanish(d);
+        _expired.Clear();
+    }
+
+    private readonly List<GroundDrop> _expired = [];
 
     private (int X, int Y) FreeCellBeside(uint map, int x, int y)
     {
@@ -239,9 +261,7 @@ public sealed partial class LivingWorld
     private void OnPick(Walker h, ClientMessages.Pick p)
     {
         if (h.Dead || !_drops.TryGetValue(p.Uid, out var d) || d.Map != h.Map || Chebyshev(d.X, d.Y, h.X, h.Y) > 1) return;
-        _drops.Remove(d.Uid);
-        foreach (var other in Clients)
-            if (other.Map == d.Map) other.Send!(ServerMessages.GroundItem(d.Uid, d.Type, d.X, d.Y, 0, 2));
+        Vanish(d);
         if (d.Silver > 0)
         {
             h.Money += d.Silver;

@@ -90,6 +90,7 @@ public sealed partial class LivingWorld
                 StepWanderer();
                 foreach (var m in _mobs.Values) StepMob(m);
                 foreach (var h in _heroes.Values) Rest(h);
+                ExpireDrops();
                 StepSociety();
             }
         }
@@ -412,5 +413,5 @@ public sealed partial class LivingWorld
     }
 
     /// <summary>A ground item: silver when Silver is above 0.</summary>
-    private sealed record GroundDrop(uint Uid, uint Type, uint Map, int X, int Y, uint Silver);
+    private sealed record GroundDrop(uint Uid, uint Type, uint Map, int X, int Y, uint Silver, double Until);
 }
