@@ -120,6 +120,8 @@ public sealed class UpdaterCheckTests : IDisposable
         _rig.Server.PutVersion(7, Apk);
         _rig.Screen.Host = host;
         _rig.Start();
+        // The check goes over real loopback HTTP: a second of frame clock may pass before it is served.
+        if (checks) _rig.StepUntil(() => _rig.Served("version.json") > 0, "the version check");
         _rig.StepFor(1);
         Assert.Equal(checks, _rig.Served("version.json") == 1);
     }
