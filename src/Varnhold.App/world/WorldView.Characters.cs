@@ -266,6 +266,9 @@ public sealed partial class WorldView
         if (playerBody) ghost = SetBody(model, id, e.Lookface, e.Status, EntityLookKey(e), now);
         else if (e.Kind == EntityKind.Npc) model.SetNpc(NpcLook(e) / 10);
         else model.SetMonster(e.Mesh, 1);
+        // A look the model pack lacks shows as the bare marker; say so once per look.
+        if (!playerBody && !model.Valid)
+            LogOnce(e.Kind == EntityKind.Npc ? "npc model " + NpcLook(e) / 10 : "monster model " + e.Mesh, "not in the model pack; drawn as its marker");
 
         bool riding = model.IsRiding;
         string gait = playerBody ? Gait(riding, e.Galloping, e.Running, e.Status) : Walk;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.World;
+using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
@@ -308,11 +309,17 @@ public sealed class WorldCharacterTests
         _rig.Frame();
         var model = Of(400001);
         model.Valid = false;
-        _rig.World.Version++;
-        _rig.Frame();
+        var warnings = new SyncList<string>();
+        using (Log.AddSink((level, line) => { if (level == LogLevel.Warning) warnings.Add(line); }))
+        {
+            _rig.World.Version++;
+            _rig.Frame();
+            _rig.Frame();
+        }
         Assert.False(model.HolderThing!.Active);
         Assert.Equal(new UiColor(0.85f, 0.3f, 0.25f, 1), _rig.View.MarkerOf(400001)!.Body.Color);
-        _ = e;
+        // Once per look, however many frames draw it.
+        Assert.Single(warnings, w => w == "WorldView: monster model " + e.Mesh + ": not in the model pack; drawn as its marker");
     }
 
     [Fact]
