@@ -57,10 +57,11 @@ public sealed partial class LivingWorld
 
     public sealed record MarketView(uint Money, uint Kvs, ushort Strength, ushort ExtraStats, uint StoredSilver, int Stored, uint Carpet, int Listings, int StallGoods);
 
+    /// <summary>What a hero carries, in the world or resting after it left.</summary>
     public IReadOnlyList<ItemView> ItemsOf(uint heroId)
     {
         lock (_gate)
-            return _heroes.TryGetValue(heroId, out var h)
+            return (_heroes.GetValueOrDefault(heroId) ?? _resting.GetValueOrDefault(heroId)) is { } h
                 ? [.. h.Items.Values.OrderBy(i => i.Uid).Select(i => new ItemView(i.Uid, i.ItemType, i.Location, i.Plus, i.CompositionProgress, i.Durability,
                     i.MaxDurability, i.Gem1, i.Gem2, i.SocketProgress))]
                 : [];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
@@ -20,32 +19,12 @@ public sealed class AutoTestExecutableTests : IDisposable
         catch (IOException) { /* the child may still hold a file for a moment */ }
     }
 
-    /// <summary>The client's own build output (its packs and resources are generated there).</summary>
-    private static string ClientDll()
-    {
-        var repository = ClientLauncher.FindRepository(AppContext.BaseDirectory)!;
-        var configuration = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        return Path.Combine(repository, "src", "Varnhold.App", "bin", configuration, "net10.0", "Varnhold.App.dll");
-    }
+    private static string ClientDll() => ClientRun.ClientDll();
 
     private static (int Code, List<string> Lines) Run(string dll, Dictionary<string, string> env)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(dll);
-        foreach (var (k, v) in env) start.Environment[k] = v;
-        var lines = new List<string>();
-        using var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(true);
-            Assert.Fail("The client did not quit:\n" + string.Join("\n", lines));
-        }
-        p.WaitForExit();
-        lock (lines) return (p.ExitCode, [.. lines]);
+        var run = ClientRun.Start(dll, env, 90);
+        return (run.Code, [.. run.Lines]);
     }
 
     /// <summary>The test mode's switches for the tester against a realm, with the ones a test adds.</summary>
@@ -66,18 +45,7 @@ public sealed class AutoTestExecutableTests : IDisposable
         return env;
     }
 
-    /// <summary>How many colours a sample of every eighth pixel shows: a blank picture has one or two.</summary>
-    private static int Colours(PixelBuffer png)
-    {
-        var colours = new HashSet<(byte, byte, byte)>();
-        for (var y = 0; y < png.Height; y += 8)
-            for (var x = 0; x < png.Width; x += 8)
-            {
-                var (r, g, b, _) = png.Get(x, y);
-                colours.Add((r, g, b));
-            }
-        return colours.Count;
-    }
+    private static int Colours(PixelBuffer png) => ClientRun.Colours(png);
 
     [DisplayFact]
     public async Task LogsInEntersTheWorldAndWritesItsScreenshot()
