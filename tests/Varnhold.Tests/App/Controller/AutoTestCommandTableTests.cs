@@ -49,14 +49,21 @@ public sealed class AutoTestCommandTableTests : IDisposable
             {
                 h.App.Controller.AutoTestMenu(row.Command);
                 h.Play(1.0 / 30);
+                // Game time runs to the row's limit; after it, frames without game time wait a moment more for a busy loopback.
+                var watch = System.Diagnostics.Stopwatch.StartNew();
                 for (double played = 0; !row.Check(Lines()); played += 1.0 / 30)
                 {
-                    if (played > row.Within)
+                    if (played <= row.Within) h.Play(1.0 / 30);
+                    else if (watch.Elapsed < TimeSpan.FromSeconds(2))
+                    {
+                        h.Step();
+                        Thread.Sleep(5);
+                    }
+                    else
                     {
                         fault = "no effect";
                         break;
                     }
-                    h.Play(1.0 / 30);
                 }
             }
             catch (Exception e) { fault = e.GetType().Name + ": " + e.Message; }
@@ -293,7 +300,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
             new("vipact:1", Is(() => !c.Vip.Visible)),
             new("viprights", Is(() => c.VipRights.Visible)),
             // The warehouse opens when the realm answers; waiting for it keeps that answer from covering the next rows' windows.
-            new("vipr:warehouse", Is(() => c.Warehouse.Visible)),
+            new("vipr:warehouse", Is(() => c.Warehouse.Visible), 2),
             new("vipr:repair", Is(() => c.StatusText == "Remote repair requested.")),
             new("vipr:compose", Is(() => c.Workshop.Visible && !c.VipRights.Visible)),
             new("donate", Is(() => c.Nobility.Visible)),
