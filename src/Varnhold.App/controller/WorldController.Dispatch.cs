@@ -216,7 +216,8 @@ public sealed partial class WorldController
             Uid = item.Uid, Type = item.ItemType, Location = item.Location, Plus = item.Plus, Gem1 = item.Gem1, Gem2 = item.Gem2,
         };
         if (Trace && World.Entities.TryGetValue(item.Uid, out var e))
-            Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power ");
+            Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power "
+                + (ObservedPower(e)?.ToString(Inv) ?? ""));
         _whisper.Changed();
     }
 

@@ -319,6 +319,24 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     }
 
     [Fact]
+    public void AnObservedPlayersGearIsLoggedWithTheBattlePowerItGives()
+    {
+        _rig.Deliver(ControllerRig.Spawn(1000300, "Bran", 21, 21));
+        WorldController.Trace = true;
+        try
+        {
+            lock (_log) _log.Clear();
+            _rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 1000300, ItemType = 130009, Location = 3, Action = ItemInfoPacket.OtherPlayerEquipment }));
+            int power = C.ObservedPower(_rig.World.Entities[1000300])!.Value;
+            Assert.Contains("AUTOTEST observed Bran slot 3 type 130009 power " + power, Lines());
+        }
+        finally
+        {
+            WorldController.Trace = false;
+        }
+    }
+
+    [Fact]
     public void ACrimeAndAGhostChangeTheHero()
     {
         int version = _rig.World.Version;
