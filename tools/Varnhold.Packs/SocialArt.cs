@@ -29,11 +29,11 @@ public static class SocialArt
         }
 
         // Team: the frame, the buttons and switches, the tick box. The buttons overlap their right-hand
-        // neighbours by a fifth, so their captions keep to the middle.
+        // neighbours by a fifth, so their captions keep to the middle; the first button is overlapped least.
         Add("team/frame", Panel(300, 114, Night, 4));
         foreach (var (key, caption) in new[] { ("groupbtncreate", "Create"), ("groupbtninvite", "Invite"), ("groupbtnjoin", "Join"), ("groupbtnout", "Leave"),
                      ("groupbtnunlay", "Dismiss"), ("groupbtnsetup", "Setup"), ("groupbtnkickout", "Kick"), ("helpbtn2", "Help") })
-            Pressable("team/" + key, 64, 32, Jade, caption, words: 38);
+            Pressable("team/" + key, 64, 32, Jade, caption, words: key is "groupbtncreate" or "groupbtninvite" ? 46 : 38);
         Pressable("team/groupbtnkickoutfalse", 64, 32, new Rgb(90, 90, 96), "Kick", words: 38);
         foreach (var (key, caption) in new[] { ("groupchkstop", "No joins"), ("groupchkmoney", "Silver"), ("groupchkitem", "Items") })
         {
