@@ -17,7 +17,7 @@ public sealed partial class LivingWorld
     public const byte SocietyLevel = 80;
     public const uint SocietyMoney = 10_000_000, SocietyKvs = 400;
 
-    /// <summary>A level-80 hero's life: the birds by the start cannot end a visit to Sela in a minute.</summary>
+    /// <summary>A level-80 hero's life at the least: the birds by the start cannot end a visit to Sela in a minute.</summary>
     public const int SocietyLife = 5000;
     public const ushort FaceCost = 500;
     public const double TradeCloses = 0.5;
@@ -158,7 +158,8 @@ public sealed partial class LivingWorld
         if (!_guilds.ContainsKey(h.Id)) FoundRoom(h, SocietyGuildId, SocietyGuildName);
         h.Money = SocietyMoney;
         h.Kvs = SocietyKvs;
-        h.Life = h.MaxLife = SocietyLife;
+        // At least that life: a world made with more (the command tables' heroes) keeps it.
+        h.Life = h.MaxLife = Math.Max(h.MaxLife, SocietyLife);
         h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs),
             (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
     }
