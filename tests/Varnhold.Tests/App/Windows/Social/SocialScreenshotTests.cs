@@ -131,6 +131,8 @@ public sealed class SocialScreenshotTests : IDisposable
         Assert.True(frame.B > frame.R && frame.R < 60, $"frame: {frame}");
         var invite = At(shot, left + 1.6f * 12, top - 1.6f * 56);
         Assert.True(invite.G > invite.R + 30, $"invite button: {invite}");
+        Assert.True(Count(shot, left + 1.6f * 1, top - 1.6f * 82, left + 1.6f * 56, top - 1.6f * 50, p => p.R > 220 && p.G > 190 && p.B > 130) > 8,
+            "the invite button's caption");
         Near(FacePixel(3), At(shot, left + 1.6f * 40, top - 1.6f * 33), "captain's portrait", 40);
         Near(FacePixel(5), At(shot, left + 1.6f * 89, top - 1.6f * 33), "member's portrait", 40);
         // The picked member's gold mark shows round the portrait's edge.
@@ -206,6 +208,11 @@ public sealed class SocialScreenshotTests : IDisposable
         // Seven value rows: the six filled ones in light text.
         foreach (float y in new float[] { 67, 90, 113, 139, 161, 186 })
             Assert.True(Count(shot, left + 1.6f * 122, top - 1.6f * (y + 20), left + 1.6f * 222, top - 1.6f * y, p => p.R > 200 && p.G > 190) > 8, "value at " + y);
+        // Their captions are the panel's own, in gold to the left; the page buttons carry theirs.
+        foreach (float y in new float[] { 67, 90, 113, 139, 161, 186 })
+            Assert.True(Count(shot, left + 1.6f * 24, top - 1.6f * (y + 20), left + 1.6f * 118, top - 1.6f * y, Gold) > 8, "caption at " + y);
+        Assert.True(Count(shot, left + 1.6f * 23, top - 1.6f * 288, left + 1.6f * 87, top - 1.6f * 266, p => p.R > 220 && p.G > 190 && p.B > 130) > 8,
+            "the status button's caption");
         var status = At(shot, left + 1.6f * 30, top - 1.6f * 271);
         Assert.True(status.B > status.R, $"status button: {status}");
         var quit = At(shot, left + 1.6f * 53, top - 1.6f * 325);
