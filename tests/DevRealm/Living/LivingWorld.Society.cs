@@ -125,6 +125,9 @@ public sealed partial class LivingWorld
         get { lock (_gate) return [.. _dealt]; }
     }
 
+    /// <summary>What Sela can ask the hero; whispering her one of them makes her ask it.</summary>
+    public static readonly IReadOnlyList<string> SelaRequests = ["team", "join", "friend", "trade", "mentor", "apprentice", "partner"];
+
     /// <summary>Sela asks the hero something: "team" (an invitation), "join" (to join the hero's team), "friend", "trade", "mentor" (to mentor the hero), "apprentice", "partner".</summary>
     public void SelaAsks(uint heroId, string what)
     {

@@ -108,7 +108,11 @@ public sealed partial class LivingWorld
         else if (string.Equals(hearer, WandererName, StringComparison.OrdinalIgnoreCase))
             h.Send!(Say(ChatType.Whisper, WandererName, h.Name, "Psst, " + h.Name + ": got your word.", _wanderer.Look));
         else if (_society && string.Equals(hearer, SelaName, StringComparison.OrdinalIgnoreCase))
+        {
             h.Send!(Say(ChatType.Whisper, SelaName, h.Name, "Hi " + h.Name + "! Trade or team, I'm up for either.", SelaLook));
+            // A request's word whispered to her ("team", "trade", ...) makes her ask it, so a run meets the request prompt.
+            if (SelaRequests.FirstOrDefault(r => string.Equals(r, words.Trim(), StringComparison.OrdinalIgnoreCase)) is { } request) SelaAsks(h.Id, request);
+        }
         else if (string.Equals(hearer, StrangerName, StringComparison.OrdinalIgnoreCase))
             h.Send!(Say(ChatType.Whisper, StrangerName, h.Name, "Glad you answered, " + h.Name + ". Find me in Stonekeep.", StrangerLook));
         else

@@ -121,6 +121,27 @@ public sealed class SocialFlowTests
     }
 
     [Fact]
+    public async Task WhisperingSelaARequestsWordMakesHerAskIt()
+    {
+        await using var s = await Society.Open();
+        foreach (var (word, question) in new[]
+                 {
+                     ("team", "Sela invites you to join their team."), (" Friend ", "Sela wants to be your friend."),
+                     ("partner", "Sela requests a trade partnership. Approved partners may trade locked items."),
+                 })
+        {
+            s.C.ChatBar.Line.Text = "@Sela " + word;
+            s.C.SendChat();
+            s.Answer(question, yes: false);
+        }
+        // Other words get her greeting alone.
+        s.C.ChatBar.Line.Text = "@Sela hello";
+        s.C.SendChat();
+        s.H.Play(1);
+        Assert.Null(s.C.Prompt.Question);
+    }
+
+    [Fact]
     public async Task SelaBecomesAFriendFromHerMenuIsRemovedFromTheSocialWindowAndAsksAgain()
     {
         await using var s = await Society.Open();
