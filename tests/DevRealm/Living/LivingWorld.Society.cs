@@ -163,8 +163,15 @@ public sealed partial class LivingWorld
         h.Kvs = SocietyKvs;
         // At least that life: a world made with more (the command tables' heroes) keeps it.
         h.Life = h.MaxLife = Math.Max(h.MaxLife, SocietyLife);
-        h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs),
-            (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
+        h.Send!(Update(h.Id, (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs)));
+        SocietyStanding(h);
+    }
+
+    /// <summary>The society's level and the hero's life, told again to a hero that comes back (its account's record says otherwise).</summary>
+    private void SocietyStanding(Walker h)
+    {
+        if (!_society) return;
+        h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
     }
 
     private void SeeSociety(Walker h)

@@ -127,6 +127,7 @@ public sealed partial class LivingWorld
                 back.Seen.Clear();
                 _heroes[hero.Id] = back;
                 Carried(back);
+                SocietyStanding(back);
                 Said?.Invoke(hero.Name + " comes back at " + back.Map + " " + back.X + "," + back.Y);
                 return;
             }
