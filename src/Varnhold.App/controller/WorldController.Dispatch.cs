@@ -716,6 +716,9 @@ public sealed partial class WorldController
     {
         _leaveAt = 0;
         _logoutPrompt.Visible = false;
+        // The last session's questions and trade ended with its connection.
+        _prompt.Drop();
+        _trade.End();
         _questHud.Reset();
         _boothCarpet = 0;
         _hero = hero;

@@ -111,6 +111,17 @@ public sealed class RequestPrompt
         Show(question);
     }
 
+    /// <summary>
+    /// Forgets the shown question and those waiting without running any answer: a new session's
+    /// hero must not answer what was asked of the last one, whose askers the server has forgotten.
+    /// </summary>
+    public void Drop()
+    {
+        _waiting.Clear();
+        _accept = _decline = null;
+        _root.SetActive(false);
+    }
+
     public void Tick()
     {
         if (!_root.ActiveSelf || Now() <= _until) return;

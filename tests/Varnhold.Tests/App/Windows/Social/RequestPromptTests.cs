@@ -48,6 +48,23 @@ public sealed class RequestPromptTests : IDisposable
     }
 
     [Fact]
+    public void DroppingForgetsTheShownAndTheWaitingQuestionsWithoutAnswering()
+    {
+        Ask("trade");
+        Ask("team");
+        _prompt.Drop();
+        Assert.Null(_prompt.Question);
+        Assert.Equal(0, _prompt.Waiting);
+        At(200);
+        _prompt.Decline.Click();
+        Assert.Empty(_calls);
+        Ask("friend");
+        Assert.Equal("friend?", _prompt.Question);
+        _prompt.Accept.Click();
+        Assert.Equal(["yes friend"], _calls);
+    }
+
+    [Fact]
     public void QuestionsWaitInArrivalOrderAndEachAnswerGoesToItsOwnAsker()
     {
         Ask("trade");

@@ -121,6 +121,28 @@ public sealed class SocialFlowTests
     }
 
     [Fact]
+    public async Task AHeroComingBackIsOfTheSocietysLevelAgainWithNoQuestionOrTradeOfItsLastVisit()
+    {
+        await using var s = await Society.Open();
+        s.C.SocialAction("trade", LivingWorld.SelaId);
+        s.Until(() => s.C.Trade.Visible, "the trade with Sela");
+        s.Realm.SelaAsks(HeroId, "team");
+        s.Realm.SelaAsks(HeroId, "friend");
+        s.Until(() => s.C.Prompt.Question != null && s.C.Prompt.Waiting == 1, "Sela's questions");
+
+        s.H.Press("SETTINGS");
+        s.H.Press("LOG OUT");
+        s.H.Press("LOG OUT");
+        s.Until(() => s.Realm.Hero(HeroId) == null, "the realm letting the hero go");
+        s.H.EnterWorld(DevAccount.Tester);
+        s.Until(() => s.C.Hero?.Level == LivingWorld.SocietyLevel && s.C.Hero.MaxLife == LivingWorld.SocietyLife, "the society's level and life again");
+        Assert.Null(s.C.Prompt.Question);
+        Assert.Equal(0, s.C.Prompt.Waiting);
+        Assert.False(s.C.Trade.Visible);
+        Assert.Equal(0u, s.C.Trade.Partner);
+    }
+
+    [Fact]
     public async Task WhisperingSelaARequestsWordMakesHerAskIt()
     {
         await using var s = await Society.Open();
