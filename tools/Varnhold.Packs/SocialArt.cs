@@ -60,9 +60,12 @@ public static class SocialArt
 
         // Nobility: the main window, the ranking side, the ladder and their buttons; tabs per rank.
         Add("nob/window", DonorBand(Panel(447, 512, Parchment, 8), 98, 153, 185));
-        Add("nob/side", Panel(222, 252, Parchment.Scale(0.9f), 4));
+        // The top list and the ladder name their columns in the art, as the windows write only the rows.
+        Add("nob/side", Panel(222, 252, Parchment.Scale(0.9f), 4).Words("Top Donors", 111, 24, 15, Leather.Scale(0.8f), 180));
         Add("nob/ladder2", Panel(450, 75, Parchment.Scale(0.85f), 4));
-        Add("nob/ladder", DonorBand(Panel(450, 512, Parchment, 8), 100, 380, 406));
+        var ladder = DonorBand(Panel(450, 512, Parchment, 8), 100, 380, 406);
+        foreach (var (words, x) in new[] { ("Rank", 84), ("Name", 242), ("Donation", 344) }) ladder.Words(words, x, 64, 13, Leather.Scale(0.8f), 96);
+        Add("nob/ladder", ladder);
         foreach (var (key, width, height, caption) in new[] { ("help", 30, 29, "?"), ("close", 30, 29, "X"), ("closeBtn", 71, 28, "Close"),
                      ("contribute", 71, 28, "Donate"), ("more", 71, 28, "More"), ("leftarrowhead", 21, 21, "<"), ("rightarrowhead", 21, 21, ">") })
             Pressable("nob/" + key, width, height, Leather, caption, "normal");
