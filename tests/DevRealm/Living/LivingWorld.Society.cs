@@ -226,7 +226,7 @@ public sealed partial class LivingWorld
         }
     }
 
-    /// <summary>The society's general actions: the friends list on login, a new face.</summary>
+    /// <summary>The society's general actions: the friends list on login, a new face, Sela's gear to a look at her.</summary>
     private void SocietyAction(Walker h, ClientMessages.Action a)
     {
         if (!_society) return;
@@ -248,6 +248,14 @@ public sealed partial class LivingWorld
                 h.Look = look;
                 _dealt.Add("face " + a.Data1.ToString(CultureInfo.InvariantCulture));
                 h.Send!(Update(h.Id, (UpdatePacket.Lookface, look), (UpdatePacket.Money, h.Money)));
+                break;
+            case DataAction.ObserveEquipment when a.Data1 == SelaId:
+                // What she is drawn wearing: the armour and the blade of her spawn.
+                foreach (var (type, slot) in new (uint, byte)[] { (130005, 3), (410005, 4) })
+                    h.Send!(ServerMessages.ItemInfo(new ItemInfoPacket
+                    {
+                        Uid = SelaId, ItemType = type, Location = slot, Action = ItemInfoPacket.OtherPlayerEquipment, Durability = 100, MaxDurability = 100,
+                    }));
                 break;
         }
     }

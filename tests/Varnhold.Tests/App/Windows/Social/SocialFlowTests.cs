@@ -143,6 +143,15 @@ public sealed class SocialFlowTests
     }
 
     [Fact]
+    public async Task ViewingSelasEquipmentShowsWhatSheWears()
+    {
+        await using var s = await Society.Open();
+        s.Menu("observe");
+        s.Until(() => s.W.ObservedGear.TryGetValue(LivingWorld.SelaId, out var gear) && gear.Count == 2, "her gear");
+        Assert.Equal([(3, 130005u), (4, 410005u)], s.W.ObservedGear[LivingWorld.SelaId].OrderBy(g => g.Key).Select(g => (g.Key, g.Value.Type)));
+    }
+
+    [Fact]
     public async Task WhisperingSelaARequestsWordMakesHerAskIt()
     {
         await using var s = await Society.Open();
