@@ -208,9 +208,9 @@ public sealed class JourneyExecutableTests : IDisposable
                 Assert.True(said.Any(l => l.Contains(text, StringComparison.Ordinal)), step.Name + ": no '" + text + "' in\n" + string.Join("\n", said));
 
             double at = lines[from].At, next = to < lines.Count ? lines[to].At : double.MaxValue;
-            var pick = lines.FirstOrDefault(l => l.Line.StartsWith("AUTOTEST series series-", StringComparison.Ordinal) && l.At >= at + 0.5 && l.At < next);
+            var pick = lines.FirstOrDefault(l => IsSeries(l.Line) && l.At >= at + 0.5 && l.At < next);
             Assert.True(pick.Line != null, step.Name + ": no picture after the step");
-            var file = Path.Combine(shots, pick.Line["AUTOTEST series ".Length..].Split(' ')[0]);
+            var file = SeriesFile(shots, pick.Line);
             var name = (first + k).ToString("00", CultureInfo.InvariantCulture) + "-" + step.Name;
             File.Copy(file, Path.Combine(Steps, name + ".png"), true);
             var png = ImageCodec.Decode(File.ReadAllBytes(file))!;
@@ -301,7 +301,8 @@ public sealed class JourneyExecutableTests : IDisposable
         Assert.Contains(bag, l => l.StartsWith("AUTOTEST bag " + LivingWorld.SelaTradeItem + " ", StringComparison.Ordinal));
         Assert.Equal(2, bag.Count(l => l.StartsWith("AUTOTEST bag " + Drop + " ", StringComparison.Ordinal)));
         Assert.DoesNotContain(bag, l => l.StartsWith("AUTOTEST bag " + Blade + " ", StringComparison.Ordinal));
-        var left = auto.Last(l => l.StartsWith("AUTOTEST series ", StringComparison.Ordinal)).Split(' ')[3..5];
+        // The cell the series pictures last saw the hero on, as "map=1003" "at" "6,12".
+        var left = auto.Last(IsSeries).Split(' ')[3..6];
 
         // The second run logs in again: the same hero, where it left, its bag and its gear, and the setting.
         shots = Path.Combine(_home, "second");
@@ -312,7 +313,7 @@ public sealed class JourneyExecutableTests : IDisposable
         auto = again.Auto;
         Assert.DoesNotContain(auto, l => l.StartsWith("AUTOTEST creating hero ", StringComparison.Ordinal));
         Assert.Contains(auto, l => l.StartsWith("AUTOTEST hero Wayfarer lv ", StringComparison.Ordinal) && l.EndsWith(" class 10", StringComparison.Ordinal));
-        Assert.Equal(left, auto.First(l => l.StartsWith("AUTOTEST world map=", StringComparison.Ordinal)).Split(' ')[2..4]);
+        Assert.Equal(left, auto.First(l => l.StartsWith("AUTOTEST world map=", StringComparison.Ordinal)).Split(' ')[2..5]);
         CheckSteps(again, shots, Return, Journey.Length + 1);
         Assert.Equal(bag, Bag(again));
         Assert.Contains(auto, l => l.StartsWith("AUTOTEST hero look ", StringComparison.Ordinal) && l.Contains("4=" + Blade, StringComparison.Ordinal));
@@ -325,15 +326,19 @@ public sealed class JourneyExecutableTests : IDisposable
     /// <summary>Sela's answer to the whisper sent as the hero entered, in the log and on the chat log.</summary>
     private static void Whispered(ClientRun run, string shots)
     {
-        var lines = run.Timed;
-        int answer = lines.ToList().FindIndex(l => l.Line.StartsWith("AUTOTEST whisper from Sela: Hi Wayfarer!", StringComparison.Ordinal));
+        var lines = run.Timed.ToList();
+        int answer = lines.FindIndex(l => l.Line.StartsWith("AUTOTEST whisper from Sela: Hi Wayfarer!", StringComparison.Ordinal));
         Assert.True(answer >= 0, "no answer from Sela");
-        var beforeLine = lines.Take(answer).Last(l => l.Line.StartsWith("AUTOTEST series series-", StringComparison.Ordinal)).Line;
-        var afterLine = lines.Skip(answer).First(l => l.Line.StartsWith("AUTOTEST series series-", StringComparison.Ordinal) && l.At >= lines[answer].At + 0.5).Line;
-        PixelBuffer Picture(string line) => ImageCodec.Decode(System.IO.File.ReadAllBytes(Path.Combine(shots, line["AUTOTEST series ".Length..].Split(' ')[0])))!;
-        var (before, after) = (Picture(beforeLine), Picture(afterLine));
-        System.IO.File.Copy(Path.Combine(shots, afterLine["AUTOTEST series ".Length..].Split(' ')[0]), Path.Combine(Steps, "00-whisper-sela.png"), true);
-        Assert.True(ClientRun.Colours(after) >= 8, "the whisper's picture looks blank");
-        Assert.True(Difference(before, after, ChatLog) > 3, "Sela's answer does not show on the chat log, " + F(Difference(before, after, ChatLog)));
+        var before = SeriesFile(shots, lines.Take(answer).Last(l => IsSeries(l.Line)).Line);
+        var after = SeriesFile(shots, lines.Skip(answer).First(l => IsSeries(l.Line) && l.At >= lines[answer].At + 0.5).Line);
+        File.Copy(after, Path.Combine(Steps, "00-whisper-sela.png"), true);
+        var (was, now) = (ImageCodec.Decode(File.ReadAllBytes(before))!, ImageCodec.Decode(File.ReadAllBytes(after))!);
+        Assert.True(ClientRun.Colours(now) >= 8, "the whisper's picture looks blank");
+        Assert.True(Difference(was, now, ChatLog) > 3, "Sela's answer does not show on the chat log, " + F(Difference(was, now, ChatLog)));
     }
+
+    private static bool IsSeries(string line) => line.StartsWith("AUTOTEST series series-", StringComparison.Ordinal);
+
+    /// <summary>The picture a series line names, in the run's picture folder.</summary>
+    private static string SeriesFile(string shots, string line) => Path.Combine(shots, line["AUTOTEST series ".Length..].Split(' ')[0]);
 }
