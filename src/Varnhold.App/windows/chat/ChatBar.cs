@@ -298,6 +298,10 @@ public sealed class ChatBar
         var name = UiKit.Label(nameBack, "", 22, TextAnchor.MiddleRight, StripGold);
         name.Node.SetOffsets(Vector2.Zero, new Vector2(-6, 0));
         name.Wrap = false;
+        // A long name with its "n/12" shrinks onto the strip rather than run over the chat log.
+        name.BestFit = true;
+        name.BestFitMin = 12;
+        name.BestFitMax = 22;
         name.RaycastTarget = false;
 
         var arrowHit = Above("WhisperArrow", strip, 489, 521, 27, 76);

@@ -35,6 +35,19 @@ public sealed class ChatBarTests : IDisposable
     Image Frame => Strip.Find("WhisperFace")!.GetComponent<Image>()!;
     Image Art(string key) => _row.Find(key)!.Find("Art")!.GetComponent<Image>()!;
 
+    [Theory]
+    // the partners' names, the font size the strip's label keeps
+    [InlineData("Mira", 22)]
+    [InlineData("Longplayername", 17)]
+    public void TheStripsNameFitsItsPlate(string name, int size)
+    {
+        for (int i = 0; i < ChatBar.WhisperKept; i++) _bar.Whispered(name + i, 0, false);
+        _rig.Frame();
+        Assert.Equal(name + "11  1/12", StripName.Text);
+        Assert.Equal(size, StripName.Layout.FontSize);
+        Assert.True(StripName.Layout.Width <= StripName.Node.Rect.Width, StripName.Layout.Width + " in " + StripName.Node.Rect.Width);
+    }
+
     [Fact]
     public void ControlsSitOnTheGridOverTheRow()
     {
