@@ -175,7 +175,8 @@ public sealed class ItemFlowTests
         m.Tap(rows[0]);
         m.H.PlayUntil(() => m.W.Inventory.Items[armor.Uid].Durability == armor.MaxDurability, "the repaired armor");
         Assert.Equal(LivingWorld.KitMoney - 3500 / 2, m.Server.Money);
-        Assert.Equal("Nothing needs repair.", Text(window.Find("Hint")!));
+        // The window redraws in the frame after the repaired record arrives, which may be the tap's own last frame.
+        m.H.PlayUntil(() => Text(window.Find("Hint")!) == "Nothing needs repair.", "the empty repair list");
     }
 
     [Fact]
