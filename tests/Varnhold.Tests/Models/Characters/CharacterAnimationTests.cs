@@ -387,9 +387,6 @@ public class CharacterAnimationTests
         }
         for (int i = 0; i < 120; i++) Frame(i);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++) Frame(i);
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Bytes(600, Frame));
     }
 }

@@ -228,14 +228,11 @@ public class EffectInstanceTests
             fx.TickRibbons();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 300; i++)
+        Assert.Equal(0, SteadyAllocations.Bytes(300, _ =>
         {
             fx.ScrollRibbons(new Vector3(0.1f, 0, 0));
             fx.Tick(0.016f);
             fx.TickRibbons();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

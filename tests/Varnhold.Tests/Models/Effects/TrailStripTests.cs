@@ -66,13 +66,11 @@ public class TrailStripTests
         var strip = new TrailStrip(16);
         for (int i = 0; i < 40; i++) strip.Push(new Vector3(i, 0, 0), Vector3.One);
         strip.Build(Matrix4x4.Identity, false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Assert.Equal(0, SteadyAllocations.Bytes(1000, i =>
         {
             if (i % 3 == 0) strip.Push(new Vector3(i, 0, 0), Vector3.One);
             else strip.ReplaceFront(new Vector3(i, 0, 0), Vector3.One);
             strip.Build(Matrix4x4.Identity, false);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }));
     }
 }

@@ -55,9 +55,7 @@ public class SceneDrawListTests
         for (int i = 0; i < 40; i++) Add("R" + i, i % 5, 20 + i, i % 2 == 0 ? _opaque : _blended, i % 3);
         var list = new SceneDrawList();
         list.Build(_camera, 16 / 9f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) list.Build(_camera, 16 / 9f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, SteadyAllocations.Bytes(10, _ => list.Build(_camera, 16 / 9f)));
         Assert.Equal(40, list.Items.Count);
     }
 

@@ -1,0 +1,31 @@
+using System.Runtime;
+
+namespace Varnhold.Tests;
+
+/// <summary>
+/// What steady frames allocate on the calling thread. A frame in which the runtime compiled code on
+/// this thread is not counted and one more frame is run in its place: while other tests keep the
+/// machine busy, the runtime may move a hot loop to optimised code in the middle of any frame, and
+/// that compile (with the class set-up it runs) allocates on the calling thread, not the code under test.
+/// </summary>
+public static class SteadyAllocations
+{
+    /// <summary>The bytes allocated over <paramref name="frames"/> frames without a compile; each frame gets its running index.</summary>
+    public static long Bytes(int frames, Action<int> frame)
+    {
+        long bytes = 0;
+        int counted = 0;
+        for (int i = 0; counted < frames; i++)
+        {
+            if (i >= 2 * frames) throw new InvalidOperationException("The runtime compiled code in " + (i - counted) + " of " + i + " frames");
+            long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            frame(i);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (JitInfo.GetCompiledMethodCount(currentThread: true) != compiled) continue;
+            bytes += used;
+            counted++;
+        }
+        return bytes;
+    }
+}
