@@ -283,7 +283,9 @@ public sealed class SocialFlowTests
         var window = s.C.SocialWindow;
         window.Visible = true;
         window.ShowSection(SocialScreen.Mentor);
-        s.Until(() => window.Rows.Count >= 4 && window.Rows[0].Text.StartsWith("Mentor:", StringComparison.Ordinal), "the refreshed mentorship");
+        // The refresh forgets the mentorship and the realm answers the mentor and the claims apart.
+        s.Until(() => window.Rows.Count >= 4 && window.Rows[0].Text.StartsWith("Mentor:", StringComparison.Ordinal) && window.Rows[1].Button != null,
+            "the refreshed mentorship and its claims");
         Assert.DoesNotContain(window.Rows, r => r.Text.Contains("Nearby: Sela", StringComparison.Ordinal));
         Assert.Equal(("Mentor: Sela  Lv.60  Shared BP 1500", "Leave"), window.Rows[0]);
         Assert.Equal("Claim EXP", window.Rows[1].Button);
