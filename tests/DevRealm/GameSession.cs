@@ -138,6 +138,20 @@ public sealed class GameSession
         if (Volatile.Read(ref _reading) == 0) _client.Close();
     }
 
+    /// <summary>
+    /// Closes the connection at once without reading on: the client still sees an orderly close, but
+    /// the frames it has in flight or sends afterwards draw a reset or a broken pipe.
+    /// </summary>
+    public void CloseNow()
+    {
+        lock (_sendLock)
+        {
+            _closed = true;
+            try { _client.Client.Shutdown(SocketShutdown.Both); } catch (Exception) { /* already closed */ }
+        }
+        _client.Close();
+    }
+
     /// <summary>Drops the connection with a reset.</summary>
     public void Reset()
     {

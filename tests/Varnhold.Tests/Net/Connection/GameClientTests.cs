@@ -130,7 +130,7 @@ public class GameClientTests
         var (client, session) = (link.Client, link.Session);
         // Frames queued as the close arrives go out before the close is seen: the first draws the
         // server's reset, the next ones meet a broken pipe.
-        session.Close();
+        session.CloseNow();
         for (int i = 0; i < 200; i++)
             client.SendPacket(1004, w => w.Write((uint)i));
         var marker = await TestLink.NextAsync(client);
