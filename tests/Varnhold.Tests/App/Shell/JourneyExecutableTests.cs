@@ -208,7 +208,8 @@ public sealed class JourneyExecutableTests : IDisposable
                 Assert.True(said.Any(l => l.Contains(text, StringComparison.Ordinal)), step.Name + ": no '" + text + "' in\n" + string.Join("\n", said));
 
             double at = lines[from].At, next = to < lines.Count ? lines[to].At : double.MaxValue;
-            var pick = lines.FirstOrDefault(l => IsSeries(l.Line) && l.At >= at + 0.5 && l.At < next);
+            // A series line is written as its picture is asked for: the last one may never be taken when the run quits first.
+            var pick = lines.FirstOrDefault(l => IsSeries(l.Line) && l.At >= at + 0.5 && l.At < next && File.Exists(SeriesFile(shots, l.Line)));
             Assert.True(pick.Line != null, step.Name + ": no picture after the step");
             var file = SeriesFile(shots, pick.Line);
             var name = (first + k).ToString("00", CultureInfo.InvariantCulture) + "-" + step.Name;
