@@ -35,6 +35,36 @@ public sealed partial class WorldController
         LogOut?.Invoke(status);
     }
 
+    /// <summary>
+    /// The player has left the world for the login screen (logged out, disconnected, another
+    /// realm chosen): every window closes and the chat log, the whisper talks and the chat line
+    /// are emptied, so whoever logs in next on this device sees nothing of this session.
+    /// A reconnection of the same session does not come here.
+    /// </summary>
+    public void ForgetSession()
+    {
+        _leaveAt = 0;
+        _prompt.Drop();
+        _trade.End();
+        _logoutPrompt.Visible = false;
+        _settings.Visible = false;
+        foreach (var hide in new Action[]
+                 {
+                     () => _bag.Visible = false, () => _warehouse.Visible = false, () => _statusScreen.Visible = false,
+                     () => _skillsScreen.Visible = false, () => _observe.Visible = false, () => _socialScreen.Visible = false,
+                     () => _playerMenu.Visible = false, () => _shop.Visible = false, () => _booth.Visible = false,
+                     () => _teamWindow.Visible = false, () => _workshop.Visible = false, () => _guildWindow.Visible = false,
+                     () => _vip.Visible = false, () => _credit.Visible = false, () => _vipRights.Visible = false,
+                     () => _nobility.Visible = false, () => _faceWindow.Visible = false, () => _info.Visible = false,
+                 })
+            hide();
+        _dialog.Root.SetActive(false);
+        _talkAct.Hide();
+        _whisper.Forget();
+        _chatBar.Forget();
+        _hud.ClearChat();
+    }
+
     /// <summary>LOG OUT: a miner stands up first and leaves a moment later.</summary>
     private void PressLogOut()
     {

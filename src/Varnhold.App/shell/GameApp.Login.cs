@@ -283,6 +283,7 @@ public sealed partial class GameApp
 
     public void LeaveWorld()
     {
+        _world.ForgetSession();
         CancelReconnect();
         _road.ForgetHunt();
         BackgroundKeeper.End();

@@ -357,6 +357,19 @@ public sealed class ChatBar
         ShowStrip();
     }
 
+    /// <summary>Empties the chat line and the name box and forgets the whisper partners: the session they belonged to has ended.</summary>
+    public void Forget()
+    {
+        Line.Text = "";
+        Name.Text = "";
+        _whispered.Clear();
+        _whisperAt = 0;
+        _blinkUntil = 0;
+        _whisperStrip.SetActive(false);
+        _names.SetActive(false);
+        _channels?.SetActive(false);
+    }
+
     /// <summary>Shows the next partner in the strip; stepping stops the blink.</summary>
     public void NextWhisper()
     {

@@ -242,6 +242,15 @@ public sealed class WhisperWindow
             Redraw();
     }
 
+    /// <summary>Closes the window and forgets every talk: the session they belonged to has ended.</summary>
+    public void Forget()
+    {
+        Visible = false;
+        _talks.Clear();
+        _open = null;
+        _reply.Text = "";
+    }
+
     /// <summary>Redraws a shown window (the observed player's gear arrived).</summary>
     public void Changed()
     {

@@ -1,3 +1,4 @@
+using DevRealm;
 using DevRealm.Living;
 using DevRealm.Wire;
 using Varnhold.App.Controller;
@@ -272,6 +273,38 @@ public sealed class ChatFlowTests : IDisposable
         Assert.False(prompt.Visible);
         Assert.False(C(h).Settings.Visible);
         h.Until(() => h.World!.Hero(HeroId) == null, "the realm letting the hero go");
+    }
+
+    [Fact]
+    public async Task LoggingOutLeavesNothingOfTheSessionForTheNextAccount()
+    {
+        await using var h = await AppHarness.InLivingWorld();
+        var c = C(h);
+        c.ChatBar.Line.Text = "@Wanderer  meet me by the well";
+        c.SendChat();
+        h.PlayUntil(() => Heard(h, "Whisper Wanderer: Psst, Aldric: got your word."), "the wanderer's whisper");
+        h.App.Hud.ReplyTo!("Wanderer");
+        c.ChatBar.Line.Text = "half a thought";
+        h.Press("BAG");
+        Assert.True(c.Bag.Visible && c.WhisperWindow.Visible);
+        Assert.StartsWith("shown=True", c.ChatBar.DescribeWhispers());
+
+        h.Press("SETTINGS");
+        h.Press("LOG OUT");
+        h.Press("LOG OUT");
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.False(c.Bag.Visible);
+        Assert.False(c.WhisperWindow.Visible);
+        Assert.Empty(c.WhisperWindow.Talks);
+        Assert.Equal(("", ""), (c.ChatBar.Line.Text, c.ChatBar.Name.Text));
+        Assert.StartsWith("shown=False", c.ChatBar.DescribeWhispers());
+        Assert.Equal(0, h.App.Hud.LogCount);
+
+        // The next account on this device enters with none of it.
+        h.EnterWorld(DevAccount.Tester);
+        h.Play(0.5);
+        Assert.False(c.Bag.Visible || c.WhisperWindow.Visible);
+        Assert.DoesNotContain(c.WhisperWindow.Talks, t => t.Name == "Wanderer");
     }
 
     [Theory]
