@@ -124,7 +124,7 @@ public sealed class SampleModelsTests : IClassFixture<SampleSet>, IDisposable
         Assert.All(file.Parts.Skip(1), p => Assert.Empty(p.Triangles));
     }
 
-    /// <summary>The stance of Part 3.141 without the "611"/"612" test: enough to know which keys a look asks for.</summary>
+    /// <summary>The character's stance rule without its "611"/"612" index test: enough to know which keys a look asks for.</summary>
     private static string Stance(uint r, uint l)
     {
         uint rt = r / 1000, lt = l / 1000;
