@@ -48,16 +48,10 @@ public sealed partial class WorldController
         _trade.End();
         _logoutPrompt.Visible = false;
         _settings.Visible = false;
-        foreach (var hide in new Action[]
-                 {
-                     () => _bag.Visible = false, () => _warehouse.Visible = false, () => _statusScreen.Visible = false,
-                     () => _skillsScreen.Visible = false, () => _observe.Visible = false, () => _socialScreen.Visible = false,
-                     () => _playerMenu.Visible = false, () => _shop.Visible = false, () => _booth.Visible = false,
-                     () => _teamWindow.Visible = false, () => _workshop.Visible = false, () => _guildWindow.Visible = false,
-                     () => _vip.Visible = false, () => _credit.Visible = false, () => _vipRights.Visible = false,
-                     () => _nobility.Visible = false, () => _faceWindow.Visible = false, () => _info.Visible = false,
-                 })
-            hide();
+        _bag.Visible = _warehouse.Visible = _statusScreen.Visible = _skillsScreen.Visible = _observe.Visible = false;
+        _socialScreen.Visible = _playerMenu.Visible = _shop.Visible = _booth.Visible = _teamWindow.Visible = false;
+        _workshop.Visible = _guildWindow.Visible = _vip.Visible = _credit.Visible = _vipRights.Visible = false;
+        _nobility.Visible = _faceWindow.Visible = _info.Visible = false;
         _dialog.Root.SetActive(false);
         _talkAct.Hide();
         _whisper.Forget();

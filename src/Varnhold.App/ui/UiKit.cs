@@ -133,6 +133,24 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// Makes <paramref name="node"/> a button without a colour transition, for art that draws its
+    /// own states: a tap records the click sound's frame, then runs the action.
+    /// </summary>
+    public static Button PlainButton(UiNode node, Graphic? target, Action onClick)
+    {
+        var button = node.AddComponent<Button>();
+        if (target != null)
+            button.TargetGraphic = target;
+        button.Transition = Transition.None;
+        button.AddListener(() =>
+        {
+            GameAudio.Current?.Click();
+            onClick();
+        });
+        return button;
+    }
+
     /// <summary>A framed single-line input filling its parent, with a muted placeholder; the typed text shows without rich text.</summary>
     public static InputField Input(UiNode parent, string placeholder, bool password = false, string value = "")
     {

@@ -1,4 +1,3 @@
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -24,14 +23,7 @@ public sealed class ArtButtons
         var art = UiKit.Stretch("Art", hit).AddComponent<Image>();
         art.Color = UiColor.Clear;
         art.RaycastTarget = false;
-        var button = hit.AddComponent<Button>();
-        button.TargetGraphic = art;
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            GameAudio.Current?.Click();
-            action();
-        });
+        var button = UiKit.PlainButton(hit, art, action);
         _all.Add((art, key, button));
         return art;
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.UI;
@@ -114,8 +113,6 @@ public sealed class ChatBar
     /// <summary>A rect under the strip's parent placed by grid x and grid y measured up from the row's bottom.</summary>
     static UiNode Above(string name, UiNode parent, float x0, float x1, float y0, float y1) =>
         UiKit.Rect(name, parent, new Vector2(x0 / W, y0 / H), new Vector2(x1 / W, y1 / H));
-
-    static void Click() => GameAudio.Current?.Click();
 
     Image Button(float x, float y, float w, float h, string key, Action action, float pad)
     {
@@ -309,13 +306,7 @@ public sealed class ChatBar
         var arrow = UiKit.Stretch("Art", arrowHit).AddComponent<RawImage>();
         arrow.Node.SetOffsets(new Vector2(6, 6), new Vector2(-6, -6));
         arrow.RaycastTarget = false;
-        var arrowButton = arrowHit.AddComponent<Button>();
-        arrowButton.Transition = Transition.None;
-        arrowButton.AddListener(() =>
-        {
-            Click();
-            NextWhisper();
-        });
+        UiKit.PlainButton(arrowHit, null, NextWhisper);
 
         var faceHit = Above("WhisperFace", strip, 518, 558, 32, 72);
         var frame = faceHit.AddComponent<Image>();
@@ -326,13 +317,7 @@ public sealed class ChatBar
         face.RaycastTarget = false;
         var initial = UiKit.Label(faceHit, "", 34, TextAnchor.MiddleCenter, new UiColor(1, 0.9f, 0.6f, 1));
         initial.RaycastTarget = false;
-        var faceButton = faceHit.AddComponent<Button>();
-        faceButton.Transition = Transition.None;
-        faceButton.AddListener(() =>
-        {
-            Click();
-            AutoTestWhisperFace();
-        });
+        UiKit.PlainButton(faceHit, null, AutoTestWhisperFace);
         return (strip, name, arrow, frame, face, initial);
     }
 

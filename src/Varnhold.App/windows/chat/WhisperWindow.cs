@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -172,13 +171,7 @@ public sealed class WhisperWindow
         _art.Add((image, key));
         if (action == null)
             return image;
-        var button = image.Node.AddComponent<Button>();
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            GameAudio.Current?.Click();
-            action();
-        });
+        UiKit.PlainButton(image.Node, null, action);
         image.Node.AddComponent<PressSwap>().Key = key;
         return image;
     }

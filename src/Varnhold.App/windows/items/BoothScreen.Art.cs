@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Platform.UI;
@@ -79,14 +78,7 @@ public sealed partial class BoothScreen
         var hit = Place(key + "Hit", parent, x - pad, y - pad, w + 2 * pad, h + 2 * pad, s);
         var fill = hit.AddComponent<Image>();
         fill.Color = new UiColor(0, 0, 0, 0);
-        var button = hit.AddComponent<Button>();
-        button.TargetGraphic = fill;
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            GameAudio.Current?.Click();
-            onClick();
-        });
+        UiKit.PlainButton(hit, fill, onClick);
         var image = Art(hit, key, pad, pad, w, h, s);
         hit.AddComponent<PressSwap>().Bind(image, key);
         return hit;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
@@ -36,15 +35,7 @@ internal static class ClassicArt
     public static Button Press(Graphic target, Action onClick)
     {
         target.RaycastTarget = true;
-        var button = target.Node.AddComponent<Button>();
-        button.TargetGraphic = target;
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            GameAudio.Current?.Click();
-            onClick();
-        });
-        return button;
+        return UiKit.PlainButton(target.Node, target, onClick);
     }
 
     /// <summary>A transparent rect that takes taps (a hit area or a slot behind a picture).</summary>

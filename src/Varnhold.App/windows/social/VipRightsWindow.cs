@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
@@ -196,14 +195,7 @@ public sealed class VipRightsWindow
         var art = TopLeftRect("Art", hit, pad, pad, w, h).AddComponent<Image>();
         art.Color = Clear;
         art.RaycastTarget = false;
-        var button = hit.AddComponent<Button>();
-        button.TargetGraphic = art;
-        button.Transition = Transition.None;
-        button.AddListener(() =>
-        {
-            GameAudio.Current?.Click();
-            onClick();
-        });
+        UiKit.PlainButton(hit, art, onClick);
         _art.Add((art, key));
     }
 }
