@@ -291,6 +291,8 @@ public sealed partial class GameApp : Component
         EndEntryWatch();
         _game?.Dispose();
         _game = null;
+        // The player chose to leave: whoever uses the device next types the password again.
+        _login.Password.Text = "";
         _login.SetStatus(status);
         Show(State.Login);
     }

@@ -299,6 +299,7 @@ public sealed class ChatFlowTests : IDisposable
         Assert.Equal(("", ""), (c.ChatBar.Line.Text, c.ChatBar.Name.Text));
         Assert.StartsWith("shown=False", c.ChatBar.DescribeWhispers());
         Assert.Equal(0, h.App.Hud.LogCount);
+        Assert.Equal(("tester", ""), (h.App.Login.Account.Text, h.App.Login.Password.Text));
 
         // The next account on this device enters with none of it.
         h.EnterWorld(DevAccount.Tester);
