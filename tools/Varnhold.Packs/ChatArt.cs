@@ -51,29 +51,59 @@ public static class ChatArt
         Add("chat/window", Window());
         Add("chat/power", Plate(90, 37, new Rgb(80, 40, 30), null));
         Add("chat/conceal", Plate(32, 48, Slate, p => p.Line(10, 24, 22, 24, 3, Gold)));
-        Pressable("chat/friend", 23, 23, new Rgb(60, 130, 150), p => p.Disc(11.5f, 11.5f, 5, Gold));
-        Pressable("chat/details", 49, 13, Slate, p => p.Rect(10, 5, 29, 3, Gold));
+        // The window's small buttons are painted at four times their art size, so their words stay readable.
+        Pressable("chat/friend", 92, 92, new Rgb(60, 130, 150), p =>
+        {
+            p.Disc(40, 24, 10, Gold).Polygon(Gold, 24, 54, 28, 38, 52, 38, 56, 54);
+            p.Rect(62, 30, 16, 4, Ink).Rect(68, 24, 4, 16, Ink);
+            Centred(p, "Friend", 74, 24);
+        });
+        Pressable("chat/details", 196, 52, Slate, p => Centred(p, "Details", 26, 30));
         Pressable("chat/send", 64, 22, new Rgb(60, 120, 70), Word("Send", 14));
         Pressable("chat/close", 64, 22, new Rgb(120, 60, 50), Word("Close", 14));
         Add("chat/x", Mark(17, 16, p => { p.Line(3, 3, 14, 13, 2.5f, Gold); p.Line(14, 3, 3, 13, 2.5f, Gold); }));
 
         Add("talkact/frame", Plate(226, 151, Night, null));
-        foreach (var tab in new[] { "act", "phiz", "mut" })
+        // The picker's buttons are painted at twice their art size, each with its word.
+        foreach (var (tab, word) in new[] { ("act", "Actions"), ("phiz", "Emotions"), ("mut", "Couple") })
         {
-            Add("talkact/" + tab, Plate(64, 24, Slate, null));
-            Add("talkact/" + tab + "sel", Plate(64, 24, Gold.Scale(0.7f), null));
+            Add("talkact/" + tab, Plate(128, 48, Slate, p => Centred(p, word, 24, 22)));
+            Add("talkact/" + tab + "sel", Plate(128, 48, Gold.Scale(0.7f), p => Centred(p, word, 24, 22)));
         }
-        for (int j = 0; j < 7; j++)
+        for (int j = 0; j < Acts.Count; j++)
         {
-            int n = j;
-            Pressable("talkact/a" + j, 35, 35, Rgb.FromKey((uint)(j + 1) * 31).Scale(0.6f), p => p.Disc(17.5f, 17.5f, 4 + n, Gold));
+            var (word, pose) = Acts[j];
+            Pressable("talkact/a" + j, 70, 70, Rgb.FromKey((uint)(j + 1) * 31).Scale(0.6f), p =>
+            {
+                p.Disc(pose[0], pose[1], 5, Gold);
+                for (int i = 2; i + 3 < pose.Length; i += 4) p.Line(pose[i], pose[i + 1], pose[i + 2], pose[i + 3], 3.5f, Gold);
+                Centred(p, word, 58, 16);
+            });
         }
-        foreach (var key in new[] { "help", "last", "next" })
-            Pressable("talkact/" + key, 46, 24, Slate, null);
+        foreach (var (key, word) in new[] { ("help", "Help"), ("last", "Last"), ("next", "Next") })
+            Pressable("talkact/" + key, 92, 48, Slate, p => Centred(p, word, 24, 22));
 
         Add("button", Plate(232, 83, new Rgb(40, 70, 100), null));
         Add("buttonpressed", Plate(232, 83, new Rgb(24, 42, 60), null));
     }
+
+    // One word across a plate, its middle at height y.
+    static void Centred(Painter p, string word, float y, int em) => p.Words(word, p.Width / 2f, y, em, Ink, p.Width - 8);
+
+    /// <summary>
+    /// The picker's actions in button order, each its word and a stick figure in that pose (line
+    /// segments x0 y0 x1 y1 on the 70 x 70 picture, after the head's centre).
+    /// </summary>
+    static readonly IReadOnlyList<(string Word, float[] Pose)> Acts =
+    [
+        ("Cool", [35, 11, 35, 19, 35, 36, 35, 22, 26, 29, 26, 29, 33, 35, 35, 22, 44, 29, 44, 29, 37, 35, 35, 36, 29, 48, 35, 36, 41, 48]),
+        ("Kneel", [30, 11, 30, 19, 32, 32, 30, 22, 40, 30, 32, 32, 42, 34, 42, 34, 42, 46, 32, 32, 26, 46, 26, 46, 16, 46]),
+        ("Lie", [13, 38, 21, 40, 44, 40, 44, 40, 58, 42, 44, 40, 58, 37, 27, 40, 35, 33]),
+        ("Dance", [35, 9, 35, 17, 35, 32, 35, 21, 23, 8, 35, 21, 48, 12, 35, 32, 26, 46, 35, 32, 50, 38]),
+        ("Wave", [32, 11, 32, 19, 32, 34, 32, 22, 46, 8, 32, 22, 24, 32, 32, 34, 26, 46, 32, 34, 38, 46, 51, 6, 55, 11]),
+        ("Bow", [49, 22, 43, 25, 29, 30, 43, 26, 45, 38, 29, 30, 27, 46, 29, 30, 34, 46]),
+        ("Sit", [30, 13, 30, 21, 30, 34, 30, 25, 40, 31, 30, 34, 44, 34, 44, 34, 44, 46, 20, 36, 36, 36]),
+    ];
 
     /// <summary>A plate with a vertical shade and a gold frame, and an optional mark on top.</summary>
     static Painter Plate(int width, int height, Rgb colour, Action<Painter>? mark)

@@ -18,11 +18,17 @@ public static class CreateScreenArt
     static readonly Rgb Ink = new(30, 20, 14);
     static readonly Rgb Parchment = new(226, 206, 160);
 
-    /// <summary>Profession colours by profession index (Taoist, Trojan, Archer, Warrior, Ninja).</summary>
-    static readonly Rgb[] Robes = [new(60, 110, 200), new(190, 60, 40), new(60, 150, 70), new(150, 150, 160), new(90, 50, 120)];
+    /// <summary>
+    /// Hero x positions on the class page, by vocation 1..10; with their depths (vocation mod 3 times
+    /// 120) they stand about 90 units apart when the camera rests, so each name plate stays clear of its neighbours.
+    /// </summary>
+    static readonly int[] HeroX = [-418, -312, -200, -105, -20, 66, 145, 211, 333, 394];
 
-    /// <summary>Hero x positions on the class page, by vocation 1..10.</summary>
-    static readonly int[] HeroX = [-380, -300, -200, -120, -20, 60, 160, 240, 340, 420];
+    /// <summary>Pixels a layout unit in the heroes' pictures, so their names stay sharp on a large screen.</summary>
+    const float HeroRes = 1.5f;
+
+    /// <summary>A hero's picture is its figure box with a name plate below it: the plate's top and height, the picture's height (layout units).</summary>
+    public const int PlateTop = HeroFigures.BoxH + 4, PlateH = 22, HeroH = PlateTop + PlateH + 4;
 
     public static string Layout
     {
@@ -36,7 +42,7 @@ public static class CreateScreenArt
                 "img classstamp 32 60 220 56", "img bandtop 0 0 1024 48", "img bandbottom 0 680 1024 88",
                 "img back 24 700 140 52", "img next 860 700 140 52", "text classinfo 232 698",
                 "img bodypainting 0 60 1024 600", "img bodystamp 32 60 220 56", "text bodyinfo 680 140",
-                "img namefield 680 380 180 34", "text name 690 389", "img bodysize 680 440 280 120",
+                "img namefield 680 350 166 88", "text name 690 389", "img bodysize 680 440 280 120",
                 "img big 696 456 120 88", "img small 824 456 120 88", "img create 860 700 140 52",
                 "img confirm 312 184 400 400", "img head 340 220 100 100", "text confirmname 460 232",
                 "text confirmbody 460 272", "text confirmclass 460 312", "img ok 350 500 140 52", "img cancel 534 500 140 52",
@@ -50,8 +56,8 @@ public static class CreateScreenArt
                 t.Append("son hero ").Append(V).Append(' ').Append(HeroX[v - 1].ToString(CultureInfo.InvariantCulture))
                     .Append(" 240 ").Append(z.ToString(CultureInfo.InvariantCulture)).Append('\n');
                 t.Append("layer ").Append(V).Append(" beam beam -60 -40 120 360\n");
-                t.Append("layer ").Append(V).Append(" sepia sepia").Append(V).Append(" -40 0 80 280\n");
-                t.Append("layer ").Append(V).Append(" body lit").Append(V).Append(" -40 0 80 280\n");
+                t.Append("layer ").Append(V).Append(" sepia sepia").Append(V).Append(" -50 0 100 ").Append(HeroH.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                t.Append("layer ").Append(V).Append(" body lit").Append(V).Append(" -50 0 100 ").Append(HeroH.ToString(CultureInfo.InvariantCulture)).Append('\n');
                 t.Append("sil ").Append(V).Append(" 0 0 200 440\n");
             }
             return t.ToString();
@@ -88,7 +94,7 @@ public static class CreateScreenArt
         Add(w, "bandbottom", Painter.New(8, 8).Gradient(new Rgb(40, 28, 16), new Rgb(0, 0, 0)));
         Add(w, "classstamp", Plate(new Rgb(120, 30, 24), "CHOOSE YOUR CLASS"));
         Add(w, "bodystamp", Plate(new Rgb(30, 80, 120), "CHOOSE YOUR BODY"));
-        Add(w, "namefield", Painter.New(36, 8).Fill(Ink).Rect(0, 0, 36, 1, Gold).Rect(0, 7, 36, 1, Gold));
+        Add(w, "namefield", NameField());
         Add(w, "bodysize", Painter.New(56, 24).Fill(Parchment, 220).Rect(0, 0, 56, 1, Gold).Rect(0, 23, 56, 1, Gold));
         Add(w, "confirm", Painter.New(80, 80).Fill(new Rgb(40, 28, 20)).Rect(2, 2, 76, 76, Parchment, 40).Rect(0, 0, 80, 2, Gold).Rect(0, 78, 80, 2, Gold));
         foreach (var (key, colour) in new[] { ("back", new Rgb(110, 60, 30)), ("next", new Rgb(40, 110, 50)), ("create", new Rgb(40, 110, 50)),
@@ -100,21 +106,20 @@ public static class CreateScreenArt
             Add(w, key + "over", Button(colour, 1.25f, words));
             Add(w, key + "pressed", Button(colour, 0.7f, words));
         }
-        Add(w, "big", BodyButton(1f, 28));
-        Add(w, "bigover", BodyButton(1.2f, 28));
-        Add(w, "bigselected", BodyButton(1.5f, 28));
-        Add(w, "small", BodyButton(1f, 18));
-        Add(w, "smallover", BodyButton(1.2f, 18));
-        Add(w, "smallselected", BodyButton(1.5f, 18));
+        foreach (var (key, body) in new[] { ("big", 1), ("small", 2) })
+        {
+            Add(w, key, BodyButton(body, 1f, false));
+            Add(w, key + "over", BodyButton(body, 1.2f, false));
+            Add(w, key + "selected", BodyButton(body, 1.35f, true));
+        }
         Add(w, "beam", Beam());
         for (int v = 1; v <= 10; v++)
         {
-            var robe = Robes[(v - 1) / 2];
-            bool woman = v % 2 == 0;
-            Add(w, "sepia" + v, Figure(new Rgb(112, 88, 60), new Rgb(90, 70, 48), woman));
-            Add(w, "lit" + v, Figure(robe, new Rgb(230, 190, 150), woman));
-            Add(w, "sil" + v, Figure(robe.Scale(0.8f), new Rgb(220, 180, 140), woman));
-            Add(w, "head" + v, Painter.New(40, 40).Fill(robe.Scale(0.5f)).Disc(20, 20, 14, new Rgb(230, 190, 150)).Ring(20, 20, 19, 2, Gold));
+            var look = HeroFigures.LitLook(v);
+            Add(w, "sepia" + v, Hero(v, HeroFigures.Sepia, Parchment));
+            Add(w, "lit" + v, Hero(v, look, Gold.Scale(1.15f)));
+            Add(w, "sil" + v, Silhouette(v, look));
+            Add(w, "head" + v, Head(v, look));
         }
     }
 
@@ -146,12 +151,56 @@ public static class CreateScreenArt
         return p.Words(words, 140, 52, 48, Parchment, 240);
     }
 
-    static Painter BodyButton(float light, float height)
+    // The name field's plaque: a caption above the well the input field sits in, and a hint below it.
+    // Painted at twice its layout size (166 x 88); the well frames the field at (686, 385), 154 x 22.
+    static Painter NameField()
     {
-        var p = Painter.New(30, 22).Fill(new Rgb(90, 64, 40).Scale(light));
-        p.Disc(15, 11 - height / 4, 3, Parchment);
-        p.Line(15, 11 - height / 4 + 3, 15, 11 + height / 4, 4, Parchment);
+        var p = Painter.New(332, 176).Fill(Parchment, 225);
+        p.Rect(0, 0, 332, 3, Gold).Rect(0, 173, 332, 3, Gold).Rect(0, 0, 3, 176, Gold).Rect(329, 0, 3, 176, Gold);
+        p.Words("HERO NAME", 166, 36, 30, Ink, 300);
+        p.Rect(8, 66, 316, 52, Gold).Rect(12, 70, 308, 44, Ink);
+        return p.Words("4 to 15 letters or digits", 166, 146, 24, Ink.Scale(2.2f), 312);
+    }
+
+    /// <summary>A body button at twice its layout size (120 x 88): a standing figure, tall or short, and its word.</summary>
+    static Painter BodyButton(int body, float light, bool selected)
+    {
+        var p = Painter.New(240, 176).Fill(new Rgb(90, 64, 40).Scale(light));
+        int edge = selected ? 8 : 4;
+        p.Rect(0, 0, 240, edge, Gold).Rect(0, 176 - edge, 240, edge, Gold).Rect(0, 0, edge, 176, Gold).Rect(240 - edge, 0, edge, 176, Gold);
+        float height = body == 1 ? 104 : 66, top = 124 - height, half = body == 1 ? 22 : 15;
+        p.Disc(120, top + height * 0.12f, height * 0.11f, Parchment);
+        p.Polygon(Parchment, 120 - half, top + height * 0.26f, 120 + half, top + height * 0.26f, 120 + half * 0.7f, 124, 120 - half * 0.7f, 124);
+        return p.Words(body == 1 ? "BIG" : "SMALL", 120, 150, 30, Parchment, 200);
+    }
+
+    /// <summary>A hero on the class page: its figure and, below it, a plate with its profession's name.</summary>
+    static Painter Hero(int vocation, HeroFigures.Look look, Rgb letters)
+    {
+        const float r = HeroRes;
+        var p = Painter.New((int)(100 * r), (int)(HeroH * r));
+        HeroFigures.Draw(p, vocation, look, 0, 0, r);
+        p.Rect((int)(4 * r), (int)(PlateTop * r), (int)(92 * r), (int)(PlateH * r), new Rgb(40, 28, 18), 215);
+        p.Rect((int)(4 * r), (int)(PlateTop * r), (int)(92 * r), 1, Gold.Scale(0.8f));
+        return p.Words(HeroFigures.Profession(vocation), 50 * r, (PlateTop + PlateH / 2f) * r, (int)(16 * r), letters, 86 * r);
+    }
+
+    /// <summary>A hero's figure on the body page (200 x 440 in the layout), centred.</summary>
+    static Painter Silhouette(int vocation, HeroFigures.Look look)
+    {
+        var p = Painter.New(200, 440);
+        float s = 440f / HeroFigures.BoxH;
+        HeroFigures.Draw(p, vocation, look, 100 - HeroFigures.BoxW / 2f * s, 0, s);
         return p;
+    }
+
+    /// <summary>The confirm panel's likeness: the hero's head and shoulders in a gold ring.</summary>
+    static Painter Head(int vocation, HeroFigures.Look look)
+    {
+        var p = Painter.New(100, 100).Fill(look.Robe.Scale(0.4f));
+        const float s = 1.8f;
+        HeroFigures.Draw(p, vocation, look, 50 - 50 * s, 48 - 30 * s, s);
+        return p.Ring(50, 50, 47, 4, Gold);
     }
 
     static Painter Beam()
@@ -163,23 +212,6 @@ public static class CreateScreenArt
                 float d = Math.Abs(x - 11.5f) / 12f;
                 p.Blend(x, y, new Rgb(255, 230, 150), (int)(160 * (1 - d) * (1 - d)));
             }
-        return p;
-    }
-
-    /// <summary>A standing figure: head, shoulders and a robe that widens to the feet (a skirt for a woman).</summary>
-    static Painter Figure(Rgb robe, Rgb skin, bool woman)
-    {
-        var p = Painter.New(32, 112);
-        p.Disc(16, 12, 7, skin);
-        p.Rect(9, 20, 14, 30, robe);
-        int hem = woman ? 14 : 10;
-        for (int y = 50; y < 106; y++)
-        {
-            int half = 7 + (y - 50) * (hem - 7) / 56;
-            p.Rect(16 - half, y, 2 * half, 1, robe);
-        }
-        p.Rect(5, 22, 4, 26, robe.Scale(0.85f));
-        p.Rect(23, 22, 4, 26, robe.Scale(0.85f));
         return p;
     }
 }

@@ -111,6 +111,39 @@ public sealed class Painter(PixelBuffer pixels)
         return this;
     }
 
+    /// <summary>A filled polygon (even-odd rule), its edges softened by four samples a pixel.</summary>
+    public Painter Polygon(Rgb c, params ReadOnlySpan<float> xy)
+    {
+        if (xy.Length < 6) return this;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i + 1 < xy.Length; i += 2)
+        {
+            minX = Math.Min(minX, xy[i]); maxX = Math.Max(maxX, xy[i]);
+            minY = Math.Min(minY, xy[i + 1]); maxY = Math.Max(maxY, xy[i + 1]);
+        }
+        for (int y = Math.Max(0, (int)minY); y <= Math.Min(Height - 1, (int)maxY); y++)
+            for (int x = Math.Max(0, (int)minX); x <= Math.Min(Width - 1, (int)maxX); x++)
+            {
+                int inside = 0;
+                for (int s = 0; s < 4; s++)
+                    if (Inside(xy, x + 0.25f + s % 2 * 0.5f, y + 0.25f + s / 2 * 0.5f)) inside++;
+                Blend(x, y, c, inside * 255 / 4);
+            }
+        return this;
+    }
+
+    private static bool Inside(ReadOnlySpan<float> xy, float px, float py)
+    {
+        bool inside = false;
+        int n = xy.Length / 2;
+        for (int i = 0, j = n - 1; i < n; j = i++)
+        {
+            float xi = xy[2 * i], yi = xy[2 * i + 1], xj = xy[2 * j], yj = xy[2 * j + 1];
+            if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
+        }
+        return inside;
+    }
+
     /// <summary>A thick line segment.</summary>
     public Painter Line(float x0, float y0, float x1, float y1, float width, Rgb c, int alpha = 255)
     {

@@ -45,21 +45,80 @@ public static class SampleArt
         return p;
     }
 
-    /// <summary>A hero face: skin tone, hair and eyes chosen from the face number.</summary>
+    static readonly Rgb[] Skins = [new(240, 206, 178), new(222, 176, 136), new(190, 140, 100), new(150, 100, 70), new(250, 220, 196), new(120, 80, 56)];
+
+    static readonly Rgb[] Hairs =
+        [new(34, 26, 22), new(96, 60, 34), new(150, 70, 34), new(224, 190, 110), new(170, 170, 176), new(200, 90, 40), new(60, 40, 30), new(40, 50, 80)];
+
+    static readonly Rgb[] Irises = [new(90, 56, 30), new(60, 120, 190), new(60, 140, 80), new(110, 110, 120)];
+
+    /// <summary>
+    /// A hero face, every feature picked from the face number: skin, hair colour and style, eyes,
+    /// beard, clothes and backdrop, so neighbouring numbers look like different people. Faces from
+    /// 200 up are women's. The middle of the face (around (48, 50) to (48, 60)) is plain skin.
+    /// </summary>
     public static Painter Face(int n)
     {
         var p = Painter.New(96, 96);
-        var skin = Rgb.Lerp(new Rgb(236, 200, 170), new Rgb(140, 96, 70), n % 5 / 4f);
-        var hair = Rgb.FromKey((uint)n * 7 + 3).Scale(0.6f);
-        p.Gradient(new Rgb(40, 44, 60), new Rgb(18, 20, 30));
-        p.Disc(48, 38, 30, hair);
+        bool woman = n >= 200;
+        // The women's colours are picked with another seed than the men's of the same number.
+        int k = Math.Max(0, n % 200) + (woman ? 101 : 0);
+        var skin = Skins[k % Skins.Length];
+        var hair = Hairs[(k * 5 + 1) % Hairs.Length];
+        var cloth = Rgb.FromKey((uint)k * 11 + 7).Scale(0.75f);
+        var backdrop = Rgb.FromKey((uint)k * 29 + 3).Scale(0.4f);
+        int style = woman ? k % 5 : k % 6;
+        p.Gradient(backdrop, backdrop.Scale(0.45f));
+        p.Polygon(cloth, 10, 96, 18, 80, 78, 80, 86, 96);
+        p.Rect(40, 68, 16, 16, skin.Scale(0.9f));
+        FaceHairBehind(p, woman, style, hair);
+        p.Disc(22, 52, 5, skin.Scale(0.92f)).Disc(74, 52, 5, skin.Scale(0.92f));
         p.Disc(48, 50, 26, skin);
-        p.Rect(18, 20, 60, 12 + n % 3 * 4, hair);
-        p.Disc(38, 50, 3.5f, Ink);
-        p.Disc(58, 50, 3.5f, Ink);
-        p.Line(40, 66, 56, 66, 2.5f, skin.Scale(0.6f));
+        FaceHairFront(p, woman, style, hair, skin);
+        var iris = Irises[(k / 2) % Irises.Length];
+        foreach (float x in new[] { 38f, 58f })
+            p.Disc(x, 50, 4, new Rgb(250, 250, 246)).Disc(x, 50, 2.6f, iris).Disc(x, 50, 1.2f, Ink);
+        p.Line(33, 43 - k % 2, 43, 41, 2.5f, hair.Scale(0.8f)).Line(53, 41, 63, 43 - k % 2, 2.5f, hair.Scale(0.8f));
+        p.Line(45, 63, 50, 63, 2, skin.Scale(0.78f));
+        p.Line(41, 69, 55, 69, 2.5f, woman ? new Rgb(190, 70, 80) : skin.Scale(0.6f));
+        if (!woman && k % 3 == 1)
+            p.Polygon(hair, 24, 58, 34, 66, 62, 66, 72, 58, 66, 74, 48, 80, 30, 74).Line(41, 69, 55, 69, 2.5f, skin.Scale(0.5f));
+        else if (!woman && k % 3 == 2)
+            p.Line(39, 65, 57, 65, 3, hair);
+        if (woman) p.Disc(22, 60, 2.5f, new Rgb(240, 210, 110)).Disc(74, 60, 2.5f, new Rgb(240, 210, 110));
         p.Ring(48, 48, 46, 3, Gold);
         return p;
+    }
+
+    static void FaceHairBehind(Painter p, bool woman, int style, Rgb hair)
+    {
+        if (woman && style is 0 or 4) p.Polygon(hair, 20, 36, 76, 36, 82, 88, 14, 88);
+        if (woman && style == 3) p.Polygon(hair, 18, 34, 78, 34, 78, 70, 18, 70);
+        if (woman && style == 1) p.Disc(48, 14, 12, hair);
+        if (woman && style == 2) p.Line(70, 30, 86, 74, 9, hair);
+        if (!woman && style == 4) p.Line(70, 34, 80, 78, 8, hair);
+    }
+
+    static void FaceHairFront(Painter p, bool woman, int style, Rgb hair, Rgb skin)
+    {
+        switch (woman ? 10 + style : style)
+        {
+            case 0: p.Polygon(hair, 22, 40, 26, 28, 48, 22, 70, 28, 74, 40, 66, 32, 30, 32); break;
+            case 1: for (int i = 0; i < 6; i++) p.Polygon(hair, 20 + 10 * i, 36, 24 + 10 * i, 14, 32 + 10 * i, 36); p.Rect(22, 28, 52, 8, hair); break;
+            case 2: p.Polygon(hair, 22, 44, 24, 26, 48, 20, 72, 26, 74, 40, 56, 30, 40, 36); break;
+            case 3: p.Disc(40, 32, 5, skin.Scale(1.1f)).Rect(22, 40, 6, 14, hair).Rect(68, 40, 6, 14, hair); break;
+            case 4: p.Polygon(hair, 22, 38, 28, 24, 48, 20, 68, 24, 74, 38, 48, 30); break;
+            case 5: for (int i = 0; i < 7; i++) p.Disc(24 + 8 * i, 28 + (i % 2) * 4, 7, hair); break;
+            case 10 or 14: p.Polygon(hair, 22, 46, 24, 26, 48, 18, 72, 26, 74, 46, 64, 32, 32, 32); break;
+            case 11: p.Polygon(hair, 22, 40, 26, 26, 48, 22, 70, 26, 74, 40, 48, 30); break;
+            case 12: p.Polygon(hair, 22, 42, 26, 26, 48, 20, 70, 26, 74, 42, 60, 30, 36, 32); break;
+            case 13: p.Polygon(hair, 20, 50, 22, 26, 48, 18, 74, 26, 76, 50, 70, 34, 26, 34).Rect(26, 32, 44, 6, hair); break;
+        }
+        if (woman && style == 4)
+        {
+            p.Line(24, 50, 20, 86, 7, hair);
+            p.Line(72, 50, 76, 86, 7, hair);
+        }
     }
 
     /// <summary>Size of the sample globe frame; its glass circle is centred at (53, 54.5) with radius 34.5 (the HUD's globe geometry plus the 6-pixel pad on the left).</summary>
@@ -283,20 +342,6 @@ public static class SampleArt
         p.Ring(24, 24, 20, 3, Gold);
         p.Disc(24, 24, 12, tint);
         p.Line(14, 34, 34, 14, 3, tint.Scale(1.3f));
-        return p;
-    }
-
-    /// <summary>A skill icon: a round badge in a colour seeded by the skill id with a bolt across it.</summary>
-    public static Painter SkillIcon(int id)
-    {
-        var p = Painter.New(64, 64);
-        var tint = Rgb.FromKey((uint)id * 17 + 1);
-        p.Disc(32, 32, 31, tint.Scale(0.45f));
-        p.Disc(32, 32, 25, tint);
-        p.Line(22, 12, 36, 30, 5, new Rgb(250, 240, 200));
-        p.Line(36, 30, 28, 36, 5, new Rgb(250, 240, 200));
-        p.Line(28, 36, 42, 54, 5, new Rgb(250, 240, 200));
-        p.Ring(32, 32, 30, 2, Gold);
         return p;
     }
 }

@@ -11,8 +11,11 @@ namespace Varnhold.Packs;
 /// </summary>
 public static class SampleUi
 {
-    /// <summary>Face numbers drawn (looks carry the face as (look / 10000) mod 1000).</summary>
-    public static readonly IReadOnlyList<int> Faces = Enumerable.Range(1, 12).ToArray();
+    /// <summary>
+    /// Face numbers drawn (looks carry the face as (look / 10000) mod 1000): the first of the men's
+    /// range (from 1) and of the women's (from 201), so the avatar shop has faces to offer either sex.
+    /// </summary>
+    public static readonly IReadOnlyList<int> Faces = [.. Enumerable.Range(1, 12), .. Enumerable.Range(201, 12)];
 
     /// <summary>HUD button symbols, drawn as "vh/hud/Mobile" + symbol.</summary>
     public static readonly IReadOnlyList<string> Symbols =
@@ -33,8 +36,8 @@ public static class SampleUi
         "status/noble/vw", "status/noble/w",
     ];
 
-    /// <summary>Skills of the shipped table drawn with an icon ("vh/ui/skill/" + id); the others show their name.</summary>
-    public static readonly IReadOnlyList<int> SkillIcons = [1005, 1010, 1045, 1046, 1110];
+    /// <summary>Skills drawn with an icon ("vh/ui/skill/" + id): every skill of the packaged skill table.</summary>
+    public static readonly IReadOnlyList<int> SkillIcons = [.. SkillArt.Ids];
 
     /// <summary>Chat emotion codes with art: the twenty named ones.</summary>
     public static readonly IReadOnlyList<int> Emotions = Enumerable.Range(0, 20).ToArray();
@@ -65,7 +68,7 @@ public static class SampleUi
         w.Add("vh/ui/arrows.png", SampleArt.Arrows().Png());
         for (int f = 0; f < 5; f++) w.Add("vh/ui/leader/" + f + ".png", SampleArt.LeaderFlag(f).Png());
         foreach (var key in StatusArt) w.Add("vh/ui/" + key + ".png", SampleArt.StatusIcon(key).Png());
-        foreach (int id in SkillIcons) w.Add("vh/ui/skill/" + id + ".png", SampleArt.SkillIcon(id).Png());
+        foreach (int id in SkillIcons) w.Add("vh/ui/skill/" + id + ".png", SkillArt.Icon(id).Png());
         foreach (int e in Emotions) w.Add("vh/ui/emotion/" + e + ".png", SampleArt.Emotion(e).Png());
         foreach (var s in Symbols) w.Add("vh/hud/Mobile" + s + ".png", SampleArt.Symbol(s).Png());
         CreateScreenArt.AddTo(w);

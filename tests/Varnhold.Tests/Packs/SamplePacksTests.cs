@@ -1,4 +1,9 @@
+using DevRealm;
+using DevRealm.Living;
+using DevRealm.Scenario;
 using Varnhold.App.Windows.Chat;
+using Varnhold.Core;
+using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
@@ -131,6 +136,10 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
     [InlineData("cancelpressed")]
     [InlineData("classstamp")]
     [InlineData("bodystamp")]
+    [InlineData("big")]
+    [InlineData("small")]
+    [InlineData("bigselected")]
+    [InlineData("smallover")]
     public void TheCreationArtHasItsWordsPaintedIn(string key)
     {
         var ui = new UiPack(sample.Open(UiPack.FileName), new HeadlessTextureFactory());
@@ -138,6 +147,147 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         // Parchment letters over the plate's colour, and none of them on the gold frame.
         Assert.True(Lit(art, p => p.R > 200 && p.G > 180 && p.B > 130) > art.Width * art.Height / 40, key + " words");
         Assert.Equal((222, 180, 96), ((int)art.Get(art.Width / 2, 1).R, (int)art.Get(art.Width / 2, 1).G, (int)art.Get(art.Width / 2, 1).B));
+    }
+
+    PixelBuffer Picture(UiPack ui, string path) => ((HeadlessTextureFactory.HeadlessTexture)ui.Texture(path)!).Pixels;
+
+    UiPack Ui() => new(sample.Open(UiPack.FileName), new HeadlessTextureFactory());
+
+    /// <summary>Pixels whose colour or cover differs between two pictures of one size.</summary>
+    static int Differing(PixelBuffer a, PixelBuffer b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int n = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.Get(x, y), b.Get(x, y));
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) + Math.Abs(p.A - q.A) > 60) n++;
+            }
+        return n;
+    }
+
+    /// <summary>Every pair of the pictures differs in at least the given share of its pixels.</summary>
+    static void AllDiffer(IReadOnlyList<(string Name, PixelBuffer Pixels)> pictures, double share)
+    {
+        for (int i = 0; i < pictures.Count; i++)
+            for (int j = i + 1; j < pictures.Count; j++)
+            {
+                var (a, b) = (pictures[i].Pixels, pictures[j].Pixels);
+                int differing = Differing(a, b);
+                Assert.True(differing > a.Width * a.Height * share, $"{pictures[i].Name} and {pictures[j].Name} differ in only {differing} pixels");
+            }
+    }
+
+    [Theory]
+    [InlineData("sepia", 0.04)]
+    [InlineData("lit", 0.04)]
+    [InlineData("sil", 0.04)]
+    [InlineData("head", 0.1)]
+    public void EachCreationHeroHasAFigureOfItsOwn(string kind, double share)
+    {
+        // The unlit figures share one palette, so even their outlines differ.
+        var ui = Ui();
+        AllDiffer([.. Enumerable.Range(1, 10).Select(v => (kind + v, Picture(ui, CreateScreenArt.Folder + kind + v)))], share);
+    }
+
+    [Fact]
+    public void EachCreationHeroCarriesItsProfessionsNameBelowItsFigure()
+    {
+        var ui = Ui();
+        for (int v = 1; v <= 10; v++)
+        {
+            // The name plate's letters, light on the dark plate, under the figure's feet.
+            var sepia = Picture(ui, CreateScreenArt.Folder + "sepia" + v);
+            int plate = sepia.Height * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
+            Assert.True(Lit(Crop(sepia, 0, plate, sepia.Width, sepia.Height - plate), p => p.A > 200 && p.R > 200 && p.G > 180 && p.B > 130) > 120, "name of hero " + v);
+            var lit = Picture(ui, CreateScreenArt.Folder + "lit" + v);
+            Assert.True(Lit(Crop(lit, 0, plate, lit.Width, lit.Height - plate), p => p.A > 200 && p.R > 200 && p.G > 160 && p.B < 140) > 120, "gold name of lit hero " + v);
+        }
+        // The professions' names differ.
+        AllDiffer([.. new[] { 1, 3, 5, 7, 9 }.Select(v => ("plate" + v, Plate(v)))], 0.02);
+
+        PixelBuffer Plate(int v)
+        {
+            var sepia = Picture(ui, CreateScreenArt.Folder + "sepia" + v);
+            int plate = sepia.Height * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
+            return Crop(sepia, 0, plate, sepia.Width, sepia.Height - plate);
+        }
+    }
+
+    static PixelBuffer Crop(PixelBuffer p, int x0, int y0, int w, int h)
+    {
+        var c = new PixelBuffer(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (r, g, b, a) = p.Get(x0 + x, y0 + y);
+                c.Set(x, y, r, g, b, a);
+            }
+        return c;
+    }
+
+    [Fact]
+    public void TheNameFieldArtCarriesACaptionAboveTheWellAndAHintBelowIt()
+    {
+        var ui = Ui();
+        var art = Picture(ui, CreateScreenArt.Folder + "namefield");
+        var layout = Varnhold.App.Create.CreateLayout.Parse(ui.Text(CreateScreenArt.LayoutPath));
+        var (fx, fy, fw, fh) = layout.Find("img", "namefield");
+        var (nx, ny, _, _) = layout.Find("text", "name");
+        // The input field covers (nx - 4, ny - 4), 154 x 22: the plaque reaches round it, and dark
+        // letters stand on the parchment above it and below it.
+        Assert.True(fx <= nx - 4 && fx + fw >= nx + 150 && fy < ny - 20 && fy + fh > ny + 36, $"plaque {(fx, fy, fw, fh)}");
+        float s = art.Height / fh;
+        static bool Ink((byte R, byte G, byte B, byte A) p) => p.A > 200 && p.R < 110 && p.G < 90;
+        int top = (int)((ny - 4 - fy) * s), bottom = (int)((ny + 18 - fy) * s);
+        Assert.True(Lit(Crop(art, 0, 4, art.Width, top - 8), Ink) > 300, "caption");
+        Assert.True(Lit(Crop(art, 0, bottom + 4, art.Width, art.Height - bottom - 8), Ink) > 300, "hint");
+    }
+
+    [Fact]
+    public void EverySkillOfThePackagedTableHasAnIconOfItsOwn()
+    {
+        var table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "magictype.txt"));
+        var ids = TextTable.Rows(table).Where(r => r.Length > 1 && TextTable.TryUInt(r[0], out _)).Select(r => r[0]).Distinct().ToArray();
+        Assert.True(ids.Length >= 14, "skills in the table: " + ids.Length);
+        var ui = Ui();
+        Assert.All(ids, id => Assert.True(ui.Texture("vh/ui/skill/" + id) != null, "no icon for skill " + id));
+        AllDiffer([.. ids.Select(id => ("skill " + id, Picture(ui, "vh/ui/skill/" + id)))], 0.05);
+    }
+
+    [Fact]
+    public void EveryFaceOfTheTestRealmHasItsPortraitAndEveryDrawnFaceIsItsOwn()
+    {
+        // Looks carry the face as (look / 10000) mod 1000.
+        uint[] looks =
+        [
+            HeroBook.Defaults().Find(DevAccount.Tester.Id)!.Lookface, LivingWorld.SelaLook, LivingWorld.StrangerLook,
+            .. CharacterCreation.MaleMeshes.Concat(CharacterCreation.FemaleMeshes).Select(m => HeroBook.NewHero(9, "New", m, 40, 1).Lookface),
+        ];
+        var ui = Ui();
+        Assert.All(looks, look => Assert.True(ui.Ui("face/" + look / 10000 % 1000) != null, "no face for look " + look));
+        Assert.Contains(SampleUi.Faces, f => f > 200);
+        AllDiffer([.. SampleUi.Faces.Select(f => ("face " + f, Picture(ui, "vh/ui/face/" + f)))], 0.08);
+    }
+
+    /// <summary>The emotion picker's and the private chat's art buttons, each with its word painted on.</summary>
+    public static TheoryData<string> ArtButtonsWithWords() =>
+    [
+        "talkact/act", "talkact/actsel", "talkact/phiz", "talkact/phizsel", "talkact/mut", "talkact/mutsel",
+        .. Enumerable.Range(0, 7).SelectMany(j => new[] { "talkact/a" + j, "talkact/a" + j + "click" }),
+        "talkact/help", "talkact/last", "talkact/next", "talkact/nextclick",
+        "chat/friend", "chat/friendclick", "chat/details", "chat/detailsclick", "chat/send", "chat/close",
+    ];
+
+    [Theory]
+    [MemberData(nameof(ArtButtonsWithWords))]
+    public void TheChatArtButtonsCarryTheirWords(string key)
+    {
+        var art = Picture(Ui(), "vh/ui/" + key);
+        // Near-white letters: neither the plates' shades nor the gold marks come close.
+        int letters = Lit(art, p => p.R > 235 && p.G > 225 && p.B > 200);
+        Assert.True(letters > art.Width * art.Height / 60, $"{key}: {letters} letter pixels");
     }
 
     [Fact]

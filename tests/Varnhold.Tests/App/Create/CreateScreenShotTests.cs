@@ -1,5 +1,6 @@
 using Varnhold.App.Create;
 using Varnhold.App.Ui;
+using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
@@ -115,6 +116,60 @@ public sealed class CreateScreenShotTests
                     for (int x = (int)b.XMin + 4; x < (int)b.XMax - 4; x++)
                         if (Parchment(shot.Get(x, y))) words++;
                 Assert.True(words > 8, $"{w} x {h}: the {name} button shows no words ({words} pixels)");
+            }
+    }
+
+    [DisplayTheory]
+    [InlineData(960, 540)]
+    [InlineData(800, 600)]
+    public async Task Every_hero_of_the_class_page_has_a_figure_of_its_own_and_its_name_below_it(int w, int h)
+    {
+        var (loop, binding, screen) = Open(w, h);
+        using var _ = binding;
+        // The page with no hero shown, then the odd heroes alone, then the even ones: neighbours
+        // alternate, so each hero's picture holds only its own figure against the bare page.
+        var shots = new PixelBuffer[3];
+        List<UiRect> bounds;
+        try
+        {
+            loop.Start();
+            loop.RunFrames(2);
+            screen.Preview(0, 0, 1, null);
+            loop.RunFrames(2);
+            bounds = [.. screen.Heroes.OrderBy(x => x.Vocation).Select(x => x.Root.Find("sepia")!.ScreenBounds)];
+            for (int pass = 0; pass < 3; pass++)
+            {
+                foreach (var hero in screen.Heroes) hero.Root.SetActive(pass > 0 && hero.Vocation % 2 == pass % 2);
+                shots[pass] = await Capture(loop, 2);
+            }
+        }
+        finally { loop.Shutdown(); }
+        Assert.Equal(10, bounds.Count);
+        int cw = (int)bounds[0].Width, ch = (int)bounds[0].Height;
+        int plate = ch * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
+        var masks = new bool[10][];
+        for (int v = 1; v <= 10; v++)
+        {
+            var (b, shown) = (bounds[v - 1], shots[v % 2 == 1 ? 1 : 2]);
+            int x0 = (int)b.XMin, y0 = (int)(h - b.YMax), letters = 0;
+            var mask = masks[v - 1] = new bool[cw * ch];
+            for (int y = 0; y < ch; y++)
+                for (int x = 0; x < cw; x++)
+                {
+                    var (p, q) = (shown.Get(x0 + x, y0 + y), shots[0].Get(x0 + x, y0 + y));
+                    mask[y * cw + x] = Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 40;
+                    if (y >= plate && mask[y * cw + x] && Parchment(p)) letters++;
+                }
+            Assert.True(mask.Count(m => m) > cw * ch / 12, $"{w} x {h}: hero {v} shows little of a figure");
+            Assert.True(letters > 12, $"{w} x {h}: hero {v} shows no name ({letters} letter pixels)");
+        }
+        // One figure drawn at two places differs in about 3% of its pixels (its edges over other ground);
+        // the closest two heroes differ in about 9%.
+        for (int i = 0; i < 10; i++)
+            for (int j = i + 1; j < 10; j++)
+            {
+                int differing = Enumerable.Range(0, cw * ch).Count(k => masks[i][k] != masks[j][k]);
+                Assert.True(differing > cw * ch / 20, $"{w} x {h}: heroes {i + 1} and {j + 1} have one outline ({differing} pixels apart)");
             }
     }
 }

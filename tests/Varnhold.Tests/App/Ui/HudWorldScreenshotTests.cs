@@ -133,13 +133,22 @@ public sealed class HudWorldScreenshotTests
         Assert.True(bless.R > 180 && bless.B > 170 && bless.G < 140, $"blessing effect icon, got {bless}");
         Assert.True(Count(shot, 596 + 66, H - 24 - 58, 596 + 66 + 58, H - 24, p => p.R > 200 && p.G > 160 && p.B < 130) > 40, "mounting picture's gold frame");
 
-        // Skill ring: the first ring button in the ready blue, a skill the hero cannot pay greyed, the XP arc up.
+        // Skill ring: every skill has its icon in the sample pack; the first ring button (Thunder) shows its
+        // icon in full colour, a skill the hero cannot pay (Fire) its icon greyed; the XP arc is up. The
+        // icons are sampled on their plain badge, 20 of their 64 pixels left of the middle.
         var first = SkillBar.At(92, SkillBar.Radius) + new Vector2(W, 0);
-        Near(SkillBar.Ready, At(shot, first.X, first.Y + 40), "ready skill button");
+        Near(Badge(1000, 1), At(shot, first.X - 20 * SkillBar.Diameter / 64, first.Y), "ready skill's icon");
         var fire = SkillBar.At(120, SkillBar.Radius) + new Vector2(W, 0);
-        Near(SkillBar.Waiting, At(shot, fire.X, fire.Y + 40), "skill the hero cannot pay");
+        Near(Badge(1001, SkillBar.Greyed.R), At(shot, fire.X - 20 * SkillBar.Diameter / 64, fire.Y), "greyed icon of the skill the hero cannot pay");
         var xp = SkillBar.At(122, SkillBar.XpRadius) + new Vector2(W, 0);
         Assert.True(Count(shot, xp.X - 60, xp.Y - 60, xp.X + 60, xp.Y + 60, p => p.B > 150) > 500, "XP arc button");
         Assert.True(At(shot, W - 180, 216 + 60).R > 100, "attack button");
+    }
+
+    /// <summary>A skill icon's badge colour (at (12, 32) of its picture), tinted by <paramref name="tint"/>.</summary>
+    static UiColor Badge(int skill, float tint)
+    {
+        var p = SkillArt.Icon(skill).Pixels.Get(12, 32);
+        return new UiColor(p.R / 255f * tint, p.G / 255f * tint, p.B / 255f * tint);
     }
 }
