@@ -20,9 +20,9 @@ public static class CreateScreenArt
 
     /// <summary>
     /// Hero x positions on the class page, by vocation 1..10; with their depths (vocation mod 3 times
-    /// 120) they stand about 90 units apart when the camera rests, so each name plate stays clear of its neighbours.
+    /// 120) they stand 88 units apart when the camera rests, so each name plate stays clear of its neighbours.
     /// </summary>
-    static readonly int[] HeroX = [-418, -312, -200, -105, -20, 66, 145, 211, 333, 394];
+    static readonly int[] HeroX = [-352, -250, -200, -105, -20, 66, 144, 210, 331, 392];
 
     /// <summary>Pixels a layout unit in the heroes' pictures, so their names stay sharp on a large screen.</summary>
     const float HeroRes = 1.5f;
@@ -180,9 +180,9 @@ public static class CreateScreenArt
         const float r = HeroRes;
         var p = Painter.New((int)(100 * r), (int)(HeroH * r));
         HeroFigures.Draw(p, vocation, look, 0, 0, r);
-        p.Rect((int)(4 * r), (int)(PlateTop * r), (int)(92 * r), (int)(PlateH * r), new Rgb(40, 28, 18), 215);
-        p.Rect((int)(4 * r), (int)(PlateTop * r), (int)(92 * r), 1, Gold.Scale(0.8f));
-        return p.Words(HeroFigures.Profession(vocation), 50 * r, (PlateTop + PlateH / 2f) * r, (int)(16 * r), letters, 86 * r);
+        p.Rect((int)(10 * r), (int)(PlateTop * r), (int)(80 * r), (int)(PlateH * r), new Rgb(40, 28, 18), 215);
+        p.Rect((int)(10 * r), (int)(PlateTop * r), (int)(80 * r), 1, Gold.Scale(0.8f));
+        return p.Words(HeroFigures.Profession(vocation), 50 * r, (PlateTop + PlateH / 2f) * r, (int)(16 * r), letters, 76 * r);
     }
 
     /// <summary>A hero's figure on the body page (200 x 440 in the layout), centred.</summary>
