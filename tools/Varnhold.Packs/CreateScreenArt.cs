@@ -5,8 +5,9 @@ namespace Varnhold.Packs;
 
 /// <summary>
 /// The hero-creation art of the sample interface pack: a small but complete layout, the selection
-/// texts and every picture the screen asks for, drawn procedurally at low resolution and stretched
-/// by the layout.
+/// texts and every picture the screen asks for, drawn procedurally and stretched by the layout. The
+/// backdrops are drawn at low resolution; pictures that carry words (the heroes' names, the buttons,
+/// the name field's caption and hint) near or above their size on a large screen.
 /// </summary>
 public static class CreateScreenArt
 {
@@ -56,8 +57,9 @@ public static class CreateScreenArt
                 t.Append("son hero ").Append(V).Append(' ').Append(HeroX[v - 1].ToString(CultureInfo.InvariantCulture))
                     .Append(" 240 ").Append(z.ToString(CultureInfo.InvariantCulture)).Append('\n');
                 t.Append("layer ").Append(V).Append(" beam beam -60 -40 120 360\n");
-                t.Append("layer ").Append(V).Append(" sepia sepia").Append(V).Append(" -50 0 100 ").Append(HeroH.ToString(CultureInfo.InvariantCulture)).Append('\n');
-                t.Append("layer ").Append(V).Append(" body lit").Append(V).Append(" -50 0 100 ").Append(HeroH.ToString(CultureInfo.InvariantCulture)).Append('\n');
+                string picture = " -50 0 100 " + HeroH.ToString(CultureInfo.InvariantCulture) + "\n";
+                t.Append("layer ").Append(V).Append(" sepia sepia").Append(V).Append(picture);
+                t.Append("layer ").Append(V).Append(" body lit").Append(V).Append(picture);
                 t.Append("sil ").Append(V).Append(" 0 0 200 440\n");
             }
             return t.ToString();

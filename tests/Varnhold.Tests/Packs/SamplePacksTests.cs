@@ -149,7 +149,7 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         Assert.Equal((222, 180, 96), ((int)art.Get(art.Width / 2, 1).R, (int)art.Get(art.Width / 2, 1).G, (int)art.Get(art.Width / 2, 1).B));
     }
 
-    PixelBuffer Picture(UiPack ui, string path) => ((HeadlessTextureFactory.HeadlessTexture)ui.Texture(path)!).Pixels;
+    static PixelBuffer Picture(UiPack ui, string path) => ((HeadlessTextureFactory.HeadlessTexture)ui.Texture(path)!).Pixels;
 
     UiPack Ui() => new(sample.Open(UiPack.FileName), new HeadlessTextureFactory());
 
@@ -195,24 +195,20 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
     public void EachCreationHeroCarriesItsProfessionsNameBelowItsFigure()
     {
         var ui = Ui();
+        // The name plate under the figure's feet: light letters on the dark plate, gold once the hero is lit.
+        PixelBuffer Plate(string kind, int v)
+        {
+            var art = Picture(ui, CreateScreenArt.Folder + kind + v);
+            int plate = art.Height * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
+            return Crop(art, 0, plate, art.Width, art.Height - plate);
+        }
         for (int v = 1; v <= 10; v++)
         {
-            // The name plate's letters, light on the dark plate, under the figure's feet.
-            var sepia = Picture(ui, CreateScreenArt.Folder + "sepia" + v);
-            int plate = sepia.Height * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
-            Assert.True(Lit(Crop(sepia, 0, plate, sepia.Width, sepia.Height - plate), p => p.A > 200 && p.R > 200 && p.G > 180 && p.B > 130) > 120, "name of hero " + v);
-            var lit = Picture(ui, CreateScreenArt.Folder + "lit" + v);
-            Assert.True(Lit(Crop(lit, 0, plate, lit.Width, lit.Height - plate), p => p.A > 200 && p.R > 200 && p.G > 160 && p.B < 140) > 120, "gold name of lit hero " + v);
+            Assert.True(Lit(Plate("sepia", v), p => p.A > 200 && p.R > 200 && p.G > 180 && p.B > 130) > 120, "name of hero " + v);
+            Assert.True(Lit(Plate("lit", v), p => p.A > 200 && p.R > 200 && p.G > 160 && p.B < 140) > 120, "gold name of lit hero " + v);
         }
         // The professions' names differ.
-        AllDiffer([.. new[] { 1, 3, 5, 7, 9 }.Select(v => ("plate" + v, Plate(v)))], 0.02);
-
-        PixelBuffer Plate(int v)
-        {
-            var sepia = Picture(ui, CreateScreenArt.Folder + "sepia" + v);
-            int plate = sepia.Height * CreateScreenArt.PlateTop / CreateScreenArt.HeroH;
-            return Crop(sepia, 0, plate, sepia.Width, sepia.Height - plate);
-        }
+        AllDiffer([.. new[] { 1, 3, 5, 7, 9 }.Select(v => ("plate" + v, Plate("sepia", v)))], 0.02);
     }
 
     static PixelBuffer Crop(PixelBuffer p, int x0, int y0, int w, int h)
