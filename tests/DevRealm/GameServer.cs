@@ -138,6 +138,8 @@ public sealed class GameServer : IAsyncDisposable
         catch (Exception) { /* the client went away */ }
         finally
         {
+            // The session stops sending before its socket goes, so no write meets a disposed stream.
+            session.StopSending();
             try { client.Close(); } catch (Exception) { /* closed */ }
             session.End();
         }

@@ -86,7 +86,12 @@ public sealed class GameSession
         }
     }
 
-    /// <summary>Ciphers and writes bytes exactly as given: bad lengths, frames cut short.</summary>
+    /// <summary>
+    /// Ciphers and writes bytes exactly as given: bad lengths, frames cut short. A session that is
+    /// closed, or whose client has gone, drops them: a write the link refuses ends the session, so
+    /// whoever still sends to it (the living world's clock) learns through <see cref="Ended"/> and
+    /// forgets it instead of failing.
+    /// </summary>
     public void SendRaw(byte[] bytes)
     {
         var copy = (byte[])bytes.Clone();
@@ -94,8 +99,21 @@ public sealed class GameSession
         {
             if (_closed) return;
             _cipher.Encrypt(copy, copy);
-            _stream.Write(copy);
-            _stream.Flush();
+            Write(copy, flush: true);
+        }
+    }
+
+    /// <summary>Writes under the send lock; a link the client closed or reset ends the session.</summary>
+    private void Write(byte[] bytes, bool flush)
+    {
+        try
+        {
+            _stream.Write(bytes);
+            if (flush) _stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+        {
+            End();
         }
     }
 
@@ -119,7 +137,7 @@ public sealed class GameSession
     public void SendUnciphered(byte[] bytes)
     {
         lock (_sendLock)
-            if (!_closed) _stream.Write(bytes);
+            if (!_closed) Write(bytes, flush: false);
     }
 
     /// <summary>
@@ -256,5 +274,16 @@ public sealed class GameSession
         }
     }
 
-    internal void End() => _ended.TrySetResult();
+    /// <summary>Nothing more is sent; waits for a write under way.</summary>
+    internal void StopSending()
+    {
+        lock (_sendLock) _closed = true;
+    }
+
+    /// <summary>The link is gone: nothing more is sent, and those waiting on <see cref="Ended"/> learn it.</summary>
+    internal void End()
+    {
+        StopSending();
+        _ended.TrySetResult();
+    }
 }
