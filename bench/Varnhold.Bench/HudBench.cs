@@ -54,7 +54,7 @@ public class HudBench
         PackFile.Configure(Path.Combine(_dir, "persist"), Path.Combine(_dir, "data"), "1");
         for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
         for (var load = MapPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
-        _map = MapPack.Current!.Map(SampleMaps.GreenvaleId)!;
+        _map = MapPack.Current!.Map(SampleMaps.ZivaRovuId)!;
 
         // A headless loop on a clock that moves a sixtieth per frame: the binding runs the late step,
         // the layout pass and the draw-list build after the HUD's own ticks, as in the app.
@@ -76,7 +76,7 @@ public class HudBench
             CounterKillKnown = true,
         };
         _world.Reset(1);
-        _world.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
+        _world.PlaceHero(SampleMaps.ZivaRovuId, 20, 20);
         var kinds = new[] { EntityKind.Player, EntityKind.Monster, EntityKind.Boss, EntityKind.Npc };
         for (uint i = 0; i < 100; i++)
             _world.Entities[100 + i] = new Entity { Id = 100 + i, Kind = kinds[i % 4], X = 5 + (int)(i % 30), Y = 5 + (int)(i / 4 % 30) };
@@ -166,7 +166,7 @@ public class HudBench
     public int MovingHeroFrame()
     {
         _step++;
-        _world.PlaceHero(SampleMaps.GreenvaleId, 20 + _step % 2, 20);
+        _world.PlaceHero(SampleMaps.ZivaRovuId, 20 + _step % 2, 20);
         _loop.Step();
         return _binding.DrawList.VertexCount;
     }

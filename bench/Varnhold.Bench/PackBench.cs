@@ -24,7 +24,7 @@ public class PackBench
         Directory.CreateDirectory(_dir);
         File.WriteAllBytes(_packPath, SampleMaps.Build());
         _wdf = WdfArchive.Open(_packPath);
-        var plan = SampleMaps.Greenvale;
+        var plan = SampleMaps.ZivaRovu;
         // Small entries (grid, portals, covers) and whole pieces, in the mix a map change reads.
         var paths = new List<string> { "vh/maps.ini" };
         foreach (var p in SampleMaps.Plans)
@@ -45,7 +45,7 @@ public class PackBench
     public int OpenPack()
     {
         using var wdf = WdfArchive.Open(_packPath);
-        return new MapPack(wdf, new HeadlessTextureFactory()).Map(SampleMaps.GreenvaleId)!.Width;
+        return new MapPack(wdf, new HeadlessTextureFactory()).Map(SampleMaps.ZivaRovuId)!.Width;
     }
 
     [Benchmark(OperationsPerInvoke = Reads)]
@@ -61,13 +61,13 @@ public class PackBench
     public long ReadSmallByPath()
     {
         long total = 0;
-        string path = "vh/map/" + SampleMaps.Greenvale.Name + ".portals";
+        string path = "vh/map/" + SampleMaps.ZivaRovu.Name + ".portals";
         for (int i = 0; i < Reads; i++) total += _wdf.Read(path)!.Length;
         return total;
     }
 
     [Benchmark]
-    public int DecodeGrid() => new GameMapData(_wdf, SampleMaps.Greenvale.Name, _grid, new HeadlessTextureFactory()).Covers.Count;
+    public int DecodeGrid() => new GameMapData(_wdf, SampleMaps.ZivaRovu.Name, _grid, new HeadlessTextureFactory()).Covers.Count;
 
     [Benchmark(OperationsPerInvoke = Reads)]
     public uint PathHashUid()

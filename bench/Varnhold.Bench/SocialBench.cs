@@ -40,7 +40,7 @@ public class SocialBench
         var root = UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI"));
         _world.Reset(1);
         _world.HeroId = Hero;
-        _world.PlaceHero(SampleMaps.GreenvaleId, 50, 50);
+        _world.PlaceHero(SampleMaps.ZivaRovuId, 50, 50);
         var s = _world.Social;
         for (uint i = 1; i <= 5; i++) s.Friends[i] = new Contact { Id = i, Name = "Friend" + i, Online = i % 2 == 0 };
         for (uint i = 6; i <= 8; i++) s.Enemies[i] = new Contact { Id = i, Name = "<b>Rival" + i, Online = true };

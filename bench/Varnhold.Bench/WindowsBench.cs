@@ -59,7 +59,7 @@ public class WindowsBench
         _dialog = new NpcDialogPanel(root, (_, _) => { }, () => { });
         _lines =
         [
-            Line(DialogAction.Dialog, 0, "Welcome, traveller. The road to Stonekeep is long, "),
+            Line(DialogAction.Dialog, 0, "Welcome, traveller. The road to Castle City is long, "),
             Line(DialogAction.Dialog, 0, "and the pheasants have grown bold this season."),
             .. Enumerable.Range(1, 6).Select(i => Line(DialogAction.Option, (byte)i, "Option number " + i)),
             Line(DialogAction.Finish, 0, ""),

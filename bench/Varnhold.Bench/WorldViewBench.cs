@@ -52,7 +52,7 @@ public class WorldViewBench
         world.HeroLookface = 11003;
         world.HeroEquipment[3] = SampleModels.Armours[1];
         world.HeroEquipment[4] = Weapons[0];
-        world.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
+        world.PlaceHero(SampleMaps.ZivaRovuId, 20, 20);
         world.GuildNames[5] = "Wolves";
         for (int i = 0; i < 100; i++)
         {

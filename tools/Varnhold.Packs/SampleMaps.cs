@@ -8,8 +8,8 @@ namespace Varnhold.Packs;
 /// </summary>
 public static class SampleMaps
 {
-    public const uint GreenvaleId = 1002;
-    public const uint StonekeepId = 1003;
+    public const uint ZivaRovuId = 1002;
+    public const uint CastleCityId = 1011;
 
     private enum Ground { Void, Grass, Dirt, Water, Stone, Wall, Portal }
 
@@ -21,12 +21,12 @@ public static class SampleMaps
         public int PiecesH => (32 * Height + 255) / 256 + 1;
     }
 
-    public static readonly MapPlan Greenvale = new(GreenvaleId, "greenvale", 40, 40, (34, 20), 11);
-    public static readonly MapPlan Stonekeep = new(StonekeepId, "stonekeep", 24, 24, (4, 12), 23);
-    public static readonly IReadOnlyList<MapPlan> Plans = [Greenvale, Stonekeep];
+    public static readonly MapPlan ZivaRovu = new(ZivaRovuId, "zivarovu", 40, 40, (34, 20), 11);
+    public static readonly MapPlan CastleCity = new(CastleCityId, "castlecity", 24, 24, (4, 12), 23);
+    public static readonly IReadOnlyList<MapPlan> Plans = [ZivaRovu, CastleCity];
 
-    private static readonly (int X, int Y)[] GreenvaleTrees = [(8, 8), (12, 6), (6, 14), (26, 30), (30, 27), (18, 33)];
-    private static readonly (int X, int Y)[] StonekeepTrees = [(18, 5)];
+    private static readonly (int X, int Y)[] ZivaRovuTrees = [(8, 8), (12, 6), (6, 14), (26, 30), (30, 27), (18, 33)];
+    private static readonly (int X, int Y)[] CastleCityTrees = [(18, 5)];
 
     public static byte[] Build()
     {
@@ -36,14 +36,14 @@ public static class SampleMaps
         return w.ToArray();
     }
 
-    private static (int X, int Y)[] Trees(MapPlan plan) => plan == Greenvale ? GreenvaleTrees : StonekeepTrees;
+    private static (int X, int Y)[] Trees(MapPlan plan) => plan == ZivaRovu ? ZivaRovuTrees : CastleCityTrees;
 
     private static Ground At(MapPlan plan, int x, int y)
     {
         if (x < 0 || y < 0 || x >= plan.Width || y >= plan.Height) return Ground.Void;
         if (x == 0 || y == 0 || x == plan.Width - 1 || y == plan.Height - 1) return Ground.Wall;
         if ((x, y) == plan.Portal) return Ground.Portal;
-        if (plan == Greenvale)
+        if (plan == ZivaRovu)
         {
             if ((x - 22) * (x - 22) + (y - 12) * (y - 12) * 2 < 20) return Ground.Water;
             if (x == 16 && y is > 18 and < 32) return Ground.Stone;

@@ -49,14 +49,14 @@ public static class SampleResources
         }
     }
 
-    /// <summary>Greenvale has a hill in its south-west corner too steep to jump onto; Stonekeep a raised yard.</summary>
+    /// <summary>Ziva Rovu has a hill in its south-west corner too steep to jump onto; Castle City a raised yard.</summary>
     private static byte[] Altitude(SampleMaps.MapPlan plan)
     {
         var alt = new short[plan.Width * plan.Height];
         for (int y = 0; y < plan.Height; y++)
             for (int x = 0; x < plan.Width; x++)
             {
-                int v = plan == SampleMaps.Greenvale
+                int v = plan == SampleMaps.ZivaRovu
                     ? Math.Max(0, 420 - 40 * (int)Math.Sqrt((x - 6) * (x - 6) + (y - 32) * (y - 32)))
                     : x is > 8 and < 16 ? 250 : 0;
                 alt[x + y * plan.Width] = (short)v;

@@ -22,7 +22,7 @@ public sealed class LivingMap(SampleMaps.MapPlan plan, (int X, int Y) revival, u
 
     public static IReadOnlyDictionary<uint, LivingMap> Samples() => new Dictionary<uint, LivingMap>
     {
-        [SampleMaps.GreenvaleId] = new(SampleMaps.Greenvale, (20, 20), SampleMaps.StonekeepId, (6, 12)),
-        [SampleMaps.StonekeepId] = new(SampleMaps.Stonekeep, (6, 12), SampleMaps.GreenvaleId, (32, 20)),
+        [SampleMaps.ZivaRovuId] = new(SampleMaps.ZivaRovu, (20, 20), SampleMaps.CastleCityId, (6, 12)),
+        [SampleMaps.CastleCityId] = new(SampleMaps.CastleCity, (6, 12), SampleMaps.ZivaRovuId, (32, 20)),
     };
 }

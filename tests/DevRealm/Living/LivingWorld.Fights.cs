@@ -9,6 +9,8 @@ namespace DevRealm.Living;
 public sealed partial class LivingWorld
 {
     public const int MeleeReach = 2;
+
+    /// <summary>How near its foe must stay for a monster to chase it; farther, the monster lets it go.</summary>
     public const int Aggro = 4;
 
     /// <summary>How far from home a monster chases; farther it walks back, so the revival point stays quiet.</summary>
@@ -98,12 +100,16 @@ public sealed partial class LivingWorld
     {
         m.Life = (int)Math.Max(0, m.Life - damage);
         m.NextStrike = Math.Max(m.NextStrike, _now + 0.5);
+        m.Foe = by.Id;
+        by.FoughtAt = _now;
         if (m.Life > 0) return;
         m.Dead = true;
+        m.Foe = 0;
         m.RemoveAt = _now + CorpseSeconds;
         m.RespawnAt = _now + RespawnSeconds;
         Said?.Invoke(by.Name + " kills " + m.Name + " " + m.Id);
         CountRoadKill(by, m);
+        Reward(by, m);
         ToViewers(m.Map, m.X, m.Y, ServerMessages.Interact(new InteractPacket
         {
             Attacker = by.Id, Target = m.Id, X = (ushort)m.X, Y = (ushort)m.Y, Action = InteractAction.Kill, Value = 1,
@@ -111,6 +117,30 @@ public sealed partial class LivingWorld
         DropAt(m.Map, m.X, m.Y, m.Drop, 0);
         var (sx, sy) = FreeCellBeside(m.Map, m.X, m.Y);
         DropAt(m.Map, sx, sy, SilverType, (uint)(20 + _rng.Next(41)));
+    }
+
+    /// <summary>
+    /// A kill gives the monster's life in experience; each level the hero passes by the level
+    /// table comes with full life, and its viewers see the level-up.
+    /// </summary>
+    private void Reward(Walker h, Mob m)
+    {
+        h.Experience += (ulong)m.MaxLife;
+        byte was = h.Level;
+        for (ulong need = _levels.ToPass(h.Level); need > 0 && h.Experience >= need && h.Level < byte.MaxValue; need = _levels.ToPass(h.Level))
+        {
+            h.Experience -= need;
+            h.Level++;
+        }
+        if (h.Level == was)
+        {
+            h.Send!(Update(h.Id, (UpdatePacket.Experience, h.Experience)));
+            return;
+        }
+        h.Life = h.MaxLife;
+        Said?.Invoke(h.Name + " reaches level " + h.Level);
+        h.Send!(Update(h.Id, (UpdatePacket.Level, h.Level), (UpdatePacket.Experience, h.Experience), (UpdatePacket.Life, (ulong)h.Life)));
+        ToViewers(h.Map, h.X, h.Y, Act(h.Id, h.Level, 0, DataAction.Leveled));
     }
 
     private void DropAt(uint map, int x, int y, uint type, uint silver)
@@ -171,11 +201,7 @@ public sealed partial class LivingWorld
             }
             return;
         }
-        Walker? prey = null;
-        foreach (var h in Clients)
-            if (!h.Dead && h.Map == m.Map && Chebyshev(h.X, h.Y, m.X, m.Y) <= Aggro
-                && (prey == null || Chebyshev(h.X, h.Y, m.X, m.Y) < Chebyshev(prey.X, prey.Y, m.X, m.Y)))
-                prey = h;
+        var prey = FoeOf(m);
         if (prey != null && Chebyshev(prey.X, prey.Y, m.X, m.Y) <= 1)
         {
             if (_now >= m.NextStrike) Strike(m, prey);
@@ -201,6 +227,25 @@ public sealed partial class LivingWorld
         if (Chebyshev(m.X + DX[d], m.Y + DY[d], m.Home.X, m.Home.Y) <= Roam) StepMobToward(m, DX[d], DY[d]);
     }
 
+    /// <summary>
+    /// The hero a monster fights: only one that struck it, while that hero lives on its map within
+    /// <see cref="Aggro"/>; a foe that dies or gets away is let go (one that leaves the world, at
+    /// <see cref="Leave"/>). A hero that never strikes is left alone, standing in its menus or walking past.
+    /// </summary>
+    private Walker? FoeOf(Mob m)
+    {
+        if (m.Foe == 0 || !_heroes.TryGetValue(m.Foe, out var h)) return null;
+        if (!h.Dead && h.Map == m.Map && Chebyshev(h.X, h.Y, m.X, m.Y) <= Aggro) return h;
+        m.Foe = 0;
+        return null;
+    }
+
+    /// <summary>Makes a monster take a hero for its foe, as a blow from that hero would (tests start a fight the hero did not).</summary>
+    public void Provoke(uint mob, uint heroId)
+    {
+        lock (_gate) _mobs[mob].Foe = heroId;
+    }
+
     private void StepMobToward(Mob m, int dx, int dy)
     {
         int d = StepDirection(dx, dy);
@@ -221,6 +266,7 @@ public sealed partial class LivingWorld
         m.NextStrike = _now + StrikeEvery;
         uint damage = (uint)(3 + _rng.Next(5));
         h.Life = (int)Math.Max(0, h.Life - damage);
+        h.FoughtAt = _now;
         ToViewers(h.Map, h.X, h.Y, ServerMessages.Interact(new InteractPacket
         {
             Attacker = m.Id, Target = h.Id, X = (ushort)h.X, Y = (ushort)h.Y, Action = InteractAction.Attack, Value = damage,

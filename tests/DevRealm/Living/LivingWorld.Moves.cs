@@ -141,13 +141,31 @@ public sealed partial class LivingWorld
         Moved(w.Id, w.Map, w.X, w.Y, ServerMessages.Walk(w.Id, (byte)d, 1), () => SpawnOf(w));
     }
 
-    /// <summary>Stamina comes back while a hero lives: 5 points a second.</summary>
+    /// <summary>Seconds after its last blow, given or taken, before a hero's life starts to come back.</summary>
+    public const double RecoverAfter = 5;
+
+    /// <summary>
+    /// While a hero lives, stamina comes back 5 points a second, and out of a fight (<see
+    /// cref="RecoverAfter"/> without a blow) life a twentieth of its maximum a second; each second's
+    /// gain goes out as one update.
+    /// </summary>
     private void Rest(Walker h)
     {
-        if (h.Dead || h.Stamina >= 100 || _now < h.NextRest) return;
+        bool tired = h.Stamina < 100, hurt = h.Life < h.MaxLife && _now - h.FoughtAt >= RecoverAfter;
+        if (h.Dead || !(tired || hurt) || _now < h.NextRest) return;
         h.NextRest = _now + 1;
-        h.Stamina = Math.Min(100, h.Stamina + 5);
-        h.Send?.Invoke(Update(h.Id, (UpdatePacket.Stamina, (ulong)h.Stamina)));
+        var records = new List<(uint, ulong)>(2);
+        if (tired)
+        {
+            h.Stamina = Math.Min(100, h.Stamina + 5);
+            records.Add((UpdatePacket.Stamina, (ulong)h.Stamina));
+        }
+        if (hurt)
+        {
+            h.Life = Math.Min(h.MaxLife, h.Life + Math.Max(1, h.MaxLife / 20));
+            records.Add((UpdatePacket.Life, (ulong)h.Life));
+        }
+        h.Send?.Invoke(Update(h.Id, [.. records]));
     }
 
     // ---- the NPC ----
@@ -172,7 +190,7 @@ public sealed partial class LivingWorld
     {
         if (MarketNpcTalk(h, npc)) return;
         if (npc != NpcId || h.Map != _npc.Map || Chebyshev(h.X, h.Y, _npc.X, _npc.Y) > 18) return;
-        h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Welcome to Greenvale, " + h.Name + ". The birds east of here have grown bold."));
+        h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Welcome to Ziva Rovu, " + h.Name + ". The birds east of here have grown bold."));
         h.Send!(ServerMessages.NpcDialog(NpcId, 1, 2, "Where does the portal lead?"));
         h.Send!(ServerMessages.NpcDialog(NpcId, 2, 2, "May I tell you my name?"));
         h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Farewell."));
@@ -186,18 +204,18 @@ public sealed partial class LivingWorld
         switch (a.Linkback)
         {
             case 1:
-                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "To Stonekeep, beyond the eastern road."));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "To Castle City, beyond the eastern road."));
                 h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Thank you."));
                 break;
             case 2:
                 h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Names matter here. "));
-                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "What shall Greenvale call you?"));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "What shall Ziva Rovu call you?"));
                 h.Send!(ServerMessages.NpcDialog(NpcId, 3, 3, "Tell him"));
                 h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Never mind."));
                 break;
             case 3 when a.Input.Length > 0:
                 Said?.Invoke(h.Name + " tells the Elder the name " + a.Input);
-                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Well met, " + a.Input + ". Greenvale will remember."));
+                h.Send!(ServerMessages.NpcDialog(NpcId, 0, 1, "Well met, " + a.Input + ". Ziva Rovu will remember."));
                 h.Send!(ServerMessages.NpcDialog(NpcId, 255, 2, "Thank you."));
                 break;
             default:

@@ -159,6 +159,7 @@ public sealed partial class LivingWorld
         BondFor(h);
         // Every hero leads a guild of its own here, with a bulletin, an ally and an enemy.
         if (!_guilds.ContainsKey(h.Id)) FoundRoom(h, SocietyGuildId, SocietyGuildName);
+        h.Level = Math.Max(h.Level, SocietyLevel);
         h.Money = SocietyMoney;
         h.Kvs = SocietyKvs;
         // At least that life: a world made with more (the command tables' heroes) keeps it.
@@ -171,7 +172,7 @@ public sealed partial class LivingWorld
     private void SocietyStanding(Walker h)
     {
         if (!_society) return;
-        h.Send!(Update(h.Id, (UpdatePacket.Level, SocietyLevel), (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
+        h.Send!(Update(h.Id, (UpdatePacket.Level, h.Level), (UpdatePacket.MaxLife, (ulong)h.MaxLife), (UpdatePacket.Life, (ulong)h.Life)));
     }
 
     private void SeeSociety(Walker h)
@@ -201,7 +202,6 @@ public sealed partial class LivingWorld
         switch (type)
         {
             case 1056: OnTrade(h, ClientMessages.DecodeTrade(frame)); return true;
-            case 1023: OnTeam(h, ClientMessages.DecodeTeam(frame)); return true;
             case 2045:
                 h.Send!(ServerMessages.TeamLeader(ClientMessages.DecodeTeamLeader(frame).On));
                 return true;
@@ -615,10 +615,11 @@ public sealed partial class LivingWorld
         switch (v.Action)
         {
             case 10:
-                Teleport(h, 1003, _maps[1003].Revival);
+                Teleport(h, Varnhold.Packs.SampleMaps.ZivaRovuId, _maps[Varnhold.Packs.SampleMaps.ZivaRovuId].Revival);
                 break;
             case >= 11 and <= 14:
-                Teleport(h, 1002, _maps[1002].Revival);
+                // The panel's other cities are maps this realm does not have.
+                Tell(h, VipCities[v.Action - 11] + " is not on this realm.");
                 break;
             case >= 20 and <= 26:
                 b.Loot = (uint)(v.Action - 20);
@@ -634,6 +635,9 @@ public sealed partial class LivingWorld
         if (v.Action != 0) _dealt.Add("vip " + v.Action.ToString(CultureInfo.InvariantCulture));
         h.Send!(ServerMessages.VipSnapshot(3, b.Tier, b.Loot, b.Meteors, b.Balls));
     }
+
+    /// <summary>The VIP panel's cities after Ziva Rovu, by teleport action 11 to 14.</summary>
+    private static readonly string[] VipCities = ["Phoenix Castle", "Ape City", "Desert City", "Bird Island"];
 
     /// <summary>A VIP teleport: the hero leaves the others' sight and lands on the map's start cell.</summary>
     private void Teleport(Walker h, uint map, (int X, int Y) at)

@@ -17,6 +17,10 @@ public sealed partial class LivingWorld
     public const string StrangerName = "Mira";
     public const uint StrangerLook = 20002;
     public const string GuildmateName = "Brana";
+
+    /// <summary>The realm's guild, led by Brana, that every hero without a guild of its own belongs to.</summary>
+    public const uint WayfarersId = 8;
+    public const string WayfarersName = "Wayfarers";
     public const string FriendName = "Tomas";
     public const string CrierName = "Old Crier";
     public const string RoadPrefix = "Newcomer Road: ";
@@ -114,7 +118,7 @@ public sealed partial class LivingWorld
             if (SelaRequests.FirstOrDefault(r => string.Equals(r, words.Trim(), StringComparison.OrdinalIgnoreCase)) is { } request) SelaAsks(h.Id, request);
         }
         else if (string.Equals(hearer, StrangerName, StringComparison.OrdinalIgnoreCase))
-            h.Send!(Say(ChatType.Whisper, StrangerName, h.Name, "Glad you answered, " + h.Name + ". Find me in Stonekeep.", StrangerLook));
+            h.Send!(Say(ChatType.Whisper, StrangerName, h.Name, "Glad you answered, " + h.Name + ". Find me in Castle City.", StrangerLook));
         else
             h.Send!(Talk(hearer + " is not online.", h.Name));
     }
@@ -142,14 +146,16 @@ public sealed partial class LivingWorld
 
     private void OnGuildQuery(Walker h, ClientMessages.Guild g)
     {
-        if (g.Type == 12) SendGuild(h);
+        if (g.Type == GuildPacket.QueryAttributes) SendGuild(h);
+        else if (g.Type == GuildPacket.QueryName && _guilds.Values.FirstOrDefault(v => v.Id == g.Data) is { Name: { } name })
+            h.Send!(ServerMessages.Strings(g.Data, StringsPacket.GuildName, name));
     }
 
     // ---- the newcomer road ----
 
-    private const string StepOne = "Meet the Elder (step 1/3). Go to the Elder Rowan in Greenvale (22,17).";
+    private const string StepOne = "Meet the Elder (step 1/3). Go to the Elder Rowan in Ziva Rovu (22,17).";
     private const string StepTwo = "Thin the Pheasants (step 2/3). Hunt on the east Meadow, around (27,23). Progress: 0/2.";
-    private const string StepThree = "Back to the Guide (step 3/3). Report to the Road Guide in Greenvale (18,22).";
+    private const string StepThree = "Back to the Guide (step 3/3). Report to the Road Guide in Ziva Rovu (18,22).";
 
     private void SeeGuide(Walker h) =>
         See(h, RoadGuideId, _guide.Map, _guide.X, _guide.Y, () => ServerMessages.Npc(RoadGuideId, _guide.X, _guide.Y, RoadGuideMesh, 2, RoadGuideName), false);
@@ -162,11 +168,11 @@ public sealed partial class LivingWorld
         {
             Road(h, 4, 0);
             h.Send!(Talk(RoadPrefix + "\"Back to the Guide\" complete: the road is yours.", h.Name));
-            h.Send!(Talk(RoadPrefix + "finished! Greenvale is proud of you.", h.Name));
+            h.Send!(Talk(RoadPrefix + "finished! Ziva Rovu is proud of you.", h.Name));
             return;
         }
         string words = step == 0
-            ? "Welcome, newcomer. The road through Greenvale teaches what a hero needs."
+            ? "Welcome, newcomer. The road through Ziva Rovu teaches what a hero needs."
             : "Keep to the road, " + h.Name + ".";
         h.Send!(ServerMessages.NpcDialog(RoadGuideId, 0, 1, words));
         if (step == 0) h.Send!(ServerMessages.NpcDialog(RoadGuideId, 10, 2, "Show me the road"));

@@ -35,6 +35,7 @@ public sealed partial class LivingWorld
     private readonly Dictionary<uint, Mob> _mobs = [];
     private readonly Dictionary<uint, GroundDrop> _drops = [];
     private readonly SkillBook _skills = SkillBook.Load();
+    private readonly LevelBook _levels = LevelBook.Load();
     private readonly Walker _wanderer;
     private readonly (uint Map, int X, int Y) _npc = (1002, 22, 17);
     private double _now;
@@ -55,7 +56,7 @@ public sealed partial class LivingWorld
         AddMob(new Mob(400002, "Pheasant", 1, BeastLook, 33, 1002, (28, 22), 1000000));
         AddMob(new Mob(400003, "Turtledove", 7, BeastLook, 80, 1002, (24, 27), 410005));
         AddMob(new Mob(400004, "Robin", 12, GoblinLook, 150, 1002, (29, 26), 150005));
-        AddMob(new Mob(400005, "Robin", 12, GoblinLook, 150, 1003, (12, 18), 150005));
+        AddMob(new Mob(400005, "Robin", 12, GoblinLook, 150, Varnhold.Packs.SampleMaps.CastleCityId, (12, 18), 150005));
         _wanderer = new Walker(WandererId, WandererName, 11003, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
         for (uint i = 0; i < crowd;)
         {
@@ -137,6 +138,8 @@ public sealed partial class LivingWorld
             h.Skills[1040] = 0;
             h.Skills[1010] = 0;
             h.Money = hero.Money;
+            h.Level = hero.Level;
+            h.Experience = hero.Experience;
             h.Strength = hero.Strength;
             h.Agility = hero.Agility;
             h.Vitality = hero.Vitality;
@@ -144,11 +147,13 @@ public sealed partial class LivingWorld
             _heroes[hero.Id] = h;
             if (_market) Stock(h);
             WelcomeToSociety(h);
+            // Without a guild of its own the hero is one of the realm's Wayfarers, so the guild channel has hearers.
+            _guilds.TryAdd(h.Id, (WayfarersId, WayfarersName));
             Said?.Invoke(hero.Name + " enters at " + map + " " + revival.X + "," + revival.Y);
         }
     }
 
-    /// <summary>A returning hero's client learns what it carries and what it owns.</summary>
+    /// <summary>A returning hero's client learns its level and experience, what it carries and what it owns.</summary>
     private static void Carried(Walker h)
     {
         foreach (var item in h.Items.Values)
@@ -156,8 +161,9 @@ public sealed partial class LivingWorld
             item.Action = ItemInfoPacket.AddItem;
             h.Send!(ServerMessages.ItemInfo(item));
         }
-        h.Send!(Update(h.Id, (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs), (UpdatePacket.AdditionalPoint, h.ExtraStats),
-            (UpdatePacket.Strength, h.Strength), (UpdatePacket.Agility, h.Agility), (UpdatePacket.Vitality, h.Vitality), (UpdatePacket.Spirit, h.Spirit)));
+        h.Send!(Update(h.Id, (UpdatePacket.Level, h.Level), (UpdatePacket.Experience, h.Experience), (UpdatePacket.Money, h.Money), (UpdatePacket.KV, h.Kvs),
+            (UpdatePacket.AdditionalPoint, h.ExtraStats), (UpdatePacket.Strength, h.Strength), (UpdatePacket.Agility, h.Agility),
+            (UpdatePacket.Vitality, h.Vitality), (UpdatePacket.Spirit, h.Spirit)));
     }
 
     /// <summary>
@@ -171,6 +177,8 @@ public sealed partial class LivingWorld
             if (!_heroes.TryGetValue(heroId, out var h) || h.Send != send) return;
             _heroes.Remove(heroId);
             _resting[heroId] = h;
+            foreach (var m in _mobs.Values)
+                if (m.Foe == heroId) m.Foe = 0;
             foreach (var other in _heroes.Values)
                 if (other.Seen.Remove(heroId)) other.Send?.Invoke(Act(heroId, 0, 0, DataAction.RemoveEntity));
         }
@@ -221,6 +229,9 @@ public sealed partial class LivingWorld
                         break;
                     case 1107:
                         OnGuildQuery(h, ClientMessages.DecodeGuild(frame));
+                        break;
+                    case 1023:
+                        OnTeam(h, ClientMessages.DecodeTeam(frame));
                         break;
                     case 2044:
                         OnOfflineTG(h, ClientMessages.DecodeOfflineTG(frame));
@@ -388,7 +399,7 @@ public sealed partial class LivingWorld
 
     private static byte[] SpawnOf(Walker w) => ServerMessages.Spawn(new SpawnEntity
     {
-        Id = w.Id, Lookface = w.Look, Life = (ushort)Math.Clamp(w.Life, 0, ushort.MaxValue), Level = 15, X = (ushort)w.X, Y = (ushort)w.Y,
+        Id = w.Id, Lookface = w.Look, Life = (ushort)Math.Clamp(w.Life, 0, ushort.MaxValue), Level = w.Level, X = (ushort)w.X, Y = (ushort)w.Y,
         Direction = (byte)w.Direction, Name = w.Name, Status = w.Dead ? 0x420u : 0,
     });
 

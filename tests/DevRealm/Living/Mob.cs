@@ -1,6 +1,6 @@
 namespace DevRealm.Living;
 
-/// <summary>A monster: where it lives, its life, and when it next moves, strikes or comes back.</summary>
+/// <summary>A monster: where it lives, its life, whom it fights, and when it next moves, strikes or comes back.</summary>
 public sealed class Mob(uint id, string name, ushort level, uint look, int life, uint map, (int X, int Y) home, uint drop)
 {
     public uint Id { get; } = id;
@@ -14,6 +14,9 @@ public sealed class Mob(uint id, string name, ushort level, uint look, int life,
 
     /// <summary>The item type it drops when killed, besides silver.</summary>
     public uint Drop { get; } = drop;
+
+    /// <summary>The hero it fights back: the last one that struck it, 0 while nobody has. It starts no fight itself.</summary>
+    public uint Foe;
 
     public int Life = life;
     public int X = home.X, Y = home.Y;

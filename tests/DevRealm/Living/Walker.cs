@@ -15,6 +15,11 @@ public sealed class Walker(uint id, string name, uint look, Action<byte[]>? send
     public int Direction;
     public int Life = 100, MaxLife = 100, Mana = 120, MaxMana = 120, Stamina = 100;
     public uint Money;
+    public byte Level = 15;
+    public ulong Experience;
+
+    /// <summary>When it last struck or was struck; life comes back a while after.</summary>
+    public double FoughtAt = double.NegativeInfinity;
     public bool Dead;
     public byte PkMode = 1;
     public readonly Dictionary<ushort, ushort> Skills = [];

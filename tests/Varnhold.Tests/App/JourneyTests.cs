@@ -155,9 +155,9 @@ public sealed class JourneyTests
         h.Play(0.1);
         Assert.Equal(LivingWorld.SelaName, c.TeamHud.NameAt(0));
 
-        // Through the portal to Stonekeep.
+        // Through the portal to Castle City.
         c.AutoTestMenu("portal");
-        h.PlayUntil(() => w.MapId == SampleMaps.StonekeepId && app.WorldView.Map?.Name == "stonekeep" && !c.MapCover.Visible, "Stonekeep drawn", 60);
+        h.PlayUntil(() => w.MapId == SampleMaps.CastleCityId && app.WorldView.Map?.Name == "castlecity" && !c.MapCover.Visible, "Castle City drawn", 60);
 
         // Every side-menu window, once: a tap opens it, a second closes it.
         foreach (var (button, shown) in new (string, Func<bool>)[]

@@ -60,7 +60,7 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
     public void CornerSlotsShareTheEmptyPiece()
     {
         var pack = new MapPack(sample.Open(MapPack.FileName), new HeadlessTextureFactory());
-        var map = pack.Map(SampleMaps.GreenvaleId)!;
+        var map = pack.Map(SampleMaps.ZivaRovuId)!;
         Assert.Same(map.Piece(0, 0), map.Piece(map.PiecesW - 1, 0));
         Assert.NotSame(map.Piece(0, 0), map.Piece(map.PiecesW / 2, map.PiecesH / 2));
     }
@@ -93,9 +93,9 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         try
         {
             // The hill's top lies at (6, 32): too high to jump onto from the flat.
-            Assert.True(MapAltitude.JumpTooHigh(SampleMaps.Greenvale.Name, 6, 24, 6, 30));
-            Assert.False(MapAltitude.JumpTooHigh(SampleMaps.Greenvale.Name, 20, 20, 24, 22));
-            Assert.True(MapAltitude.JumpTooHigh(SampleMaps.Stonekeep.Name, 5, 5, 10, 5));
+            Assert.True(MapAltitude.JumpTooHigh(SampleMaps.ZivaRovu.Name, 6, 24, 6, 30));
+            Assert.False(MapAltitude.JumpTooHigh(SampleMaps.ZivaRovu.Name, 20, 20, 24, 22));
+            Assert.True(MapAltitude.JumpTooHigh(SampleMaps.CastleCity.Name, 5, 5, 10, 5));
             Assert.True(TerrainNpc.Blocks(SampleResources.GateType, 10, 10, 9, 10));
             Assert.False(TerrainNpc.Blocks(SampleResources.GateType, 10, 10, 10, 10));
             Assert.Equal(2, TerrainNpc.Of(SampleResources.PoleType)![0].Frames.Length);

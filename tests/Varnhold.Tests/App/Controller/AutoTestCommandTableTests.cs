@@ -222,7 +222,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
             new("hud:0", Is(() => huds.SequenceEqual([false]))),
             new("hud:1", Is(() => huds[^1])),
             new("noble:3", Is(() => c.Hero!.NobilityMedal == 3)),
-            new("portal", lines => lines.Any(l => l.StartsWith("AUTOTEST walk to portal ", StringComparison.Ordinal)) && w.MapId == SampleMaps.StonekeepId, 40),
+            new("portal", lines => lines.Any(l => l.StartsWith("AUTOTEST walk to portal ", StringComparison.Ordinal)) && w.MapId == SampleMaps.CastleCityId, 40),
             new("ghost", Is(() => c.Dead)),
         ]);
     }

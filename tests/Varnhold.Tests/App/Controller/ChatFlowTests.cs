@@ -129,7 +129,7 @@ public sealed class ChatFlowTests : IDisposable
         h.App.Hud.ReplyTo!(LivingWorld.StrangerName);
         Assert.StartsWith("open with Mira", C(h).WhisperWindow.Describe());
         C(h).WhisperWindow.AutoTestReply("Who are you?");
-        h.PlayUntil(() => Heard(h, "Whisper Mira: Glad you answered, Aldric. Find me in Stonekeep."), "the stranger's answer");
+        h.PlayUntil(() => Heard(h, "Whisper Mira: Glad you answered, Aldric. Find me in Castle City."), "the stranger's answer");
         Assert.Equal(3, C(h).WhisperWindow.Talks.Single(t => t.Name == "Mira").Lines.Count);
 
         // The strip's face switches the bar to whispering that partner.
@@ -150,7 +150,7 @@ public sealed class ChatFlowTests : IDisposable
         h.App.WorldView.OnEntityTapped!(W(h).Entities[LivingWorld.NpcId]);
         h.PlayUntil(() => dialog.Open, "the Elder's first page");
         Assert.Equal(LivingWorld.NpcName, dialog.Title);
-        Assert.StartsWith("Welcome to Greenvale, Aldric.", dialog.Words);
+        Assert.StartsWith("Welcome to Ziva Rovu, Aldric.", dialog.Words);
         Assert.False(dialog.InputShown);
         var options = dialog.Options.Select(o => o.GetComponentInChildren<Label>(true)!.Text).ToList();
         Assert.Equal(["Where does the portal lead?", "May I tell you my name?", "Farewell."], options);
@@ -158,12 +158,12 @@ public sealed class ChatFlowTests : IDisposable
         dialog.Options[1].GetComponentInChildren<Button>(true)!.Click();
         Assert.False(dialog.Open);
         h.PlayUntil(() => dialog.Open, "the second page");
-        Assert.Equal("Names matter here. What shall Greenvale call you?", dialog.Words);
+        Assert.Equal("Names matter here. What shall Ziva Rovu call you?", dialog.Words);
         Assert.True(dialog.InputShown);
         dialog.AutoTestType("Ser Aldric");
         dialog.Options[0].GetComponentInChildren<Button>(true)!.Click();
         h.PlayUntil(() => dialog.Open, "the third page");
-        Assert.Equal("Well met, Ser Aldric. Greenvale will remember.", dialog.Words);
+        Assert.Equal("Well met, Ser Aldric. Ziva Rovu will remember.", dialog.Words);
         lock (said) Assert.Contains("Aldric tells the Elder the name Ser Aldric", said);
         var answers = Sent(h).OfType<ClientMessages.NpcAnswer>().ToList();
         Assert.Equal([new ClientMessages.NpcAnswer(2, ""), new ClientMessages.NpcAnswer(3, "Ser Aldric")], answers);
@@ -193,7 +193,7 @@ public sealed class ChatFlowTests : IDisposable
         // The orders show as a road message from the guide, who stands nearer than any NPC the title names.
         Assert.True(quest.Visible && quest.RoadShown);
         Assert.Equal(LivingWorld.RoadGuideName, quest.Name);
-        Assert.Equal("[Elder Rowan · Greenvale (22,17)]", quest.Link);
+        Assert.Equal("[Elder Rowan · Ziva Rovu (22,17)]", quest.Link);
 
         // Tapping the tracker asks to walk; the realm reports the walk and its end.
         road.Tracker.Find("Rows")!.GetComponent<Button>()!.Click();
@@ -228,14 +228,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task DeathRaisesTheRevivalPromptWhichRevivesWhenTheWaitIsOver()
     {
-        await using var h = await AppHarness.InLivingWorld(world =>
-        {
-            WorldFlowTests.ClearTheField(world);
-            world.PlaceMob(400001, 21, 20);
-            world.PlaceMob(400002, 19, 20);
-            world.PlaceMob(400003, 20, 21);
-            world.PlaceMob(400004, 20, 19);
-        });
+        await using var h = await AppHarness.InLivingWorld(WorldFlowTests.Besiege);
         var prompt = C(h).RevivePrompt;
         Assert.False(prompt.Visible);
         h.PlayUntil(() => C(h).Dead, "the hero's death", 40);

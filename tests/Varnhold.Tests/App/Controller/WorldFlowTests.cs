@@ -1,10 +1,12 @@
 using DevRealm;
 using DevRealm.Living;
+using DevRealm.Scenario;
 using DevRealm.Wire;
 using Varnhold.App.Controller;
 using Varnhold.App.Shell;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
+using Varnhold.Packs;
 
 namespace Varnhold.Tests.App.Controller;
 
@@ -49,6 +51,17 @@ public sealed class WorldFlowTests
         world.PlaceMob(400002, 36, 5);
         world.PlaceMob(400003, 36, 36);
         world.PlaceMob(400004, 5, 5);
+    }
+
+    /// <summary>The four birds on the cells around the hero's start, each set on the hero as if struck: monsters here fight only back.</summary>
+    internal static void Besiege(LivingWorld world)
+    {
+        ClearTheField(world);
+        foreach (var (mob, x, y) in new (uint, int, int)[] { (400001, 21, 20), (400002, 19, 20), (400003, 20, 21), (400004, 20, 19) })
+        {
+            world.PlaceMob(mob, x, y);
+            world.Provoke(mob, HeroId);
+        }
     }
 
     [Fact]
@@ -134,15 +147,15 @@ public sealed class WorldFlowTests
         await using var h = await Entered(ClearTheField);
         h.App.WorldView.OnTileTapped!(34, 20);
         Assert.True(C(h).PortalArmed);
-        h.PlayUntil(() => W(h).MapId == 1003, "the other map", 40);
+        h.PlayUntil(() => W(h).MapId == SampleMaps.CastleCityId, "the other map", 40);
         Assert.Equal((6, 12), (W(h).HeroX, W(h).HeroY));
         Assert.Equal(1, W(h).HeroWarps);
         h.PlayUntil(() => W(h).Entities.ContainsKey(400005), "the other map's monster");
-        Assert.Equal((1003u, 6, 12), h.World!.Hero(HeroId) is { } s ? (s.Map, s.X, s.Y) : default);
+        Assert.Equal((SampleMaps.CastleCityId, 6, 12), h.World!.Hero(HeroId) is { } s ? (s.Map, s.X, s.Y) : default);
         Assert.DoesNotContain(W(h).Entities.Values, e => e.Id == LivingWorld.NpcId);
         var use = Assert.Single(Sent(h).OfType<ClientMessages.Action>(), a => a.Type == (ushort)DataAction.UsePortal);
         Assert.Equal(34u | 20u << 16, use.Data1);
-        Assert.Contains(Sent(h).OfType<ClientMessages.Action>(), a => a.Type == (ushort)DataAction.Teleport && a.Data1 == 1003);
+        Assert.Contains(Sent(h).OfType<ClientMessages.Action>(), a => a.Type == (ushort)DataAction.Teleport && a.Data1 == SampleMaps.CastleCityId);
     }
 
     [Fact]
@@ -175,16 +188,57 @@ public sealed class WorldFlowTests
     }
 
     [Fact]
+    public async Task AKillGivesExperienceAndALevelUpThatTheHudShows()
+    {
+        await using var h = await Entered(ClearTheField);
+        Assert.Equal(15, C(h).Hero!.Level);
+        Assert.Equal("EXP 0.00%", ExpBar(h));
+        h.World!.PlaceMob(400001, 22, 20);
+        h.PlayUntil(() => W(h).Entities.TryGetValue(400001, out var e) && (e.X, e.Y) == (22, 20), "the pheasant beside the hero");
+        C(h).OnEntityTapped(W(h).Entities[400001]);
+        h.PlayUntil(() => C(h).Hero!.Experience == 33, "the experience of the kill");
+        // 33 of the 46433 that pass level 15 in the sample table.
+        Assert.Equal("EXP 0.07%", ExpBar(h));
+        Assert.Equal(15, C(h).Hero!.Level);
+    }
+
+    [Fact]
+    public async Task AHeroNearItsNextLevelPassesItWithAKill()
+    {
+        // A level-1 Aldric 10 short of his first level: one pheasant's 33 passes it.
+        var world = new LivingWorld();
+        await using var h = new AppHarness(world: world);
+        var fresh = HeroBook.NewHero(DevAccount.Tester.Id, "Aldric", 1003, 10, 1);
+        fresh.Experience = 120;
+        h.Scenario.Heroes.Put(DevAccount.Tester.Id, fresh);
+        ClearTheField(world);
+        world.PlaceMob(400001, 22, 20);
+        h.EnterWorld(DevAccount.Tester);
+        h.PlayUntil(() => W(h).Entities.TryGetValue(400001, out var e) && (e.X, e.Y) == (22, 20) && C(h).Hero != null, "the pheasant beside the hero");
+        Assert.Equal("EXP 92.31%", ExpBar(h));
+        C(h).OnEntityTapped(W(h).Entities[400001]);
+        var floats = new List<string>();
+        h.PlayUntil(() =>
+        {
+            floats.AddRange(h.App.WorldView.Floaters.Where(f => f.Target == HeroId).Select(f => f.Label.Text));
+            return C(h).Hero!.Level == 2;
+        }, "the level-up");
+        h.Play(0.2);
+        floats.AddRange(h.App.WorldView.Floaters.Where(f => f.Target == HeroId).Select(f => f.Label.Text));
+        Assert.Contains("LEVEL UP!", floats);
+        Assert.Equal((2, 23ul), (W(h).HeroLevel, C(h).Hero!.Experience));
+        // 23 of the second level's 394.
+        Assert.Equal("EXP 5.84%", ExpBar(h));
+    }
+
+    /// <summary>The text of the HUD's experience bar.</summary>
+    private static string ExpBar(AppHarness h) =>
+        h.App.Hud.RootTransform.FindInChildren("Exp")!.GetComponentInChildren<Varnhold.Platform.UI.Widgets.Label>(true)!.Text;
+
+    [Fact]
     public async Task TheHeroDiesCountsDownAndRevivesAtTheRevivalPoint()
     {
-        await using var h = await Entered(world =>
-        {
-            ClearTheField(world);
-            world.PlaceMob(400001, 21, 20);
-            world.PlaceMob(400002, 19, 20);
-            world.PlaceMob(400003, 20, 21);
-            world.PlaceMob(400004, 20, 19);
-        });
+        await using var h = await Entered(Besiege);
         h.PlayUntil(() => C(h).Dead, "the hero's death", 40);
         Assert.Equal(0, C(h).Hero!.Life);
         h.Play(0.1);
@@ -283,7 +337,7 @@ public sealed class WorldFlowTests
 
         // The first option is the question about the portal; the answer comes as the next page.
         C(h).Dialog.Options[0].GetComponentInChildren<Varnhold.Platform.UI.Widgets.Button>(true)!.Click();
-        h.PlayUntil(() => C(h).Dialog.Words.Contains("To Stonekeep", StringComparison.Ordinal), "the answer");
+        h.PlayUntil(() => C(h).Dialog.Words.Contains("To Castle City", StringComparison.Ordinal), "the answer");
         Assert.Equal(1, Assert.Single(Sent(h).OfType<ClientMessages.NpcAnswer>()).Linkback);
     }
 

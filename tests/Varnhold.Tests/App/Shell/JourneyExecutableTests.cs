@@ -175,7 +175,7 @@ public sealed class JourneyExecutableTests : IDisposable
         new("press:ACCEPT", "trade-closed", World, "AUTOTEST press ACCEPT", "type 150009 loc 0 "),
         new("tapplayer:Sela", "sela-menu-again", PlayerMenu, "AUTOTEST tapplayer Sela status="),
         new("press:Ask to join their team", "team", Team, "AUTOTEST press Ask to join their team", "AUTOTEST teammember 1000300 Sela added"),
-        new("portal", "stonekeep", World, "AUTOTEST walk to portal 34,20 of 1", " d1=1003 xy=6,12"),
+        new("portal", "castlecity", World, "AUTOTEST walk to portal 34,20 of 1", " d1=1011 xy=6,12"),
         .. SideMenu.Select(Menu),
         new("press:SETTINGS", "settings", NewWindow, "AUTOTEST press SETTINGS"),
         new("press:Monster names", "monster-names", TickOn, "AUTOTEST press Monster names"),

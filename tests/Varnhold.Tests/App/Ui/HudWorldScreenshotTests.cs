@@ -37,7 +37,7 @@ public sealed class HudWorldScreenshotTests
         while (ui0.MoveNext()) { }
         var maps = MapPack.Load(new HeadlessTextureFactory());
         while (maps.MoveNext()) { }
-        var map = MapPack.Current!.Map(SampleMaps.GreenvaleId)!;
+        var map = MapPack.Current!.Map(SampleMaps.ZivaRovuId)!;
         var flag = new Q9Writer().Part(EffectIconTests.Square("flag")).ToArray();
         var models = EffectIconTests.Pack("BlessFlag", 100, 0, EffectColour, ("flag.q9", flag));
         using var tables = new Tables(("magictype", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "magictype.txt"))));
@@ -61,7 +61,7 @@ public sealed class HudWorldScreenshotTests
         hero.CounterKillKnown = true;
         var world = new Varnhold.Game.World();
         world.Reset(hero.Id);
-        world.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
+        world.PlaceHero(SampleMaps.ZivaRovuId, 20, 20);
         uint id = 1;
         foreach (var (kind, x, y) in (ReadOnlySpan<(EntityKind, int, int)>)[(EntityKind.Player, 23, 20), (EntityKind.Monster, 20, 24), (EntityKind.Boss, 16, 19), (EntityKind.Npc, 21, 17)])
             world.Entities[id++] = new Entity { Id = id, Kind = kind, X = x, Y = y };

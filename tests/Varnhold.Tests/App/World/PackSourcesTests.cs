@@ -24,7 +24,7 @@ public sealed class PackSourcesTests
         _camera.SetClip(5, 105);
         WorldRig? rig = null;
         _rig = rig = new WorldRig(camera: _camera, characters: new PackCharacters(() => _pack, () => rig?.View.Stage),
-            effects: new PackEffects(() => _pack, () => rig?.View.Stage)).OnGreenvale();
+            effects: new PackEffects(() => _pack, () => rig?.View.Stage)).OnZivaRovu();
         _rig.World.HeroLookface = 11003;
         _rig.Frame();
     }

@@ -15,7 +15,7 @@ public sealed class WorldAimTests
 
     static byte[]? Resource(string name) => Resources.TryGetValue(name, out var r) ? r.Bytes : null;
 
-    readonly WorldRig _rig = new WorldRig(resources: Resource).OnGreenvale();
+    readonly WorldRig _rig = new WorldRig(resources: Resource).OnZivaRovu();
 
     // The first frame makes the art and clears any aim: the warp count it has seen starts unknown.
     public WorldAimTests() => _rig.Frame();
@@ -182,7 +182,7 @@ public sealed class WorldAimArtWarningTests
     {
         var warnings = new List<string>();
         using var sink = Log.AddSink((level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); });
-        var rig = new WorldRig(resources: name => name.EndsWith("dragon-fang", StringComparison.Ordinal) ? null : Resource(name)).OnGreenvale();
+        var rig = new WorldRig(resources: name => name.EndsWith("dragon-fang", StringComparison.Ordinal) ? null : Resource(name)).OnZivaRovu();
         rig.Frame();
         rig.View.ShowAim(new AimShape(AimKind.Line, AimArt.DragonFang, new Vector2(20, 20), new Vector2(22, 20), 0, 3));
         rig.Frame();

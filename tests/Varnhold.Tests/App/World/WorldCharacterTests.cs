@@ -17,7 +17,7 @@ public sealed class WorldCharacterTests
     public WorldCharacterTests()
     {
         _chars = new FakeCharacters(_stage);
-        _rig = new WorldRig(stage: _stage, characters: _chars).OnGreenvale();
+        _rig = new WorldRig(stage: _stage, characters: _chars).OnZivaRovu();
         _rig.World.HeroLookface = 11003;
         _rig.Frame();
     }

@@ -14,7 +14,7 @@ public sealed class WorldDropTests : IDisposable
 {
     const string Row = "\tBlade\t0\t1\t240\t14\t21\t0\t0\t0\t3000\t0\t0\t0\t2\t0\tOne-handed blade\t0\t0\t0\t0\t0\t0\t8\t1\n";
     readonly Tables _tables = new(("itemtype", "410006" + Row + "410009" + Row + "1089999" + Row), ("itemdesc", ""));
-    readonly WorldRig _rig = new WorldRig(ui: true).OnGreenvale();
+    readonly WorldRig _rig = new WorldRig(ui: true).OnZivaRovu();
 
     public void Dispose() => _tables.Dispose();
 
@@ -124,7 +124,7 @@ public sealed class WorldDropTests : IDisposable
         _rig.Frame();
         var old = Assert.Single(_rig.View.PortalRings);
         _rig.World.HeroWarps++;
-        _rig.World.PlaceHero(Varnhold.Packs.SampleMaps.StonekeepId, 10, 10);
+        _rig.World.PlaceHero(Varnhold.Packs.SampleMaps.CastleCityId, 10, 10);
         _rig.Frame();
         var ring = Assert.Single(_rig.View.PortalRings);
         Assert.NotSame(old, ring);

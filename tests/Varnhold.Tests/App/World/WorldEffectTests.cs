@@ -14,7 +14,7 @@ public sealed class WorldEffectTests
 
     public WorldEffectTests()
     {
-        _rig = new WorldRig(stage: _stage, effects: _fx).OnGreenvale();
+        _rig = new WorldRig(stage: _stage, effects: _fx).OnZivaRovu();
         _rig.Frame();
     }
 

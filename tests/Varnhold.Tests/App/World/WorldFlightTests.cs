@@ -8,7 +8,7 @@ namespace Varnhold.Tests.App.World;
 /// <summary>Jump arcs, dashes and flight heights on the rig's fake clock.</summary>
 public sealed class WorldFlightTests
 {
-    readonly WorldRig _rig = new WorldRig().OnGreenvale();
+    readonly WorldRig _rig = new WorldRig().OnZivaRovu();
 
     public WorldFlightTests() => _rig.Frame();
 

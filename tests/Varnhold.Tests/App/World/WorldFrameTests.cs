@@ -10,7 +10,7 @@ namespace Varnhold.Tests.App.World;
 /// <summary>The hero's glide and the order of the frame's steps.</summary>
 public sealed class WorldFrameTests
 {
-    readonly WorldRig _rig = new WorldRig().OnGreenvale();
+    readonly WorldRig _rig = new WorldRig().OnZivaRovu();
 
     static void Near(Vector2 expected, Vector2 got, string what) =>
         Assert.True(Vector2.Distance(expected, got) < 1e-3f, what + ": expected " + expected + ", got " + got);

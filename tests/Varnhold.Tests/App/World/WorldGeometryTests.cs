@@ -45,8 +45,8 @@ public sealed class WorldGeometryTests
         Near(new Vector2(cx, cy), WorldView.CellOfPixels(new Vector2(px, py)), "CellOfPixels");
     }
 
-    // Greenvale: 40 x 40 cells in 11 x 6 pieces, so the art sits 128 pixels in from each side of the piece grid.
-    public static TheoryData<int, int, float, float> GreenvaleCentres => new()
+    // Ziva Rovu: 40 x 40 cells in 11 x 6 pieces, so the art sits 128 pixels in from each side of the piece grid.
+    public static TheoryData<int, int, float, float> ZivaRovuCentres => new()
     {
         { 0, 0, 1408, 144 },
         { 39, 0, 2656, 768 },
@@ -55,10 +55,10 @@ public sealed class WorldGeometryTests
         { 20, 20, 1408, 784 },
     };
 
-    [Theory, MemberData(nameof(GreenvaleCentres))]
+    [Theory, MemberData(nameof(ZivaRovuCentres))]
     public void CellCentresAreCentredInThePieceGrid(int x, int y, float px, float py)
     {
-        var map = WorldRig.SampleMapPack().Map(SampleMaps.GreenvaleId)!;
+        var map = WorldRig.SampleMapPack().Map(SampleMaps.ZivaRovuId)!;
         Assert.Equal((11, 6), (map.PiecesW, map.PiecesH));
         Near(new Vector2(px, py), map.CellToPixel(x, y), "cell " + x + "," + y);
     }

@@ -121,10 +121,10 @@ public sealed class WorldGroundTests
         Assert.True(rig.View.MapMissing);   // the pack has no map 4242
         Assert.Null(rig.View.Map);
 
-        rig.World.PlaceHero(SampleMaps.GreenvaleId, 20, 20);
+        rig.World.PlaceHero(SampleMaps.ZivaRovuId, 20, 20);
         rig.Frame();
         Assert.False(rig.View.MapMissing);
-        Assert.Equal("greenvale", rig.View.Map!.Name);
+        Assert.Equal("zivarovu", rig.View.Map!.Name);
         Assert.Equal(UiColor.Clear, grid.Color);
     }
 

@@ -12,7 +12,7 @@ namespace Varnhold.Tests.App.World;
 /// <summary>Static-object names and life bars, team-leader icons and KO badges.</summary>
 public sealed class WorldLabelTests
 {
-    readonly WorldRig _rig = new WorldRig(ui: true).OnGreenvale();
+    readonly WorldRig _rig = new WorldRig(ui: true).OnZivaRovu();
 
     WorldView.Marker Marker(uint id) => _rig.View.MarkerOf(id)!;
 

@@ -10,7 +10,7 @@ namespace Varnhold.Tests.App.World;
 /// <summary>Entity markers: names, colours, life bars, their order, the glide of remote entities and floating texts.</summary>
 public sealed class WorldMarkerTests
 {
-    readonly WorldRig _rig = new WorldRig().OnGreenvale();
+    readonly WorldRig _rig = new WorldRig().OnZivaRovu();
 
     WorldView.Marker Marker(uint id) => _rig.View.MarkerOf(id)!;
 

@@ -64,11 +64,11 @@ public sealed class WorldRig
 
     public static MapPack SampleMapPack() => new(new WdfArchive(new MemoryStream(SampleMapBytes.Value)), new HeadlessTextureFactory());
 
-    /// <summary>Puts the hero on the sample map Greenvale at a cell.</summary>
-    public WorldRig OnGreenvale(int x = 20, int y = 20)
+    /// <summary>Puts the hero on the sample map Ziva Rovu at a cell.</summary>
+    public WorldRig OnZivaRovu(int x = 20, int y = 20)
     {
         World.Reset(7);
-        World.PlaceHero(SampleMaps.GreenvaleId, x, y);
+        World.PlaceHero(SampleMaps.ZivaRovuId, x, y);
         return this;
     }
 

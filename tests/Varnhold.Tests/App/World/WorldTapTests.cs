@@ -7,7 +7,7 @@ namespace Varnhold.Tests.App.World;
 /// <summary>Mouse clicks on the world: the cell under the ground, markers by their depth, the entity near a tapped cell.</summary>
 public sealed class WorldTapTests
 {
-    readonly WorldRig _rig = new WorldRig().OnGreenvale();
+    readonly WorldRig _rig = new WorldRig().OnZivaRovu();
     readonly List<(int X, int Y)> _tiles = [];
     readonly List<uint> _entities = [];
 

@@ -107,7 +107,7 @@ public sealed class WorldViewScreenshotTests
     public async Task TheSampleMapShowsTheHeroMonstersAnNpcARiderAGroundItemAndThePortal()
     {
         using var w = new Window();
-        var rig = w.Rig.OnGreenvale();
+        var rig = w.Rig.OnZivaRovu();
         rig.View.AlwaysShowNames = true;
         rig.World.HeroLevel = 1;
         rig.View.SetHeroName("Aldric");
@@ -160,7 +160,7 @@ public sealed class WorldViewScreenshotTests
     public async Task AfterTenStepsTheGroundHasFollowedTheHero()
     {
         using var w = new Window();
-        var rig = w.Rig.OnGreenvale();
+        var rig = w.Rig.OnZivaRovu();
         w.Frames(4);
         var before = await w.Shot();
         // Ten steps down the path to (30, 20): the portal is now 4 cells away.
@@ -194,7 +194,7 @@ public sealed class WorldViewScreenshotTests
     public async Task TheWorldCameraDrawsTheCoversOverTheGroundAndUnderTheMarkers()
     {
         using var w = new Window(scene: true);
-        var rig = w.Rig.OnGreenvale();
+        var rig = w.Rig.OnZivaRovu();
         // A monster whose disc lies on the crown of the tree of cell (26, 30).
         rig.Add(400001, EntityKind.Monster, 24, 28);
         w.Frames(4);
@@ -216,7 +216,7 @@ public sealed class WorldViewScreenshotTests
     /// <summary>The sample scene: the hero, two monsters, an NPC, a rider on his steed, a ground item; none of the entities when empty.</summary>
     static WorldRig Populate(Window w, bool empty = false)
     {
-        var rig = w.Rig.OnGreenvale();
+        var rig = w.Rig.OnZivaRovu();
         rig.View.AlwaysShowNames = true;
         rig.World.HeroLevel = 1;
         rig.World.HeroLookface = 11003;
@@ -295,7 +295,7 @@ public sealed class WorldViewScreenshotTests
     {
         static WorldRig Trees(Window w)
         {
-            var rig = w.Rig.OnGreenvale();
+            var rig = w.Rig.OnZivaRovu();
             rig.World.HeroLookface = 11003;
             return rig;
         }

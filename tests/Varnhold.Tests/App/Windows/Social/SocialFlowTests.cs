@@ -6,6 +6,7 @@ using DevRealm.Web;
 using Varnhold.App.Controller;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
+using Varnhold.Packs;
 using Varnhold.Platform.Web;
 using Varnhold.Tests.Game;
 
@@ -406,11 +407,22 @@ public sealed class SocialFlowTests
         s.Until(() => s.Bond.Loot == 6, "the loot filter at the realm");
         vip.Visible = true;
         s.Until(() => vip.Info.Contains("6 VIP items", StringComparison.Ordinal), "the new loot mode");
+
+        // From the other map, the teleport named Ziva Rovu lands on that map's start; a city the realm lacks is refused.
+        s.C.AutoTestMenu("portal");
+        s.Until(() => s.W.MapId == SampleMaps.CastleCityId && s.Realm.Hero(HeroId)?.Map == SampleMaps.CastleCityId, "the other map");
+        vip.Visible = true;
         vip.Press("City teleport");
         vip.Press("Ziva Rovu");
-        s.Until(() => s.W.MapId == 1003, "the teleport");
-        Assert.Equal((6, 12), (s.W.HeroX, s.W.HeroY));
+        s.Until(() => s.W.MapId == SampleMaps.ZivaRovuId, "the teleport");
+        Assert.Equal((20, 20), (s.W.HeroX, s.W.HeroY));
         Assert.Contains("vip 10", s.Realm.Dealt);
+        vip.Visible = true;
+        vip.Press("City teleport");
+        vip.Press("Ape City");
+        s.Until(() => s.Realm.Dealt.Contains("vip 12"), "the refused teleport");
+        s.H.Play(0.5);
+        Assert.Equal((SampleMaps.ZivaRovuId, 20, 20), (s.W.MapId, s.W.HeroX, s.W.HeroY));
     }
 
     [Fact]
