@@ -24,12 +24,12 @@ namespace Varnhold.App.World;
 /// (view units, y up); map pixels are the map art's pixels, 1.5 view units each, with y down.
 /// Main thread only.
 /// </remarks>
-public sealed partial class WorldView
+public sealed partial class WorldView : IDrawnCells
 {
-    public const float TileW = 96, TileH = 48;
+    public const float TileW = ViewGeometry.TileW, TileH = ViewGeometry.TileH;
     public const float CharacterHeight = 230;
     public const float ViewPitch = 30;
-    public const float PieceScale = 1.5f;
+    public const float PieceScale = ViewGeometry.PieceScale;
     public const int PieceLoadsPerFrame = 6;
     public const int CoveredLoadsPerFrame = 24;
     public const int CoverRadius = 45;
@@ -38,7 +38,7 @@ public sealed partial class WorldView
     public const float CharacterSlice = 0.6f;
     public const float CharacterDepthBias = 0.5f;
     public const float HeroDepthBias = 0.4f;
-    public const float FrontAtHero = 45, FrontPerCell = 0.5f, FrontMin = 2, FrontMax = 85;
+    public const float FrontAtHero = DepthLayers.FrontAtHero, FrontPerCell = DepthLayers.FrontPerCell, FrontMin = DepthLayers.FrontMin, FrontMax = DepthLayers.FrontMax;
     public const float ModelDepthScale = 0.1f;
 
     private const float PiecePixels = GameMapData.PieceSize;
@@ -47,23 +47,17 @@ public sealed partial class WorldView
     // A cell change farther than 20 cells (squared) snaps instead of gliding.
     private const float SnapSquared = 400;
     private const float MinStepPace = 1.6666666f;
-    private const float DepthRange = FrontMax - FrontMin;
 
     public static readonly UiColor Ground = new(0.16f, 0.2f, 0.14f, 1);
     public static readonly UiColor GridLine = new(0.24f, 0.29f, 0.2f, 1);
 
     /// <summary>The order of layering: by key, then by tie (unsigned).</summary>
-    public static readonly Comparison<Layered> BackToFront = (a, b) =>
-    {
-        int c = a.Key.CompareTo(b.Key);
-        return c != 0 ? c : a.Tie.CompareTo(b.Tie);
-    };
-
-    /// <summary>One 3D object to place this frame: back-to-front key, tie among equal keys, depth share, the object and its world point.</summary>
-    public readonly record struct Layered(float Key, uint Tie, float Slice, IStageObject T, Vector3 At);
+    public static readonly Comparison<Layered> BackToFront = DepthLayers.BackToFront;
 
     private readonly Game.World _world;
-    private readonly FrameTime? _time;
+    private readonly ViewClock _clock;
+    private readonly DepthLayers _layers;
+    private readonly WarnOnce _warnings = new();
     private readonly WorldSources _sources;
     private readonly IWorldStage _stage;
     private readonly UiNode _root, _ground, _pieceLayer, _overlay, _dropLayer, _layer;
@@ -77,7 +71,6 @@ public sealed partial class WorldView
     private readonly List<int> _dropKeys = [];
     private bool _groundShown;
     private uint _failedMapId;
-    private readonly HashSet<string> _loggedMissing = [];
 
     private Vector2 _heroShown;
     private Vector2 _heroTileSeen = new(float.NaN, float.NaN);
@@ -90,9 +83,6 @@ public sealed partial class WorldView
     private readonly List<IStageQuad> _coverQuads = [];
     private readonly List<int> _nearCovers = [];
     private readonly List<ITexture> _coverKeep = [];
-    private readonly List<Layered> _layered = [];
-    private int _lastLayered;
-    private float _lastDepth;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -101,7 +91,7 @@ public sealed partial class WorldView
     public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, FrameTime? time = null, IWorldStage? stage = null, WorldSources? sources = null)
     {
         _world = world;
-        _time = time;
+        _clock = new ViewClock(time);
         _sources = sources ?? new WorldSources();
         var centre = new Vector2(0.5f, 0.5f);
 
@@ -112,6 +102,7 @@ public sealed partial class WorldView
         _ground.AddComponent<TapCatcher>().OnTap = TapGround;
         _pieceLayer = UiKit.Rect("MapPieces", _root, centre, centre);
         _stage = stage ?? (worldCanvas.WorldCamera is { } camera ? new SceneStage(camera, worldCanvas, _root) : new UiWorldStage(_root));
+        _layers = new DepthLayers(_stage, this);
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
         _dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
@@ -158,41 +149,43 @@ public sealed partial class WorldView
     /// <summary>The hero's shown (glided) cell.</summary>
     public Vector2 HeroShown => _heroShown;
 
-    private FrameTime? Clock => _time ?? UiKit.Time;
+    private float Now => _clock.Now;
 
-    /// <summary>Unscaled seconds of this frame.</summary>
-    private float Now => (float)(Clock?.UnscaledTime ?? 0);
+    private float GameTime => _clock.GameTime;
 
-    /// <summary>Game (scaled) seconds of this frame.</summary>
-    private float GameTime => (float)(Clock?.Time ?? 0);
+    private float Delta => _clock.Delta;
 
-    private float Delta => Clock?.DeltaTime ?? 0;
+    private float UnscaledDelta => _clock.UnscaledDelta;
 
-    private float UnscaledDelta => Clock?.UnscaledDeltaTime ?? 0;
+    Vector2 IDrawnCells.Hero => _heroShown;
+
+    float IDrawnCells.HeroSteppedAt => _heroSteppedAt;
+
+    bool IDrawnCells.HeroStepping => _heroStepping;
+
+    bool IDrawnCells.TryDrawn(uint id, out Vector2 cell) => _shownAt.TryGetValue(id, out cell);
 
     // ---- geometry ----
 
     /// <summary>Where a cell offset from the hero's shown cell is drawn, in view units from the centre (y up).</summary>
-    public static Vector2 Project(float dx, float dy) => new((dx - dy) * 48, -(dx + dy) * 24);
+    public static Vector2 Project(float dx, float dy) => ViewGeometry.Project(dx, dy);
 
-    public static Vector2 Project(Vector2 d) => Project(d.X, d.Y);
+    public static Vector2 Project(Vector2 d) => ViewGeometry.Project(d);
 
     /// <summary>A cell in map pixels of the art (y down), before the art is centred in its piece grid.</summary>
-    public static Vector2 MapPixels(Vector2 cell) => new((cell.X - cell.Y) * 32, (cell.X + cell.Y) * 16);
+    public static Vector2 MapPixels(Vector2 cell) => ViewGeometry.MapPixels(cell);
 
     /// <summary>The inverse of <see cref="MapPixels"/>.</summary>
-    public static Vector2 CellOfPixels(Vector2 px) => new((px.X / 32 + px.Y / 16) / 2, (px.Y / 16 - px.X / 32) / 2);
+    public static Vector2 CellOfPixels(Vector2 px) => ViewGeometry.CellOfPixels(px);
 
     /// <summary>Half the view's size in map pixels, for a "World" rect of the given size.</summary>
-    public static Vector2 HalfSize(Vector2 root) => root * 0.5f / PieceScale;
+    public static Vector2 HalfSize(Vector2 root) => ViewGeometry.HalfSize(root);
 
     /// <summary>The grid's texture rect (origin at the lower left, one repeat per cell) that centres the shown cell's diamond in a w x h rect.</summary>
-    public static UiRect GridRect(Vector2 shown, float w, float h) =>
-        new((shown.X - shown.Y) / 2 + 0.5f - w / 192, 0.5f - (shown.X + shown.Y) / 2 - h / 96, w / 96, h / 48);
+    public static UiRect GridRect(Vector2 shown, float w, float h) => ViewGeometry.GridRect(shown, w, h);
 
     /// <summary>The depth in front of the layered objects for a depth key (cell sum).</summary>
-    public float Front(float depthKey) =>
-        Math.Clamp((depthKey - _heroShown.X - _heroShown.Y) * FrontPerCell + FrontAtHero, FrontMin, FrontMax);
+    public float Front(float depthKey) => _layers.Front(depthKey);
 
     /// <summary>The cell sum that orders markers: the hero's server cell for the hero's marker, the entity's cell otherwise, 0 for a gone entity.</summary>
     public int Depth(Marker marker)
@@ -223,7 +216,7 @@ public sealed partial class WorldView
         TickCharacters();
         TickLeaders();
         TickEffects();
-        ApplyLayers();
+        _layers.Apply();
         TickAuras();
         TickFloaters();
     }
@@ -272,13 +265,7 @@ public sealed partial class WorldView
             : _world.HeroRunning || (_world.HeroStatus & StatusFlags.Cyclone) != 0;
     }
 
-    private static Vector2 MoveToward(Vector2 from, Vector2 to, float step)
-    {
-        var d = to - from;
-        float len = d.Length();
-        if (len <= step || len <= 1e-6f) return to;
-        return from + d / len * step;
-    }
+    private static Vector2 MoveToward(Vector2 from, Vector2 to, float step) => ViewGeometry.MoveToward(from, to, step);
 
     private void PlaceGrid()
     {
@@ -482,30 +469,10 @@ public sealed partial class WorldView
     // ---- depth layering ----
 
     /// <summary>Queues a 3D object for this frame's layering at its world point.</summary>
-    public void Layer(IStageObject t, Vector3 at, float key, uint tie, float slice) => _layered.Add(new Layered(key, tie, slice, t, at));
-
-    private void ApplyLayers()
-    {
-        _layered.Sort(BackToFront);
-        float sum = 0;
-        for (int i = 0; i < _layered.Count; i++) sum += _layered[i].Slice;
-        float fit = sum > DepthRange ? DepthRange / sum : 1;
-        var forward = _stage.CameraForward;
-        float d = FrontMin;
-        for (int i = 0; i < _layered.Count; i++)
-        {
-            var e = _layered[i];
-            d += fit * e.Slice / 2;
-            e.T.Position = e.At - forward * d;
-            d += fit * e.Slice / 2;
-        }
-        _lastLayered = _layered.Count;
-        _lastDepth = d;
-        _layered.Clear();
-    }
+    public void Layer(IStageObject t, Vector3 at, float key, uint tie, float slice) => _layers.Layer(t, at, key, tie, slice);
 
     /// <summary>How many objects the last layering placed and the depth it reached.</summary>
-    internal (int Count, float Depth) LastLayering => (_lastLayered, _lastDepth);
+    internal (int Count, float Depth) LastLayering => _layers.LastLayering;
 
     // ---- taps ----
 
@@ -519,12 +486,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>The cell under a point of the "Entities" rect (view units from the centre), halves rounding to even.</summary>
-    public static (int X, int Y) TappedCell(Vector2 shown, Vector2 local)
-    {
-        float q = local.Y / -24;
-        float a = local.X / 48;
-        return ((int)MathF.Round(shown.X + (a + q) / 2, MidpointRounding.ToEven), (int)MathF.Round(shown.Y + (q - a) / 2, MidpointRounding.ToEven));
-    }
+    public static (int X, int Y) TappedCell(Vector2 shown, Vector2 local) => ViewGeometry.TappedCell(shown, local);
 
     // ---- generated pictures ----
 
@@ -558,8 +520,5 @@ public sealed partial class WorldView
     }
 
     /// <summary>Logs a missing or damaged resource once per path.</summary>
-    private void LogOnce(string path, string why)
-    {
-        if (_loggedMissing.Add(path)) Log.Warning("WorldView: " + path + ": " + why);
-    }
+    private void LogOnce(string path, string why) => _warnings.Warn(path, why);
 }
