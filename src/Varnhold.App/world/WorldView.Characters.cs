@@ -182,6 +182,9 @@ public sealed partial class WorldView
 
     private static bool Looping(string motion) => motion is Run or Walk or Stand or FlyHover or FlyGlide or VortexSpin;
 
+    /// <summary>The motion is the entity's emote or that emote's hold.</summary>
+    private bool ShowsEmote(uint id, string motion) => _emotes.GetValueOrDefault(id) is { } emote && (motion == emote || motion == HoldOf(emote));
+
     // ---- the per-frame step ----
 
     private void TickCharacters()
@@ -212,8 +215,8 @@ public sealed partial class WorldView
         if (_emotes.ContainsKey(id) && ((_world.HeroX, _world.HeroY) != _heroEmoteAt || _heroAttackUntil - 0.8f > _heroEmoteTime))
             _emotes.Remove(id);
         bool dead = HeroDead && !ghost;
-        if (InAir(id, out var jump)) PlayJump(model, jump!);
-        else if (dead || !PlayDash(model, id, now))
+        if (_flight.InAir(id, out var jump)) _flight.PlayJump(model, jump!);
+        else if (dead || !_flight.PlayDash(model, id, now))
         {
             bool riding = model.IsRiding;
             string gait = Gait(riding, _world.HeroGalloping, _world.HeroRunning, _world.HeroStatus);
@@ -221,7 +224,7 @@ public sealed partial class WorldView
             string idle = IdleMotion(model, id, now, out bool idleLoop);
             bool swinging = now < _heroAttackUntil;
             string motion = dead ? Die : swinging ? AttackMotion(model, _heroAttackAction) : moving ? gait : hurting ? HurtMotion : idle;
-            motion = InFlight(model, id, motion, dead);
+            motion = _flight.InFlight(model, id, motion, dead, ShowsEmote(id, motion));
             if (!dead && (_world.HeroStatus & StatusFlags.ShurikenVortex) != 0 && !riding && model.HasMotion(VortexSpin)) motion = VortexSpin;
             bool bruise = fresh && motion is HurtMotion or FlyHurt;
             bool force = motion != VortexSpin && (swinging && _heroSwingShown != _heroSwing || bruise);
@@ -277,7 +280,7 @@ public sealed partial class WorldView
         if (hadMove && last.X == e.X && last.Y == e.Y) movedAt = last.Time;
         else
         {
-            if (hadMove && playerBody && !ghost && !InAir(id, out _) && Math.Abs(e.X - last.X) <= 2 && Math.Abs(e.Y - last.Y) <= 2)
+            if (hadMove && playerBody && !ghost && !_flight.InAir(id, out _) && Math.Abs(e.X - last.X) <= 2 && Math.Abs(e.Y - last.Y) <= 2)
             {
                 StepSound(id, gait == Run, now, 0.4f);
                 if (WorldController.Trace)
@@ -299,12 +302,12 @@ public sealed partial class WorldView
         bool played = false;
         if (!e.Dead)
         {
-            if (InAir(id, out var jump))
+            if (_flight.InAir(id, out var jump))
             {
-                PlayJump(model, jump!);
+                _flight.PlayJump(model, jump!);
                 played = true;
             }
-            else played = PlayDash(model, id, now);
+            else played = _flight.PlayDash(model, id, now);
         }
         if (!played)
         {
@@ -327,7 +330,7 @@ public sealed partial class WorldView
             string chosen = motion;
             if (playerBody)
             {
-                motion = InFlight(model, id, motion, dead);
+                motion = _flight.InFlight(model, id, motion, dead, ShowsEmote(id, motion));
                 if ((!e.Dead || ghost) && (e.Status & StatusFlags.ShurikenVortex) != 0 && !riding && model.HasMotion(VortexSpin)) motion = VortexSpin;
             }
             if (hurtShown && fresh) BruiseSound(id, now, 0.4f);
@@ -360,15 +363,11 @@ public sealed partial class WorldView
         _looks.Remove(id);
         _lastMove.Remove(id);
         _shownAt.Remove(id);
-        _jumps.Remove(id);
+        _flight.Forget(id);
         _swings.Remove(id);
         _swingsShown.Remove(id);
         _diedAt.Remove(id);
         _lives.Remove(id);
-        _hover.Remove(id);
-        _fellFlying.Remove(id);
-        _heldUp.Remove(id);
-        _shotDown.Remove(id);
         _hurtAt.Remove(id);
         _hurtShown.Remove(id);
         _bruisedAt.Remove(id);
@@ -487,7 +486,7 @@ public sealed partial class WorldView
         if (!_hurtAt.TryGetValue(id, out float at) || now - at >= HurtSeconds) return false;
         fresh = !_hurtShown.TryGetValue(id, out float shown) || shown != at;
         _hurtShown[id] = at;
-        if (fresh && WorldController.Trace) Log.Info("AUTOTEST hurt " + id + (Hover(id) > 0 ? " (flying)" : ""));
+        if (fresh && WorldController.Trace) Log.Info("AUTOTEST hurt " + id + (_flight.Hover(id) > 0 ? " (flying)" : ""));
         return true;
     }
 

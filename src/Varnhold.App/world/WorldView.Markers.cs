@@ -19,7 +19,6 @@ public sealed partial class WorldView
     private const float FloaterFade = 0.6f;
     private const float FloaterRise = 90;
     private const float FloaterBase = 70;
-    private const float HoverPerSecond = FlyHeight / FlyRiseSeconds;
 
     private static readonly UiColor DeadColour = new(0.35f, 0.35f, 0.35f, 1);
     private static readonly UiColor PlayerColour = new(0.35f, 0.6f, 1, 1);
@@ -264,14 +263,6 @@ public sealed partial class WorldView
                 Recolour(m.Name, PlayerNameColor(e.Status, now));
     }
 
-    private void TickHover()
-    {
-        float step = Delta * HoverPerSecond;
-        Rise(_world.HeroId, _world.HeroStatus, HeroDead, step);
-        foreach (var e in _world.Entities.Values)
-            if (e.Kind == EntityKind.Player) Rise(e.Id, e.Status, e.Dead, step);
-    }
-
     private void PlaceMarkers()
     {
         uint target = Target?.Invoke() ?? 0;
@@ -307,10 +298,10 @@ public sealed partial class WorldView
         }
         if (respawn || !known || Vector2.DistanceSquared(at, server) > SnapSquared)
         {
-            _jumps.Remove(id);
+            _flight.DropJump(id);
             at = server;
         }
-        else if (Jumping(id, server, out var flight)) at = flight;
+        else if (_flight.Jumping(id, server, out var flight)) at = flight;
         else
         {
             float d = Vector2.Distance(at, server);
@@ -328,16 +319,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>Height above the ground in view units: the hover plus the arc of a jump in flight.</summary>
-    public float Lift(uint id)
-    {
-        float lift = _hover.GetValueOrDefault(id);
-        if (_jumps.TryGetValue(id, out var j) && j.Height > 0)
-        {
-            float p = Math.Clamp((Now - j.Start) / j.Time, 0, 1);
-            lift += j.Height * MathF.Sin(MathF.PI * p);
-        }
-        return lift;
-    }
+    public float Lift(uint id) => _flight.Lift(id);
 
     // ---- floating texts ----
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.App.World.Flight;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -58,6 +59,7 @@ public sealed partial class WorldView : IDrawnCells
     private readonly ViewClock _clock;
     private readonly DepthLayers _layers;
     private readonly WarnOnce _warnings = new();
+    private readonly JumpsAndFlight _flight;
     private readonly WorldSources _sources;
     private readonly IWorldStage _stage;
     private readonly UiNode _root, _ground, _pieceLayer, _overlay, _dropLayer, _layer;
@@ -93,6 +95,7 @@ public sealed partial class WorldView : IDrawnCells
         _world = world;
         _clock = new ViewClock(time);
         _sources = sources ?? new WorldSources();
+        _flight = new JumpsAndFlight(world, _clock, _sources);
         var centre = new Vector2(0.5f, 0.5f);
 
         _root = UiKit.Stretch("World", worldCanvas.Node, Ground);
@@ -207,7 +210,7 @@ public sealed partial class WorldView : IDrawnCells
         TickCovers();
         if (_world.Version != _drawnVersion) SyncMarkers();
         BlinkCrimeNames();
-        TickHover();
+        _flight.TickHover(HeroDead);
         PlaceMarkers();
         TickPortals();
         TickQuestRing();
@@ -236,12 +239,12 @@ public sealed partial class WorldView : IDrawnCells
             float d = Vector2.Distance(_heroShown, cell);
             _heroStepping = warps == previousWarps && d < 3;
             _heroStepPace = MathF.Max(d / MathF.Max(_world.HeroStepSeconds, 0.05f), MinStepPace);
-            if (_heroStepping && _heroPlaced && !InAir(hero, out _) && !Ghost(hero, _world.HeroStatus, now))
+            if (_heroStepping && _heroPlaced && !_flight.InAir(hero, out _) && !Ghost(hero, _world.HeroStatus, now))
                 StepSound(hero, HeroRunsNow(), now, 1);
         }
         if (warps == previousWarps && _heroPlaced && Vector2.DistanceSquared(_heroShown, cell) <= SnapSquared)
         {
-            if (Jumping(hero, cell, out var flight)) _heroShown = flight;
+            if (_flight.Jumping(hero, cell, out var flight)) _heroShown = flight;
             else
             {
                 float speed = _world.HeroGalloping ? _world.HeroGallopCells : _heroStepPace;
@@ -252,7 +255,7 @@ public sealed partial class WorldView : IDrawnCells
         {
             _heroShown = cell;
             _heroPlaced = true;
-            _jumps.Remove(hero);
+            _flight.DropJump(hero);
         }
     }
 
