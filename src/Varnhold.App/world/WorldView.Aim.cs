@@ -115,8 +115,8 @@ public sealed partial class WorldView
         ShowFrame(art, _aim != null);
         if (_aim is { } aim)
         {
-            var a = Project(aim.From - _heroShown);
-            var b = Project(aim.To - _heroShown);
+            var a = Project(aim.From - _cells.Hero);
+            var b = Project(aim.To - _cells.Hero);
             range.Node.AnchoredPosition = a;
             range.Node.SizeDelta = new Vector2(96, 48) * ((aim.Reach + 0.5f) * 1.41421f);
             range.Color = ReachColour;
@@ -142,13 +142,13 @@ public sealed partial class WorldView
             if (f.On && now - f.Start >= FlashSeconds) f.On = false;
             ShowFrame(_flashArt[i], f.On);
             if (!f.On) continue;
-            if (f.Entity != 0 && f.Entity == _world.HeroId) f.Cell = _heroShown;
+            if (f.Entity != 0 && f.Entity == _world.HeroId) f.Cell = _cells.Hero;
             else if (f.Entity != 0 && _world.Entities.TryGetValue(f.Entity, out var e))
-                f.Cell = _shownAt.TryGetValue(f.Entity, out var shown) ? shown : new Vector2(e.X, e.Y);
+                f.Cell = _cells.TryDrawn(f.Entity, out var shown) ? shown : new Vector2(e.X, e.Y);
             float t = (now - f.Start) / FlashSeconds;
             float fade = Math.Clamp(t < 0.15f ? t / 0.15f : t < 0.5f ? 1 : 1 - 2 * (t - 0.5f), 0, 1);
             float side = 2 * f.Radius * GroundCell;
-            PlaceArt(_flashArt[i], f.Art, Project(f.Cell - _heroShown), new Vector2(0.5f, 0.5f), new Vector2(side, side), 0, fade);
+            PlaceArt(_flashArt[i], f.Art, Project(f.Cell - _cells.Hero), new Vector2(0.5f, 0.5f), new Vector2(side, side), 0, fade);
         }
     }
 

@@ -79,7 +79,7 @@ public sealed partial class WorldView
     public bool HeroDead;
 
     /// <summary>The hero has not been placed yet, or its drawn cell has reached its server cell.</summary>
-    public bool HeroSettled => !_heroPlaced || Vector2.DistanceSquared(_heroShown, new Vector2(_world.HeroX, _world.HeroY)) <= 0.01f;
+    public bool HeroSettled => _cells.HeroSettled;
 
     /// <summary>Seconds since the hero's current swing started.</summary>
     public float HeroSwingAge => Now - (_heroAttackUntil - (_heroAttackAction != null ? 1 : 0.8f));
@@ -187,6 +187,22 @@ public sealed partial class WorldView
 
     // ---- the per-frame step ----
 
+    /// <summary>The placed hero stepped: the step sounds, unless it is in a jump or shown as a ghost.</summary>
+    private void HeroStepped(float now)
+    {
+        uint hero = _world.HeroId;
+        if (!_flight.InAir(hero, out _) && !Ghost(hero, _world.HeroStatus, now)) StepSound(hero, HeroRunsNow(), now, 1);
+    }
+
+    /// <summary>The hero's step is a run: galloping on a steed, or running or in the cyclone on foot.</summary>
+    private bool HeroRunsNow()
+    {
+        if (_heroModel == null) return false;
+        return _heroModel.IsRiding
+            ? _world.HeroGalloping
+            : _world.HeroRunning || (_world.HeroStatus & StatusFlags.Cyclone) != 0;
+    }
+
     private void TickCharacters()
     {
         if (_sources.Characters is not { Ready: true } source) return;
@@ -208,10 +224,10 @@ public sealed partial class WorldView
         var model = _heroModel ??= source.Create();
         bool ghost = SetBody(model, id, _world.HeroLookface, _world.HeroStatus, HeroLookKey(), now);
         var cell = new Vector2(_world.HeroX, _world.HeroY);
-        float sinceStep = now - _heroSteppedAt;
-        bool moving = Vector2.DistanceSquared(_heroShown, cell) > 0.01f
+        float sinceStep = now - _cells.HeroSteppedAt;
+        bool moving = Vector2.DistanceSquared(_cells.Hero, cell) > 0.01f
             || _world.HeroGalloping && sinceStep < 0.3f
-            || _heroStepping && sinceStep < _world.HeroStepSeconds + (_world.HeroHeading ? HeadingGrace : StepGrace);
+            || _cells.HeroStepping && sinceStep < _world.HeroStepSeconds + (_world.HeroHeading ? HeadingGrace : StepGrace);
         if (_emotes.ContainsKey(id) && ((_world.HeroX, _world.HeroY) != _heroEmoteAt || _heroAttackUntil - 0.8f > _heroEmoteTime))
             _emotes.Remove(id);
         bool dead = HeroDead && !ghost;
@@ -234,7 +250,7 @@ public sealed partial class WorldView
             {
                 _heroMotionLogged = motion;
                 Log.Info("AUTOTEST hero motion " + motion + " at " + now.ToString("0.000", CultureInfo.InvariantCulture) + " cell " + _world.HeroX + "," + _world.HeroY
-                    + " drawn " + _heroShown.X.ToString("0.00", CultureInfo.InvariantCulture) + "," + _heroShown.Y.ToString("0.00", CultureInfo.InvariantCulture));
+                    + " drawn " + _cells.Hero.X.ToString("0.00", CultureInfo.InvariantCulture) + "," + _cells.Hero.Y.ToString("0.00", CultureInfo.InvariantCulture));
             }
             bool loop;
             float seconds = 0;
@@ -254,7 +270,7 @@ public sealed partial class WorldView
             _heroStrideShown = _world.HeroSteps;
             model.Play(motion, loop, force, seconds);
         }
-        Place(model, _hero, _world.HeroDirection, _heroShown.X + _heroShown.Y + HeroDepthBias, id);
+        Place(model, _hero, _world.HeroDirection, _cells.Hero.X + _cells.Hero.Y + HeroDepthBias, id);
     }
 
     private void TickModel(ICharacterSource source, Entity e, Marker marker, float now)
@@ -351,7 +367,7 @@ public sealed partial class WorldView
             }
         }
         model.SetFade(playerBody ? 1 : CorpseFade(e, now));
-        var at = _shownAt.TryGetValue(id, out var drawn) ? drawn : new Vector2(e.X, e.Y);
+        var at = _cells.TryDrawn(id, out var drawn) ? drawn : new Vector2(e.X, e.Y);
         int direction = e.Sob ? NpcLook(e) % 10 & 7 : e.Direction;
         Place(model, marker, direction, at.X + at.Y, id);
     }
@@ -362,12 +378,11 @@ public sealed partial class WorldView
         _models.Remove(id);
         _looks.Remove(id);
         _lastMove.Remove(id);
-        _shownAt.Remove(id);
+        _cells.Forget(id);
         _flight.Forget(id);
         _swings.Remove(id);
         _swingsShown.Remove(id);
         _diedAt.Remove(id);
-        _lives.Remove(id);
         _hurtAt.Remove(id);
         _hurtShown.Remove(id);
         _bruisedAt.Remove(id);

@@ -56,7 +56,7 @@ public sealed partial class WorldView
         for (int i = 0; i < _portalRings.Count; i++)
         {
             var ring = _portalRings[i];
-            ring.AnchoredPosition = Project(portals[i].X - _heroShown.X, portals[i].Y - _heroShown.Y);
+            ring.AnchoredPosition = Project(portals[i].X - _cells.Hero.X, portals[i].Y - _cells.Hero.Y);
             var image = (Image)ring.Graphic!;
             image.Color = image.Color.WithAlpha(0.35f + 0.2f * a);
         }
@@ -103,7 +103,7 @@ public sealed partial class WorldView
         foreach (var (uid, icon) in _drops)
         {
             if (!_world.GroundItems.TryGetValue(uid, out var item)) continue;
-            icon.Node.AnchoredPosition = Project(item.X - _heroShown.X, item.Y - _heroShown.Y);
+            icon.Node.AnchoredPosition = Project(item.X - _cells.Hero.X, item.Y - _cells.Hero.Y);
         }
         if (_drops.Count <= _world.GroundItems.Count) return;
         _goneIds.Clear();
@@ -140,8 +140,8 @@ public sealed partial class WorldView
         node.AddComponent<TapCatcher>().OnTap = _ => OnDropTapped?.Invoke(item);
         if (WorldController.Trace)
             Log.Info("AUTOTEST drop shown uid=" + item.Uid + " type=" + item.ItemType + " tex=" + PictureName(picture)
-                + " at " + item.X + "," + item.Y + " hero " + _heroShown.X.ToString(CultureInfo.InvariantCulture) + ","
-                + _heroShown.Y.ToString(CultureInfo.InvariantCulture) + " layerActive=" + (_dropLayer.ActiveInHierarchy ? "True" : "False"));
+                + " at " + item.X + "," + item.Y + " hero " + _cells.Hero.X.ToString(CultureInfo.InvariantCulture) + ","
+                + _cells.Hero.Y.ToString(CultureInfo.InvariantCulture) + " layerActive=" + (_dropLayer.ActiveInHierarchy ? "True" : "False"));
         return image;
     }
 

@@ -88,22 +88,7 @@ public sealed partial class WorldView
     }
 
     /// <summary>The drawn cell of the hero or an entity; false for an unknown id.</summary>
-    public bool CellOf(uint id, out Vector2 cell)
-    {
-        if (id == _world.HeroId)
-        {
-            cell = _heroShown;
-            return true;
-        }
-        if (_shownAt.TryGetValue(id, out cell)) return true;
-        if (_world.Entities.TryGetValue(id, out var e))
-        {
-            cell = new Vector2(e.X, e.Y);
-            return true;
-        }
-        cell = Vector2.Zero;
-        return false;
-    }
+    public bool CellOf(uint id, out Vector2 cell) => _cells.CellOf(id, out cell);
 
     /// <summary>Plays an effect at the entity's server cell; none for an unknown entity.</summary>
     public IEffectInstance? PlayEffect(string name, uint entity, float yaw, float scale, bool behind, float rise, bool whileDashing)
@@ -251,7 +236,7 @@ public sealed partial class WorldView
     {
         TickWarm();
         TickGroundEffects();
-        var origin = _stage.WorldPoint(Project(-_heroShown.X, -_heroShown.Y));
+        var origin = _stage.WorldPoint(Project(-_cells.Hero.X, -_cells.Hero.Y));
         var delta = origin - _mapOrigin;
         _mapOrigin = origin;
         float dt = Delta;
@@ -310,7 +295,7 @@ public sealed partial class WorldView
             lift = r.FromLift + (land - r.FromLift) * FlightProgress(r, GameTime);
         }
         else lift = r.Entity != 0 ? Lift(r.Entity) : 0;
-        var point = _stage.WorldPoint(Project(r.X - _heroShown.X, r.Y - _heroShown.Y) + new Vector2(0, lift));
+        var point = _stage.WorldPoint(Project(r.X - _cells.Hero.X, r.Y - _cells.Hero.Y) + new Vector2(0, lift));
         if (r.Behind) Layer(r.Holder, point, r.X + r.Y + 0.45f, r.Entity, CharacterSlice);
         else r.Holder.Position = point - _stage.CameraForward * Front(r.X + r.Y + 0.75f);
         r.Holder.FaceCamera(new Vector3(size, size, size * ModelDepthScale));
@@ -392,14 +377,14 @@ public sealed partial class WorldView
             float size = EffectSize;
             uint hero = _world.HeroId;
             ulong status = _world.HeroStatus;
-            WantAuras(source, hero, status, _heroShown, size);
-            if ((status & StatusFlags.FatalStrike) != 0) WantAura(source, hero, FatalStrikeScreenKey, "endureXPscreen", _heroShown, size);
-            if ((status & StatusFlags.ShurikenVortex) != 0) WantAura(source, hero, VortexScreenKey, "cyclonehanddart", _heroShown, size);
+            WantAuras(source, hero, status, _cells.Hero, size);
+            if ((status & StatusFlags.FatalStrike) != 0) WantAura(source, hero, FatalStrikeScreenKey, "endureXPscreen", _cells.Hero, size);
+            if ((status & StatusFlags.ShurikenVortex) != 0) WantAura(source, hero, VortexScreenKey, "cyclonehanddart", _cells.Hero, size);
             foreach (var e in _world.Entities.Values)
                 if (e.Status != 0 && !e.Dead) WantAuras(source, e.Id, e.Status, DrawnCell(e), size);
             foreach (var (id, name) in _world.Halos)
             {
-                if (id == hero) WantAura(source, hero, HaloKey, name, _heroShown, size);
+                if (id == hero) WantAura(source, hero, HaloKey, name, _cells.Hero, size);
                 else if (_world.Entities.TryGetValue(id, out var e) && !e.Dead) WantAura(source, id, HaloKey, name, DrawnCell(e), size);
             }
         }
@@ -413,7 +398,7 @@ public sealed partial class WorldView
         }
     }
 
-    private Vector2 DrawnCell(Entity e) => _shownAt.TryGetValue(e.Id, out var at) ? at : new Vector2(e.X, e.Y);
+    private Vector2 DrawnCell(Entity e) => _cells.TryDrawn(e.Id, out var at) ? at : new Vector2(e.X, e.Y);
 
     private void WantAuras(IEffectSource source, uint id, ulong status, Vector2 at, float size)
     {
@@ -448,7 +433,7 @@ public sealed partial class WorldView
         aura.Instance.Tick(Delta);
         var model = ModelOf(id);
         if (model != null && model.Holder() is { ActiveInHierarchy: true } character) aura.Holder.Position = character.Position;
-        else aura.Holder.Position = _stage.WorldPoint(Project(at - _heroShown)) - _stage.CameraForward * Front(at.X + at.Y + 0.75f);
+        else aura.Holder.Position = _stage.WorldPoint(Project(at - _cells.Hero)) - _stage.CameraForward * Front(at.X + at.Y + 0.75f);
         aura.Holder.FaceCamera(new Vector3(size, size, size * ModelDepthScale));
     }
 

@@ -29,11 +29,7 @@ public sealed partial class WorldView
     public void StartJump(uint id, int toX, int toY, bool sound)
     {
         var to = new Vector2(toX, toY);
-        Vector2 from;
-        if (id == _world.HeroId) from = _heroShown;
-        else if (_world.Entities.TryGetValue(id, out var e)) from = _shownAt.TryGetValue(id, out var shown) ? shown : new Vector2(e.X, e.Y);
-        else from = to;
-        if (_flight.StartJump(id, from, to, ModelOf(id), sound)) _emotes.Remove(id);
+        if (_flight.StartJump(id, _cells.JumpFrom(id, to), to, ModelOf(id), sound)) _emotes.Remove(id);
     }
 
     /// <summary>Starts a dash: a flat, short jump with its own motion and a trail effect that lasts as long as the dash.</summary>

@@ -66,8 +66,6 @@ public sealed partial class WorldView
     private readonly Dictionary<uint, float> _lastHit = [];
     private readonly List<Floater> _floaters = [];
     private readonly List<(float Due, uint Target, string Text, UiColor Colour, float Shift)> _floatQueue = [];
-    private readonly Dictionary<uint, Vector2> _shownAt = [];
-    private readonly Dictionary<uint, int> _lives = [];
     private readonly List<uint> _goneIds = [];
     private readonly List<Marker> _depthOrder = [];
     private Comparison<Marker>? _byDepth;
@@ -270,7 +268,7 @@ public sealed partial class WorldView
         foreach (var (id, m) in _markers)
         {
             if (!_world.Entities.TryGetValue(id, out var e)) continue;
-            m.Rt.AnchoredPosition = Project(Shown(e) - _heroShown) + new Vector2(0, Lift(id));
+            m.Rt.AnchoredPosition = Project(_cells.Glide(e) - _cells.Hero) + new Vector2(0, Lift(id));
             bool monster = IsMonster(e);
             bool named = !monster || !e.Dead && (e.Kind == EntityKind.Boss || AlwaysShowNames || id == target
                 || _lastHit.TryGetValue(id, out var hit) && now - hit < LabelAfterHit);
@@ -278,44 +276,6 @@ public sealed partial class WorldView
             m.HpFill.Parent!.SetActive(named && monster && e.MaxLife > 0);
         }
         _hero.Rt.AnchoredPosition = new Vector2(0, Lift(_world.HeroId));
-    }
-
-    /// <summary>The drawn cell of a remote entity: NPCs stand on their cell, others glide toward it or follow their jump.</summary>
-    private Vector2 Shown(Entity e)
-    {
-        var server = new Vector2(e.X, e.Y);
-        uint id = e.Id;
-        bool respawn = _lives.TryGetValue(id, out int lives) && lives != e.Lives;
-        _lives[id] = e.Lives;
-        if (respawn && WorldController.Trace) Log.Info("AUTOTEST respawn " + id + " drawn at " + e.X + "," + e.Y);
-        bool known = _shownAt.TryGetValue(id, out var at);
-        if (e.Kind == EntityKind.Npc)
-        {
-            if (WorldController.Trace && (!known || at != server))
-                Log.Info("AUTOTEST npc " + id + " mesh " + e.Mesh + " placed at " + e.X + "," + e.Y + " from " + at.X + "," + at.Y);
-            _shownAt[id] = server;
-            return server;
-        }
-        if (respawn || !known || Vector2.DistanceSquared(at, server) > SnapSquared)
-        {
-            _flight.DropJump(id);
-            at = server;
-        }
-        else if (_flight.Jumping(id, server, out var flight)) at = flight;
-        else
-        {
-            float d = Vector2.Distance(at, server);
-            float speed;
-            if (e.Kind == EntityKind.Player && (e.Status & SkillCatalog.RidingEffect) != 0 && e.SteedType != 0)
-            {
-                speed = (e.Galloping ? 2.2f : 1) / Math.Clamp(e.StepSeconds, 0.12f, 0.7f);
-                if (d > 3) speed = MathF.Max(speed, 3 * d);
-            }
-            else speed = MathF.Max(e.Kind == EntityKind.Player ? 3.4f : 4, 3 * d);
-            at = MoveToward(at, server, Delta * speed);
-        }
-        _shownAt[id] = at;
-        return at;
     }
 
     /// <summary>Height above the ground in view units: the hover plus the arc of a jump in flight.</summary>
@@ -370,8 +330,8 @@ public sealed partial class WorldView
         if (f.Target != _world.HeroId)
         {
             if (_world.Entities.TryGetValue(f.Target, out var e))
-                f.Cell = _shownAt.TryGetValue(f.Target, out var shown) ? shown : new Vector2(e.X, e.Y);
-            anchor = Project(f.Cell - _heroShown);
+                f.Cell = _cells.TryDrawn(f.Target, out var shown) ? shown : new Vector2(e.X, e.Y);
+            anchor = Project(f.Cell - _cells.Hero);
         }
         f.Label.Node.AnchoredPosition = anchor + new Vector2(f.Shift, FloaterBase + FloaterRise * age);
     }

@@ -25,7 +25,7 @@ namespace Varnhold.App.World;
 /// (view units, y up); map pixels are the map art's pixels, 1.5 view units each, with y down.
 /// Main thread only.
 /// </remarks>
-public sealed partial class WorldView : IDrawnCells
+public sealed partial class WorldView
 {
     public const float TileW = ViewGeometry.TileW, TileH = ViewGeometry.TileH;
     public const float CharacterHeight = 230;
@@ -45,9 +45,6 @@ public sealed partial class WorldView : IDrawnCells
     private const float PiecePixels = GameMapData.PieceSize;
     // Covers farther than this past the view's edge are rejected before their pictures are fetched.
     private const float CoverMargin = 1024;
-    // A cell change farther than 20 cells (squared) snaps instead of gliding.
-    private const float SnapSquared = 400;
-    private const float MinStepPace = 1.6666666f;
 
     public static readonly UiColor Ground = new(0.16f, 0.2f, 0.14f, 1);
     public static readonly UiColor GridLine = new(0.24f, 0.29f, 0.2f, 1);
@@ -60,6 +57,7 @@ public sealed partial class WorldView : IDrawnCells
     private readonly DepthLayers _layers;
     private readonly WarnOnce _warnings = new();
     private readonly JumpsAndFlight _flight;
+    private readonly DrawnCells _cells;
     private readonly WorldSources _sources;
     private readonly IWorldStage _stage;
     private readonly UiNode _root, _ground, _pieceLayer, _overlay, _dropLayer, _layer;
@@ -74,13 +72,6 @@ public sealed partial class WorldView : IDrawnCells
     private bool _groundShown;
     private uint _failedMapId;
 
-    private Vector2 _heroShown;
-    private Vector2 _heroTileSeen = new(float.NaN, float.NaN);
-    private float _heroSteppedAt;
-    private bool _heroStepping;
-    private float _heroStepPace = 3.3333333f;
-    private bool _heroPlaced;
-    private int _heroWarpsShown;
 
     private readonly List<IStageQuad> _coverQuads = [];
     private readonly List<int> _nearCovers = [];
@@ -96,6 +87,8 @@ public sealed partial class WorldView : IDrawnCells
         _clock = new ViewClock(time);
         _sources = sources ?? new WorldSources();
         _flight = new JumpsAndFlight(world, _clock, _sources);
+        _cells = new DrawnCells(world, _clock, _flight);
+        _cells.HeroStepped += HeroStepped;
         var centre = new Vector2(0.5f, 0.5f);
 
         _root = UiKit.Stretch("World", worldCanvas.Node, Ground);
@@ -105,7 +98,7 @@ public sealed partial class WorldView : IDrawnCells
         _ground.AddComponent<TapCatcher>().OnTap = TapGround;
         _pieceLayer = UiKit.Rect("MapPieces", _root, centre, centre);
         _stage = stage ?? (worldCanvas.WorldCamera is { } camera ? new SceneStage(camera, worldCanvas, _root) : new UiWorldStage(_root));
-        _layers = new DepthLayers(_stage, this);
+        _layers = new DepthLayers(_stage, _cells);
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
         _dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
@@ -150,7 +143,7 @@ public sealed partial class WorldView : IDrawnCells
     public Action<Entity>? OnEntityTapped;
 
     /// <summary>The hero's shown (glided) cell.</summary>
-    public Vector2 HeroShown => _heroShown;
+    public Vector2 HeroShown => _cells.Hero;
 
     private float Now => _clock.Now;
 
@@ -159,14 +152,6 @@ public sealed partial class WorldView : IDrawnCells
     private float Delta => _clock.Delta;
 
     private float UnscaledDelta => _clock.UnscaledDelta;
-
-    Vector2 IDrawnCells.Hero => _heroShown;
-
-    float IDrawnCells.HeroSteppedAt => _heroSteppedAt;
-
-    bool IDrawnCells.HeroStepping => _heroStepping;
-
-    bool IDrawnCells.TryDrawn(uint id, out Vector2 cell) => _shownAt.TryGetValue(id, out cell);
 
     // ---- geometry ----
 
@@ -204,7 +189,7 @@ public sealed partial class WorldView : IDrawnCells
     /// <summary>The whole per-frame update, in a fixed order.</summary>
     public void Tick()
     {
-        TickHeroGlide();
+        _cells.TickHero();
         PlaceGrid();
         TickGround();
         TickCovers();
@@ -224,56 +209,10 @@ public sealed partial class WorldView : IDrawnCells
         TickFloaters();
     }
 
-    private void TickHeroGlide()
-    {
-        var cell = new Vector2(_world.HeroX, _world.HeroY);
-        int warps = _world.HeroWarps;
-        int previousWarps = _heroWarpsShown;
-        _heroWarpsShown = warps;
-        uint hero = _world.HeroId;
-        float now = Now;
-        if (cell != _heroTileSeen)
-        {
-            _heroTileSeen = cell;
-            _heroSteppedAt = now;
-            float d = Vector2.Distance(_heroShown, cell);
-            _heroStepping = warps == previousWarps && d < 3;
-            _heroStepPace = MathF.Max(d / MathF.Max(_world.HeroStepSeconds, 0.05f), MinStepPace);
-            if (_heroStepping && _heroPlaced && !_flight.InAir(hero, out _) && !Ghost(hero, _world.HeroStatus, now))
-                StepSound(hero, HeroRunsNow(), now, 1);
-        }
-        if (warps == previousWarps && _heroPlaced && Vector2.DistanceSquared(_heroShown, cell) <= SnapSquared)
-        {
-            if (_flight.Jumping(hero, cell, out var flight)) _heroShown = flight;
-            else
-            {
-                float speed = _world.HeroGalloping ? _world.HeroGallopCells : _heroStepPace;
-                _heroShown = MoveToward(_heroShown, cell, Delta * speed);
-            }
-        }
-        else
-        {
-            _heroShown = cell;
-            _heroPlaced = true;
-            _flight.DropJump(hero);
-        }
-    }
-
-    /// <summary>The hero's step is a run: galloping on a steed, or running or in the cyclone on foot.</summary>
-    private bool HeroRunsNow()
-    {
-        if (_heroModel == null) return false;
-        return _heroModel.IsRiding
-            ? _world.HeroGalloping
-            : _world.HeroRunning || (_world.HeroStatus & StatusFlags.Cyclone) != 0;
-    }
-
-    private static Vector2 MoveToward(Vector2 from, Vector2 to, float step) => ViewGeometry.MoveToward(from, to, step);
-
     private void PlaceGrid()
     {
         var size = _ground.Rect.Size;
-        var r = GridRect(_heroShown, size.X, size.Y);
+        var r = GridRect(_cells.Hero, size.X, size.Y);
         // The raw image's texture rect starts at the picture's top; the pattern is symmetric upside down.
         var uv = new UiRect(r.X, 1 - r.Y - r.Height, r.Width, r.Height);
         if (uv != _grid.UvRect) _grid.UvRect = uv;
@@ -317,7 +256,7 @@ public sealed partial class WorldView : IDrawnCells
         }
         MapMissing = false;
         var map = _map;
-        var c = map.CellToPixel(_heroShown.X, _heroShown.Y);
+        var c = map.CellToPixel(_cells.Hero.X, _cells.Hero.Y);
         var half = HalfSize(ViewSize);
         int row0 = Math.Max((int)MathF.Floor((c.Y - half.Y) / PiecePixels) - 1, 0);
         int row1 = Math.Min(map.PiecesH - 1, (int)MathF.Floor((c.Y + half.Y) / PiecePixels) + 1);
@@ -399,9 +338,9 @@ public sealed partial class WorldView : IDrawnCells
             float t = GameTime;
             float s = _stage.WorldScale;
             _coverKeep.Clear();
-            var c = map.CellToPixel(_heroShown.X, _heroShown.Y);
+            var c = map.CellToPixel(_cells.Hero.X, _cells.Hero.Y);
             var half = HalfSize(ViewSize);
-            map.CoversNear((int)MathF.Round(_heroShown.X), (int)MathF.Round(_heroShown.Y), CoverRadius, _nearCovers);
+            map.CoversNear((int)MathF.Round(_cells.Hero.X), (int)MathF.Round(_cells.Hero.Y), CoverRadius, _nearCovers);
             var covers = map.Covers;
             for (int k = 0; k < _nearCovers.Count; k++)
             {
@@ -482,7 +421,7 @@ public sealed partial class WorldView : IDrawnCells
     private void TapGround(PointerEvent e)
     {
         if (!_layer.ScreenToLocal(e.Position, out var local)) return;
-        var cell = TappedCell(_heroShown, local);
+        var cell = TappedCell(_cells.Hero, local);
         var hit = _world.At(cell.X, cell.Y, 1);
         if (hit != null) OnEntityTapped?.Invoke(hit);
         else OnTileTapped?.Invoke(cell.X, cell.Y);
