@@ -42,17 +42,17 @@ public sealed partial class WorldView
 
     private void TickPortals()
     {
-        if (_portalMap != _map)
+        if (_portalMap != _ground.Map)
         {
             foreach (var ring in _portalRings) ring.Destroy();
             _portalRings.Clear();
-            _portalMap = _map;
-            if (_map != null)
-                foreach (var (x, y) in _map.Portals) _portalRings.Add(NewPortalRing(x, y));
+            _portalMap = _ground.Map;
+            if (_ground.Map != null)
+                foreach (var (x, y) in _ground.Map.Portals) _portalRings.Add(NewPortalRing(x, y));
         }
-        if (_map == null) return;
+        if (_ground.Map == null) return;
         float a = MathF.Sin(Now * 3);
-        var portals = _map.Portals;
+        var portals = _ground.Map.Portals;
         for (int i = 0; i < _portalRings.Count; i++)
         {
             var ring = _portalRings[i];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.App.World.Flight;
+using Varnhold.App.World.Ground;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -31,23 +32,19 @@ public sealed partial class WorldView
     public const float CharacterHeight = 230;
     public const float ViewPitch = 30;
     public const float PieceScale = ViewGeometry.PieceScale;
-    public const int PieceLoadsPerFrame = 6;
-    public const int CoveredLoadsPerFrame = 24;
-    public const int CoverRadius = 45;
-    public const int CoverTextureBudget = 200;
-    public const float CoverSlice = 0.02f;
+    public const int PieceLoadsPerFrame = GroundLayer.PieceLoadsPerFrame;
+    public const int CoveredLoadsPerFrame = GroundLayer.CoveredLoadsPerFrame;
+    public const int CoverRadius = SceneryCovers.CoverRadius;
+    public const int CoverTextureBudget = SceneryCovers.CoverTextureBudget;
+    public const float CoverSlice = SceneryCovers.CoverSlice;
     public const float CharacterSlice = 0.6f;
     public const float CharacterDepthBias = 0.5f;
     public const float HeroDepthBias = 0.4f;
     public const float FrontAtHero = DepthLayers.FrontAtHero, FrontPerCell = DepthLayers.FrontPerCell, FrontMin = DepthLayers.FrontMin, FrontMax = DepthLayers.FrontMax;
     public const float ModelDepthScale = 0.1f;
 
-    private const float PiecePixels = GameMapData.PieceSize;
-    // Covers farther than this past the view's edge are rejected before their pictures are fetched.
-    private const float CoverMargin = 1024;
-
-    public static readonly UiColor Ground = new(0.16f, 0.2f, 0.14f, 1);
-    public static readonly UiColor GridLine = new(0.24f, 0.29f, 0.2f, 1);
+    public static readonly UiColor Ground = GroundLayer.Ground;
+    public static readonly UiColor GridLine = GroundLayer.GridLine;
 
     /// <summary>The order of layering: by key, then by tie (unsigned).</summary>
     public static readonly Comparison<Layered> BackToFront = DepthLayers.BackToFront;
@@ -60,22 +57,10 @@ public sealed partial class WorldView
     private readonly DrawnCells _cells;
     private readonly WorldSources _sources;
     private readonly IWorldStage _stage;
-    private readonly UiNode _root, _ground, _pieceLayer, _overlay, _dropLayer, _layer;
-    private readonly RawImage _grid;
+    private readonly UiNode _root, _overlay, _dropLayer, _layer;
+    private readonly GroundLayer _ground;
+    private readonly SceneryCovers _covers;
     private readonly Sprite _circle;
-
-    private GameMapData? _map;
-    private readonly Dictionary<int, RawImage> _pieces = [];
-    private readonly Stack<RawImage> _piecePool = new();
-    private readonly HashSet<int> _keep = [];
-    private readonly List<int> _dropKeys = [];
-    private bool _groundShown;
-    private uint _failedMapId;
-
-
-    private readonly List<IStageQuad> _coverQuads = [];
-    private readonly List<int> _nearCovers = [];
-    private readonly List<ITexture> _coverKeep = [];
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -92,13 +77,10 @@ public sealed partial class WorldView
         var centre = new Vector2(0.5f, 0.5f);
 
         _root = UiKit.Stretch("World", worldCanvas.Node, Ground);
-        _ground = UiKit.Stretch("Ground", _root);
-        _grid = _ground.AddComponent<RawImage>();
-        _grid.Texture = UiKit.Textures.Create(GridPixels(), TextureDesc.Generated with { Wrap = WrapMode.Repeat });
-        _ground.AddComponent<TapCatcher>().OnTap = TapGround;
-        _pieceLayer = UiKit.Rect("MapPieces", _root, centre, centre);
+        _ground = new GroundLayer(world, _sources, _cells, _root, TapGround);
         _stage = stage ?? (worldCanvas.WorldCamera is { } camera ? new SceneStage(camera, worldCanvas, _root) : new UiWorldStage(_root));
         _layers = new DepthLayers(_stage, _cells);
+        _covers = new SceneryCovers(world, _clock, _stage, _layers, _cells, _root, _warnings);
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
         _dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
@@ -128,13 +110,13 @@ public sealed partial class WorldView
     }
 
     /// <summary>The map whose art is drawn now; none before a map is drawn.</summary>
-    public GameMapData? Map => _map;
+    public GameMapData? Map => _ground.Map;
 
     /// <summary>Every piece around the hero has been shown (or is absent from the pack) since the last map change.</summary>
-    public bool MapReady => _groundShown;
+    public bool MapReady => _ground.MapReady;
 
     /// <summary>A map is wanted but the map pack has no data for it.</summary>
-    public bool MapMissing { get; private set; }
+    public bool MapMissing => _ground.MapMissing;
 
     /// <summary>A tap on the ground away from every entity: the cell.</summary>
     public Action<int, int>? OnTileTapped;
@@ -182,17 +164,14 @@ public sealed partial class WorldView
         return _world.Entities.TryGetValue(marker.Id, out var e) ? e.X + e.Y : 0;
     }
 
-    private Vector2 ViewSize => _root.Rect.Size;
-
     // ---- frame ----
 
     /// <summary>The whole per-frame update, in a fixed order.</summary>
     public void Tick()
     {
         _cells.TickHero();
-        PlaceGrid();
-        TickGround();
-        TickCovers();
+        _ground.Tick();
+        _covers.Tick(_ground.Map);
         if (_world.Version != _drawnVersion) SyncMarkers();
         BlinkCrimeNames();
         _flight.TickHover(HeroDead);
@@ -209,204 +188,8 @@ public sealed partial class WorldView
         TickFloaters();
     }
 
-    private void PlaceGrid()
-    {
-        var size = _ground.Rect.Size;
-        var r = GridRect(_cells.Hero, size.X, size.Y);
-        // The raw image's texture rect starts at the picture's top; the pattern is symmetric upside down.
-        var uv = new UiRect(r.X, 1 - r.Y - r.Height, r.Width, r.Height);
-        if (uv != _grid.UvRect) _grid.UvRect = uv;
-    }
-
-    // ---- ground ----
-
-    private GameMapData? WantedMap()
-    {
-        uint id = _world.MapId;
-        if (id == 0 || _sources.Maps() is not { } pack) return null;
-        if (id == _failedMapId) return null;
-        try
-        {
-            return pack.Map(id);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException)
-        {
-            // The pack logged the damage; the map shows as missing until another map is asked for.
-            _failedMapId = id;
-            return null;
-        }
-    }
-
-    private void TickGround()
-    {
-        if (_world.MapId != _failedMapId) _failedMapId = 0;
-        var wanted = WantedMap();
-        if (wanted != _map)
-        {
-            foreach (var piece in _pieces.Values) Pool(piece);
-            _pieces.Clear();
-            _map = wanted;
-            _groundShown = false;
-        }
-        if (_map == null)
-        {
-            _grid.Color = UiColor.White;
-            MapMissing = _world.MapId != 0 && (_sources.Maps() != null || _sources.MapError() != null);
-            return;
-        }
-        MapMissing = false;
-        var map = _map;
-        var c = map.CellToPixel(_cells.Hero.X, _cells.Hero.Y);
-        var half = HalfSize(ViewSize);
-        int row0 = Math.Max((int)MathF.Floor((c.Y - half.Y) / PiecePixels) - 1, 0);
-        int row1 = Math.Min(map.PiecesH - 1, (int)MathF.Floor((c.Y + half.Y) / PiecePixels) + 1);
-        int col0 = Math.Max((int)MathF.Floor((c.X - half.X) / PiecePixels) - 1, 0);
-        int col1 = Math.Min(map.PiecesW - 1, (int)MathF.Floor((c.X + half.X) / PiecePixels) + 1);
-        int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
-        int loads = 0, skipped = 0;
-        _keep.Clear();
-        for (int py = row0; py <= row1; py++)
-            for (int px = col0; px <= col1; px++)
-            {
-                int key = py * map.PiecesW + px;
-                _keep.Add(key);
-                if (!_pieces.TryGetValue(key, out var image))
-                {
-                    if (!map.HasPiece(px, py))
-                    {
-                        if (loads >= cap)
-                        {
-                            skipped++;
-                            continue;
-                        }
-                        loads++;
-                    }
-                    var picture = map.Piece(px, py);
-                    if (picture == null) continue;
-                    image = _piecePool.Count > 0 ? _piecePool.Pop() : NewPiece();
-                    image.Texture = picture;
-                    image.Node.SetActive(true);
-                    _pieces[key] = image;
-                }
-                image.Node.AnchoredPosition = new Vector2((px * PiecePixels - c.X) * PieceScale, (py * PiecePixels - c.Y) * -PieceScale);
-            }
-        if (skipped == 0) _groundShown = true;
-        // The grid shows only where no art is drawn; a map whose art is wholly missing keeps it.
-        _grid.Color = _groundShown && _pieces.Count == 0 ? UiColor.White : UiColor.Clear;
-        if (_pieces.Count > _keep.Count)
-        {
-            _dropKeys.Clear();
-            foreach (var key in _pieces.Keys)
-                if (!_keep.Contains(key)) _dropKeys.Add(key);
-            foreach (var key in _dropKeys)
-            {
-                Pool(_pieces[key]);
-                _pieces.Remove(key);
-            }
-            map.Trim(_keep);
-        }
-    }
-
-    private void Pool(RawImage piece)
-    {
-        piece.Node.SetActive(false);
-        _piecePool.Push(piece);
-    }
-
-    private RawImage NewPiece()
-    {
-        var centre = new Vector2(0.5f, 0.5f);
-        var node = UiKit.Rect("Piece", _pieceLayer, centre, centre);
-        node.Pivot = new Vector2(0, 1);
-        node.SizeDelta = new Vector2(PiecePixels * PieceScale, PiecePixels * PieceScale);
-        var image = node.AddComponent<RawImage>();
-        image.RaycastTarget = false;
-        return image;
-    }
-
     /// <summary>How many pieces are shown and how many wait in the pool.</summary>
-    internal (int Shown, int Pooled) PieceCounts => (_pieces.Count, _piecePool.Count);
-
-    // ---- covers ----
-
-    private void TickCovers()
-    {
-        int n = 0;
-        if (_map != null)
-        {
-            var map = _map;
-            float t = GameTime;
-            float s = _stage.WorldScale;
-            _coverKeep.Clear();
-            var c = map.CellToPixel(_cells.Hero.X, _cells.Hero.Y);
-            var half = HalfSize(ViewSize);
-            map.CoversNear((int)MathF.Round(_cells.Hero.X), (int)MathF.Round(_cells.Hero.Y), CoverRadius, _nearCovers);
-            var covers = map.Covers;
-            for (int k = 0; k < _nearCovers.Count; k++)
-            {
-                int i = _nearCovers[k];
-                var cover = covers[i];
-                var anchor = map.CellToPixel(cover.X, cover.Y);
-                if (MathF.Abs(anchor.X - c.X) > half.X + CoverMargin || MathF.Abs(anchor.Y - c.Y) > half.Y + CoverMargin) continue;
-                var picture = CoverFrame(map, ref cover, t);
-                if (picture == null) continue;
-                var corner = new Vector2(anchor.X - cover.OffsetX, anchor.Y - cover.OffsetY);
-                if (!InView(corner, picture, c, half)) continue;
-                _coverKeep.Add(picture);
-                DrawQuad(ref n, picture, corner, c, cover.X + cover.Y, (uint)i, s);
-            }
-            if (map.CoverTextureCount > CoverTextureBudget) map.TrimCovers(_coverKeep);
-            DrawTerrainNpcs(map, ref n, t, c, half, s);
-        }
-        for (int k = n; k < _coverQuads.Count; k++) _coverQuads[k].Active = false;
-    }
-
-    private ITexture? CoverFrame(GameMapData map, ref Cover cover, float t)
-    {
-        try
-        {
-            return map.CoverFrame(ref cover, t);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException)
-        {
-            LogOnce("cover " + cover.X + "," + cover.Y + " of " + map.Name, e.Message);
-            return null;
-        }
-    }
-
-    private void DrawTerrainNpcs(GameMapData map, ref int n, float t, Vector2 c, Vector2 half, float s)
-    {
-        foreach (var e in _world.Entities.Values)
-        {
-            if (!e.Gate || TerrainNpc.Of(e.Mesh / 10) is not { } parts) continue;
-            for (int j = 0; j < parts.Count; j++)
-            {
-                var part = parts[j];
-                var frames = part.Frames;
-                var picture = frames[frames.Length > 1 ? (int)((long)(t * 5) % frames.Length) : 0];
-                int x = e.X + part.Dx, y = e.Y + part.Dy;
-                var corner = map.CellToPixel(x, y) + new Vector2(part.OffsetX, part.OffsetY);
-                if (!InView(corner, picture, c, half)) continue;
-                DrawQuad(ref n, picture, corner, c, x + y, e.Id + (uint)j, s);
-            }
-        }
-    }
-
-    /// <summary>Whether a picture with its top-left corner there overlaps the view rectangle (touching edges count).</summary>
-    private static bool InView(Vector2 corner, ITexture picture, Vector2 c, Vector2 half) =>
-        corner.X <= c.X + half.X && corner.X + picture.Width >= c.X - half.X
-        && corner.Y <= c.Y + half.Y && corner.Y + picture.Height >= c.Y - half.Y;
-
-    private void DrawQuad(ref int n, ITexture picture, Vector2 corner, Vector2 c, float key, uint tie, float s)
-    {
-        if (n == _coverQuads.Count) _coverQuads.Add(_stage.NewCoverQuad());
-        var quad = _coverQuads[n++];
-        var view = new Vector2((corner.X - c.X) * PieceScale, (corner.Y - c.Y) * -PieceScale);
-        Layer(quad, _stage.WorldPoint(view), key, tie, CoverSlice);
-        quad.FaceCamera(new Vector3(s * picture.Width * PieceScale, s * picture.Height * PieceScale, 1));
-        quad.Picture = picture;
-        quad.Active = true;
-    }
+    internal (int Shown, int Pooled) PieceCounts => _ground.PieceCounts;
 
     // ---- depth layering ----
 
@@ -431,20 +214,6 @@ public sealed partial class WorldView
     public static (int X, int Y) TappedCell(Vector2 shown, Vector2 local) => ViewGeometry.TappedCell(shown, local);
 
     // ---- generated pictures ----
-
-    /// <summary>One cell of the fallback grid: a diamond outline on the ground colour, 96 x 48; drawn repeating.</summary>
-    internal static PixelBuffer GridPixels()
-    {
-        var px = new PixelBuffer(96, 48);
-        for (int i = 0; i < 48; i++)
-            for (int j = 0; j < 96; j++)
-            {
-                bool line = MathF.Abs(MathF.Abs(i + 0.5f - 24) / 24 + MathF.Abs(j + 0.5f - 48) / 48 - 1) < 0.04f;
-                var c = line ? GridLine : Ground;
-                px.Set(j, i, UiColor.ToByte(c.R), UiColor.ToByte(c.G), UiColor.ToByte(c.B), 255);
-            }
-        return px;
-    }
 
     /// <summary>A 64 x 64 white disc with a grey rim and a one-pixel soft edge.</summary>
     internal static PixelBuffer CirclePixels()
