@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.App.World.Drops;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Ground;
 using Varnhold.Core;
@@ -61,6 +62,8 @@ public sealed partial class WorldView
     private readonly GroundLayer _ground;
     private readonly SceneryCovers _covers;
     private readonly Sprite _circle;
+    private readonly DropIcons _drops;
+    private readonly GroundRings _rings;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -87,6 +90,8 @@ public sealed partial class WorldView
         _layer = UiKit.Rect("Entities", _overlay, centre, centre);
 
         _circle = new Sprite(UiKit.Textures.Create(CirclePixels(), TextureDesc.Generated), new UiRect(0, 0, 64, 64), centre, 100, isDisc: true);
+        _drops = new DropIcons(world, _sources, _cells, _dropLayer, _circle, item => OnDropTapped?.Invoke(item));
+        _rings = new GroundRings(_clock, _cells, _dropLayer, _circle, (x, y) => OnPortalTapped?.Invoke(x, y));
         _hero = NewMarker();
         _hero.Body.Color = UiKit.Accent;
         _hero.Body.RaycastTarget = false;
@@ -176,10 +181,10 @@ public sealed partial class WorldView
         BlinkCrimeNames();
         _flight.TickHover(HeroDead);
         PlaceMarkers();
-        TickPortals();
-        TickQuestRing();
+        _rings.TickPortals(_ground.Map);
+        _rings.TickQuestRing(QuestRing);
         TickAim();
-        TickDrops();
+        _drops.Tick();
         TickCharacters();
         TickLeaders();
         TickEffects();
