@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.App.World.Aim;
 using Varnhold.App.World.Drops;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Ground;
@@ -64,6 +65,7 @@ public sealed partial class WorldView
     private readonly Sprite _circle;
     private readonly DropIcons _drops;
     private readonly GroundRings _rings;
+    private readonly SkillAim _aim;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -96,8 +98,7 @@ public sealed partial class WorldView
         _hero.Body.Color = UiKit.Accent;
         _hero.Body.RaycastTarget = false;
         _hero.HpFill.Parent!.SetActive(false);
-        _flashArt = new GroundArt[4];
-        _flashes = new AimFlash[4];
+        _aim = new SkillAim(world, _clock, _sources, _cells, _dropLayer);
     }
 
     /// <summary>The world scene the view places its objects in.</summary>
@@ -183,7 +184,7 @@ public sealed partial class WorldView
         PlaceMarkers();
         _rings.TickPortals(_ground.Map);
         _rings.TickQuestRing(QuestRing);
-        TickAim();
+        _aim.Tick(HeroDead);
         _drops.Tick();
         TickCharacters();
         TickLeaders();
