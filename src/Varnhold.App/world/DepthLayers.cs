@@ -10,6 +10,15 @@ namespace Varnhold.App.World;
 internal sealed class DepthLayers(IWorldStage stage, IDrawnCells cells) : ILayering
 {
     public const float FrontAtHero = 45, FrontPerCell = 0.5f, FrontMin = 2, FrontMax = 85;
+
+    /// <summary>The depth share of a character (and of an effect layered just behind one).</summary>
+    public const float CharacterSlice = 0.6f;
+
+    /// <summary>Added to a character's cell sum, so that it draws over the covers of its cell; the hero's is a little less.</summary>
+    public const float CharacterDepthBias = 0.5f, HeroDepthBias = 0.4f;
+
+    /// <summary>The depth scale of holders, so that a model's own depth stays inside its slice.</summary>
+    public const float ModelDepthScale = 0.1f;
     private const float DepthRange = FrontMax - FrontMin;
 
     /// <summary>The order of layering: by key, then by tie (unsigned).</summary>

@@ -13,6 +13,12 @@ public static class ViewGeometry
     public const float TileW = 96, TileH = 48;
     public const float PieceScale = 1.5f;
 
+    /// <summary>How tall a character stands in view units, and the camera's pitch in degrees.</summary>
+    public const float CharacterHeight = 230, ViewPitch = 30;
+
+    /// <summary>View units per model unit: characters are modelled 220 high and stand 230 in the view; effects are sized alike.</summary>
+    public const float ModelUnits = CharacterHeight / 220f;
+
     /// <summary>Where a cell offset from the hero's shown cell is drawn, in view units from the centre (y up).</summary>
     public static Vector2 Project(float dx, float dy) => new((dx - dy) * 48, -(dx + dy) * 24);
 

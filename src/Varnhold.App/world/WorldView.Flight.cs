@@ -37,9 +37,7 @@ public sealed partial class WorldView
     {
         StartJump(id, toX, toY, false);
         _flight.TurnIntoDash(id, DashTime);
-        foreach (var fx in _effects)
-            if (fx.WhileDashing && fx.Entity == id) return;
-        PlayEffect(DashEffect, id, 0, 1, false, 0, true);
+        if (!_effects.DashBound(id)) _effects.PlayEffect(DashEffect, id, 0, 1, false, 0, true);
     }
 
     /// <summary>Keeps a hovering flyer up until game time now + seconds.</summary>

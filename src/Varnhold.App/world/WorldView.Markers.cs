@@ -324,6 +324,20 @@ public sealed partial class WorldView
     public void FloatLater(uint target, string text, UiColor colour, float delay, float shift = 0) =>
         _floatQueue.Add((Now + delay, target, text, colour, shift));
 
+    /// <summary>Shows every delayed text that is due, newest first, marking its target hurt as it shows.</summary>
+    private void ReleaseFloats()
+    {
+        float now = Now;
+        for (int i = _floatQueue.Count - 1; i >= 0; i--)
+        {
+            var f = _floatQueue[i];
+            if (f.Due > now) continue;
+            _floatQueue.RemoveAt(i);
+            _hurtAt[f.Target] = now;
+            Float(f.Target, f.Text, f.Colour, f.Shift);
+        }
+    }
+
     private void PlaceFloater(Floater f, float age)
     {
         var anchor = Vector2.Zero;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.App.World.Aim;
 using Varnhold.App.World.Drops;
+using Varnhold.App.World.Effects;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Ground;
 using Varnhold.Core;
@@ -31,19 +32,19 @@ namespace Varnhold.App.World;
 public sealed partial class WorldView
 {
     public const float TileW = ViewGeometry.TileW, TileH = ViewGeometry.TileH;
-    public const float CharacterHeight = 230;
-    public const float ViewPitch = 30;
+    public const float CharacterHeight = ViewGeometry.CharacterHeight;
+    public const float ViewPitch = ViewGeometry.ViewPitch;
     public const float PieceScale = ViewGeometry.PieceScale;
     public const int PieceLoadsPerFrame = GroundLayer.PieceLoadsPerFrame;
     public const int CoveredLoadsPerFrame = GroundLayer.CoveredLoadsPerFrame;
     public const int CoverRadius = SceneryCovers.CoverRadius;
     public const int CoverTextureBudget = SceneryCovers.CoverTextureBudget;
     public const float CoverSlice = SceneryCovers.CoverSlice;
-    public const float CharacterSlice = 0.6f;
-    public const float CharacterDepthBias = 0.5f;
-    public const float HeroDepthBias = 0.4f;
+    public const float CharacterSlice = DepthLayers.CharacterSlice;
+    public const float CharacterDepthBias = DepthLayers.CharacterDepthBias;
+    public const float HeroDepthBias = DepthLayers.HeroDepthBias;
     public const float FrontAtHero = DepthLayers.FrontAtHero, FrontPerCell = DepthLayers.FrontPerCell, FrontMin = DepthLayers.FrontMin, FrontMax = DepthLayers.FrontMax;
-    public const float ModelDepthScale = 0.1f;
+    public const float ModelDepthScale = DepthLayers.ModelDepthScale;
 
     public static readonly UiColor Ground = GroundLayer.Ground;
     public static readonly UiColor GridLine = GroundLayer.GridLine;
@@ -66,6 +67,10 @@ public sealed partial class WorldView
     private readonly DropIcons _drops;
     private readonly GroundRings _rings;
     private readonly SkillAim _aim;
+    private readonly EffectPlayer _effects;
+    private readonly EffectQueues _queues;
+    private readonly EffectWarmer _warmer;
+    private readonly StatusAuras _auras;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -99,6 +104,10 @@ public sealed partial class WorldView
         _hero.Body.RaycastTarget = false;
         _hero.HpFill.Parent!.SetActive(false);
         _aim = new SkillAim(world, _clock, _sources, _cells, _dropLayer);
+        _effects = new EffectPlayer(world, _clock, _sources, _stage, _layers, _cells, _flight, _flight, _root);
+        _queues = new EffectQueues(world, _clock, _sources, _effects);
+        _warmer = new EffectWarmer(world, _sources);
+        _auras = new StatusAuras(world, _clock, _sources, _stage, _layers, _cells, this, _root);
     }
 
     /// <summary>The world scene the view places its objects in.</summary>
@@ -188,9 +197,12 @@ public sealed partial class WorldView
         _drops.Tick();
         TickCharacters();
         TickLeaders();
-        TickEffects();
+        _warmer.Tick();
+        _queues.Tick();
+        ReleaseFloats();
+        _effects.Tick();
         _layers.Apply();
-        TickAuras();
+        _auras.Tick();
         TickFloaters();
     }
 
