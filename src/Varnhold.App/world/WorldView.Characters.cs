@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Controller;
+using Varnhold.App.World.Markers;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -270,10 +271,10 @@ public sealed partial class WorldView
             _heroStrideShown = _world.HeroSteps;
             model.Play(motion, loop, force, seconds);
         }
-        Place(model, _hero, _world.HeroDirection, _cells.Hero.X + _cells.Hero.Y + HeroDepthBias, id);
+        Place(model, _markers.Hero, _world.HeroDirection, _cells.Hero.X + _cells.Hero.Y + HeroDepthBias, id);
     }
 
-    private void TickModel(ICharacterSource source, Entity e, Marker marker, float now)
+    private void TickModel(ICharacterSource source, Entity e, EntityMarker marker, float now)
     {
         uint id = e.Id;
         bool playerBody = (e.Kind == EntityKind.Player || e.PlayerMeshNpc) && IsPlayerBody(e.Lookface);
@@ -544,26 +545,20 @@ public sealed partial class WorldView
         return MathF.Atan2(dy - dx, dx + dy) * (180 / MathF.PI);
     }
 
-    private void Place(ICharacterModel model, Marker marker, int direction, float depthKey, uint id)
+    private void Place(ICharacterModel model, EntityMarker marker, int direction, float depthKey, uint id)
     {
         model.Tick(Delta);
         var holder = model.Holder();
         bool valid = model.Valid;
         holder.Active = valid && _root.ActiveInHierarchy;
-        if (valid) marker.Body.Color = UiColor.Clear;
-        float markerHeight = marker.Rt.SizeDelta.Y;
+        if (valid) marker.HideDisc();
         float top = 40;
         if (valid)
         {
             float h = model.Height > 0 ? model.Height : 0;
-            top = h * model.Scale * ModelUnits * Cos30 + 10 - markerHeight / 2;
+            top = h * model.Scale * ModelUnits * Cos30 + 10 - marker.Rt.SizeDelta.Y / 2;
         }
-        if (!marker.SobLaid)
-        {
-            var bar = marker.HpFill.Parent!;
-            marker.Name.Node.AnchoredPosition = new Vector2(0, top + (bar.ActiveSelf ? 30 : 6));
-            bar.AnchoredPosition = new Vector2(0, top + markerHeight);
-        }
+        marker.LiftLabels(top);
         if (!valid) return;
         Layer(holder, _stage.WorldPoint(marker.Rt.AnchoredPosition), depthKey + CharacterDepthBias, id, CharacterSlice);
         float s = _stage.WorldScale * ModelUnits;

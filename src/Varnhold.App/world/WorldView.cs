@@ -5,6 +5,7 @@ using Varnhold.App.World.Drops;
 using Varnhold.App.World.Effects;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Ground;
+using Varnhold.App.World.Markers;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -71,6 +72,9 @@ public sealed partial class WorldView
     private readonly EffectQueues _queues;
     private readonly EffectWarmer _warmer;
     private readonly StatusAuras _auras;
+    private readonly FloatingTexts _floaters;
+    private readonly EntityMarkers _markers;
+    private readonly LeaderBadges _badges;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
     /// <param name="time">The frame clock; the kit's when none is given.</param>
@@ -99,10 +103,10 @@ public sealed partial class WorldView
         _circle = new Sprite(UiKit.Textures.Create(CirclePixels(), TextureDesc.Generated), new UiRect(0, 0, 64, 64), centre, 100, isDisc: true);
         _drops = new DropIcons(world, _sources, _cells, _dropLayer, _circle, item => OnDropTapped?.Invoke(item));
         _rings = new GroundRings(_clock, _cells, _dropLayer, _circle, (x, y) => OnPortalTapped?.Invoke(x, y));
-        _hero = NewMarker();
-        _hero.Body.Color = UiKit.Accent;
-        _hero.Body.RaycastTarget = false;
-        _hero.HpFill.Parent!.SetActive(false);
+        _floaters = new FloatingTexts(world, _clock, _cells, _layer);
+        _floaters.DelayedHit += Hurt;
+        _markers = new EntityMarkers(world, _clock, _cells, _flight, this, _floaters, _layer, _circle, e => OnEntityTapped?.Invoke(e));
+        _badges = new LeaderBadges(world, _clock, _sources, _markers);
         _aim = new SkillAim(world, _clock, _sources, _cells, _dropLayer);
         _effects = new EffectPlayer(world, _clock, _sources, _stage, _layers, _cells, _flight, _flight, _root);
         _queues = new EffectQueues(world, _clock, _sources, _effects);
@@ -172,13 +176,6 @@ public sealed partial class WorldView
     /// <summary>The depth in front of the layered objects for a depth key (cell sum).</summary>
     public float Front(float depthKey) => _layers.Front(depthKey);
 
-    /// <summary>The cell sum that orders markers: the hero's server cell for the hero's marker, the entity's cell otherwise, 0 for a gone entity.</summary>
-    public int Depth(Marker marker)
-    {
-        if (marker == _hero) return _world.HeroX + _world.HeroY;
-        return _world.Entities.TryGetValue(marker.Id, out var e) ? e.X + e.Y : 0;
-    }
-
     // ---- frame ----
 
     /// <summary>The whole per-frame update, in a fixed order.</summary>
@@ -187,23 +184,23 @@ public sealed partial class WorldView
         _cells.TickHero();
         _ground.Tick();
         _covers.Tick(_ground.Map);
-        if (_world.Version != _drawnVersion) SyncMarkers();
-        BlinkCrimeNames();
+        _markers.Resync();
+        _markers.BlinkCrimeNames();
         _flight.TickHover(HeroDead);
-        PlaceMarkers();
+        _markers.Place(Target?.Invoke() ?? 0, AlwaysShowNames);
         _rings.TickPortals(_ground.Map);
         _rings.TickQuestRing(QuestRing);
         _aim.Tick(HeroDead);
         _drops.Tick();
         TickCharacters();
-        TickLeaders();
+        _badges.Tick();
         _warmer.Tick();
         _queues.Tick();
-        ReleaseFloats();
+        _floaters.ReleaseDue();
         _effects.Tick();
         _layers.Apply();
         _auras.Tick();
-        TickFloaters();
+        _floaters.Tick();
     }
 
     /// <summary>How many pieces are shown and how many wait in the pool.</summary>

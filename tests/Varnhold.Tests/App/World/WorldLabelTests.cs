@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.World;
+using Varnhold.App.World.Markers;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
@@ -14,12 +15,12 @@ public sealed class WorldLabelTests
 {
     readonly WorldRig _rig = new WorldRig(ui: true).OnZivaRovu();
 
-    WorldView.Marker Marker(uint id) => _rig.View.MarkerOf(id)!;
+    EntityMarker Marker(uint id) => _rig.View.MarkerOf(id)!;
 
     Entity Sob(uint id, ushort flag, int life, int max) =>
         _rig.Add(id, EntityKind.Npc, 22, 22, "Stake", e => { e.Sob = true; e.SobFlag = flag; e.Life = life; e.MaxLife = max; e.Mesh = 1230; });
 
-    static float Fill(WorldView.Marker m, int i) => m.SobBars[i].Fill.AnchorMax.X;
+    static float Fill(EntityMarker m, int i) => m.Sob.Bars[i].Fill.AnchorMax.X;
 
     [Fact]
     public void APoleShowsUpToFiveBarsOf2000000EachInOneColourByItsLife()
@@ -27,18 +28,18 @@ public sealed class WorldLabelTests
         var pole = Sob(600001, 10, 9000000, 9000000);
         _rig.Frame();
         var m = Marker(600001);
-        Assert.Equal(5, m.SobBars.Count(b => b.Bar.ActiveSelf));
+        Assert.Equal(5, m.Sob.Bars.Count(b => b.Bar.ActiveSelf));
         Assert.Equal([1f, 1, 1, 1, 0.5f], Enumerable.Range(0, 5).Select(i => Fill(m, i)));
-        Assert.All(m.SobBars, b => Assert.Equal(new UiColor(1, 0, 0, 1), b.FillImage.Color));
-        Assert.Equal(new Vector2(-37.5f, 136 * 1.5f), m.SobBars[0].Bar.AnchoredPosition);
-        Assert.Equal(new Vector2(-37.5f, (136 + 8 * 4) * 1.5f), m.SobBars[4].Bar.AnchoredPosition);
+        Assert.All(m.Sob.Bars, b => Assert.Equal(new UiColor(1, 0, 0, 1), b.FillImage.Color));
+        Assert.Equal(new Vector2(-37.5f, 136 * 1.5f), m.Sob.Bars[0].Bar.AnchoredPosition);
+        Assert.Equal(new Vector2(-37.5f, (136 + 8 * 4) * 1.5f), m.Sob.Bars[4].Bar.AnchoredPosition);
 
         pole.MaxLife = int.MaxValue;
         pole.Life = 20000001;
         _rig.World.Version++;
         _rig.Frame();
         Assert.Equal([1f, 1, 1, 1, 1], Enumerable.Range(0, 5).Select(i => Fill(m, i)));
-        Assert.All(m.SobBars, b => Assert.Equal(new UiColor(0, 1, 0, 1), b.FillImage.Color));
+        Assert.All(m.Sob.Bars, b => Assert.Equal(new UiColor(0, 1, 0, 1), b.FillImage.Color));
 
         // One point more starts the next tier of 10000001 from nothing.
         pole.Life = 20000002;
@@ -49,7 +50,7 @@ public sealed class WorldLabelTests
         pole.Life = 15000000;
         _rig.World.Version++;
         _rig.Frame();
-        Assert.All(m.SobBars, b => Assert.Equal(new UiColor(1, 235 / 255f, 4 / 255f, 1), b.FillImage.Color));
+        Assert.All(m.Sob.Bars, b => Assert.Equal(new UiColor(1, 235 / 255f, 4 / 255f, 1), b.FillImage.Color));
     }
 
     [Fact]
@@ -59,8 +60,8 @@ public sealed class WorldLabelTests
         Sob(600002, 26, 500, 1000);
         _rig.Frame();
         var m = Marker(600002);
-        Assert.True(m.SobLaid);
-        var bar = Assert.Single(m.SobBars);
+        Assert.True(m.Sob.Laid);
+        var bar = Assert.Single(m.Sob.Bars);
         Assert.Equal(0.5f, bar.Fill.AnchorMax.X);
         Assert.Equal(WorldView.GateFill, bar.FillImage.Color);
         Assert.Equal(new Vector2(-37.5f, 127.5f), bar.Bar.AnchoredPosition);
@@ -79,16 +80,16 @@ public sealed class WorldLabelTests
         Sob(600003, 26, 0, 1000);
         _rig.Frame();
         var m = Marker(600003);
-        Assert.False(m.SobBox!.ActiveSelf);
+        Assert.False(m.Sob.Box!.ActiveSelf);
         _rig.World.Remove(600003);
         _rig.Frame();
         _rig.Add(400001, EntityKind.Monster, 23, 22);
         _rig.Frame();
         Assert.Same(m, Marker(400001));
-        Assert.False(m.SobLaid);
+        Assert.False(m.Sob.Laid);
         Assert.Equal(new Vector2(0.5f, 1), m.Name.Node.AnchorMin);
         Assert.Equal(new Vector2(0, 40), m.Name.Node.AnchoredPosition);
-        Assert.False(m.SobBox.ActiveSelf);
+        Assert.False(m.Sob.Box.ActiveSelf);
     }
 
     [Fact]
@@ -97,23 +98,23 @@ public sealed class WorldLabelTests
         var p = _rig.Add(1500001, EntityKind.Player, 22, 22, "Corwen", e => { e.Ko = 12; e.Status = StatusFlags.Superman; });
         _rig.Frame();
         var m = Marker(1500001);
-        Assert.True(m.Ko!.ActiveSelf);
-        Assert.Equal(new Vector2(55, 32), m.Ko.SizeDelta);
-        Assert.Equal(2, m.KoDigits.Count(d => d.Node.ActiveSelf));
-        Assert.Equal([28f, 39], m.KoDigits.Select(d => d.Node.AnchoredPosition.X));
-        Assert.Same(_rig.UiArt!.Ui("num1"), m.KoDigits[0].Texture);
-        Assert.Same(_rig.UiArt.Ui("num2"), m.KoDigits[1].Texture);
+        Assert.True(m.Badges.Ko!.ActiveSelf);
+        Assert.Equal(new Vector2(55, 32), m.Badges.Ko.SizeDelta);
+        Assert.Equal(2, m.Badges.KoDigits.Count(d => d.Node.ActiveSelf));
+        Assert.Equal([28f, 39], m.Badges.KoDigits.Select(d => d.Node.AnchoredPosition.X));
+        Assert.Same(_rig.UiArt!.Ui("num1"), m.Badges.KoDigits[0].Texture);
+        Assert.Same(_rig.UiArt.Ui("num2"), m.Badges.KoDigits[1].Texture);
 
         p.Ko = 0;
         _rig.Frame();
-        Assert.False(m.Ko.ActiveSelf);
+        Assert.False(m.Badges.Ko.ActiveSelf);
         p.Ko = 7;
         p.Status = 0;
         _rig.Frame();
-        Assert.False(m.Ko.ActiveSelf);   // only while the superman or cyclone form is on
+        Assert.False(m.Badges.Ko.ActiveSelf);   // only while the superman or cyclone form is on
         _rig.World.HeroStatus = StatusFlags.Cyclone;
         _rig.Frame();
-        Assert.Null(_rig.View.HeroMarker.Ko);
+        Assert.Null(_rig.View.HeroMarker.Badges.Ko);
     }
 
     [Fact]
@@ -124,20 +125,20 @@ public sealed class WorldLabelTests
         for (int i = 0; i < 10; i++)
         {
             _rig.Frame(0.125);
-            pictures.Add(Marker(1500001).Leader!.Texture);
+            pictures.Add(Marker(1500001).Badges.Leader!.Texture);
         }
         var frames = Enumerable.Range(0, 5).Select(f => _rig.UiArt!.Ui("leader/" + f)).ToList();
         Assert.All(frames, Assert.NotNull);
         Assert.Equal(5, pictures.Distinct().Count());
         for (int i = 0; i < 5; i++) Assert.Same(pictures[i], pictures[i + 5]);
-        Assert.Equal(new Vector2(40, 40), Marker(1500001).Leader!.Node.SizeDelta);
+        Assert.Equal(new Vector2(40, 40), Marker(1500001).Badges.Leader!.Node.SizeDelta);
 
         _rig.World.HeroStatus = WorldView.TeamLeaderFlag;
         _rig.Frame();
-        Assert.True(_rig.View.HeroMarker.Leader!.Node.ActiveSelf);
+        Assert.True(_rig.View.HeroMarker.Badges.Leader!.Node.ActiveSelf);
         _rig.UiArt = null;
         _rig.Frame();
-        Assert.False(_rig.View.HeroMarker.Leader.Node.ActiveSelf);
+        Assert.False(_rig.View.HeroMarker.Badges.Leader!.Node.ActiveSelf);
     }
 }
 

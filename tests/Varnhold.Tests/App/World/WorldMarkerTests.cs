@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.World;
+using Varnhold.App.World.Markers;
 using Varnhold.Game;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -12,13 +13,13 @@ public sealed class WorldMarkerTests
 {
     readonly WorldRig _rig = new WorldRig().OnZivaRovu();
 
-    WorldView.Marker Marker(uint id) => _rig.View.MarkerOf(id)!;
+    EntityMarker Marker(uint id) => _rig.View.MarkerOf(id)!;
 
     static void Near(Vector2 expected, Vector2 got) => Assert.True(Vector2.Distance(expected, got) < 1e-3f, "expected " + expected + ", got " + got);
 
-    static bool NameShown(WorldView.Marker m) => m.Name.Node.ActiveSelf;
+    static bool NameShown(EntityMarker m) => m.Name.Node.ActiveSelf;
 
-    static bool BarShown(WorldView.Marker m) => m.HpFill.Parent!.ActiveSelf;
+    static bool BarShown(EntityMarker m) => m.HpFill.Parent!.ActiveSelf;
 
     [Fact]
     public void AMonsterShowsItsNameAndBarFor3SecondsAfterEachFloatingText()
