@@ -1,6 +1,5 @@
 using Varnhold.App.Ui;
 using Varnhold.Platform.Imaging;
-using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.World.Aim;

@@ -4,7 +4,6 @@ using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
-using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.World.Markers;

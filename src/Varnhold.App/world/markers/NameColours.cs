@@ -1,5 +1,4 @@
 using Varnhold.Platform.UI;
-using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.World.Markers;

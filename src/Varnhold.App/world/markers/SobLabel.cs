@@ -3,7 +3,6 @@ using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Platform.UI;
-using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.World.Markers;
