@@ -187,7 +187,7 @@ public sealed class WarehouseScreen
     void Append(WarehousePacket p)
     {
         foreach (var item in p.Items)
-            if (_items.All(i => i.Uid != item.Uid)) _items.Add(item);
+            if (_items.All(i => i.Uid != item.Uid)) _items.Add(item.ToItem());
     }
 
     void Pick(int index, bool stored)

@@ -198,6 +198,26 @@ public class MessageRoundTripTests
         }
     }
 
+    /// <summary>The social replies as the realm builds them, read by the client's readers (the realm leaves minutes, experience and the stones at 0).</summary>
+    private static readonly Dictionary<string, (Func<object?> Actual, object Expected)> SocialFromRealm = new()
+    {
+        ["partner"] = (() => SocialPackets.ParsePartner(WireOstra.Incoming(ServerMessages.Partner(0x10203, 5, "Zed"))),
+            new SocialPackets.Partnership(0x10203, 5, true, 0, "Zed")),
+        ["mentor"] = (() => SocialPackets.ParseMentor(WireOstra.Incoming(ServerMessages.MentorRecord(1, 0x51, "Uma", "Vik"))),
+            new SocialPackets.MentorRecord(1, 0x51, 1500, 60, 100, true, 0, 0, 0, "Vik")),
+        ["apprentice"] = (() => SocialPackets.ParseMentor(WireOstra.Incoming(ServerMessages.MentorRecord(2, 0x52, "Uma", "Vik"))),
+            new SocialPackets.MentorRecord(2, 0x52, 1500, 60, 100, true, 0, 0, 0, "Uma")),
+        ["prize"] = (() => SocialPackets.ParsePrize(WireOstra.Incoming(ServerMessages.MentorPrize(70000, 3, 65535))),
+            new SocialPackets.Claims(70000, 3, 65535)),
+    };
+
+    public static TheoryData<string> SocialFromRealmNames => new(SocialFromRealm.Keys);
+
+    [Theory]
+    [MemberData(nameof(SocialFromRealmNames))]
+    public void RealmSocialReplyReadsBack(string name)
+        => Assert.Equal(SocialFromRealm[name].Expected, SocialFromRealm[name].Actual());
+
     [Fact]
     public void UpdateRecordsKeepTheirKeysThroughTheTranslation()
     {

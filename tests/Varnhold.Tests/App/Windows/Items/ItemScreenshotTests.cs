@@ -188,8 +188,8 @@ public sealed class ItemScreenshotTests : IDisposable
         screen.Run(1);
         warehouse.Open(1005);
         var list = new WarehousePacket { Npc = 1005, Action = WarehousePacket.List, Count = 2 };
-        list.Items.Add(new Item { Uid = 50, Type = 130009, Plus = 2 });
-        list.Items.Add(new Item { Uid = 51, Type = 700011 });
+        list.Items.Add(new WarehousePacket.Entry { Uid = 50, Type = 130009, Plus = 2 });
+        list.Items.Add(new WarehousePacket.Entry { Uid = 51, Type = 700011 });
         warehouse.OnPacket(list);
         warehouse.OnSilver(4200);
         using var tick = screen.Loop.AddInputHook(warehouse.Tick, 1);

@@ -36,7 +36,7 @@ public sealed class WarehouseScreenTests : IDisposable
     static WarehousePacket Packet(byte action, uint count, params uint[] uids)
     {
         var p = new WarehousePacket { Npc = 77, Action = action, Count = count };
-        foreach (uint uid in uids) p.Items.Add(new Item { Uid = uid, Type = 410020, Plus = (byte)(uid % 3) });
+        foreach (uint uid in uids) p.Items.Add(new WarehousePacket.Entry { Uid = uid, Type = 410020, Plus = (byte)(uid % 3) });
         return p;
     }
 

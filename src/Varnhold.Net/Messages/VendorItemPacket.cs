@@ -1,7 +1,4 @@
-
-using Varnhold.Net.Messages;
-
-namespace Varnhold.Game;
+namespace Varnhold.Net.Messages;
 
 /// <summary>One item of a booth (message 1108).</summary>
 public sealed class VendorItemPacket
@@ -48,19 +45,4 @@ public sealed class VendorItemPacket
             Color = f[48],
         };
     }
-
-    /// <summary>The listed item as a bag item (location 0); fields the booth does not carry are 0.</summary>
-    public Item ToItem() => new()
-    {
-        Uid = Uid,
-        Type = ItemType,
-        Durability = Durability,
-        MaxDurability = MaxDurability,
-        Gem1 = Gem1,
-        Gem2 = Gem2,
-        Plus = Plus,
-        Bless = Bless,
-        Enchant = Enchant,
-        Color = Color,
-    };
 }

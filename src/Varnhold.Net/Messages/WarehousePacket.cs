@@ -1,7 +1,4 @@
-
-using Varnhold.Net.Messages;
-
-namespace Varnhold.Game;
+namespace Varnhold.Net.Messages;
 
 /// <summary>A warehouse request or reply (message 1102).</summary>
 public sealed class WarehousePacket
@@ -15,10 +12,24 @@ public sealed class WarehousePacket
     /// <summary>The most items one reply may list; a larger count carries none.</summary>
     public const uint MaxCount = 100;
 
+    /// <summary>One stored item as the list carries it; the bytes it does not read (durability among them) are not kept.</summary>
+    public sealed class Entry
+    {
+        public uint Uid;
+        public uint Type;
+        public byte Gem1;
+        public byte Gem2;
+        public byte Plus;
+        public byte Bless;
+        public byte Enchant;
+        public byte Color;
+        public uint CompositionProgress;
+    }
+
     public uint Npc;
     public uint Count;
     public byte Action;
-    public readonly List<Item> Items = new();
+    public readonly List<Entry> Items = new();
 
     // 4 npc, 8 action, 12 count, 16 records of 32 bytes (24 when the frame is too short for 32)
     private const int RecordsAt = 16;
@@ -40,7 +51,7 @@ public sealed class WarehousePacket
         int size = f.Length >= (long)p.Count * 32 + RecordsAt ? 32 : 24;
         for (int i = 0, r = RecordsAt; i < p.Count && r + size <= f.Length; i++, r += size)
         {
-            p.Items.Add(new Item
+            p.Items.Add(new Entry
             {
                 Uid = MessageBytes.U32(f, r),
                 Type = MessageBytes.U32(f, r + 4),

@@ -1,11 +1,9 @@
-
-using Varnhold.Net.Messages;
-
-namespace Varnhold.Game;
+namespace Varnhold.Net.Messages;
 
 /// <summary>
 /// Trade partnership, item lock and mentorship messages: body writers, the name-list reader and
-/// the appliers that write received frames into <see cref="Social"/>.
+/// the readers of the partner, mentor and prize replies. The social model takes what they read
+/// (<c>Varnhold.Game.SocialMessages</c>).
 /// </summary>
 public static class SocialPackets
 {
@@ -14,6 +12,16 @@ public static class SocialPackets
     public const ushort MentorAction = Msg.MentorAction;
     public const ushort MentorInfo = Msg.MentorInfo;
     public const ushort MentorPrize = Msg.MentorPrize;
+
+    /// <summary>A trade partner reply (2046).</summary>
+    public sealed record Partnership(uint Id, byte Action, bool Online, int Minutes, string Name);
+
+    /// <summary>A mentor (kind 1) or apprentice (kind 2) record (2066).</summary>
+    public sealed record MentorRecord(byte Kind, uint Id, uint SharedPower, byte Level, byte Class, bool Online, uint Experience,
+        ushort Blessing, ushort Stones, string Name);
+
+    /// <summary>The mentor prizes the hero may claim (2067, kind 4).</summary>
+    public sealed record Claims(uint Experience, ushort SuperGems, ushort Milestones);
 
     public static void Partner(PacketWriter w, uint uid, byte action)
     {
@@ -68,72 +76,39 @@ public static class SocialPackets
     }
 
     // 2046: 4 id, 8 action, 9 online, 10 i32 minutes (unaligned), 16 16-byte ASCII name
-    public static bool ApplyPartner(Social social, byte[] data)
+    /// <summary>The reply, or null for a frame shorter than 32 bytes or a zero id.</summary>
+    public static Partnership? ParsePartner(byte[]? data)
     {
-        if (data is null || data.Length < 32) return false;
+        if (data is null || data.Length < 32) return null;
         uint id = MessageBytes.U32(data, 4);
-        if (id == 0) return false;
-        switch (data[8])
-        {
-            case 5:
-                social.Partners[id] = new TradePartnerContact
-                {
-                    Id = id,
-                    Online = data[9] != 0,
-                    Minutes = MessageBytes.I32(data, 10),
-                    Name = MessageBytes.Ascii(data, 16, 16),
-                };
-                break;
-            case 4:
-                social.Partners.Remove(id);
-                break;
-            default:
-                return false;
-        }
-        social.Version++;
-        return true;
+        if (id == 0) return null;
+        return new Partnership(id, data[8], data[9] != 0, MessageBytes.I32(data, 10), MessageBytes.Ascii(data, 16, 16));
     }
 
     // 2066: 4 kind, 12 id, 20 shared power, 32 level, 33 class, 48 online, 56 experience,
     // 64 blessing, 66 stones, 68 name list (mentor: name 1; apprentice: name 0)
     private const int MentorNamesAt = 68;
 
-    public static bool ApplyMentor(Social social, byte[] data)
+    /// <summary>The record, or null for a short frame, a kind other than 1 or 2, a name list without its name, or a zero id.</summary>
+    public static MentorRecord? ParseMentor(byte[]? data)
     {
-        if (data is null || data.Length <= MentorNamesAt) return false;
+        if (data is null || data.Length <= MentorNamesAt) return null;
         byte kind = data[4];
-        if (kind is not (1 or 2)) return false;
+        if (kind is not (1 or 2)) return null;
         var names = Names(data, MentorNamesAt);
         int nameIndex = kind == 1 ? 1 : 0;
-        if (names.Length <= nameIndex) return false;
+        if (names.Length <= nameIndex) return null;
         uint id = MessageBytes.U32(data, 12);
-        if (id == 0) return false;
-        var c = new MentorContact
-        {
-            Id = id,
-            SharedPower = MessageBytes.U32(data, 20),
-            Level = data[32],
-            Class = data[33],
-            Online = data[48] != 0,
-            Experience = MessageBytes.U32(data, 56),
-            Blessing = MessageBytes.U16(data, 64),
-            Stones = MessageBytes.U16(data, 66),
-            Name = names[nameIndex],
-        };
-        if (kind == 1) social.Mentor = c;
-        else social.Apprentices[id] = c;
-        social.Version++;
-        return true;
+        if (id == 0) return null;
+        return new MentorRecord(kind, id, MessageBytes.U32(data, 20), data[32], data[33], data[48] != 0, MessageBytes.U32(data, 56),
+            MessageBytes.U16(data, 64), MessageBytes.U16(data, 66), names[nameIndex]);
     }
 
     // 2067: 4 kind (4 = the claims), 24 experience, 32 super gems, 34 milestones
-    public static bool ApplyPrize(Social social, byte[] data)
+    /// <summary>The claims, or null for a frame shorter than 36 bytes or of another kind.</summary>
+    public static Claims? ParsePrize(byte[]? data)
     {
-        if (data is null || data.Length < 36 || data[4] != 4) return false;
-        social.ClaimExperience = MessageBytes.U32(data, 24);
-        social.ClaimSuperGems = MessageBytes.U16(data, 32);
-        social.ClaimMilestones = MessageBytes.U16(data, 34);
-        social.Version++;
-        return true;
+        if (data is null || data.Length < 36 || data[4] != 4) return null;
+        return new Claims(MessageBytes.U32(data, 24), MessageBytes.U16(data, 32), MessageBytes.U16(data, 34));
     }
 }
