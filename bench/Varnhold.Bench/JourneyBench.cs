@@ -5,6 +5,7 @@ using DevRealm.Living;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Packs;

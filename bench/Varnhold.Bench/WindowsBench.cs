@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;

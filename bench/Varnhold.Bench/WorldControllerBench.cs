@@ -6,6 +6,7 @@ using Varnhold.App.Controller;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Connection;

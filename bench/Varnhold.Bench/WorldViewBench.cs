@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;

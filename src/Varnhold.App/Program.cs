@@ -3,6 +3,7 @@ using Varnhold.App.Shell;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;

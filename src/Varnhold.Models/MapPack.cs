@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Runtime.ExceptionServices;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;

@@ -1,23 +1,17 @@
-using System.Globalization;
-using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Models;
 
 /// <summary>
 /// Flat sprite NPCs of the world (gates, poles, scenery the server sends as NPCs): per type
-/// its sprite parts from the packaged table "terrainnpc" with frames "TerrainNpc/type_part_frame",
-/// and looks by remaining life from "npcex". Each table loads once, on first use.
+/// its sprite parts from the packaged table "terrainnpc" (<see cref="TerrainNpcTable"/>) with
+/// their frame pictures, and looks by remaining life from "npcex" (<see cref="NpcLookTable"/>).
+/// Each table loads once, on first use, and again after the packaged resources are configured anew.
 /// </summary>
 public static class TerrainNpc
 {
     private const int OpaqueAlpha = 32;
-
-    /// <summary>
-    /// The most frames a part is looked up with. Each frame is a packaged resource of its own and
-    /// the table's count is not otherwise bounded: an absurd count would look up frames for ever.
-    /// </summary>
-    public const int MaxFrames = 256;
 
     /// <summary>An integer rectangle in pixels, y counted from the top row.</summary>
     public readonly record struct PixelRect(int X, int Y, int Width, int Height);
@@ -37,12 +31,13 @@ public static class TerrainNpc
     }
 
     private static Dictionary<int, List<Part>>? _types;
-    private static Dictionary<int, List<(int Threshold, int Look)>>? _looks;
+    private static NpcLookTable? _looks;
+    private static int _typesFrom, _looksFrom;
 
     /// <summary>The type's parts, or null for a type the table does not list.</summary>
     public static IReadOnlyList<Part>? Of(int type)
     {
-        if (_types == null) Load();
+        if (_types == null || _typesFrom != PackagedResources.Version) Load();
         return _types!.TryGetValue(type, out var parts) ? parts : null;
     }
 
@@ -65,76 +60,28 @@ public static class TerrainNpc
     /// <summary>The look for the remaining life: the smallest threshold at or above it, else the largest non-negative one; 0 without an entry.</summary>
     public static int Look(int type, int lifePercent)
     {
-        if (_looks == null) LoadLooks();
-        if (!_looks!.TryGetValue(type, out var list)) return 0;
-        int best = int.MaxValue, answer = 0;
-        foreach (var (threshold, look) in list)
+        if (_looks == null || _looksFrom != PackagedResources.Version)
         {
-            if (threshold >= lifePercent && threshold < best)
-            {
-                best = threshold;
-                answer = look;
-            }
+            _looksFrom = PackagedResources.Version;
+            _looks = new NpcLookTable(PackagedResources.ReadText("npcex"));
         }
-        if (answer != 0) return answer;
-        foreach (var (threshold, look) in list)
-        {
-            if (threshold >= 0 && (answer == 0 || threshold > best))
-            {
-                best = threshold;
-                answer = look;
-            }
-        }
-        return answer;
-    }
-
-    internal static void Reset()
-    {
-        _types = null;
-        _looks = null;
+        return _looks.Look(type, lifePercent);
     }
 
     private static void Load()
     {
         // Set first: a table that fails halfway counts as loaded with what it has.
         var types = _types = new Dictionary<int, List<Part>>();
+        _typesFrom = PackagedResources.Version;
         var text = PackagedResources.ReadText("terrainnpc");
         if (text == null) return;
-        int lineNo = 0;
-        foreach (var raw in text.Split('\n'))
+        foreach (var line in TerrainNpcTable.Read(text))
         {
-            lineNo++;
-            var line = raw.Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
-            var f = line.Split('\t');
-            if (f.Length < 6 || !TextTable.TryInt(f[0], out int type)) continue;
-
-            int dx = Strict(f, 1, lineNo), dy = Strict(f, 2, lineNo);
-            int offsetX = Strict(f, 3, lineNo), offsetY = Strict(f, 4, lineNo);
-            int frameCount = Strict(f, 5, lineNo);
-            if (frameCount > MaxFrames)
-            {
-                Log.Warning("TerrainNpc: terrainnpc line " + lineNo.ToString(CultureInfo.InvariantCulture) + ": " + frameCount.ToString(CultureInfo.InvariantCulture)
-                    + " frames, more than " + MaxFrames.ToString(CultureInfo.InvariantCulture) + "; only the first " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " are looked up");
-                frameCount = MaxFrames;
-            }
-            int baseW = 0, baseH = 0;
-            bool[]? blocks = null;
-            if (f.Length >= 9 && TextTable.TryInt(f[6], out baseW) && TextTable.TryInt(f[7], out baseH))
-            {
-                if (f[8].Length == (long)baseW * baseH) blocks = f[8].Select(ch => ch == '1').ToArray();
-            }
-            else
-            {
-                baseW = baseH = 0;
-            }
-
-            if (!types.TryGetValue(type, out var parts)) types[type] = parts = [];
-            string prefix = "TerrainNpc/" + type.ToString(CultureInfo.InvariantCulture) + "_" + parts.Count.ToString(CultureInfo.InvariantCulture) + "_";
+            if (!types.TryGetValue(line.Type, out var parts)) types[line.Type] = parts = [];
             var pixels = new List<PixelBuffer>();
-            for (int i = 0; i < frameCount; i++)
+            for (int i = 0; i < line.FrameCount; i++)
             {
-                string name = prefix + i.ToString(CultureInfo.InvariantCulture);
+                string name = TerrainNpcTable.FrameName(line.Type, parts.Count, i);
                 var bytes = PackagedResources.Read(name);
                 var decoded = bytes == null ? null : Pictures.Decode(bytes, name);
                 if (decoded != null) pixels.Add(decoded);
@@ -143,27 +90,10 @@ public static class TerrainNpc
             if (pixels.Count == 0) continue;
             parts.Add(new Part
             {
-                Dx = dx, Dy = dy, OffsetX = offsetX, OffsetY = offsetY, BaseW = baseW, BaseH = baseH, Blocks = blocks,
+                Dx = line.Dx, Dy = line.Dy, OffsetX = line.OffsetX, OffsetY = line.OffsetY, BaseW = line.BaseW, BaseH = line.BaseH, Blocks = line.Blocks,
                 Opaque = OpaqueArea(pixels[0]),
                 Frames = pixels.Select(PackagedResources.Textures.Create).ToArray(),
             });
-        }
-    }
-
-    private static int Strict(string[] f, int i, int lineNo) =>
-        TextTable.TryInt(f[i], out int v) ? v : throw new FormatException($"terrainnpc line {lineNo}, field {i}: \"{f[i]}\" is not a number");
-
-    private static void LoadLooks()
-    {
-        var looks = _looks = new Dictionary<int, List<(int, int)>>();
-        var text = PackagedResources.ReadText("npcex");
-        if (text == null) return;
-        foreach (var raw in text.Split('\n'))
-        {
-            var f = raw.Trim().Split('\t');
-            if (f.Length < 3 || !TextTable.TryInt(f[0], out int type) || !TextTable.TryInt(f[1], out int threshold) || !TextTable.TryInt(f[2], out int look)) continue;
-            if (!looks.TryGetValue(type, out var list)) looks[type] = list = [];
-            list.Add((threshold, look));
         }
     }
 

@@ -18,6 +18,7 @@ public class ArchitectureTests
         ["Varnhold.Core"] = 0,
         ["Varnhold.Net"] = 1,
         ["Varnhold.Platform"] = 1,
+        ["Varnhold.Formats"] = 1,
         ["Varnhold.Game"] = 2,
         ["Varnhold.Models"] = 3,
         ["Varnhold.App"] = 4,
@@ -27,6 +28,7 @@ public class ArchitectureTests
     [InlineData("src/Varnhold.Core", false)]
     [InlineData("src/Varnhold.Net", false)]
     [InlineData("src/Varnhold.Game", false)]
+    [InlineData("src/Varnhold.Formats", false)]
     [InlineData("src/Varnhold.Models", false)]
     [InlineData("src/Varnhold.Platform", true)]
     [InlineData("src/Varnhold.App", false)]
@@ -64,5 +66,17 @@ public class ArchitectureTests
             var hidden = (raylib?.Attribute("PrivateAssets")?.Value ?? "").Split(';', StringSplitOptions.TrimEntries);
             Assert.True(hidden.Contains("compile") || hidden.Contains("all"), name + " lets " + Raylib + " compile into the projects above");
         }
+    }
+
+    [Fact]
+    public void The_format_readers_stand_on_Core_alone()
+    {
+        // Readers take bytes and give records and pixel buffers: no engine, no drawing, no game model.
+        string repository = ClientLauncher.FindRepository(AppContext.BaseDirectory)!;
+        var project = XDocument.Load(Path.Combine(repository, "src/Varnhold.Formats/Varnhold.Formats.csproj"));
+        var projectRefs = project.Descendants("ProjectReference").Select(r => Path.GetFileNameWithoutExtension(r.Attribute("Include")!.Value));
+        var assemblyRefs = Assembly.Load("Varnhold.Formats").GetReferencedAssemblies().Select(a => a.Name!).Where(n => n.StartsWith("Varnhold.", StringComparison.Ordinal) || n == Raylib);
+        Assert.Equal(["Varnhold.Core"], projectRefs.Concat(assemblyRefs).Distinct());
+        Assert.Empty(project.Descendants("PackageReference"));
     }
 }

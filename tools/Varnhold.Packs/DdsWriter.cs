@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 

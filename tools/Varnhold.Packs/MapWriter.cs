@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
+using Varnhold.Formats;
 using Varnhold.Models;
 
 namespace Varnhold.Packs;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Models;
 using static Varnhold.Packs.ModelMotion;
 

@@ -1,3 +1,4 @@
+using Varnhold.Formats;
 using Varnhold.Models;
 
 namespace Varnhold.Packs;

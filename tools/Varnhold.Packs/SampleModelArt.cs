@@ -1,3 +1,4 @@
+using Varnhold.Formats;
 using Varnhold.Platform.Imaging;
 using Compression = Varnhold.Packs.DdsWriter.Compression;
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Varnhold.Formats;
 using Varnhold.Models;
 
 namespace Varnhold.Packs;

@@ -4,6 +4,7 @@ using Varnhold.App.Controller;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Audio;
 using Varnhold.Platform.Runtime;

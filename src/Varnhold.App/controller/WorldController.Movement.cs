@@ -4,6 +4,7 @@ using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.World;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Models.Characters;

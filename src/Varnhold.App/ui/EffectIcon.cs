@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Models.Effects;
 using Varnhold.Platform;

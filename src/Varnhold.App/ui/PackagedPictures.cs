@@ -1,3 +1,4 @@
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 

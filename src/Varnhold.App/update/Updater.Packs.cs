@@ -4,6 +4,7 @@ using System.Runtime.ExceptionServices;
 using System.Text.Json.Serialization;
 using Varnhold.App.Shell;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;

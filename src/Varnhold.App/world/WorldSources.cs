@@ -1,4 +1,5 @@
 using Varnhold.App.Audio;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 

@@ -7,6 +7,8 @@ using Varnhold.App.World.Effects;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Ground;
 using Varnhold.App.World.Markers;
+using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Models.Effects;
 using Varnhold.Platform.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models.Effects;
 using Varnhold.Platform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Formats;
 
 namespace Varnhold.Models.Effects;
 

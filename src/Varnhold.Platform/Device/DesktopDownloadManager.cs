@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.Web;
 

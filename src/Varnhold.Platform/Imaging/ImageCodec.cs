@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Raylib_cs;
 
 namespace Varnhold.Platform.Imaging;
@@ -7,49 +6,6 @@ namespace Varnhold.Platform.Imaging;
 public static unsafe class ImageCodec
 {
     private static readonly object _gate = new();
-
-    /// <summary>
-    /// The picture's size as its header states it (the PNG header chunk, the JPEG frame header),
-    /// read without decoding anything; false when the bytes do not begin a PNG or JPEG picture.
-    /// </summary>
-    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
-    {
-        width = height = 0;
-        if (bytes.StartsWith(PngSignature))
-        {
-            // The header chunk comes first: length, "IHDR", width and height big-endian.
-            if (bytes.Length < 24 || !bytes.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
-            uint w = BinaryPrimitives.ReadUInt32BigEndian(bytes[16..]), h = BinaryPrimitives.ReadUInt32BigEndian(bytes[20..]);
-            if (w is 0 or > int.MaxValue || h is 0 or > int.MaxValue) return false;
-            (width, height) = ((int)w, (int)h);
-            return true;
-        }
-        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8) return false;
-        int at = 2;
-        while (true)
-        {
-            // Markers are 0xFF (any number of fill bytes) and a code; all but a few carry a length.
-            if (at >= bytes.Length || bytes[at] != 0xFF) return false;
-            while (at < bytes.Length && bytes[at] == 0xFF) at++;
-            if (at >= bytes.Length) return false;
-            byte code = bytes[at++];
-            if (code is 0x01 or (>= 0xD0 and <= 0xD8)) continue;
-            if (code is 0xD9 or 0xDA || at + 2 > bytes.Length) return false; // the image data before any frame header
-            int length = BinaryPrimitives.ReadUInt16BigEndian(bytes[at..]);
-            if (length < 2) return false;
-            if (code is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-            {
-                // A frame header: length, precision, height, width.
-                if (length < 7 || at + 7 > bytes.Length) return false;
-                height = BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 3)..]);
-                width = BinaryPrimitives.ReadUInt16BigEndian(bytes[(at + 5)..]);
-                return width > 0 && height > 0;
-            }
-            at += length;
-        }
-    }
-
-    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10];
 
     /// <summary>Decodes a PNG or JPEG picture; null when the bytes are not a picture it can read.</summary>
     public static PixelBuffer? Decode(ReadOnlySpan<byte> bytes)

@@ -1,3 +1,5 @@
+using Varnhold.Core;
+
 namespace Varnhold.Platform.Storage;
 
 /// <summary>

@@ -6,6 +6,7 @@ using DevRealm.Scenario;
 using Varnhold.App.Login;
 using Varnhold.App.Shell;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Net.Connection;
 using Varnhold.Models;
 using Varnhold.Packs;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
@@ -82,36 +83,6 @@ public class MapPackTests
         Assert.True(map.Blocked(-1, 0));
         Assert.True(map.Blocked(4, 0));
         Assert.True(map.Blocked(0, 3));
-    }
-
-    [Fact]
-    public void CellsPastAShortBitmapCountAsBlocked()
-    {
-        // 5 x 5 cells need 4 bitmap bytes; give one: cells 0..7 are read, the rest blocked.
-        var grid = MapWriter.WriteGrid(5, 5, 1, 1, [1], (_, _) => false)[..(16 + 2 + 1)];
-        var map = new GameMapData(MapFixtures.Archive(), "short", grid, new HeadlessTextureFactory());
-        Assert.False(map.Blocked(2, 1));
-        Assert.True(map.Blocked(3, 1));
-        Assert.True(map.Blocked(4, 4));
-    }
-
-    [Theory]
-    [InlineData(8)]
-    [InlineData(15)]
-    public void GridShorterThanItsHeaderFails(int length) =>
-        Assert.Throws<InvalidDataException>(() => new GameMapData(MapFixtures.Archive(), "x", MapFixtures.Grid()[..length], new HeadlessTextureFactory()));
-
-    [Theory]
-    [InlineData(-1, 1)]
-    [InlineData(1, -1)]
-    [InlineData(1000, 1000)]
-    [InlineData(int.MaxValue, int.MaxValue)]
-    public void PieceTableCountsAreCheckedAgainstTheFile(int piecesW, int piecesH)
-    {
-        var grid = MapFixtures.Grid();
-        BinaryPrimitives.WriteInt32LittleEndian(grid.AsSpan(8), piecesW);
-        BinaryPrimitives.WriteInt32LittleEndian(grid.AsSpan(12), piecesH);
-        Assert.Throws<InvalidDataException>(() => new GameMapData(MapFixtures.Archive(), "x", grid, new HeadlessTextureFactory()));
     }
 
     [Fact]
@@ -215,19 +186,6 @@ public class MapPackTests
         Assert.Equal([1, 2], found);
         map.CoversNear(2, 1, 0, found);
         Assert.Equal([0], found);
-    }
-
-    [Fact]
-    public void CellToPixelCentresTheCellAreaInThePieceGrid()
-    {
-        var grid = MapWriter.WriteGrid(100, 100, 25, 13, new ushort[25 * 13], (_, _) => false);
-        var map = new GameMapData(MapFixtures.Archive(), "big", grid, new HeadlessTextureFactory());
-        Assert.Equal(new Vector2(3200, 80), map.CellToPixel(0, 0));
-        Assert.Equal(new Vector2(3200 + 32, 80 + 16), map.CellToPixel(1, 0));
-        Assert.Equal(new Vector2(3200 - 16, 80 + 8), map.CellToPixel(0, 0.5f));
-        var uv = map.CellToMinimapUv(0, 0);
-        Assert.Equal(3200f / 6400f, uv.X, 5);
-        Assert.Equal(1f - 80f / 3328f, uv.Y, 5);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
+using Varnhold.Tests.Formats;
 using Varnhold.Platform.Imaging;
 using static Varnhold.Tests.Models.PackReaderFuzzTests;
 

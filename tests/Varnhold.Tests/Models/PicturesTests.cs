@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 
@@ -32,14 +33,14 @@ public class PicturesTests
     public static TheoryData<string, int, int, bool> Sizes => new()
     {
         // At the limit a picture is decoded; one pixel more on either side is refused.
-        { "png", Pictures.MaxSide, 1, true },
-        { "png", 1, Pictures.MaxSide, true },
-        { "png", Pictures.MaxSide + 1, 1, false },
-        { "png", 1, Pictures.MaxSide + 1, false },
-        { "jpg", Pictures.MaxSide, 8, true },
-        { "jpg", 8, Pictures.MaxSide, true },
-        { "jpg", Pictures.MaxSide + 1, 8, false },
-        { "jpg", 8, Pictures.MaxSide + 1, false },
+        { "png", PictureHeader.MaxSide, 1, true },
+        { "png", 1, PictureHeader.MaxSide, true },
+        { "png", PictureHeader.MaxSide + 1, 1, false },
+        { "png", 1, PictureHeader.MaxSide + 1, false },
+        { "jpg", PictureHeader.MaxSide, 8, true },
+        { "jpg", 8, PictureHeader.MaxSide, true },
+        { "jpg", PictureHeader.MaxSide + 1, 8, false },
+        { "jpg", 8, PictureHeader.MaxSide + 1, false },
     };
 
     [Theory]
@@ -65,7 +66,7 @@ public class PicturesTests
     public void AHugeStatedSizeIsRefusedFromTheHeaderAlone(string kind, int w, int h)
     {
         var bytes = Stating(kind, w, h);
-        Assert.True(ImageCodec.TryReadSize(bytes, out int sw, out int sh));
+        Assert.True(PictureHeader.TryReadSize(bytes, out int sw, out int sh));
         Assert.Equal((w, h), (sw, sh));
         var lines = Capture(() => Assert.Null(Pictures.Decode(bytes, "huge")));
         Assert.Equal("Pictures: huge is " + w + " x " + h + ", larger than 4096 on a side; shown as missing", Assert.Single(lines));

@@ -1,6 +1,8 @@
 using System.Collections;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
+using Varnhold.Tests.Formats;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Tests.Models;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Varnhold.App.Windows.Items;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;

@@ -3,6 +3,7 @@ using DevRealm.Living;
 using DevRealm.Scenario;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;

@@ -1,5 +1,6 @@
 using Varnhold.App.Audio;
 using Varnhold.App.Ui;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Audio;

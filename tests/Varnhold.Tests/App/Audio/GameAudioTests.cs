@@ -57,7 +57,7 @@ public sealed class GameAudioTests : IDisposable
         try
         {
             var w = new Varnhold.Packs.WdfWriter().Add("vh/sound/hit.wav", Varnhold.Packs.WavWriter.Tone(300, 200, 0.01));
-            bare.Audio.Load(new Varnhold.Models.WdfArchive(new MemoryStream(w.ToArray())));
+            bare.Audio.Load(new Varnhold.Formats.WdfArchive(new MemoryStream(w.ToArray())));
             bare.Audio.Hit(410020, 1);
             bare.Audio.Play("hit", 1);
             Assert.Equal(["hit"], bare.Sounds.Select(s => s.Clip));

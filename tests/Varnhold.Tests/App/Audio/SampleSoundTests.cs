@@ -1,4 +1,5 @@
 using Varnhold.App.Audio;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 

@@ -1,4 +1,5 @@
 using Varnhold.App.Create;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;

@@ -1,4 +1,5 @@
 using Varnhold.App.Ui;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Tests.Models;

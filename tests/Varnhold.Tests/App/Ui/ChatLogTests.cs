@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Packs;

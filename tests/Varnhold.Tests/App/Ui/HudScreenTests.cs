@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Packs;

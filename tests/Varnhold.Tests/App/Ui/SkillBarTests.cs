@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;

@@ -1,5 +1,6 @@
 using DevRealm.Update;
 using Varnhold.App.Update;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Device;

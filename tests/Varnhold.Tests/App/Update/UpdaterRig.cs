@@ -1,6 +1,7 @@
 using DevRealm.Update;
 using Varnhold.App.Update;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.World;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.UI;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Models.Characters;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;

@@ -1,6 +1,7 @@
 using System.Collections;
 using Varnhold.App.Shell;
 using Varnhold.Core;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varnhold.App.Windows.Items;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Items;
+using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
