@@ -6,7 +6,11 @@ using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Bench;
 
-/// <summary>Decoding 1024 x 1024 DXT1 and DXT5 textures, and parsing the sample body's model file.</summary>
+/// <summary>
+/// Decoding 1024 x 1024 DXT1 and DXT5 textures, parsing the sample body's model file, and DDS
+/// files whose header states far more pixels than their data holds (a bare 128-byte header
+/// stating 8192 x 8192, compressed and uncompressed, and 4096 x 4096 over 1 KB of blocks).
+/// </summary>
 [MemoryDiagnoser]
 public class ModelBench
 {
@@ -14,6 +18,9 @@ public class ModelBench
     private byte[] _dxt1 = [];
     private byte[] _dxt5 = [];
     private byte[] _body = [];
+    private byte[] _bareDxt1 = [];
+    private byte[] _bareRaw = [];
+    private byte[] _kilobyte = [];
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +33,9 @@ public class ModelBench
         _dxt1 = DdsWriter.Compressed(picture, DdsWriter.Compression.Dxt1);
         _dxt5 = DdsWriter.Compressed(picture, DdsWriter.Compression.Dxt5);
         _body = SampleBodies.BodyFile(false, SampleBodies.Dress.Armour, Q9Writer.VertexForm.Long, phy4: true);
+        _bareDxt1 = DdsWriter.Header(8192, 8192, DdsWriter.FourCcFormat, "DXT1", 0, default);
+        _bareRaw = DdsWriter.Header(8192, 8192, DdsWriter.RgbFormat | DdsWriter.AlphaPixels, "", 32, DdsWriter.Masks.Argb8888);
+        _kilobyte = [.. DdsWriter.Header(4096, 4096, DdsWriter.FourCcFormat, "DXT1", 0, default), .. new byte[1024 - Dds.HeaderSize]];
     }
 
     /// <summary>Megapixels per second = 1.048576 / the mean in seconds.</summary>
@@ -34,6 +44,15 @@ public class ModelBench
 
     [Benchmark]
     public int DecodeDxt5() => Dds.Decode(_dxt5)!.Width;
+
+    [Benchmark]
+    public int BareHeader8192Dxt1() => Dds.Decode(_bareDxt1)?.Width ?? 0;
+
+    [Benchmark]
+    public int BareHeader8192Uncompressed() => Dds.Decode(_bareRaw)?.Width ?? 0;
+
+    [Benchmark]
+    public int Header4096OverOneKilobyte() => Dds.Decode(_kilobyte)?.Width ?? 0;
 
     [Benchmark]
     public int ParseSampleBody() => Q9File.Parse(_body).Parts.Count;

@@ -18,6 +18,14 @@ public static class Dds
     /// <summary>Larger sides are taken for a damaged header rather than allocated.</summary>
     public const int MaxSide = 8192;
 
+    /// <summary>
+    /// Data cut short decodes, the rest transparent black, as long as it holds at least this
+    /// fraction (1 / <see cref="ShortestShare"/>) of what the stated image needs: a file cut near
+    /// its end is still a picture, but a bare header stating 8192 x 8192 would size 256 MB of
+    /// pixels from 128 bytes. Less is no picture, decided before anything is allocated.
+    /// </summary>
+    public const int ShortestShare = 8;
+
     private const uint AlphaPixels = 0x1;
     private const uint FourCcFormat = 0x4;
     private const uint Dxt1 = 'D' | 'X' << 8 | 'T' << 16 | '1' << 24;
@@ -30,15 +38,26 @@ public static class Dds
     public static DdsImage? Decode(byte[]? bytes) => bytes == null ? null : Decode(bytes.AsSpan());
 
     /// <summary>
+    /// The size the header states, read without decoding: false for a short header, a wrong magic
+    /// or a side of 0 or below or above 8192.
+    /// </summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        if (data.Length < HeaderSize || data[0] != 'D' || data[1] != 'D' || data[2] != 'S') return false;
+        height = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
+        width = BinaryPrimitives.ReadInt32LittleEndian(data[16..]);
+        return width is > 0 and <= MaxSide && height is > 0 and <= MaxSide;
+    }
+
+    /// <summary>
     /// The top-level image, row 0 at the top, or null for a short header, a wrong magic, an
-    /// unsupported pixel format or a side of 0 or below or above 8192.
+    /// unsupported pixel format, a side of 0 or below or above 8192, or pixel data covering less
+    /// than 1 / <see cref="ShortestShare"/> of the stated image.
     /// </summary>
     public static DdsImage? Decode(ReadOnlySpan<byte> data)
     {
-        if (data.Length < HeaderSize || data[0] != 'D' || data[1] != 'D' || data[2] != 'S') return null;
-        int height = BinaryPrimitives.ReadInt32LittleEndian(data[12..]);
-        int width = BinaryPrimitives.ReadInt32LittleEndian(data[16..]);
-        if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide) return null;
+        if (!TryReadSize(data, out int width, out int height)) return null;
         uint flags = BinaryPrimitives.ReadUInt32LittleEndian(data[80..]);
         uint fourCc = BinaryPrimitives.ReadUInt32LittleEndian(data[84..]);
         uint bits = BinaryPrimitives.ReadUInt32LittleEndian(data[88..]);
@@ -51,6 +70,10 @@ public static class Dds
             _ => null,
         };
         if (kind == null && bits is not (16 or 24 or 32)) return null;
+        long needed = kind is { } blocks
+            ? (long)((width + 3) / 4) * ((height + 3) / 4) * (blocks == Kind.Dxt1 ? 8 : 16)
+            : (long)width * height * (bits / 8);
+        if ((long)(data.Length - HeaderSize) * ShortestShare < needed) return null;
 
         var pixels = new byte[4 * width * height];
         // Pixels are written as 32-bit words whose bytes in memory are red, green, blue, alpha.

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Platform.Imaging;
@@ -14,7 +15,16 @@ public sealed class ModelPack : ModelIndex
 {
     public const string FileName = "vh-q9.wdf";
 
+    /// <summary>
+    /// The most bytes of decoded texture pixels (4 a pixel) the pack keeps. The sample model pack
+    /// needs 1.2 MB (97 textures, none above 64 x 64); a full pack's art fits with room to spare,
+    /// while a pack whose files state far more pixels than they hold cannot fill the memory.
+    /// </summary>
+    public const long TextureBudget = 256L << 20;
+
     private readonly WdfArchive _wdf;
+    private readonly long _textureBudget;
+    private long _textureBytes;
     private readonly Dictionary<string, Q9File?> _q9 = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
     private readonly ITextureFactory _textureFactory;
@@ -26,11 +36,15 @@ public sealed class ModelPack : ModelIndex
     public static string? LoadError { get; private set; }
 
     /// <summary>Reads the index; a missing index or a strict number that does not parse fails with InvalidDataException.</summary>
-    public ModelPack(WdfArchive wdf, ITextureFactory textures) : base(IndexText(wdf))
+    public ModelPack(WdfArchive wdf, ITextureFactory textures, long textureBudget = TextureBudget) : base(IndexText(wdf))
     {
         _wdf = wdf;
         _textureFactory = textures;
+        _textureBudget = textureBudget;
     }
+
+    /// <summary>The bytes of decoded pixels of the textures kept so far.</summary>
+    public long TextureBytes => _textureBytes;
 
     private static string IndexText(WdfArchive wdf) =>
         PackText.Ascii(wdf.Read(IndexPath) ?? throw new InvalidDataException("vh/models.ini missing from the pack"));
@@ -95,10 +109,11 @@ public sealed class ModelPack : ModelIndex
         try
         {
             var bytes = _wdf.Read(path);
-            if (bytes != null)
+            if (bytes != null && WithinBudget(path, bytes, out long size))
             {
                 texture = Dds.Load(bytes, _textureFactory);
                 if (texture == null) Log.Warning("ModelPack: texture " + path + " is not a supported DDS file; drawn without it");
+                else _textureBytes += size;
             }
         }
         catch (IOException e)
@@ -107,5 +122,22 @@ public sealed class ModelPack : ModelIndex
         }
         _textures[path] = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// Whether the texture's stated pixels still fit the budget; one that does not is logged and
+    /// counts as missing. A header that states no size passes here and fails in the decoder.
+    /// </summary>
+    private string BudgetText => _textureBudget >= 1 << 20
+        ? (_textureBudget >> 20).ToString(CultureInfo.InvariantCulture) + " MB"
+        : _textureBudget.ToString(CultureInfo.InvariantCulture) + " bytes";
+
+    private bool WithinBudget(string path, byte[] bytes, out long size)
+    {
+        size = Dds.TryReadSize(bytes, out int w, out int h) ? 4L * w * h : 0;
+        if (_textureBytes + size <= _textureBudget) return true;
+        Log.Warning("ModelPack: texture " + path + " (" + w.ToString(CultureInfo.InvariantCulture) + " x " + h.ToString(CultureInfo.InvariantCulture)
+            + ") would take the decoded textures past their budget of " + BudgetText + "; drawn without it");
+        return false;
     }
 }

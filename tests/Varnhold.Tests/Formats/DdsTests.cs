@@ -84,7 +84,19 @@ public class DdsTests
         ["width 0"] = new(() => Dxt("DXT1", 0, 4, White), Assert.Null),
         ["negative height"] = new(() => Dxt("DXT1", 4, -4, White), Assert.Null),
         ["width 8193"] = new(() => Dxt("DXT1", 8193, 1, White), Assert.Null),
-        ["width 8192"] = new(() => Dxt("DXT1", 8192, 1, White), i => Assert.Equal((8192, (255, 255, 255, 255), (0, 0, 0, 0)), (i!.Width, Pixel(i, 3, 0), Pixel(i, 4, 0)))),
+        // An eighth of its 2048 blocks: the first white, the rest transparent black.
+        ["width 8192"] = new(() => Dxt("DXT1", 8192, 1, [.. White, .. Enumerable.Repeat(ColourBlock(0, 0, 3, 3, 3, 3), 255).SelectMany(b => b)]),
+            i => Assert.Equal((8192, (255, 255, 255, 255), (0, 0, 0, 0)), (i!.Width, Pixel(i, 3, 0), Pixel(i, 4, 0)))),
+        // Data cut short decodes while it holds an eighth of what the stated image needs; less is no picture.
+        ["a bare header stating 8192 x 8192 DXT1"] = new(() => DdsWriter.Header(8192, 8192, DdsWriter.FourCcFormat, "DXT1", 0, default), Assert.Null),
+        ["a bare header stating 8192 x 8192 of 32-bit pixels"] = new(() => DdsWriter.Header(8192, 8192, DdsWriter.RgbFormat | DdsWriter.AlphaPixels, "", 32, Masks.Argb8888), Assert.Null),
+        ["4096 x 4096 DXT1 over 1 KB"] = new(() => [.. DdsWriter.Header(4096, 4096, DdsWriter.FourCcFormat, "DXT1", 0, default), .. new byte[896]], Assert.Null),
+        ["16 x 16 DXT5 with two of its sixteen blocks"] = new(() => Dxt("DXT5", 16, 16, [.. AlphaBlock(255, 0), .. White], [.. AlphaBlock(255, 0), .. White]),
+            i => Assert.Equal(((255, 255, 255, 255), (255, 255, 255, 255), (0, 0, 0, 0)), (Pixel(i!, 0, 0), Pixel(i!, 7, 3), Pixel(i!, 8, 0)))),
+        ["16 x 16 DXT5 with one byte less than an eighth"] = new(() => Dxt("DXT5", 16, 16, [.. AlphaBlock(255, 0), .. White], [.. AlphaBlock(255, 0), .. White.AsSpan(0, 7)]), Assert.Null),
+        ["uncompressed: an eighth decodes, one byte less is none"] = new(() => File(4, 4, DdsWriter.RgbFormat, "", 32, Masks.Argb8888, [1, 2, 3, 4, 5, 6, 7, 8]),
+            i => Assert.Equal([(3, 2, 1, 255), (7, 6, 5, 255), (0, 0, 0, 0)], Enumerable.Range(0, 3).Select(x => Pixel(i!, x, 0)))),
+        ["uncompressed with one byte less than an eighth"] = new(() => File(4, 4, DdsWriter.RgbFormat, "", 32, Masks.Argb8888, [1, 2, 3, 4, 5, 6, 7]), Assert.Null),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

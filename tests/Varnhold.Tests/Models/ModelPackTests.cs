@@ -76,6 +76,39 @@ public class ModelPackTests
     }
 
     [Fact]
+    public void TexturesPastTheBudgetAreDroppedWithOneLineAndCountAsMissing()
+    {
+        // 8 x 4 and 4 x 4 take 128 and 64 bytes of pixels: a budget of 200 keeps the first two.
+        var w = new WdfWriter().Add(ModelPack.IndexPath, "").Add("a.dds", Texture(8)).Add("b.dds", Texture()).Add("c.dds", Texture()).Add("bad.dds", [1, 2]);
+        var textures = new HeadlessTextureFactory();
+        var pack = new ModelPack(new WdfArchive(new MemoryStream(w.ToArray())), textures, textureBudget: 200);
+        var lines = new SyncList<string>();
+        using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
+        {
+            Assert.NotNull(pack.Texture("a.dds"));
+            Assert.NotNull(pack.Texture("b.dds"));
+            Assert.Equal(192, pack.TextureBytes);
+            Assert.Null(pack.Texture("c.dds"));
+            Assert.Null(pack.Texture("c.dds"));
+            Assert.Null(pack.Texture("bad.dds"));
+        }
+        Assert.Equal((2, 192L), (textures.Created, pack.TextureBytes));
+        Assert.Equal(["ModelPack: texture c.dds (4 x 4) would take the decoded textures past their budget of 200 bytes; drawn without it",
+            "ModelPack: texture bad.dds is not a supported DDS file; drawn without it"], lines);
+    }
+
+    [Fact]
+    public void TheSamplePackFitsWellWithinTheTextureBudget()
+    {
+        var wdf = new WdfArchive(new MemoryStream(SampleModels.Build()));
+        var pack = new ModelPack(wdf, new HeadlessTextureFactory());
+        // Every texture the sample index names, through the cache: all are kept, in well under a hundredth of the budget.
+        var named = PackText.Ascii(wdf.Read(ModelIndex.IndexPath)!).Split('\n', ' ').Select(t => t.TrimEnd('\r')).Where(t => t.EndsWith(".dds", StringComparison.Ordinal)).Distinct().ToList();
+        Assert.All(named, path => Assert.NotNull(pack.Texture(path)));
+        Assert.InRange(pack.TextureBytes, 1, ModelPack.TextureBudget / 100);
+    }
+
+    [Fact]
     public void WarmLoadsEveryPartOfAnEffect()
     {
         var pack = Pack("effect Burst 40 1 0 0 0 0 0 100\neffectpart Burst a.q9 a.dds 5 6\neffectpart Burst b.q9 - 5 6\n",
