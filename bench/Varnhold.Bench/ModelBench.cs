@@ -9,7 +9,8 @@ namespace Varnhold.Bench;
 /// <summary>
 /// Decoding 1024 x 1024 DXT1 and DXT5 textures, parsing the sample body's model file, and DDS
 /// files whose header states far more pixels than their data holds (a bare 128-byte header
-/// stating 8192 x 8192, compressed and uncompressed, and 4096 x 4096 over 1 KB of blocks).
+/// stating 8192 x 8192, compressed and uncompressed, and 4096 x 4096 over 1 KB of blocks), and
+/// opening a model pack whose index is the sample index repeated 2,000 times (51 MB).
 /// </summary>
 [MemoryDiagnoser]
 public class ModelBench
@@ -21,6 +22,7 @@ public class ModelBench
     private byte[] _bareDxt1 = [];
     private byte[] _bareRaw = [];
     private byte[] _kilobyte = [];
+    private byte[] _repeatedIndexPack = [];
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +37,13 @@ public class ModelBench
         _body = SampleBodies.BodyFile(false, SampleBodies.Dress.Armour, Q9Writer.VertexForm.Long, phy4: true);
         _bareDxt1 = DdsWriter.Header(8192, 8192, DdsWriter.FourCcFormat, "DXT1", 0, default);
         _bareRaw = DdsWriter.Header(8192, 8192, DdsWriter.RgbFormat | DdsWriter.AlphaPixels, "", 32, DdsWriter.Masks.Argb8888);
+        using (var sample = new WdfArchive(new MemoryStream(SampleModels.Build())))
+        {
+            var index = sample.Read(ModelIndex.IndexPath)!;
+            var repeated = new byte[index.Length * 2000];
+            for (int i = 0; i < 2000; i++) index.CopyTo(repeated, i * index.Length);
+            _repeatedIndexPack = new WdfWriter().Add(ModelIndex.IndexPath, repeated).ToArray();
+        }
         _kilobyte = [.. DdsWriter.Header(4096, 4096, DdsWriter.FourCcFormat, "DXT1", 0, default), .. new byte[1024 - Dds.HeaderSize]];
     }
 
@@ -53,6 +62,21 @@ public class ModelBench
 
     [Benchmark]
     public int Header4096OverOneKilobyte() => Dds.Decode(_kilobyte)?.Width ?? 0;
+
+    /// <summary>1 when the pack opens, 0 when it is refused.</summary>
+    [Benchmark]
+    public int OpenPackWithRepeatedIndex()
+    {
+        try
+        {
+            _ = new ModelPack(new WdfArchive(new MemoryStream(_repeatedIndexPack)), new HeadlessTextureFactory());
+            return 1;
+        }
+        catch (InvalidDataException)
+        {
+            return 0;
+        }
+    }
 
     [Benchmark]
     public int ParseSampleBody() => Q9File.Parse(_body).Parts.Count;

@@ -20,6 +20,13 @@ public partial class ModelIndex
 
     private const int MaxSkillLevel = 255;
 
+    /// <summary>
+    /// The largest index read. The sample pack's is 25 KB (557 lines) and a full realm's art a
+    /// few times that; every byte of the index becomes text, tokens and map entries (an index of
+    /// 51 MB took 600 MB), so a larger one fails the load before it is read.
+    /// </summary>
+    public const int MaxIndexBytes = 4 << 20;
+
     private readonly Dictionary<string, Glow> _glows = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(uint Bow, uint Arrows), FlyingArrow> _arrows = new();
     private readonly Dictionary<string, Effect> _effects = new(StringComparer.OrdinalIgnoreCase);
@@ -30,8 +37,26 @@ public partial class ModelIndex
     private readonly Dictionary<string, Part> _parts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _motions = new(StringComparer.Ordinal);
 
-    /// <summary>Reads the index text; a strict number that does not parse fails with InvalidDataException.</summary>
-    public ModelIndex(string text) => ReadIndex(text);
+    /// <summary>Reads the index text; a strict number that does not parse, or a text past <see cref="MaxIndexBytes"/>, fails with InvalidDataException.</summary>
+    public ModelIndex(string text)
+    {
+        if (text.Length > MaxIndexBytes) throw TooLarge(text.Length);
+        ReadIndex(text);
+    }
+
+    /// <summary>
+    /// The index text of a model pack; a missing index, or one whose stored size is past
+    /// <see cref="MaxIndexBytes"/> (refused before its bytes are read), fails with InvalidDataException.
+    /// </summary>
+    public static string ReadText(WdfArchive wdf)
+    {
+        uint size = wdf.Size(IndexPath) ?? throw new InvalidDataException(IndexPath + " missing from the pack");
+        if (size > MaxIndexBytes) throw TooLarge(size);
+        return PackText.Ascii(wdf.Read(IndexPath)!);
+    }
+
+    private static InvalidDataException TooLarge(long size) =>
+        new($"{IndexPath} is {size.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxIndexBytes.ToString(CultureInfo.InvariantCulture)} bytes an index may have");
 
     /// <summary>Status bit (0 to 63) to effect name, in the order the index first names each bit.</summary>
     public IReadOnlyDictionary<int, string> StatusEffects => _statusEffects;

@@ -69,6 +69,9 @@ public sealed class WdfArchive : IDisposable
         }
     }
 
+    /// <summary>The entry's stored size as its index record states it, or null when no entry has this path; reads nothing.</summary>
+    public uint? Size(string path) => _index.TryGetValue(PathHash.Uid(path), out var entry) ? entry.Size : null;
+
     /// <summary>The entry's bytes, or null when no entry has this path.</summary>
     public byte[]? Read(string path) => Read(PathHash.Uid(path));
 

@@ -35,8 +35,8 @@ public sealed class ModelPack : ModelIndex
     /// <summary>Why the last load failed; null after a load that succeeded.</summary>
     public static string? LoadError { get; private set; }
 
-    /// <summary>Reads the index; a missing index or a strict number that does not parse fails with InvalidDataException.</summary>
-    public ModelPack(WdfArchive wdf, ITextureFactory textures, long textureBudget = TextureBudget) : base(IndexText(wdf))
+    /// <summary>Reads the index; a missing or oversized index or a strict number that does not parse fails with InvalidDataException.</summary>
+    public ModelPack(WdfArchive wdf, ITextureFactory textures, long textureBudget = TextureBudget) : base(ReadText(wdf))
     {
         _wdf = wdf;
         _textureFactory = textures;
@@ -45,9 +45,6 @@ public sealed class ModelPack : ModelIndex
 
     /// <summary>The bytes of decoded pixels of the textures kept so far.</summary>
     public long TextureBytes => _textureBytes;
-
-    private static string IndexText(WdfArchive wdf) =>
-        PackText.Ascii(wdf.Read(IndexPath) ?? throw new InvalidDataException("vh/models.ini missing from the pack"));
 
     /// <summary>A frame-stepped routine (null is "wait a frame") that loads the pack into Current or sets LoadError.</summary>
     public static IEnumerator Load(ITextureFactory textures) => PackFile.Open(FileName, archive =>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.Formats;
+using Varnhold.Packs;
 
 namespace Varnhold.Tests.Formats;
 
@@ -185,4 +186,30 @@ public class ModelIndexTests
             CultureInfo.CurrentCulture = before;
         }
     }
+
+    [Theory]
+    [InlineData(ModelIndex.MaxIndexBytes, true)]
+    [InlineData(ModelIndex.MaxIndexBytes + 1, false)]
+    public void AnIndexPastTheCapIsRefusedBeforeItsBytesAreRead(int size, bool read)
+    {
+        var text = new byte[size];
+        Array.Fill(text, (byte)'#');
+        var stream = new CountingStream(new WdfWriter().Add(ModelIndex.IndexPath, text).ToArray());
+        var wdf = new WdfArchive(stream);
+        int seeks = stream.Seeks;
+        if (read)
+        {
+            Assert.Equal(size, ModelIndex.ReadText(wdf).Length);
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(() => ModelIndex.ReadText(wdf));
+        Assert.Equal("vh/models.ini is 4194305 bytes, more than the 4194304 bytes an index may have", e.Message);
+        Assert.Equal(seeks, stream.Seeks);
+        Assert.Equal(e.Message, Assert.Throws<InvalidDataException>(() => new ModelIndex(new string('#', size))).Message);
+    }
+
+    [Fact]
+    public void AMissingIndexIsNamed() =>
+        Assert.Equal("vh/models.ini missing from the pack",
+            Assert.Throws<InvalidDataException>(() => ModelIndex.ReadText(new WdfArchive(new MemoryStream(new WdfWriter().Add("x", [1]).ToArray())))).Message);
 }

@@ -157,6 +157,12 @@ public sealed class ModelPackLoadTests : IDisposable
         Run(ModelPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("Model pack unreadable: vh/models.ini missing from the pack", ModelPack.LoadError);
 
+        _dir.Write(new WdfWriter().Add(ModelPack.IndexPath, new byte[ModelIndex.MaxIndexBytes + 10]).ToArray(), "data", "vh-q9.wdf");
+        Run(ModelPack.Load(new HeadlessTextureFactory()));
+        Assert.Equal("Model pack unreadable: vh/models.ini is 4194314 bytes, more than the 4194304 bytes an index may have", ModelPack.LoadError);
+        Assert.Contains("ModelPack: Model pack unreadable: vh/models.ini is 4194314 bytes, more than the 4194304 bytes an index may have", lines);
+        Assert.Same(before, ModelPack.Current);
+
         _dir.Write(PackBytes("effect Fire x 1 0 0 0 0 0 100\n"), "data", "vh-q9.wdf");
         Run(ModelPack.Load(new HeadlessTextureFactory()));
         Assert.Equal("Model pack unreadable: vh/models.ini line 1: frame time \"x\" is not a number", ModelPack.LoadError);
