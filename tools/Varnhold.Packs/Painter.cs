@@ -55,6 +55,13 @@ public sealed class Painter(PixelBuffer pixels)
     /// </summary>
     public Painter Words(string text, float cx, float cy, int em, Rgb c, float maxWidth = float.MaxValue)
     {
+        // The atlas is shared by every painter and grows as glyphs are added: packs built side by
+        // side must not read its page while another one replaces it.
+        lock (Glyphs) return WordsLocked(text, cx, cy, em, c, maxWidth);
+    }
+
+    private Painter WordsLocked(string text, float cx, float cy, int em, Rgb c, float maxWidth)
+    {
         var face = UiFont.Default.Bold;
         float Width(int size)
         {
