@@ -337,17 +337,8 @@ public static class UiKit
 
     // ---- window focus ----
 
-    /// <summary>Shows or hides a window; focus-managed windows present themselves or hand the focus back.</summary>
-    public static void ShowPanel(UiNode panel, bool visible)
-    {
-        panel.SetActive(visible);
-        if (panel.GetComponent<PanelFocus>() is not { } focus)
-            return;
-        if (visible)
-            focus.Present();
-        else
-            focus.Restore();
-    }
+    /// <summary>Shows or hides a window's root through the one window path (<see cref="GameWindow.Present"/>), without the window's hooks.</summary>
+    public static void ShowPanel(UiNode panel, bool visible) => GameWindow.Present(panel, visible);
 
     /// <summary>Active itself and, for a focus-managed window, not hidden behind another one.</summary>
     public static bool PanelVisible(UiNode panel) =>

@@ -12,7 +12,7 @@ namespace Varnhold.App.Windows.Chat;
 /// <see cref="AnswerSeconds"/> for an answer and shows a refusal when one comes. Both buttons run
 /// the owner's callbacks.
 /// </summary>
-public sealed class LogoutPrompt
+public sealed class LogoutPrompt : GameWindow
 {
     public const float AnswerSeconds = 4;
 
@@ -29,55 +29,46 @@ public sealed class LogoutPrompt
     public const string Asking = "Asking the server...";
     public const string NoAnswer = "The server did not answer. Try again, or log out.";
 
-    readonly UiNode _root;
     readonly Label _body, _status;
     readonly Button _offline;
     readonly Action _logOut, _goOffline;
     float _waitUntil;
 
     public LogoutPrompt(UiNode hud, Action logOut, Action goOffline)
+        : base(UiKit.Box("LogoutPrompt", hud, 1040, 640, UiKit.Panel))
     {
         _logOut = logOut;
         _goOffline = goOffline;
-        _root = UiKit.Box("LogoutPrompt", hud, 1040, 640, UiKit.Panel);
-        _root.GetComponent<PanelFocus>()!.Centered = true;
-        UiKit.Heading(_root, "Leave the Game", "Log out, or keep your character working offline");
-        CloseButton(_root, () => Visible = false);
+        Root.GetComponent<PanelFocus>()!.Centered = true;
+        UiKit.Heading(Root, "Leave the Game", "Log out, or keep your character working offline");
+        CloseButton(Root, RequestClose);
 
-        var explanation = UiKit.Rect("Explanation", _root, Vector2.Zero, Vector2.One, new Vector2(30, 216), new Vector2(-30, -124));
+        var explanation = UiKit.Rect("Explanation", Root, Vector2.Zero, Vector2.One, new Vector2(30, 216), new Vector2(-30, -124));
         UiKit.Surface(explanation);
         var text = UiKit.Rect("Text", explanation, Vector2.Zero, Vector2.One, new Vector2(24, 12), new Vector2(-24, -12));
         _body = UiKit.Label(text, Explanation, 26);
         _body.RaycastTarget = false;
 
         var across = new Vector2(1, 0);
-        _status = UiKit.Label(UiKit.Rect("Status", _root, Vector2.Zero, across, new Vector2(30, 116), new Vector2(-30, 208)),
+        _status = UiKit.Label(UiKit.Rect("Status", Root, Vector2.Zero, across, new Vector2(30, 116), new Vector2(-30, 208)),
             "", 22, TextAnchor.MiddleCenter, UiKit.Accent);
         _status.RaycastTarget = false;
         var middle = new Vector2(0.5f, 0);
-        UiKit.Button(UiKit.Rect("LogOut", _root, Vector2.Zero, middle, new Vector2(30, 24), new Vector2(-12, 104)),
+        UiKit.Button(UiKit.Rect("LogOut", Root, Vector2.Zero, middle, new Vector2(30, 24), new Vector2(-12, 104)),
             "LOG OUT", logOut, 28, UiKit.Danger);
-        _offline = UiKit.Button(UiKit.Rect("OfflineMode", _root, middle, across, new Vector2(12, 24), new Vector2(-30, 104)),
+        _offline = UiKit.Button(UiKit.Rect("OfflineMode", Root, middle, across, new Vector2(12, 24), new Vector2(-30, 104)),
             "OFFLINE MODE", goOffline, 28, UiKit.Positive);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
     /// <summary>The round "X" of a window: 44 left of and 40 below its top-right corner.</summary>
     public static Button CloseButton(UiNode root, Action close) =>
         UiKit.RoundButton(root, Vector2.One, new Vector2(-44, -40), 60, "X", close, 26, UiKit.Danger);
 
-    public UiNode Root => _root;
+    // Shown or hidden, no wait runs, the status is empty and OFFLINE MODE is enabled.
+    protected override void OnShown(bool wasShown) => EndWait("");
 
-    /// <summary>Shows or hides the prompt; either way no wait runs, the status is empty and OFFLINE MODE is enabled.</summary>
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            UiKit.ShowPanel(_root, value);
-            EndWait("");
-        }
-    }
+    protected override void OnHidden() => EndWait("");
 
     /// <summary>Shows the prompt with the text for the offline-training map or for anywhere else.</summary>
     public void Open(bool inOfflineTraining)

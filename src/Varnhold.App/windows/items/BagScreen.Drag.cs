@@ -120,8 +120,8 @@ public sealed partial class BagScreen
     void FollowFinger(PointerEvent e)
     {
         if (_dragged == 0) return;
-        _ghost.Node.SetAnchors(_root.Pivot, _root.Pivot);
-        if (_root.ScreenToLocal(e.Position, out var local)) _ghost.Node.AnchoredPosition = local;
+        _ghost.Node.SetAnchors(Root.Pivot, Root.Pivot);
+        if (Root.ScreenToLocal(e.Position, out var local)) _ghost.Node.AnchoredPosition = local;
     }
 
     static bool Over(UiNode rect, PointerEvent e) => rect.ContainsScreenPoint(e.Position);
@@ -129,7 +129,7 @@ public sealed partial class BagScreen
     void DropAt(Item item, PointerEvent e)
     {
         string name = CatalogName(item.Type) ?? "item " + D(item.Type);
-        if (Over(_root, e))
+        if (Over(Root, e))
         {
             foreach (int slot in Inventory.GearSlots)
             {

@@ -17,7 +17,7 @@ namespace Varnhold.App.Windows.Items;
 /// It sends nothing itself: requests leave through the callbacks, and it learns their outcome only
 /// from the shared inventory, whose version change makes it redraw. Main thread only.
 /// </summary>
-public sealed partial class BagScreen
+public sealed partial class BagScreen : GameWindow
 {
     public const int Cols = 8, Rows = 5;
     public const int Cell = 104, GearCell = 88;
@@ -29,7 +29,6 @@ public sealed partial class BagScreen
     public static readonly UiColor Picked = UiKit.Selected;
     static readonly UiColor FeedBlue = new(0.18f, 0.36f, 0.5f, 1);
 
-    readonly UiNode _root;
     readonly Inventory _inventory;
     readonly Action<uint, uint, ItemAction> _send;
 
@@ -61,16 +60,16 @@ public sealed partial class BagScreen
     bool _silverArmed;
 
     public BagScreen(UiNode hud, Inventory inventory, Action<uint, uint, ItemAction> send)
+        : base(UiKit.Box("Bag", hud, 1560, 800, UiKit.Panel))
     {
         _inventory = inventory;
         _send = send;
-        _root = UiKit.Box("Bag", hud, 1560, 800, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        _title = UiKit.Heading(_root, "Bag", "Equipment, inventory and item actions");
-        ItemUi.Close(_root, () => Visible = false);
-        UiKit.Caption(_root, "EQUIPPED", 30, 112, 270);
-        UiKit.Caption(_root, "INVENTORY", 320, 112, 860);
-        UiKit.Caption(_root, "ITEM DETAILS", DetailLeft, 112, 300);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        _title = UiKit.Heading(Root, "Bag", "Equipment, inventory and item actions");
+        ItemUi.Close(Root, RequestClose);
+        UiKit.Caption(Root, "EQUIPPED", 30, 112, 270);
+        UiKit.Caption(Root, "INVENTORY", 320, 112, 860);
+        UiKit.Caption(Root, "ITEM DETAILS", DetailLeft, 112, 300);
 
         for (int i = 0; i < Inventory.GearSlots.Count; i++)
         {
@@ -88,10 +87,10 @@ public sealed partial class BagScreen
         }
 
         var bottomLeft = Vector2.Zero;
-        _wallet = UiKit.Label(UiKit.Rect("Wallet", _root, bottomLeft, bottomLeft, new Vector2(320, 8), new Vector2(866, 56)), "", 22);
+        _wallet = UiKit.Label(UiKit.Rect("Wallet", Root, bottomLeft, bottomLeft, new Vector2(320, 8), new Vector2(866, 56)), "", 22);
         // A rich hero's three figures stay on the one line, smaller, beside the silver field.
         ItemUi.ShrinkToFit(_wallet, 22);
-        _silverAmount = UiKit.Input(UiKit.Rect("SilverAmount", _root, bottomLeft, bottomLeft, new Vector2(872, 10), new Vector2(1030, 54)), "Silver");
+        _silverAmount = UiKit.Input(UiKit.Rect("SilverAmount", Root, bottomLeft, bottomLeft, new Vector2(872, 10), new Vector2(1030, 54)), "Silver");
         _silverAmount.ContentType = ContentType.IntegerNumber;
         _silverAmount.CharacterLimit = 8;
         _silverAmount.AddValueChangedListener(_ =>
@@ -99,12 +98,12 @@ public sealed partial class BagScreen
             _silverArmed = false;
             ShowSilverDrop();
         });
-        _dropSilver = ItemUi.ButtonAt("DropSilver", _root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
+        _dropSilver = ItemUi.ButtonAt("DropSilver", Root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
             "Drop silver", DropSilver, 20, new UiColor(0.6f, 0.45f, 0.15f, 1));
         // The armed label carries the amount, up to eight digits.
         ItemUi.ShrinkToFit(ItemUi.LabelOf(_dropSilver), 20);
 
-        var pane = UiKit.Rect("Detail", _root, Vector2.Zero, Vector2.One, new Vector2(DetailLeft, 30), new Vector2(-24, -146));
+        var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(DetailLeft, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);
         _detailIcon = ItemUi.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
         _detailIcon.Enabled = false;
@@ -134,33 +133,24 @@ public sealed partial class BagScreen
             _shownVersion = -1;
         });
 
-        (_tip, _tipText) = FloatingTip(_root, 0.86f);
+        (_tip, _tipText) = FloatingTip(Root, 0.86f);
         _tip.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         _tip.Pivot = new Vector2(0, 1);
 
-        var ghostNode = UiKit.Rect("Dragged", _root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
+        var ghostNode = UiKit.Rect("Dragged", Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
         ghostNode.SizeDelta = new Vector2(104, 104);
         _ghost = ghostNode.AddComponent<RawImage>();
         _ghost.Color = new UiColor(1, 1, 1, 0.8f);
         _ghost.RaycastTarget = false;
         ghostNode.SetActive(false);
 
-        UiKit.ShowPanel(_root, false);
+        HideBuilt();
     }
 
-    /// <summary>The window box (tests and the owner read its place).</summary>
-    public UiNode Root => _root;
-
-    public bool Visible
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            ItemUi.Present(_root, value);
-            if (!value) return;
-            _hint = DefaultHint;
-            _shownVersion = -1;
-        }
+        _hint = DefaultHint;
+        _shownVersion = -1;
     }
 
     /// <summary>A gem-socketing NPC was tapped: the bag opens with nothing picked and the embed hint.</summary>
@@ -255,7 +245,7 @@ public sealed partial class BagScreen
 
     ItemCell CellAt(Vector2 topLeft, string? caption, float size, Action onTap)
     {
-        var cell = ItemCell.At(_root, topLeft, new Vector2(size, size), SlotColor, onTap, themed: true)
+        var cell = ItemCell.At(Root, topLeft, new Vector2(size, size), SlotColor, onTap, themed: true)
             .WithIcon(Vector2.Zero, Vector2.One, new Vector2(8, 8), new Vector2(-8, -8))
             .WithText(20, TextAnchor.UpperRight, Vector2.Zero, new Vector2(-6, -2));
         if (caption != null)
@@ -325,7 +315,7 @@ public sealed partial class BagScreen
         float x = topLeft.X + cell.SizeDelta.X + 6;
         if (x + size.X > DetailLeft - 8) x = topLeft.X - size.X - 6;
         x = Math.Max(x, 8);
-        float y = Math.Max(topLeft.Y, size.Y - _root.SizeDelta.Y + 8);
+        float y = Math.Max(topLeft.Y, size.Y - Root.SizeDelta.Y + 8);
         _tip.AnchoredPosition = new Vector2(x, y);
         _tip.SetAsLastSibling();
     }

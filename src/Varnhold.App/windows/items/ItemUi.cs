@@ -52,12 +52,8 @@ public static class ItemUi
         return (p, page, n);
     }
 
-    /// <summary>Shows or hides a window; a shown one moves in front of its siblings.</summary>
-    public static void Present(UiNode root, bool shown)
-    {
-        UiKit.ShowPanel(root, shown);
-        if (shown) root.SetAsLastSibling();
-    }
+    /// <summary>Shows or hides a window's root through the one window path; a shown one moves in front of its siblings.</summary>
+    public static void Present(UiNode root, bool shown) => GameWindow.Present(root, shown);
 
     /// <summary>The caption of a kit button.</summary>
     public static Label LabelOf(Button button) => button.Node.GetComponentInChildren<Label>(includeInactive: true)!;

@@ -1,0 +1,139 @@
+using Varnhold.App.Ui;
+using Varnhold.Platform.UI;
+
+namespace Varnhold.Tests.App.Ui;
+
+[Collection("UiStatics")]
+public sealed class GameWindowTests : IDisposable
+{
+    readonly UiStage _stage = new(kitClock: true);
+
+    public void Dispose() => _stage.Dispose();
+
+    /// <summary>A window that writes down its hooks and may refuse to close.</summary>
+    sealed class Probe(UiNode root, List<string> log) : GameWindow(root)
+    {
+        public bool Refuses;
+
+        protected override void OnShown(bool wasShown) => log.Add(Root.Name + (wasShown ? " again" : " shown"));
+
+        protected override void OnHidden() => log.Add(Root.Name + " hidden");
+
+        public override void RequestClose()
+        {
+            if (Refuses) log.Add(Root.Name + " stays");
+            else base.RequestClose();
+        }
+
+        public void BuiltHidden() => HideBuilt();
+    }
+
+    readonly List<string> _log = [];
+
+    Probe Box(string name)
+    {
+        var window = new Probe(UiKit.Box(name, _stage.Root, 600, 400, UiKit.Panel), _log);
+        window.BuiltHidden();
+        return window;
+    }
+
+    Probe Plain(string name)
+    {
+        var window = new Probe(UiKit.Rect(name, _stage.Root, default, default), _log);
+        window.BuiltHidden();
+        return window;
+    }
+
+    [Fact]
+    public void HooksRunAfterEveryShowAndHideAndTellAReShowFromAnOpening()
+    {
+        var a = Box("A");
+        Assert.Empty(_log);
+        _stage.Frame();
+        a.Show();
+        a.Visible = true;
+        a.Hide();
+        a.Visible = false;
+        Assert.Equal(["A shown", "A again", "A hidden", "A hidden"], _log);
+        Assert.False(a.IsShown);
+    }
+
+    [Fact]
+    public void AWindowCoveredByAnotherIsShownButNotVisibleAndComesBackWhenTheTopCloses()
+    {
+        var a = Box("A");
+        var b = Box("B");
+        _stage.Frame();
+        a.Show();
+        b.Show();
+        Assert.True(a.IsShown);
+        Assert.False(a.Visible);
+        Assert.True(b.Visible);
+        Assert.Same(b, GameWindow.Topmost(_stage.Root));
+
+        b.RequestClose();
+        Assert.True(a.Visible);
+        Assert.Same(a.Root, _stage.Root.Children[^1]);
+        Assert.Same(a, GameWindow.Topmost(_stage.Root));
+    }
+
+    [Fact]
+    public void AWindowWithoutTheWindowRuleComesToTheFrontWhenShown()
+    {
+        var prompt = Plain("Prompt");
+        var box = Box("Box");
+        _stage.Frame();
+        box.Show();
+        prompt.Show();
+        Assert.Same(prompt.Root, _stage.Root.Children[^1]);
+        Assert.True(prompt.Visible);
+        // The box keeps its presentation: only boxes take part in the window rule.
+        Assert.True(box.Visible);
+        Assert.Same(prompt, GameWindow.Topmost(_stage.Root));
+
+        box.Show();
+        Assert.Same(box, GameWindow.Topmost(_stage.Root));
+    }
+
+    [Fact]
+    public void TheCloseRequestHidesUnlessTheWindowSaysOtherwise()
+    {
+        var a = Box("A");
+        _stage.Frame();
+        a.Show();
+        a.Refuses = true;
+        a.RequestClose();
+        Assert.True(a.Visible);
+        a.Refuses = false;
+        a.RequestClose();
+        Assert.False(a.Visible);
+        Assert.Equal(["A shown", "A stays", "A hidden"], _log);
+    }
+
+    [Fact]
+    public void TheTopmostQueryAnswersNoneWithoutAVisibleWindowAndSkipsOtherNodes()
+    {
+        var a = Box("A");
+        var other = UiKit.Rect("NotAWindow", _stage.Root, default, default);
+        Assert.Null(GameWindow.Topmost(_stage.Root));
+        a.Show();
+        other.SetAsLastSibling();
+        Assert.Same(a, GameWindow.Topmost(_stage.Root));
+        Assert.Same(a, GameWindow.Of(a.Root));
+        Assert.Null(GameWindow.Of(other));
+    }
+
+    [Fact]
+    public void TheKitsShowPanelGoesTheSamePathWithoutTheHooks()
+    {
+        var a = Box("A");
+        var b = Box("B");
+        _stage.Frame();
+        UiKit.ShowPanel(a.Root, true);
+        UiKit.ShowPanel(b.Root, true);
+        Assert.False(a.Visible);
+        UiKit.ShowPanel(b.Root, false);
+        Assert.True(a.Visible);
+        Assert.Empty(_log);
+    }
+}
