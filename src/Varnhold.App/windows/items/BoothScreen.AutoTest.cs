@@ -11,7 +11,7 @@ public sealed partial class BoothScreen
     public void AutoTest(string[] parts)
     {
         Log.Info("AUTOTEST booth " + string.Join(":", parts) + " selling=" + Selling + " browsing=" + _browsing + " onsale=" + _mine.Count
-            + " goods=" + _goods.Count + " price=" + _price.ActiveSelf + " hawk=" + _hawkPanel.ActiveSelf
+            + " goods=" + _goods.Count + " price=" + _price.IsShown + " hawk=" + _hawkPanel.IsShown
             + " slotGrades=" + string.Join(",", _slots.Select(s => s.Grade.Text.Length == 0 ? "-" : s.Grade.Text))
             + " bagGrades=" + string.Concat(_bagCells.Select(c => c.Grade.Text.Length == 0 ? "." : c.Grade.Text)));
         string verb = parts.Length > 1 ? parts[1] : "";
@@ -35,7 +35,7 @@ public sealed partial class BoothScreen
             case "buy" when Number(2) is { } slot: PressBuy(slot); return;
             case "remove" when Number(2) is { } slot: PressRemove(slot); return;
             case "cancel":
-                _price.SetActive(false);
+                _price.Hide();
                 _tip.SetActive(false);
                 return;
             case "hawk" when parts.Length > 2:
@@ -45,7 +45,7 @@ public sealed partial class BoothScreen
                 return;
             case "hawkopen": OpenHawk(); return;
             case "help": ToggleHelp(); return;
-            case "hide": HideAll(); return;
+            case "hide": Hide(); return;
             case "close": PressClose(); return;
         }
     }

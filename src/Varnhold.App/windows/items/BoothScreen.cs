@@ -17,7 +17,7 @@ namespace Varnhold.App.Windows.Items;
 /// Buy each). Five plain rects under the HUD root that the window switches itself; every request
 /// leaves through a callback, and at most one waits for its reply. Main thread only.
 /// </summary>
-public sealed partial class BoothScreen
+public sealed partial class BoothScreen : GameWindow
 {
     public const int StallNpc = 14;
     public const int FreeCarpet = 16;
@@ -51,7 +51,8 @@ public sealed partial class BoothScreen
     readonly Action<string> _hawk, _say;
     readonly Action<string, Action> _ask;
 
-    readonly UiNode _frame, _bag, _price, _hawkPanel, _tip;
+    readonly UiNode _bag, _tip;
+    readonly GameWindow _price, _hawkPanel;
     readonly Label _tipText, _owner, _pageLine, _question, _silverLine, _kvLine;
     readonly InputField _silverField, _kvField, _hawkField;
     readonly UiNode _hawkButton;
@@ -83,6 +84,7 @@ public sealed partial class BoothScreen
 
     public BoothScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
         Action<string> hawk, Action<string> say, Action<string, Action> ask)
+        : base(Part("Booth", hud, new Vector2(910, 526)))
     {
         _inventory = inventory;
         _hero = hero;
@@ -92,26 +94,25 @@ public sealed partial class BoothScreen
         _say = say;
         _ask = ask;
 
-        _frame = Part("Booth", hud, new Vector2(910, 526));
-        Art(_frame, "frame", 0, 0, 455, 263, S);
+        Art(Root, "frame", 0, 0, 455, 263, S);
         for (int i = 0; i < PerPage; i++)
         {
             int slot = i;
-            var (cell, icon, grade) = GoodsCell("Good", _frame, GoodX[i], GoodY[i], 39, S, 2, () => PressGood(slot));
-            var coin = Art(_frame, "Coin", CoinX[i], CoinY[i], 42, 19, S, register: false);
-            var price = Money(Words(_frame, PriceX[i], PriceY[i], 86, 16, S, 24, TextAnchor.MiddleRight, UiColor.White));
-            var remove = ArtButton(_frame, "getback", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressRemove(slot));
-            var buy = ArtButton(_frame, "buy", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressBuy(slot));
+            var (cell, icon, grade) = GoodsCell("Good", Root, GoodX[i], GoodY[i], 39, S, 2, () => PressGood(slot));
+            var coin = Art(Root, "Coin", CoinX[i], CoinY[i], 42, 19, S, register: false);
+            var price = Money(Words(Root, PriceX[i], PriceY[i], 86, 16, S, 24, TextAnchor.MiddleRight, UiColor.White));
+            var remove = ArtButton(Root, "getback", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressRemove(slot));
+            var buy = ArtButton(Root, "buy", ButtonX[i], ButtonY[i], 64, 32, S, 0, () => PressBuy(slot));
             _slots.Add(new Slot(cell, icon, coin, price, grade, remove, buy));
         }
-        _owner = Words(_frame, 30, 17, 165, 18, S, 22, TextAnchor.MiddleLeft, UiKit.Accent);
-        _pageLine = Words(_frame, 409, 186, 40, 16, S, 20, TextAnchor.MiddleCenter, UiColor.White);
-        ArtButton(_frame, "up", 420, 167, 19, 19, S, 8, () => Turn(-1));
-        ArtButton(_frame, "down", 420, 204, 19, 19, S, 8, () => Turn(1));
-        ArtButton(_frame, "x", 412, 22, 16, 16, S, 12, HideAll);
-        _hawkButton = ArtButton(_frame, "hawk", 54, 230, 64, 32, S, 0, OpenHawk);
-        ArtButton(_frame, "help", 201, 226, 64, 32, S, 0, ToggleHelp);
-        ArtButton(_frame, "close", 331, 226, 64, 32, S, 0, PressClose);
+        _owner = Words(Root, 30, 17, 165, 18, S, 22, TextAnchor.MiddleLeft, UiKit.Accent);
+        _pageLine = Words(Root, 409, 186, 40, 16, S, 20, TextAnchor.MiddleCenter, UiColor.White);
+        ArtButton(Root, "up", 420, 167, 19, 19, S, 8, () => Turn(-1));
+        ArtButton(Root, "down", 420, 204, 19, 19, S, 8, () => Turn(1));
+        ArtButton(Root, "x", 412, 22, 16, 16, S, 12, RequestClose);
+        _hawkButton = ArtButton(Root, "hawk", 54, 230, 64, 32, S, 0, OpenHawk);
+        ArtButton(Root, "help", 201, 226, 64, 32, S, 0, ToggleHelp);
+        ArtButton(Root, "close", 331, 226, 64, 32, S, 0, PressClose);
 
         _bag = Part("BoothBag", hud, new Vector2(432, 800));
         Art(_bag, "bag", 0, 0, 270, 500, BagS);
@@ -125,30 +126,32 @@ public sealed partial class BoothScreen
         Art(_bag, "kv", 71, 412, 42, 19, BagS);
         _kvLine = Money(Words(_bag, 118, 414, 68, 16, BagS, 20, TextAnchor.MiddleRight, UiColor.White));
 
-        _price = Part("BoothPrice", hud, new Vector2(600, 220));
-        Art(_price, "confirm", 0, 0, 300, 110, S);
-        _question = Words(_price, 8, 10, 276, 22, S, 24, TextAnchor.MiddleCenter, UiColor.White);
-        Art(_price, "silver", 7, 41, 42, 19, S);
-        Art(_price, "edit", 50, 39, 86, 20, S);
-        _silverField = Edit(_price, 52, 40, 84, 18, S, 10, ContentType.IntegerNumber);
-        Art(_price, "kv", 143, 41, 42, 19, S);
-        Art(_price, "edit", 187, 39, 86, 20, S);
-        _kvField = Edit(_price, 189, 40, 84, 18, S, 10, ContentType.IntegerNumber);
-        ArtButton(_price, "ok", 145, 67, 64, 32, S, 0, SubmitPrice);
-        ArtButton(_price, "cancel", 215, 67, 64, 32, S, 0, () => _price.SetActive(false));
+        var pricePart = Part("BoothPrice", hud, new Vector2(600, 220));
+        _price = new GameWindow(pricePart);
+        Art(pricePart, "confirm", 0, 0, 300, 110, S);
+        _question = Words(pricePart, 8, 10, 276, 22, S, 24, TextAnchor.MiddleCenter, UiColor.White);
+        Art(pricePart, "silver", 7, 41, 42, 19, S);
+        Art(pricePart, "edit", 50, 39, 86, 20, S);
+        _silverField = Edit(pricePart, 52, 40, 84, 18, S, 10, ContentType.IntegerNumber);
+        Art(pricePart, "kv", 143, 41, 42, 19, S);
+        Art(pricePart, "edit", 187, 39, 86, 20, S);
+        _kvField = Edit(pricePart, 189, 40, 84, 18, S, 10, ContentType.IntegerNumber);
+        ArtButton(pricePart, "ok", 145, 67, 64, 32, S, 0, SubmitPrice);
+        ArtButton(pricePart, "cancel", 215, 67, 64, 32, S, 0, _price.RequestClose);
 
         var bottom = new Vector2(0.5f, 0);
-        _hawkPanel = UiKit.Rect("BoothHawk", hud, bottom, bottom);
-        _hawkPanel.SizeDelta = new Vector2(968, 270);
-        _hawkPanel.AnchoredPosition = new Vector2(0, 155);
-        Art(_hawkPanel, "hawkframe", 0, 0, 484, 135, S);
-        _hawkField = Edit(_hawkPanel, 38, 58, 404, 23, S, 60, ContentType.Standard);
-        ArtButton(_hawkPanel, "x", 440, 20, 16, 16, S, 12, () => _hawkPanel.SetActive(false));
-        ArtButton(_hawkPanel, "ok", 400, 100, 64, 32, S, 0, SendHawk);
+        var hawkPart = UiKit.Rect("BoothHawk", hud, bottom, bottom);
+        _hawkPanel = new GameWindow(hawkPart);
+        hawkPart.SizeDelta = new Vector2(968, 270);
+        hawkPart.AnchoredPosition = new Vector2(0, 155);
+        Art(hawkPart, "hawkframe", 0, 0, 484, 135, S);
+        _hawkField = Edit(hawkPart, 38, 58, 404, 23, S, 60, ContentType.Standard);
+        ArtButton(hawkPart, "x", 440, 20, 16, 16, S, 12, _hawkPanel.RequestClose);
+        ArtButton(hawkPart, "ok", 400, 100, 64, 32, S, 0, SendHawk);
 
         (_tip, _tipText) = BagScreen.FloatingTip(hud, 0.9f);
         _tip.Name = "BoothTip";
-        HideAll();
+        Hide();
     }
 
     // ---- state the owner reads ----
@@ -159,29 +162,29 @@ public sealed partial class BoothScreen
     /// <summary>The hero's own carpet, 0 when not selling.</summary>
     public uint MyStall { get; private set; }
 
-    public UiNode Frame => _frame;
+    /// <summary>The booth's frame, the window's root.</summary>
+    public UiNode Frame => Root;
 
-    public bool Visible
+    // The own booth opens beside its bag; another player's opens alone, centred.
+    protected override void OnShown(bool wasShown)
     {
-        get => _frame.ActiveSelf;
-        set
-        {
-            if (!value)
-            {
-                HideAll();
-                return;
-            }
-            LoadArt();
-            _frame.SetActive(true);
-            _bag.SetActive(!_browsing);
-            float a = _browsing ? 0 : 444;
-            _frame.AnchoredPosition = new Vector2(-a / 2, 40);
-            _bag.AnchoredPosition = new Vector2(_frame.SizeDelta.X / 2 - a / 2 + 12 + 216, 0);
-            _bag.SetAsLastSibling();
-            _frame.SetAsLastSibling();
-            _dirty = true;
-            Tick();
-        }
+        LoadArt();
+        _bag.SetActive(!_browsing);
+        float a = _browsing ? 0 : 444;
+        Root.AnchoredPosition = new Vector2(-a / 2, 40);
+        _bag.AnchoredPosition = new Vector2(Root.SizeDelta.X / 2 - a / 2 + 12 + 216, 0);
+        _bag.SetAsLastSibling();
+        Root.SetAsLastSibling();
+        _dirty = true;
+        Tick();
+    }
+
+    protected override void OnHidden()
+    {
+        _bag.SetActive(false);
+        _price.Hide();
+        _hawkPanel.Hide();
+        _tip.SetActive(false);
     }
 
     // ---- what the owner calls ----
@@ -213,8 +216,8 @@ public sealed partial class BoothScreen
         _pageIndex = 0;
         _waitingFor = 0;
         _owner.Text = RichText.Escape(_seller) + BoothOf;
-        _price.SetActive(false);
-        _hawkPanel.SetActive(false);
+        _price.Hide();
+        _hawkPanel.Hide();
         _tip.SetActive(false);
         Visible = true;
         _send(stall, 0, ItemAction.BoothQuery);
@@ -226,7 +229,7 @@ public sealed partial class BoothScreen
         Selling = false;
         MyStall = 0;
         _mine.Clear();
-        if (was && !_browsing) HideAll();
+        if (was && !_browsing) Hide();
     }
 
     public void Reset()
@@ -235,7 +238,7 @@ public sealed partial class BoothScreen
         _goods.Clear();
         _browsing = false;
         _waitingFor = 0;
-        HideAll();
+        Hide();
     }
 
     public void AddGood(VendorItemPacket p)
@@ -282,7 +285,7 @@ public sealed partial class BoothScreen
                 _send(_stall, 0, ItemAction.BoothQuery);
             }
         }
-        if (!_frame.ActiveSelf) return;
+        if (!IsShown) return;
         var hero = _hero();
         var money = hero == null ? (0u, 0u) : (hero.Money, hero.TarvicPoints);
         if (!_dirty && _inventory.Version == _shownVersion && money == _shownMoney) return;
@@ -406,9 +409,8 @@ public sealed partial class BoothScreen
         _question.Text = "Set a price for " + TypeName(item.Type, "this item");
         _silverField.Text = "";
         _kvField.Text = "";
-        _price.AnchoredPosition = _frame.AnchoredPosition + new Vector2(0, -113);
-        _price.SetActive(true);
-        _price.SetAsLastSibling();
+        _price.Root.AnchoredPosition = Root.AnchoredPosition + new Vector2(0, -113);
+        _price.Show();
     }
 
     static uint? PriceIn(InputField field) =>
@@ -427,7 +429,7 @@ public sealed partial class BoothScreen
             _say("Only silver and KVs can be set as the price! Fill in one of them.");
             return;
         }
-        _price.SetActive(false);
+        _price.Hide();
         _tip.SetActive(false);
         string name = _inventory.Items.TryGetValue(_pricing, out var item) ? TypeName(item.Type, "That item") : "That item";
         Wait(_pricing, name + " can't be sold in a booth.");
@@ -497,13 +499,12 @@ public sealed partial class BoothScreen
         _tip.SetActive(true);
         _tip.SetAsLastSibling();
         _tip.Pivot = new Vector2(0.5f, 1);
-        _tip.AnchoredPosition = new Vector2(_frame.AnchoredPosition.X, _frame.AnchoredPosition.Y - (_frame.SizeDelta.Y / 2 + 8));
+        _tip.AnchoredPosition = new Vector2(Root.AnchoredPosition.X, Root.AnchoredPosition.Y - (Root.SizeDelta.Y / 2 + 8));
     }
 
     void OpenHawk()
     {
-        _hawkPanel.SetActive(true);
-        _hawkPanel.SetAsLastSibling();
+        _hawkPanel.Show();
     }
 
     void SendHawk()
@@ -511,22 +512,13 @@ public sealed partial class BoothScreen
         string text = _hawkField.Text.Trim();
         if (text.Length == 0) return;
         _hawk(text);
-        _hawkPanel.SetActive(false);
+        _hawkPanel.Hide();
     }
 
     void PressClose()
     {
         if (!_browsing && Selling) _ask("Close your booth? Your goods stay in your bag.", _close);
-        else HideAll();
-    }
-
-    void HideAll()
-    {
-        _frame.SetActive(false);
-        _bag.SetActive(false);
-        _price.SetActive(false);
-        _hawkPanel.SetActive(false);
-        _tip.SetActive(false);
+        else Hide();
     }
 
     void LoadArt()

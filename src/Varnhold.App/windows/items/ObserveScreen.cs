@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Items;
 /// tooltip of a tapped cell and the nobility badge. Either the hero's own outfit, following the
 /// inventory live, or another player's equipment as the server reports it. Main thread only.
 /// </summary>
-public sealed class ObserveScreen
+public sealed class ObserveScreen : GameWindow
 {
     public static readonly IReadOnlyList<string> SlotNames = Inventory.SlotNames;
 
@@ -23,7 +23,6 @@ public sealed class ObserveScreen
 
     const string NotEquipped = "<color=#a9b4ad>Not equipped</color>";
 
-    readonly UiNode _root;
     readonly Game.World? _world;
     readonly Label _title;
     readonly Item?[] _items = new Item?[13];
@@ -48,17 +47,17 @@ public sealed class ObserveScreen
     public Func<(int Medal, bool Female)?>? OwnNobility;
 
     public ObserveScreen(UiNode hud, Game.World? world)
+        : base(UiKit.Box("Observe", hud, 1440, 900, UiKit.Panel))
     {
         _world = world;
-        _root = UiKit.Box("Observe", hud, 1440, 900, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        _title = UiKit.Heading(_root, "Outfit", "Character paper doll and equipment  /  Drag to rotate");
-        ItemUi.Close(_root, () => Visible = false);
-        UiKit.Caption(_root, "ARMOR", 30, 112, 320);
-        UiKit.Caption(_root, "CHARACTER", 390, 112, 640);
-        UiKit.Caption(_root, "WEAPONS & ACCESSORIES", 1090, 112, 320);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        _title = UiKit.Heading(Root, "Outfit", "Character paper doll and equipment  /  Drag to rotate");
+        ItemUi.Close(Root, RequestClose);
+        UiKit.Caption(Root, "ARMOR", 30, 112, 320);
+        UiKit.Caption(Root, "CHARACTER", 390, 112, 640);
+        UiKit.Caption(Root, "WEAPONS & ACCESSORIES", 1090, 112, 320);
 
-        var panel = UiKit.Rect("PaperDollPanel", _root, Vector2.Zero, Vector2.One, new Vector2(390, 44), new Vector2(-390, -146));
+        var panel = UiKit.Rect("PaperDollPanel", Root, Vector2.Zero, Vector2.One, new Vector2(390, 44), new Vector2(-390, -146));
         UiKit.Surface(panel);
         var doll = UiKit.Rect("PaperDoll", panel, Vector2.Zero, Vector2.One, new Vector2(20, 62), new Vector2(-20, -84));
         var image = UiKit.Stretch("CharacterImage", doll).AddComponent<RawImage>();
@@ -79,7 +78,7 @@ public sealed class ObserveScreen
             int slot = CellOrder[i];
             float x = i % 2 == 0 ? 30 : 1090;
             int r = i / 2;
-            var cell = ItemUi.TopLeftRect("Cell", _root, new Vector2(x, -250 - 104 * r), new Vector2(x + 320, -150 - 104 * r));
+            var cell = ItemUi.TopLeftRect("Cell", Root, new Vector2(x, -250 - 104 * r), new Vector2(x + 320, -150 - 104 * r));
             var fill = UiKit.Surface(cell);
             UiKit.Caption(cell, SlotNames[slot].ToUpperInvariant(), 90, 6, 220);
             var icon = UiKit.Rect("Icon", cell, Vector2.Zero, new Vector2(0, 1), new Vector2(6, 4), new Vector2(78, -4)).AddComponent<RawImage>();
@@ -92,27 +91,13 @@ public sealed class ObserveScreen
             _slots[slot] = (icon, name);
             _cells[slot] = cell;
         }
-        (_tip, _tipText) = BagScreen.FloatingTip(_root, 0.92f);
-        UiKit.ShowPanel(_root, false);
+        (_tip, _tipText) = BagScreen.FloatingTip(Root, 0.92f);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     public PaperDollPreview PaperDoll => _paperDoll;
 
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            if (value) ItemUi.Present(_root, true);
-            else
-            {
-                UiKit.ShowPanel(_root, false);
-                Target = 0;
-            }
-        }
-    }
+    protected override void OnHidden() => Target = 0;
 
     /// <summary>Shows another player's equipment; the cells fill as the server reports the items.</summary>
     public void Open(Entity player)
@@ -140,7 +125,7 @@ public sealed class ObserveScreen
         _title.Text = RichText.Escape(player.Name) + "'s equipment";
         _tip.SetActive(false);
         foreach (int slot in Inventory.GearSlots) Clear(slot);
-        ItemUi.Present(_root, true);
+        Show();
     }
 
     /// <summary>Shows the hero's own outfit, following the inventory.</summary>
@@ -195,7 +180,7 @@ public sealed class ObserveScreen
         UiLayout.Rebuild(_tip);
         var size = _tip.Rect.Size;
         var cell = _cells[slot]!;
-        var window = _root.SizeDelta;
+        var window = Root.SizeDelta;
         bool left = cell.OffsetMin.X < window.X / 2;
         // The cell's corners in the window's own space, whose origin is the window's centre.
         float top = window.Y / 2 + cell.OffsetMax.Y;

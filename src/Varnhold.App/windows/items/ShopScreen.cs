@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Items;
 /// a detail pane with the amount and the action. It checks neither money nor bag space; purchases
 /// and sales leave through the callback and show up only as inventory changes. Main thread only.
 /// </summary>
-public sealed class ShopScreen
+public sealed class ShopScreen : GameWindow
 {
     public const int Cols = 8, Rows = 5, Cell = 104;
     public const uint BoundKvShop = 30330;
@@ -24,7 +24,6 @@ public sealed class ShopScreen
     public static readonly UiColor Picked = UiKit.Selected;
     static readonly UiColor TabOff = new(0.22f, 0.2f, 0.27f, 1);
 
-    readonly UiNode _root;
     readonly Inventory _inventory;
     readonly Func<HeroInfo?> _hero;
     readonly Action<uint, uint, ItemAction, uint> _send;
@@ -44,30 +43,30 @@ public sealed class ShopScreen
     int _shownVersion = -1;
 
     public ShopScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction, uint> send)
+        : base(UiKit.Box("Shop", hud, 1560, 800, UiKit.Panel))
     {
         _inventory = inventory;
         _hero = hero;
         _send = send;
-        _root = UiKit.Box("Shop", hud, 1560, 800, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        _title = UiKit.Heading(_root, "Shop", "Browse goods, compare details and manage purchases");
+        Root.AnchoredPosition = new Vector2(0, 40);
+        _title = UiKit.Heading(Root, "Shop", "Browse goods, compare details and manage purchases");
         ItemUi.ShrinkToFit(_title, 34);
-        _buyTab = UiKit.Button(ItemUi.TopLeftRect("BuyTab", _root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
-        _sellTab = UiKit.Button(ItemUi.TopLeftRect("SellTab", _root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
-        ItemUi.Close(_root, () => Visible = false);
-        _pager = ItemUi.TopLeftRect("Pager", _root, new Vector2(990, -66), new Vector2(1170, -12));
+        _buyTab = UiKit.Button(ItemUi.TopLeftRect("BuyTab", Root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
+        _sellTab = UiKit.Button(ItemUi.TopLeftRect("SellTab", Root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
+        ItemUi.Close(Root, RequestClose);
+        _pager = ItemUi.TopLeftRect("Pager", Root, new Vector2(990, -66), new Vector2(1170, -12));
         (_, _pageText, _) = ItemUi.Pager(_pager, () => Turn(-1), () => Turn(1));
-        UiKit.Caption(_root, "CATALOG", 30, 112, 1100);
-        UiKit.Caption(_root, "ITEM DETAILS", 1180, 112, 330);
+        UiKit.Caption(Root, "CATALOG", 30, 112, 1100);
+        UiKit.Caption(Root, "ITEM DETAILS", 1180, 112, 330);
         for (int i = 0; i < Cols * Rows; i++)
         {
             int index = i;
-            _cells.Add(ItemCell.At(_root, new Vector2(30 + 140 * (i % Cols), -146 - 118 * (i / Cols)), new Vector2(132, Cell), SlotColor, () => Pick(index), themed: true)
+            _cells.Add(ItemCell.At(Root, new Vector2(30 + 140 * (i % Cols), -146 - 118 * (i / Cols)), new Vector2(132, Cell), SlotColor, () => Pick(index), themed: true)
                 .WithIcon(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-40, 22), new Vector2(40, -4))
                 .WithText(20, TextAnchor.LowerCenter, new Vector2(0, 2), Vector2.Zero));
         }
 
-        var pane = UiKit.Rect("Detail", _root, Vector2.Zero, Vector2.One, new Vector2(1180, 30), new Vector2(-24, -146));
+        var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(1180, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);
         _detailIcon = ItemUi.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
         _detailIcon.Enabled = false;
@@ -81,15 +80,7 @@ public sealed class ShopScreen
         _sell = ItemUi.ButtonAt("Sell", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Sell", Sell, 26, new UiColor(0.6f, 0.25f, 0.2f, 1));
         // The second-tap label names the whole payment, which can run to ten digits and "bound KVs".
         ItemUi.ShrinkToFit(ItemUi.LabelOf(_buy), 26);
-        UiKit.ShowPanel(_root, false);
-    }
-
-    public UiNode Root => _root;
-
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set => ItemUi.Present(_root, value);
+        HideBuilt();
     }
 
     public void Open(Shop shop)
@@ -102,7 +93,7 @@ public sealed class ShopScreen
         titleRect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         titleRect.SetOffsets(new Vector2(30, -62), new Vector2(shop.ForKv ? 980 : 590, -12));
         SetSelling(false);
-        Visible = true;
+        Show();
     }
 
     int Pages => _shop == null ? 1 : Math.Max(1, (_shop.Items.Count + Cols * Rows - 1) / (Cols * Rows));

@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Items;
 /// What the hero has learned, on three tabs (magic, weapon skills, weapon proficiency), twelve
 /// cells to a page. It only reads the world model and redraws when its skill counter moves.
 /// </summary>
-public sealed class SkillsScreen
+public sealed class SkillsScreen : GameWindow
 {
     public const int Columns = 4, Rows = 3, PerPage = 12;
     public const float Width = 1080, Height = 620, GridTop = 184, GridBottom = 70, Margin = 24, Gap = 10;
@@ -36,7 +36,6 @@ public sealed class SkillsScreen
 
     static readonly UiColor NoIcon = new(0, 0, 0, 0.35f);
 
-    readonly UiNode _root;
     readonly Game.World _world;
     readonly Button[] _tabs = new Button[3];
     readonly int[] _pages = new int[3];
@@ -47,19 +46,19 @@ public sealed class SkillsScreen
     int _shownVersion = -1;
 
     public SkillsScreen(UiNode hud, Game.World world)
+        : base(UiKit.Box("Skills", hud, Width, Height, UiKit.Panel))
     {
         _world = world;
-        _root = UiKit.Box("Skills", hud, Width, Height, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 30);
-        UiKit.Heading(_root, "Skills", "Magic, weapon skills and weapon proficiency");
-        ItemUi.Close(_root, () => Visible = false, 56, 24);
+        Root.AnchoredPosition = new Vector2(0, 30);
+        UiKit.Heading(Root, "Skills", "Magic, weapon skills and weapon proficiency");
+        ItemUi.Close(Root, RequestClose, 56, 24);
         for (int i = 0; i < 3; i++)
         {
             int tab = i;
             float x = Margin + 347.33f * i;
-            _tabs[i] = UiKit.Button(ItemUi.TopLeftRect("Tab" + i, _root, new Vector2(x, -170), new Vector2(x + 337.33f, -116)), TabNames[i], () => ShowTab(tab), 24);
+            _tabs[i] = UiKit.Button(ItemUi.TopLeftRect("Tab" + i, Root, new Vector2(x, -170), new Vector2(x + 337.33f, -116)), TabNames[i], () => ShowTab(tab), 24);
         }
-        var grid = UiKit.Rect("Grid", _root, Vector2.Zero, Vector2.One, new Vector2(Margin, GridBottom), new Vector2(-Margin, -GridTop));
+        var grid = UiKit.Rect("Grid", Root, Vector2.Zero, Vector2.One, new Vector2(Margin, GridBottom), new Vector2(-Margin, -GridTop));
         for (int i = 0; i < PerPage; i++)
         {
             var cell = UiKit.Rect("Cell" + i, grid, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
@@ -79,23 +78,13 @@ public sealed class SkillsScreen
         }
         _empty = ItemUi.Quiet(UiKit.Stretch("Empty", grid), "", 24, TextAnchor.MiddleCenter, UiKit.Muted);
         var bottom = new Vector2(0.5f, 0);
-        _prev = ItemUi.ButtonAt("Prev", _root, bottom, bottom, new Vector2(-190, 14), new Vector2(-90, 60), "<", () => Turn(-1), 30);
-        _pageLabel = UiKit.Label(UiKit.Rect("Page", _root, bottom, bottom, new Vector2(-80, 14), new Vector2(80, 60)), "", 22, TextAnchor.MiddleCenter, UiKit.Muted);
-        _next = ItemUi.ButtonAt("Next", _root, bottom, bottom, new Vector2(90, 14), new Vector2(190, 60), ">", () => Turn(1), 30);
-        UiKit.ShowPanel(_root, false);
+        _prev = ItemUi.ButtonAt("Prev", Root, bottom, bottom, new Vector2(-190, 14), new Vector2(-90, 60), "<", () => Turn(-1), 30);
+        _pageLabel = UiKit.Label(UiKit.Rect("Page", Root, bottom, bottom, new Vector2(-80, 14), new Vector2(80, 60)), "", 22, TextAnchor.MiddleCenter, UiKit.Muted);
+        _next = ItemUi.ButtonAt("Next", Root, bottom, bottom, new Vector2(90, 14), new Vector2(190, 60), ">", () => Turn(1), 30);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            ItemUi.Present(_root, value);
-            if (value) _shownVersion = -1;
-        }
-    }
+    protected override void OnShown(bool wasShown) => _shownVersion = -1;
 
     public void ShowTab(int tab)
     {

@@ -16,13 +16,12 @@ namespace Varnhold.App.Windows.Items;
 /// the four attributes with a "+" each. Points are queued here and sent together by CONFIRM; the
 /// hero's values change only when the server's update comes back. Main thread only.
 /// </summary>
-public sealed class StatusScreen
+public sealed class StatusScreen : GameWindow
 {
     public static readonly IReadOnlyList<string> AttributeNames = ["Strength", "Agility", "Vitality", "Spirit"];
 
     readonly byte[] _queued = new byte[4];
     readonly Action<byte[]> _assign;
-    readonly UiNode _root;
     readonly Label _title, _left, _points;
     readonly Label[] _values = new Label[4];
     readonly Button[] _plus = new Button[4];
@@ -36,19 +35,19 @@ public sealed class StatusScreen
     internal Func<int, ulong> ExpToNext = LevelTable.ExpToNext;
 
     public StatusScreen(UiNode hud, Action<byte[]> assign)
+        : base(UiKit.Box("Status", hud, 1300, 820, UiKit.Panel))
     {
         _assign = assign;
-        _root = UiKit.Box("Status", hud, 1300, 820, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        _title = UiKit.Heading(_root, "Status", "Character vitals, wealth and attribute allocation");
-        ItemUi.Close(_root, () => Visible = false);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        _title = UiKit.Heading(Root, "Status", "Character vitals, wealth and attribute allocation");
+        ItemUi.Close(Root, RequestClose);
 
-        var pools = UiKit.Rect("Pools", _root, Vector2.Zero, new Vector2(0, 1), new Vector2(30, 30), new Vector2(620, -124));
+        var pools = UiKit.Rect("Pools", Root, Vector2.Zero, new Vector2(0, 1), new Vector2(30, 30), new Vector2(620, -124));
         UiKit.Surface(pools);
         UiKit.Caption(pools, "VITALS & WEALTH", 24, 16, 520);
         _left = UiKit.ScrollBody(pools, 64);
 
-        var area = UiKit.Rect("Attributes", _root, Vector2.Zero, Vector2.One, new Vector2(650, 30), new Vector2(-30, -124));
+        var area = UiKit.Rect("Attributes", Root, Vector2.Zero, Vector2.One, new Vector2(650, 30), new Vector2(-30, -124));
         UiKit.Surface(area);
         UiKit.Caption(area, "ATTRIBUTES", 24, 16, 520);
         for (int k = 0; k < 4; k++)
@@ -68,25 +67,17 @@ public sealed class StatusScreen
         }, 30);
         _confirm = ItemUi.ButtonAt("Confirm", area, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(10, 20), new Vector2(-30, 90), "CONFIRM", Confirm, 30,
             ItemUi.BuyGreen);
-        UiKit.ShowPanel(_root, false);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     /// <summary>Points queued on all four attributes.</summary>
     public int Queued => _queued[0] + _queued[1] + _queued[2] + _queued[3];
 
-    public bool Visible
+    // An opening starts with nothing queued; showing it again keeps the queue and redraws.
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            bool wasActive = _root.ActiveSelf;
-            ItemUi.Present(_root, value);
-            if (!value) return;
-            if (!wasActive) Array.Clear(_queued);
-            Redraw();
-        }
+        if (!wasShown) Array.Clear(_queued);
+        Redraw();
     }
 
     /// <summary>A new hero record; drawn now when shown, else at the next showing.</summary>

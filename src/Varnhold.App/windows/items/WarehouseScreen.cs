@@ -16,7 +16,7 @@ namespace Varnhold.App.Windows.Items;
 /// the window's own copy, built only from the list messages the owner hands in; every request
 /// leaves through the two callbacks and the server decides. Main thread only.
 /// </summary>
-public sealed class WarehouseScreen
+public sealed class WarehouseScreen : GameWindow
 {
     public const int Cols = 5, Rows = 8, PageSize = 40, Cell = 74;
     public const string Hint = "Tap an item to deposit or withdraw it.";
@@ -27,7 +27,6 @@ public sealed class WarehouseScreen
     public static readonly UiColor Slot = new(0.12f, 0.1f, 0.15f, 0.95f);
     public static readonly UiColor PickedFill = new(0.78f, 0.62f, 0.3f, 1);
 
-    readonly UiNode _root;
     readonly Inventory _inventory;
     readonly Action<uint, byte, uint> _warehouse;
     readonly Action<uint, uint, ItemAction> _item;
@@ -46,18 +45,18 @@ public sealed class WarehouseScreen
     (int Version, int Count, int Page)? _shown;
 
     public WarehouseScreen(UiNode hud, Inventory inventory, Action<uint, byte, uint> warehouse, Action<uint, uint, ItemAction> item)
+        : base(UiKit.Box("Warehouse", hud, 1560, 760, UiKit.Panel))
     {
         _inventory = inventory;
         _warehouse = warehouse;
         _item = item;
-        _root = UiKit.Box("Warehouse", hud, 1560, 760, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 30);
-        _title = UiKit.Label(ItemUi.TopLeftRect("Title", _root, new Vector2(30, -64), new Vector2(430, -10)), "Warehouse", 34, TextAnchor.MiddleLeft, UiKit.Accent);
-        _prev = UiKit.Button(ItemUi.TopLeftRect("Prev", _root, new Vector2(440, -66), new Vector2(530, -10)), "<", () => Turn(-1), 30);
-        _pageLabel = UiKit.Label(ItemUi.TopLeftRect("Page", _root, new Vector2(536, -66), new Vector2(714, -10)), "", 26, TextAnchor.MiddleCenter);
-        _next = UiKit.Button(ItemUi.TopLeftRect("Next", _root, new Vector2(720, -66), new Vector2(810, -10)), ">", () => Turn(1), 30);
-        ItemUi.Close(_root, () => Visible = false);
-        UiKit.Label(ItemUi.TopLeftRect("BagTitle", _root, new Vector2(440, -100), new Vector2(800, -70)), "Bag", 24, TextAnchor.MiddleLeft, UiKit.Muted);
+        Root.AnchoredPosition = new Vector2(0, 30);
+        _title = UiKit.Label(ItemUi.TopLeftRect("Title", Root, new Vector2(30, -64), new Vector2(430, -10)), "Warehouse", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        _prev = UiKit.Button(ItemUi.TopLeftRect("Prev", Root, new Vector2(440, -66), new Vector2(530, -10)), "<", () => Turn(-1), 30);
+        _pageLabel = UiKit.Label(ItemUi.TopLeftRect("Page", Root, new Vector2(536, -66), new Vector2(714, -10)), "", 26, TextAnchor.MiddleCenter);
+        _next = UiKit.Button(ItemUi.TopLeftRect("Next", Root, new Vector2(720, -66), new Vector2(810, -10)), ">", () => Turn(1), 30);
+        ItemUi.Close(Root, RequestClose);
+        UiKit.Label(ItemUi.TopLeftRect("BagTitle", Root, new Vector2(440, -100), new Vector2(800, -70)), "Bag", 24, TextAnchor.MiddleLeft, UiKit.Muted);
 
         for (int i = 0; i < Cols * Rows; i++)
         {
@@ -72,13 +71,13 @@ public sealed class WarehouseScreen
             _bag.Add(CellAt(new Vector2(440, -104) + offset, () => Pick(index, false)));
         }
 
-        var pane = UiKit.Rect("Detail", _root, Vector2.Zero, Vector2.One, new Vector2(850, 150), new Vector2(-24, -80));
+        var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(850, 150), new Vector2(-24, -80));
         pane.AddComponent<Image>().Color = Slot;
         _detail = UiKit.Label(UiKit.Rect("Text", pane, Vector2.Zero, Vector2.One, new Vector2(16, 80), new Vector2(-16, -12)), Hint, 22, TextAnchor.UpperLeft);
         _move = ItemUi.ButtonAt("Move", pane, Vector2.Zero, new Vector2(1, 0), new Vector2(16, 12), new Vector2(-16, 68), "", Move, 26);
         ItemUi.Show(_move, false);
 
-        var row = UiKit.Rect("Silver", _root, Vector2.Zero, new Vector2(1, 0), new Vector2(850, 24), new Vector2(-24, 134));
+        var row = UiKit.Rect("Silver", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(850, 24), new Vector2(-24, 134));
         row.AddComponent<Image>().Color = Slot;
         _silver = UiKit.Label(UiKit.Rect("Stored", row, new Vector2(0, 0.5f), Vector2.One, new Vector2(16, 0), new Vector2(-16, -4)),
             "Stored silver: ...", 24, TextAnchor.MiddleLeft, new UiColor(0.9f, 0.76f, 0.36f, 1));
@@ -87,20 +86,12 @@ public sealed class WarehouseScreen
         ItemUi.ButtonAt("Deposit", row, new Vector2(0.4f, 0), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero, "Deposit", () => Silver(ItemAction.WarehouseDeposit), 22);
         ItemUi.ButtonAt("Withdraw", row, new Vector2(0.7f, 0), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero, "Withdraw", () => Silver(ItemAction.WarehouseWithdraw), 22);
 
-        UiKit.ShowPanel(_root, false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
+    protected override void OnShown(bool wasShown) => _shown = null;
 
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            ItemUi.Present(_root, value);
-            _shown = null;
-        }
-    }
+    protected override void OnHidden() => _shown = null;
 
     /// <summary>The server opened the warehouse of <paramref name="npc"/>: a fresh visit, then the list and silver requests.</summary>
     public void Open(uint npc)
@@ -110,7 +101,7 @@ public sealed class WarehouseScreen
         _picked = 0;
         _page = 0;
         _silver.Text = "Stored silver: ...";
-        Visible = true;
+        Show();
         _warehouse(npc, ListRequest, 0);
         _item(npc, 0, ItemAction.ViewWarehouse);
     }
@@ -173,7 +164,7 @@ public sealed class WarehouseScreen
     }
 
     ItemCell CellAt(Vector2 topLeft, Action onTap) =>
-        ItemCell.At(_root, topLeft, new Vector2(Cell, Cell), Slot, onTap)
+        ItemCell.At(Root, topLeft, new Vector2(Cell, Cell), Slot, onTap)
             .WithIcon(Vector2.Zero, Vector2.One, new Vector2(6, 6), new Vector2(-6, -6))
             .WithText(18, TextAnchor.UpperRight, Vector2.Zero, new Vector2(-4, -2));
 

@@ -17,7 +17,7 @@ namespace Varnhold.App.Windows.Items;
 /// a system line within a few seconds of a request, is shown in the status line instead of the
 /// chat. The preview is arithmetic only: the server decides. Main thread only.
 /// </summary>
-public sealed class WorkshopScreen
+public sealed class WorkshopScreen : GameWindow
 {
     public enum Mode { Compose = 0, Repair = 1 }
 
@@ -33,7 +33,6 @@ public sealed class WorkshopScreen
 
     internal static readonly UiColor MinorFill = new(0.45f, 0.36f, 0.14f, 0.95f);
 
-    readonly UiNode _root;
     readonly Label _hint, _status, _page;
     readonly Button _go, _composeTab, _repairTab;
     readonly UiNode _pager;
@@ -55,18 +54,18 @@ public sealed class WorkshopScreen
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
     public WorkshopScreen(UiNode hud, Inventory inventory, Func<uint> silver, Action<uint, uint[]> compose, Action<uint> repair)
+        : base(UiKit.Box("Workshop", hud, 1240, 900, UiKit.Panel))
     {
         _inventory = inventory;
         _silver = silver;
         _compose = compose;
         _repair = repair;
-        _root = UiKit.Box("Workshop", hud, 1240, 900, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        UiKit.Heading(_root, "Workshop", "Compose equipment and +stones");
-        ItemUi.Close(_root, () => Visible = false);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        UiKit.Heading(Root, "Workshop", "Compose equipment and +stones");
+        ItemUi.Close(Root, RequestClose);
         var tabAt = new Vector2(0.4f, 1);
-        _composeTab = ItemUi.ButtonAt("ComposeTab", _root, tabAt, tabAt, new Vector2(0, -66), new Vector2(220, -14), "Compose", () => SetMode(Mode.Compose), 26);
-        _repairTab = ItemUi.ButtonAt("RepairTab", _root, tabAt, tabAt, new Vector2(232, -66), new Vector2(452, -14), "Repair", () => SetMode(Mode.Repair), 26);
+        _composeTab = ItemUi.ButtonAt("ComposeTab", Root, tabAt, tabAt, new Vector2(0, -66), new Vector2(220, -14), "Compose", () => SetMode(Mode.Compose), 26);
+        _repairTab = ItemUi.ButtonAt("RepairTab", Root, tabAt, tabAt, new Vector2(232, -66), new Vector2(452, -14), "Repair", () => SetMode(Mode.Repair), 26);
         _hint = UiKit.Label(Across("Hint", -184, -124), "", 24, TextAnchor.MiddleLeft, UiKit.Muted);
         for (int k = 0; k < Rows; k++)
         {
@@ -82,45 +81,34 @@ public sealed class WorkshopScreen
             var text = ItemUi.Quiet(UiKit.Rect("Text", node, Vector2.Zero, Vector2.One, new Vector2(70, 0), new Vector2(-12, 0)), "", 24, TextAnchor.MiddleLeft);
             _rows.Add((button, fill, icon, text));
         }
-        _status = UiKit.Label(UiKit.Rect("Status", _root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 76), new Vector2(-30, 136)), "", 24, TextAnchor.MiddleLeft, UiKit.Accent);
-        _pager = UiKit.Rect("Pager", _root, Vector2.Zero, Vector2.Zero, new Vector2(30, 14), new Vector2(330, 66));
+        _status = UiKit.Label(UiKit.Rect("Status", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 76), new Vector2(-30, 136)), "", 24, TextAnchor.MiddleLeft, UiKit.Accent);
+        _pager = UiKit.Rect("Pager", Root, Vector2.Zero, Vector2.Zero, new Vector2(30, 14), new Vector2(330, 66));
         (_, _page, _) = ItemUi.Pager(_pager, () => Page(-1), () => Page(1));
         var corner = new Vector2(1, 0);
-        _go = ItemUi.ButtonAt("Go", _root, corner, corner, new Vector2(-480, 14), new Vector2(-30, 66), "", Go, 26);
+        _go = ItemUi.ButtonAt("Go", Root, corner, corner, new Vector2(-480, 14), new Vector2(-30, 66), "", Go, 26);
         // Repair is reached through the test mode only; players stay in compose.
         ItemUi.Show(_composeTab, false);
         ItemUi.Show(_repairTab, false);
-        UiKit.ShowPanel(_root, false);
+        HideBuilt();
     }
 
     UiNode Across(string name, float bottom, float top) =>
-        UiKit.Rect(name, _root, new Vector2(0, 1), Vector2.One, new Vector2(30, bottom), new Vector2(-30, top));
+        UiKit.Rect(name, Root, new Vector2(0, 1), Vector2.One, new Vector2(30, bottom), new Vector2(-30, top));
 
-    public UiNode Root => _root;
-
-    public bool Visible
+    // An opening starts with an empty status line in the current mode; showing it again only brings it forward.
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            bool wasActive = _root.ActiveSelf;
-            UiKit.ShowPanel(_root, value);
-            if (!value)
-            {
-                _captureUntil = 0;
-                return;
-            }
-            if (wasActive) return;
-            _root.SetAsLastSibling();
-            _status.Text = "";
-            SetMode(_mode);
-        }
+        if (wasShown) return;
+        _status.Text = "";
+        SetMode(_mode);
     }
+
+    protected override void OnHidden() => _captureUntil = 0;
 
     /// <summary>The server (or the VIP rights window) opened the compose window.</summary>
     public void OpenCompose()
     {
-        Visible = true;
+        Show();
         _status.Text = "";
         SetMode(Mode.Compose);
         Log.Info("Workshop: compose window opened by the server");
