@@ -15,14 +15,14 @@ namespace Varnhold.App.Windows.Chat;
 /// answer field, in the quest-style dialog it owns. The chosen answer leaves through a callback
 /// with its link and the typed text. At most one of the two dialogs is open.
 /// </summary>
-public sealed class NpcDialogPanel
+public sealed class NpcDialogPanel : GameWindow
 {
     public const string QuestNpc = "Road Guide";
 
     /// <summary>The link of the closing option the client adds when the server gave none.</summary>
     public const byte CloseLink = 255;
 
-    readonly UiNode _root, _options;
+    readonly UiNode _options;
     readonly Label _title, _text;
     readonly InputField _input;
     readonly Action<byte, string?> _answer;
@@ -36,23 +36,21 @@ public sealed class NpcDialogPanel
     /// <param name="answer">Sends the chosen link with the typed text (null without an answer field).</param>
     /// <param name="walkRoad">Asks the server to walk the hero along the newcomer road.</param>
     public NpcDialogPanel(UiNode parent, Action<byte, string?> answer, Action walkRoad)
+        : base(UiKit.Box("NpcDialog", parent, 1100, 760, new UiColor(0.1f, 0.09f, 0.13f, 0.97f)))
     {
         _answer = answer;
-        _root = UiKit.Box("NpcDialog", parent, 1100, 760, new UiColor(0.1f, 0.09f, 0.13f, 0.97f));
-        _title = UiKit.Label(UiKit.Row(_root, 20, 60), "", 38, TextAnchor.MiddleLeft, UiKit.Accent);
-        _text = UiKit.Label(UiKit.Row(_root, 90, 260), "", 30, TextAnchor.UpperLeft);
-        _input = UiKit.Input(UiKit.Row(_root, 360, 70), "Type your answer");
-        _options = UiKit.Row(_root, 440, 300);
-        _root.SetActive(false);
+        _title = UiKit.Label(UiKit.Row(Root, 20, 60), "", 38, TextAnchor.MiddleLeft, UiKit.Accent);
+        _text = UiKit.Label(UiKit.Row(Root, 90, 260), "", 30, TextAnchor.UpperLeft);
+        _input = UiKit.Input(UiKit.Row(Root, 360, 70), "Type your answer");
+        _options = UiKit.Row(Root, 440, 300);
+        HideBuilt();
         _questDialog = new QuestDialog(parent, link => _answer(link, null), walkRoad);
     }
-
-    public UiNode Root => _root;
 
     public QuestDialog QuestDialog => _questDialog;
 
     /// <summary>The panel's own window is open.</summary>
-    public bool Open => _root.ActiveSelf;
+    public bool Open => IsShown;
 
     public string Title => _title.Text;
 
@@ -92,7 +90,7 @@ public sealed class NpcDialogPanel
                 _pendingOptions.Add((p.Linkback, text.Length == 0 ? "OK" : text));
                 break;
             case DialogAction.Finish:
-                Show();
+                ShowDialog();
                 break;
         }
     }
@@ -100,7 +98,7 @@ public sealed class NpcDialogPanel
     /// <summary>Shows a road message in the quest-style dialog, unless this window is open.</summary>
     public void ShowRoad(string npc, int mesh, string words)
     {
-        if (!_root.ActiveSelf)
+        if (!IsShown)
             _questDialog.ShowRoad(npc, mesh, words);
     }
 
@@ -114,12 +112,12 @@ public sealed class NpcDialogPanel
         _inputLink = null;
     }
 
-    void Show()
+    void ShowDialog()
     {
         var options = _pendingOptions.ToList();
         if (_titleText == QuestNpc && _inputLink == null)
         {
-            UiKit.ShowPanel(_root, false);
+            Hide();
             _questDialog.Show(_titleText, _mesh, _pendingText.ToString(), options);
         }
         else
@@ -133,8 +131,7 @@ public sealed class NpcDialogPanel
             if (options.Count == 0)
                 options.Add((CloseLink, "Close"));
             LayOut(options);
-            UiKit.ShowPanel(_root, true);
-            _root.SetAsLastSibling();
+            Show();
         }
         Clear();
     }
@@ -157,7 +154,7 @@ public sealed class NpcDialogPanel
 
     void Pick(byte link)
     {
-        UiKit.ShowPanel(_root, false);
+        Hide();
         _answer(link, InputShown ? _input.Text : null);
     }
 
@@ -165,7 +162,7 @@ public sealed class NpcDialogPanel
 
     public void AutoTestClose()
     {
-        UiKit.ShowPanel(_root, false);
+        Hide();
         _questDialog.Close();
     }
 

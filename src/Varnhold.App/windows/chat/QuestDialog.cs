@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Chat;
 /// same way without answers and close themselves after <see cref="RoadSeconds"/>; their link and
 /// "Goodbye." only close them.
 /// </summary>
-public sealed partial class QuestDialog
+public sealed partial class QuestDialog : GameWindow
 {
     public const float RoadSeconds = 5;
 
@@ -28,7 +28,7 @@ public sealed partial class QuestDialog
     [GeneratedRegex(@"(?:of|in|on) (?:the )?(?:(?:north|south|east|west)(?:-(?:east|west))? )?([A-Z][^,]*), around \(([0-9]+,[0-9]+)\)")]
     private static partial Regex Field();
 
-    readonly UiNode _root, _options, _link;
+    readonly UiNode _options, _link;
     readonly NpcPortrait _portrait;
     readonly Label _name, _text, _linkText;
     readonly Action<byte> _pick;
@@ -37,38 +37,34 @@ public sealed partial class QuestDialog
     float _closeAt;
 
     public QuestDialog(UiNode parent, Action<byte> pick, Action walk)
+        : base(UiKit.Stretch("QuestDialog", parent))
     {
         _pick = pick;
         _walk = walk;
-        _root = UiKit.Stretch("QuestDialog", parent);
 
-        var band = UiKit.Rect("Band", _root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 250));
+        var band = UiKit.Rect("Band", Root, Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 250));
         QuestStyle.Fill(band, QuestStyle.Band, true);
 
-        var portrait = QuestStyle.Corner("Portrait", _root, Vector2.Zero, 130, 0, 400, 600);
+        var portrait = QuestStyle.Corner("Portrait", Root, Vector2.Zero, 130, 0, 400, 600);
         portrait.AddComponent<RawImage>().RaycastTarget = false;
         _portrait = portrait.AddComponent<NpcPortrait>();
 
-        var tab = QuestStyle.Corner("NameTab", _root, Vector2.Zero, 482, 222, 358, 56);
+        var tab = QuestStyle.Corner("NameTab", Root, Vector2.Zero, 482, 222, 358, 56);
         QuestStyle.Fill(tab, QuestStyle.Night, false);
         _name = QuestStyle.Words(tab, "", 30, TextAnchor.MiddleLeft, UiColor.White);
         _name.Node.SetOffsets(new Vector2(28, 0), Vector2.Zero);
 
         var across = new Vector2(1, 0);
-        var words = UiKit.Rect("Words", _root, Vector2.Zero, across, new Vector2(560, 62), new Vector2(-180, 214));
+        var words = UiKit.Rect("Words", Root, Vector2.Zero, across, new Vector2(560, 62), new Vector2(-180, 214));
         _text = QuestStyle.Words(words, "", 24, TextAnchor.UpperLeft, QuestStyle.Line);
 
-        _link = UiKit.Rect("Link", _root, Vector2.Zero, across, new Vector2(560, 8), new Vector2(-180, 60));
+        _link = UiKit.Rect("Link", Root, Vector2.Zero, across, new Vector2(560, 8), new Vector2(-180, 60));
         QuestStyle.Press(_link, UiColor.Clear, () => Leave(_walk));
         _linkText = QuestStyle.Words(_link, "", 25, TextAnchor.MiddleLeft, QuestStyle.Gold);
 
-        _options = QuestStyle.Corner("Answers", _root, new Vector2(1, 0), 0, 292, 440, 340);
-        _root.SetActive(false);
+        _options = QuestStyle.Corner("Answers", Root, new Vector2(1, 0), 0, 292, 440, 340);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
-
-    public bool Visible => _root.ActiveSelf;
 
     /// <summary>The portrait's model number.</summary>
     public int Mesh => _portrait.Mesh;
@@ -134,14 +130,13 @@ public sealed partial class QuestDialog
                 TextAnchor.MiddleCenter, QuestStyle.Ink);
         }
 
-        _root.SetActive(true);
-        _root.SetAsLastSibling();
+        Show();
     }
 
     // The words' width on the parent as last laid out; the reference width before any layout.
     float WordsWidth()
     {
-        float parent = _root.Parent?.Rect.Width ?? 0;
+        float parent = Root.Parent?.Rect.Width ?? 0;
         return (parent > 0 ? parent : 1920) - 560 - 180;
     }
 
@@ -164,12 +159,12 @@ public sealed partial class QuestDialog
 
     public void Tick()
     {
-        if (_closeAt > 0 && _root.ActiveSelf && UiKit.UnscaledTime >= _closeAt)
+        if (_closeAt > 0 && IsShown && UiKit.UnscaledTime >= _closeAt)
         {
             _closeAt = 0;
             Close();
         }
     }
 
-    public void Close() => _root.SetActive(false);
+    public void Close() => Hide();
 }

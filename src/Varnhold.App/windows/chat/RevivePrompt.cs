@@ -13,7 +13,7 @@ namespace Varnhold.App.Windows.Chat;
 /// allowed, then "Revive" and, while blessed, "Revive Here". The owner passes the hero's state
 /// every frame and checks the same rules again before it sends the request.
 /// </summary>
-public sealed class RevivePrompt
+public sealed class RevivePrompt : GameWindow
 {
     public static readonly UiColor Gold = new(0.93f, 0.85f, 0.62f, 1);
     public static readonly UiColor Waiting = new(0.55f, 0.55f, 0.55f, 1);
@@ -25,7 +25,6 @@ public sealed class RevivePrompt
         public PressSwap() : base("", "pressed", "", blankWhenMissing: false, onlyWhenInteractable: true) => Key = "button";
     }
 
-    readonly UiNode _root;
     readonly Label _message;
     readonly (Button Button, RawImage Image, Label Label) _revive, _here;
     readonly Action<bool> _request;
@@ -33,32 +32,31 @@ public sealed class RevivePrompt
     int _remaining;
 
     public RevivePrompt(UiNode hud, Action<bool> request)
+        : base(UiKit.Rect("RevivePrompt", hud, new Vector2(0.5f, 0), new Vector2(0.5f, 0)))
     {
         _request = request;
-        var bottom = new Vector2(0.5f, 0);
-        _root = UiKit.Rect("RevivePrompt", hud, bottom, bottom);
-        _root.SizeDelta = new Vector2(560, 248);
-        _root.AnchoredPosition = new Vector2(0, 310);
-        UiKit.Surface(_root, true);
+        Root.SizeDelta = new Vector2(560, 248);
+        Root.AnchoredPosition = new Vector2(0, 310);
+        UiKit.Surface(Root, true);
 
         var top = new Vector2(0, 1);
-        var title = UiKit.Label(UiKit.Rect("Title", _root, top, Vector2.One, new Vector2(24, -58), new Vector2(-24, -16)),
+        var title = UiKit.Label(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(24, -58), new Vector2(-24, -16)),
             "YOU HAVE FALLEN", 28, TextAnchor.MiddleCenter, UiKit.Accent);
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
-        _message = UiKit.Label(UiKit.Rect("Message", _root, top, Vector2.One, new Vector2(20, -120), new Vector2(-20, -62)),
+        _message = UiKit.Label(UiKit.Rect("Message", Root, top, Vector2.One, new Vector2(20, -120), new Vector2(-20, -62)),
             "", 22, TextAnchor.MiddleCenter, UiKit.Muted);
         _message.RaycastTarget = false;
 
         _revive = PcButton("Revive", -126, () => Choose(false));
         _here = PcButton("Revive Here", 126, () => Choose(true));
-        _root.SetActive(false);
+        HideBuilt();
     }
 
     (Button, RawImage, Label) PcButton(string label, float x, Action press)
     {
         var bottom = new Vector2(0.5f, 0);
-        var node = UiKit.Rect(label, _root, bottom, bottom);
+        var node = UiKit.Rect(label, Root, bottom, bottom);
         node.SizeDelta = new Vector2(232, 83);
         node.AnchoredPosition = new Vector2(x, 64);
         var image = node.AddComponent<RawImage>();
@@ -76,15 +74,14 @@ public sealed class RevivePrompt
         return (button, image, text);
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible => _root.ActiveSelf;
-
     /// <summary>The countdown as last given, never negative.</summary>
     public int Remaining => _remaining;
 
     /// <summary>The message line.</summary>
     public string Message => _message.Text;
+
+    /// <summary>The prompt stays while the hero is dead: only a revival ends it.</summary>
+    public override void RequestClose() { }
 
     /// <summary>Shows the prompt while dead: counting down with both buttons disabled, then ready.</summary>
     public void Refresh(bool dead, bool blessed, int seconds)
@@ -92,12 +89,14 @@ public sealed class RevivePrompt
         _dead = dead;
         _blessed = blessed;
         _remaining = Math.Max(0, seconds);
-        if (_root.ActiveSelf != dead)
-            _root.SetActive(dead);
         if (!dead)
+        {
+            if (IsShown)
+                Hide();
             return;
+        }
+        Show();
         LoadArt();
-        _root.SetAsLastSibling();
         _here.Button.Node.SetActive(blessed);
         _revive.Button.Node.AnchoredPosition = new Vector2(blessed ? -126 : 0, 64);
         bool ready = _remaining == 0;

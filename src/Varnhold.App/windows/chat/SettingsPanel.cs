@@ -15,7 +15,7 @@ namespace Varnhold.App.Windows.Chat;
 /// It owns the stored "set." preferences: every change is stored at once, and the window reloads
 /// them each time it opens. An integer preference is on only when it is exactly 1.
 /// </summary>
-public sealed class SettingsPanel
+public sealed class SettingsPanel : GameWindow
 {
     public const string MusicKey = "set.music";
     public const string SoundKey = "set.sound";
@@ -30,7 +30,6 @@ public sealed class SettingsPanel
     public const string SimpleLabel = "SHADOW STYLE: SIMPLE";
     public const string FullLabel = "SHADOW STYLE: FULL";
 
-    readonly UiNode _root;
     readonly Image _showNameTick, _shadowTick, _jumpTick, _lootTick, _runTick;
     readonly Slider _music, _sound;
     readonly Label _musicValue, _soundValue, _shadowKind;
@@ -40,14 +39,14 @@ public sealed class SettingsPanel
     /// <param name="showNames">Takes the monster-names choice (the world view's always-show-names flag).</param>
     /// <param name="logOut">Opens the leave-game prompt.</param>
     public SettingsPanel(UiNode hud, Action<bool> showNames, Action logOut)
+        : base(UiKit.Box("Settings", hud, 1300, 820, UiKit.Panel))
     {
-        _root = UiKit.Box("Settings", hud, 1300, 820, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        UiKit.Heading(_root, "Settings", "Audio, display and gameplay preferences");
-        LogoutPrompt.CloseButton(_root, () => Visible = false);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        UiKit.Heading(Root, "Settings", "Audio, display and gameplay preferences");
+        LogoutPrompt.CloseButton(Root, RequestClose);
 
-        var left = UiKit.Rect("AudioDisplay", _root, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(30, 120), new Vector2(-15, -124));
-        var right = UiKit.Rect("Gameplay", _root, new Vector2(0.5f, 0), Vector2.One, new Vector2(15, 120), new Vector2(-30, -124));
+        var left = UiKit.Rect("AudioDisplay", Root, Vector2.Zero, new Vector2(0.5f, 1), new Vector2(30, 120), new Vector2(-15, -124));
+        var right = UiKit.Rect("Gameplay", Root, new Vector2(0.5f, 0), Vector2.One, new Vector2(15, 120), new Vector2(-30, -124));
         UiKit.Surface(left);
         UiKit.Surface(right);
         UiKit.Caption(left, "AUDIO & DISPLAY", 24, 16, 510);
@@ -64,16 +63,16 @@ public sealed class SettingsPanel
         _lootTick = Check(right, "Auto-loot", "Pick up nearby drops automatically", 318, AutoLootKey, null, 0);
         _runTick = Check(right, "Run", "When off, your hero walks, as the PC's Walk/Run", 442, RunKey, null, 1);
 
-        var footer = UiKit.Rect("Footer", _root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 30), new Vector2(-360, 84));
+        var footer = UiKit.Rect("Footer", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 30), new Vector2(-360, 84));
         UiKit.Label(footer, "Your settings apply immediately.", 24, TextAnchor.MiddleLeft, UiKit.Muted).RaycastTarget = false;
         var corner = new Vector2(1, 0);
-        var logOutAt = UiKit.Rect("LogOut", _root, corner, corner);
+        var logOutAt = UiKit.Rect("LogOut", Root, corner, corner);
         logOutAt.Pivot = corner;
         logOutAt.SizeDelta = new Vector2(300, 72);
         logOutAt.AnchoredPosition = new Vector2(-30, 24);
         UiKit.Button(logOutAt, "LOG OUT", logOut, 26, UiKit.Danger);
 
-        _root.SetActive(false);
+        HideBuilt();
         Refresh();
         showNames(ShowNames);
     }
@@ -91,19 +90,8 @@ public sealed class SettingsPanel
         set => Prefs.SetInt(RunKey, value ? 1 : 0);
     }
 
-    public UiNode Root => _root;
-
-    /// <summary>Shown and presented; showing reloads every control from the store.</summary>
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            UiKit.ShowPanel(_root, value);
-            if (value)
-                Refresh();
-        }
-    }
+    /// <summary>Showing reloads every control from the store.</summary>
+    protected override void OnShown(bool wasShown) => Refresh();
 
     (Slider, Label) Volume(UiNode column, string title, float top, string key)
     {

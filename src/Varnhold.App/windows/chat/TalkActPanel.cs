@@ -15,7 +15,7 @@ namespace Varnhold.App.Windows.Chat;
 /// actions are not available. Coordinates are (x, y, w, h) from the panel's top-left, y down, on
 /// the chat bar's 720-wide grid; the panel follows the chat row's size every frame it is shown.
 /// </summary>
-public sealed class TalkActPanel
+public sealed class TalkActPanel : GameWindow
 {
     public const float W = 226, H = 172, Tabs = 21;
     public const int Columns = 8, Rows = 6, PerPage = 48;
@@ -34,7 +34,7 @@ public sealed class TalkActPanel
 
     public static IReadOnlyList<string> TabKeys => _tabKeys;
 
-    readonly UiNode _panel, _row;
+    readonly UiNode _row;
     readonly RawImage _frame;
     readonly InputField _line;
     readonly Action<uint> _act;
@@ -49,24 +49,23 @@ public sealed class TalkActPanel
     /// <param name="act">Performs a body action (sends it and shows it on the hero).</param>
     /// <param name="say">Shows a hint on the status line.</param>
     public TalkActPanel(UiNode hud, UiNode chatRow, InputField line, Action<uint> act, Action<string> say)
+        : base(UiKit.Rect("TalkAct", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
     {
         _row = chatRow;
         _line = line;
         _act = act;
         _say = say;
 
-        var centre = new Vector2(0.5f, 0.5f);
-        _panel = UiKit.Rect("TalkAct", hud, centre, centre);
-        _panel.Pivot = new Vector2(1, 0);
-        _panel.SizeDelta = new Vector2(W, H);
-        _frame = At("Body", _panel, 0, Tabs, W, H - Tabs).AddComponent<RawImage>();
+        Root.Pivot = new Vector2(1, 0);
+        Root.SizeDelta = new Vector2(W, H);
+        _frame = At("Body", Root, 0, Tabs, W, H - Tabs).AddComponent<RawImage>();
         _frame.Color = new UiColor(0.05f, 0.07f, 0.06f, 0.92f);
 
         for (int i = 0; i < 3; i++)
         {
             int tab = i;
-            Button(_panel, 62 * i, 0, 64, 24, TabKeys[i], () => ShowTab(tab), 0);
-            _pages[i] = At(TabKeys[i] + "Page", _panel, 0, Tabs, W, H - Tabs);
+            Button(Root, 62 * i, 0, 64, 24, TabKeys[i], () => ShowTab(tab), 0);
+            _pages[i] = At(TabKeys[i] + "Page", Root, 0, Tabs, W, H - Tabs);
         }
         for (int j = 0; j < Acts.Count; j++)
         {
@@ -84,8 +83,8 @@ public sealed class TalkActPanel
         words.RaycastTarget = false;
         words.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 0.9f);
 
-        _panel.AddComponent<EmotionTicker>().Tick = Tick;
-        _panel.SetActive(false);
+        Root.AddComponent<EmotionTicker>().Tick = Tick;
+        HideBuilt();
         ShowTab(_tab);
     }
 
@@ -103,10 +102,6 @@ public sealed class TalkActPanel
     void Button(UiNode parent, float x, float y, float w, float h, string key, Action action, float pad) =>
         _art.Add(At(key, parent, x - pad, y - pad, w + 2 * pad, h + 2 * pad), key, action).Node.SetOffsets(new Vector2(pad, pad), new Vector2(-pad, -pad));
 
-    public UiNode Root => _panel;
-
-    public bool Visible => _panel.ActiveSelf;
-
     /// <summary>The current tab (0 actions, 1 emotions, 2 couple actions).</summary>
     public int Tab => _tab;
 
@@ -118,18 +113,19 @@ public sealed class TalkActPanel
 
     public void Toggle()
     {
-        if (_panel.ActiveSelf)
+        if (IsShown)
         {
             Hide();
             return;
         }
-        _panel.SetActive(true);
-        _panel.SetAsLastSibling();
+        Show();
+    }
+
+    protected override void OnShown(bool wasShown)
+    {
         ShowTab(_tab);
         Tick();
     }
-
-    public void Hide() => _panel.SetActive(false);
 
     public void ShowTab(int tab)
     {
@@ -181,14 +177,14 @@ public sealed class TalkActPanel
     // Scaled as the row is to the 720-wide grid, the panel's lower-right corner 8 grid units above the row's top-right corner.
     void Follow()
     {
-        var parent = _panel.Parent!;
+        var parent = Root.Parent!;
         Span<Vector2> corners = stackalloc Vector2[4];
         _row.GetCornersIn(parent, corners);
         float scale = (corners[2].X - corners[1].X) / ChatBar.W;
         if (!(scale > 0))
             return;
-        _panel.LocalScale = new Vector2(scale, scale);
-        _panel.AnchoredPosition = corners[2] + new Vector2(0, 8 * scale) - parent.Rect.Center;
+        Root.LocalScale = new Vector2(scale, scale);
+        Root.AnchoredPosition = corners[2] + new Vector2(0, 8 * scale) - parent.Rect.Center;
     }
 
     void Build()

@@ -18,7 +18,7 @@ namespace Varnhold.App.Windows.Chat;
 /// whether it went out), and the owner feeds back every whisper sent and received. Art coordinates are doubled (the list part x 1.76).
 /// Text from players is escaped, so only the window's own colour tags take effect.
 /// </summary>
-public sealed class WhisperWindow
+public sealed class WhisperWindow : GameWindow
 {
     public const float S = 2f, ListS = 1.76f;
     public const int Kept = 60, ListRows = 12;
@@ -41,7 +41,6 @@ public sealed class WhisperWindow
     /// <summary>The chat art's pressed pictures: "chat/" + key + "click" while held.</summary>
     public sealed class PressSwap() : PressedArtSwap("chat/", "click", "", blankWhenMissing: true);
 
-    readonly UiNode _root;
     readonly List<Talk> _talks = [];
     readonly List<(RawImage Image, string Key)> _art = [];
     readonly Label _name, _guild, _class, _history, _level;
@@ -63,6 +62,7 @@ public sealed class WhisperWindow
 
     public WhisperWindow(UiNode hud, Func<string, Entity?> find, Func<uint, string?> guild, Func<uint> ownLook,
         Func<string, string, bool> send, Action<string, uint> act, Func<Entity, int?> power)
+        : base(UiKit.Rect("Whisper", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1)))
     {
         _find = find;
         _guildOf = guild;
@@ -72,13 +72,12 @@ public sealed class WhisperWindow
         _power = power;
 
         var topCentre = new Vector2(0.5f, 1);
-        _root = UiKit.Rect("Whisper", hud, topCentre, topCentre);
-        _root.Pivot = topCentre;
-        _root.SizeDelta = new Vector2(1220.08f, 638);
-        _root.AnchoredPosition = new Vector2(0, -8);
+        Root.Pivot = topCentre;
+        Root.SizeDelta = new Vector2(1220.08f, 638);
+        Root.AnchoredPosition = new Vector2(0, -8);
 
         var topLeft = new Vector2(0, 1);
-        var list = UiKit.Rect("List", _root, topLeft, topLeft, new Vector2(0, -637.12f), new Vector2(322.08f, 0));
+        var list = UiKit.Rect("List", Root, topLeft, topLeft, new Vector2(0, -637.12f), new Vector2(322.08f, 0));
         Back(list, "list");
         var title = UiKit.Label(UiKit.Rect("Title", list, topLeft, Vector2.One, new Vector2(10 * ListS, -30 * ListS), new Vector2(-10 * ListS, -4 * ListS)),
             "WHISPERS", 22, TextAnchor.MiddleCenter, UiKit.Accent);
@@ -101,7 +100,7 @@ public sealed class WhisperWindow
             _rows[i] = label;
         }
 
-        var window = UiKit.Rect("Window", _root, topLeft, topLeft, new Vector2(322.08f, -638), new Vector2(1220.08f, 0));
+        var window = UiKit.Rect("Window", Root, topLeft, topLeft, new Vector2(322.08f, -638), new Vector2(1220.08f, 0));
         Back(window, "window");
         _name = Text(window, "Name", 96, 14, 258, 20, 26, TextAnchor.MiddleCenter, UiKit.Accent);
         _guild = Text(window, "Guild", 22, 46, 146, 20, 20, TextAnchor.MiddleLeft, LineColour);
@@ -125,14 +124,14 @@ public sealed class WhisperWindow
 
         _ownFace = Face(window, "OwnFace", 361, 213);
         Art(window, "send", 300, 290, 64, 22, SendReply);
-        Art(window, "close", 373, 290, 64, 22, () => Visible = false);
+        Art(window, "close", 373, 290, 64, 22, RequestClose);
 
         var xHit = At("XHit", window, 400, 4, 44, 40);
         xHit.AddComponent<Image>().Color = UiColor.Clear;
-        xHit.AddComponent<Button>().AddListener(() => Visible = false);
+        xHit.AddComponent<Button>().AddListener(RequestClose);
         Art(xHit, "x", 13, 13, 17, 16, null);
 
-        _root.SetActive(false);
+        HideBuilt();
     }
 
     /// <summary>A rect at art coordinates (x, y, w, h) from the part's top-left corner, doubled.</summary>
@@ -178,25 +177,11 @@ public sealed class WhisperWindow
 
     // ---- operations ----
 
-    public bool Visible
+    protected override void OnShown(bool wasShown)
     {
-        get => _root.ActiveSelf;
-        set
-        {
-            if (!value)
-            {
-                _root.SetActive(false);
-                return;
-            }
-            _root.SetActive(true);
-            LoadArt();
-            _root.SetAsLastSibling();
-            Redraw();
-        }
+        LoadArt();
+        Redraw();
     }
-
-    /// <summary>The window's root rect.</summary>
-    public UiNode Root => _root;
 
     /// <summary>The talks, most recently active first.</summary>
     public IReadOnlyList<Talk> Talks => _talks;
