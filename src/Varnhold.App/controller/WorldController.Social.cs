@@ -141,13 +141,13 @@ public sealed partial class WorldController
         switch (f[8])
         {
             case TradeScreen.Request:
-                if (_trade.Visible) return;
+                if (_trade.IsShown) return;
                 uint asker = value;
                 _prompt.Ask(NameOf(asker) + " wants to trade with you.", () => SendTrade(asker), null);
                 break;
             case TradeScreen.Close:
             case TradeScreen.HideTable:
-                if (_trade.Visible) SetStatus("Trade closed.");
+                if (_trade.IsShown) SetStatus("Trade closed.");
                 _trade.End();
                 break;
             case TradeScreen.ShowTable:

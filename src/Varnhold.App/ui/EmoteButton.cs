@@ -23,7 +23,7 @@ public sealed class EmoteButton
 
     readonly Action<uint> _emote;
     readonly Label _label;
-    readonly UiNode _picker;
+    readonly GameWindow _picker;
     readonly Preferences? _prefs;
     int _chosen;
 
@@ -42,32 +42,29 @@ public sealed class EmoteButton
         _label = UiKit.Label(box, Emotes[_chosen].Name.ToUpperInvariant(), 20, TextAnchor.MiddleCenter, UiColor.White);
         _label.RaycastTarget = false;
 
-        _picker = UiKit.Box("EmotePicker", hud, 760, 420, UiKit.Panel);
+        var picker = UiKit.Box("EmotePicker", hud, 760, 420, UiKit.Panel);
+        _picker = new GameWindow(picker);
         var press = box.Add(now != null ? new PressCatcher(now) : new PressCatcher());
         press.OnTap = () => _emote(Emotes[_chosen].Code);
-        press.OnHold = () =>
-        {
-            UiKit.ShowPanel(_picker, true);
-            _picker.SetAsLastSibling();
-        };
+        press.OnHold = _picker.Show;
         var top = new Vector2(0, 1);
-        UiKit.Label(UiKit.Rect("Title", _picker, top, Vector2.One, new Vector2(24, -60), new Vector2(-90, -8)), "Choose the action for this button", 28,
+        UiKit.Label(UiKit.Rect("Title", picker, top, Vector2.One, new Vector2(24, -60), new Vector2(-90, -8)), "Choose the action for this button", 28,
             TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(_picker, Vector2.One, new Vector2(-40, -36), 52, "X", () => _picker.SetActive(false), 22, new UiColor(0.45f, 0.15f, 0.12f, 1));
+        UiKit.RoundButton(picker, Vector2.One, new Vector2(-40, -36), 52, "X", _picker.RequestClose, 22, new UiColor(0.45f, 0.15f, 0.12f, 1));
         for (int j = 0; j < Emotes.Length; j++)
         {
             float x = 24 + 180 * (j % 4), y = -150 - 86 * (j / 4);
-            var cell = UiKit.Rect(Emotes[j].Name, _picker, top, top, new Vector2(x, y), new Vector2(x + 170, y + 70));
+            var cell = UiKit.Rect(Emotes[j].Name, picker, top, top, new Vector2(x, y), new Vector2(x + 170, y + 70));
             int index = j;
             UiKit.Button(cell, Emotes[j].Name, () => Choose(index), 24);
         }
-        _picker.SetActive(false);
+        _picker.Hide();
     }
 
     Preferences Prefs => _prefs ?? AppPrefs.Current;
 
     /// <summary>The picker window.</summary>
-    public UiNode Picker => _picker;
+    public UiNode Picker => _picker.Root;
 
     void Choose(int index)
     {
@@ -75,7 +72,7 @@ public sealed class EmoteButton
         Prefs.SetInt(Key, index);
         Prefs.Save();
         _label.Text = Emotes[index].Name.ToUpperInvariant();
-        _picker.SetActive(false);
+        _picker.Hide();
         _emote(Emotes[index].Code);
     }
 }

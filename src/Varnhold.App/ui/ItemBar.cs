@@ -32,7 +32,7 @@ public sealed class ItemBar
     readonly Action<uint> _use;
     readonly uint[] _types = new uint[Slots];
     readonly (RawImage Icon, Label Count)[] _cells = new (RawImage, Label)[Slots];
-    readonly UiNode _picker;
+    readonly GameWindow _picker;
     readonly UiNode _pickerList;
     readonly List<UiNode> _pickerRows = [];
     readonly Preferences? _prefs;
@@ -78,16 +78,17 @@ public sealed class ItemBar
         }
         NextBoxAt = new Vector2(20 + (Size + Gap) * Slots, 360);
 
-        _picker = UiKit.Box("ItemPicker", hud, 900, 640, UiKit.Panel);
+        var picker = UiKit.Box("ItemPicker", hud, 900, 640, UiKit.Panel);
+        _picker = new GameWindow(picker);
         var top = new Vector2(0, 1);
-        UiKit.Label(UiKit.Rect("Title", _picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item for this box", 30,
+        UiKit.Label(UiKit.Rect("Title", picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item for this box", 30,
             TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(_picker, Vector2.One, new Vector2(-40, -40), 56, "X", () => _picker.SetActive(false), 24, new UiColor(0.45f, 0.15f, 0.12f, 1));
-        _pickerList = UiKit.Stretch("List", _picker);
+        UiKit.RoundButton(picker, Vector2.One, new Vector2(-40, -40), 56, "X", _picker.RequestClose, 24, new UiColor(0.45f, 0.15f, 0.12f, 1));
+        _pickerList = UiKit.Stretch("List", picker);
         _pickerList.SetOffsets(new Vector2(24, 100), new Vector2(-24, -80));
-        var clear = UiKit.Rect("Clear", _picker, Vector2.Zero, new Vector2(1, 0), new Vector2(24, 20), new Vector2(-24, 84));
+        var clear = UiKit.Rect("Clear", picker, Vector2.Zero, new Vector2(1, 0), new Vector2(24, 20), new Vector2(-24, 84));
         UiKit.Button(clear, "EMPTY THIS BOX", () => Assign(0), 24, new UiColor(0.45f, 0.2f, 0.17f, 1));
-        _picker.SetActive(false);
+        _picker.Hide();
     }
 
     Preferences Prefs => _prefs ?? AppPrefs.Current;
@@ -98,7 +99,7 @@ public sealed class ItemBar
     public IReadOnlyList<uint> Types => _types;
 
     /// <summary>The picker window.</summary>
-    public UiNode Picker => _picker;
+    public UiNode Picker => _picker.Root;
 
     void Tap(int slot)
     {
@@ -148,8 +149,7 @@ public sealed class ItemBar
             _pickerRows.Add(choice);
             n++;
         }
-        UiKit.ShowPanel(_picker, true);
-        _picker.SetAsLastSibling();
+        _picker.Show();
     }
 
     void Assign(uint type)
@@ -159,7 +159,7 @@ public sealed class ItemBar
         _types[_picking] = type;
         Prefs.SetInt(Key(_picking), unchecked((int)type));
         Prefs.Save();
-        _picker.SetActive(false);
+        _picker.Hide();
         _shownVersion = -1;
     }
 

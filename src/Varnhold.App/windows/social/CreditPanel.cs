@@ -18,7 +18,7 @@ namespace Varnhold.App.Windows.Social;
 /// realm. The catalog is fetched on the first show and kept once accepted; a reply over 64 KB, a
 /// text that does not parse or a catalog for another realm is not. Main thread only.
 /// </summary>
-public sealed class CreditPanel
+public sealed class CreditPanel : GameWindow
 {
     public const string CatalogPath = "/api/Ostra/catalog";
     public const string ShopPath = "/Ostra/beta.html#kv";
@@ -62,7 +62,6 @@ public sealed class CreditPanel
     /// <summary>Whether the realm logged in to sells packages (its id is exactly "beta"); tests may pose as another.</summary>
     internal static Func<bool> Beta = () => ServerDirectory.Current.IsBeta;
 
-    readonly UiNode _root;
     readonly Label _standing, _note;
     readonly (Label Name, Label Price, Label Kv, Button Buy)[] _cards = new (Label, Label, Label, Button)[4];
     readonly Func<int> _vipTier;
@@ -70,18 +69,18 @@ public sealed class CreditPanel
     HttpRequest? _request;
 
     public CreditPanel(UiNode hud, Func<int> vipTier)
+        : base(UiKit.Box("Credit", hud, 1080, 640, UiKit.Panel))
     {
         _vipTier = vipTier;
-        _root = UiKit.Box("Credit", hud, 1080, 640, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        UiKit.Heading(_root, "VIP & KV", "Support the Ostra realm: each package adds KV and counts toward your VIP tier");
-        ItemUi.Close(_root, () => UiKit.ShowPanel(_root, false));
+        Root.AnchoredPosition = new Vector2(0, 40);
+        UiKit.Heading(Root, "VIP & KV", "Support the Ostra realm: each package adds KV and counts toward your VIP tier");
+        ItemUi.Close(Root, RequestClose);
         var top = new Vector2(0, 1);
-        _standing = ItemUi.Quiet(UiKit.Rect("Standing", _root, top, Vector2.One, new Vector2(30, -160), new Vector2(-30, -116)), "", 24, TextAnchor.MiddleLeft);
+        _standing = ItemUi.Quiet(UiKit.Rect("Standing", Root, top, Vector2.One, new Vector2(30, -160), new Vector2(-30, -116)), "", 24, TextAnchor.MiddleLeft);
         for (int i = 0; i < 4; i++)
         {
             float x = 30 + 259 * i;
-            var card = UiKit.Rect("Package", _root, top, top, new Vector2(x, -470), new Vector2(x + 243, -176));
+            var card = UiKit.Rect("Package", Root, top, top, new Vector2(x, -470), new Vector2(x + 243, -176));
             UiKit.Surface(card);
             var name = ItemUi.Quiet(UiKit.Rect("Name", card, top, Vector2.One, new Vector2(14, -58), new Vector2(-14, -10)), "", 28, TextAnchor.MiddleCenter,
                 UiKit.Accent);
@@ -93,27 +92,19 @@ public sealed class CreditPanel
                 new UiColor(0.15f, 0.42f, 0.2f, 1));
             _cards[i] = (name, price, kv, buy);
         }
-        _note = ItemUi.Quiet(UiKit.Rect("Note", _root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 100), new Vector2(-30, 160)), "", 21,
+        _note = ItemUi.Quiet(UiKit.Rect("Note", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 100), new Vector2(-30, 160)), "", 21,
             TextAnchor.UpperLeft, UiKit.Muted);
         var bottom = new Vector2(0.5f, 0);
-        ItemUi.ButtonAt("Purchases", _root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => RealmWeb.Open(PurchasesPath), 26,
+        ItemUi.ButtonAt("Purchases", Root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => RealmWeb.Open(PurchasesPath), 26,
             new UiColor(0.3f, 0.25f, 0.35f, 1));
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
+    /// <summary>Each showing loads the catalog once and redraws the cards.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            UiKit.ShowPanel(_root, value);
-            if (!value) return;
-            _root.SetAsLastSibling();
-            if (_catalog == null) Load();
-            Refresh();
-        }
+        if (_catalog == null) Load();
+        Refresh();
     }
 
     // ---- what tests read ----

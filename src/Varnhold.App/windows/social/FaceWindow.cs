@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Social;
 /// pick, agree, and a price box; the owner sends the change and the realm decides. Not a focus
 /// window: it shows by activating its root. Main thread only.
 /// </summary>
-public sealed class FaceWindow
+public sealed class FaceWindow : GameWindow
 {
     public const float S = 2f;
     public const int PageSize = 6, Cost = 500;
@@ -28,7 +28,7 @@ public sealed class FaceWindow
     /// <summary>The face-shop art's pressed pictures: "faceshop/" + key + "click" while held.</summary>
     public sealed class PressSwap() : PressedArtSwap("faceshop/", "click", "", blankWhenMissing: true);
 
-    readonly UiNode _root, _confirm;
+    readonly UiNode _confirm;
     readonly Func<(bool Female, uint Lookface, uint Silver)> _hero;
     readonly Action<ushort> _change;
     readonly Action<string> _say;
@@ -39,17 +39,17 @@ public sealed class FaceWindow
     int _page, _first = MaleFirst, _last = MaleLast, _picked;
 
     public FaceWindow(UiNode hud, Func<(bool Female, uint Lookface, uint Silver)> hero, Action<ushort> change, Action<string> say)
+        : base(UiKit.Rect("FaceShop", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
     {
         _hero = hero;
         _change = change;
         _say = say;
         var centre = new Vector2(0.5f, 0.5f);
-        _root = UiKit.Rect("FaceShop", hud, centre, centre);
-        _root.SizeDelta = new Vector2(512, 480);
-        Art(_root, "frame", 0, 0, 256, 256, null);
+        Root.SizeDelta = new Vector2(512, 480);
+        Art(Root, "frame", 0, 0, 256, 256, null);
         for (int i = 0; i < PageSize; i++)
         {
-            var slot = ClassicArt.Place("Slot", _root, X[i], Y[i], 65, 65, S);
+            var slot = ClassicArt.Place("Slot", Root, X[i], Y[i], 65, 65, S);
             _marks[i] = ClassicArt.Hit(slot);
             int index = i;
             ClassicArt.Press(_marks[i], () => Pick(index));
@@ -58,15 +58,15 @@ public sealed class FaceWindow
             face.Enabled = false;
             _faces[i] = face;
         }
-        Art(_root, "up", 20, 187, 64, 32, () => Turn(-1));
-        Art(_root, "agree", 97, 187, 64, 32, Agree);
-        Art(_root, "down", 173, 187, 64, 32, () => Turn(1));
+        Art(Root, "up", 20, 187, 64, 32, () => Turn(-1));
+        Art(Root, "agree", 97, 187, 64, 32, Agree);
+        Art(Root, "down", 173, 187, 64, 32, () => Turn(1));
         var topLeft = new Vector2(0, 1);
-        var closeHit = UiKit.Rect("CloseHit", _root, topLeft, topLeft, new Vector2(424, -80), new Vector2(512, -8));
-        ClassicArt.Press(ClassicArt.Hit(closeHit), () => Visible = false);
+        var closeHit = UiKit.Rect("CloseHit", Root, topLeft, topLeft, new Vector2(424, -80), new Vector2(512, -8));
+        ClassicArt.Press(ClassicArt.Hit(closeHit), RequestClose);
         Art(closeHit, "close", 18, 18, 14, 14, null);
 
-        _confirm = UiKit.Rect("Confirm", _root, centre, centre);
+        _confirm = UiKit.Rect("Confirm", Root, centre, centre);
         _confirm.SizeDelta = new Vector2(460, 240);
         UiKit.Surface(_confirm);
         var top = new Vector2(0, 1);
@@ -79,29 +79,23 @@ public sealed class FaceWindow
         UiKit.Button(Bottom(_confirm, -110), "OK", Confirm, 26);
         UiKit.Button(Bottom(_confirm, 110), "Cancel", () => _confirm.SetActive(false), 26);
         _confirm.SetActive(false);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
+    /// <summary>Each showing starts on the page of the hero's own face, with no confirmation open.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => _root.ActiveSelf;
-        set
-        {
-            _root.SetActive(value);
-            _confirm.SetActive(false);
-            if (!value) return;
-            LoadArt();
-            _root.SetAsLastSibling();
-            var (female, look, _) = _hero();
-            _female = female;
-            (_first, _last) = female ? (FemaleFirst, FemaleLast) : (MaleFirst, MaleLast);
-            _picked = FaceOf(look);
-            _page = _picked >= _first && _picked <= _last ? (_picked - _first) / PageSize : 0;
-            ShowPage();
-        }
+        _confirm.SetActive(false);
+        LoadArt();
+        var (female, look, _) = _hero();
+        _female = female;
+        (_first, _last) = female ? (FemaleFirst, FemaleLast) : (MaleFirst, MaleLast);
+        _picked = FaceOf(look);
+        _page = _picked >= _first && _picked <= _last ? (_picked - _first) / PageSize : 0;
+        ShowPage();
     }
+
+    protected override void OnHidden() => _confirm.SetActive(false);
 
     int Pages => (_last - _first) / PageSize + 1;
 
@@ -127,24 +121,24 @@ public sealed class FaceWindow
 
     public void AutoTestPage(int page)
     {
-        if (!_root.ActiveSelf) return;
+        if (!IsShown) return;
         _page = Math.Clamp(page, 0, Pages - 1);
         ShowPage();
     }
 
     public void AutoTestPick(int slot)
     {
-        if (_root.ActiveSelf) Pick(slot);
+        if (IsShown) Pick(slot);
     }
 
     public void AutoTestAgree()
     {
-        if (_root.ActiveSelf) Agree();
+        if (IsShown) Agree();
     }
 
     public void AutoTestConfirm()
     {
-        if (_root.ActiveSelf && _confirm.ActiveSelf) Confirm();
+        if (IsShown && _confirm.ActiveSelf) Confirm();
     }
 
     internal void Turn(int by)
@@ -180,7 +174,7 @@ public sealed class FaceWindow
         if (silver > Cost)
         {
             _change((ushort)_picked);
-            Visible = false;
+            Hide();
         }
         else _say("You need more than " + Cost.ToString(CultureInfo.InvariantCulture) + " silver to change your avatar.");
     }

@@ -18,7 +18,7 @@ namespace Varnhold.App.Windows.Social;
 /// (a new guild record, a new bulletin). Names and the bulletin come from other players and are
 /// escaped. Main thread only.
 /// </summary>
-public sealed class GuildWindow
+public sealed class GuildWindow : GameWindow
 {
     public const float S = 1.6f;
     public const int FontSize = 20;
@@ -39,7 +39,7 @@ public sealed class GuildWindow
     /// <summary>The guild art's pressed pictures: "guild/" + key + "click" while held.</summary>
     public sealed class PressSwap() : PressedArtSwap("guild/", "click", "", blankWhenMissing: true);
 
-    readonly UiNode _root, _state, _list, _text, _inputRow, _rows;
+    readonly UiNode _state, _list, _text, _inputRow, _rows;
     readonly List<(RawImage Image, string Key)> _art = [];
     readonly Label[] _values = new Label[7];
     readonly Label _body, _inputButton;
@@ -63,31 +63,30 @@ public sealed class GuildWindow
     public readonly Dictionary<uint, string> Allies = new(), Enemies = new();
 
     public GuildWindow(UiNode hud, Action<uint, uint> request, Action<uint, string> requestText, Action<string, Action> confirm)
+        : base(UiKit.Rect("Guild", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
     {
         _request = request;
         _requestText = requestText;
         _confirm = confirm;
-        var centre = new Vector2(0.5f, 0.5f);
-        _root = UiKit.Rect("Guild", hud, centre, centre);
-        _root.SizeDelta = new Vector2(250 * S, 392 * S);
+        Root.SizeDelta = new Vector2(250 * S, 392 * S);
 
-        Art(_root, "frame", 0, 0, 250, 392, null).RaycastTarget = true;
-        _state = ClassicArt.Place("State", _root, 20, 52, 204, 201, S);
+        Art(Root, "frame", 0, 0, 250, 392, null).RaycastTarget = true;
+        _state = ClassicArt.Place("State", Root, 20, 52, 204, 201, S);
         Art(_state, "state", 0, 0, 204, 201, null);
-        _list = ClassicArt.Place("List", _root, 20, 52, 204, 201, S);
+        _list = ClassicArt.Place("List", Root, 20, 52, 204, 201, S);
         Art(_list, "list", 0, 0, 204, 201, null);
-        _delete = Art(_root, "delete", 160, 222, 64, 22, DeletePicked);
-        Art(_root, "status", 23, 266, 64, 22, () => Show(Page.Status, true));
-        Art(_root, "bulletin", 90, 266, 64, 22, () => Show(Page.Bulletin, true));
-        Art(_root, "donate", 157, 266, 64, 22, () => Show(Page.Donate, true));
-        Art(_root, "allies", 46, 293, 64, 22, () => Show(Page.Allies, true));
-        Art(_root, "enemies", 134, 293, 64, 22, () => Show(Page.Enemies, true));
-        _quit = Art(_root, "quit", 46, 320, 64, 22, Quit);
-        _join = Art(_root, "join", 134, 320, 64, 22, () => Show(Page.Join, true));
-        Art(_root, "help", 56, 350, 64, 22, () => Show(Page.Help, true));
-        Art(_root, "close", 144, 350, 64, 22, () => Visible = false);
-        var closeHit = ClassicArt.Place("CloseHit", _root, 200, 12, 36, 32, S);
-        ClassicArt.Press(ClassicArt.Hit(closeHit), () => Visible = false);
+        _delete = Art(Root, "delete", 160, 222, 64, 22, DeletePicked);
+        Art(Root, "status", 23, 266, 64, 22, () => Show(Page.Status, true));
+        Art(Root, "bulletin", 90, 266, 64, 22, () => Show(Page.Bulletin, true));
+        Art(Root, "donate", 157, 266, 64, 22, () => Show(Page.Donate, true));
+        Art(Root, "allies", 46, 293, 64, 22, () => Show(Page.Allies, true));
+        Art(Root, "enemies", 134, 293, 64, 22, () => Show(Page.Enemies, true));
+        _quit = Art(Root, "quit", 46, 320, 64, 22, Quit);
+        _join = Art(Root, "join", 134, 320, 64, 22, () => Show(Page.Join, true));
+        Art(Root, "help", 56, 350, 64, 22, () => Show(Page.Help, true));
+        Art(Root, "close", 144, 350, 64, 22, RequestClose);
+        var closeHit = ClassicArt.Place("CloseHit", Root, 200, 12, 36, 32, S);
+        ClassicArt.Press(ClassicArt.Hit(closeHit), RequestClose);
         var x = Art(closeHit, "x", 9, 11, 16, 16, null);
         var swap = closeHit.AddComponent<PressSwap>();
         swap.Key = "x";
@@ -95,17 +94,17 @@ public sealed class GuildWindow
 
         for (int i = 0; i < _values.Length; i++)
         {
-            var label = UiKit.Label(ClassicArt.Place("Value", _root, 122, ValueY[i], 100, 20, S), "", FontSize, TextAnchor.MiddleLeft, Value);
+            var label = UiKit.Label(ClassicArt.Place("Value", Root, 122, ValueY[i], 100, 20, S), "", FontSize, TextAnchor.MiddleLeft, Value);
             label.RaycastTarget = false;
             label.Wrap = false;
             _values[i] = label;
         }
-        _rows = ClassicArt.Place("Rows", _root, 29, 80, 190, 140, S);
-        _text = ClassicArt.Place("Text", _root, 30, 58, 188, 160, S);
+        _rows = ClassicArt.Place("Rows", Root, 29, 80, 190, 140, S);
+        _text = ClassicArt.Place("Text", Root, 30, 58, 188, 160, S);
         _body = UiKit.Label(_text, "", FontSize, TextAnchor.UpperLeft, Words);
         _body.RaycastTarget = false;
 
-        _inputRow = ClassicArt.Place("InputRow", _root, 26, 222, 196, 24, S);
+        _inputRow = ClassicArt.Place("InputRow", Root, 26, 222, 196, 24, S);
         _input = UiKit.Input(ClassicArt.Place("Field", _inputRow, 0, 0, 140, 24, S), "");
         foreach (var label in new[] { _input.TextComponent!, (Label)_input.Placeholder! })
         {
@@ -119,10 +118,8 @@ public sealed class GuildWindow
         ClassicArt.Press(okFill, Submit);
         _inputButton = UiKit.Label(ok, "OK", FontSize, TextAnchor.MiddleCenter, Words);
         _inputButton.RaycastTarget = false;
-        _root.SetActive(false);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     /// <summary>The hero's guild record; none until the first arrives. A new record ends a pending donation.</summary>
     public GuildAttrPacket? Attr
@@ -149,17 +146,11 @@ public sealed class GuildWindow
     /// <summary>The pack holds the guild art.</summary>
     public static bool HasArt => UiPack.Current?.Ui("guild/frame") != null;
 
-    public bool Visible
+    /// <summary>Each showing starts on the status page.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => _root.ActiveSelf;
-        set
-        {
-            _root.SetActive(value);
-            if (!value) return;
-            LoadArt();
-            _root.SetAsLastSibling();
-            Show(Page.Status, true);
-        }
+        LoadArt();
+        Show(Page.Status, true);
     }
 
     public Page Shown => _page;
@@ -171,7 +162,7 @@ public sealed class GuildWindow
     /// <summary>Shows the current page again, keeping the pick and the input.</summary>
     public void Refresh()
     {
-        if (_root.ActiveSelf) Show(_page, false);
+        if (IsShown) Show(_page, false);
     }
 
     // ---- what tests read ----
@@ -214,7 +205,7 @@ public sealed class GuildWindow
             case "help": Show(Page.Help, true); break;
             case "join": Show(Page.Join, true); break;
             case "quit": Quit(); break;
-            case "close": Visible = false; break;
+            case "close": Hide(); break;
             case "delete": DeletePicked(); break;
         }
     }

@@ -16,7 +16,7 @@ namespace Varnhold.App.Windows.Social;
 /// log, eight to a page. The owner may put rows of its own in front, replace the rows, or rebind
 /// a button. Captured words come from the server and are escaped. Main thread only.
 /// </summary>
-public sealed class InfoPanel
+public sealed class InfoPanel : GameWindow
 {
     public const int MaxRows = 8;
     public const float CaptureSeconds = 3;
@@ -32,7 +32,7 @@ public sealed class InfoPanel
         ("Rank", "NOBILITY  /  Standings, contributions and donations"),
     ];
 
-    readonly UiNode _root, _actions, _pager;
+    readonly UiNode _actions, _pager;
     readonly Label _title, _empty, _page;
     readonly (Button Button, Label Text)[] _rows = new (Button, Label)[MaxRows];
     readonly List<Line> _lines = [], _intro = [], _shown = [];
@@ -46,17 +46,17 @@ public sealed class InfoPanel
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
     public InfoPanel(UiNode hud, Action<string> send)
+        : base(UiKit.Box("Info", hud, 1360, 900, UiKit.Panel))
     {
         _send = send;
-        _root = UiKit.Box("Info", hud, 1360, 900, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        _title = UiKit.Heading(_root, "", "Information and actions");
-        UiKit.RoundButton(_root, Vector2.One, new Vector2(-44, -40), 60, "X", () => Visible = false, 26, ItemUi.CloseColour);
+        Root.AnchoredPosition = new Vector2(0, 40);
+        _title = UiKit.Heading(Root, "", "Information and actions");
+        UiKit.RoundButton(Root, Vector2.One, new Vector2(-44, -40), 60, "X", RequestClose, 26, ItemUi.CloseColour);
         var top = new Vector2(0, 1);
-        _actions = UiKit.Rect("Actions", _root, top, Vector2.One, new Vector2(30, -184), new Vector2(-30, -120));
+        _actions = UiKit.Rect("Actions", Root, top, Vector2.One, new Vector2(30, -184), new Vector2(-30, -120));
         for (int i = 0; i < MaxRows; i++)
         {
-            var row = UiKit.Rect("Row", _root, top, Vector2.One, new Vector2(30, -(282 + 72 * i)), new Vector2(-30, -(214 + 72 * i)));
+            var row = UiKit.Rect("Row", Root, top, Vector2.One, new Vector2(30, -(282 + 72 * i)), new Vector2(-30, -(214 + 72 * i)));
             var surface = UiKit.Surface(row);
             var button = row.AddComponent<Button>();
             button.TargetGraphic = surface;
@@ -68,31 +68,22 @@ public sealed class InfoPanel
             _rows[i] = (button, text);
         }
         var corner = new Vector2(1, 0);
-        _pager = UiKit.Rect("Pager", _root, corner, corner, new Vector2(-330, 12), new Vector2(-30, 52));
+        _pager = UiKit.Rect("Pager", Root, corner, corner, new Vector2(-330, 12), new Vector2(-30, 52));
         (_, _page, _) = ItemUi.Pager(_pager, () => Page(-1), () => Page(1));
-        _empty = ItemUi.Quiet(UiKit.Rect("Empty", _root, Vector2.Zero, Vector2.One, new Vector2(70, 100), new Vector2(-70, -210)), "", 26, TextAnchor.MiddleCenter,
+        _empty = ItemUi.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(70, 100), new Vector2(-70, -210)), "", 26, TextAnchor.MiddleCenter,
             UiKit.Muted);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            ItemUi.Present(_root, value);
-            if (!value) _captureUntil = 0;
-        }
-    }
+    /// <summary>Hiding ends the capture of realm lines.</summary>
+    protected override void OnHidden() => _captureUntil = 0;
 
     /// <summary>The title of the shown page; none while the panel is hidden.</summary>
     public string? Title => Visible ? _title.Text : null;
 
     // ---- what tests read ----
 
-    internal string Description => _root.Find("WindowSubtitle")!.GetComponentInChildren<Label>(true)!.Text;
+    internal string Description => Root.Find("WindowSubtitle")!.GetComponentInChildren<Label>(true)!.Text;
 
     internal IReadOnlyList<string> ActionLabels => [.. _actionButtons.Select(b => ItemUi.LabelOf(b).Text)];
 
@@ -114,7 +105,7 @@ public sealed class InfoPanel
         string waiting)
     {
         _title.Text = title;
-        UiKit.Description(_root, Descriptions.FirstOrDefault(d => title.StartsWith(d.Prefix, StringComparison.Ordinal)).Description
+        UiKit.Description(Root, Descriptions.FirstOrDefault(d => title.StartsWith(d.Prefix, StringComparison.Ordinal)).Description
             ?? "Account information and available actions");
         _rowTap = rowTap;
         foreach (var child in _actions.Children.ToArray()) child.Destroy();
@@ -130,8 +121,8 @@ public sealed class InfoPanel
         _intro.Clear();
         _offset = 0;
         _empty.Text = waiting;
+        ShowRows();
         Show();
-        ItemUi.Present(_root, true);
         Run(commands);
     }
 
@@ -146,7 +137,7 @@ public sealed class InfoPanel
         if (m.Words.StartsWith("GM:", StringComparison.Ordinal)) return true;
         if (_lines.Exists(l => l.Text == m.Words)) return true;
         _lines.Add(new Line(m.Words, _rowTap?.Invoke(m.Words)));
-        Show();
+        ShowRows();
         return true;
     }
 
@@ -154,7 +145,7 @@ public sealed class InfoPanel
     public void Prepend(IEnumerable<Line> lines)
     {
         _intro.AddRange(lines);
-        Show();
+        ShowRows();
     }
 
     /// <summary>Replaces the rows (not the owner's front rows) and the empty text.</summary>
@@ -163,7 +154,7 @@ public sealed class InfoPanel
         _lines.Clear();
         _lines.AddRange(lines);
         _empty.Text = empty;
-        Show();
+        ShowRows();
     }
 
     /// <summary>Makes <paramref name="run"/> the only click of an action button; past the last button nothing changes.</summary>
@@ -178,12 +169,12 @@ public sealed class InfoPanel
     {
         if (commands == null || commands.Count == 0 || commands[0].Length == 0) return;
         _lines.Clear();
-        Show();
+        ShowRows();
         foreach (var c in commands) _send(c);
         _captureUntil = Now() + CaptureSeconds;
     }
 
-    void Show()
+    void ShowRows()
     {
         _shown.Clear();
         _shown.AddRange(_intro);
@@ -211,7 +202,7 @@ public sealed class InfoPanel
     {
         int last = Math.Max(0, (_shown.Count - 1) / MaxRows * MaxRows);
         _offset = Math.Clamp(_offset + step * MaxRows, 0, last);
-        Show();
+        ShowRows();
     }
 
     void TapRow(int row)

@@ -19,7 +19,7 @@ namespace Varnhold.App.Windows.Social;
 /// that gets no answer within a few seconds is given up so the rest go on. Donor names come from
 /// other players and are escaped. Main thread only.
 /// </summary>
-public sealed class NobilityWindow
+public sealed class NobilityWindow : GameWindow
 {
     public const float S = 1.6f;
     public const long Minimum = 3_000_000;
@@ -64,7 +64,7 @@ public sealed class NobilityWindow
     readonly Func<HeroInfo?> _hero;
     readonly Action<long> _donate;
     readonly Action<int> _query, _list;
-    readonly UiNode _root, _ladder, _box;
+    readonly GameWindow _ladder, _box;
     readonly Label _boxText, _page;
     readonly UiNode _boxCancel;
     readonly List<(RawImage Image, string Key)> _art = [];
@@ -82,20 +82,20 @@ public sealed class NobilityWindow
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
     public NobilityWindow(UiNode hud, Func<HeroInfo?> hero, Action<long> donate, Action<int> query, Action<int> list)
+        : base(UiKit.Box("Nobility", hud, 666 * S, 512 * S))
     {
         _hero = hero;
         _donate = donate;
         _query = query;
         _list = list;
 
-        _root = UiKit.Box("Nobility", hud, 666 * S, 512 * S);
-        _root.GetComponent<PanelFocus>()!.Centered = true;
-        Art(_root, "window", 0, 0, 447, 512);
-        Button(_root, "help", 386, 24, 30, 29, Help);
-        Button(_root, "close", 412, 24, 30, 29, () => Visible = false);
-        Button(_root, "closeBtn", 188, 455, 71, 28, () => Visible = false);
-        _donors.Add(DonationArea(_root, 98, 153, 208, 148, 185, 55, 210, true));
-        var ranking = ClassicArt.Place("Ranking", _root, 444, 178, 222, 252, S);
+        Root.GetComponent<PanelFocus>()!.Centered = true;
+        Art(Root, "window", 0, 0, 447, 512);
+        Button(Root, "help", 386, 24, 30, 29, Help);
+        Button(Root, "close", 412, 24, 30, 29, RequestClose);
+        Button(Root, "closeBtn", 188, 455, 71, 28, RequestClose);
+        _donors.Add(DonationArea(Root, 98, 153, 208, 148, 185, 55, 210, true));
+        var ranking = ClassicArt.Place("Ranking", Root, 444, 178, 222, 252, S);
         Art(ranking, "side", 0, 0, 222, 252);
         for (int i = 0; i < _top.Length; i++)
         {
@@ -105,53 +105,53 @@ public sealed class NobilityWindow
         }
         Button(ranking, "more", 75, 208, 71, 28, () => OpenLadder(0));
 
-        _ladder = UiKit.Box("NobilityLadder", hud, 450 * S, 587 * S);
-        _ladder.GetComponent<PanelFocus>()!.Centered = true;
-        Art(_ladder, "ladder", 0, 0, 450, 512);
-        Art(_ladder, "ladder2", 0, 512, 450, 75);
-        Button(_ladder, "help", 388, 24, 30, 29, Help);
-        Button(_ladder, "close", 414, 24, 30, 29, () => UiKit.ShowPanel(_ladder, false));
+        var ladder = UiKit.Box("NobilityLadder", hud, 450 * S, 587 * S);
+        _ladder = new GameWindow(ladder);
+        ladder.GetComponent<PanelFocus>()!.Centered = true;
+        Art(ladder, "ladder", 0, 0, 450, 512);
+        Art(ladder, "ladder2", 0, 512, 450, 75);
+        Button(ladder, "help", 388, 24, 30, 29, Help);
+        Button(ladder, "close", 414, 24, 30, 29, _ladder.RequestClose);
         for (int i = 0; i < _rows.Length; i++)
         {
             float y = LadderY[i];
-            _rows[i] = MakeRow(_ladder, (64, y, 40, 16, 19, TextAnchor.MiddleCenter), (118, y - 4, 24, 24), (145, y - 8, 32, 32),
+            _rows[i] = MakeRow(ladder, (64, y, 40, 16, 19, TextAnchor.MiddleCenter), (118, y - 4, 24, 24), (145, y - 8, 32, 32),
                 (182, y, 120, 16, 19, TextAnchor.MiddleCenter), (296, y, 96, 16, 19, TextAnchor.MiddleCenter));
         }
-        Button(_ladder, "leftarrowhead", 180, 350, 21, 21, () => OpenLadder(_ladderPage - 1));
-        _page = Words(_ladder, 201, 350, 39, 21, 19, TextAnchor.MiddleCenter, Ink);
+        Button(ladder, "leftarrowhead", 180, 350, 21, 21, () => OpenLadder(_ladderPage - 1));
+        _page = Words(ladder, 201, 350, 39, 21, 19, TextAnchor.MiddleCenter, Ink);
         _page.Text = "1/1";
-        Button(_ladder, "rightarrowhead", 240, 350, 21, 21, () => OpenLadder(_ladderPage + 1));
-        _donors.Add(DonationArea(_ladder, 100, 380, 210, 374, 406, 66, 428, false));
-        Button(_ladder, "closeBtn", 185, 518, 71, 28, () => UiKit.ShowPanel(_ladder, false));
+        Button(ladder, "rightarrowhead", 240, 350, 21, 21, () => OpenLadder(_ladderPage + 1));
+        _donors.Add(DonationArea(ladder, 100, 380, 210, 374, 406, 66, 428, false));
+        Button(ladder, "closeBtn", 185, 518, 71, 28, _ladder.RequestClose);
 
         var centre = new Vector2(0.5f, 0.5f);
-        _box = UiKit.Rect("NobilityMessage", hud, centre, centre);
-        _box.SizeDelta = new Vector2(480, 192);
-        _box.AddComponent<Image>().Color = new UiColor(0.93f, 0.84f, 0.64f, 1);
-        _box.AddComponent<ThemeSurface>();
-        _boxText = Words(_box, 14, 10, 272, 70, 20, TextAnchor.MiddleCenter, Ink);
+        var box = UiKit.Rect("NobilityMessage", hud, centre, centre);
+        _box = new GameWindow(box);
+        box.SizeDelta = new Vector2(480, 192);
+        box.AddComponent<Image>().Color = new UiColor(0.93f, 0.84f, 0.64f, 1);
+        box.AddComponent<ThemeSurface>();
+        _boxText = Words(box, 14, 10, 272, 70, 20, TextAnchor.MiddleCenter, Ink);
         _boxText.Wrap = true;
         var topLeft = new Vector2(0, 1);
-        UiKit.Button(UiKit.Rect("Ok", _box, topLeft, topLeft, new Vector2(72, -176), new Vector2(200, -134.4f)), "OK", BoxOk, 22,
+        UiKit.Button(UiKit.Rect("Ok", box, topLeft, topLeft, new Vector2(72, -176), new Vector2(200, -134.4f)), "OK", BoxOk, 22,
             new UiColor(0.55f, 0.2f, 0.08f, 1));
-        _boxCancel = UiKit.Rect("Cancel", _box, topLeft, topLeft, new Vector2(280, -176), new Vector2(408, -134.4f));
+        _boxCancel = UiKit.Rect("Cancel", box, topLeft, topLeft, new Vector2(280, -176), new Vector2(408, -134.4f));
         UiKit.Button(_boxCancel, "Cancel", () =>
         {
             _boxOk = null;
-            _box.SetActive(false);
+            _box.Hide();
         }, 22, new UiColor(0.4f, 0.3f, 0.2f, 1));
 
         foreach (var r in _top.Concat(_rows)) Hide(r);
-        _root.SetActive(false);
-        _ladder.SetActive(false);
-        _box.SetActive(false);
+        HideBuilt();
+        _ladder.Hide();
+        _box.Hide();
     }
 
-    public UiNode Root => _root;
+    public UiNode Ladder => _ladder.Root;
 
-    public UiNode Ladder => _ladder;
-
-    public UiNode Box => _box;
+    public UiNode Box => _box.Root;
 
     /// <summary>The rank name of a medal; a female hero's King is a Queen.</summary>
     public static string Title(int medal, bool female) =>
@@ -159,37 +159,32 @@ public sealed class NobilityWindow
 
     public static string ArtName(int medal, bool female) => NobilityArt.ArtName(medal, female);
 
-    public bool Visible
+    /// <summary>Each showing opens on the tab of the next rank above the hero's and asks for the first ladder page.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            if (!value)
+        LoadArt();
+        // Questions asked before are not waited for: their answers may never come.
+        _asked.Clear();
+        int medal = _hero()?.NobilityMedal ?? 0;
+        int tab = 0;
+        for (int k = Tabs.Count - 1; k >= 0; k--)
+            if (Tabs[k] > medal)
             {
-                UiKit.ShowPanel(_ladder, false);
-                UiKit.ShowPanel(_root, false);
-                _box.SetActive(false);
-                return;
+                tab = k;
+                break;
             }
-            UiKit.ShowPanel(_root, true);
-            LoadArt();
-            _root.SetAsLastSibling();
-            // Questions asked before are not waited for: their answers may never come.
-            _asked.Clear();
-            int medal = _hero()?.NobilityMedal ?? 0;
-            int tab = 0;
-            for (int k = Tabs.Count - 1; k >= 0; k--)
-                if (Tabs[k] > medal)
-                {
-                    tab = k;
-                    break;
-                }
-            SelectTab(tab);
-            _list(0);
-        }
+        SelectTab(tab);
+        _list(0);
     }
 
-    public bool LadderVisible => UiKit.PanelVisible(_ladder);
+    /// <summary>The ladder and the notice close with the window.</summary>
+    protected override void OnHidden()
+    {
+        _ladder.Hide();
+        _box.Hide();
+    }
+
+    public bool LadderVisible => _ladder.Visible;
 
     // ---- what tests read ----
 
@@ -203,7 +198,7 @@ public sealed class NobilityWindow
 
     internal string Result => _donors[0].Result.Text;
 
-    internal string? Notice => _box.ActiveSelf ? _boxText.Text : null;
+    internal string? Notice => _box.IsShown ? _boxText.Text : null;
 
     internal bool MessageAsks => _boxOk != null;
 
@@ -324,8 +319,7 @@ public sealed class NobilityWindow
         _ladderPage = page;
         if (!LadderVisible)
         {
-            UiKit.ShowPanel(_ladder, true);
-            _ladder.SetAsLastSibling();
+            _ladder.Show();
         }
         _page.Text = PageLabel(page);
         _list(page);
@@ -385,13 +379,12 @@ public sealed class NobilityWindow
         _boxText.Text = text;
         _boxOk = ok;
         _boxCancel.SetActive(ok != null);
-        _box.SetActive(true);
-        _box.SetAsLastSibling();
+        _box.Show();
     }
 
     void BoxOk()
     {
-        _box.SetActive(false);
+        _box.Hide();
         var ok = _boxOk;
         _boxOk = null;
         ok?.Invoke();

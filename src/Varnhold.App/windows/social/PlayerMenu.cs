@@ -13,7 +13,7 @@ namespace Varnhold.App.Windows.Social;
 /// player's id (taken when the menu opened) to the owner. The guild row offers an invitation or a
 /// join request, as the owner allows. Main thread only.
 /// </summary>
-public sealed class PlayerMenu
+public sealed class PlayerMenu : GameWindow
 {
     /// <summary>The rows: label and verb; the last two share the seventh row.</summary>
     public static readonly IReadOnlyList<(string Label, string Verb)> Choices =
@@ -22,45 +22,36 @@ public sealed class PlayerMenu
         ("Ask to join their team", "join"), ("Make friends", "friend"), ("Invite to my guild", "guildinvite"), ("Ask to join their guild", "guildjoin"),
     ];
 
-    readonly UiNode _root;
     readonly Label _title;
     readonly Action<string, uint> _act;
     readonly Button _guildInvite, _guildJoin;
     uint _target;
 
     public PlayerMenu(UiNode hud, Action<string, uint> act)
+        : base(UiKit.Box("PlayerMenu", hud, 600, 720, UiKit.Panel))
     {
         _act = act;
-        _root = UiKit.Box("PlayerMenu", hud, 600, 720, UiKit.Panel);
         var top = new Vector2(0, 1);
         var across = Vector2.One;
-        _title = UiKit.Label(UiKit.Rect("Title", _root, top, across, new Vector2(24, -70), new Vector2(-80, -10)), "", 30, TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(_root, Vector2.One, new Vector2(-40, -40), 56, "X", () => UiKit.ShowPanel(_root, false), 24, ItemUi.CloseColour);
+        _title = UiKit.Label(UiKit.Rect("Title", Root, top, across, new Vector2(24, -70), new Vector2(-80, -10)), "", 30, TextAnchor.MiddleLeft, UiKit.Accent);
+        UiKit.RoundButton(Root, Vector2.One, new Vector2(-40, -40), 56, "X", RequestClose, 24, ItemUi.CloseColour);
         var buttons = new Button[Choices.Count];
         for (int i = 0; i < Choices.Count; i++)
         {
             int row = Math.Min(i, 6);
             var (label, verb) = Choices[i];
-            var area = UiKit.Rect(verb, _root, top, across, new Vector2(24, -(158 + 78 * row)), new Vector2(-24, -(90 + 78 * row)));
+            var area = UiKit.Rect(verb, Root, top, across, new Vector2(24, -(158 + 78 * row)), new Vector2(-24, -(90 + 78 * row)));
             buttons[i] = UiKit.Button(area, label, () => Choose(verb), 24);
         }
         _guildInvite = buttons[6];
         _guildJoin = buttons[7];
-        _root.SetActive(false);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     /// <summary>The player the menu was opened for.</summary>
     public uint Target => _target;
 
     public string Title => _title.Text;
-
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set => ItemUi.Present(_root, value);
-    }
 
     /// <summary>The menu for a player; at most one of the two guild rows is meant to be allowed.</summary>
     public void Open(Entity player, bool canInvite, bool canJoin)
@@ -69,18 +60,18 @@ public sealed class PlayerMenu
         ItemUi.Show(_guildInvite, canInvite);
         ItemUi.Show(_guildJoin, canJoin);
         _title.Text = RichText.Escape(player.Name);
-        ItemUi.Present(_root, true);
+        Show();
     }
 
     /// <summary>Presses the row of a verb as a tap would; nothing for a row that is hidden.</summary>
     internal void Press(string verb)
     {
-        if (_root.Find(verb) is { ActiveSelf: true } row && row.GetComponentInChildren<Button>() is { } button) button.Click();
+        if (Root.Find(verb) is { ActiveSelf: true } row && row.GetComponentInChildren<Button>() is { } button) button.Click();
     }
 
     void Choose(string verb)
     {
-        UiKit.ShowPanel(_root, false);
+        Hide();
         _act(verb, _target);
     }
 }

@@ -15,7 +15,7 @@ namespace Varnhold.App.Windows.Social;
 /// it appeared. The strip is not a window: it neither hides nor dims the windows under it.
 /// Questions name other players, so their text is escaped. Main thread only.
 /// </summary>
-public sealed class RequestPrompt
+public sealed class RequestPrompt : GameWindow
 {
     public const float AnswerSeconds = 30;
 
@@ -43,7 +43,6 @@ public sealed class RequestPrompt
 
     sealed record Asked(string Text, Action Accept, Action? Decline);
 
-    readonly UiNode _root;
     readonly Label _text;
     readonly Queue<Asked> _waiting = new();
     Action? _accept, _decline;
@@ -53,30 +52,28 @@ public sealed class RequestPrompt
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
     public RequestPrompt(UiNode hud)
+        : base(UiKit.Rect("Request", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1)))
     {
         var top = new Vector2(0.5f, 1);
-        _root = UiKit.Rect("Request", hud, top, top);
-        _root.Pivot = top;
-        _root.SizeDelta = new Vector2(900, 150);
-        _root.AnchoredPosition = new Vector2(0, -140);
-        _root.AddComponent<Image>().Color = UiKit.Panel;
-        _text = UiKit.Label(UiKit.Rect("Text", _root, new Vector2(0, 0.45f), Vector2.One, new Vector2(20, 0), new Vector2(-20, -8)), "", 28,
+        Root.Pivot = top;
+        Root.SizeDelta = new Vector2(900, 150);
+        Root.AnchoredPosition = new Vector2(0, -140);
+        Root.AddComponent<Image>().Color = UiKit.Panel;
+        _text = UiKit.Label(UiKit.Rect("Text", Root, new Vector2(0, 0.45f), Vector2.One, new Vector2(20, 0), new Vector2(-20, -8)), "", 28,
             TextAnchor.MiddleCenter);
-        Accept = UiKit.Button(UiKit.Rect("Accept", _root, Vector2.Zero, new Vector2(0.5f, 0.45f), new Vector2(20, 12), new Vector2(-10, 0)), "ACCEPT",
+        Accept = UiKit.Button(UiKit.Rect("Accept", Root, Vector2.Zero, new Vector2(0.5f, 0.45f), new Vector2(20, 12), new Vector2(-10, 0)), "ACCEPT",
             Accepted, 26, AcceptColour);
-        Decline = UiKit.Button(UiKit.Rect("Decline", _root, new Vector2(0.5f, 0), new Vector2(1, 0.45f), new Vector2(10, 12), new Vector2(-20, 0)),
+        Decline = UiKit.Button(UiKit.Rect("Decline", Root, new Vector2(0.5f, 0), new Vector2(1, 0.45f), new Vector2(10, 12), new Vector2(-20, 0)),
             "DECLINE", Declined, 26, DeclineColour);
-        _root.SetActive(false);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     internal Button Accept { get; }
 
     internal Button Decline { get; }
 
     /// <summary>The question shown, none while nothing waits.</summary>
-    public string? Question => _root.ActiveSelf ? _text.Text : null;
+    public string? Question => IsShown ? _text.Text : null;
 
     /// <summary>Questions waiting behind the shown one.</summary>
     public int Waiting => _waiting.Count;
@@ -95,7 +92,7 @@ public sealed class RequestPrompt
             return;
         }
         var question = new Asked(text, accept, decline);
-        if (_root.ActiveSelf || _waiting.Count > 0)
+        if (IsShown || _waiting.Count > 0)
         {
             if (_waiting.Count >= MaxWaiting)
             {
@@ -105,7 +102,7 @@ public sealed class RequestPrompt
             }
             _waiting.Enqueue(question);
             // A question asked from inside an answer, with others waiting, stands behind them.
-            if (!_root.ActiveSelf) ShowNext();
+            if (!IsShown) ShowNext();
             return;
         }
         Show(question);
@@ -119,12 +116,18 @@ public sealed class RequestPrompt
     {
         _waiting.Clear();
         _accept = _decline = null;
-        _root.SetActive(false);
+        Hide();
+    }
+
+    /// <summary>Closing the prompt declines the question shown.</summary>
+    public override void RequestClose()
+    {
+        if (IsShown) Declined();
     }
 
     public void Tick()
     {
-        if (!_root.ActiveSelf || Now() <= _until) return;
+        if (!IsShown || Now() <= _until) return;
         Declined();
     }
 
@@ -134,18 +137,17 @@ public sealed class RequestPrompt
         _accept = q.Accept;
         _decline = q.Decline;
         _until = Now() + AnswerSeconds;
-        UiKit.ShowPanel(_root, true);
-        _root.SetAsLastSibling();
+        Show();
     }
 
     void ShowNext()
     {
-        if (!_root.ActiveSelf && _waiting.TryDequeue(out var next)) Show(next);
+        if (!IsShown && _waiting.TryDequeue(out var next)) Show(next);
     }
 
     void Accepted()
     {
-        _root.SetActive(false);
+        Hide();
         _decline = null;
         var accept = _accept;
         _accept = null;
@@ -155,7 +157,7 @@ public sealed class RequestPrompt
 
     void Declined()
     {
-        _root.SetActive(false);
+        Hide();
         _accept = null;
         var decline = _decline;
         _decline = null;

@@ -17,7 +17,7 @@ namespace Varnhold.App.Windows.Social;
 /// or the world moves on. Names from the server are escaped; only the window's own colour tags
 /// take effect. Main thread only.
 /// </summary>
-public sealed class SocialScreen
+public sealed class SocialScreen : GameWindow
 {
     public const int RowCount = 8;
 
@@ -29,7 +29,6 @@ public sealed class SocialScreen
     /// <summary>One entry of a section: its text, its button label (none hides the button) and what the button does.</summary>
     public sealed record Entry(string Text, string? Button, Action? Action);
 
-    readonly UiNode _root;
     readonly Varnhold.Game.Social _social;
     readonly Func<uint> _heroId;
     readonly Action<string, uint> _act;
@@ -43,16 +42,16 @@ public sealed class SocialScreen
     int _shownVersion = -1, _inventoryVersion = -1, _worldVersion = -1;
 
     public SocialScreen(UiNode hud, Varnhold.Game.Social social, Func<uint> heroId, Action<string, uint> act, Game.World? world)
+        : base(UiKit.Box("Social", hud, 1300, 860, UiKit.Panel))
     {
         _social = social;
         _heroId = heroId;
         _act = act;
         _world = world;
-        _root = UiKit.Box("Social", hud, 1300, 860, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
-        UiKit.Heading(_root, "More", "SOCIAL  /  Relationships, partnerships and item protection");
+        Root.AnchoredPosition = new Vector2(0, 40);
+        UiKit.Heading(Root, "More", "SOCIAL  /  Relationships, partnerships and item protection");
 
-        var nav = UiKit.Rect("SocialNavigation", _root, Vector2.Zero, new Vector2(0, 1), new Vector2(24, 24), new Vector2(260, -122));
+        var nav = UiKit.Rect("SocialNavigation", Root, Vector2.Zero, new Vector2(0, 1), new Vector2(24, 24), new Vector2(260, -122));
         UiKit.Surface(nav);
         UiKit.Caption(nav, "SOCIAL", 20, 16, 180);
         Button Tab(string label, int index, Action onClick) =>
@@ -70,14 +69,14 @@ public sealed class SocialScreen
         _extraTabs[1] = Tab("TRADE PARTNERS", 3, () => ShowSection(Partners));
         _extraTabs[2] = Tab("ITEM LOCKS", 4, () => ShowSection(Locks));
         _booth = Tab("BOOTH", 5, () => _act("booth", 0));
-        UiKit.RoundButton(_root, Vector2.One, new Vector2(-44, -40), 60, "X", () => UiKit.ShowPanel(_root, false), 26, UiKit.Danger);
+        UiKit.RoundButton(Root, Vector2.One, new Vector2(-44, -40), 60, "X", RequestClose, 26, UiKit.Danger);
 
         var top = new Vector2(0, 1);
-        _info = ItemUi.Quiet(UiKit.Rect("Info", _root, top, Vector2.One, new Vector2(280, -176), new Vector2(-30, -122)), "", 24, TextAnchor.MiddleLeft,
+        _info = ItemUi.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(280, -176), new Vector2(-30, -122)), "", 24, TextAnchor.MiddleLeft,
             UiKit.Muted);
         for (int i = 0; i < RowCount; i++)
         {
-            var row = UiKit.Rect("Row", _root, top, Vector2.One, new Vector2(280, -(250 + 68 * i)), new Vector2(-30, -(188 + 68 * i)));
+            var row = UiKit.Rect("Row", Root, top, Vector2.One, new Vector2(280, -(250 + 68 * i)), new Vector2(-30, -(188 + 68 * i)));
             UiKit.Surface(row);
             var text = ItemUi.Quiet(UiKit.Rect("Text", row, Vector2.Zero, new Vector2(0.7f, 1), new Vector2(20, 0), Vector2.Zero), "", 26, TextAnchor.MiddleLeft);
             int index = i;
@@ -86,31 +85,21 @@ public sealed class SocialScreen
             _rows[i] = (row, text, button);
             row.SetActive(false);
         }
-        _main = ItemUi.ButtonAt("Main", _root, Vector2.Zero, new Vector2(1, 0), new Vector2(280, 24), new Vector2(-30, 96), "", MainAction, 28, UiKit.Positive);
-        _previous = ItemUi.ButtonAt("Previous", _root, Vector2.Zero, Vector2.Zero, new Vector2(280, 100), new Vector2(385, 132), "<", () => Turn(-1), 22);
-        _pageLabel = ItemUi.Quiet(UiKit.Rect("Page", _root, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), new Vector2(1150, 132)), "", 20,
+        _main = ItemUi.ButtonAt("Main", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(280, 24), new Vector2(-30, 96), "", MainAction, 28, UiKit.Positive);
+        _previous = ItemUi.ButtonAt("Previous", Root, Vector2.Zero, Vector2.Zero, new Vector2(280, 100), new Vector2(385, 132), "<", () => Turn(-1), 22);
+        _pageLabel = ItemUi.Quiet(UiKit.Rect("Page", Root, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), new Vector2(1150, 132)), "", 20,
             TextAnchor.MiddleCenter, UiKit.Muted);
-        _next = ItemUi.ButtonAt("Next", _root, Vector2.Zero, Vector2.Zero, new Vector2(1165, 100), new Vector2(1270, 132), ">", () => Turn(1), 22);
-        _empty = ItemUi.Quiet(UiKit.Rect("Empty", _root, Vector2.Zero, Vector2.One, new Vector2(300, 150), new Vector2(-50, -190)), "", 30,
+        _next = ItemUi.ButtonAt("Next", Root, Vector2.Zero, Vector2.Zero, new Vector2(1165, 100), new Vector2(1270, 132), ">", () => Turn(1), 22);
+        _empty = ItemUi.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(300, 150), new Vector2(-50, -190)), "", 30,
             TextAnchor.MiddleCenter, UiKit.Muted);
-        _root.SetActive(false);
+        HideBuilt();
     }
-
-    public UiNode Root => _root;
 
     public int Section => _section;
 
     public int Page => _page;
 
-    public bool Visible
-    {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            ItemUi.Present(_root, value);
-            if (value) Force();
-        }
-    }
+    protected override void OnShown(bool wasShown) => Force();
 
     // ---- what tests and the test mode read ----
 

@@ -71,8 +71,6 @@ public sealed class TeamHud
         }
     }
 
-    public UiNode Root => _root;
-
     // ---- what tests read ----
 
     internal uint IdAt(int plate) => _ids[plate];

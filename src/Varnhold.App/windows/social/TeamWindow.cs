@@ -15,7 +15,7 @@ namespace Varnhold.App.Windows.Social;
 /// nothing itself: team requests leave through its callbacks and the owner's answers change the
 /// social model, whose version drives the redraw. Main thread only.
 /// </summary>
-public sealed class TeamWindow
+public sealed class TeamWindow : GameWindow
 {
     public const float S = 1.6f;
     public const int PickNone = 0, PickInvite = 1, PickJoin = 2;
@@ -38,7 +38,7 @@ public sealed class TeamWindow
         public string Key = key;
     }
 
-    readonly UiNode _root, _options, _help;
+    readonly UiNode _options, _help;
     readonly Varnhold.Game.Social _social;
     readonly Func<uint> _heroId;
     readonly Action<byte, uint> _team;
@@ -56,6 +56,7 @@ public sealed class TeamWindow
     public int Picking;
 
     public TeamWindow(UiNode hud, Varnhold.Game.Social social, Func<uint> heroId, Action<byte, uint> team, Action<bool> autoInvite, Action<string> say)
+        : base(UiKit.Rect("Team", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1)))
     {
         _social = social;
         _heroId = heroId;
@@ -63,15 +64,14 @@ public sealed class TeamWindow
         _autoInvite = autoInvite;
         _say = say;
         var top = new Vector2(0.5f, 1);
-        _root = UiKit.Rect("Team", hud, top, top);
-        _root.Pivot = top;
-        _root.SizeDelta = new Vector2(290 * S, 94 * S);
-        _root.AnchoredPosition = new Vector2(-150, -6);
+        Root.Pivot = top;
+        Root.SizeDelta = new Vector2(290 * S, 94 * S);
+        Root.AnchoredPosition = new Vector2(-150, -6);
 
-        Art(_root, "frame", -9, -8, 300, 114, null);
+        Art(Root, "frame", -9, -8, 300, 114, null);
         for (int i = 0; i < 5; i++)
         {
-            var slot = ClassicArt.Place("Slot", _root, SlotX[i] - 1, 11, 44, 44, S);
+            var slot = ClassicArt.Place("Slot", Root, SlotX[i] - 1, 11, 44, 44, S);
             _picked[i] = ClassicArt.Hit(slot);
             int index = i;
             ClassicArt.Press(_picked[i], () => Select(index));
@@ -80,55 +80,42 @@ public sealed class TeamWindow
             face.Enabled = false;
             _faces[i] = face;
         }
-        _btn1 = Art(_root, "groupbtncreate", 1, 50, 64, 32, () => Press(1));
-        _btn2 = Art(_root, "groupbtnjoin", 56, 50, 64, 32, () => Press(2));
-        _setup = Art(_root, "groupbtnsetup", 107, 50, 64, 32, () => Press(3));
-        _kick = Art(_root, "groupbtnkickoutfalse", 158, 50, 64, 32, () => Press(4));
-        Art(_root, "helpbtn2", 211, 50, 64, 32, () => Press(5));
-        _box = Art(_root, "box", 11, 77, 16, 16, ToggleAuto);
-        _words = Art(_root, "autoinvite", 37, 77, 128, 16, ToggleAuto);
+        _btn1 = Art(Root, "groupbtncreate", 1, 50, 64, 32, () => Press(1));
+        _btn2 = Art(Root, "groupbtnjoin", 56, 50, 64, 32, () => Press(2));
+        _setup = Art(Root, "groupbtnsetup", 107, 50, 64, 32, () => Press(3));
+        _kick = Art(Root, "groupbtnkickoutfalse", 158, 50, 64, 32, () => Press(4));
+        Art(Root, "helpbtn2", 211, 50, 64, 32, () => Press(5));
+        _box = Art(Root, "box", 11, 77, 16, 16, ToggleAuto);
+        _words = Art(Root, "autoinvite", 37, 77, 128, 16, ToggleAuto);
 
-        var closeHit = ClassicArt.Place("CloseHit", _root, 258, -4, 62, 54, S);
+        var closeHit = ClassicArt.Place("CloseHit", Root, 258, -4, 62, 54, S);
         var close = Art(closeHit, "close", 4, 9, 20, 20, null);
-        ClassicArt.Press(ClassicArt.Hit(closeHit), Close);
+        ClassicArt.Press(ClassicArt.Hit(closeHit), RequestClose);
         closeHit.AddComponent<PressSwap>().Key = "close";
         closeHit.GetComponent<PressSwap>()!.Target = close.Image;
 
-        _options = ClassicArt.Place("Options", _root, 51, 96, 186, 24, S);
+        _options = ClassicArt.Place("Options", Root, 51, 96, 186, 24, S);
         _options.AddComponent<Image>().Color = new UiColor(0.08f, 0.14f, 0.2f, 0.92f);
         _forbid = Art(_options, "groupchkstop1", 2, 2, 64, 32, () => Option(0));
         _money = Art(_options, "groupchkmoney1", 64, 2, 64, 32, () => Option(1));
         _item = Art(_options, "groupchkitem1", 126, 2, 64, 32, () => Option(2));
         _options.SetActive(false);
 
-        _help = ClassicArt.Place("Help", _root, 0, 96, 290, 64, S);
+        _help = ClassicArt.Place("Help", Root, 0, 96, 290, 64, S);
         var helpFill = _help.AddComponent<Image>();
         helpFill.Color = new UiColor(0.08f, 0.14f, 0.2f, 0.95f);
         ClassicArt.Press(helpFill, () => _help.SetActive(false));
         var words = UiKit.Label(ClassicArt.Place("Text", _help, 6, 4, 278, 56, S), HelpText, 17, TextAnchor.UpperLeft, new UiColor(1, 0.93f, 0.78f, 1));
         words.RaycastTarget = false;
         _help.SetActive(false);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
+    protected override void OnShown(bool wasShown)
     {
-        get => _root.ActiveSelf;
-        set
-        {
-            if (!value)
-            {
-                Close();
-                return;
-            }
-            _root.SetActive(true);
-            LoadArt();
-            _root.SetAsLastSibling();
-            _shown = -1;
-            Tick();
-        }
+        LoadArt();
+        _shown = -1;
+        Tick();
     }
 
     /// <summary>The portrait number of a look.</summary>
@@ -171,7 +158,7 @@ public sealed class TeamWindow
 
     public void Tick()
     {
-        if (!_root.ActiveSelf || _social.Version == _shown) return;
+        if (!IsShown || _social.Version == _shown) return;
         _shown = _social.Version;
         LoadArt();
         if (!_artDone)
@@ -278,11 +265,8 @@ public sealed class TeamWindow
         Tick();
     }
 
-    void Close()
-    {
-        _root.SetActive(false);
-        Picking = PickNone;
-    }
+    /// <summary>Closing ends the wait for a tapped player.</summary>
+    protected override void OnHidden() => Picking = PickNone;
 
     Piece Art(UiNode parent, string key, float x, float y, float w, float h, Action? press)
     {

@@ -17,7 +17,7 @@ namespace Varnhold.App.Windows.Social;
 /// change to either offer clears both acceptances. Locked gear goes only to trade partners. The
 /// partner's name is escaped wherever it is shown. Main thread only.
 /// </summary>
-public sealed class TradeScreen
+public sealed class TradeScreen : GameWindow
 {
     public const byte Request = 1, Close = 2, ShowTable = 3, HideTable = 5, AddItem = 6, SetMoney = 7, ShowMoney = 8, Accept = 10,
         ShowTarvicPoints = 12, SetTarvicPoints = 13;
@@ -30,7 +30,8 @@ public sealed class TradeScreen
     static readonly UiColor Cell = new(0.12f, 0.1f, 0.15f, 0.95f);
     static readonly UiColor AcceptGreen = new(0.2f, 0.42f, 0.22f, 1);
 
-    readonly UiNode _root, _picker, _pickerList;
+    readonly UiNode _pickerList;
+    readonly GameWindow _picker;
     readonly List<UiNode> _pickerRows = [];
     readonly Inventory _inventory;
     readonly Action<uint, byte> _send;
@@ -46,14 +47,14 @@ public sealed class TradeScreen
     public string PartnerName = "";
 
     public TradeScreen(UiNode hud, Inventory inventory, Action<uint, byte> send, Func<uint, bool>? isTradePartner)
+        : base(UiKit.Box("Trade", hud, 1500, 760, UiKit.Panel))
     {
         _inventory = inventory;
         _send = send;
         _isTradePartner = isTradePartner;
-        _root = UiKit.Box("Trade", hud, 1500, 760, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
+        Root.AnchoredPosition = new Vector2(0, 40);
         var top = new Vector2(0, 1);
-        _title = ItemUi.Quiet(UiKit.Rect("Title", _root, top, Vector2.One, new Vector2(30, -64), new Vector2(-30, -10)), "", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        _title = ItemUi.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-30, -10)), "", 34, TextAnchor.MiddleLeft, UiKit.Accent);
         (_mine, var mineIcons) = Column("Mine", 0);
         (_theirs, var theirIcons) = Column("Theirs", 1);
         mineIcons.CopyTo(_mineIcons, 0);
@@ -62,27 +63,27 @@ public sealed class TradeScreen
         var bottom = Vector2.Zero;
         _money = Amount("Silver", new Vector2(0, 0), new Vector2(0.25f, 0), new Vector2(30, 112), new Vector2(-6, 168), "Silver", text => SetOwn(text, false));
         _kvs = Amount("Kvs", new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(6, 112), new Vector2(-15, 168), "KVs", text => SetOwn(text, true));
-        _status = ItemUi.Quiet(UiKit.Rect("Status", _root, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(15, 112), new Vector2(-30, 168)), "", 24,
+        _status = ItemUi.Quiet(UiKit.Rect("Status", Root, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(15, 112), new Vector2(-30, 168)), "", 24,
             TextAnchor.MiddleLeft, UiKit.Muted);
-        ItemUi.ButtonAt("AddItem", _root, bottom, new Vector2(0.33f, 0), new Vector2(30, 24), new Vector2(-8, 96), "ADD ITEM", OpenPicker, 26);
-        ItemUi.ButtonAt("Accept", _root, new Vector2(0.33f, 0), new Vector2(0.66f, 0), new Vector2(8, 24), new Vector2(-8, 96), "ACCEPT", AcceptPressed, 26, AcceptGreen);
-        ItemUi.ButtonAt("Cancel", _root, new Vector2(0.66f, 0), new Vector2(1, 0), new Vector2(8, 24), new Vector2(-30, 96), "CANCEL",
-            () => _send(Partner, Close), 26, new UiColor(0.45f, 0.2f, 0.17f, 1));
+        ItemUi.ButtonAt("AddItem", Root, bottom, new Vector2(0.33f, 0), new Vector2(30, 24), new Vector2(-8, 96), "ADD ITEM", OpenPicker, 26);
+        ItemUi.ButtonAt("Accept", Root, new Vector2(0.33f, 0), new Vector2(0.66f, 0), new Vector2(8, 24), new Vector2(-8, 96), "ACCEPT", AcceptPressed, 26, AcceptGreen);
+        ItemUi.ButtonAt("Cancel", Root, new Vector2(0.66f, 0), new Vector2(1, 0), new Vector2(8, 24), new Vector2(-30, 96), "CANCEL",
+            RequestClose, 26, new UiColor(0.45f, 0.2f, 0.17f, 1));
 
-        _picker = UiKit.Box("TradePicker", hud, 900, 640, new UiColor(0.06f, 0.05f, 0.08f, 0.98f));
-        ItemUi.Quiet(UiKit.Rect("Title", _picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item to offer", 30,
+        var picker = UiKit.Box("TradePicker", hud, 900, 640, new UiColor(0.06f, 0.05f, 0.08f, 0.98f));
+        _picker = new GameWindow(picker);
+        ItemUi.Quiet(UiKit.Rect("Title", picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item to offer", 30,
             TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(_picker, Vector2.One, new Vector2(-40, -40), 56, "X", () => UiKit.ShowPanel(_picker, false), 24, ItemUi.CloseColour);
-        _pickerList = UiKit.Rect("List", _picker, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -80));
-        _root.SetActive(false);
-        _picker.SetActive(false);
+        UiKit.RoundButton(picker, Vector2.One, new Vector2(-40, -40), 56, "X", _picker.RequestClose, 24, ItemUi.CloseColour);
+        _pickerList = UiKit.Rect("List", picker, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -80));
+        HideBuilt();
+        _picker.Hide();
     }
 
-    public UiNode Root => _root;
+    public UiNode Picker => _picker.Root;
 
-    public UiNode Picker => _picker;
-
-    public bool Visible => _root.ActiveSelf;
+    /// <summary>Closing the trade is its CANCEL: the server ends the trade for both sides and then closes the window.</summary>
+    public override void RequestClose() => _send(Partner, Close);
 
     /// <summary>The partner's id; 0 while there is no trade.</summary>
     public uint Partner { get; private set; }
@@ -115,7 +116,7 @@ public sealed class TradeScreen
 
     internal void PressAccept() => AcceptPressed();
 
-    internal void PressCancel() => _send(Partner, Close);
+    internal void PressCancel() => RequestClose();
 
     internal void PressAddItem() => OpenPicker();
 
@@ -130,7 +131,7 @@ public sealed class TradeScreen
         _iAccepted = _theyAccepted = false;
         _money.SetTextWithoutNotify("");
         _kvs.SetTextWithoutNotify("");
-        ItemUi.Present(_root, true);
+        Show();
         Redraw();
     }
 
@@ -161,8 +162,8 @@ public sealed class TradeScreen
     /// <summary>Hides the window and the picker; the offers stay until the next opening.</summary>
     public void End()
     {
-        UiKit.ShowPanel(_picker, false);
-        UiKit.ShowPanel(_root, false);
+        _picker.Hide();
+        Hide();
         Partner = 0;
     }
 
@@ -192,7 +193,7 @@ public sealed class TradeScreen
         var max = new Vector2(side * 0.5f + 0.5f, 1);
         var inner = side == 0 ? new Vector2(30, 184) : new Vector2(15, 184);
         var outer = side == 0 ? new Vector2(-15, -80) : new Vector2(-30, -80);
-        var column = UiKit.Rect(name, _root, min, max, inner, outer);
+        var column = UiKit.Rect(name, Root, min, max, inner, outer);
         column.AddComponent<Image>().Color = Cell;
         var top = new Vector2(0, 1);
         var text = ItemUi.Quiet(UiKit.Rect("Text", column, top, Vector2.One, new Vector2(14, -46), new Vector2(-14, -6)), "", 24, TextAnchor.MiddleLeft);
@@ -214,7 +215,7 @@ public sealed class TradeScreen
 
     InputField Amount(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax, string placeholder, Action<string> ended)
     {
-        var field = UiKit.Input(UiKit.Rect(name, _root, anchorMin, anchorMax, offsetMin, offsetMax), placeholder);
+        var field = UiKit.Input(UiKit.Rect(name, Root, anchorMin, anchorMax, offsetMin, offsetMax), placeholder);
         field.ContentType = ContentType.IntegerNumber;
         field.AddEndEditListener((text, _) => ended(text));
         return field;
@@ -288,17 +289,17 @@ public sealed class TradeScreen
             button.AddListener(() => Pick(picked));
             _pickerRows.Add(cell);
         }
-        ItemUi.Present(_picker, true);
+        _picker.Show();
     }
 
     void Pick(Item item)
     {
         if (LockedHere(item))
         {
-            UiKit.ShowPanel(_picker, false);
+            _picker.Hide();
             return;
         }
-        UiKit.ShowPanel(_picker, false);
+        _picker.Hide();
         Offer(item.Uid);
     }
 

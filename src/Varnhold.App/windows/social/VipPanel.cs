@@ -16,7 +16,7 @@ namespace Varnhold.App.Windows.Social;
 /// writes message 65001; every 65001 the server sends comes back through <see cref="OnSnapshot"/>.
 /// Main thread only.
 /// </summary>
-public sealed class VipPanel
+public sealed class VipPanel : GameWindow
 {
     public const ushort Packet = Msg.Vip;
 
@@ -33,7 +33,7 @@ public sealed class VipPanel
     public const string Asking = "Asking the server...";
     public const string SwitchedOff = "VIP services are switched off on this server.";
 
-    readonly UiNode _root, _hudButton;
+    readonly UiNode _hudButton;
     readonly Label _info;
     readonly RawImage _button;
     readonly Action<ushort> _send;
@@ -51,30 +51,35 @@ public sealed class VipPanel
     public Action? Medallion;
 
     public VipPanel(UiNode hud, Action<ushort> send)
+        : base(HudButtonAndBox(hud, out var hudButton))
     {
         _send = send;
-        var corner = new Vector2(0, 1);
-        _hudButton = UiKit.Rect("Vip", hud, corner, corner);
-        _hudButton.Pivot = corner;
-        _hudButton.SizeDelta = new Vector2(96, 96);
-        _hudButton.AnchoredPosition = new Vector2(16, -176);
+        _hudButton = hudButton;
         _button = _hudButton.AddComponent<RawImage>();
         _button.Color = UiColor.White.WithAlpha(0);
         var tap = _hudButton.AddComponent<Button>();
         tap.TargetGraphic = _button;
         tap.AddListener(Tapped);
 
-        _root = UiKit.Box("VipPanel", hud, 900, 620, UiKit.Panel);
-        _root.AnchoredPosition = new Vector2(0, 40);
+        Root.AnchoredPosition = new Vector2(0, 40);
         var top = new Vector2(0, 1);
-        ItemUi.Quiet(UiKit.Rect("Title", _root, top, Vector2.One, new Vector2(30, -64), new Vector2(-100, -10)), "VIP", 34, TextAnchor.MiddleLeft, UiKit.Accent);
-        ItemUi.Close(_root, () => UiKit.ShowPanel(_root, false));
-        _info = ItemUi.Quiet(UiKit.Rect("Info", _root, top, Vector2.One, new Vector2(30, -230), new Vector2(-30, -80)), Asking, 26, TextAnchor.UpperLeft);
+        ItemUi.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-100, -10)), "VIP", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        ItemUi.Close(Root, RequestClose);
+        _info = ItemUi.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(30, -230), new Vector2(-30, -80)), Asking, 26, TextAnchor.UpperLeft);
         ShowPage(0);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
+    // The HUD button comes first among the HUD's children, the panel's box right after it.
+    static UiNode HudButtonAndBox(UiNode hud, out UiNode button)
+    {
+        var corner = new Vector2(0, 1);
+        button = UiKit.Rect("Vip", hud, corner, corner);
+        button.Pivot = corner;
+        button.SizeDelta = new Vector2(96, 96);
+        button.AnchoredPosition = new Vector2(16, -176);
+        return UiKit.Box("VipPanel", hud, 900, 620, UiKit.Panel);
+    }
 
     public UiNode HudButton => _hudButton;
 
@@ -83,17 +88,11 @@ public sealed class VipPanel
     /// <summary>The tier of the last snapshot, 0 to 4.</summary>
     public int Tier => _tier;
 
-    public bool Visible
+    /// <summary>Each showing starts on the first page and asks for a fresh snapshot.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => UiKit.PanelVisible(_root);
-        set
-        {
-            UiKit.ShowPanel(_root, value);
-            if (!value) return;
-            _root.SetAsLastSibling();
-            ShowPage(0);
-            Read();
-        }
+        ShowPage(0);
+        Read();
     }
 
     // ---- what tests read ----
@@ -125,7 +124,7 @@ public sealed class VipPanel
     public void AutoTestPress(ushort action)
     {
         Request(action);
-        UiKit.ShowPanel(_root, false);
+        Hide();
     }
 
     public void AutoTestPage(int page) => ShowPage(page);
@@ -184,7 +183,7 @@ public sealed class VipPanel
         void Act(string text, ushort code) => entries.Add((text, () =>
         {
             Request(code);
-            UiKit.ShowPanel(_root, false);
+            Hide();
         }));
         // The upgrades pay in KVs: the first tap asks for a second one within a few seconds.
         void Pay(string text, ushort code) => entries.Add((text, () =>
@@ -198,7 +197,7 @@ public sealed class VipPanel
             }
             _armed = 0;
             Request(code);
-            UiKit.ShowPanel(_root, false);
+            Hide();
         }));
         void Go(string text, int to) => entries.Add((text, () => ShowPage(to)));
         switch (page)
@@ -247,7 +246,7 @@ public sealed class VipPanel
         {
             var (text, tap) = entries[i];
             int column = i % 2, row = i / 2;
-            var area = UiKit.Rect(text, _root, new Vector2(column * 0.5f, 1), new Vector2(column * 0.5f + 0.5f, 1),
+            var area = UiKit.Rect(text, Root, new Vector2(column * 0.5f, 1), new Vector2(column * 0.5f + 0.5f, 1),
                 new Vector2(30, -(312 + 76 * row)), new Vector2(-15, -(250 + 76 * row)));
             UiKit.Button(area, text, tap, 26);
             _buttons.Add(area);

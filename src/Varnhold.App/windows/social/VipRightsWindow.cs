@@ -14,7 +14,7 @@ namespace Varnhold.App.Windows.Social;
 /// realm's VIP forum. Each button calls the owner; the server decides what the hero is entitled
 /// to. Not a focus window: it shows by activating its root. Main thread only.
 /// </summary>
-public sealed class VipRightsWindow
+public sealed class VipRightsWindow : GameWindow
 {
     public const float Scale = 2.1f;
 
@@ -33,7 +33,7 @@ public sealed class VipRightsWindow
     static readonly UiColor DefaultWords = new(1, 0.92f, 0.7f, 1);
     static readonly UiColor Clear = new(0, 0, 0, 0);
 
-    readonly UiNode _root, _main, _help;
+    readonly UiNode _main, _help;
     readonly RawImage _frame, _helpFrame;
     readonly Label _package, _helpText, _pageText;
     readonly List<(Image Image, string Key)> _art = [];
@@ -43,31 +43,30 @@ public sealed class VipRightsWindow
     bool _artDone;
 
     public VipRightsWindow(UiNode hud, Func<int> tier, Action warehouse, Action repair, Action compose, Action varnhold, Action refresh)
+        : base(UiKit.Rect("VipRights", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
     {
         _tier = tier;
         _refresh = refresh;
-        var centre = new Vector2(0.5f, 0.5f);
-        _root = UiKit.Rect("VipRights", hud, centre, centre);
-        _root.SizeDelta = new Vector2(558 * Scale, 327 * Scale);
-        _root.AnchoredPosition = new Vector2(0, 30);
+        Root.SizeDelta = new Vector2(558 * Scale, 327 * Scale);
+        Root.AnchoredPosition = new Vector2(0, 30);
         (_main, _frame) = Panel("Main", 0, 0, 314, 327, new UiColor(0.45f, 0.28f, 0.14f, 0.97f));
         (_help, _helpFrame) = Panel("Help", 300, 65, 258, 254, new UiColor(0.4f, 0.25f, 0.12f, 0.97f));
 
-        Button(_main, 278, 33, 16, 18, "close", () => Visible = false, 10);
+        Button(_main, 278, 33, 16, 18, "close", RequestClose, 10);
         Button(_main, 40, 90, 109, 21, "warehouse", () =>
         {
-            Visible = false;
+            Hide();
             warehouse();
         }, 3);
         Button(_main, 40, 120, 109, 21, "repair", repair, 3);
         Button(_main, 40, 150, 109, 21, "compose", () =>
         {
-            Visible = false;
+            Hide();
             compose();
         }, 3);
         Button(_main, 40, 180, 109, 21, "varnhold", () =>
         {
-            Visible = false;
+            Hide();
             varnhold();
         }, 3);
         Button(_main, 120, 280, 76, 20, "query", () => ShowHelp(!_help.ActiveSelf), 3);
@@ -79,23 +78,15 @@ public sealed class VipRightsWindow
         Button(_help, 90, 215, 20, 20, "left", () => Page(-1), 8);
         _pageText = Words(_help, 110, 215, 30, 20, 13, TextAnchor.MiddleCenter, null, true);
         Button(_help, 140, 215, 20, 20, "right", () => Page(1), 8);
-        _root.SetActive(false);
+        HideBuilt();
     }
 
-    public UiNode Root => _root;
-
-    public bool Visible
+    /// <summary>Each showing opens the help beside it and asks for a fresh snapshot.</summary>
+    protected override void OnShown(bool wasShown)
     {
-        get => _root.ActiveSelf;
-        set
-        {
-            _root.SetActive(value);
-            if (!value) return;
-            _root.SetAsLastSibling();
-            ShowHelp(true);
-            _refresh();
-            Tick();
-        }
+        ShowHelp(true);
+        _refresh();
+        Tick();
     }
 
     // ---- what tests read ----
@@ -116,7 +107,7 @@ public sealed class VipRightsWindow
 
     public void Tick()
     {
-        if (!_root.ActiveSelf) return;
+        if (!IsShown) return;
         _package.Text = "Your VIP package: " + Packages[Math.Clamp(_tier(), 0, Packages.Count - 1)];
         if (_artDone || UiPack.Current is not { } pack) return;
         _artDone = true;
@@ -161,7 +152,7 @@ public sealed class VipRightsWindow
 
     (UiNode Panel, RawImage Frame) Panel(string name, float x, float y, float w, float h, UiColor colour)
     {
-        var node = TopLeftRect(name, _root, x, y, w, h);
+        var node = TopLeftRect(name, Root, x, y, w, h);
         var image = node.AddComponent<RawImage>();
         image.Color = colour;
         return (node, image);
