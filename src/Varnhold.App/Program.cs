@@ -1,5 +1,6 @@
 using System.Reflection;
 using Varnhold.App.Shell;
+using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
 using Varnhold.Core;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

@@ -1,3 +1,4 @@
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

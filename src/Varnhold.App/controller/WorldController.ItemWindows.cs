@@ -1,5 +1,7 @@
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Items;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

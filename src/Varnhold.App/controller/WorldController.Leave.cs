@@ -1,5 +1,6 @@
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;

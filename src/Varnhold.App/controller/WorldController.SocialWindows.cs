@@ -1,5 +1,6 @@
 using System.Globalization;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Social;
 using Varnhold.Core;
 using Varnhold.Game;

@@ -4,6 +4,7 @@ using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Core;

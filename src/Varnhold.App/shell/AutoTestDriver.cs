@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Varnhold.App.Controller;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Core;
 using Varnhold.Game;

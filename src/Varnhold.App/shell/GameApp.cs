@@ -7,6 +7,7 @@ using Varnhold.App.Login;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.World;
 using Varnhold.Core;
 using Varnhold.Game;

@@ -1,6 +1,7 @@
 using DevRealm.Living;
 using DevRealm.Registration;
 using Varnhold.App.Shell;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Game;

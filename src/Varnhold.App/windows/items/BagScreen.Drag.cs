@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Core;
@@ -211,31 +212,31 @@ public sealed partial class BagScreen
         ShowFeed(_feedTower, item, 11, "Tower");
 
         uint cost = item != null && item.Location != 0 && Talisman.Is(item.Type) ? Talisman.FinishCost(item.SocketProgress, item.Gem1, item.Gem2) : 0;
-        ItemUi.Show(_finish, cost != 0);
-        if (cost != 0) ItemUi.SetLabel(_finish, _finishArmed ? "Tap again: pay " + N0(cost) + " KVs" : "Finish socket (" + N0(cost) + " KVs)");
+        WindowKit.Show(_finish, cost != 0);
+        if (cost != 0) WindowKit.SetLabel(_finish, _finishArmed ? "Tap again: pay " + N0(cost) + " KVs" : "Finish socket (" + N0(cost) + " KVs)");
 
         var gems = GemsFor(item);
         if (_gemChoice < 0 || _gemChoice >= gems.Count) _gemChoice = 0;
-        ItemUi.Show(_embed, gems.Count >= 1);
-        ItemUi.Show(_nextGem, gems.Count >= 2);
+        WindowKit.Show(_embed, gems.Count >= 1);
+        WindowKit.Show(_nextGem, gems.Count >= 2);
         if (gems.Count >= 1)
         {
             var gem = gems[_gemChoice];
-            ItemUi.SetLabel(_embed, "Embed " + (CatalogName(gem.Type) ?? "gem " + D(gem.Type)) + " (socket " + D(OpenSocket(item!)) + ")");
+            WindowKit.SetLabel(_embed, "Embed " + (CatalogName(gem.Type) ?? "gem " + D(gem.Type)) + " (socket " + D(OpenSocket(item!)) + ")");
         }
 
         ushort filled = FilledSocket(item);
-        ItemUi.Show(_unsocket, filled != 0);
-        if (filled != 0) ItemUi.SetLabel(_unsocket, _unsocketArmed ? "Tap again: the gem is destroyed" : "Remove gem " + D(filled));
+        WindowKit.Show(_unsocket, filled != 0);
+        if (filled != 0) WindowKit.SetLabel(_unsocket, _unsocketArmed ? "Tap again: the gem is destroyed" : "Remove gem " + D(filled));
     }
 
     void ShowFeed(Button button, Item? item, byte slot, string name)
     {
         var talisman = _inventory.Worn(slot);
         bool shown = item != null && Talisman.Material(item) && talisman != null && Talisman.Is(talisman.Type) && talisman.Gem2 == 0;
-        ItemUi.Show(button, shown);
+        WindowKit.Show(button, shown);
         if (shown)
-            ItemUi.SetLabel(button, _feedArmed == talisman!.Uid ? "Tap again: use it up"
+            WindowKit.SetLabel(button, _feedArmed == talisman!.Uid ? "Tap again: use it up"
                 : "Feed " + name + " +" + N0(Talisman.Contribution(item!.Type, item.Plus, item.Gem1, item.Gem2)));
     }
 

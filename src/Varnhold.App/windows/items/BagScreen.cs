@@ -66,7 +66,7 @@ public sealed partial class BagScreen : GameWindow
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "Bag", "Equipment, inventory and item actions");
-        ItemUi.Close(Root, RequestClose);
+        WindowKit.Close(Root, RequestClose);
         UiKit.Caption(Root, "EQUIPPED", 30, 112, 270);
         UiKit.Caption(Root, "INVENTORY", 320, 112, 860);
         UiKit.Caption(Root, "ITEM DETAILS", DetailLeft, 112, 300);
@@ -89,7 +89,7 @@ public sealed partial class BagScreen : GameWindow
         var bottomLeft = Vector2.Zero;
         _wallet = UiKit.Label(UiKit.Rect("Wallet", Root, bottomLeft, bottomLeft, new Vector2(320, 8), new Vector2(866, 56)), "", 22);
         // A rich hero's three figures stay on the one line, smaller, beside the silver field.
-        ItemUi.ShrinkToFit(_wallet, 22);
+        WindowKit.ShrinkToFit(_wallet, 22);
         _silverAmount = UiKit.Input(UiKit.Rect("SilverAmount", Root, bottomLeft, bottomLeft, new Vector2(872, 10), new Vector2(1030, 54)), "Silver");
         _silverAmount.ContentType = ContentType.IntegerNumber;
         _silverAmount.CharacterLimit = 8;
@@ -98,14 +98,14 @@ public sealed partial class BagScreen : GameWindow
             _silverArmed = false;
             ShowSilverDrop();
         });
-        _dropSilver = ItemUi.ButtonAt("DropSilver", Root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
+        _dropSilver = WindowKit.ButtonAt("DropSilver", Root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
             "Drop silver", DropSilver, 20, new UiColor(0.6f, 0.45f, 0.15f, 1));
         // The armed label carries the amount, up to eight digits.
-        ItemUi.ShrinkToFit(ItemUi.LabelOf(_dropSilver), 20);
+        WindowKit.ShrinkToFit(WindowKit.LabelOf(_dropSilver), 20);
 
         var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(DetailLeft, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);
-        _detailIcon = ItemUi.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
+        _detailIcon = WindowKit.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
         _detailIcon.Enabled = false;
         _detail = UiKit.Label(UiKit.Rect("Text", pane, new Vector2(0, 1), Vector2.One, new Vector2(14, -250), new Vector2(-12, -116)),
             "Tap an item.", 21, TextAnchor.UpperLeft);
@@ -250,7 +250,7 @@ public sealed partial class BagScreen : GameWindow
             .WithText(20, TextAnchor.UpperRight, Vector2.Zero, new Vector2(-6, -2));
         if (caption != null)
         {
-            var label = ItemUi.OutlinedLabel(cell.Node, 15, TextAnchor.LowerCenter, UiKit.Muted);
+            var label = WindowKit.OutlinedLabel(cell.Node, 15, TextAnchor.LowerCenter, UiKit.Muted);
             label.Text = caption;
             label.Node.SetOffsets(new Vector2(0, 2), Vector2.Zero);
         }
@@ -261,8 +261,8 @@ public sealed partial class BagScreen : GameWindow
     static Button DetailButton(UiNode pane, string name, string text, float from, float to, Vector2 offsetMin, Vector2 offsetMax,
         int size, UiColor? colour, Action onClick)
     {
-        var button = ItemUi.ButtonAt(name, pane, new Vector2(from, 0), new Vector2(to, 0), offsetMin, offsetMax, text, onClick, size, colour);
-        ItemUi.ShrinkToFit(ItemUi.LabelOf(button), size);
+        var button = WindowKit.ButtonAt(name, pane, new Vector2(from, 0), new Vector2(to, 0), offsetMin, offsetMax, text, onClick, size, colour);
+        WindowKit.ShrinkToFit(WindowKit.LabelOf(button), size);
         return button;
     }
 
@@ -285,11 +285,11 @@ public sealed partial class BagScreen : GameWindow
     void ShowDetail()
     {
         var item = _question != null ? null : PickedItem;
-        ItemUi.Show(_yes, _question != null);
-        ItemUi.Show(_no, _question != null);
-        ItemUi.Show(_use, item is { Location: 0 });
-        ItemUi.Show(_left, item is { Location: 0 } && LeftHanded(item.Type));
-        ItemUi.Show(_takeOff, item is { Location: not 0 });
+        WindowKit.Show(_yes, _question != null);
+        WindowKit.Show(_no, _question != null);
+        WindowKit.Show(_use, item is { Location: 0 });
+        WindowKit.Show(_left, item is { Location: 0 } && LeftHanded(item.Type));
+        WindowKit.Show(_takeOff, item is { Location: not 0 });
         ShowSocketButtons(item);
         ItemArt.ShowIcon(_detailIcon, item?.Type ?? 0, item?.Color ?? 0);
         _detail.Text = _question ?? (item != null ? FirstLine(ItemTooltip.Text(item)) : _hint);
@@ -334,7 +334,7 @@ public sealed partial class BagScreen : GameWindow
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         var fit = box.AddComponent<ContentSizeFitter>();
         fit.HorizontalFit = fit.VerticalFit = FitMode.PreferredSize;
-        var text = ItemUi.Quiet(box, "", 22, TextAnchor.UpperLeft);
+        var text = WindowKit.Quiet(box, "", 22, TextAnchor.UpperLeft);
         text.Wrap = false;
         text.LineSpacing = 1.05f;
         box.SetActive(false);
@@ -410,7 +410,7 @@ public sealed partial class BagScreen : GameWindow
     }
 
     void ShowSilverDrop() =>
-        ItemUi.SetLabel(_dropSilver, _silverArmed ? "Tap: drop " + N0(SilverToDrop()) : "Drop silver");
+        WindowKit.SetLabel(_dropSilver, _silverArmed ? "Tap: drop " + N0(SilverToDrop()) : "Drop silver");
 
     // ---- test hooks ----
 

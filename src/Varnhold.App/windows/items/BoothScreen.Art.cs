@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Chat;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
@@ -44,7 +43,7 @@ public sealed partial class BoothScreen
 
     static Label Words(UiNode parent, float x, float y, float w, float h, float s, int size, TextAnchor anchor, UiColor colour)
     {
-        var label = ItemUi.Quiet(Place("Words", parent, x, y, w, h, s), "", size, anchor, colour);
+        var label = WindowKit.Quiet(Place("Words", parent, x, y, w, h, s), "", size, anchor, colour);
         label.Wrap = false;
         return label;
     }
@@ -53,7 +52,7 @@ public sealed partial class BoothScreen
     // into it instead of spilling over the coin beside it.
     static Label Money(Label label)
     {
-        ItemUi.ShrinkToFit(label, label.FontSize);
+        WindowKit.ShrinkToFit(label, label.FontSize);
         return label;
     }
 
@@ -96,7 +95,7 @@ public sealed partial class BoothScreen
         var icon = UiKit.Rect("Icon", cell, Vector2.Zero, Vector2.One, new Vector2(inset, inset) * s, new Vector2(-inset, -inset) * s).AddComponent<RawImage>();
         icon.RaycastTarget = false;
         icon.Enabled = false;
-        var grade = ItemUi.OutlinedLabel(cell, 20, TextAnchor.UpperRight, UiColor.White);
+        var grade = WindowKit.OutlinedLabel(cell, 20, TextAnchor.UpperRight, UiColor.White);
         grade.FontStyle = FontStyle.Bold;
         grade.Node.SetOffsets(Vector2.Zero, new Vector2(-3, -1));
         return (cell, icon, grade);

@@ -55,7 +55,7 @@ public sealed class ItemCell
     /// <summary>Adds the corner text: gold with a black outline, inset by the offsets.</summary>
     public ItemCell WithText(int size, TextAnchor anchor, Vector2 offsetMin, Vector2 offsetMax)
     {
-        Text = ItemUi.OutlinedLabel(Node, size, anchor, CornerColour);
+        Text = WindowKit.OutlinedLabel(Node, size, anchor, CornerColour);
         Text.Node.SetOffsets(offsetMin, offsetMax);
         return this;
     }

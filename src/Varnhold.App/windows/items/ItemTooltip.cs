@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Varnhold.App.Ui;
 using Varnhold.Game;
 using static Varnhold.App.Windows.Items.ItemText;
 

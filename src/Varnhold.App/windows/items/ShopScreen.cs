@@ -50,12 +50,12 @@ public sealed class ShopScreen : GameWindow
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "Shop", "Browse goods, compare details and manage purchases");
-        ItemUi.ShrinkToFit(_title, 34);
-        _buyTab = UiKit.Button(ItemUi.TopLeftRect("BuyTab", Root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
-        _sellTab = UiKit.Button(ItemUi.TopLeftRect("SellTab", Root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
-        ItemUi.Close(Root, RequestClose);
-        _pager = ItemUi.TopLeftRect("Pager", Root, new Vector2(990, -66), new Vector2(1170, -12));
-        (_, _pageText, _) = ItemUi.Pager(_pager, () => Turn(-1), () => Turn(1));
+        WindowKit.ShrinkToFit(_title, 34);
+        _buyTab = UiKit.Button(WindowKit.TopLeftRect("BuyTab", Root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
+        _sellTab = UiKit.Button(WindowKit.TopLeftRect("SellTab", Root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
+        WindowKit.Close(Root, RequestClose);
+        _pager = WindowKit.TopLeftRect("Pager", Root, new Vector2(990, -66), new Vector2(1170, -12));
+        (_, _pageText, _) = WindowKit.Pager(_pager, () => Turn(-1), () => Turn(1));
         UiKit.Caption(Root, "CATALOG", 30, 112, 1100);
         UiKit.Caption(Root, "ITEM DETAILS", 1180, 112, 330);
         for (int i = 0; i < Cols * Rows; i++)
@@ -68,26 +68,26 @@ public sealed class ShopScreen : GameWindow
 
         var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(1180, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);
-        _detailIcon = ItemUi.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
+        _detailIcon = WindowKit.TopLeftRect("Icon", pane, new Vector2(14, -110), new Vector2(110, -14)).AddComponent<RawImage>();
         _detailIcon.Enabled = false;
         _detail = UiKit.Label(UiKit.Rect("Text", pane, Vector2.Zero, Vector2.One, new Vector2(14, 180), new Vector2(-12, -120)), "", 23, TextAnchor.UpperLeft);
         _amountRow = UiKit.Rect("Amount", pane, Vector2.Zero, new Vector2(1, 0), new Vector2(12, 116), new Vector2(-12, 170));
-        ItemUi.ButtonAt("Less", _amountRow, Vector2.Zero, new Vector2(0.25f, 1), Vector2.Zero, Vector2.Zero, "-", () => Amount(-1), 30);
+        WindowKit.ButtonAt("Less", _amountRow, Vector2.Zero, new Vector2(0.25f, 1), Vector2.Zero, Vector2.Zero, "-", () => Amount(-1), 30);
         _amountText = UiKit.Label(UiKit.Rect("Count", _amountRow, new Vector2(0.25f, 0), new Vector2(0.75f, 1)), "1", 30, TextAnchor.MiddleCenter);
-        ItemUi.ButtonAt("More", _amountRow, new Vector2(0.75f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, "+", () => Amount(1), 30);
+        WindowKit.ButtonAt("More", _amountRow, new Vector2(0.75f, 0), Vector2.One, Vector2.Zero, Vector2.Zero, "+", () => Amount(1), 30);
         var bottom = new Vector2(1, 0);
-        _buy = ItemUi.ButtonAt("Buy", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Buy", Buy, 26, ItemUi.BuyGreen);
-        _sell = ItemUi.ButtonAt("Sell", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Sell", Sell, 26, new UiColor(0.6f, 0.25f, 0.2f, 1));
+        _buy = WindowKit.ButtonAt("Buy", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Buy", Buy, 26, WindowKit.BuyGreen);
+        _sell = WindowKit.ButtonAt("Sell", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Sell", Sell, 26, new UiColor(0.6f, 0.25f, 0.2f, 1));
         // The second-tap label names the whole payment, which can run to ten digits and "bound KVs".
-        ItemUi.ShrinkToFit(ItemUi.LabelOf(_buy), 26);
+        WindowKit.ShrinkToFit(WindowKit.LabelOf(_buy), 26);
         HideBuilt();
     }
 
     public void Open(Shop shop)
     {
         _shop = shop;
-        ItemUi.Show(_buyTab, !shop.ForKv);
-        ItemUi.Show(_sellTab, !shop.ForKv);
+        WindowKit.Show(_buyTab, !shop.ForKv);
+        WindowKit.Show(_sellTab, !shop.ForKv);
         // The title with its wallet stops short of the tabs, or of the pager when there are none.
         var titleRect = _title.Node.Parent!;
         titleRect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
@@ -139,8 +139,8 @@ public sealed class ShopScreen : GameWindow
         Item? item = _selling && _picked >= 0 && _picked < bag.Count ? bag[_picked] : null;
         uint type = _selling ? item?.Type ?? 0 : _picked >= 0 && _picked < _shop!.Items.Count ? _shop.Items[_picked] : 0;
         bool picked = type != 0;
-        ItemUi.Show(_buy, !_selling && picked);
-        ItemUi.Show(_sell, _selling && picked);
+        WindowKit.Show(_buy, !_selling && picked);
+        WindowKit.Show(_sell, _selling && picked);
         _sell.Interactable = item is not { Locked: true };
         _amountRow.SetActive(!_selling && picked);
         ItemArt.ShowIcon(_detailIcon, type, 0);
@@ -155,7 +155,7 @@ public sealed class ShopScreen : GameWindow
             _detail.Text = name + "\n\n" + (item!.Locked
                 ? "This equipment is locked. It can't be sold. Unlock it in More > Item Locks."
                 : "Sold for the shop's price in silver.");
-            ItemUi.SetLabel(_sell, _sellArmed ? "Tap again to sell" : "Sell");
+            WindowKit.SetLabel(_sell, _sellArmed ? "Tap again to sell" : "Sell");
             return;
         }
         var info = ItemCatalog.Get(type);
@@ -164,7 +164,7 @@ public sealed class ShopScreen : GameWindow
         _detail.Text = name + "\n" + (info?.TypeDesc ?? "") + (info is { LevelReq: >= 1 } ? "\nLevel " + D(info.LevelReq) : "")
             + "\n\nPrice: " + N0(price) + " " + Currency
             + (_amount >= 2 ? "\nTotal: " + N0((ulong)price * _amount) + " " + Currency : "");
-        ItemUi.SetLabel(_buy, _buyArmed ? "Tap again: pay " + N0((ulong)price * _amount) + " " + Currency : "Buy");
+        WindowKit.SetLabel(_buy, _buyArmed ? "Tap again: pay " + N0((ulong)price * _amount) + " " + Currency : "Buy");
     }
 
     void Redraw()

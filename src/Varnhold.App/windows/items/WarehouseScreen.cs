@@ -51,12 +51,12 @@ public sealed class WarehouseScreen : GameWindow
         _warehouse = warehouse;
         _item = item;
         Root.AnchoredPosition = new Vector2(0, 30);
-        _title = UiKit.Label(ItemUi.TopLeftRect("Title", Root, new Vector2(30, -64), new Vector2(430, -10)), "Warehouse", 34, TextAnchor.MiddleLeft, UiKit.Accent);
-        _prev = UiKit.Button(ItemUi.TopLeftRect("Prev", Root, new Vector2(440, -66), new Vector2(530, -10)), "<", () => Turn(-1), 30);
-        _pageLabel = UiKit.Label(ItemUi.TopLeftRect("Page", Root, new Vector2(536, -66), new Vector2(714, -10)), "", 26, TextAnchor.MiddleCenter);
-        _next = UiKit.Button(ItemUi.TopLeftRect("Next", Root, new Vector2(720, -66), new Vector2(810, -10)), ">", () => Turn(1), 30);
-        ItemUi.Close(Root, RequestClose);
-        UiKit.Label(ItemUi.TopLeftRect("BagTitle", Root, new Vector2(440, -100), new Vector2(800, -70)), "Bag", 24, TextAnchor.MiddleLeft, UiKit.Muted);
+        _title = UiKit.Label(WindowKit.TopLeftRect("Title", Root, new Vector2(30, -64), new Vector2(430, -10)), "Warehouse", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        _prev = UiKit.Button(WindowKit.TopLeftRect("Prev", Root, new Vector2(440, -66), new Vector2(530, -10)), "<", () => Turn(-1), 30);
+        _pageLabel = UiKit.Label(WindowKit.TopLeftRect("Page", Root, new Vector2(536, -66), new Vector2(714, -10)), "", 26, TextAnchor.MiddleCenter);
+        _next = UiKit.Button(WindowKit.TopLeftRect("Next", Root, new Vector2(720, -66), new Vector2(810, -10)), ">", () => Turn(1), 30);
+        WindowKit.Close(Root, RequestClose);
+        UiKit.Label(WindowKit.TopLeftRect("BagTitle", Root, new Vector2(440, -100), new Vector2(800, -70)), "Bag", 24, TextAnchor.MiddleLeft, UiKit.Muted);
 
         for (int i = 0; i < Cols * Rows; i++)
         {
@@ -74,8 +74,8 @@ public sealed class WarehouseScreen : GameWindow
         var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(850, 150), new Vector2(-24, -80));
         pane.AddComponent<Image>().Color = Slot;
         _detail = UiKit.Label(UiKit.Rect("Text", pane, Vector2.Zero, Vector2.One, new Vector2(16, 80), new Vector2(-16, -12)), Hint, 22, TextAnchor.UpperLeft);
-        _move = ItemUi.ButtonAt("Move", pane, Vector2.Zero, new Vector2(1, 0), new Vector2(16, 12), new Vector2(-16, 68), "", Move, 26);
-        ItemUi.Show(_move, false);
+        _move = WindowKit.ButtonAt("Move", pane, Vector2.Zero, new Vector2(1, 0), new Vector2(16, 12), new Vector2(-16, 68), "", Move, 26);
+        WindowKit.Show(_move, false);
 
         var row = UiKit.Rect("Silver", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(850, 24), new Vector2(-24, 134));
         row.AddComponent<Image>().Color = Slot;
@@ -83,8 +83,8 @@ public sealed class WarehouseScreen : GameWindow
             "Stored silver: ...", 24, TextAnchor.MiddleLeft, new UiColor(0.9f, 0.76f, 0.36f, 1));
         _amount = UiKit.Input(UiKit.Rect("Amount", row, Vector2.Zero, new Vector2(0.4f, 0.5f)), "Silver amount");
         _amount.ContentType = ContentType.IntegerNumber;
-        ItemUi.ButtonAt("Deposit", row, new Vector2(0.4f, 0), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero, "Deposit", () => Silver(ItemAction.WarehouseDeposit), 22);
-        ItemUi.ButtonAt("Withdraw", row, new Vector2(0.7f, 0), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero, "Withdraw", () => Silver(ItemAction.WarehouseWithdraw), 22);
+        WindowKit.ButtonAt("Deposit", row, new Vector2(0.4f, 0), new Vector2(0.7f, 0.5f), Vector2.Zero, Vector2.Zero, "Deposit", () => Silver(ItemAction.WarehouseDeposit), 22);
+        WindowKit.ButtonAt("Withdraw", row, new Vector2(0.7f, 0), new Vector2(1, 0.5f), Vector2.Zero, Vector2.Zero, "Withdraw", () => Silver(ItemAction.WarehouseWithdraw), 22);
 
         HideBuilt();
     }
@@ -159,8 +159,8 @@ public sealed class WarehouseScreen : GameWindow
 
         var picked = _picked == 0 ? null : (_pickedStored ? _items : bag).Find(i => i.Uid == _picked);
         _detail.Text = picked != null ? ItemTooltip.Text(picked) : Hint;
-        ItemUi.Show(_move, picked != null);
-        if (picked != null) ItemUi.SetLabel(_move, _pickedStored ? "WITHDRAW to bag" : "DEPOSIT to warehouse");
+        WindowKit.Show(_move, picked != null);
+        if (picked != null) WindowKit.SetLabel(_move, _pickedStored ? "WITHDRAW to bag" : "DEPOSIT to warehouse");
     }
 
     ItemCell CellAt(Vector2 topLeft, Action onTap) =>

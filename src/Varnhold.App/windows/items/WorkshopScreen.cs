@@ -62,10 +62,10 @@ public sealed class WorkshopScreen : GameWindow
         _repair = repair;
         Root.AnchoredPosition = new Vector2(0, 40);
         UiKit.Heading(Root, "Workshop", "Compose equipment and +stones");
-        ItemUi.Close(Root, RequestClose);
+        WindowKit.Close(Root, RequestClose);
         var tabAt = new Vector2(0.4f, 1);
-        _composeTab = ItemUi.ButtonAt("ComposeTab", Root, tabAt, tabAt, new Vector2(0, -66), new Vector2(220, -14), "Compose", () => SetMode(Mode.Compose), 26);
-        _repairTab = ItemUi.ButtonAt("RepairTab", Root, tabAt, tabAt, new Vector2(232, -66), new Vector2(452, -14), "Repair", () => SetMode(Mode.Repair), 26);
+        _composeTab = WindowKit.ButtonAt("ComposeTab", Root, tabAt, tabAt, new Vector2(0, -66), new Vector2(220, -14), "Compose", () => SetMode(Mode.Compose), 26);
+        _repairTab = WindowKit.ButtonAt("RepairTab", Root, tabAt, tabAt, new Vector2(232, -66), new Vector2(452, -14), "Repair", () => SetMode(Mode.Repair), 26);
         _hint = UiKit.Label(Across("Hint", -184, -124), "", 24, TextAnchor.MiddleLeft, UiKit.Muted);
         for (int k = 0; k < Rows; k++)
         {
@@ -78,17 +78,17 @@ public sealed class WorkshopScreen : GameWindow
             var icon = UiKit.Rect("Icon", node, Vector2.Zero, new Vector2(0, 1), new Vector2(4, 3), new Vector2(58, -3)).AddComponent<RawImage>();
             icon.RaycastTarget = false;
             icon.Enabled = false;
-            var text = ItemUi.Quiet(UiKit.Rect("Text", node, Vector2.Zero, Vector2.One, new Vector2(70, 0), new Vector2(-12, 0)), "", 24, TextAnchor.MiddleLeft);
+            var text = WindowKit.Quiet(UiKit.Rect("Text", node, Vector2.Zero, Vector2.One, new Vector2(70, 0), new Vector2(-12, 0)), "", 24, TextAnchor.MiddleLeft);
             _rows.Add((button, fill, icon, text));
         }
         _status = UiKit.Label(UiKit.Rect("Status", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 76), new Vector2(-30, 136)), "", 24, TextAnchor.MiddleLeft, UiKit.Accent);
         _pager = UiKit.Rect("Pager", Root, Vector2.Zero, Vector2.Zero, new Vector2(30, 14), new Vector2(330, 66));
-        (_, _page, _) = ItemUi.Pager(_pager, () => Page(-1), () => Page(1));
+        (_, _page, _) = WindowKit.Pager(_pager, () => Page(-1), () => Page(1));
         var corner = new Vector2(1, 0);
-        _go = ItemUi.ButtonAt("Go", Root, corner, corner, new Vector2(-480, 14), new Vector2(-30, 66), "", Go, 26);
+        _go = WindowKit.ButtonAt("Go", Root, corner, corner, new Vector2(-480, 14), new Vector2(-30, 66), "", Go, 26);
         // Repair is reached through the test mode only; players stay in compose.
-        ItemUi.Show(_composeTab, false);
-        ItemUi.Show(_repairTab, false);
+        WindowKit.Show(_composeTab, false);
+        WindowKit.Show(_repairTab, false);
         HideBuilt();
     }
 
@@ -268,8 +268,8 @@ public sealed class WorkshopScreen : GameWindow
 
     void Go(bool shown, string label)
     {
-        ItemUi.Show(_go, shown);
-        ItemUi.SetLabel(_go, label);
+        WindowKit.Show(_go, shown);
+        WindowKit.SetLabel(_go, label);
     }
 
     // ---- actions ----

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text.Json.Serialization;
 using Varnhold.App.Login;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Core;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -74,28 +73,28 @@ public sealed class CreditPanel : GameWindow
         _vipTier = vipTier;
         Root.AnchoredPosition = new Vector2(0, 40);
         UiKit.Heading(Root, "VIP & KV", "Support the Ostra realm: each package adds KV and counts toward your VIP tier");
-        ItemUi.Close(Root, RequestClose);
+        WindowKit.Close(Root, RequestClose);
         var top = new Vector2(0, 1);
-        _standing = ItemUi.Quiet(UiKit.Rect("Standing", Root, top, Vector2.One, new Vector2(30, -160), new Vector2(-30, -116)), "", 24, TextAnchor.MiddleLeft);
+        _standing = WindowKit.Quiet(UiKit.Rect("Standing", Root, top, Vector2.One, new Vector2(30, -160), new Vector2(-30, -116)), "", 24, TextAnchor.MiddleLeft);
         for (int i = 0; i < 4; i++)
         {
             float x = 30 + 259 * i;
             var card = UiKit.Rect("Package", Root, top, top, new Vector2(x, -470), new Vector2(x + 243, -176));
             UiKit.Surface(card);
-            var name = ItemUi.Quiet(UiKit.Rect("Name", card, top, Vector2.One, new Vector2(14, -58), new Vector2(-14, -10)), "", 28, TextAnchor.MiddleCenter,
+            var name = WindowKit.Quiet(UiKit.Rect("Name", card, top, Vector2.One, new Vector2(14, -58), new Vector2(-14, -10)), "", 28, TextAnchor.MiddleCenter,
                 UiKit.Accent);
             name.FontStyle = Varnhold.Platform.UI.Text.FontStyle.Bold;
-            var price = ItemUi.Quiet(UiKit.Rect("Price", card, top, Vector2.One, new Vector2(14, -122), new Vector2(-14, -62)), "", 44, TextAnchor.MiddleCenter);
-            var kv = ItemUi.Quiet(UiKit.Rect("KV", card, top, Vector2.One, new Vector2(14, -170), new Vector2(-14, -126)), "", 24, TextAnchor.MiddleCenter,
+            var price = WindowKit.Quiet(UiKit.Rect("Price", card, top, Vector2.One, new Vector2(14, -122), new Vector2(-14, -62)), "", 44, TextAnchor.MiddleCenter);
+            var kv = WindowKit.Quiet(UiKit.Rect("KV", card, top, Vector2.One, new Vector2(14, -170), new Vector2(-14, -126)), "", 24, TextAnchor.MiddleCenter,
                 UiKit.Muted);
-            var buy = ItemUi.ButtonAt("Buy", card, Vector2.Zero, new Vector2(1, 0), new Vector2(14, 14), new Vector2(-14, 84), "BUY", OpenShop, 28,
+            var buy = WindowKit.ButtonAt("Buy", card, Vector2.Zero, new Vector2(1, 0), new Vector2(14, 14), new Vector2(-14, 84), "BUY", OpenShop, 28,
                 new UiColor(0.15f, 0.42f, 0.2f, 1));
             _cards[i] = (name, price, kv, buy);
         }
-        _note = ItemUi.Quiet(UiKit.Rect("Note", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 100), new Vector2(-30, 160)), "", 21,
+        _note = WindowKit.Quiet(UiKit.Rect("Note", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 100), new Vector2(-30, 160)), "", 21,
             TextAnchor.UpperLeft, UiKit.Muted);
         var bottom = new Vector2(0.5f, 0);
-        ItemUi.ButtonAt("Purchases", Root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => RealmWeb.Open(PurchasesPath), 26,
+        WindowKit.ButtonAt("Purchases", Root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => RealmWeb.Open(PurchasesPath), 26,
             new UiColor(0.3f, 0.25f, 0.35f, 1));
         HideBuilt();
     }
@@ -118,7 +117,7 @@ public sealed class CreditPanel : GameWindow
     internal Catalog? Accepted => _catalog;
 
     internal IReadOnlyList<(string Name, string Price, string Kv, bool BuyShown, bool BuyInteractable)> Cards =>
-        [.. _cards.Select(c => (c.Name.Text, c.Price.Text, c.Kv.Text, ItemUi.Shown(c.Buy), c.Buy.Interactable))];
+        [.. _cards.Select(c => (c.Name.Text, c.Price.Text, c.Kv.Text, WindowKit.Shown(c.Buy), c.Buy.Interactable))];
 
     internal void PressBuy(int card) => _cards[card].Buy.Click();
 
@@ -184,7 +183,7 @@ public sealed class CreditPanel : GameWindow
             name.Text = r?.Label is { } label ? Varnhold.Platform.UI.Text.RichText.Escape(label) : VipNames[i + 1] + " VIP";
             price.Text = r == null ? "..." : Price(r.AmountCents);
             kv.Text = r == null ? "" : r.Kv.ToString("N0", CultureInfo.CurrentCulture) + " KV";
-            ItemUi.Show(buy, beta);
+            WindowKit.Show(buy, beta);
             buy.Interactable = open && r != null;
         }
         _note.Text = !beta ? OnlyBeta

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -51,7 +50,7 @@ public sealed class InfoPanel : GameWindow
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "", "Information and actions");
-        UiKit.RoundButton(Root, Vector2.One, new Vector2(-44, -40), 60, "X", RequestClose, 26, ItemUi.CloseColour);
+        UiKit.RoundButton(Root, Vector2.One, new Vector2(-44, -40), 60, "X", RequestClose, 26, WindowKit.CloseColour);
         var top = new Vector2(0, 1);
         _actions = UiKit.Rect("Actions", Root, top, Vector2.One, new Vector2(30, -184), new Vector2(-30, -120));
         for (int i = 0; i < MaxRows; i++)
@@ -62,15 +61,15 @@ public sealed class InfoPanel : GameWindow
             button.TargetGraphic = surface;
             int index = i;
             button.AddListener(() => TapRow(index));
-            var text = ItemUi.Quiet(UiKit.Rect("Text", row, Vector2.Zero, Vector2.One, new Vector2(20, 6), new Vector2(-20, -6)), "", 25, TextAnchor.MiddleLeft);
+            var text = WindowKit.Quiet(UiKit.Rect("Text", row, Vector2.Zero, Vector2.One, new Vector2(20, 6), new Vector2(-20, -6)), "", 25, TextAnchor.MiddleLeft);
             text.LineSpacing = 1.1f;
             text.VerticalOverflow = VerticalOverflow.Truncate;
             _rows[i] = (button, text);
         }
         var corner = new Vector2(1, 0);
         _pager = UiKit.Rect("Pager", Root, corner, corner, new Vector2(-330, 12), new Vector2(-30, 52));
-        (_, _page, _) = ItemUi.Pager(_pager, () => Page(-1), () => Page(1));
-        _empty = ItemUi.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(70, 100), new Vector2(-70, -210)), "", 26, TextAnchor.MiddleCenter,
+        (_, _page, _) = WindowKit.Pager(_pager, () => Page(-1), () => Page(1));
+        _empty = WindowKit.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(70, 100), new Vector2(-70, -210)), "", 26, TextAnchor.MiddleCenter,
             UiKit.Muted);
         HideBuilt();
     }
@@ -85,7 +84,7 @@ public sealed class InfoPanel : GameWindow
 
     internal string Description => Root.Find("WindowSubtitle")!.GetComponentInChildren<Label>(true)!.Text;
 
-    internal IReadOnlyList<string> ActionLabels => [.. _actionButtons.Select(b => ItemUi.LabelOf(b).Text)];
+    internal IReadOnlyList<string> ActionLabels => [.. _actionButtons.Select(b => WindowKit.LabelOf(b).Text)];
 
     internal IReadOnlyList<(string Text, bool Tappable)> Rows =>
         [.. _rows.Where(r => r.Button.Node.ActiveSelf).Select(r => (r.Text.Text, r.Button.Interactable))];

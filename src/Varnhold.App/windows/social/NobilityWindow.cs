@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;

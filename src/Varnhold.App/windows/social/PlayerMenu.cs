@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -34,7 +33,7 @@ public sealed class PlayerMenu : GameWindow
         var top = new Vector2(0, 1);
         var across = Vector2.One;
         _title = UiKit.Label(UiKit.Rect("Title", Root, top, across, new Vector2(24, -70), new Vector2(-80, -10)), "", 30, TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(Root, Vector2.One, new Vector2(-40, -40), 56, "X", RequestClose, 24, ItemUi.CloseColour);
+        UiKit.RoundButton(Root, Vector2.One, new Vector2(-40, -40), 56, "X", RequestClose, 24, WindowKit.CloseColour);
         var buttons = new Button[Choices.Count];
         for (int i = 0; i < Choices.Count; i++)
         {
@@ -57,8 +56,8 @@ public sealed class PlayerMenu : GameWindow
     public void Open(Entity player, bool canInvite, bool canJoin)
     {
         _target = player.Id;
-        ItemUi.Show(_guildInvite, canInvite);
-        ItemUi.Show(_guildJoin, canJoin);
+        WindowKit.Show(_guildInvite, canInvite);
+        WindowKit.Show(_guildJoin, canJoin);
         _title.Text = RichText.Escape(player.Name);
         Show();
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -55,7 +54,7 @@ public sealed class SocialScreen : GameWindow
         UiKit.Surface(nav);
         UiKit.Caption(nav, "SOCIAL", 20, 16, 180);
         Button Tab(string label, int index, Action onClick) =>
-            ItemUi.ButtonAt(label, nav, new Vector2(0, 1), Vector2.One, new Vector2(16, -(66 + 76 * index + 64)), new Vector2(-16, -(66 + 76 * index)),
+            WindowKit.ButtonAt(label, nav, new Vector2(0, 1), Vector2.One, new Vector2(16, -(66 + 76 * index + 64)), new Vector2(-16, -(66 + 76 * index)),
                 label, onClick, label.Length >= 9 ? 20 : 26);
         _teamTab = Tab("TEAM", 0, () => _act("teamwindow", 0));
         _friendsTab = Tab("FRIENDS", 1, () =>
@@ -72,25 +71,25 @@ public sealed class SocialScreen : GameWindow
         UiKit.RoundButton(Root, Vector2.One, new Vector2(-44, -40), 60, "X", RequestClose, 26, UiKit.Danger);
 
         var top = new Vector2(0, 1);
-        _info = ItemUi.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(280, -176), new Vector2(-30, -122)), "", 24, TextAnchor.MiddleLeft,
+        _info = WindowKit.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(280, -176), new Vector2(-30, -122)), "", 24, TextAnchor.MiddleLeft,
             UiKit.Muted);
         for (int i = 0; i < RowCount; i++)
         {
             var row = UiKit.Rect("Row", Root, top, Vector2.One, new Vector2(280, -(250 + 68 * i)), new Vector2(-30, -(188 + 68 * i)));
             UiKit.Surface(row);
-            var text = ItemUi.Quiet(UiKit.Rect("Text", row, Vector2.Zero, new Vector2(0.7f, 1), new Vector2(20, 0), Vector2.Zero), "", 26, TextAnchor.MiddleLeft);
+            var text = WindowKit.Quiet(UiKit.Rect("Text", row, Vector2.Zero, new Vector2(0.7f, 1), new Vector2(20, 0), Vector2.Zero), "", 26, TextAnchor.MiddleLeft);
             int index = i;
-            var button = ItemUi.ButtonAt("Act", row, new Vector2(0.72f, 0), Vector2.One, new Vector2(0, 8), new Vector2(-8, -8), "", () => _rowActions[index]?.Invoke(),
+            var button = WindowKit.ButtonAt("Act", row, new Vector2(0.72f, 0), Vector2.One, new Vector2(0, 8), new Vector2(-8, -8), "", () => _rowActions[index]?.Invoke(),
                 22, UiKit.Danger);
             _rows[i] = (row, text, button);
             row.SetActive(false);
         }
-        _main = ItemUi.ButtonAt("Main", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(280, 24), new Vector2(-30, 96), "", MainAction, 28, UiKit.Positive);
-        _previous = ItemUi.ButtonAt("Previous", Root, Vector2.Zero, Vector2.Zero, new Vector2(280, 100), new Vector2(385, 132), "<", () => Turn(-1), 22);
-        _pageLabel = ItemUi.Quiet(UiKit.Rect("Page", Root, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), new Vector2(1150, 132)), "", 20,
+        _main = WindowKit.ButtonAt("Main", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(280, 24), new Vector2(-30, 96), "", MainAction, 28, UiKit.Positive);
+        _previous = WindowKit.ButtonAt("Previous", Root, Vector2.Zero, Vector2.Zero, new Vector2(280, 100), new Vector2(385, 132), "<", () => Turn(-1), 22);
+        _pageLabel = WindowKit.Quiet(UiKit.Rect("Page", Root, Vector2.Zero, Vector2.Zero, new Vector2(400, 100), new Vector2(1150, 132)), "", 20,
             TextAnchor.MiddleCenter, UiKit.Muted);
-        _next = ItemUi.ButtonAt("Next", Root, Vector2.Zero, Vector2.Zero, new Vector2(1165, 100), new Vector2(1270, 132), ">", () => Turn(1), 22);
-        _empty = ItemUi.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(300, 150), new Vector2(-50, -190)), "", 30,
+        _next = WindowKit.ButtonAt("Next", Root, Vector2.Zero, Vector2.Zero, new Vector2(1165, 100), new Vector2(1270, 132), ">", () => Turn(1), 22);
+        _empty = WindowKit.Quiet(UiKit.Rect("Empty", Root, Vector2.Zero, Vector2.One, new Vector2(300, 150), new Vector2(-50, -190)), "", 30,
             TextAnchor.MiddleCenter, UiKit.Muted);
         HideBuilt();
     }
@@ -125,7 +124,7 @@ public sealed class SocialScreen : GameWindow
 
     /// <summary>The shown rows: text and button label (none when the button is hidden).</summary>
     internal IReadOnlyList<(string Text, string? Button)> Rows =>
-        [.. _rows.Where(r => r.Row.ActiveSelf).Select(r => (r.Text.Text, ItemUi.Shown(r.Button) ? ItemUi.LabelOf(r.Button).Text : null))];
+        [.. _rows.Where(r => r.Row.ActiveSelf).Select(r => (r.Text.Text, WindowKit.Shown(r.Button) ? WindowKit.LabelOf(r.Button).Text : null))];
 
     internal void PressRow(int i) => _rows[i].Button.Click();
 
@@ -158,8 +157,8 @@ public sealed class SocialScreen : GameWindow
         UiKit.Tab(_friendsTab, _section == Friends);
         for (int i = 0; i < _extraTabs.Length; i++) UiKit.Tab(_extraTabs[i], _section == i + Mentor);
         foreach (var r in _rows) r.Row.SetActive(false);
-        ItemUi.Show(_previous, false);
-        ItemUi.Show(_next, false);
+        WindowKit.Show(_previous, false);
+        WindowKit.Show(_next, false);
         _pageLabel.Node.Parent!.SetActive(false);
         if (_section >= Mentor)
         {
@@ -167,7 +166,7 @@ public sealed class SocialScreen : GameWindow
             return;
         }
 
-        ItemUi.Show(_main, false);
+        WindowKit.Show(_main, false);
         _info.Text = _social.Friends.Count.ToString(CultureInfo.InvariantCulture) + " friends, "
             + _social.Enemies.Count.ToString(CultureInfo.InvariantCulture) + " enemies. Tap a player in the world to add a friend.";
         int filled = 0;
@@ -206,8 +205,8 @@ public sealed class SocialScreen : GameWindow
         var (row, label, act) = _rows[i];
         row.SetActive(true);
         label.Text = text;
-        ItemUi.Show(act, button != null);
-        if (button != null) ItemUi.SetLabel(act, button);
+        WindowKit.Show(act, button != null);
+        if (button != null) WindowKit.SetLabel(act, button);
         _rowActions[i] = action;
     }
 
@@ -219,7 +218,7 @@ public sealed class SocialScreen : GameWindow
 
     void DrawExtra()
     {
-        ItemUi.Show(_main, _section == Mentor);
+        WindowKit.Show(_main, _section == Mentor);
         var entries = _section switch
         {
             Mentor => MentorEntries(),
@@ -237,8 +236,8 @@ public sealed class SocialScreen : GameWindow
         ShowEmpty(entries.Count == 0, _section == Locks ? "No carried equipment or items." : "No trade partners yet. Invite a nearby player here or from their player menu.");
         if (pages > 1)
         {
-            ItemUi.Show(_previous, true);
-            ItemUi.Show(_next, true);
+            WindowKit.Show(_previous, true);
+            WindowKit.Show(_next, true);
             _pageLabel.Node.Parent!.SetActive(true);
             _previous.Interactable = _page > 0;
             _next.Interactable = _page < last;
@@ -248,7 +247,7 @@ public sealed class SocialScreen : GameWindow
 
     List<Entry> MentorEntries()
     {
-        ItemUi.SetLabel(_main, "REFRESH MENTOR & REWARDS");
+        WindowKit.SetLabel(_main, "REFRESH MENTOR & REWARDS");
         _info.Text = "Mentorship / shared battle power and server-confirmed rewards";
         var list = new List<Entry>();
         var inv = CultureInfo.InvariantCulture;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Chat;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
@@ -54,7 +53,7 @@ public sealed class TradeScreen : GameWindow
         _isTradePartner = isTradePartner;
         Root.AnchoredPosition = new Vector2(0, 40);
         var top = new Vector2(0, 1);
-        _title = ItemUi.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-30, -10)), "", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        _title = WindowKit.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-30, -10)), "", 34, TextAnchor.MiddleLeft, UiKit.Accent);
         (_mine, var mineIcons) = Column("Mine", 0);
         (_theirs, var theirIcons) = Column("Theirs", 1);
         mineIcons.CopyTo(_mineIcons, 0);
@@ -63,18 +62,18 @@ public sealed class TradeScreen : GameWindow
         var bottom = Vector2.Zero;
         _money = Amount("Silver", new Vector2(0, 0), new Vector2(0.25f, 0), new Vector2(30, 112), new Vector2(-6, 168), "Silver", text => SetOwn(text, false));
         _kvs = Amount("Kvs", new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(6, 112), new Vector2(-15, 168), "KVs", text => SetOwn(text, true));
-        _status = ItemUi.Quiet(UiKit.Rect("Status", Root, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(15, 112), new Vector2(-30, 168)), "", 24,
+        _status = WindowKit.Quiet(UiKit.Rect("Status", Root, new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(15, 112), new Vector2(-30, 168)), "", 24,
             TextAnchor.MiddleLeft, UiKit.Muted);
-        ItemUi.ButtonAt("AddItem", Root, bottom, new Vector2(0.33f, 0), new Vector2(30, 24), new Vector2(-8, 96), "ADD ITEM", OpenPicker, 26);
-        ItemUi.ButtonAt("Accept", Root, new Vector2(0.33f, 0), new Vector2(0.66f, 0), new Vector2(8, 24), new Vector2(-8, 96), "ACCEPT", AcceptPressed, 26, AcceptGreen);
-        ItemUi.ButtonAt("Cancel", Root, new Vector2(0.66f, 0), new Vector2(1, 0), new Vector2(8, 24), new Vector2(-30, 96), "CANCEL",
+        WindowKit.ButtonAt("AddItem", Root, bottom, new Vector2(0.33f, 0), new Vector2(30, 24), new Vector2(-8, 96), "ADD ITEM", OpenPicker, 26);
+        WindowKit.ButtonAt("Accept", Root, new Vector2(0.33f, 0), new Vector2(0.66f, 0), new Vector2(8, 24), new Vector2(-8, 96), "ACCEPT", AcceptPressed, 26, AcceptGreen);
+        WindowKit.ButtonAt("Cancel", Root, new Vector2(0.66f, 0), new Vector2(1, 0), new Vector2(8, 24), new Vector2(-30, 96), "CANCEL",
             RequestClose, 26, new UiColor(0.45f, 0.2f, 0.17f, 1));
 
         var picker = UiKit.Box("TradePicker", hud, 900, 640, new UiColor(0.06f, 0.05f, 0.08f, 0.98f));
         _picker = new GameWindow(picker);
-        ItemUi.Quiet(UiKit.Rect("Title", picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item to offer", 30,
+        WindowKit.Quiet(UiKit.Rect("Title", picker, top, Vector2.One, new Vector2(24, -64), new Vector2(-90, -10)), "Choose an item to offer", 30,
             TextAnchor.MiddleLeft, UiKit.Accent);
-        UiKit.RoundButton(picker, Vector2.One, new Vector2(-40, -40), 56, "X", _picker.RequestClose, 24, ItemUi.CloseColour);
+        UiKit.RoundButton(picker, Vector2.One, new Vector2(-40, -40), 56, "X", _picker.RequestClose, 24, WindowKit.CloseColour);
         _pickerList = UiKit.Rect("List", picker, Vector2.Zero, Vector2.One, new Vector2(24, 24), new Vector2(-24, -80));
         HideBuilt();
         _picker.Hide();
@@ -196,7 +195,7 @@ public sealed class TradeScreen : GameWindow
         var column = UiKit.Rect(name, Root, min, max, inner, outer);
         column.AddComponent<Image>().Color = Cell;
         var top = new Vector2(0, 1);
-        var text = ItemUi.Quiet(UiKit.Rect("Text", column, top, Vector2.One, new Vector2(14, -46), new Vector2(-14, -6)), "", 24, TextAnchor.MiddleLeft);
+        var text = WindowKit.Quiet(UiKit.Rect("Text", column, top, Vector2.One, new Vector2(14, -46), new Vector2(-14, -6)), "", 24, TextAnchor.MiddleLeft);
         var icons = new RawImage[Shown];
         for (int i = 0; i < Shown; i++)
         {

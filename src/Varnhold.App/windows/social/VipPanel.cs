@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.App.Windows.Items;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
@@ -63,9 +62,9 @@ public sealed class VipPanel : GameWindow
 
         Root.AnchoredPosition = new Vector2(0, 40);
         var top = new Vector2(0, 1);
-        ItemUi.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-100, -10)), "VIP", 34, TextAnchor.MiddleLeft, UiKit.Accent);
-        ItemUi.Close(Root, RequestClose);
-        _info = ItemUi.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(30, -230), new Vector2(-30, -80)), Asking, 26, TextAnchor.UpperLeft);
+        WindowKit.Quiet(UiKit.Rect("Title", Root, top, Vector2.One, new Vector2(30, -64), new Vector2(-100, -10)), "VIP", 34, TextAnchor.MiddleLeft, UiKit.Accent);
+        WindowKit.Close(Root, RequestClose);
+        _info = WindowKit.Quiet(UiKit.Rect("Info", Root, top, Vector2.One, new Vector2(30, -230), new Vector2(-30, -80)), Asking, 26, TextAnchor.UpperLeft);
         ShowPage(0);
         HideBuilt();
     }
@@ -105,7 +104,7 @@ public sealed class VipPanel : GameWindow
 
     internal void Press(string text) => _buttons.First(b => b.Name == text).GetComponentInChildren<Button>()!.Click();
 
-    internal string LabelOf(string text) => ItemUi.LabelOf(_buttons.First(b => b.Name == text).GetComponentInChildren<Button>()!).Text;
+    internal string LabelOf(string text) => WindowKit.LabelOf(_buttons.First(b => b.Name == text).GetComponentInChildren<Button>()!).Text;
 
     internal RawImage ButtonArt => _button;
 
@@ -169,7 +168,7 @@ public sealed class VipPanel : GameWindow
             return;
         }
         _button.Color = UiKit.Accent;
-        ItemUi.Quiet(_hudButton, "VIP", 26, TextAnchor.MiddleCenter, UiColor.Black);
+        WindowKit.Quiet(_hudButton, "VIP", 26, TextAnchor.MiddleCenter, UiColor.Black);
     }
 
     /// <summary>Rebuilds the buttons of a page; an unknown page number shows the main page with a way back.</summary>
@@ -192,7 +191,7 @@ public sealed class VipPanel : GameWindow
             {
                 _armed = code;
                 _armedUntil = Now() + ArmSeconds;
-                foreach (var b in _buttons) ItemUi.SetLabel(b.GetComponentInChildren<Button>()!, b.Name == text ? "Tap again: " + text : b.Name);
+                foreach (var b in _buttons) WindowKit.SetLabel(b.GetComponentInChildren<Button>()!, b.Name == text ? "Tap again: " + text : b.Name);
                 return;
             }
             _armed = 0;

@@ -1,7 +1,9 @@
 using DevRealm;
 using DevRealm.Living;
 using Varnhold.App.Controller;
+using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Core;
 using Varnhold.Game;

@@ -259,7 +259,7 @@ public sealed class ChatFlowTests : IDisposable
         C(h).Settings.Root.Find("LogOut")!.GetComponentInChildren<Button>(true)!.Click();
         var prompt = C(h).LogoutPrompt;
         Assert.True(prompt.Visible);
-        Assert.Equal(Varnhold.App.Windows.Chat.LogoutPrompt.Explanation, prompt.Body);
+        Assert.Equal(Varnhold.App.Windows.Prompts.LogoutPrompt.Explanation, prompt.Body);
         prompt.Root.Find("LogOut")!.GetComponentInChildren<Button>(true)!.Click();
         Assert.Equal(GameApp.State.Login, h.App.CurrentState);
         Assert.Equal("Logged out.", h.Status);

@@ -2,6 +2,7 @@ using DevRealm.Wire;
 using Varnhold.App.Controller;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI.Text;

@@ -1,6 +1,7 @@
 using DevRealm.Wire;
 using Varnhold.App.Controller;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

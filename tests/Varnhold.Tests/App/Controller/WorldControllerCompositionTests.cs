@@ -3,6 +3,7 @@ using Varnhold.App.Controller;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;

@@ -1,5 +1,6 @@
 using DevRealm.Wire;
 using Varnhold.App.Controller;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

@@ -2,6 +2,7 @@ using DevRealm;
 using DevRealm.Living;
 using Varnhold.App.Shell;
 using Varnhold.App.Windows.Chat;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.Tests.Game;
 
 namespace Varnhold.Tests.App.Shell;

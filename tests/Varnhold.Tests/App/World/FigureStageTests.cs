@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
 using Varnhold.App.World;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Platform.UI;
+using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Items;
 

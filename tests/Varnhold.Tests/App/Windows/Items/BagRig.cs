@@ -2,6 +2,7 @@ using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
+using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Items;
 

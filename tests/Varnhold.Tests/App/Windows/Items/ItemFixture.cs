@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnhold.App.Ui;
 using Varnhold.App.Windows.Items;
 using Varnhold.Formats;
 using Varnhold.Game;

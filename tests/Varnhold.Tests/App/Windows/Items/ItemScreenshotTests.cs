@@ -13,15 +13,14 @@ using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.Game;
 
 using static Varnhold.Tests.App.Ui.CanvasShot;
+using static Varnhold.Tests.App.Windows.WindowScreen;
 
 namespace Varnhold.Tests.App.Windows.Items;
 
-/// <summary>The item and character windows with the sample interface pack and the packaged tables, drawn in a real window and checked pixel by pixel.</summary>
+/// <summary>The item windows with the sample interface pack and the packaged tables, drawn in a real window and checked pixel by pixel.</summary>
 [Collection("Display")]
 public sealed class ItemScreenshotTests : IDisposable
 {
-    static readonly UiColor Backdrop = new(6 / 255f, 9 / 255f, 10 / 255f);
-
     // The windows read the packaged tables and the pack hook, which the catalog tests swap.
     readonly IDisposable _catalogs = CatalogLock.Hold();
     readonly UiPack _pack;
@@ -29,9 +28,7 @@ public sealed class ItemScreenshotTests : IDisposable
 
     public ItemScreenshotTests()
     {
-        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "itemtype.txt"));
-        var bytes = SampleUi.Build(SampleUi.ItemsOf(table).Concat(SampleUi.DefaultItems));
-        _pack = new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
+        _pack = WindowScreen.ItemPack();
         ItemArt.Pack = () => _pack;
         ItemTooltip.Reset();
     }
@@ -40,89 +37,14 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         ItemArt.Pack = () => UiPack.Current;
         ItemTooltip.Reset();
-        PaperDollPreview.Stages = _ => null;
         _catalogs.Dispose();
     }
 
-    Item Carry(uint uid, uint type, byte location = 0, Action<Item>? set = null)
-    {
-        ushort durability = (ushort)Math.Max(100, ItemCatalog.Get(type)?.DurabilityMax ?? 0);
-        var item = new Item { Uid = uid, Type = type, Location = location, Durability = durability, MaxDurability = durability };
-        set?.Invoke(item);
-        _inventory.Items[uid] = item;
-        _inventory.Version++;
-        return item;
-    }
-
-    /// <summary>A window on a HUD root in a real window: frames, pointer events and captures.</summary>
-    sealed class Screen : IDisposable
-    {
-        public readonly FrameLoop Loop = new(new WindowHost(W, H)) { ClearColor = Backdrop };
-        public readonly UiSystem Ui = new();
-        public readonly UiNode Root;
-        readonly UiFrameBinding _binding;
-
-        public Screen()
-        {
-            _binding = new UiFrameBinding(Ui, Loop);
-            var canvas = UiKit.CreateCanvas(Ui, "UI");
-            canvas.SortingOrder = 3;
-            Root = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
-            Loop.Start();
-        }
-
-        public void Run(int frames = 3) => Loop.RunFrames(frames);
-
-        public async Task<PixelBuffer> Shot(string name)
-        {
-            Run();
-            var capture = Loop.CaptureFrameAsync();
-            Run(1);
-            var shot = await capture;
-            Assert.Equal((W, H), (shot.Width, shot.Height));
-            if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } dir)
-            {
-                Directory.CreateDirectory(dir);
-                File.WriteAllBytes(Path.Combine(dir, name + ".png"), ImageCodec.EncodePng(shot));
-            }
-            return shot;
-        }
-
-        public void Tap(UiNode node)
-        {
-            Run(1);
-            var at = node.ScreenBounds.Center;
-            Ui.Events.PointerMove(-1, at);
-            Ui.Events.PointerDown(-1, at);
-            Ui.Events.PointerUp(-1, at);
-            Run(1);
-        }
-
-        public void Dispose()
-        {
-            Loop.Shutdown();
-            _binding.Dispose();
-        }
-    }
+    Item Carry(uint uid, uint type, byte location = 0, Action<Item>? set = null) => WindowScreen.Carry(_inventory, uid, type, location, set);
 
     static bool White((byte R, byte G, byte B, byte A) p) => p.R > 190 && p.G > 190 && p.B > 190;
 
     static bool Gold((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G > 140 && p.B < 130;
-
-    static int CountIn(PixelBuffer shot, UiNode node, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        var r = node.ScreenBounds;
-        return Count(shot, r.XMin, r.YMin, r.XMax, r.YMax, test);
-    }
-
-    /// <summary>The sample icon of an item type at the centre of the image that shows it.</summary>
-    static void IconShown(PixelBuffer shot, UiNode image, uint type, string where)
-    {
-        var icon = SampleArt.ItemIcon(LegendaryItems.Look(type) / 10 * 10, 64).Pixels;
-        var p = icon.Get(32, 32);
-        var c = image.ScreenBounds.Center;
-        Near(new UiColor(p.R / 255f, p.G / 255f, p.B / 255f), At(shot, c.X, c.Y), where, 30);
-    }
 
     [DisplayFact]
     public async Task TheBagWithATooltip()
@@ -132,7 +54,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(3, 700011, set: i => { i.Durability = 3; i.MaxDurability = 5; });
         Carry(4, 130009, 3);
         Carry(5, 201005, 10, i => { i.Gem1 = 255; i.SocketProgress = 6000; });
-        using var screen = new Screen();
+        using var screen = new WindowScreen();
         var bag = new BagScreen(screen.Root, _inventory, (_, _, _) => { }) { Wallet = () => (1234567, 890, 12) };
         screen.Run(1);
         bag.Visible = true;
@@ -161,7 +83,7 @@ public sealed class ItemScreenshotTests : IDisposable
     public async Task TheShop()
     {
         Carry(1, 150005);
-        using var screen = new Screen();
+        using var screen = new WindowScreen();
         var hero = new HeroInfo { Money = 98765, TarvicPoints = 40 };
         var shop = new ShopScreen(screen.Root, _inventory, () => hero, (_, _, _, _) => { });
         screen.Run(1);
@@ -184,7 +106,7 @@ public sealed class ItemScreenshotTests : IDisposable
     public async Task TheWarehouse()
     {
         Carry(1, 150005);
-        using var screen = new Screen();
+        using var screen = new WindowScreen();
         var warehouse = new WarehouseScreen(screen.Root, _inventory, (_, _, _) => { }, (_, _, _) => { });
         screen.Run(1);
         warehouse.Open(1005);
@@ -213,7 +135,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(1, 410009);
         Carry(2, 730001, set: i => i.Plus = 1);
         Carry(3, 730001, set: i => i.Plus = 1);
-        using var screen = new Screen();
+        using var screen = new WindowScreen();
         var workshop = new WorkshopScreen(screen.Root, _inventory, () => 5000, (_, _) => { }, _ => { });
         screen.Run(1);
         workshop.Visible = true;
@@ -238,7 +160,7 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         Carry(1, 150005);
         Carry(2, 700012);
-        using var screen = new Screen();
+        using var screen = new WindowScreen();
         var hero = new HeroInfo { Name = "Aldric", Money = 5000, TarvicPoints = 300 };
         var booth = new BoothScreen(screen.Root, _inventory, () => hero, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
         using var tick = screen.Loop.AddInputHook(booth.Tick, 1);
@@ -271,81 +193,5 @@ public sealed class ItemScreenshotTests : IDisposable
         IconShown(browsed, goods[0].Find("Icon")!, 130009, "the stall's armor");
         Assert.True(frame.Children.First(c => c.Name == "buyHit").ActiveSelf);
         Assert.True(CountIn(browsed, frame.Children.Where(c => c.Name == "Words").ElementAt(6), Gold) > 40, "the owner line in gold");
-    }
-
-    [DisplayFact]
-    public async Task TheStatusAndSkillsWindows()
-    {
-        using var screen = new Screen();
-        var status = new StatusScreen(screen.Root, _ => { });
-        var world = new Varnhold.Game.World();
-        world.Skills[1005] = 0;
-        world.Skills[1000] = 1;
-        world.SkillExp[1005] = 250;
-        var skills = new SkillsScreen(screen.Root, world);
-        screen.Run(1);
-        status.Show(new HeroInfo
-        {
-            Name = "Aldric", Class = 21, Level = 50, Strength = 40, Agility = 10, Vitality = 30, ExtraStats = 3, Life = 300, MaxLife = 1200,
-            Mana = 60, MaxMana = 120, Money = 1234567, TarvicPoints = 890, PersonalBattlePower = 1500,
-        });
-        status.Visible = true;
-        var pluses = status.Root.Find("Attributes")!.Children.Where(c => c.Name == "+Rim").ToList();
-        screen.Tap(pluses[0].Find("Face")!);
-        var statusShot = await screen.Shot("status");
-        Near(ItemUi.BuyGreen, At(statusShot, pluses[1].ScreenBounds.Center.X + 20, pluses[1].ScreenBounds.Center.Y + 20), "the green plus");
-        Assert.True(CountIn(statusShot, status.Root.Find("Pools")!, White) > 800, "the vitals text");
-        Assert.True(CountIn(statusShot, status.Root.Find("Attributes")!.Find("Confirm")!, p => p.R > 200 && p.G > 190) > 60, "the confirm button");
-        Assert.True(CountIn(statusShot, status.Root.Find("Title")!, Gold) > 150, "the title");
-
-        status.Visible = false;
-        skills.Visible = true;
-        using var tick = screen.Loop.AddInputHook(skills.Tick, 1);
-        var skillsShot = await screen.Shot("skills");
-        var grid = skills.Root.Find("Grid")!;
-        // Thunder (1000) has no sample icon and shows its short name; skill 1005 has one.
-        var icon = grid.Find("Cell1")!.Find("Icon")!;
-        var c = icon.ScreenBounds.Center;
-        Assert.True(At(skillsShot, c.X, c.Y) is var p && (p.R + p.G + p.B) > 300, "the sample icon of skill 1005");
-        Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Icon")!, q => q.R > 150 && q.G > 150) > 20, "Thunder's short name for its icon");
-        Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Text")!, White) > 60, "the first skill's name");
-        Assert.True(CountIn(skillsShot, grid.Find("Cell0")!.Find("Text")!, q => q.R > 200 && q.G > 160 && q.B < 140) > 10, "its level in gold");
-        Assert.True(CountIn(skillsShot, skills.Root.Find("Tab0")!, Gold) > 40, "the selected tab");
-    }
-
-    [DisplayFact]
-    public async Task TheOutfitWithItsTurningPaperDoll()
-    {
-        Carry(1, 130005, 3);
-        Carry(2, 410005, 4);
-        Carry(3, 150005, 6);
-        var pack = Varnhold.Tests.Models.Characters.CharacterFixtures.Sample();
-        using var screen = new Screen();
-        var world = new Varnhold.Game.World { HeroLookface = 10003 };
-        var observe = new ObserveScreen(screen.Root, world) { OwnNobility = () => (1, false) };
-        PaperDollPreview.Stages = n => new PaperDollStage(screen.Loop.Scene, n, () => pack);
-        screen.Run(1);
-        observe.OpenOwn("Aldric", _inventory);
-        var front = await screen.Shot("outfit-model");
-
-        var doll = observe.Root.FindInChildren("CharacterImage")!.ScreenBounds;
-        // Anything but the panel's near-black is the figure.
-        static bool Lit((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B > 90;
-        int figure = Count(front, doll.XMin, doll.YMin, doll.XMax, doll.YMax, Lit);
-        Assert.True(figure > 3000, "the figure drawn in the paper doll: " + figure);
-        var cells = observe.Root.Children.Where(c => c.Name == "Cell").ToList();
-        IconShown(front, cells[2].Find("Icon")!, 130005, "the armor beside the figure");
-        Assert.True(CountIn(front, cells[0].Find("Name")!, p => p.R > 140 && p.G > 140 && p.B > 140) > 30, "the empty helmet cell says so");
-        Assert.True(observe.Root.FindInChildren("Nobility")!.ActiveSelf, "the rank badge");
-        var centre = doll.Center;
-        screen.Ui.Events.PointerDown(-1, centre);
-        for (int i = 1; i <= 6; i++) screen.Ui.Events.PointerMove(-1, centre + new Vector2(25 * i, 0));
-        screen.Ui.Events.PointerUp(-1, centre + new Vector2(150, 0));
-        var turned = await screen.Shot("outfit-model-turned");
-        int changed = 0;
-        for (float y = doll.YMin; y < doll.YMax; y += 2)
-            for (float x = doll.XMin; x < doll.XMax; x += 2)
-                if (Lit(At(front, x, y)) != Lit(At(turned, x, y))) changed++;
-        Assert.True(changed > 200, "the turned figure shows another side: " + changed);
     }
 }

@@ -1,4 +1,3 @@
-using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Packs;
 using T = Varnhold.App.Windows.Items.ItemTooltip;

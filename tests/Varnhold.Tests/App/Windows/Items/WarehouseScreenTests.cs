@@ -3,6 +3,7 @@ using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Items;
 

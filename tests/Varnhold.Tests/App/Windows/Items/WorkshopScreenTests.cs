@@ -1,7 +1,7 @@
-using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
+using Varnhold.Tests.App.Windows;
 using W = Varnhold.App.Windows.Items.WorkshopScreen;
 
 namespace Varnhold.Tests.App.Windows.Items;

@@ -1,7 +1,7 @@
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Tests.App.Windows.Chat;
-using Varnhold.Tests.App.Windows.Items;
+using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Social;
 

@@ -4,6 +4,7 @@ using DevRealm;
 using DevRealm.Living;
 using DevRealm.Web;
 using Varnhold.App.Controller;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Packs;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -278,44 +279,6 @@ public sealed class SocialScreenshotTests : IDisposable
             Assert.True(Count(shot, c.X + 50 * s, y0, c.X + 900 * s, y1, i == 1 ? Gold : White) > 30, "row text " + i);
         }
         Near(UiKit.Panel, At(shot, c.X + 680 * s, c.Y - (282 + 72 * 3 + 30) * s), "no fourth row", 10);
-    }
-
-    [DisplayFact]
-    public async Task TheAvatarShopWithAPickedFace()
-    {
-        var shot = await Shoot("avatar", root =>
-        {
-            var window = new FaceWindow(root, () => (false, 30003, 1000), _ => { }, _ => { }) { Visible = true };
-            window.AutoTestPick(4);
-        });
-        float left = 960 - 256, top = 540 + 240;
-        var frame = At(shot, left + 30, top - 300);
-        Assert.True(frame.B > frame.R && frame.R < 60, $"frame: {frame}");
-        Near(FacePixel(1), At(shot, left + 2 * (22 + 32.5f), top - 2 * (41 + 32.5f)), "first face", 40);
-        Near(FacePixel(3), At(shot, left + 2 * (172 + 32.5f), top - 2 * (41 + 32.5f)), "present face", 40);
-        Near(FacePixel(5), At(shot, left + 2 * (96 + 32.5f), top - 2 * (114 + 32.5f)), "picked face", 40);
-        var mark = At(shot, left + 2 * 96 + 2, top - 2 * (114 + 32.5f));
-        Assert.True(mark.R > 200 && mark.G > 150 && mark.B < 120, $"pick mark: {mark}");
-        var unpicked = At(shot, left + 2 * 172 + 2, top - 2 * (41 + 32.5f));
-        Assert.False(unpicked.R > 200 && unpicked.B < 120, $"no mark on the present face: {unpicked}");
-        var agree = At(shot, left + 2 * 104, top - 2 * 192);
-        Assert.True(agree.G > agree.R + 30, $"agree button: {agree}");
-    }
-
-    [DisplayFact]
-    public async Task TheAvatarShopsPriceBox()
-    {
-        var shot = await Shoot("avatarconfirm", root =>
-        {
-            var window = new FaceWindow(root, () => (false, 30003, 1000), _ => { }, _ => { }) { Visible = true };
-            window.AutoTestPick(4);
-            window.AutoTestAgree();
-        });
-        Near(UiKit.Inset, At(shot, 960 - 200, 540 + 40), "confirm box", 14);
-        Assert.True(Count(shot, 960 - 200, 540 + 58, 960 + 200, 540 + 106, Gold) > 50, "Change Avatar");
-        Assert.True(Count(shot, 960 - 210, 540 - 30, 960 + 210, 540 + 50, p => p.R > 150 && p.G > 150) > 60, "price text");
-        var ok = At(shot, 960 - 110 - 80, 540 - 120 + 54 + 20);
-        Assert.True(ok.R > ok.B + 15, $"OK button: {ok}");
     }
 
     [DisplayFact]
