@@ -1,13 +1,20 @@
 using System.Reflection;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using DevRealm.Scenario;
+using Varnhold.App.Ui;
+using Varnhold.Platform.UI;
+using Varnhold.Tests.App.Controller;
 
 namespace Varnhold.Tests;
 
 /// <summary>
 /// The layers reference downwards only, and Raylib stays inside the platform: checked in the
-/// project files (what a project may use) and in the built assemblies (what it does use).
+/// project files (what a project may use) and in the built assemblies (what it does use). Every
+/// in-world window has the one window shape, and the item and social windows stay apart.
 /// </summary>
+// The window-shape case builds the whole in-world interface, which reads the app's preference store.
+[Collection("AppState")]
 public class ArchitectureTests
 {
     private const string Raylib = "Raylib-cs";
@@ -66,6 +73,82 @@ public class ArchitectureTests
             var hidden = (raylib?.Attribute("PrivateAssets")?.Value ?? "").Split(';', StringSplitOptions.TrimEntries);
             Assert.True(hidden.Contains("compile") || hidden.Contains("all"), name + " lets " + Raylib + " compile into the projects above");
         }
+    }
+
+    const string WindowsNamespace = "Varnhold.App.Windows";
+
+    static string Repository => ClientLauncher.FindRepository(AppContext.BaseDirectory)!;
+
+    static IEnumerable<Type> WindowTypes() =>
+        typeof(GameWindow).Assembly.GetTypes().Where(t => t.Namespace?.StartsWith(WindowsNamespace, StringComparison.Ordinal) == true);
+
+    [Fact]
+    public void No_window_type_shows_or_hides_itself_outside_the_window_shape()
+    {
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var own = WindowTypes()
+            .SelectMany(t => t.GetProperties(declared).Where(p => p.Name is "Visible" || (p.Name == "Root" && p.PropertyType == typeof(UiNode))),
+                (t, p) => t.Name + "." + p.Name)
+            .ToList();
+        Assert.True(own.Count == 0, "windows with their own shape: " + string.Join(", ", own));
+
+        // The window path is GameWindow's; nothing under windows/ goes round it.
+        var bypass = new Regex(@"UiKit\.ShowPanel\(|WindowKit\.Present\(|\bRoot\.SetActive\(");
+        var found = Directory.EnumerateFiles(Path.Combine(Repository, "src", "Varnhold.App", "windows"), "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, line, i)))
+            .Where(x => bypass.IsMatch(x.line))
+            .Select(x => Path.GetFileName(x.f) + ":" + (x.i + 1))
+            .ToList();
+        Assert.True(found.Count == 0, "windows shown past the window path: " + string.Join(", ", found));
+    }
+
+    [Fact]
+    public void Every_window_box_of_the_composed_interface_is_a_window()
+    {
+        using var rig = new ControllerRig();
+        var loose = new List<string>();
+        var seen = 0;
+        void Walk(UiNode node)
+        {
+            if (node.GetComponent<PanelFocus>() != null)
+            {
+                seen++;
+                if (GameWindow.Of(node) == null) loose.Add(node.Name);
+            }
+            foreach (var child in node.Children) Walk(child);
+        }
+        Walk(rig.Stage.Root);
+        Assert.True(seen > 20, "window boxes found: " + seen);
+        Assert.True(loose.Count == 0, "window boxes that are no window: " + string.Join(", ", loose));
+    }
+
+    [Theory]
+    [InlineData("items", "Social")]
+    [InlineData("social", "Items")]
+    public void The_item_and_social_windows_do_not_reference_each_other(string folder, string other)
+    {
+        string ns = WindowsNamespace + "." + other;
+        // In source, the other folder's types need its namespace: by a using, a full name or one relative to Windows.
+        var mention = new Regex(@"\bWindows\." + other + @"\b|(?<![\w.])" + other + @"\.[A-Z]");
+        var found = Directory.EnumerateFiles(Path.Combine(Repository, "src", "Varnhold.App", "windows", folder), "*.cs", SearchOption.AllDirectories)
+            .Where(f => File.ReadLines(f).Any(l => !l.StartsWith("namespace ", StringComparison.Ordinal) && mention.IsMatch(l)))
+            .Select(Path.GetFileName)
+            .ToList();
+        Assert.True(found.Count == 0, folder + " files naming " + ns + ": " + string.Join(", ", found));
+
+        // In the build, no member signature or base type of one folder's types names a type of the other.
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        string mine = WindowsNamespace + "." + char.ToUpperInvariant(folder[0]) + folder[1..];
+        bool Other(Type? t) => t != null && (t.Namespace == ns || (t.IsGenericType && t.GetGenericArguments().Any(Other)) || (t.HasElementType && Other(t.GetElementType())));
+        var typed = WindowTypes().Where(t => t.Namespace == mine)
+            .SelectMany(t => new[] { t.BaseType }
+                .Concat(t.GetFields(all).Select(f => f.FieldType))
+                .Concat(t.GetProperties(all).Select(p => p.PropertyType))
+                .Concat(t.GetMethods(all).SelectMany(m => m.GetParameters().Select(p => p.ParameterType).Append(m.ReturnType)))
+                .Concat(t.GetConstructors(all).SelectMany(c => c.GetParameters().Select(p => p.ParameterType)))
+                .Where(Other), (t, used) => t.Name + " uses " + used!.Name)
+            .ToList();
+        Assert.True(typed.Count == 0, string.Join(", ", typed));
     }
 
     [Fact]

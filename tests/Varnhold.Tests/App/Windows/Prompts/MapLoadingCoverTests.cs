@@ -72,4 +72,14 @@ public sealed class MapLoadingCoverTests : IDisposable
         Assert.Matches(@"^AUTOTEST map cover on map 0 at [0-9]+\.[0-9]s$", lines[0]);
         Assert.Matches(@"^AUTOTEST map cover off map 1002 at [0-9]+\.[0-9]s$", lines[1]);
     }
+
+    [Fact]
+    public void ACloseRequestLeavesTheCoverUntilTheMapIsReady()
+    {
+        _cover.Tick(1002, false, false, null);
+        _cover.RequestClose();
+        Assert.True(_cover.Visible);
+        _cover.Tick(1002, true, false, null);
+        Assert.False(_cover.Visible);
+    }
 }

@@ -147,4 +147,18 @@ public sealed class RequestPromptTests : IDisposable
         Assert.Contains("AUTOTEST accept: one?", _rig.Lines);
         Assert.Contains("AUTOTEST accept: two?", _rig.Lines);
     }
+
+    [Fact]
+    public void ClosingThePromptDeclinesTheShownQuestionAndTheNextOneComes()
+    {
+        Ask("A");
+        Ask("B");
+        _prompt.RequestClose();
+        Assert.Equal(["no A"], _calls);
+        Assert.Equal("B?", _prompt.Question);
+        _prompt.RequestClose();
+        _prompt.RequestClose();
+        Assert.Equal(["no A", "no B"], _calls);
+        Assert.Null(_prompt.Question);
+    }
 }

@@ -88,4 +88,14 @@ public sealed class RevivePromptTests : IDisposable
         _prompt.Refresh(true, false, 0);
         Assert.Equal(UiColor.White, image.Color);
     }
+
+    [Fact]
+    public void ACloseRequestLeavesThePromptWhileTheHeroIsDead()
+    {
+        _prompt.Refresh(true, false, 5);
+        _prompt.RequestClose();
+        Assert.True(_prompt.Visible);
+        _prompt.Refresh(false, false, 0);
+        Assert.False(_prompt.Visible);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnhold.App.Ui;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -202,5 +203,26 @@ public sealed class TradeScreenTests : IDisposable
         _trade.AutoTestAccept();
         _trade.AutoTestAdd(1);
         Assert.Single(_sent);
+    }
+
+    [Fact]
+    public void ClosingTheTradeIsItsCancelAndItsPickerClosesOnItsOwn()
+    {
+        Carry(1);
+        _trade.Open(42, "Mira");
+        _trade.PressAddItem();
+        // The picker covers the trade, which stays open behind it.
+        Assert.True(_trade.IsShown);
+        Assert.False(_trade.Visible);
+        Assert.Same(GameWindow.Of(_trade.Picker), GameWindow.Topmost(_rig.Root));
+
+        GameWindow.Of(_trade.Picker)!.RequestClose();
+        Assert.False(_trade.Picker.ActiveSelf);
+        Assert.True(_trade.Visible);
+        Assert.Empty(_sent);
+
+        _trade.RequestClose();
+        Assert.Equal([(42u, TradeScreen.Close)], _sent);
+        Assert.True(_trade.Visible);
     }
 }
