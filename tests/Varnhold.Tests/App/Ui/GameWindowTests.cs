@@ -136,4 +136,16 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(a.Visible);
         Assert.Empty(_log);
     }
+
+    [Fact]
+    public void ReadingTheShapeEveryFrameAllocatesNothing()
+    {
+        var a = Box("A");
+        var b = Plain("B");
+        _stage.Frame();
+        a.Show();
+        b.Show();
+        bool seen = false;
+        Assert.Equal(0, SteadyAllocations.Bytes(200, _ => seen ^= a.Visible && b.IsShown && GameWindow.Topmost(_stage.Root) == b));
+    }
 }

@@ -1,10 +1,12 @@
 using Varnhold.App.Ui;
+using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
+using Varnhold.Tests.Game;
 
 using static Varnhold.Tests.App.Ui.CanvasShot;
 
@@ -32,12 +34,32 @@ internal sealed class WindowScreen : IDisposable
         Loop.Start();
     }
 
-    /// <summary>The sample interface pack with an icon for every type of the packaged item table.</summary>
-    public static UiPack ItemPack()
+    /// <summary>
+    /// Points the item windows' pack hook at the sample interface pack with an icon for every type
+    /// of the packaged item table, under the catalog lock (the windows read the packaged tables and
+    /// the hook, which the catalog tests swap); disposing puts both back.
+    /// </summary>
+    public static IDisposable HoldItemPack() => new ItemPackHold();
+
+    sealed class ItemPackHold : IDisposable
     {
-        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "itemtype.txt"));
-        var bytes = SampleUi.Build(SampleUi.ItemsOf(table).Concat(SampleUi.DefaultItems));
-        return new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
+        readonly IDisposable _catalogs = CatalogLock.Hold();
+
+        public ItemPackHold()
+        {
+            string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "itemtype.txt"));
+            var bytes = SampleUi.Build(SampleUi.ItemsOf(table).Concat(SampleUi.DefaultItems));
+            var pack = new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
+            ItemArt.Pack = () => pack;
+            ItemTooltip.Reset();
+        }
+
+        public void Dispose()
+        {
+            ItemArt.Pack = () => UiPack.Current;
+            ItemTooltip.Reset();
+            _catalogs.Dispose();
+        }
     }
 
     /// <summary>Puts an item of the type in the inventory at full durability, as the table gives it.</summary>

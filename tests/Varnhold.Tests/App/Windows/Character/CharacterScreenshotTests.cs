@@ -22,17 +22,12 @@ namespace Varnhold.Tests.App.Windows.Character;
 [Collection("Display")]
 public sealed class CharacterScreenshotTests : IDisposable
 {
-    // The windows read the packaged tables and the pack hook, which the catalog tests swap.
-    readonly IDisposable _catalogs = CatalogLock.Hold();
-    readonly UiPack _pack;
+    readonly IDisposable _pack = HoldItemPack();
     readonly Inventory _inventory = new();
     readonly TempFolder _dir = new();
 
     public CharacterScreenshotTests()
     {
-        _pack = WindowScreen.ItemPack();
-        ItemArt.Pack = () => _pack;
-        ItemTooltip.Reset();
         // The avatar shop draws from the loaded pack.
         LoadSampleUi(_dir);
         AppPrefs.Current = new Preferences(_dir["prefs.json"]);
@@ -40,11 +35,9 @@ public sealed class CharacterScreenshotTests : IDisposable
 
     public void Dispose()
     {
-        ItemArt.Pack = () => UiPack.Current;
-        ItemTooltip.Reset();
         PaperDollPreview.Stages = _ => null;
         _dir.Dispose();
-        _catalogs.Dispose();
+        _pack.Dispose();
     }
 
     Item Carry(uint uid, uint type, byte location = 0, Action<Item>? set = null) => WindowScreen.Carry(_inventory, uid, type, location, set);

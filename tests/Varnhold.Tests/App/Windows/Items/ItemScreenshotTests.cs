@@ -21,24 +21,10 @@ namespace Varnhold.Tests.App.Windows.Items;
 [Collection("Display")]
 public sealed class ItemScreenshotTests : IDisposable
 {
-    // The windows read the packaged tables and the pack hook, which the catalog tests swap.
-    readonly IDisposable _catalogs = CatalogLock.Hold();
-    readonly UiPack _pack;
+    readonly IDisposable _pack = HoldItemPack();
     readonly Inventory _inventory = new();
 
-    public ItemScreenshotTests()
-    {
-        _pack = WindowScreen.ItemPack();
-        ItemArt.Pack = () => _pack;
-        ItemTooltip.Reset();
-    }
-
-    public void Dispose()
-    {
-        ItemArt.Pack = () => UiPack.Current;
-        ItemTooltip.Reset();
-        _catalogs.Dispose();
-    }
+    public void Dispose() => _pack.Dispose();
 
     Item Carry(uint uid, uint type, byte location = 0, Action<Item>? set = null) => WindowScreen.Carry(_inventory, uid, type, location, set);
 
