@@ -1,6 +1,7 @@
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Items;
 using Varnhold.Game;
+using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
