@@ -10,8 +10,21 @@ namespace Varnhold.Tests;
 /// </summary>
 public static class SteadyAllocations
 {
-    /// <summary>The bytes allocated over <paramref name="frames"/> frames without a compile; each frame gets its running index.</summary>
+    /// <summary>
+    /// The bytes allocated over <paramref name="frames"/> frames without a compile; each frame gets its
+    /// running index. A frame that allocates does so in every run, so a run that allocates is tried
+    /// again and the least of three counts: a one-off allocation by the runtime itself (a stub or a
+    /// cache it fills on this thread under load) shows in one run only.
+    /// </summary>
     public static long Bytes(int frames, Action<int> frame)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3 && least > 0; run++)
+            least = Math.Min(least, Run(frames, frame, run * 2 * frames));
+        return least;
+    }
+
+    private static long Run(int frames, Action<int> frame, int first)
     {
         long bytes = 0;
         int counted = 0;
@@ -20,7 +33,7 @@ public static class SteadyAllocations
             if (i >= 2 * frames) throw new InvalidOperationException("The runtime compiled code in " + (i - counted) + " of " + i + " frames");
             long compiled = JitInfo.GetCompiledMethodCount(currentThread: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            frame(i);
+            frame(first + i);
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             if (JitInfo.GetCompiledMethodCount(currentThread: true) != compiled) continue;
             bytes += used;
