@@ -30,8 +30,8 @@ internal sealed unsafe class GpuMesh
 
     public uint Vao => _vao;
 
-    /// <summary>Copies the streams that changed; makes the buffers first when there are none or the mesh outgrew them.</summary>
-    public void Update(Mesh mesh)
+    /// <summary>Copies the streams that changed; makes the buffers first when there are none or the mesh outgrew them. Answers the bytes copied.</summary>
+    public long Update(Mesh mesh)
     {
         var changed = mesh.Changed;
         if (_vao == 0 || mesh.PositionArray.Length > VertexCapacity || mesh.IndexArray.Length > IndexCapacity)
@@ -41,21 +41,33 @@ internal sealed unsafe class GpuMesh
             changed = MeshStreams.All;
         }
         mesh.Changed = MeshStreams.None;
-        if (changed == MeshStreams.None) return;
+        if (changed == MeshStreams.None) return 0;
         int n = mesh.VertexCount;
+        long bytes = 0;
         if ((changed & MeshStreams.Positions) != 0 && n > 0)
+        {
             fixed (void* p = mesh.PositionArray) Rlgl.UpdateVertexBuffer(_positions, p, n * 12, 0);
+            bytes += n * 12;
+        }
         if ((changed & MeshStreams.Uvs) != 0 && n > 0)
+        {
             fixed (void* p = mesh.UvArray) Rlgl.UpdateVertexBuffer(_uvs, p, n * 8, 0);
+            bytes += n * 8;
+        }
         if ((changed & MeshStreams.Colors) != 0 && n > 0)
+        {
             fixed (void* p = mesh.ColorArray) Rlgl.UpdateVertexBuffer(_colors, p, n * 4, 0);
+            bytes += n * 4;
+        }
         if ((changed & MeshStreams.Indices) != 0 && mesh.IndexCount > 0)
         {
             // The index buffer belongs to the vertex array: bind that first, so no other one takes it.
             Rlgl.EnableVertexArray(_vao);
             fixed (void* p = mesh.IndexArray) Rlgl.UpdateVertexBufferElements(_indices, p, mesh.IndexCount * 2, 0);
             Rlgl.DisableVertexArray();
+            bytes += mesh.IndexCount * 2;
         }
+        return bytes;
     }
 
     private void Make(Mesh mesh)

@@ -12,7 +12,7 @@ namespace Varnhold.Platform.Rendering;
 /// texture on unit 0. Owns the compiled programs and the meshes' device buffers of one window.
 /// Faces are not culled (effect ribbons and quads show both sides).
 /// </summary>
-internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDisposable
+internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.FrameStats? stats = null) : IDisposable
 {
     private readonly Dictionary<Shader, Program?> _programs = [];
     private readonly HashSet<GpuMesh> _meshes = [];
@@ -76,7 +76,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDispos
         var shader = renderer.Material!.Shader;
         var program = ProgramOf(shader);
         if (program == null) return;
-        var gpu = MeshOf(mesh);
+        var gpu = MeshOf(mesh, out long uploaded);
 
         // The blend goes first: changing it flushes the library's own batch, which unbinds programs and arrays.
         var source = RenderCodes.Blend(State(renderer, shader.SourceBlend));
@@ -112,12 +112,13 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDispos
         }
         Rlgl.EnableVertexArray(gpu.Vao);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
+        stats?.CountScene(1, mesh.VertexCount, uploaded);
     }
 
     private static float State(MeshRenderer renderer, ShaderState state) =>
         state.IsCode ? state.Value : renderer.Resolve(state.PropertyId).Float;
 
-    private GpuMesh MeshOf(Mesh mesh)
+    private GpuMesh MeshOf(Mesh mesh, out long uploaded)
     {
         var gpu = mesh.Gpu;
         if (gpu == null || gpu.Owner != this)
@@ -126,7 +127,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures) : IDispos
             mesh.Gpu = gpu;
             _meshes.Add(gpu);
         }
-        gpu.Update(mesh);
+        uploaded = gpu.Update(mesh);
         return gpu;
     }
 

@@ -63,11 +63,14 @@ public sealed class SceneRenderer
     public void Render(Camera camera)
     {
         if (camera.IsDestroyed || camera.Object == null) return;
+        var stats = _loop.Stats;
+        double began = stats.BeginBuild();
         _list.Build(camera, camera.Aspect);
+        stats.EndBuild(began);
         Draws++;
         if (camera.Target != null) camera.Target.Renders++;
         if (!_loop.Host.HasWindow) return;
-        _gl ??= new RaylibSceneRenderer(GpuTextures.For(_loop));
+        _gl ??= new RaylibSceneRenderer(GpuTextures.For(_loop), _loop.Stats);
         _gl.Draw(_list, camera);
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Varnhold.Core;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
@@ -19,6 +21,9 @@ namespace Varnhold.Platform.Runtime;
 /// </list>
 /// Minimising the window sends the pause notice and restoring it the resume notice; while paused
 /// without <see cref="RunInBackground"/>, frames only poll the window.
+/// Measuring switches: "VH_FRAMESTATS" (seconds) turns <see cref="Stats"/> on and logs its line that
+/// often; "VH_UNPACED" = "1" lets frames run as fast as they can, whatever <see cref="TargetFps"/> says;
+/// "VH_FIRSTFRAME" = "1" logs a line once the first frame is presented (cold-start measurements wait for it).
 /// </summary>
 public sealed class FrameLoop
 {
@@ -32,10 +37,17 @@ public sealed class FrameLoop
     private long _hookSeq;
     private bool _started, _shutDown, _minimised;
     private int _targetFps = 60;
+    private readonly double _statsEvery;
+    private readonly bool _unpaced, _markFirstFrame;
+    private long _statsSince;
 
     public FrameLoop(IFrameHost host, IClock? clock = null)
     {
         Host = host;
+        _statsEvery = Env.Number("VH_FRAMESTATS") is > 0 and var every ? every : 0;
+        _unpaced = Env.Flag("VH_UNPACED");
+        _markFirstFrame = Env.Flag("VH_FIRSTFRAME");
+        Stats.Enabled = _statsEvery > 0;
         Time = new FrameTime(clock ?? (host is HeadlessHost { Clock: { } fake } ? fake : SystemClock.Instance));
         Dispatcher = new Dispatcher();
         Routines = new RoutineRunner(Time);
@@ -55,6 +67,9 @@ public sealed class FrameLoop
 
     public Scene Scene { get; }
 
+    /// <summary>The main thread's figures per frame; off unless turned on (or "VH_FRAMESTATS" is set).</summary>
+    public FrameStats Stats { get; } = new();
+
     public UiColor ClearColor { get; set; } = UiColor.Black;
 
     /// <summary>Sets the colour each frame is cleared to from 0..1 components (callers outside the platform know no device colours).</summary>
@@ -73,7 +88,7 @@ public sealed class FrameLoop
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(TargetFps));
             _targetFps = value;
-            if (_started) Host.SetTargetFps(value);
+            if (_started) Host.SetTargetFps(PacedFps);
         }
     }
 
@@ -113,7 +128,8 @@ public sealed class FrameLoop
         _started = true;
         Current = this;
         Dispatcher.Attach();
-        Host.Open(_targetFps);
+        Host.Open(PacedFps);
+        _statsSince = Stopwatch.GetTimestamp();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher);
         try
@@ -155,8 +171,12 @@ public sealed class FrameLoop
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
+    // 0 asks the window not to wait at all.
+    private int PacedFps => _unpaced ? 0 : _targetFps;
+
     private bool RunFrame()
     {
+        Stats.BeginFrame();
         Host.BeginFrame();
         Time.BeginFrame();
 
@@ -176,17 +196,33 @@ public sealed class FrameLoop
             Scene.Run(Phase.Tick);
             Routines.Tick();
             Scene.Run(Phase.LateTick);
-            RunHooks(_layoutHooks, "layout");
         }
+        Stats.EndUpdate();
+        if (live) RunHooks(_layoutHooks, "layout");
+        Stats.EndLayout();
 
         Host.BeginDraw(ClearColor);
         if (live) RunHooks(_drawHooks, "draw");
         Routines.TickEndOfFrame();
         ServeCaptures();
+        Stats.EndSubmit();
         Host.EndDraw();
 
         Scene.FlushDestroyed();
+        Stats.EndFrame();
+        AfterFrame();
         return !QuitRequested;
+    }
+
+    // Between frames, so the lines' own allocations fall in no frame.
+    private void AfterFrame()
+    {
+        if (_markFirstFrame && Time.FrameCount == 1)
+            Log.Info("FrameLoop: first frame presented " + (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds.ToString("0", CultureInfo.InvariantCulture) + " ms after the process started");
+        if (_statsEvery <= 0 || Stopwatch.GetElapsedTime(_statsSince).TotalSeconds < _statsEvery) return;
+        Log.Info(Stats.Describe());
+        Stats.Reset();
+        _statsSince = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Sends the pause or resume notice (the window's minimise and restore do this too).</summary>

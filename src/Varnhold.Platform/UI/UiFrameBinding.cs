@@ -53,7 +53,10 @@ public sealed class UiFrameBinding : IDisposable
     {
         _ui.LateTick(_loop.Time.UnscaledDeltaTime);
         _ui.Layout();
+        var stats = _loop.Stats;
+        double began = stats.BeginBuild();
         DrawList.Build(_ui);
+        stats.EndBuild(began);
         var canvases = _ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             if (_orders.Add(canvases[i].SortingOrder)) AddDrawPass(canvases[i].SortingOrder);
@@ -65,7 +68,7 @@ public sealed class UiFrameBinding : IDisposable
     private void Draw(int order)
     {
         if (!_loop.Host.HasWindow) return;
-        _renderer ??= new RaylibUiRenderer(GpuTextures.For(_loop));
+        _renderer ??= new RaylibUiRenderer(GpuTextures.For(_loop)) { Stats = _loop.Stats };
         _renderer.Draw(DrawList, _ui.ScreenSize, order, order);
     }
 

@@ -65,6 +65,9 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
     private readonly List<(int Batch, int First, int Count, DeviceTexture Texture)> _runs = [];
     private bool _ready;
 
+    /// <summary>Where the draw calls, vertices and uploads of each pass are counted, when set.</summary>
+    public Varnhold.Platform.Runtime.FrameStats? Stats { get; init; }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -180,6 +183,7 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
             Rlgl.EnableTexture(texture.Id);
             Rlgl.DrawVertexArray(first, count);
         }
+        Stats?.CountUi(_runs.Count, n, (long)n * sizeof(UiDrawList.DrawVertex));
         if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
