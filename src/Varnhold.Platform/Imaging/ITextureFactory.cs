@@ -47,6 +47,18 @@ public sealed class HeadlessTextureFactory : ITextureFactory
         public TextureDesc Desc => desc;
         public bool Disposed { get; private set; }
 
+        /// <summary>Every texel fully opaque (read once, on first ask): what lies under it never shows through.</summary>
+        public bool IsOpaque => _opaque ??= Scan(pixels.Rgba);
+
+        private bool? _opaque;
+
+        private static bool Scan(byte[] rgba)
+        {
+            for (int i = 3; i < rgba.Length; i += 4)
+                if (rgba[i] != 255) return false;
+            return true;
+        }
+
         /// <summary>The device textures holding a copy of this picture, if any.</summary>
         internal GpuTextures? Device;
 

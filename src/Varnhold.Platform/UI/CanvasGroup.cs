@@ -15,7 +15,10 @@ public sealed class CanvasGroup : UiComponent
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Alpha), value, "Alpha must be finite");
-            _alpha = Math.Clamp(value, 0, 1);
+            value = Math.Clamp(value, 0, 1);
+            if (_alpha == value) return;
+            _alpha = value;
+            Node?.MarkDrawDirty();
         }
     }
 

@@ -32,14 +32,31 @@ public abstract class Graphic : UiComponent
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>How the graphic mixes with what lies under it; plain alpha blending unless set (effect pictures add light).</summary>
-    public BlendFactor BlendSource { get; set; } = BlendFactor.SourceAlpha;
-    public BlendFactor BlendDestination { get; set; } = BlendFactor.OneMinusSourceAlpha;
+    public BlendFactor BlendSource
+    {
+        get => _blendSource;
+        set { if (_blendSource != value) { _blendSource = value; Node?.MarkDrawDirty(); } }
+    }
+
+    public BlendFactor BlendDestination
+    {
+        get => _blendDestination;
+        set { if (_blendDestination != value) { _blendDestination = value; Node?.MarkDrawDirty(); } }
+    }
+
+    private BlendFactor _blendSource = BlendFactor.SourceAlpha, _blendDestination = BlendFactor.OneMinusSourceAlpha;
 
     /// <summary>Multiplies the vertex colours at draw time without rebuilding the mesh (animated alpha of effect pictures).</summary>
     public UiColor MaterialColor
     {
         get => _material;
-        set { CheckColor(value, nameof(MaterialColor)); _material = value; }
+        set
+        {
+            CheckColor(value, nameof(MaterialColor));
+            if (_material == value) return;
+            _material = value;
+            Node?.MarkDrawDirty();
+        }
     }
     private UiColor _material = UiColor.White;
 
@@ -47,14 +64,24 @@ public abstract class Graphic : UiComponent
     public UiColor TintColor
     {
         get => _tint;
-        set { CheckColor(value, nameof(TintColor)); _tint = value; }
+        set
+        {
+            CheckColor(value, nameof(TintColor));
+            if (_tint == value) return;
+            _tint = value;
+            Node?.MarkDrawDirty();
+        }
     }
 
     /// <summary>The texture the mesh samples; none draws with the white texture.</summary>
     public virtual ITexture? MainTexture => null;
 
     /// <summary>Asks for the mesh to be rebuilt before it is next drawn.</summary>
-    public void SetVerticesDirty() => _meshDirty = true;
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        Node?.MarkDrawDirty();
+    }
 
     /// <summary>The current mesh (rebuilt when something changed since the last call).</summary>
     public UiMesh Mesh

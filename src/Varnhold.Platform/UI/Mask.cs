@@ -10,7 +10,13 @@ namespace Varnhold.Platform.UI;
 /// </summary>
 public sealed class Mask : UiComponent
 {
-    public bool ShowMaskGraphic { get; set; } = true;
+    public bool ShowMaskGraphic
+    {
+        get => _show;
+        set { if (_show != value) { _show = value; Node?.MarkDrawDirty(); } }
+    }
+
+    private bool _show = true;
 
     public bool IsDisc => Node?.Graphic is Image { Sprite.IsDisc: true };
 }

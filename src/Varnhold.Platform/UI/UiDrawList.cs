@@ -7,8 +7,10 @@ namespace Varnhold.Platform.UI;
 /// <summary>
 /// What the renderer draws, built on the CPU from the laid-out trees: screen-space vertices with
 /// final colours (tint and canvas-group alpha applied), and batches of triangles that share a
-/// texture and a clip, canvas by canvas in sorting order. Building never lays anything out; it only
-/// rebuilds the meshes of graphics that changed. Buffers are kept between frames.
+/// texture and a clip, canvas by canvas in sorting order, one <see cref="UiDrawPart"/> a canvas.
+/// Building never lays anything out, and rebuilds only the canvases in which something changed
+/// what is drawn (setters say so through <see cref="UiNode.MarkDrawDirty"/>); buffers are kept
+/// between frames.
 /// </summary>
 public sealed class UiDrawList
 {
@@ -29,119 +31,161 @@ public sealed class UiDrawList
     public readonly record struct Batch(ITexture? Texture, int IndexStart, int IndexCount, UiRect Clip, Disc Disc, int SortingOrder,
         BlendFactor Source = BlendFactor.SourceAlpha, BlendFactor Destination = BlendFactor.OneMinusSourceAlpha);
 
-    private DrawVertex[] _vertices = new DrawVertex[4096];
-    private int[] _indices = new int[6144];
+    private readonly List<UiDrawPart> _parts = [];
     private readonly List<Batch> _batches = [];
+    private DrawVertex[] _vertices = new DrawVertex[256];
+    private int[] _indices = new int[384];
+    private readonly List<UiPixelBox> _occluders = [];
+    private bool _combined, _invalid;
 
-    public ReadOnlySpan<DrawVertex> Vertices => _vertices.AsSpan(0, VertexCount);
-    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, IndexCount);
-    public IReadOnlyList<Batch> Batches => _batches;
+    /// <summary>One part per canvas, in drawing order (ascending sorting order).</summary>
+    public IReadOnlyList<UiDrawPart> Parts => _parts;
+
+    /// <summary>Every part's vertices in drawing order (put together when first asked for after a change).</summary>
+    public ReadOnlySpan<DrawVertex> Vertices
+    {
+        get { Combine(); return _vertices.AsSpan(0, VertexCount); }
+    }
+
+    /// <summary>Every part's indices, counted from the first vertex of <see cref="Vertices"/>.</summary>
+    public ReadOnlySpan<int> Indices
+    {
+        get { Combine(); return _indices.AsSpan(0, IndexCount); }
+    }
+
+    /// <summary>Every part's batches, their index ranges into <see cref="Indices"/>.</summary>
+    public IReadOnlyList<Batch> Batches
+    {
+        get { Combine(); return _batches; }
+    }
+
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
 
-    /// <summary>Rebuilds the list from every active canvas of <paramref name="ui"/>.</summary>
+    /// <summary>Canvases rebuilt by the last <see cref="Build"/> (the others kept their draws).</summary>
+    public int RebuiltLastTime { get; private set; }
+
+    /// <summary>Makes the next <see cref="Build"/> rebuild every canvas, changed or not.</summary>
+    public void Invalidate() => _invalid = true;
+
+    /// <summary>
+    /// Brings the list up to date with every active canvas of <paramref name="ui"/>: a canvas is
+    /// rebuilt when a node in it changed what it draws (or the screen, the glyph page or its order
+    /// moved); the others keep their parts as they are.
+    /// </summary>
     public void Build(UiSystem ui)
     {
-        VertexCount = IndexCount = 0;
-        _batches.Clear();
         var screen = new UiRect(0, 0, ui.ScreenSize.X, ui.ScreenSize.Y);
         var canvases = ui.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].Enabled && canvases[i].Node.ActiveSelf)
-                Walk(canvases[i].Node, screen, default, 1, canvases[i].SortingOrder);
+        Align(canvases);
+        RebuiltLastTime = 0;
+        // Glyphs rasterised while building may grow the page and move every glyph's place: build again then.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            int generation = GlyphAtlas.Shared.Generation;
+            for (int i = 0; i < canvases.Count; i++) Refresh(_parts[i], screen, generation);
+            _invalid = false;
+            if (generation == GlyphAtlas.Shared.Generation) break;
+        }
+        FinishParts();
+        int nv = 0, ni = 0;
+        foreach (var p in _parts)
+        {
+            nv += p.VertexCount;
+            ni += p.IndexCount;
+        }
+        VertexCount = nv;
+        IndexCount = ni;
     }
 
-    private void Walk(UiNode n, UiRect clip, Disc disc, float alpha, int order)
+    private void Refresh(UiDrawPart part, UiRect screen, int generation)
     {
-        var comps = n.ComponentList;
-        UiRect childClip = clip;
-        Disc childDisc = disc;
-        bool drawOwn = true;
-        for (int i = 0; i < comps.Count; i++)
+        var canvas = part.Canvas;
+        var root = canvas.Node;
+        bool shown = canvas.Enabled && root.ActiveSelf;
+        if (!shown)
         {
-            var c = comps[i];
-            if (!c.Enabled) continue;
-            switch (c)
-            {
-                case CanvasGroup g:
-                    alpha *= g.Alpha;
-                    break;
-                case RectMask:
-                    childClip = childClip.Intersect(n.ScreenBounds);
-                    break;
-                case Mask m:
-                    var b = n.ScreenBounds;
-                    childClip = childClip.Intersect(b);
-                    if (m.IsDisc) childDisc = new Disc(b.Center.X, b.Center.Y, b.Width / 2, b.Height / 2);
-                    drawOwn = m.ShowMaskGraphic;
-                    break;
-            }
+            if (part.BuiltShown) Reset(part);
+            part.BuiltShown = false;
+            return;
         }
-        if (alpha <= 0) return;
-        var graphic = n.Graphic;
-        if (drawOwn && graphic is { Enabled: true }) Emit(graphic, clip, disc, alpha, order);
-        if (childClip.Width <= 0 || childClip.Height <= 0) return;
-        var children = n.ChildList;
-        for (int i = 0; i < children.Count; i++)
-            if (children[i].ActiveSelf) Walk(children[i], childClip, childDisc, alpha, order);
+        if (!_invalid && !root._drawDirty && part.BuiltShown && part.BuiltScreen == screen && part.BuiltAtlasGeneration == generation &&
+            part.SortingOrder == canvas.SortingOrder) return;
+        // Cleared first: a change made while building asks for the next build.
+        root._drawDirty = false;
+        part.BuiltShown = true;
+        part.BuiltScreen = screen;
+        part.BuiltAtlasGeneration = generation;
+        part.Build(screen);
+        _combined = false;
+        RebuiltLastTime++;
     }
 
-    private void Emit(Graphic g, UiRect clip, Disc disc, float alpha, int order)
+    // Front to back: each part is finished against the opaque boxes of the parts in front of it,
+    // again only when it was rebuilt or those boxes moved.
+    private void FinishParts()
     {
-        var mesh = g.Mesh;
-        int nv = mesh.Vertices.Count, ni = mesh.Indices.Count;
-        var tint = g.TintColor * g.MaterialColor;
-        tint = tint with { A = tint.A * alpha };
-        if (nv == 0 || ni == 0 || !g.MeshHasInk || tint.A <= 0) return;
-        var m = g.Node.LocalToScreen;
-        // Wholly outside the clip (rows scrolled out of a view): leave it out before touching its vertices.
-        var b = g.MeshBounds;
-        var p0 = Vector2.Transform(b.Min, m);
-        var p1 = Vector2.Transform(b.Max, m);
-        var p2 = Vector2.Transform(new Vector2(b.XMin, b.YMax), m);
-        var p3 = Vector2.Transform(new Vector2(b.XMax, b.YMin), m);
-        var lo = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
-        var hi = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
-        if (hi.X < clip.XMin || lo.X > clip.XMax || hi.Y < clip.YMin || lo.Y > clip.YMax) return;
-        Reserve(nv, ni);
-        int baseV = VertexCount;
-        var verts = mesh.Vertices;
-        bool plain = tint == UiColor.White;
-        // Untextured graphics sample the glyph page's white texels, so they batch with text.
-        var tex = g.MainTexture;
-        bool white = tex == null;
-        if (white) tex = GlyphAtlas.Shared;
-        // The middle of the first texel: still inside the white block after the page doubles twice in this build.
-        var whiteUv = new Vector2(0.5f / GlyphAtlas.Shared.Width, 0.5f / GlyphAtlas.Shared.Height);
-        for (int i = 0; i < nv; i++)
+        _occluders.Clear();
+        for (int i = _parts.Count - 1; i >= 0; i--)
         {
-            var v = verts[i];
-            var p = Vector2.Transform(v.Position, m);
-            ref var d = ref _vertices[baseV + i];
-            d.X = p.X;
-            d.Y = p.Y;
-            var uv = white ? whiteUv : v.Uv;
-            d.U = uv.X;
-            d.V = uv.Y;
-            d.Color = (plain ? v.Color : v.Color * tint).ToRgba32();
-        }
-        VertexCount += nv;
-        var idx = mesh.Indices;
-        int baseI = IndexCount;
-        for (int i = 0; i < ni; i++) _indices[baseI + i] = idx[i] + baseV;
-        IndexCount += ni;
-
-        if (_batches.Count > 0)
-        {
-            var last = _batches[^1];
-            if (last.Texture == tex && last.Clip == clip && last.Disc == disc && last.SortingOrder == order &&
-                last.Source == g.BlendSource && last.Destination == g.BlendDestination && last.IndexStart + last.IndexCount == baseI)
+            var part = _parts[i];
+            int count = _occluders.Count;
+            long hash = Hash(_occluders);
+            if (part.FinishedAgainst == count && part.FinishedHash == hash)
             {
-                _batches[^1] = last with { IndexCount = last.IndexCount + ni };
-                return;
+                part.AddOccluders(_occluders);
+                continue;
             }
+            part.Finish(_occluders);
+            part.FinishedAgainst = count;
+            part.FinishedHash = hash;
+            _combined = false;
         }
-        _batches.Add(new Batch(tex, baseI, ni, clip, disc, order, g.BlendSource, g.BlendDestination));
+    }
+
+    private static long Hash(List<UiPixelBox> boxes)
+    {
+        long h = 17;
+        foreach (var b in boxes) h = (((h * 31 + b.X0) * 31 + b.Y0) * 31 + b.X1) * 31 + b.Y1;
+        return h;
+    }
+
+    private void Reset(UiDrawPart part)
+    {
+        part.Clear(part.Canvas.SortingOrder);
+        _combined = false;
+    }
+
+    // One part per canvas, in the canvases' order; parts of removed canvases go.
+    private void Align(IReadOnlyList<Canvas> canvases)
+    {
+        bool same = _parts.Count == canvases.Count;
+        for (int i = 0; same && i < canvases.Count; i++) same = _parts[i].Canvas == canvases[i];
+        if (same) return;
+        var old = _parts.ToArray();
+        _parts.Clear();
+        foreach (var c in canvases)
+            _parts.Add(Array.Find(old, p => p.Canvas == c) ?? new UiDrawPart(c));
+        _combined = false;
+    }
+
+    private void Combine()
+    {
+        if (_combined) return;
+        _combined = true;
+        _batches.Clear();
+        if (_vertices.Length < VertexCount) _vertices = new DrawVertex[Math.Max(VertexCount, _vertices.Length * 2)];
+        if (_indices.Length < IndexCount) _indices = new int[Math.Max(IndexCount, _indices.Length * 2)];
+        int nv = 0, ni = 0;
+        foreach (var p in _parts)
+        {
+            p.Vertices.CopyTo(_vertices.AsSpan(nv));
+            var idx = p.Indices;
+            for (int i = 0; i < idx.Length; i++) _indices[ni + i] = idx[i] + nv;
+            foreach (var b in p.Batches) _batches.Add(b with { IndexStart = b.IndexStart + ni });
+            nv += p.VertexCount;
+            ni += p.IndexCount;
+        }
     }
 
     /// <summary>
@@ -152,11 +196,13 @@ public sealed class UiDrawList
     /// </summary>
     public double CoveredPixels(int minOrder = int.MinValue, int maxOrder = int.MaxValue)
     {
+        Combine();
         double total = 0;
         Span<Vector2> poly = stackalloc Vector2[16];
         Span<Vector2> next = stackalloc Vector2[16];
-        foreach (var b in _batches)
+        for (int bi = 0; bi < _batches.Count; bi++)
         {
+            var b = _batches[bi];
             if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
             var c = b.Clip;
             for (int i = b.IndexStart; i + 2 < b.IndexStart + b.IndexCount; i += 3)
@@ -204,9 +250,4 @@ public sealed class UiDrawList
         _ => c.YMax - p.Y,
     };
 
-    private void Reserve(int nv, int ni)
-    {
-        if (VertexCount + nv > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + nv));
-        if (IndexCount + ni > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + ni));
-    }
 }

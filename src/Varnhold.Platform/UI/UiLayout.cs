@@ -19,10 +19,16 @@ public static class UiLayout
         var size = screen / s;
         var rect = new UiRect(-size.X / 2, -size.Y / 2, size.X, size.Y);
         var m = Matrix3x2.CreateScale(s) * Matrix3x2.CreateTranslation(screen / 2);
+        _moved = false;
         Place(root, rect, m);
         LayoutChildren(root);
         root._treeDirty = false;
+        if (_moved) root._drawDirty = true;
     }
+
+    // Whether the pass under way moved or resized any node (its canvas then draws anew). Per thread:
+    // tests lay out trees of their own side by side.
+    [ThreadStatic] private static bool _moved;
 
     /// <summary>Lays out <paramref name="node"/> and its subtree again now, from its parent's current rect (the immediate rebuild).</summary>
     public static void Rebuild(UiNode node)
@@ -33,7 +39,9 @@ public static class UiLayout
             if (canvas?.System != null) LayoutCanvas(canvas, canvas.System.ScreenSize);
             return;
         }
+        _moved = false;
         LayoutNode(node, node.Parent);
+        if (_moved) node.MarkDrawDirty();
     }
 
     private static void LayoutChildren(UiNode node)
@@ -84,6 +92,7 @@ public static class UiLayout
         if (rect != n._rect || toScreen != n._toScreen)
         {
             if (rect.Size != n._rect.Size) n.Graphic?.SetVerticesDirty();
+            _moved = true;
             n._rect = rect;
             n._toScreen = toScreen;
             n._invertible = Matrix3x2.Invert(toScreen, out n._fromScreen);

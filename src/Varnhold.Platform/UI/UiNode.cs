@@ -25,6 +25,7 @@ public sealed class UiNode
     internal bool _invertible = true;
     internal UiRect _rect;
     internal bool _treeDirty = true;
+    internal bool _drawDirty = true;
     internal bool _inLayout;
 
     /// <summary>A new node has both anchors and the pivot at the centre, zero offsets (so zero size), scale 1 and no rotation.</summary>
@@ -65,12 +66,22 @@ public sealed class UiNode
 
     // ---- rect ----
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = Check(value, nameof(AnchorMin)); MarkLayoutDirty(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = Check(value, nameof(AnchorMax)); MarkLayoutDirty(); } }
-    public Vector2 OffsetMin { get => _offsetMin; set { _offsetMin = Check(value, nameof(OffsetMin)); MarkLayoutDirty(); } }
-    public Vector2 OffsetMax { get => _offsetMax; set { _offsetMax = Check(value, nameof(OffsetMax)); MarkLayoutDirty(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = Check(value, nameof(Pivot)); MarkLayoutDirty(); } }
-    public Vector2 LocalScale { get => _scale; set { _scale = Check(value, nameof(LocalScale)); MarkLayoutDirty(); } }
+    // Setting a value a node already has asks for nothing: views that place their nodes every frame
+    // leave a still tree clean.
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value, nameof(AnchorMin)); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value, nameof(AnchorMax)); }
+    public Vector2 OffsetMin { get => _offsetMin; set => Set(ref _offsetMin, value, nameof(OffsetMin)); }
+    public Vector2 OffsetMax { get => _offsetMax; set => Set(ref _offsetMax, value, nameof(OffsetMax)); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value, nameof(Pivot)); }
+    public Vector2 LocalScale { get => _scale; set => Set(ref _scale, value, nameof(LocalScale)); }
+
+    private void Set(ref Vector2 field, Vector2 value, string property)
+    {
+        Check(value, property);
+        if (field == value) return;
+        field = value;
+        MarkLayoutDirty();
+    }
 
     /// <summary>Rotation about the pivot in degrees, counter-clockwise.</summary>
     public float Rotation
@@ -79,6 +90,7 @@ public sealed class UiNode
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(Rotation), value, "Rotation must be finite");
+            if (_rotation == value) return;
             _rotation = value;
             MarkLayoutDirty();
         }
@@ -92,8 +104,11 @@ public sealed class UiNode
         {
             Check(value, nameof(SizeDelta));
             var pos = AnchoredPosition;
-            _offsetMin = pos - value * _pivot;
-            _offsetMax = _offsetMin + value;
+            var min = pos - value * _pivot;
+            var max = min + value;
+            if (min == _offsetMin && max == _offsetMax) return;
+            _offsetMin = min;
+            _offsetMax = max;
             MarkLayoutDirty();
         }
     }
@@ -106,6 +121,7 @@ public sealed class UiNode
         {
             Check(value, nameof(AnchoredPosition));
             var d = value - AnchoredPosition;
+            if (d == Vector2.Zero) return;
             _offsetMin += d;
             _offsetMax += d;
             MarkLayoutDirty();
@@ -188,6 +204,9 @@ public sealed class UiNode
     {
         if (Parent == null) return;
         var list = Parent._children;
+        int at = Math.Clamp(index, 0, list.Count - 1);
+        // Already there (a window brought to the front every frame): nothing moves.
+        if (list[at] == this) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         MarkLayoutDirty();
@@ -343,13 +362,25 @@ public sealed class UiNode
 
     // ---- layout ----
 
-    /// <summary>Records that this tree needs a layout pass.</summary>
+    /// <summary>Records that this tree needs a layout pass (and so its draws a rebuild).</summary>
     public void MarkLayoutDirty()
     {
         if (_inLayout) return;
         var n = this;
         while (n.Parent != null) n = n.Parent;
         n._treeDirty = true;
+        n._drawDirty = true;
+    }
+
+    /// <summary>
+    /// Records that what this tree draws changed without moving anything (a colour, a mesh, an
+    /// alpha): the draw list rebuilds the tree's canvas at its next build, and only then.
+    /// </summary>
+    public void MarkDrawDirty()
+    {
+        var n = this;
+        while (n.Parent != null) n = n.Parent;
+        n._drawDirty = true;
     }
 
     // Used by layout controllers during the pass: moves the rect without asking for another pass.

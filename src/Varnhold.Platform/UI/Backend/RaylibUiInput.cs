@@ -21,6 +21,9 @@ public sealed class RaylibUiInput
     private bool _focused = true;
     private Vector2 _lastMouse = new(float.NaN);
     private readonly List<KeyboardKey> _pressed = [], _repeated = [];
+    // The key handler of the events taking the keys, made once: a method group makes a new delegate each frame.
+    private UiEventSystem? _keysTo;
+    private Action<UiKey, UiKeyModifiers>? _key;
 
     public void Poll(UiSystem ui)
     {
@@ -57,7 +60,12 @@ public sealed class RaylibUiInput
         _repeated.Clear();
         foreach (var (key, _) in Keys)
             if (Raylib.IsKeyPressedRepeat(key)) _repeated.Add(key);
-        KeyEvents(_pressed, _repeated, mods, ev.Key);
+        if (_keysTo != ev)
+        {
+            _keysTo = ev;
+            _key = ev.Key;
+        }
+        KeyEvents(_pressed, _repeated, mods, _key!);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if ((mods & UiKeyModifiers.Control) == 0) ev.TextInput(c);
     }
@@ -71,8 +79,10 @@ public sealed class RaylibUiInput
         Action<UiKey, UiKeyModifiers> key)
     {
         var mods = held;
-        foreach (var k in pressed)
+        // By index: an interface's enumerator is an object of its own.
+        for (int i = 0; i < pressed.Count; i++)
         {
+            var k = pressed[i];
             mods |= k switch
             {
                 KeyboardKey.LeftShift or KeyboardKey.RightShift => UiKeyModifiers.Shift,
@@ -81,7 +91,7 @@ public sealed class RaylibUiInput
             };
             Emit(k, mods, key);
         }
-        foreach (var k in repeated) Emit(k, held, key);
+        for (int i = 0; i < repeated.Count; i++) Emit(repeated[i], held, key);
     }
 
     private static void Emit(KeyboardKey k, UiKeyModifiers mods, Action<UiKey, UiKeyModifiers> key)

@@ -8,8 +8,10 @@ using Varnhold.Platform.UI.Widgets;
 namespace Varnhold.Platform.UI.Backend;
 
 /// <summary>
-/// Draws a <see cref="UiDrawList"/> with one vertex-buffer upload a pass and one draw call a batch,
-/// through one shader that clips each batch to its rect and disc in window pixels. Textures come from the
+/// Draws a <see cref="UiDrawList"/> from buffers kept on the device, one set a canvas, written only
+/// when that canvas's part changed, with one indexed draw call a batch, through one shader that clips
+/// each batch to its rect and disc in window pixels (the rect also through the scissor, so pixels
+/// outside it are never shaded). Textures come from the
 /// window's <see cref="GpuTextures"/>; pictures stored bottom row first are sampled flipped, so every
 /// texture shows upright. Needs an open window; call between BeginDrawing and EndDrawing.
 /// </summary>
@@ -59,10 +61,9 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
 
     private Shader _shader;
     private int _clipLoc, _discLoc, _mvpLoc, _tintLoc, _flipLoc;
-    private uint _vao, _vbo;
-    private int _capacity;
-    private UiDrawList.DrawVertex[] _stream = new UiDrawList.DrawVertex[4096];
-    private readonly List<(int Batch, int First, int Count, DeviceTexture Texture)> _runs = [];
+    private readonly int[] _attributes = new int[3];
+    private readonly List<UiGpuPart> _parts = [];
+    private readonly List<DeviceTexture> _textures = [];
     private bool _ready;
 
     /// <summary>Where the draw calls, vertices and uploads of each pass are counted, when set.</summary>
@@ -78,59 +79,63 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
         _mvpLoc = Raylib.GetShaderLocation(_shader, "mvp");
         _tintLoc = Raylib.GetShaderLocation(_shader, "colDiffuse");
         _flipLoc = Raylib.GetShaderLocation(_shader, "flipV");
-        _vao = Rlgl.LoadVertexArray();
-        MakeBuffer(1 << 16);
+        _attributes[0] = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
+        _attributes[1] = Raylib.GetShaderLocationAttrib(_shader, "vertexTexCoord");
+        _attributes[2] = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
         _ready = true;
     }
 
-    // One dynamic buffer of whole triangles (indices expanded), 20 bytes a vertex: x, y, u, v floats and RGBA8.
-    private void MakeBuffer(int vertices)
+    // The device side of a part, made on its first draw; parts of canvases gone since are dropped.
+    private UiGpuPart GpuOf(UiDrawPart part)
     {
-        Rlgl.EnableVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        int stride = sizeof(UiDrawList.DrawVertex);
-        _vbo = Rlgl.LoadVertexBuffer(null, vertices * stride, true);
-        _capacity = vertices;
-        Attribute("vertexPosition", 2, Rlgl.FLOAT, false, stride, 0);
-        Attribute("vertexTexCoord", 2, Rlgl.FLOAT, false, stride, 8);
-        Attribute("vertexColor", 4, Rlgl.UNSIGNED_BYTE, true, stride, 16);
-        Rlgl.DisableVertexArray();
+        foreach (var g in _parts)
+            if (g.Part == part) return g;
+        var made = new UiGpuPart(part);
+        _parts.Add(made);
+        return made;
     }
 
-    private void Attribute(string name, int size, int type, bool normalised, int stride, int offset)
+    private void DropGone(UiDrawList list)
     {
-        int loc = Raylib.GetShaderLocationAttrib(_shader, name);
-        if (loc < 0) return;
-        Rlgl.SetVertexAttribute((uint)loc, size, type, normalised, stride, offset);
-        Rlgl.EnableVertexAttribute((uint)loc);
+        for (int i = _parts.Count - 1; i >= 0; i--)
+        {
+            bool kept = false;
+            foreach (var p in list.Parts) kept |= p == _parts[i].Part;
+            if (kept) continue;
+            _parts[i].Dispose();
+            _parts.RemoveAt(i);
+        }
     }
 
-    /// <summary>Draws the batches of canvases whose sorting order lies in [minOrder, maxOrder] into a window of <paramref name="screen"/> pixels.</summary>
+    /// <summary>Draws the parts of canvases whose sorting order lies in [minOrder, maxOrder] into a window of <paramref name="screen"/> pixels.</summary>
     public void Draw(UiDrawList list, System.Numerics.Vector2 screen, int minOrder = int.MinValue, int maxOrder = int.MaxValue)
     {
         EnsureReady();
-        var verts = list.Vertices;
-        var idx = list.Indices;
-        var batches = list.Batches;
-        _runs.Clear();
-        int n = 0;
-        for (int bi = 0; bi < batches.Count; bi++)
-        {
-            var b = batches[bi];
-            if (b.SortingOrder < minOrder || b.SortingOrder > maxOrder) continue;
-            if (n + b.IndexCount > _stream.Length) Array.Resize(ref _stream, Math.Max(_stream.Length * 2, n + b.IndexCount));
-            for (int i = 0; i < b.IndexCount; i++) _stream[n + i] = verts[idx[b.IndexStart + i]];
-            _runs.Add((bi, n, b.IndexCount, default));
-            n += b.IndexCount;
-        }
-        if (n == 0) return;
-
+        if (_parts.Count > list.Parts.Count) DropGone(list);
         Rlgl.DrawRenderBatchActive();
-        // Uploads first: they bind textures of their own.
-        for (int r = 0; r < _runs.Count; r++) _runs[r] = _runs[r] with { Texture = textures.Resolve(batches[_runs[r].Batch].Texture) };
+        long uploaded = 0;
+        int calls = 0, vertices = 0;
+        bool begun = false;
+        foreach (var part in list.Parts)
+        {
+            if (part.SortingOrder < minOrder || part.SortingOrder > maxOrder || part.IndexCount == 0) continue;
+            var gpu = GpuOf(part);
+            uploaded += gpu.Sync(_attributes);
+            // Uploads first: they bind textures of their own.
+            _textures.Clear();
+            foreach (var run in gpu.Runs) _textures.Add(textures.Resolve(part.Batches[run.Batch].Texture));
+            if (!begun) Begin(screen);
+            begun = true;
+            calls += DrawRuns(gpu);
+            vertices += part.VertexCount;
+        }
+        if (begun) End();
+        Stats?.CountUi(calls, vertices, uploaded);
+    }
+
+    private void Begin(System.Numerics.Vector2 screen)
+    {
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        if (n > _capacity) MakeBuffer(Math.Max(n, _capacity * 2));
-        fixed (UiDrawList.DrawVertex* p = _stream) Rlgl.UpdateVertexBuffer(_vbo, p, n * sizeof(UiDrawList.DrawVertex), 0);
         Rlgl.EnableShader(_shader.Id);
         // Window pixels with y up, the UI's own screen space; GL wants the matrix column-major.
         var ortho = System.Numerics.Matrix4x4.CreateOrthographicOffCenter(0, screen.X, 0, screen.Y, -1, 1);
@@ -140,15 +145,36 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
-        Rlgl.EnableVertexArray(_vao);
+        Rlgl.EnableScissorTest();
+    }
+
+    private static void End()
+    {
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // One draw call a run; state is set only where it changes from the run before. Answers the calls made.
+    private int DrawRuns(UiGpuPart gpu)
+    {
+        var batches = gpu.Part.Batches;
+        var runs = gpu.Runs;
+        gpu.Bind();
         UiRect? clip = null;
         UiDrawList.Disc? disc = null;
         var blendSource = BlendFactor.SourceAlpha;
         var blendDestination = BlendFactor.OneMinusSourceAlpha;
         bool? flipped = null;
-        foreach (var (bi, first, count, texture) in _runs)
+        int calls = 0;
+        for (int r = 0; r < runs.Count; r++)
         {
-            var b = batches[bi];
+            var run = runs[r];
+            var b = batches[run.Batch];
+            var texture = _textures[r];
             if (clip != b.Clip || disc != b.Disc)
             {
                 var c = b.Clip;
@@ -156,6 +182,9 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
                 var d = new System.Numerics.Vector4(b.Disc.X, b.Disc.Y, b.Disc.Rx, b.Disc.Ry);
                 Rlgl.SetUniform(_clipLoc, &rect, (int)ShaderUniformDataType.Vec4, 1);
                 Rlgl.SetUniform(_discLoc, &d, (int)ShaderUniformDataType.Vec4, 1);
+                var (sx, sw) = ScissorSpan(c.XMin, c.XMax);
+                var (sy, sh) = ScissorSpan(c.YMin, c.YMax);
+                Rlgl.Scissor(sx, sy, sw, sh);
                 clip = b.Clip;
                 disc = b.Disc;
             }
@@ -171,7 +200,7 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
                 }
                 // Changing the blend flushes Raylib's own batch, which unbinds our program and vertex array.
                 Rlgl.EnableShader(_shader.Id);
-                Rlgl.EnableVertexArray(_vao);
+                gpu.Bind();
             }
             if (flipped != texture.BottomUp)
             {
@@ -179,16 +208,30 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
                 Rlgl.SetUniform(_flipLoc, &flip, (int)ShaderUniformDataType.Float, 1);
                 flipped = texture.BottomUp;
             }
+            gpu.PointAt(run.Base, _attributes);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(texture.Id);
-            Rlgl.DrawVertexArray(first, count);
+            Rlgl.DrawVertexArrayElements(run.First, run.Count, null);
+            calls++;
         }
-        Stats?.CountUi(_runs.Count, n, (long)n * sizeof(UiDrawList.DrawVertex));
         if (blendSource != BlendFactor.SourceAlpha || blendDestination != BlendFactor.OneMinusSourceAlpha) Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
+        return calls;
+    }
+
+    /// <summary>
+    /// The pixels [first, first + count) whose centres lie in [min, max], the span the shader's own
+    /// clip test keeps: cut by the scissor, pixels outside are never shaded at all.
+    /// </summary>
+    internal static (int First, int Count) ScissorSpan(float min, float max)
+    {
+        int first = (int)MathF.Ceiling(min - 0.5f);
+        while (first + 0.5f < min) first++;
+        while (first - 0.5f >= min) first--;
+        int last = (int)MathF.Floor(max - 0.5f);
+        while (last + 0.5f > max) last--;
+        while (last + 1.5f <= max) last++;
+        first = Math.Max(first, 0);
+        return (first, Math.Max(last - first + 1, 0));
     }
 
     private static bool IsPlainAlpha(UiDrawList.Batch b) =>
@@ -197,9 +240,8 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
     public void Dispose()
     {
         if (!_ready) return;
-        Rlgl.UnloadVertexBuffer(_vbo);
-        Rlgl.UnloadVertexArray(_vao);
-        _vbo = _vao = 0;
+        foreach (var p in _parts) p.Dispose();
+        _parts.Clear();
         Raylib.UnloadShader(_shader);
         _ready = false;
     }

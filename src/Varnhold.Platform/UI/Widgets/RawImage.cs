@@ -22,6 +22,7 @@ public sealed class RawImage : Graphic
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Width) || !float.IsFinite(value.Height))
                 throw new ArgumentOutOfRangeException(nameof(UvRect), value, "UvRect must be finite");
+            if (_uvRect == value) return;
             _uvRect = value;
             SetVerticesDirty();
         }

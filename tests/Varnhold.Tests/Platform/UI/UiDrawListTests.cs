@@ -43,4 +43,88 @@ public class UiDrawListTests
         list.Build(scene.Ui);
         Assert.Equal(pixels, list.CoveredPixels(0, 0), 3);
     }
+
+    /// <summary>Two canvases, each with a plate, laid out and built once.</summary>
+    private static (UiTestScene Scene, UiDrawList List, Image Back, Label Front) TwoCanvases()
+    {
+        var scene = new UiTestScene();
+        var back = Plate(scene.Root, 0, 0, 200, 100);
+        var front = UiTestScene.Box(scene.Ui.CreateCanvas("Front", 5).Node, "Text", 0, 0, 400, 60).AddComponent<Label>();
+        front.Text = "12:00";
+        scene.Ui.Layout();
+        var list = new UiDrawList();
+        list.Build(scene.Ui);
+        return (scene, list, back, front);
+    }
+
+    [Theory]
+    [InlineData("nothing", 0)]
+    [InlineData("the same position again", 0)]
+    [InlineData("the same colour again", 0)]
+    [InlineData("the same text again", 0)]
+    [InlineData("the back plate's colour", 1)]
+    [InlineData("the back plate's tint", 1)]
+    [InlineData("the back plate moved", 1)]
+    [InlineData("the back plate hidden", 1)]
+    [InlineData("the clock's text", 1)]
+    [InlineData("a group's alpha over the clock", 1)]
+    [InlineData("the screen size", 2)]
+    [InlineData("both", 2)]
+    public void Only_the_canvases_in_which_something_changed_are_built_again(string change, int rebuilt)
+    {
+        var (scene, list, back, front) = TwoCanvases();
+        var versions = list.Parts.Select(p => p.Version).ToArray();
+        switch (change)
+        {
+            case "the same position again": back.Node.AnchoredPosition = back.Node.AnchoredPosition; break;
+            case "the same colour again": back.Color = back.Color; break;
+            case "the same text again": front.Text = "12:00"; break;
+            case "the back plate's colour": back.Color = new UiColor(1, 0, 0); break;
+            case "the back plate's tint": back.TintColor = new UiColor(1, 1, 1, 0.5f); break;
+            case "the back plate moved": back.Node.AnchoredPosition += new Vector2(5, 0); break;
+            case "the back plate hidden": back.Node.SetActive(false); break;
+            case "the clock's text": front.Text = "12:01"; break;
+            case "a group's alpha over the clock": front.Node.AddComponent<CanvasGroup>().Alpha = 0.5f; break;
+            case "the screen size": scene.Ui.ScreenSize = new Vector2(1280, 720); break;
+            case "both": back.Color = new UiColor(0, 1, 0); front.Text = "12:02"; break;
+        }
+        scene.Ui.Layout();
+        list.Build(scene.Ui);
+        Assert.Equal(rebuilt, list.RebuiltLastTime);
+        Assert.Equal(rebuilt, list.Parts.Select((p, i) => p.Version != versions[i]).Count(moved => moved));
+    }
+
+    [Fact]
+    public void A_kept_canvas_draws_as_it_would_have_been_built_anew()
+    {
+        var (scene, list, back, front) = TwoCanvases();
+        front.Text = "12:01";
+        back.Color = new UiColor(0.5f, 0.5f, 1);
+        scene.Ui.Layout();
+        list.Build(scene.Ui); // both rebuilt
+        front.Text = "12:02";
+        scene.Ui.Layout();
+        list.Build(scene.Ui); // the back plate's canvas kept
+        var fresh = new UiDrawList();
+        fresh.Build(scene.Ui);
+        Assert.Equal(1, list.RebuiltLastTime);
+        Assert.Equal(fresh.Vertices.ToArray(), list.Vertices.ToArray());
+        Assert.Equal(fresh.Indices.ToArray(), list.Indices.ToArray());
+        Assert.Equal(fresh.Batches, list.Batches);
+    }
+
+    [Fact]
+    public void A_still_tree_builds_nothing_and_allocates_nothing()
+    {
+        var (scene, list, back, _) = TwoCanvases();
+        var at = back.Node.AnchoredPosition;
+        long bytes = SteadyAllocations.Bytes(20, _ =>
+        {
+            back.Node.AnchoredPosition = at; // a view placing its nodes every frame
+            scene.Ui.Layout();
+            list.Build(scene.Ui);
+        });
+        Assert.Equal(0, list.RebuiltLastTime);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -31,4 +31,14 @@ public sealed class RaylibUiInputTests
     [MemberData(nameof(Cases))]
     public void EveryPressOfTheFrameBecomesOneKeyEvent(KeyboardKey[] pressed, KeyboardKey[] repeated, UiKeyModifiers held, string expected) =>
         Assert.Equal(expected, Events(pressed, repeated, held));
+
+    [Fact]
+    public void A_frame_without_keys_allocates_nothing()
+    {
+        List<KeyboardKey> pressed = [], repeated = [];
+        int seen = 0;
+        Action<UiKey, UiKeyModifiers> key = (_, _) => seen++;
+        Assert.Equal(0, SteadyAllocations.Bytes(50, _ => RaylibUiInput.KeyEvents(pressed, repeated, UiKeyModifiers.None, key)));
+        Assert.Equal(0, seen);
+    }
 }
