@@ -23,6 +23,15 @@ public sealed unsafe class GpuTextures : IDisposable
     private readonly HashSet<RenderTarget> _targets = [];
     private Texture2D _white;
     private bool _disposed;
+    private readonly PictureAtlas _atlas;
+
+    private GpuTextures() => _atlas = new PictureAtlas(this);
+
+    /// <summary>The pages small UI pictures are drawn from, so draws of different ones batch together.</summary>
+    public UI.IUiAtlas Atlas => _atlas;
+
+    /// <summary>Once a frame, before drawing: released page slots come free after a few frames.</summary>
+    public void NextFrame() => _atlas.NextFrame();
 
     /// <summary>The textures of the loop's window, released at the loop's teardown while the window still exists.</summary>
     public static GpuTextures For(FrameLoop loop) => PerLoop.GetValue(loop, l =>
@@ -32,11 +41,13 @@ public sealed unsafe class GpuTextures : IDisposable
         return textures;
     });
 
-    /// <summary>Device copies held now.</summary>
-    public int Live => _copies.Count;
+    /// <summary>Pictures held on the device now: copies of their own and slots in the UI's pages.</summary>
+    public int Live => _copies.Count + _atlas.Count;
 
-    /// <summary>Copies made since start.</summary>
-    public int Uploads { get; private set; }
+    /// <summary>Copies made and page slots written since start.</summary>
+    public int Uploads => _uploads + _atlas.Writes;
+
+    private int _uploads;
 
     /// <summary>The 1 x 1 white texture drawn for no texture, a disposed one or one of an unknown kind.</summary>
     public DeviceTexture White
@@ -66,6 +77,8 @@ public sealed unsafe class GpuTextures : IDisposable
                 return target.EnsureDevice(this) ? new DeviceTexture(target.TextureId, target.Width, target.Height, true) : White;
             case GlyphAtlas atlas:
                 return Glyphs(atlas);
+            case PictureAtlas.Page page:
+                return _atlas.Resolve(page);
             case HeadlessTextureFactory.HeadlessTexture cpu:
                 if (cpu.Disposed) return White;
                 if (!_copies.TryGetValue(cpu, out var copy))
@@ -73,7 +86,7 @@ public sealed unsafe class GpuTextures : IDisposable
                     fixed (byte* p = cpu.Pixels.Rgba) copy = (RaylibTextureFactory.Upload(p, cpu.Width, cpu.Height, cpu.Desc), 0);
                     _copies[cpu] = copy;
                     cpu.Device = this;
-                    Uploads++;
+                    _uploads++;
                 }
                 return new DeviceTexture(copy.Texture.Id, cpu.Width, cpu.Height, cpu.Desc.Rows == RowOrder.BottomUp);
             default:
@@ -98,7 +111,7 @@ public sealed unsafe class GpuTextures : IDisposable
         {
             if (up.Texture.Id != 0) Raylib.UnloadTexture(up.Texture);
             fixed (byte* p = atlas.Pixels) up.Texture = RaylibTextureFactory.Upload(p, atlas.Width, atlas.Height, atlas.Desc);
-            Uploads++;
+            _uploads++;
         }
         _copies[atlas] = (up.Texture, atlas.Version);
         return new DeviceTexture(up.Texture.Id, atlas.Width, atlas.Height, false);
@@ -122,7 +135,11 @@ public sealed unsafe class GpuTextures : IDisposable
             {
                 if (_targets.Remove(target)) target.ReleaseDevice();
             }
-            else if (_copies.Remove(texture, out var copy) && copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
+            else
+            {
+                _atlas.Release(texture);
+                if (_copies.Remove(texture, out var copy) && copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
+            }
         }
     }
 
@@ -137,6 +154,7 @@ public sealed unsafe class GpuTextures : IDisposable
             if (copy.Texture.Id != 0) Raylib.UnloadTexture(copy.Texture);
         }
         _copies.Clear();
+        _atlas.Dispose();
         foreach (var target in _targets) target.ReleaseDevice();
         _targets.Clear();
         if (_white.Id != 0) Raylib.UnloadTexture(_white);

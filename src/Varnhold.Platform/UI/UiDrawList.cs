@@ -69,6 +69,23 @@ public sealed class UiDrawList
     public void Invalidate() => _invalid = true;
 
     /// <summary>
+    /// Where small pictures are drawn from when set (the window's pages): their draws then batch
+    /// with each other. Without one (headless) every picture is its own texture.
+    /// </summary>
+    public IUiAtlas? Atlas
+    {
+        get => _atlas;
+        set
+        {
+            if (_atlas == value) return;
+            _atlas = value;
+            _invalid = true;
+        }
+    }
+
+    private IUiAtlas? _atlas;
+
+    /// <summary>
     /// Brings the list up to date with every active canvas of <paramref name="ui"/>: a canvas is
     /// rebuilt when a node in it changed what it draws (or the screen, the glyph page or its order
     /// moved); the others keep their parts as they are.
@@ -116,7 +133,7 @@ public sealed class UiDrawList
         part.BuiltShown = true;
         part.BuiltScreen = screen;
         part.BuiltAtlasGeneration = generation;
-        part.Build(screen);
+        part.Build(screen, _atlas);
         _combined = false;
         RebuiltLastTime++;
     }

@@ -70,11 +70,14 @@ public sealed class UiDrawPart
     internal void AddOccluders(List<UiPixelBox> occluders) => occluders.AddRange(_ownOccluders);
 
     /// <summary>Walks the canvas's tree into the part; <see cref="Finish"/> then makes its batches.</summary>
-    internal void Build(UiRect screen)
+    internal void Build(UiRect screen, IUiAtlas? atlas)
     {
         Clear(Canvas.SortingOrder);
+        _atlas = atlas;
         Walk(Canvas.Node, screen, default, 1);
     }
+
+    private IUiAtlas? _atlas;
 
     /// <summary>
     /// Makes the batches from the emitted items: items wholly behind opaque ones in front of them
@@ -91,7 +94,8 @@ public sealed class UiDrawPart
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i];
-            bool hidden = !item.Touched.IsEmpty && item.Touched.CoveredBy(occluders);
+            // No pixel centre inside (a map piece just past the screen's edge) draws nothing either.
+            bool hidden = item.Touched.IsEmpty || item.Touched.CoveredBy(occluders);
             if (hidden) HiddenCount++;
             else if (item.Covers.Area >= UiDrawItem.OccluderArea)
             {
@@ -175,6 +179,15 @@ public sealed class UiDrawPart
         if (white) tex = GlyphAtlas.Shared;
         // The middle of the first texel: still inside the white block after the page doubles twice in this build.
         var whiteUv = new Vector2(0.5f / GlyphAtlas.Shared.Width, 0.5f / GlyphAtlas.Shared.Height);
+        var picture = tex;
+        var uvScale = Vector2.One;
+        var uvOffset = Vector2.Zero;
+        if (!white && _atlas != null && WithinPicture(verts) && _atlas.TryPlace(tex!, out var page, out var scale, out var offset))
+        {
+            tex = page;
+            uvScale = scale;
+            uvOffset = offset;
+        }
         for (int i = 0; i < nv; i++)
         {
             var v = verts[i];
@@ -182,7 +195,7 @@ public sealed class UiDrawPart
             ref var d = ref _vertices[baseV + i];
             d.X = p.X;
             d.Y = p.Y;
-            var uv = white ? whiteUv : v.Uv;
+            var uv = white ? whiteUv : uvOffset + v.Uv * uvScale;
             d.U = uv.X;
             d.V = uv.Y;
             d.Color = (plain ? v.Color : v.Color * tint).ToRgba32();
@@ -194,8 +207,19 @@ public sealed class UiDrawPart
         for (int i = 0; i < ni; i++) _emitted[baseI + i] = idx[i] + baseV;
         _emittedCount += ni;
         var touched = UiPixelBox.Touched(lo.X, lo.Y, hi.X, hi.Y).Intersect(UiPixelBox.Touched(clip.XMin, clip.YMin, clip.XMax, clip.YMax));
-        var covers = minAlpha == 255 ? UiDrawItem.FirstQuadCovers(_vertices, baseV, nv, idx, tex, white, disc, g, clip) : UiPixelBox.Empty;
+        var covers = minAlpha == 255 ? UiDrawItem.FirstQuadCovers(_vertices, baseV, nv, idx, picture, white, disc, g, clip) : UiPixelBox.Empty;
         _items.Add(new UiDrawItem(tex, baseI, ni, clip, disc, g.BlendSource, g.BlendDestination, touched, covers));
+    }
+
+    // Texture coordinates from 0 to 1 only: past the edges a page holds other pictures, not the clamped edge.
+    private static bool WithinPicture(List<UiVertex> verts)
+    {
+        for (int i = 0; i < verts.Count; i++)
+        {
+            var uv = verts[i].Uv;
+            if (!(uv.X >= 0 && uv.X <= 1 && uv.Y >= 0 && uv.Y <= 1)) return false;
+        }
+        return true;
     }
 
     private void Add(ITexture? tex, int start, int count, UiRect clip, UiDrawList.Disc disc, BlendFactor source, BlendFactor destination)

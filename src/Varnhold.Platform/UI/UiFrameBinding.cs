@@ -53,6 +53,12 @@ public sealed class UiFrameBinding : IDisposable
     {
         _ui.LateTick(_loop.Time.UnscaledDeltaTime);
         _ui.Layout();
+        if (_loop.Host.HasWindow)
+        {
+            var textures = GpuTextures.For(_loop);
+            textures.NextFrame();
+            DrawList.Atlas = textures.Atlas;
+        }
         var stats = _loop.Stats;
         double began = stats.BeginBuild();
         DrawList.Build(_ui);
