@@ -16,6 +16,9 @@ namespace Varnhold.Bench;
 /// 1,500 vertices a figure; every fourth one's blade glows and burns with its weapon effect) standing, walking, running and attacking, each frame posed as the
 /// world view does (the Set and Play calls that change nothing, then the tick that animates and
 /// skins every piece); and the same with a status aura ticking on every character.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class CharacterBench

@@ -18,6 +18,9 @@ namespace Varnhold.Bench;
 /// icons), the minimap over the sample map with 100 entities, the skill ring open with its XP arc,
 /// the status strip full and the quick items: the HUD's ticks, the late step, the layout pass and
 /// the draw-list build. A steady frame changes nothing; a moving frame walks the hero one cell.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class HudBench
@@ -154,10 +157,11 @@ public class HudBench
         _ui.Layout();
     }
 
-    /// <summary>The draw list built from the laid-out tree.</summary>
+    /// <summary>The draw list built from the laid-out tree, every canvas again (a steady frame keeps them).</summary>
     [Benchmark]
     public int DrawListBuild()
     {
+        _binding.DrawList.Invalidate();
         _binding.DrawList.Build(_ui);
         return _binding.DrawList.VertexCount;
     }

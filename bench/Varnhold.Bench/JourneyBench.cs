@@ -21,6 +21,9 @@ namespace Varnhold.Bench;
 /// and the status window open. A busy frame moves the realm's clock a sixtieth of a second with
 /// the app's; a steady frame moves only the app's, so nothing arrives and nothing changes but the
 /// clock. Resident memory in the world is printed once, after set-up.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class JourneyBench

@@ -5,7 +5,8 @@ namespace Varnhold.Bench;
 
 /// <summary>
 /// Path search on a large open map toward a target outside it, so every call runs to the cell
-/// budget; beside it a plain breadth-first search over hash sets as the baseline.
+/// budget; beside it a plain breadth-first search over hash sets with a well-mixed hash as the
+/// baseline, and the same search with long's own hash to show what its collisions cost.
 /// </summary>
 [MemoryDiagnoser]
 public class MapPathBench
@@ -18,14 +19,15 @@ public class MapPathBench
     [Benchmark]
     public int Find() => MapPath.Find(_blocked, StartX, StartY, TargetX, TargetY).Count;
 
-    [Benchmark(Baseline = true)]
-    public int HashSetBfs() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY, EqualityComparer<long>.Default).Count;
-
     /// <summary>
-    /// The same with a well-mixed hash: long's own hash folds x into y (x ^ y), so packed cells
-    /// collide heavily in the plain baseline; this row shows how much of the gap that is.
+    /// The same with long's own hash, which folds x into y (x ^ y), so packed cells collide heavily:
+    /// against this row the search's lead looks many times larger than it is.
     /// </summary>
     [Benchmark]
+    public int HashSetBfs() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY, EqualityComparer<long>.Default).Count;
+
+    /// <summary>The plain search with a well-mixed hash: the fair baseline.</summary>
+    [Benchmark(Baseline = true)]
     public int HashSetBfsMixedHash() => PlainSearch(_blocked, StartX, StartY, TargetX, TargetY, MixedHash.Instance).Count;
 
     private sealed class MixedHash : IEqualityComparer<long>

@@ -9,6 +9,9 @@ namespace Varnhold.Bench;
 /// One frame of a crowded scene on the CPU: 100 dynamic meshes of 1,500 vertices get new
 /// positions in place (as skinned pieces do every frame) and their bounds; beside it the same
 /// with the world camera's draw list built over their renderers. Neither may allocate.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshUpdateBench

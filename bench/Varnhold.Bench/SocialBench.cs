@@ -17,6 +17,9 @@ namespace Varnhold.Bench;
 /// players nearby) and the HUD's four team plates, on the CPU: a frame in which nothing changed
 /// (the windows only compare their change counters), and the redraws a change of the friends or
 /// of the players around the hero costs, with the layout pass and the draw-list build after them.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class SocialBench

@@ -1,87 +1,73 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using DevRealm;
 using DevRealm.Scenario;
-using Varnhold.App.Shell;
-using Varnhold.Platform.Runtime;
-using Varnhold.Platform.Storage;
 
 namespace Varnhold.Bench;
 
 /// <summary>
-/// The root object headless: start-up to the first laid-out and drawn login frame, and the login
-/// road to world entry against the test realm over loopback (account login, key exchange, hero record).
+/// The cold start of the built client: from starting the executable's process to its first
+/// presented frame (the login screen), which the client logs when "VH_FIRSTFRAME" is "1"; the
+/// process is ended there. Each start gets a fresh home folder, so nothing of an earlier run is
+/// read. Needs a display (run under xvfb-run) and the client built in the same configuration.
 /// </summary>
-[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 [MedianColumn]
 public class StartupBench
 {
-    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "vh-bench-" + Guid.NewGuid().ToString("N") + ".json");
-    private Realm _realm = null!;
-    private FrameLoop _loop = null!;
-    private GameApp _app = null!;
+    private const string Marker = "FrameLoop: first frame presented";
+    private string _app = "";
+    private string _home = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        AppPrefs.Current = new Preferences(_prefs);
-        PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
-        _realm = new Realm();
-        _ = new EntryScenario(_realm);
-        _realm.Start();
+        string repository = ClientLauncher.FindRepository(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("StartupBench: no source tree above " + AppContext.BaseDirectory);
+        string configuration = AppContext.BaseDirectory.Contains("/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        _app = Path.Combine(repository, "src", "Varnhold.App", "bin", configuration, "net10.0", "Varnhold.App.dll");
+        if (!File.Exists(_app)) throw new FileNotFoundException("StartupBench: build the client first", _app);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) throw new InvalidOperationException("StartupBench: no display (run under xvfb-run)");
     }
 
-    [GlobalCleanup]
-    public void Cleanup()
+    [IterationSetup]
+    public void FreshHome() => _home = Directory.CreateTempSubdirectory("vh-startbench-").FullName;
+
+    [IterationCleanup]
+    public void RemoveHome()
     {
-        _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        File.Delete(_prefs);
+        try { Directory.Delete(_home, true); }
+        catch (IOException) { /* a log file may still be closing */ }
     }
 
-    private GameApp Boot()
-    {
-        var context = SynchronizationContext.Current;
-        _loop = new FrameLoop(new HeadlessHost());
-        _loop.Start();
-        SynchronizationContext.SetSynchronizationContext(context);
-        var app = GameApp.Boot(_loop.Scene, new AutoTestSwitches(_ => null));
-        _loop.Step();
-        return app;
-    }
-
+    /// <summary>Milliseconds from the process start to the first presented frame, as the benchmark's own clock saw them.</summary>
     [Benchmark]
-    public int StartupToFirstLoginFrame()
+    public double ColdStartToFirstFrame()
     {
-        var app = Boot();
-        var frames = 1;
-        while (!app.Login.Visible) { _loop.Step(); frames++; }
-        _loop.Shutdown();
-        return frames;
-    }
-
-    [IterationSetup(Target = nameof(LoginToWorldEntry))]
-    public void BootForLogin()
-    {
-        _app = Boot();
-        _app.EndpointFromHostField = true;
-        _app.Login.Host.Text = "127.0.0.1:" + _realm.Accounts.Port;
-        _app.Login.Account.Text = DevAccount.Tester.Name;
-        _app.Login.Password.Text = DevAccount.Tester.Password;
-    }
-
-    [IterationCleanup(Target = nameof(LoginToWorldEntry))]
-    public void ShutDown() => _loop.Shutdown();
-
-    [Benchmark]
-    public int LoginToWorldEntry()
-    {
-        _ = _app.BeginLoginAsync();
-        var frames = 0;
-        while (_app.CurrentState != GameApp.State.InGame)
+        var start = new ProcessStartInfo("dotnet")
         {
-            _loop.Step();
-            frames++;
-            Thread.Yield();
+            WorkingDirectory = Path.GetDirectoryName(_app)!,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.ArgumentList.Add(_app);
+        start.Environment["VH_HOME"] = _home;
+        start.Environment["VH_FIRSTFRAME"] = "1";
+        start.Environment["VH_SILENT"] = "1";
+        var watch = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("StartupBench: the client did not start");
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        try
+        {
+            for (string? line; (line = process.StandardOutput.ReadLine()) != null;)
+                if (line.Contains(Marker, StringComparison.Ordinal)) return watch.Elapsed.TotalMilliseconds;
+            throw new InvalidOperationException("StartupBench: the client ended before its first frame (exit " + process.ExitCode + ")");
         }
-        return frames;
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
     }
 }

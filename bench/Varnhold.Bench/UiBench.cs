@@ -10,6 +10,9 @@ namespace Varnhold.Bench;
 /// <summary>
 /// A 2,000-widget screen (rich-text labels, images, buttons, a scroll view of rows) on the CPU:
 /// a full layout pass, a frame's hit tests and the draw-list build, alone and as one frame.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class UiBench
@@ -133,6 +136,7 @@ public class UiBench
     [Benchmark]
     public int BuildDrawList()
     {
+        _list.Invalidate(); // a whole build: an unchanged tree alone would keep every canvas
         _list.Build(_ui);
         return _list.VertexCount;
     }

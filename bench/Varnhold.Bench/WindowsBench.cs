@@ -20,6 +20,9 @@ namespace Varnhold.Bench;
 /// puts the new text on screen: a whisper arriving into a shown private chat of 60 lines, a chat
 /// bar frame with twelve partners on its strip, a six-option NPC dialog shown, a full bag and a
 /// full shop page redrawn after an inventory change, and the tooltip of socketed gear.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class WindowsBench

@@ -25,6 +25,9 @@ namespace Varnhold.Bench;
 /// of its clock in the wire forms it sends; each benchmark frame delivers one 60th of a second of
 /// it through the dispatcher, then runs the driver with the hero fighting the nearest monster.
 /// A quiet frame runs the driver alone, to show what a steady frame costs.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldControllerBench

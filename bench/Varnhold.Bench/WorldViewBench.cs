@@ -21,6 +21,9 @@ namespace Varnhold.Bench;
 /// covers in the world camera's scene: the view's tick alone (which skins every character), and
 /// the tick with the UI's layout pass and draw-list build. The frame clock moves a sixtieth of a
 /// second per frame, so pulses, blinks, hovers and motions keep changing.
+/// Headless: without a window neither renderer makes a GL call, so GL submission, uploads, the
+/// swap and the driver's own work are left out; the real window's frame is measured by the client's
+/// "VH_FRAMESTATS" switch beside bench/PlainRaylib.
 /// </summary>
 [MemoryDiagnoser]
 public class WorldViewBench
