@@ -100,7 +100,7 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
         for (int i = _parts.Count - 1; i >= 0; i--)
         {
             bool kept = false;
-            foreach (var p in list.Parts) kept |= p == _parts[i].Part;
+            for (int k = 0; k < list.Parts.Count; k++) kept |= list.Parts[k] == _parts[i].Part;
             if (kept) continue;
             _parts[i].Dispose();
             _parts.RemoveAt(i);
@@ -116,14 +116,18 @@ public sealed unsafe class RaylibUiRenderer(GpuTextures textures) : IDisposable
         long uploaded = 0;
         int calls = 0, vertices = 0;
         bool begun = false;
-        foreach (var part in list.Parts)
+        // By index throughout: an interface's enumerator is an object of its own, every frame.
+        var parts = list.Parts;
+        for (int pi = 0; pi < parts.Count; pi++)
         {
+            var part = parts[pi];
             if (part.SortingOrder < minOrder || part.SortingOrder > maxOrder || part.IndexCount == 0) continue;
             var gpu = GpuOf(part);
             uploaded += gpu.Sync(_attributes);
             // Uploads first: they bind textures of their own.
             _textures.Clear();
-            foreach (var run in gpu.Runs) _textures.Add(textures.Resolve(part.Batches[run.Batch].Texture));
+            var runs = gpu.Runs;
+            for (int r = 0; r < runs.Count; r++) _textures.Add(textures.Resolve(part.Batches[runs[r].Batch].Texture));
             if (!begun) Begin(screen);
             begun = true;
             calls += DrawRuns(gpu);

@@ -197,6 +197,39 @@ public class SceneScreenshotTests
     }
 
     [DisplayFact]
+    public void Steady_frames_in_a_real_window_allocate_nothing_and_count_their_draws()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var camera = new SceneObject(loop.Scene, "Camera").AddComponent<Camera>();
+        camera.SetClip(5, 105);
+        Add(new SceneObject(loop.Scene, "World"), "Still", new(0, 0, 50), Quad(1, 1), new Material(Shader.Find("Varnhold/Q9Unlit")!));
+        var ui = new UiSystem();
+        using var binding = new UiFrameBinding(ui, loop);
+        var canvas = ui.CreateCanvas("UI", 3);
+        var picture = new PixelBuffer(16, 16);
+        Array.Fill(picture.Rgba, (byte)200);
+        UiTestScene.Box(canvas.Node, "Icon", -200, 0, 64, 64).AddComponent<Image>().Sprite = Sprite.Whole(new HeadlessTextureFactory().Create(picture));
+        UiTestScene.Box(canvas.Node, "Text", 100, 0, 400, 60).AddComponent<Label>().Text = "Steady";
+        SceneRenderer.For(loop);
+        try
+        {
+            loop.Start();
+            loop.RunFrames(5);
+            loop.Stats.Enabled = true;
+            Assert.Equal(0, SteadyAllocations.Bytes(30, _ => loop.Step()));
+            var f = loop.Stats.Last;
+            Assert.Equal(0, f.AllocatedBytes);
+            Assert.Equal(1, f.SceneDrawCalls);
+            Assert.Equal(2, f.UiDrawCalls); // the picture from its page, the text from the glyph page
+            Assert.Equal(0, f.UploadedBytes); // nothing changed, nothing sent again
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
+
+    [DisplayFact]
     public async Task A_mesh_rewritten_every_frame_keeps_its_device_buffers_and_gives_them_back_when_disposed()
     {
         var loop = new FrameLoop(new WindowHost(W, H));
