@@ -1,3 +1,5 @@
+using Varnhold.Net.Messages;
+
 namespace Varnhold.Game;
 
 /// <summary>A visible player, monster, boss, NPC or static object (gate, flag, stake) other than the hero.</summary>
@@ -60,5 +62,5 @@ public sealed class Entity
     public uint GuildId;
     public byte GuildRank;
 
-    public bool Gate => Sob && SobFlag == 26;
+    public bool Gate => Sob && SobFlag == SpawnSob.CityGate;
 }

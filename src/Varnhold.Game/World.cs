@@ -136,7 +136,7 @@ public sealed class World
             return null;
         }
         var e = Find(s.Id, out bool changed);
-        bool monster = s.Id is >= MonsterIdMin and < MonsterIdMax;
+        bool monster = TargetRules.IsMonsterId(s.Id);
         var kind = s.Id == PlayerMeshNpcId ? EntityKind.Npc
             : !monster ? EntityKind.Player
             : WorldBossCatalog.IsBossName(s.Name) ? EntityKind.Boss : EntityKind.Monster;

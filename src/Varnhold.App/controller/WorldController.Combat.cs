@@ -54,7 +54,7 @@ public sealed partial class WorldController
             case EntityKind.Boss:
                 AttackPath(e);
                 break;
-            case EntityKind.Npc when !e.Sob || (e.SobFlag is 10 or 26 && !pk):
+            case EntityKind.Npc when !e.Sob || (TargetRules.IsGuildSob(e) && !pk):
                 NpcPath(e);
                 break;
             case EntityKind.Npc:
@@ -149,65 +149,27 @@ public sealed partial class WorldController
         else SetStatus("No monster in range.");
     }
 
-    internal bool MayAttack(Entity e)
-    {
-        if (e.Dead) return false;
-        if (e.Pet) return _pkMode == PkMode.PK;
-        if (e.Sob) return e.Life > 1;
-        return e.Kind switch
-        {
-            EntityKind.Player => _pkMode switch
-            {
-                PkMode.PK or PkMode.Team => true,
-                PkMode.Capture => (e.Status & 0xC001) != 0,
-                _ => false,
-            },
-            EntityKind.Monster => !IsGuard(e) || _pkMode == PkMode.PK,
-            EntityKind.Boss => true,
-            _ => false,
-        };
-    }
+    internal bool MayAttack(Entity e) => TargetRules.MayAttack(e, (int)_pkMode);
 
-    internal static bool IsGuard(Entity e) => e.Name.StartsWith("Guard", StringComparison.OrdinalIgnoreCase);
+    internal static bool IsGuard(Entity e) => TargetRules.IsGuard(e);
 
     /// <summary>A static object other than a guild flag or a city gate.</summary>
-    internal static bool IsStake(Entity e) => e.Sob && (e.SobFlag & ~0x10) != 10;
+    internal static bool IsStake(Entity e) => TargetRules.IsStake(e);
 
     /// <summary>The nearest attackable monster, boss or stake within the distance; the first met wins ties.</summary>
-    internal Entity? NearestMonster(int within)
-    {
-        Entity? best = null;
-        int bestDistance = int.MaxValue;
-        foreach (var e in World.Entities.Values)
-        {
-            if (!(e.Kind is EntityKind.Monster or EntityKind.Boss || IsStake(e)) || e.Pet || !MayAttack(e)) continue;
-            int d = Distance(e.X, e.Y);
-            if (d <= within && d < bestDistance)
-            {
-                best = e;
-                bestDistance = d;
-            }
-        }
-        return best;
-    }
+    internal Entity? NearestMonster(int within) => TargetRules.NearestFoe(World, (int)_pkMode, within);
 
     /// <summary>The weapon in the hero's right hand, or a player's.</summary>
-    internal uint WeaponOf(uint id)
-    {
-        if (id == World.HeroId) return World.HeroEquipment.TryGetValue(4, out var type) ? type : 0;
-        return World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player ? e.WeaponR : 0;
-    }
+    internal uint WeaponOf(uint id) => TargetRules.WeaponOf(World, id);
 
-    internal bool HoldingBow => WeaponOf(World.HeroId) is >= 500000 and <= 500999;
+    internal bool HoldingBow => TargetRules.IsBow(WeaponOf(World.HeroId));
 
     internal int AttackReach => ItemCatalog.AttackReach(WeaponOf(World.HeroId));
 
     /// <summary>Static objects are struck from at least 2 cells, guild flags from 2 more.</summary>
-    internal int ReachTo(Entity t) => t.Sob ? Math.Max(AttackReach, 2) + (t.SobFlag == 10 ? 2 : 0) : AttackReach;
+    internal int ReachTo(Entity t) => TargetRules.ReachTo(t, AttackReach);
 
-    internal bool FatalStrikeReach(Entity t) =>
-        (World.HeroStatus & StatusFlags.FatalStrike) != 0 && t.Kind is EntityKind.Monster or EntityKind.Boss
-        && t.Id is >= FirstMonsterId and <= LastMonsterId;
+    internal bool FatalStrikeReach(Entity t) => TargetRules.FatalStrikeReach(World.HeroStatus, t);
 
     /// <summary>The melee step; false ends the frame's driver, true lets it walk toward the target.</summary>
     private bool TickMelee(float now)

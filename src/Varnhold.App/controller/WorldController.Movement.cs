@@ -83,68 +83,45 @@ public sealed partial class WorldController
         MoveTo(x, y);
     }
 
-    private bool Riding => (World.HeroStatus & RidingBit) != 0;
+    private bool Riding => MoveRules.Riding(World.HeroStatus);
 
     private static int Setting(string key, int fallback) => AppPrefs.Current.GetInt(key, fallback);
-
-    /// <summary>The interval, halved in cyclone.</summary>
-    private float Move(float interval) => InCyclone ? interval / 2 : interval;
 
     /// <summary>The gait of the next step: 1 run, 0 walk; sets the hero's step time.</summary>
     internal byte FootMode()
     {
-        byte mode;
-        float step;
-        if (Riding || InCyclone)
-        {
-            mode = WalkPacket.Run;
-            World.HeroRunning = !Riding;
-            step = StepInterval;
-        }
-        else if (Setting(RunSetting, 1) == 1)
-        {
-            mode = WalkPacket.Run;
-            World.HeroRunning = true;
-            step = StepInterval;
-        }
-        else
-        {
-            mode = WalkPacket.Walk;
-            World.HeroRunning = false;
-            step = WalkInterval;
-        }
-        World.HeroStepSeconds = Move(step);
+        var (mode, running, step) = MoveRules.Gait(Riding, InCyclone, Setting(RunSetting, 1) == 1);
+        World.HeroRunning = running;
+        World.HeroStepSeconds = step;
         World.HeroSteps++;
         return mode;
     }
 
     internal bool MayJump =>
         !_dead && !_jumpRejected && !_autoTestNoJump && !Riding && Setting(TapJumpSetting, 1) == 1 && _attackTarget == 0 && _cast == null
-        && (World.HeroStatus & StatusFlags.ShurikenVortex) == 0 && !GroundedDisguise.Contains((int)(World.HeroLookface / 10000000));
+        && !MoveRules.Grounded(World.HeroStatus, World.HeroLookface);
 
     /// <summary>Eight cells, fewer while riding on a known, limited vigor.</summary>
-    internal int JumpReach => Riding && !UnlimitedVigor && _vigor >= 0 ? Math.Min((int)(_vigor / 1.42f), JumpRange) : JumpRange;
+    internal int JumpReach => MoveRules.JumpReach(Riding, UnlimitedVigor, _vigor);
 
-    private bool CanStride => Riding && (UnlimitedVigor || _vigor < 0 || _vigor >= StrideVigor);
+    private bool CanStride => MoveRules.CanStride(Riding, UnlimitedVigor, _vigor);
 
     /// <summary>The server moved the hero by a jump less than 3 s ago.</summary>
     private bool ServerDriving => Now - _serverMovedAt < 3;
 
-    internal int SteedLineage => World.Inventory.Worn(12) is { } steed ? Math.Min((int)steed.Plus, 12) : 0;
+    internal int SteedLineage => MoveRules.SteedLineage(World.Inventory.Worn(12));
 
     internal int SteedSpeed => CharacterModel.SteedSpeed[SteedLineage];
 
-    internal float StrideInterval => Move(40f / SteedSpeed);
+    internal float StrideInterval => MoveRules.StrideInterval(SteedSpeed, InCyclone);
 
-    internal int VigorCap => VigorCaps[SteedLineage];
+    internal int VigorCap => MoveRules.VigorCaps[SteedLineage];
 
     /// <summary>A jump while riding on limited, known vigor costs its rounded length.</summary>
     private void SpendJumpVigor(int x, int y)
     {
         if (!Riding || UnlimitedVigor || _vigor < 0) return;
-        float dx = x - World.HeroX, dy = y - World.HeroY;
-        int cost = (int)MathF.Round(MathF.Sqrt(dx * dx + dy * dy), MidpointRounding.ToEven);
-        _vigor = Math.Max(0, _vigor - cost);
+        _vigor = Math.Max(0, _vigor - MoveRules.JumpVigorCost(x - World.HeroX, y - World.HeroY));
         ShowVigor();
     }
 
@@ -292,7 +269,7 @@ public sealed partial class WorldController
     private bool PathJump(GameMapData map, float now)
     {
         int hx = World.HeroX, hy = World.HeroY;
-        int reach = !Riding || UnlimitedVigor || _vigor < 0 ? JumpRange : Math.Min((int)(_vigor / 1.42f), JumpRange);
+        int reach = JumpReach;
         int landing = -1;
         for (int i = 0; i < _path!.Count; i++)
         {
@@ -315,12 +292,11 @@ public sealed partial class WorldController
         if (!MayJump || _straightRejected || _attackTarget != 0 || _cast != null) return false;
         int hx = World.HeroX, hy = World.HeroY;
         int dx = _targetX - hx, dy = _targetY - hy, a = Math.Max(Math.Abs(dx), Math.Abs(dy));
-        if (a < 3) return false;
         int reach = JumpReach;
-        if (a > reach && (_path?.Count ?? 0) <= a + a / 2 + 4) return false;
-        for (int n = Math.Min(reach, a); n >= 3; n--)
+        if (!MoveRules.StraightJumpWorth(a, reach, _path?.Count ?? 0)) return false;
+        for (int n = Math.Min(reach, a); n >= MoveRules.ShortestJump; n--)
         {
-            int x = hx + Round((double)dx * n / a), y = hy + Round((double)dy * n / a);
+            var (x, y) = MoveRules.Along(hx, hy, dx, dy, n, a);
             if (CellBlocked(map, x, y) || JumpBlocked(map, hx, hy, x, y)) continue;
             Leap(x, y, now);
             _straightSentAt = now;
@@ -340,7 +316,7 @@ public sealed partial class WorldController
         SentJump(x, y);
         _view.StartJump(World.HeroId, x, y, true);
         World.PlaceHero(World.MapId, x, y);
-        _nextStep = now + Move(JumpInterval);
+        _nextStep = now + MoveRules.Paced(JumpInterval, InCyclone);
     }
 
     /// <summary>One walk or run step onto a neighbouring cell of the path.</summary>
@@ -363,20 +339,7 @@ public sealed partial class WorldController
     }
 
     /// <summary>The ride code of a two-cell offset; of the two codes of a knight move, the one whose first step is <paramref name="first"/>.</summary>
-    public static int RideCode(int dx, int dy, int first)
-    {
-        if (Varnhold.Game.World.RideX[0] == dx && Varnhold.Game.World.RideY[0] == dy) return 0;
-        int remembered = -1;
-        for (int code = 1; code < 24; code++)
-        {
-            if (Varnhold.Game.World.RideX[code] != dx || Varnhold.Game.World.RideY[code] != dy) continue;
-            if (code < 8) return code;
-            int firstStep = code < 16 ? code - 8 : (code + 1) % 8;
-            if (firstStep == first) return code;
-            if (remembered == -1) remembered = code;
-        }
-        return remembered;
-    }
+    public static int RideCode(int dx, int dy, int first) => MoveRules.RideCode(dx, dy, first);
 
     /// <summary>A gallop of two cells.</summary>
     private void Stride(int code, int x, int y, float now)
@@ -401,8 +364,8 @@ public sealed partial class WorldController
         int hx = World.HeroX, hy = World.HeroY, dx = _targetX - hx, dy = _targetY - hy, diff = b - c;
         if (b >= 3 && MayJump)
         {
-            int m = Math.Min(JumpReach, diff);
-            Leap(hx + Round((double)dx * m / b), hy + Round((double)dy * m / b), now);
+            var (x, y) = MoveRules.Along(hx, hy, dx, dy, Math.Min(JumpReach, diff), b);
+            Leap(x, y, now);
             return;
         }
         int d = Direction.Toward(dx, dy);

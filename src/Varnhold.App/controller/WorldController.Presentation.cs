@@ -139,7 +139,7 @@ public sealed partial class WorldController
             World.Version++;
         }
         float near = Near(p.Attacker, p.Target);
-        if (p.Target is >= FirstMonsterId and <= LastMonsterId) MonsterDeathSound(p, near);
+        if (TargetRules.IsWildMonster(p.Target)) MonsterDeathSound(p, near);
         else MotionSound(p.Target, "330", near);
         if (p.Target == hero)
         {

@@ -27,21 +27,21 @@ namespace Varnhold.App.Controller;
 /// </summary>
 public sealed partial class WorldController
 {
-    public enum PkMode { PK = 0, Peace = 1, Team = 2, Capture = 3 }
+    public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
     public const ushort VigorPacketType = Msg.Vigor;
     public const float AttackInterval = 0.9f;
-    public const float StepInterval = 0.3f;
-    public const float WalkInterval = 0.6f;
-    public const float JumpInterval = 0.9f;
-    public const int JumpRange = 8;
+    public const float StepInterval = MoveRules.StepInterval;
+    public const float WalkInterval = MoveRules.WalkInterval;
+    public const float JumpInterval = MoveRules.JumpInterval;
+    public const int JumpRange = MoveRules.JumpRange;
     public const int FatalStrikeRange = 18;
-    public const int StrideVigor = 2;
+    public const int StrideVigor = MoveRules.StrideVigor;
     public const ushort CounterKill = 6003;
     public const ushort ToxicFog = 6001;
     public const ushort ScentSword = 1046;
-    public const uint FirstMonsterId = 400001;
-    public const uint LastMonsterId = 499999;
+    public const uint FirstMonsterId = TargetRules.FirstWildMonsterId;
+    public const uint LastMonsterId = TargetRules.LastWildMonsterId;
     public const float ReviveWait = 18;
     public const float GuildNameRetry = 10;
 
@@ -50,15 +50,10 @@ public sealed partial class WorldController
     private const uint CellMask = 0xFFFF;
 
     /// <summary>Riding vigor caps by steed lineage 0..12.</summary>
-    public static readonly int[] VigorCaps = [30, 80, 150, 230, 380, 680, 1030, 1430, 2030, 2830, 3130, 3530, 4030];
+    public static int[] VigorCaps => MoveRules.VigorCaps;
 
     /// <summary>Disguises (lookface / 10000000) in which the hero may not jump.</summary>
-    public static readonly IReadOnlySet<int> GroundedDisguise = new HashSet<int>
-    {
-        98, 99, 104, 117, 130, 132, 152, 179, 200, 201, 202, 203, 209, 210, 213, 214, 215, 216, 217, 218, 219, 220, 221, 222,
-        231, 232, 233, 240, 242, 243, 245, 246, 252, 255, 257, 269, 273, 274, 277, 279, 282, 283, 284, 285, 290, 295, 296, 310,
-        317, 332, 344, 355, 356, 369, 373, 374, 377, 397, 403, 517,
-    };
+    public static IReadOnlySet<int> GroundedDisguise => MoveRules.GroundedDisguise;
 
     /// <summary>The words a fatal strike flashes on its target, by the hero's kill count mod 9.</summary>
     public static readonly string[] FatalStrikeWords =

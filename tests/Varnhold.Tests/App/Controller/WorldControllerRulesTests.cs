@@ -6,23 +6,13 @@ using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.App.Controller;
 
-/// <summary>The controller's pure rules, as tables: ride codes, attack permission, reach, auras, aim cells.</summary>
+/// <summary>
+/// The controller's rules as tables (auras, auto-aim, aim cells) and the game rules it applies to its own state (the gait it
+/// writes, jumps, a rider's reach); the game rules themselves are tabled in the Game tests.
+/// </summary>
 [Collection("AppState")]
 public sealed class WorldControllerRulesTests
 {
-    [Theory]
-    [InlineData(0, 2, 0, 0)]       // two steps in direction 0
-    [InlineData(2, 2, 7, 7)]       // two steps in direction 7
-    [InlineData(-1, 2, 0, 8)]      // a knight move whose first step is direction 0
-    [InlineData(-1, 2, 1, 16)]     // the same offset, first step direction 1
-    [InlineData(-1, 2, 5, 8)]      // no code starts in direction 5: the first matching one
-    [InlineData(3, 0, 0, -1)]      // no two-cell offset
-    public void RideCodesPickTheCodeWhoseFirstStepMatches(int dx, int dy, int first, int code)
-    {
-        Assert.Equal(code, WorldController.RideCode(dx, dy, first));
-        if (code >= 0) Assert.Equal((dx, dy), ((int)Varnhold.Game.World.RideX[code], (int)Varnhold.Game.World.RideY[code]));
-    }
-
     [Theory]
     [InlineData(0x0A0000u, "warrior-s")]
     [InlineData(0x10A0000u, "warrior")]
@@ -39,51 +29,6 @@ public sealed class WorldControllerRulesTests
     [InlineData(2, 4)]
     [InlineData(10, 12)]
     public void AutoAimReachesTwoCellsPastTheSkill(int reach, int aim) => Assert.Equal(aim, WorldController.AutoAimReach(reach));
-
-    // (kind, pk mode, status, sob life, name, pet) -> may attack
-    [Theory]
-    [InlineData(EntityKind.Monster, 1, 0ul, 0, "Pheasant", false, true)]
-    [InlineData(EntityKind.Monster, 1, 0ul, 0, "GuardRonan", false, false)]
-    [InlineData(EntityKind.Monster, 0, 0ul, 0, "guardRonan", false, true)]
-    [InlineData(EntityKind.Monster, 1, 0ul, 0, "Pheasant", true, false)]
-    [InlineData(EntityKind.Monster, 0, 0ul, 0, "Pheasant", true, true)]
-    [InlineData(EntityKind.Boss, 1, 0ul, 0, "EmberTyrant", false, true)]
-    [InlineData(EntityKind.Player, 1, 0ul, 0, "Wanderer", false, false)]
-    [InlineData(EntityKind.Player, 0, 0ul, 0, "Wanderer", false, true)]
-    [InlineData(EntityKind.Player, 2, 0ul, 0, "Wanderer", false, true)]
-    [InlineData(EntityKind.Player, 3, 0ul, 0, "Wanderer", false, false)]
-    [InlineData(EntityKind.Player, 3, 0x4000ul, 0, "Wanderer", false, true)]
-    [InlineData(EntityKind.Npc, 0, 0ul, 0, "Elder", false, false)]
-    public void WhoMayBeAttackedFollowsThePkMode(EntityKind kind, int mode, ulong status, int life, string name, bool pet, bool may)
-    {
-        using var rig = new ControllerRig().Entered();
-        rig.Deliver(ControllerRig.Action(ControllerRig.HeroId, DataAction.ChangePkMode, (uint)mode));
-        var e = new Entity { Id = 5, Kind = kind, Status = status, Life = life, Name = name, Pet = pet };
-        Assert.Equal(may, rig.Controller.MayAttack(e));
-    }
-
-    [Theory]
-    [InlineData(5000, true)]
-    [InlineData(1, false)]
-    public void AStaticObjectMayBeAttackedWhileItHasMoreThanOneLife(int life, bool may)
-    {
-        using var rig = new ControllerRig().Entered();
-        Assert.Equal(may, rig.Controller.MayAttack(new Entity { Kind = EntityKind.Npc, Sob = true, SobFlag = 21, Life = life }));
-    }
-
-    [Theory]
-    [InlineData(0u, 0, 1)]          // bare hands
-    [InlineData(500005u, 0, 8)]     // a bow
-    [InlineData(560005u, 0, 2)]     // a spear with a table range of 2
-    [InlineData(0u, 21, 2)]         // a stake: at least 2
-    [InlineData(0u, 10, 4)]         // a guild flag: 2 more
-    public void ReachComesFromTheWeaponAndStaticObjectsAreReachedFromFarther(uint weapon, int sobFlag, int reach)
-    {
-        using var rig = new ControllerRig().Entered();
-        if (weapon != 0) rig.World.HeroEquipment[4] = weapon;
-        var target = new Entity { Kind = EntityKind.Npc, Sob = sobFlag != 0, SobFlag = (ushort)sobFlag };
-        Assert.Equal(reach, rig.Controller.ReachTo(target));
-    }
 
     [Theory]
     [InlineData(0f, 0f, 20, 20)]        // no drag: the hero's own cell
@@ -110,6 +55,17 @@ public sealed class WorldControllerRulesTests
         float step = mode == 1 ? WorldController.StepInterval : WorldController.WalkInterval;
         Assert.Equal(cyclone == 1 ? step / 2 : step, rig.World.HeroStepSeconds);
         Assert.Equal(mode == 1 && !riding, rig.World.HeroRunning);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    public void ThePlayersTheHeroMayAttackFollowTheModeTheServerAnswered(int mode, bool may)
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Deliver(ControllerRig.Action(ControllerRig.HeroId, DataAction.ChangePkMode, (uint)mode));
+        Assert.Equal(may, rig.Controller.MayAttack(new Entity { Id = 5, Kind = EntityKind.Player, Name = "Wanderer" }));
     }
 
     [Fact]
