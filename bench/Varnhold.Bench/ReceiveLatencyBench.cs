@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
 using DevRealm;
 using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Bench;
 
@@ -34,7 +35,7 @@ public class ReceiveLatencyBench
         _client = new GameClient();
         _client.ConnectAsync("127.0.0.1", _server.Port, DevAccount.Tester.Id).GetAwaiter().GetResult();
         _session = _server.NextSessionAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
-        _session.WaitForTypeAsync(GameClient.MsgConnect, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+        _session.WaitForTypeAsync(Msg.Connect, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 
         _listener = new TcpListener(IPAddress.Loopback, 0);
         _listener.Start();

@@ -258,7 +258,7 @@ public sealed class GameSession
             {
                 ushort type = BinaryPrimitives.ReadUInt16LittleEndian(frame.AsSpan(2));
                 uint ticket = frame.Length >= 8 ? BinaryPrimitives.ReadUInt32LittleEndian(frame.AsSpan(4)) : 0;
-                if (type != GameClient.MsgConnect || length != 16 || !acceptTicket(ticket))
+                if (type != Varnhold.Net.Messages.Msg.Connect || length != 16 || !acceptTicket(ticket))
                 {
                     Violation("Refused first frame: type " + type + ", ticket " + ticket);
                     return;

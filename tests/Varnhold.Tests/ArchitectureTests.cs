@@ -162,4 +162,57 @@ public class ArchitectureTests
         Assert.Equal(["Varnhold.Core"], projectRefs.Concat(assemblyRefs).Distinct());
         Assert.Empty(project.Descendants("PackageReference"));
     }
+
+    // Other names of message numbers: each is defined once as a forward of Msg, and nothing uses it.
+    private static readonly (string Type, string Member, string File)[] MessageAliases =
+    [
+        ("GameClient", "MsgRegister", "src/Varnhold.Net/Connection/GameClient.cs"),
+        ("GameClient", "MsgTalk", "src/Varnhold.Net/Connection/GameClient.cs"),
+        ("GameClient", "MsgHero", "src/Varnhold.Net/Connection/GameClient.cs"),
+        ("GameClient", "MsgConnect", "src/Varnhold.Net/Connection/GameClient.cs"),
+        ("LoginClient", "AccountPacketOstra", "src/Varnhold.Net/Connection/LoginClient.cs"),
+        ("LoginClient", "AccountPacket", "src/Varnhold.Net/Connection/LoginClient.cs"),
+        ("LoginClient", "AuthResponse", "src/Varnhold.Net/Connection/LoginClient.cs"),
+        ("BroadcastPacket", "Type", "src/Varnhold.Net/Messages/BroadcastPacket.cs"),
+        ("SocialPackets", "TradePartner", "src/Varnhold.Net/Messages/SocialPackets.cs"),
+        ("SocialPackets", "ItemLock", "src/Varnhold.Net/Messages/SocialPackets.cs"),
+        ("SocialPackets", "MentorAction", "src/Varnhold.Net/Messages/SocialPackets.cs"),
+        ("SocialPackets", "MentorInfo", "src/Varnhold.Net/Messages/SocialPackets.cs"),
+        ("SocialPackets", "MentorPrize", "src/Varnhold.Net/Messages/SocialPackets.cs"),
+        ("VipPanel", "Packet", "src/Varnhold.App/windows/social/VipPanel.cs"),
+        ("WorldController", "VigorPacketType", "src/Varnhold.App/controller/WorldController.cs"),
+    ];
+
+    [Fact]
+    public void EveryMessageNumberGoesByOneNameInCode()
+    {
+        string repository = ClientLauncher.FindRepository(AppContext.BaseDirectory)!;
+        var sources = new[] { "src", "tests", "tools", "bench" }
+            .SelectMany(d => Directory.EnumerateFiles(Path.Combine(repository, d), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar)
+                && !f.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar))
+            .Select(f => (Path: Path.GetRelativePath(repository, f).Replace('\\', '/'), Lines: File.ReadAllLines(f)))
+            .ToList();
+        var uses = new List<string>();
+        foreach (var (type, member, file) in MessageAliases)
+        {
+            var definition = new Regex(@"\bconst\s+ushort\s+" + member + @"\s*=\s*Msg\.\w+\s*;");
+            var qualified = new Regex(@"\b" + type + @"\." + member + @"\b");
+            var bare = new Regex(@"(?<![\w.])" + member + @"\b");
+            int defined = 0;
+            foreach (var (path, lines) in sources)
+                for (int i = 0; i < lines.Length; i++)
+                {
+                    string line = lines[i];
+                    if (path == file && definition.IsMatch(line))
+                    {
+                        defined++;
+                        continue;
+                    }
+                    if (qualified.IsMatch(line) || (path == file && bare.IsMatch(line))) uses.Add(path + ":" + (i + 1) + " " + type + "." + member);
+                }
+            Assert.True(defined == 1, type + "." + member + " is defined " + defined + " times as a forward of Msg in " + file);
+        }
+        Assert.True(uses.Count == 0, "say Msg.X instead of: " + string.Join(", ", uses));
+    }
 }

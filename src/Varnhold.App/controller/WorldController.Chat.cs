@@ -142,7 +142,7 @@ public sealed partial class WorldController
             return;
         }
         string speaker = _hero.Name;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, channel, AllUsers));
+        Send(Msg.Talk, w => TalkWriter.Write(w, speaker, text, channel, AllUsers));
         if (text[0] != '/' && channel is ChatType.Talk or ChatType.Friend or ChatType.Ghost or ChatType.World)
             _hud.OnTalk(new TalkMessage { Type = channel, Speaker = speaker, Words = text });
         _chat.Text = "";
@@ -160,7 +160,7 @@ public sealed partial class WorldController
             SetStatus(NotConnected);
         else
         {
-            Send(BroadcastPacket.Type, w => BroadcastPacket.Write(w, text));
+            Send(Msg.Broadcast, w => BroadcastPacket.Write(w, text));
             SetStatus("Your message will be broadcast to all players (5 KVs).");
             _chat.Text = "";
         }
@@ -179,7 +179,7 @@ public sealed partial class WorldController
             return false;
         }
         string speaker = _hero.Name;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
+        Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
         _hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Speaker = speaker, Hearer = to, Words = words });
         _whisper.Sent(to, words);
         _chatBar.Whispered(to, 0, false);
@@ -230,7 +230,7 @@ public sealed partial class WorldController
     {
         if (_hero == null) return;
         string speaker = _hero.Name;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, AllUsers));
+        Send(Msg.Talk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, AllUsers));
     }
 
     /// <summary>

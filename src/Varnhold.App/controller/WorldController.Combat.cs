@@ -103,7 +103,7 @@ public sealed partial class WorldController
     {
         if (_hero == null) return;
         string name = _hero.Name;
-        Send(GameClient.MsgTalk, w => TalkWriter.Write(w, name, "/quest auto", ChatType.Talk, "ALLUSERS"));
+        Send(Msg.Talk, w => TalkWriter.Write(w, name, "/quest auto", ChatType.Talk, "ALLUSERS"));
     }
 
     /// <summary>The skill on the attack button, when the hero knows it.</summary>

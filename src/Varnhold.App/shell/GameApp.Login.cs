@@ -207,7 +207,7 @@ public sealed partial class GameApp
         }
         _create.SetStatus("Creating...");
         var (account, password, mesh, cls) = (_road.Account, _road.Password, _create.Mesh, _create.Class);
-        _game?.SendPacket(GameClient.MsgRegister, w => CharacterCreation.WriteRegister(w, account!, name, password!, mesh, cls));
+        _game?.SendPacket(Msg.Register, w => CharacterCreation.WriteRegister(w, account!, name, password!, mesh, cls));
     }
 
     /// <summary>Bookkeeping of the first hero record of a connection.</summary>
@@ -343,6 +343,6 @@ public sealed partial class GameApp
         if (_game == null || _state != State.InGame || string.IsNullOrEmpty(_road.HeroName)) yield break;
         Log.Info("GameApp: resuming auto-hunt with \"" + command + "\"");
         var hero = _road.HeroName;
-        _game.SendPacket(GameClient.MsgTalk, w => TalkWriter.Write(w, hero, command, ChatType.Talk, "ALLUSERS"));
+        _game.SendPacket(Msg.Talk, w => TalkWriter.Write(w, hero, command, ChatType.Talk, "ALLUSERS"));
     }
 }

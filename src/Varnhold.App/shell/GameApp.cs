@@ -181,7 +181,7 @@ public sealed partial class GameApp : Component
     internal void Deliver(GamePacket p)
     {
         _autoTest.Received(p.Type);
-        if (p.Type == GameClient.MsgTalk) WatchTalk(p);
+        if (p.Type == Msg.Talk) WatchTalk(p);
         try
         {
             Handle(p);
@@ -203,7 +203,7 @@ public sealed partial class GameApp : Component
         if (_world.Handle(p)) return;
         switch (p.Type)
         {
-            case GameClient.MsgHero:
+            case Msg.Hero:
             {
                 var hero = HeroInfo.Parse(p.Data);
                 _hud.ShowHero(hero);
@@ -217,7 +217,7 @@ public sealed partial class GameApp : Component
                 }
                 break;
             }
-            case GameClient.MsgTalk:
+            case Msg.Talk:
             {
                 var m = TalkMessage.Parse(p.Data);
                 if (WorldController.Trace)

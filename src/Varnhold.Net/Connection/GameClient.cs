@@ -16,6 +16,7 @@ namespace Varnhold.Net.Connection;
 /// </summary>
 public sealed class GameClient : IDisposable
 {
+    // Forwards under the names the message numbers also go by; code says Msg (one name per number).
     public const ushort MsgRegister = Msg.Register;
     public const ushort MsgTalk = Msg.Talk;
     public const ushort MsgHero = Msg.Hero;
@@ -190,7 +191,7 @@ public sealed class GameClient : IDisposable
         var exchange = new ClientKeyExchange();
         var reply = exchange.BuildReply(frame);
         var key = exchange.SharedKey.Length > BlowfishCipher.KeySize ? exchange.SharedKey[..BlowfishCipher.KeySize] : exchange.SharedKey;
-        var connect = Build(MsgConnect, w =>
+        var connect = Build(Msg.Connect, w =>
         {
             w.Write(ticket);
             w.Write(0u);
@@ -334,7 +335,7 @@ public sealed class GameClient : IDisposable
     /// <summary>What observers may see of a frame: a copy without the password when it carries one.</summary>
     internal static byte[] Redacted(ushort type, byte[] frame)
     {
-        if (type != MsgRegister) return frame;
+        if (type != Msg.Register) return frame;
         var copy = (byte[])frame.Clone();
         if (copy.Length > RegisterPasswordOffset)
             copy.AsSpan(RegisterPasswordOffset, Math.Min(RegisterPasswordLength, copy.Length - RegisterPasswordOffset)).Clear();

@@ -12,6 +12,7 @@ namespace Varnhold.Net.Connection;
 /// </summary>
 public sealed class LoginClient
 {
+    // Forwards under the names the message numbers also go by; code says Msg (one name per number).
     public const ushort AccountPacketOstra = Msg.AccountOstra;
     public const ushort AccountPacket = Msg.Account;
     public const ushort AuthResponse = Msg.AuthResponse;
@@ -75,7 +76,7 @@ public sealed class LoginClient
     /// <summary>Reads a deciphered reply: 32 bytes or more of type 1055, otherwise a refusal marked unreadable.</summary>
     public static LoginResult Parse(ReadOnlySpan<byte> reply)
     {
-        if (reply.Length < ReplyMin || BinaryPrimitives.ReadUInt16LittleEndian(reply[2..]) != AuthResponse) return LoginResult.Unreadable;
+        if (reply.Length < ReplyMin || BinaryPrimitives.ReadUInt16LittleEndian(reply[2..]) != Msg.AuthResponse) return LoginResult.Unreadable;
         uint code = BinaryPrimitives.ReadUInt32LittleEndian(reply[8..]);
         return new LoginResult
         {
@@ -93,7 +94,7 @@ public sealed class LoginClient
     {
         var b = new byte[OstraLength];
         BinaryPrimitives.WriteUInt16LittleEndian(b, OstraLength);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(2), AccountPacketOstra);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(2), Msg.AccountOstra);
         WriteFixed(b, 4, account, 128);
         WritePassword(b, 132, password);
         WriteFixed(b, 260, serverName, 16);
@@ -105,7 +106,7 @@ public sealed class LoginClient
     {
         var b = new byte[ClassicLength];
         BinaryPrimitives.WriteUInt16LittleEndian(b, ClassicLength);
-        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(2), AccountPacket);
+        BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(2), Msg.Account);
         WriteFixed(b, 4, account, 16);
         WritePassword(b, 20, password);
         WriteFixed(b, 36, serverName, 16);

@@ -15,17 +15,6 @@ public static class WireOstra
     public const ushort SpawnType = 10014;
     public const ushort UpdateType = 10017;
 
-    private const ushort Register = GameClient.MsgRegister;
-    private const ushort Hero = GameClient.MsgHero;
-    private const ushort ItemInfo = Msg.ItemInfo;
-    private const ushort ItemAction = Msg.ItemAction;
-    private const ushort Walk = Msg.Walk;
-    private const ushort Action = Msg.Action;
-    private const ushort Spawn = Msg.SpawnEntity;
-    private const ushort Update = Msg.Update;
-    private const ushort Interact = Msg.Interact;
-    private const ushort Nobility = Msg.Nobility;
-
     private const uint ItemDrop = (uint)Messages.ItemAction.Drop, ItemDropWire = 37;
     private const uint Shoot = (uint)InteractAction.Shoot, ShootWire = 28;
     private const uint MagicAttack = (uint)InteractAction.MagicAttack, MagicAttackWire = 24;
@@ -40,13 +29,13 @@ public static class WireOstra
         if (!Enabled || f.Length < 4) return f;
         switch (U16(f, 2))
         {
-            case Register:
+            case Msg.Register:
             {
-                var w = Frame(104, Register);
+                var w = Frame(104, Msg.Register);
                 Copy(f, 4, w, 4, f.Length - 4);
                 return w;
             }
-            case Walk:
+            case Msg.Walk:
             {
                 var w = Frame(20, WalkType);
                 if (f.Length > 8) w[4] = f[8];
@@ -54,14 +43,14 @@ public static class WireOstra
                 w[12] = f.Length >= 10 ? f[9] : (byte)0;
                 return w;
             }
-            case ItemAction when f.Length >= 16 && U32(f, 12) == ItemDrop:
+            case Msg.ItemAction when f.Length >= 16 && U32(f, 12) == ItemDrop:
             {
-                var w = Frame(28, ItemAction);
+                var w = Frame(28, Msg.ItemAction);
                 Copy(f, 4, w, 4, f.Length - 4);
                 Put(w, 12, ItemDropWire);
                 return w;
             }
-            case Action:
+            case Msg.Action:
             {
                 var w = Frame(32, ActionType);
                 Copy(f, 4, w, 12, 4);
@@ -72,9 +61,9 @@ public static class WireOstra
                 Put(w, 16, f.Length >= 24 ? ActionToWire(U16(f, 22)) : (ushort)0);
                 return w;
             }
-            case Interact:
+            case Msg.Interact:
             {
-                var w = Frame(32, Interact);
+                var w = Frame(32, Msg.Interact);
                 Copy(f, 4, w, 4, f.Length - 4);
                 uint action = U32(w, 20);
                 if (action == Shoot) Put(w, 20, ShootWire);
@@ -92,14 +81,14 @@ public static class WireOstra
         if (!Enabled || f.Length < 4) return f;
         switch (U16(f, 2))
         {
-            case Hero when f.Length >= 88:
+            case Msg.Hero when f.Length >= 88:
             {
-                var n = Frame(f.Length - 16, Hero);
+                var n = Frame(f.Length - 16, Msg.Hero);
                 Copy(f, 4, n, 4, 67);
                 Copy(f, 87, n, 71, f.Length - 87);
                 return n;
             }
-            case ItemInfo when f.Length >= 32:
+            case Msg.ItemInfo when f.Length >= 32:
             {
                 var n = (byte[])f.Clone();
                 n[30] = f[31];
@@ -113,22 +102,22 @@ public static class WireOstra
                 }
                 return n;
             }
-            case Interact when f.Length >= 24 && U32(f, 20) is MagicAttackWire or ShootWire:
+            case Msg.Interact when f.Length >= 24 && U32(f, 20) is MagicAttackWire or ShootWire:
             {
                 var n = (byte[])f.Clone();
                 Put(n, 20, U32(f, 20) == MagicAttackWire ? MagicAttack : Shoot);
                 return n;
             }
-            case Nobility when f.Length >= 30 && U32(f, 4) is 2 or 3:
+            case Msg.Nobility when f.Length >= 30 && U32(f, 4) is 2 or 3:
             {
-                var n = Frame(f.Length - 12, Nobility);
+                var n = Frame(f.Length - 12, Msg.Nobility);
                 Copy(f, 4, n, 4, 12);
                 Copy(f, 28, n, 16, f.Length - 28);
                 return n;
             }
             case WalkType:
             {
-                var n = Frame(12, Walk);
+                var n = Frame(12, Msg.Walk);
                 Copy(f, 8, n, 4, 4);
                 if (f.Length > 4) n[8] = f[4];
                 n[9] = f.Length >= 13 ? f[12] : (byte)0;
@@ -138,7 +127,7 @@ public static class WireOstra
             {
                 // The action field is required: a shorter frame is a range error that ends the link.
                 ushort action = ActionFromWire(BinaryPrimitives.ReadUInt16LittleEndian(f.AsSpan(16, 2)));
-                var n = Frame(28, Action);
+                var n = Frame(28, Msg.Action);
                 Copy(f, 12, n, 4, 4);
                 Copy(f, 4, n, 8, 4);
                 Copy(f, 8, n, 12, 4);
@@ -152,7 +141,7 @@ public static class WireOstra
             case UpdateType:
             {
                 var n = (byte[])f.Clone();
-                Put(n, 2, Update);
+                Put(n, 2, Msg.Update);
                 if (n.Length >= 12)
                 {
                     uint count = U32(n, 8);
@@ -171,7 +160,7 @@ public static class WireOstra
 
     private static byte[] SpawnFromWire(byte[] f)
     {
-        var n = Frame(f.Length - 44, Spawn);
+        var n = Frame(f.Length - 44, Msg.SpawnEntity);
         Copy(f, 4, n, 8, 4);     // look
         Copy(f, 8, n, 4, 4);     // id
         Copy(f, 12, n, 20, 4);   // guild id and rank

@@ -3,6 +3,7 @@ namespace Varnhold.Net.Messages;
 /// <summary>A realm-wide broadcast (message 2050).</summary>
 public static class BroadcastPacket
 {
+    /// <summary>A forward of <see cref="Msg.Broadcast"/>; code says Msg.</summary>
     public const ushort Type = Msg.Broadcast;
     public const int MaxChars = 250;
     public const int MaxBytes = 255;

@@ -7,6 +7,7 @@ namespace Varnhold.Net.Messages;
 /// </summary>
 public static class SocialPackets
 {
+    // Forwards under the names the message numbers also go by; code says Msg (one name per number).
     public const ushort TradePartner = Msg.TradePartner;
     public const ushort ItemLock = Msg.ItemLock;
     public const ushort MentorAction = Msg.MentorAction;

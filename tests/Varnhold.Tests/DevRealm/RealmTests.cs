@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using DevRealm;
 using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 using Varnhold.Tests.Net.Connection;
 
 namespace Varnhold.Tests.DevRealm;
@@ -60,6 +61,6 @@ public class RealmTests
         var session = await server.NextSessionAsync(Bound);
         var action = await session.WaitForTypeAsync(WireOstra.ActionType, Bound);
         Assert.Equal(32, action.Length);
-        lock (hooked) Assert.Equal([GameClient.MsgConnect, WireOstra.ActionType], hooked);
+        lock (hooked) Assert.Equal([Msg.Connect, WireOstra.ActionType], hooked);
     }
 }

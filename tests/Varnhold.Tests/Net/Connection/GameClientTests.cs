@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using DevRealm;
 using Varnhold.Core;
 using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 using Varnhold.Tests.Core;
 
 namespace Varnhold.Tests.Net.Connection;
@@ -194,7 +195,7 @@ public class GameClientTests
         using var client = new GameClient();
         await client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound);
         var session = await server.NextSessionAsync(Bound);
-        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
+        await session.WaitForTypeAsync(Msg.Connect, Bound);
         Assert.True(client.Keyed);
     }
 
@@ -236,7 +237,7 @@ public class GameClientTests
         var session = await server.NextSessionAsync(Bound);
         var talk = await session.WaitForTypeAsync(1004, Bound);
         Assert.Equal(0xCAFEu, BinaryPrimitives.ReadUInt32LittleEndian(talk.AsSpan(4)));
-        Assert.Equal([GameClient.MsgConnect, (ushort)1004], session.Received.Select(TypeOf));
+        Assert.Equal([Msg.Connect, (ushort)1004], session.Received.Select(TypeOf));
         Assert.Empty(session.Violations);
     }
 
@@ -268,7 +269,7 @@ public class GameClientTests
 
         // The register body: account, hero name and password, 16 bytes each, then mesh and class.
         var password = "hunter2-secret!!"u8.ToArray();
-        client.SendPacket(GameClient.MsgRegister, w =>
+        client.SendPacket(Msg.Register, w =>
         {
             w.Write("tester\0\0\0\0\0\0\0\0\0\0"u8);
             w.Write("Heroname\0\0\0\0\0\0\0\0"u8);
@@ -276,7 +277,7 @@ public class GameClientTests
             w.Write((ushort)1003);
             w.Write((byte)10);
         });
-        var wire = await session.WaitForTypeAsync(GameClient.MsgRegister, Bound);
+        var wire = await session.WaitForTypeAsync(Msg.Register, Bound);
         Assert.Equal(password, wire.AsSpan(36, 16).ToArray());
 
         var observed = Assert.Single(seen);

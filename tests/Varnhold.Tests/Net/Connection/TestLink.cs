@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using DevRealm;
 using Varnhold.Core;
 using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.Net.Connection;
 
@@ -29,7 +30,7 @@ public sealed class TestLink : IAsyncDisposable
         var client = clock == null ? new GameClient() : new GameClient(clock);
         await client.ConnectAsync("127.0.0.1", server.Port, Ticket).WaitAsync(Bound);
         var session = await server.NextSessionAsync(Bound);
-        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
+        await session.WaitForTypeAsync(Msg.Connect, Bound);
         return new TestLink(server, client, session);
     }
 

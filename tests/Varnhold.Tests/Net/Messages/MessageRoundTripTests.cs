@@ -21,7 +21,7 @@ public class MessageRoundTripTests
 
     private static readonly Dictionary<string, (Func<object> Actual, object Expected)> ToRealm = new()
     {
-        ["talk"] = (() => Cm.Decode(Sent(GameClient.MsgTalk, w => TalkWriter.Write(w, "Kai", "hello é", ChatType.Guild, "Lu", T))),
+        ["talk"] = (() => Cm.Decode(Sent(Msg.Talk, w => TalkWriter.Write(w, "Kai", "hello é", ChatType.Guild, "Lu", T))),
             new Cm.Talk(0xFFFFFF, 2004, T, "Kai", "Lu", "", "hello é")),
         ["walk"] = (() => Cm.Decode(Sent(Msg.Walk, w => WalkPacket.Write(w, 0xABCDEF, 5, WalkPacket.Ride))), new Cm.Walk(0xABCDEF, 5, 9)),
         ["action"] = (() => Cm.Decode(Sent(Msg.Action, w => ActionPacket.Write(w, 77, DataAction.CompleteLogin, 0x10002, 0x30004, 0x55, T))),
@@ -44,15 +44,15 @@ public class MessageRoundTripTests
         ["npc answer"] = (() => Cm.Decode(Sent(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, 4, "Jörd"))), new Cm.NpcAnswer(4, "Jörd")),
         ["npc activate"] = (() => Cm.Decode(Sent(Msg.Npc, w => NpcPacket.WriteActivate(w, 3801))), new Cm.NpcActivate(3801)),
         ["compose"] = (() => Cm.Decode(Sent(Msg.Compose, w => ComposePacket.Write(w, 1, [2, 3, 4]))), new ComposeShape(1, [2, 3, 4])),
-        ["broadcast"] = (() => Cm.Decode(Sent(BroadcastPacket.Type, w => BroadcastPacket.Write(w, "Fair winds"))), new Cm.Broadcast("Fair winds")),
+        ["broadcast"] = (() => Cm.Decode(Sent(Msg.Broadcast, w => BroadcastPacket.Write(w, "Fair winds"))), new Cm.Broadcast("Fair winds")),
         ["warehouse"] = (() => Cm.Decode(Sent(Msg.Warehouse, w => WarehousePacket.Write(w, 8, WarehousePacket.Remove, 0x10001))), new Cm.Warehouse(8, 2, 0x10001)),
         ["socket gem"] = (() => Cm.Decode(Sent(Msg.SocketGem, w => SocketGemPacket.Write(w, 1, 2, 3, 2, SocketGemPacket.Remove))), new Cm.SocketGem(1, 2, 3, 2, 1)),
         ["pick"] = (() => Cm.Decode(Sent(Msg.GroundItem, w => GroundItemPacket.WritePick(w, 7, 1088000, 300, 310, 5))), new Cm.Pick(7, 1088000, 300, 310, 5)),
-        ["partner"] = (() => Cm.Decode(Sent(SocialPackets.TradePartner, w => SocialPackets.Partner(w, 42, 1))), new Cm.Partner(42, 1)),
-        ["lock"] = (() => Cm.Decode(Sent(SocialPackets.ItemLock, w => SocialPackets.Lock(w, 0x77, 1))), new Cm.Lock(0x77, 1)),
-        ["mentor"] = (() => Cm.Decode(Sent(SocialPackets.MentorAction, w => SocialPackets.Mentor(w, 9, 0x10, 0x20))), new Cm.Mentor(9, 0x10, 0x20)),
-        ["read mentor"] = (() => Cm.Decode(Sent(SocialPackets.MentorInfo, w => SocialPackets.ReadMentor(w, 2, 0x51))), new Cm.ReadMentor(2, 0x51)),
-        ["prize"] = (() => Cm.Decode(Sent(SocialPackets.MentorPrize, w => SocialPackets.Prize(w, 4))), new Cm.Prize(4)),
+        ["partner"] = (() => Cm.Decode(Sent(Msg.TradePartner, w => SocialPackets.Partner(w, 42, 1))), new Cm.Partner(42, 1)),
+        ["lock"] = (() => Cm.Decode(Sent(Msg.ItemLock, w => SocialPackets.Lock(w, 0x77, 1))), new Cm.Lock(0x77, 1)),
+        ["mentor"] = (() => Cm.Decode(Sent(Msg.MentorAction, w => SocialPackets.Mentor(w, 9, 0x10, 0x20))), new Cm.Mentor(9, 0x10, 0x20)),
+        ["read mentor"] = (() => Cm.Decode(Sent(Msg.MentorInfo, w => SocialPackets.ReadMentor(w, 2, 0x51))), new Cm.ReadMentor(2, 0x51)),
+        ["prize"] = (() => Cm.Decode(Sent(Msg.MentorPrize, w => SocialPackets.Prize(w, 4))), new Cm.Prize(4)),
         ["trade"] = (() => Cm.Decode(Sent(Msg.Trade, w => TradePacket.Write(w, 0x1234567, 13))), new Cm.Trade(0x1234567, 13)),
         ["vip"] = (() => Cm.Decode(Sent(Msg.Vip, w => Varnhold.App.Windows.Social.VipPanel.Write(w, 41, 0xFEDCBA98))), new Cm.Vip(41, 0xFEDCBA98)),
     };
@@ -79,7 +79,7 @@ public class MessageRoundTripTests
 
     private static readonly Dictionary<string, (Func<object> Actual, object Expected)> OwnReader = new()
     {
-        ["talk"] = (() => Fields(TalkMessage.Parse(Frame(GameClient.MsgTalk, w => TalkWriter.Write(w, "Kai", "hi", ChatType.Team, "Lu", T)))),
+        ["talk"] = (() => Fields(TalkMessage.Parse(Frame(Msg.Talk, w => TalkWriter.Write(w, "Kai", "hi", ChatType.Team, "Lu", T)))),
             (ChatType.Team, 0xFFFFFFu, "Kai", "Lu", "", "hi", 0u, 0u)),
         ["walk"] = (() => Fields(WalkPacket.Parse(Frame(Msg.Walk, w => WalkPacket.Write(w, 12, 21, WalkPacket.Ride)))), (12u, (byte)21, (byte)9)),
         ["action"] = (() => Fields(ActionPacket.Parse(Frame(Msg.Action, w => ActionPacket.Write(w, 1, DataAction.AbortMagic, 2, 3, 4, T)))),
