@@ -44,134 +44,77 @@ public sealed partial class WorldController
     private uint _boundKv;
     private readonly List<uint> _culls = [];
 
-    /// <summary>
-    /// Takes an in-world message; false leaves it to the root object. A frame too short or
-    /// malformed for its reader is skipped with one warning: the dispatcher never throws for the
-    /// server's bytes.
-    /// </summary>
-    public bool Handle(GamePacket p)
-    {
-        try
-        {
-            return Dispatch(p.Type, p.Data);
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IndexOutOfRangeException)
-        {
-            Log.Warning("WorldController: message " + p.Type.ToString(Inv) + " skipped: " + e.Message);
-            return true;
-        }
-    }
+    /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
+    public readonly MessageRouter Router = new("WorldController");
 
-    private bool Dispatch(ushort type, byte[] f)
+    private readonly ActionRouter _actions = new();
+
+    /// <summary>
+    /// Routes a received message; false leaves it to no one. A frame too short or malformed for
+    /// its reader is skipped with one warning: the world's handlers never throw for the server's bytes.
+    /// </summary>
+    public bool Handle(GamePacket p) => Router.Route(p);
+
+    private void RegisterHandlers()
     {
-        switch (type)
+        var r = Router;
+        r.Take(Msg.Walk, f =>
         {
-            case Msg.Walk:
-            {
-                var w = WalkPacket.Parse(f);
-                World.Step(w.Uid, w.Direction, w.Mode);
-                CullMover(w.Uid);
-                return true;
-            }
-            case Msg.ItemInfo:
-                return OnItemInfo(ItemInfoPacket.Parse(f), f);
-            case Msg.ItemAction:
-                OnItemAction(ItemActionPacket.Parse(f));
-                return true;
-            case Msg.Action:
-                OnAction(ActionPacket.Parse(f));
-                return true;
-            case Msg.SpawnEntity:
-                OnSpawn(SpawnEntity.Parse(f));
-                return true;
-            case Msg.Strings:
-                OnStrings(StringsPacket.Parse(f, 9));
-                return false;
-            case Msg.Update:
-                OnUpdate(UpdatePacket.Read(f, _updates));
-                return true;
-            case Msg.Interact:
-                OnInteract(InteractPacket.Parse(f));
-                return true;
-            case Msg.Proficiency:
-                OnProficiency(f);
-                return true;
-            case Msg.Vigor:
-                return OnVigor(f);
-            case Msg.GroundItem:
-                OnGroundItem(GroundItemPacket.Parse(f));
-                return true;
-            case Msg.Skill:
-            {
-                var s = SkillPacket.Parse(f);
-                World.Skills[s.Id] = s.Level;
-                World.SkillExp[s.Id] = s.Experience;
-                World.SkillsVersion++;
-                _skillsChanged = true;
-                return true;
-            }
-            case Msg.SkillEffect:
-                OnSkillEffect(SkillEffectPacket.Parse(f));
-                return true;
-            case Msg.GuildAttr:
-                OnGuildAttr(GuildAttrPacket.Parse(f));
-                return true;
-            case Msg.SpawnSob:
-            {
-                var s = SpawnSob.Parse(f);
-                World.Spawn(s);
-                TraceLine("AUTOTEST sob " + s.Id.ToString(Inv) + " " + s.Name + " mesh " + s.Mesh.ToString(Inv) + " flag " + s.Flag.ToString(Inv)
-                    + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
-                return true;
-            }
-            case Msg.SpawnNpc:
-                World.Spawn(SpawnNpc.Parse(f));
-                return true;
-            case Msg.NpcDialog:
-                _dialog.Add(NpcDialogPacket.Parse(f));
-                return true;
-            case Msg.OfflineTG:
-                OnOfflineTG(f);
-                return true;
-            case Msg.Warehouse:
-                _warehouse.OnPacket(WarehousePacket.Parse(f));
-                return true;
-            case Msg.VendorItem:
-                _booth.AddGood(VendorItemPacket.Parse(f));
-                return true;
-            case Msg.Trade:
-                OnTrade(f);
-                return true;
-            case Msg.Team:
-                OnTeam(TeamPacket.Parse(f));
-                return true;
-            case Msg.TeamLeader:
-                OnTeamLeader(f);
-                return true;
-            case Msg.TeamMember:
-                OnTeamMember(TeamMemberPacket.Parse(f));
-                return true;
-            case Msg.Associate:
-                OnAssociate(AssociatePacket.Parse(f));
-                return true;
-            case Msg.TradePartner:
-            case Msg.ItemLock:
-            case Msg.MentorAction:
-            case Msg.MentorInfo:
-            case Msg.MentorPrize:
-                return OnSocialPacket(type, f);
-            case Msg.Guild:
-                OnGuildRequest(f);
-                return true;
-            case Msg.Nobility:
-                OnNobility(f);
-                return false;
-            case Msg.Vip:
-                _vip.OnSnapshot(f);
-                return true;
-            default:
-                return false;
-        }
+            var w = WalkPacket.Parse(f);
+            World.Step(w.Uid, w.Direction, w.Mode);
+            CullMover(w.Uid);
+        });
+        r.Offer(Msg.ItemInfo, f => OnItemInfo(ItemInfoPacket.Parse(f), f));
+        r.Take(Msg.ItemAction, f => OnItemAction(ItemActionPacket.Parse(f)));
+        r.Take(Msg.Action, f => OnAction(ActionPacket.Parse(f)));
+        r.Take(Msg.SpawnEntity, f => OnSpawn(SpawnEntity.Parse(f)));
+        r.Offer(Msg.Strings, f =>
+        {
+            OnStrings(StringsPacket.Parse(f, 9));
+            return false;
+        });
+        r.Take(Msg.Update, f => OnUpdate(UpdatePacket.Read(f, _updates)));
+        r.Take(Msg.Interact, f => OnInteract(InteractPacket.Parse(f)));
+        r.Take(Msg.Proficiency, OnProficiency);
+        r.Offer(Msg.Vigor, OnVigor);
+        r.Take(Msg.GroundItem, f => OnGroundItem(GroundItemPacket.Parse(f)));
+        r.Take(Msg.Skill, f =>
+        {
+            var s = SkillPacket.Parse(f);
+            World.Skills[s.Id] = s.Level;
+            World.SkillExp[s.Id] = s.Experience;
+            World.SkillsVersion++;
+            _skillsChanged = true;
+        });
+        r.Take(Msg.SkillEffect, f => OnSkillEffect(SkillEffectPacket.Parse(f)));
+        r.Take(Msg.GuildAttr, f => OnGuildAttr(GuildAttrPacket.Parse(f)));
+        r.Take(Msg.SpawnSob, f =>
+        {
+            var s = SpawnSob.Parse(f);
+            World.Spawn(s);
+            TraceLine("AUTOTEST sob " + s.Id.ToString(Inv) + " " + s.Name + " mesh " + s.Mesh.ToString(Inv) + " flag " + s.Flag.ToString(Inv)
+                + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
+        });
+        r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
+        r.Take(Msg.NpcDialog, f => _dialog.Add(NpcDialogPacket.Parse(f)));
+        r.Take(Msg.OfflineTG, OnOfflineTG);
+        r.Take(Msg.Warehouse, f => _warehouse.OnPacket(WarehousePacket.Parse(f)));
+        r.Take(Msg.VendorItem, f => _booth.AddGood(VendorItemPacket.Parse(f)));
+        r.Take(Msg.Trade, OnTrade);
+        r.Take(Msg.Team, f => OnTeam(TeamPacket.Parse(f)));
+        r.Take(Msg.TeamLeader, OnTeamLeader);
+        r.Take(Msg.TeamMember, f => OnTeamMember(TeamMemberPacket.Parse(f)));
+        r.Take(Msg.Associate, f => OnAssociate(AssociatePacket.Parse(f)));
+        foreach (ushort type in new[] { Msg.TradePartner, Msg.ItemLock, Msg.MentorAction, Msg.MentorInfo, Msg.MentorPrize })
+            r.Offer(type, f => OnSocialPacket(type, f));
+        r.Take(Msg.Guild, OnGuildRequest);
+        r.Offer(Msg.Nobility, f =>
+        {
+            OnNobility(f);
+            return false;
+        });
+        r.Take(Msg.Vip, f => _vip.OnSnapshot(f));
+        RegisterActions();
     }
 
     private bool OnItemInfo(ItemInfoPacket item, byte[] f)
@@ -259,93 +202,96 @@ public sealed partial class WorldController
 
     private void OnAction(ActionPacket a)
     {
-        bool own = a.Uid == World.HeroId;
         if (Trace)
             Log.Info("AUTOTEST rx action " + a.Action + " uid=" + a.Uid.ToString(Inv) + " d1=" + a.Data1.ToString(Inv)
                 + " xy=" + a.Data2Low.ToString(Inv) + "," + a.Data2High.ToString(Inv));
-        if (ItemWindowAction(a, own)) return;
-        switch (a.Action)
+        _actions.Route(a, a.Uid == World.HeroId);
+    }
+
+    private void RegisterActions()
+    {
+        var on = _actions;
+        on.On(DataAction.SetLocation, (a, _) => OnLocation(a));
+        on.On(DataAction.ChangeAction, (a, _) =>
         {
-            case DataAction.SetLocation:
-                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "location")) return;
-                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
-                if (!_located) SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
-                _located = true;
-                SendAction(DataAction.GetSurroundings, 0, 0);
-                if (!_greeted)
-                {
-                    _greeted = true;
-                    SendAction(DataAction.Hotkeys, 0, 0);
-                    SendAction(DataAction.ConfirmFriends, 0, 0);
-                    SendAction(DataAction.ConfirmProficiencies, 0, 0);
-                    SendAction(DataAction.ConfirmSkills, 0, 0);
-                    SendAction(DataAction.CompleteLogin, 0, 0);
-                    _vip.Read();
-                }
-                break;
-            case DataAction.ChangeAction:
-                _view.Emote(a.Uid, a.Data1 & 0xFFFF);
-                if (CoolAura(a.Data1) is { } aura)
-                {
-                    TraceLine("AUTOTEST cool aura " + aura + " on " + a.Uid.ToString(Inv) + " (action 0x" + a.Data1.ToString("X8", Inv) + ")");
-                    _view.PlayEffect(aura, a.Uid, 0, 1, false, 0, false);
-                }
-                break;
-            case DataAction.Teleport:
+            _view.Emote(a.Uid, a.Data1 & 0xFFFF);
+            if (CoolAura(a.Data1) is { } aura)
             {
-                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "teleport")) return;
-                uint old = World.MapId;
-                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
-                World.HeroWarps++;
-                Stop();
-                if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
-                if (_booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
-                break;
+                TraceLine("AUTOTEST cool aura " + aura + " on " + a.Uid.ToString(Inv) + " (action 0x" + a.Data1.ToString("X8", Inv) + ")");
+                _view.PlayEffect(aura, a.Uid, 0, 1, false, 0, false);
             }
-            case DataAction.Leveled:
-                _view.Float(a.Uid, "LEVEL UP!", LevelUpColour, 0);
-                GameAudio.Current?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
-                if (own) _view.PlayEffect("LevelUp", World.HeroId, 0, 1, false, 0, false);
-                break;
-            case DataAction.ChangePkMode:
-                if (own && a.Data1 <= 3)
-                {
-                    _pkMode = (PkMode)a.Data1;
-                    ShowPkMode();
-                    SetStatus(_pkMode + " mode");
-                }
-                break;
-            case DataAction.Mine:
-                _view.Emote(a.Uid, 290);
-                break;
-            case DataAction.NewCoordinates:
-                if (a.Uid != 0 && !own) break;
-                if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "correction")) return;
-                OnCorrection();
-                World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
-                _path = null;
-                break;
-            case DataAction.Vend:
-                if (own)
-                {
-                    SetStatus("");
-                    World.HeroDirection = 6;
-                    _view.Emote(World.HeroId, 250);
-                }
-                break;
-            case DataAction.RemoveEntity:
-                Drop(a.Uid);
-                break;
-            case DataAction.Jump:
-                OnJump(a, own);
-                break;
-            case DataAction.Shift:
-                OnDash(a, own);
-                break;
-            case DataAction.AbortMagic:
-                if (own) _cast = null;
-                break;
-        }
+        });
+        on.On(DataAction.Teleport, (a, _) => OnTeleport(a));
+        on.On(DataAction.Leveled, (a, own) =>
+        {
+            _view.Float(a.Uid, "LEVEL UP!", LevelUpColour, 0);
+            GameAudio.Current?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
+            if (own) _view.PlayEffect("LevelUp", World.HeroId, 0, 1, false, 0, false);
+        });
+        on.On(DataAction.ChangePkMode, (a, own) =>
+        {
+            if (!own || a.Data1 > 3) return;
+            _pkMode = (PkMode)a.Data1;
+            ShowPkMode();
+            SetStatus(_pkMode + " mode");
+        });
+        on.On(DataAction.Mine, (a, _) => _view.Emote(a.Uid, 290));
+        on.On(DataAction.NewCoordinates, (a, own) =>
+        {
+            if (a.Uid != 0 && !own) return;
+            if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "correction")) return;
+            OnCorrection();
+            World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+            _path = null;
+        });
+        on.On(DataAction.Vend, (a, own) =>
+        {
+            if (!own) return;
+            _booth.Opened(a.Data1);
+            SetStatus("");
+            World.HeroDirection = 6;
+            _view.Emote(World.HeroId, 250);
+        });
+        on.On(DataAction.OpenWindow, (a, own) =>
+        {
+            if (own && a.Data1 == 1) _workshop.OpenCompose();
+            else if (own && a.Data1 == 4 && _lastNpc != 0) _warehouse.Open(_lastNpc);
+        });
+        on.On(DataAction.RemoveEntity, (a, _) => Drop(a.Uid));
+        on.On(DataAction.Jump, OnJump);
+        on.On(DataAction.Shift, OnDash);
+        on.On(DataAction.AbortMagic, (_, own) =>
+        {
+            if (own) _cast = null;
+        });
+    }
+
+    private void OnLocation(ActionPacket a)
+    {
+        if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "location")) return;
+        World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+        if (!_located) SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
+        _located = true;
+        SendAction(DataAction.GetSurroundings, 0, 0);
+        if (_greeted) return;
+        _greeted = true;
+        SendAction(DataAction.Hotkeys, 0, 0);
+        SendAction(DataAction.ConfirmFriends, 0, 0);
+        SendAction(DataAction.ConfirmProficiencies, 0, 0);
+        SendAction(DataAction.ConfirmSkills, 0, 0);
+        SendAction(DataAction.CompleteLogin, 0, 0);
+        _vip.Read();
+    }
+
+    private void OnTeleport(ActionPacket a)
+    {
+        if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "teleport")) return;
+        uint old = World.MapId;
+        World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
+        World.HeroWarps++;
+        Stop();
+        if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
+        if (_booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
     }
 
     private static readonly UiColor LevelUpColour = new(1, 0.85f, 0.3f, 1);

@@ -155,25 +155,6 @@ public sealed partial class WorldController
         _statusScreen.Show(hero);
     }
 
-    /// <summary>Item-window answers of the general action; true when one took it.</summary>
-    private bool ItemWindowAction(ActionPacket a, bool own)
-    {
-        switch (a.Action)
-        {
-            case DataAction.OpenWindow when own && a.Data1 == 1:
-                _workshop.OpenCompose();
-                return true;
-            case DataAction.OpenWindow when own && a.Data1 == 4:
-                if (_lastNpc != 0) _warehouse.Open(_lastNpc);
-                return true;
-            case DataAction.Vend when own:
-                _booth.Opened(a.Data1);
-                return false;
-            default:
-                return false;
-        }
-    }
-
     /// <summary>Item replies the windows take before the inventory does; true stops the dispatch.</summary>
     private bool ItemWindowReply(ItemActionPacket p)
     {

@@ -180,6 +180,7 @@ public sealed partial class WorldController
         BuildChatBar(root);
         _dialog = new NpcDialogPanel(root, Answer, WalkRoad);
         BuildQuestHud(root);
+        RegisterHandlers();
     }
 
     /// <summary>The skill ring's weapon tests, on the gear the hero wears.</summary>

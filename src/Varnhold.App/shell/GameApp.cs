@@ -136,6 +136,7 @@ public sealed partial class GameApp : Component
         });
         _hud = new HudScreen(safe, Time);
         _world = new WorldController(world, _worldView, _hud, () => _game);
+        RegisterHandlers(_world.Router);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());
         _world.LogOut = EndSession;
         _screens = new ScreenRouter(_login, _create, _hud, _worldView);
@@ -198,47 +199,45 @@ public sealed partial class GameApp : Component
         _screens.Show(s);
     }
 
-    public void Handle(GamePacket p)
+    /// <summary>Handles one received message: the world's handlers first, then the root object's own.</summary>
+    public void Handle(GamePacket p) => _world.Router.Route(p);
+
+    /// <summary>The root object's messages, offered after the world controller's (its failures reach the pump).</summary>
+    private void RegisterHandlers(MessageRouter router)
     {
-        if (_world.Handle(p)) return;
-        switch (p.Type)
+        router.Take(Msg.Hero, f => OnHero(HeroInfo.Parse(f)), skipRejected: false);
+        router.Take(Msg.Talk, f =>
         {
-            case Msg.Hero:
-            {
-                var hero = HeroInfo.Parse(p.Data);
-                _hud.ShowHero(hero);
-                var was = _state;
-                Show(State.InGame);
-                if (was != State.InGame)
-                {
-                    _world.EnterWorld(hero);
-                    EnteredWorld(hero);
-                    _autoTest.EnteredWorld(hero);
-                }
-                break;
-            }
-            case Msg.Talk:
-            {
-                var m = TalkMessage.Parse(p.Data);
-                if (WorldController.Trace)
-                    Log.Info("AUTOTEST talk " + m.Type + " " + m.Speaker + ": " + m.Words);
-                OnTalk(m);
-                break;
-            }
-            case 0:
-            {
-                var reason = Encoding.UTF8.GetString(p.Data);
-                Log.Info("GameApp: disconnected (" + reason + ") state=" + _state + " reconnecting=" + (_road.Reconnecting ? "True" : "False"));
-                if (_road.Reconnecting) ReconnectFailed(reason);
-                else if (ShouldReconnect(reason)) StartReconnect(reason);
-                else
-                {
-                    LeaveWorld();
-                    _login.SetStatus("Disconnected: " + reason);
-                    Show(State.Login);
-                }
-                break;
-            }
+            var m = TalkMessage.Parse(f);
+            if (WorldController.Trace)
+                Log.Info("AUTOTEST talk " + m.Type + " " + m.Speaker + ": " + m.Words);
+            OnTalk(m);
+        }, skipRejected: false);
+        router.Take(0, f => OnDisconnected(Encoding.UTF8.GetString(f)), skipRejected: false);
+    }
+
+    /// <summary>The hero record: the HUD shows it; the first one of a session enters the world.</summary>
+    private void OnHero(HeroInfo hero)
+    {
+        _hud.ShowHero(hero);
+        var was = _state;
+        Show(State.InGame);
+        if (was == State.InGame) return;
+        _world.EnterWorld(hero);
+        EnteredWorld(hero);
+        _autoTest.EnteredWorld(hero);
+    }
+
+    private void OnDisconnected(string reason)
+    {
+        Log.Info("GameApp: disconnected (" + reason + ") state=" + _state + " reconnecting=" + (_road.Reconnecting ? "True" : "False"));
+        if (_road.Reconnecting) ReconnectFailed(reason);
+        else if (ShouldReconnect(reason)) StartReconnect(reason);
+        else
+        {
+            LeaveWorld();
+            _login.SetStatus("Disconnected: " + reason);
+            Show(State.Login);
         }
     }
 
