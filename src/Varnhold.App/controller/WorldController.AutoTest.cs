@@ -26,7 +26,7 @@ public sealed partial class WorldController
     /// <summary>Runs one queued test step every 2 s.</summary>
     private void TickAutoSteps()
     {
-        _questHud.Tick();
+        _ui.QuestHud.Tick();
         float now = Now;
         if (_autoSteps.Count == 0 || now < _nextAutoStep) return;
         _nextAutoStep = now + 2;
@@ -67,7 +67,7 @@ public sealed partial class WorldController
         }
         var words = command.Split(':');
         if ((AutoWords.TryGetValue(words[0], out var word) || SocialWords.TryGetValue(words[0], out word)) && word(words)) return;
-        if (_menu.TryGetValue(command, out var open))
+        if (_ui.Menu.TryGetValue(command, out var open))
         {
             open();
             return;
@@ -114,7 +114,7 @@ public sealed partial class WorldController
         SetStatus("");
         Cast(id, 0);
         if (_cast == null)
-            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + _status.Text + " (MP " + (_hero?.Mana.ToString(Inv) ?? "") + ")");
+            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + _ui.Status.Text + " (MP " + (_hero?.Mana.ToString(Inv) ?? "") + ")");
     }
 
     /// <summary>A cast with the skill ring's weapon tests off for the one call.</summary>
@@ -167,14 +167,14 @@ public sealed partial class WorldController
         var hit = _hud.RootTransform.Canvas?.System?.Raycast(point);
         Log.Info("AUTOTEST chattap at " + point.ToString(null, Inv) + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Node.Name ?? "none"));
         if (hit?.Node.GetComponent<ChatLogTaps>() is { } taps) taps.OnPointerClick(new PointerEvent(-1, point));
-        Log.Info("AUTOTEST chattap box='" + _chat.Text + "' whisper window " + _whisper.Describe());
+        Log.Info("AUTOTEST chattap box='" + _ui.ChatLine.Text + "' whisper window " + _ui.Whisper.Describe());
     }
 
     /// <summary>The bag shown on its first cell; "swap:" + slot takes that gear off and puts it back on 3 s later.</summary>
     public void AutoTestBag(string command)
     {
-        _bag.Visible = true;
-        _bag.PickBag(0);
+        _ui.Bag.Visible = true;
+        _ui.Bag.PickBag(0);
         if (!command.StartsWith("swap:", StringComparison.Ordinal) || !Int(command[5..], out int slot)) return;
         if (World.Inventory.Worn(slot) is not { } item)
         {
@@ -232,7 +232,7 @@ public sealed partial class WorldController
     /// <summary>Puts the text into the chat line and sends it.</summary>
     public void AutoTestSay(string text)
     {
-        _chat.Text = text;
+        _ui.ChatLine.Text = text;
         SendChat();
     }
 
@@ -241,20 +241,20 @@ public sealed partial class WorldController
     {
         AppPrefs.Current.SetInt(SettingsPanel.ShowNameKey, 1);
         _view.AlwaysShowNames = true;
-        _settings.Visible = true;
-        _settings.Refresh();
+        _ui.Settings.Visible = true;
+        _ui.Settings.Refresh();
     }
 
     /// <summary>The leave-game prompt opened from the settings window, after the mining button when asked.</summary>
     public void AutoTestLogoutOpen(bool mine)
     {
-        if (mine) _mine.Click();
-        _settings.Visible = true;
-        _settings.Refresh();
-        _logoutPrompt.Open(World.MapId == OfflineTgMap);
+        if (mine) _ui.Mine.Click();
+        _ui.Settings.Visible = true;
+        _ui.Settings.Refresh();
+        _ui.LogoutPrompt.Open(World.MapId == OfflineTgMap);
     }
 
-    public void AutoTestLogoutPress(bool offline) => _logoutPrompt.Press(offline);
+    public void AutoTestLogoutPress(bool offline) => _ui.LogoutPrompt.Press(offline);
 
     /// <summary>Clicks the first active, interactable button on screen whose caption is the label.</summary>
     private void AutoTestPress(string label)

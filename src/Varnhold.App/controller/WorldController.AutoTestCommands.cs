@@ -22,40 +22,40 @@ public sealed partial class WorldController
 
     private IReadOnlyList<(string Key, Func<string, bool> Run)> AutoCommands => _autoCommands ??=
     [
-        ("emotions", _ => Done(_talkAct.Toggle)),
-        ("emotion:", a => Int(a, out int n) && Done(() => _talkAct.Pick(n))),
+        ("emotions", _ => Done(_ui.TalkAct.Toggle)),
+        ("emotion:", a => Int(a, out int n) && Done(() => _ui.TalkAct.Pick(n))),
         ("talktab:", a => Int(a, out int n) && Done(() =>
         {
-            if (!_talkAct.Visible) _talkAct.Toggle();
-            _talkAct.ShowTab(n);
+            if (!_ui.TalkAct.Visible) _ui.TalkAct.Toggle();
+            _ui.TalkAct.ShowTab(n);
         })),
-        ("talkpage:", a => Int(a, out int n) && Done(() => _talkAct.Turn(n))),
-        ("channels", _ => Done(_chatBar.ToggleChannels)),
+        ("talkpage:", a => Int(a, out int n) && Done(() => _ui.TalkAct.Turn(n))),
+        ("channels", _ => Done(_ui.ChatBar.ToggleChannels)),
         ("chattap", _ => Done(AutoTestChatTap)),
-        ("closedialog", _ => Done(_dialog.AutoTestClose)),
+        ("closedialog", _ => Done(_ui.Dialog.AutoTestClose)),
         ("whisperstate", _ => Done(LogWhisperWindow)),
-        ("whisperdetails", _ => Done(_whisper.AutoTestDetails)),
+        ("whisperdetails", _ => Done(_ui.Whisper.AutoTestDetails)),
         ("whisperfaces", _ => Done(LogWhisperFaces)),
         ("whisperarrow", _ => Done(() =>
         {
-            _chatBar.NextWhisper();
+            _ui.ChatBar.NextWhisper();
             LogWhisperFaces();
         })),
         ("whisperface", _ => Done(() =>
         {
-            _chatBar.AutoTestWhisperFace();
-            Log.Info("AUTOTEST whisper face picked channel=" + Channels[_channel].Word + " name='" + _chatBar.Name.Text + "' line='" + _chat.Text + "'");
+            _ui.ChatBar.AutoTestWhisperFace();
+            Log.Info("AUTOTEST whisper face picked channel=" + Channels[_channel].Word + " name='" + _ui.ChatBar.Name.Text + "' line='" + _ui.ChatLine.Text + "'");
         })),
-        ("observeclose", _ => Done(() => _observe.Visible = false)),
+        ("observeclose", _ => Done(() => _ui.Observe.Visible = false)),
         ("whisperreply:", a => Done(() =>
         {
-            _whisper.AutoTestReply(a);
+            _ui.Whisper.AutoTestReply(a);
             LogWhisperWindow();
         })),
         ("press:", a => Done(() => AutoTestPress(a))),
         ("npcs", _ => Done(LogNpcs)),
-        ("shopsell:", a => UInt(a, out uint type) && Done(() => _shop.AutoTestSell(type))),
-        ("chatname:", a => Done(() => _chatBar.Name.Text = a)),
+        ("shopsell:", a => UInt(a, out uint type) && Done(() => _ui.Shop.AutoTestSell(type))),
+        ("chatname:", a => Done(() => _ui.ChatBar.Name.Text = a)),
         ("channel:", a => Int(a, out int n) && n is >= 0 and <= 8 && Done(() =>
         {
             _channel = n;
@@ -67,11 +67,11 @@ public sealed partial class WorldController
         ("tapmob:", a => Int(a, out int cells) && Done(() => AutoTestTapMonster(cells))),
         ("pk:", a => UInt(a, out uint mode) && mode <= 3 && Done(() => SendAction(DataAction.ChangePkMode, mode, 0))),
         ("tapplayer:", a => Done(() => TapPlayer(a))),
-        ("dialogclose", _ => Done(_dialog.AutoTestClose)),
-        ("xpmore", _ => Done(() => _skillBar.AutoTestXpMore(_hero))),
+        ("dialogclose", _ => Done(_ui.Dialog.AutoTestClose)),
+        ("xpmore", _ => Done(() => _ui.SkillBar.AutoTestXpMore(_hero))),
         ("pick:", a => UShort(a, out ushort skill) && Done(() =>
         {
-            if (_hero != null) _skillBar.AutoTestPick(skill, World, _hero);
+            if (_hero != null) _ui.SkillBar.AutoTestPick(skill, World, _hero);
         })),
         ("tapburst:", a => a.Split(':') is [var s, var c] && UShort(s, out ushort skill) && Int(c, out int count) && Done(() =>
         {
@@ -83,20 +83,20 @@ public sealed partial class WorldController
         ("vipr:warehouse", _ => Done(RemoteWarehouse)),
         ("vipr:repair", _ => Done(RemoteRepair)),
         ("mporb", _ => Done(_hud.AutoTestTapMpOrb)),
-        ("statustip:", a => Done(() => _statusStrip.AutoTestTap(a))),
+        ("statustip:", a => Done(() => _ui.StatusStrip.AutoTestTap(a))),
         ("nojump", _ => Done(() => _autoTestNoJump = true)),
         ("jumps", _ => Done(() => _autoTestNoJump = false)),
         ("ghost", _ => Done(MarkDead)),
-        ("fight", _ => Done(() => _side.CombatShown = true)),
-        ("whpage:", a => Int(a, out int page) && Done(() => _warehouse.AutoTestPage(page))),
-        ("dialogtype:", a => Done(() => _dialog.AutoTestType(a))),
+        ("fight", _ => Done(() => _ui.Side.CombatShown = true)),
+        ("whpage:", a => Int(a, out int page) && Done(() => _ui.Warehouse.AutoTestPage(page))),
+        ("dialogtype:", a => Done(() => _ui.Dialog.AutoTestType(a))),
         ("teamtap:", a => UInt(a, out uint id) && Done(() => TapVisible(id))),
         ("leap:", a => TryCell(a, out int x, out int y) && Done(() => AutoTestLeap(x, y))),
         ("moveto:", a => TryCell(a, out int x, out int y) && Done(() => AutoTestMove(x, y))),
         ("skilltab:", a => Int(a, out int tab) && Done(() =>
         {
-            _skillsScreen.Visible = true;
-            _skillsScreen.ShowTab(Math.Clamp(tab, 0, 2));
+            _ui.SkillsScreen.Visible = true;
+            _ui.SkillsScreen.ShowTab(Math.Clamp(tab, 0, 2));
         })),
         ("arrows", _ => Done(() => _arrowTestUntil = Now + 15)),
         ("tapcompanion", _ => Done(TapCompanion)),
@@ -154,13 +154,13 @@ public sealed partial class WorldController
 
     private IReadOnlyDictionary<string, Func<string[], bool>> AutoWords => _autoWords ??= new Dictionary<string, Func<string[], bool>>
     {
-        ["gem"] = w => w.Length >= 3 && UInt(w[1], out uint gear) && UInt(w[2], out uint gem) && Done(() => _bag.AutoTestGem(gear, gem)),
+        ["gem"] = w => w.Length >= 3 && UInt(w[1], out uint gear) && UInt(w[2], out uint gem) && Done(() => _ui.Bag.AutoTestGem(gear, gem)),
         ["cast"] = w => w.Length >= 2 && UShort(w[1], out ushort id) && Done(() => AutoTestCast(id)),
         ["dragaim"] = w => w.Length >= 4 && UShort(w[1], out ushort skill) && Float(w[2], out float x) && Float(w[3], out float y)
             && Floats(w, 4, 0.6f, out float hold) && Floats(w, 5, 0, out float keep) && Done(() =>
             {
-                _side.CombatShown = true;
-                _skillBar.AutoTestDrag(skill, new System.Numerics.Vector2(x, y), hold, keep);
+                _ui.Side.CombatShown = true;
+                _ui.SkillBar.AutoTestDrag(skill, new System.Numerics.Vector2(x, y), hold, keep);
             }),
         ["forcecast"] = w => w.Length >= 2 && UShort(w[1], out ushort id) && Done(() => AutoTestForceCast(id)),
         ["pick"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => _friendTarget = id),
@@ -182,19 +182,19 @@ public sealed partial class WorldController
         {
             if (World.GroundItems.Values.FirstOrDefault() is { } item) OnDropTapped(item);
         }),
-        ["dropsilver"] = w => w.Length >= 2 && UInt(w[1], out uint amount) && Done(() => _bag.AutoTestDropSilver(amount)),
+        ["dropsilver"] = w => w.Length >= 2 && UInt(w[1], out uint amount) && Done(() => _ui.Bag.AutoTestDropSilver(amount)),
         ["drag"] = w => w.Length >= 3 && UInt(w[1], out uint type) && (w.Length < 4 || UInt(w[3], out _))
-            && Done(() => _bag.AutoTestDrag(type, w[2], w.Length > 3 ? uint.Parse(w[3], Inv) : 0)),
+            && Done(() => _ui.Bag.AutoTestDrag(type, w[2], w.Length > 3 ? uint.Parse(w[3], Inv) : 0)),
         ["tapnpc"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => TapVisible(id)),
-        ["feed"] = w => w.Length >= 3 && UInt(w[1], out uint type) && byte.TryParse(w[2], Inv, out byte slot) && Done(() => _bag.AutoTestFeed(type, slot)),
+        ["feed"] = w => w.Length >= 3 && UInt(w[1], out uint type) && byte.TryParse(w[2], Inv, out byte slot) && Done(() => _ui.Bag.AutoTestFeed(type, slot)),
         ["finish"] = w => w.Length >= 2 && Int(w[1], out int slot) && Done(() =>
         {
             if (World.Inventory.Worn(slot) is { } item) SendItem(item.Uid, 0, ItemAction.TalismanFinishWithKv, 0);
         }),
         ["bagtype"] = w => w.Length >= 2 && UInt(w[1], out uint type) && Done(() =>
         {
-            _bag.Visible = true;
-            _bag.AutoTestPickType(type);
+            _ui.Bag.Visible = true;
+            _ui.Bag.AutoTestPickType(type);
         }),
         ["bag"] = _ => Done(() =>
         {
@@ -203,11 +203,11 @@ public sealed partial class WorldController
         ["answer"] = w => w.Length >= 2 && byte.TryParse(w[1], Inv, out byte link) && Done(() => Answer(link, w.Length > 2 ? w[2] : null)),
         ["workshop"] = w => w.Length >= 2 && Done(() =>
         {
-            _workshop.Visible = true;
-            _workshop.AutoTest(string.Join(":", w[1..]));
+            _ui.Workshop.Visible = true;
+            _ui.Workshop.AutoTest(string.Join(":", w[1..]));
         }),
         ["boothopen"] = w => w.Length == 1 && Done(() => OpenBooth(null)),
-        ["booth"] = w => Done(() => _booth.AutoTest(w)),
+        ["booth"] = w => Done(() => _ui.Booth.AutoTest(w)),
         ["npc"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => TapNpc(id, w.Length > 2 ? w[2] : null)),
     };
 
@@ -219,9 +219,9 @@ public sealed partial class WorldController
 
     private Item? FirstInBag(uint type) => World.Inventory.Bag().Find(i => i.Type == type);
 
-    private void LogWhisperWindow() => Log.Info("AUTOTEST whisper window " + _whisper.Describe());
+    private void LogWhisperWindow() => Log.Info("AUTOTEST whisper window " + _ui.Whisper.Describe());
 
-    private void LogWhisperFaces() => Log.Info("AUTOTEST whisper faces " + _chatBar.DescribeWhispers());
+    private void LogWhisperFaces() => Log.Info("AUTOTEST whisper faces " + _ui.ChatBar.DescribeWhispers());
 
     private void LogNpcs()
     {
@@ -257,7 +257,7 @@ public sealed partial class WorldController
         }
         OnEntityTapped(companion);
         Log.Info("AUTOTEST companion " + companion.Id.ToString(Inv) + " " + companion.Name + " tapped: friendTarget=" + _friendTarget.ToString(Inv)
-            + " attackTarget=" + _attackTarget.ToString(Inv) + " status='" + _status.Text + "'");
+            + " attackTarget=" + _attackTarget.ToString(Inv) + " status='" + _ui.Status.Text + "'");
     }
 
     private void TapNpc(uint id, string? then)
@@ -268,7 +268,7 @@ public sealed partial class WorldController
             OnEntityTapped(npc);
         }
         else Log.Info("AUTOTEST npc " + id.ToString(Inv) + " not in sight");
-        if (then != null && then.StartsWith("buy", StringComparison.Ordinal) && Int(then[3..], out int index)) _shop.AutoTestBuy(index);
+        if (then != null && then.StartsWith("buy", StringComparison.Ordinal) && Int(then[3..], out int index)) _ui.Shop.AutoTestBuy(index);
     }
 
     /// <summary>A made-up hit of the hero's skill on a player: the named one (the last found) or the nearest.</summary>

@@ -26,57 +26,21 @@ public sealed partial class WorldController
         ("world", "", ChatType.World),
     ];
 
-    private ChatBar _chatBar = null!;
-    private TalkActPanel _talkAct = null!;
-    private InputField _chat = null!;
-    private QuestHud _questHud = null!;
     private int _channel;
 
-    internal ChatBar ChatBar => _chatBar;
-    internal TalkActPanel TalkAct => _talkAct;
-    internal WhisperWindow WhisperWindow => _whisper;
-    internal QuestHud QuestHud => _questHud;
+    internal ChatBar ChatBar => _ui.ChatBar;
+    internal TalkActPanel TalkAct => _ui.TalkAct;
+    internal WhisperWindow WhisperWindow => _ui.Whisper;
+    internal QuestHud QuestHud => _ui.QuestHud;
 
     /// <summary>The chosen channel's row of <see cref="Channels"/>.</summary>
     internal int Channel => _channel;
-
-    /// <summary>The chat bar in the HUD's chat row with its channel list, the action picker beside it, and the HUD's name taps.</summary>
-    private void BuildChatBar(UiNode root)
-    {
-        _chatBar = new ChatBar(_hud.ChatRow, SendChat, () => _chatBar.ToggleChannels(), () => _chatBar.ShowSize(_hud.NextLogSize()),
-            () => _talkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
-        _chatBar.Channels(Channels.Select(c => c.Word).ToArray(), i =>
-        {
-            _channel = i;
-            ShowChannel();
-        });
-        _chatBar.LookOf = name => PlayerNamed(name)?.Lookface ?? 0;
-        _chatBar.WhisperTo = WhisperTo;
-        _talkAct = new TalkActPanel(root, _hud.ChatRow, _chatBar.Line, Emote, SetStatus);
-        _chatBar.ShowSize(_hud.LogSizeStep);
-        _chat = _chatBar.Line;
-        ShowChannel();
-        _hud.ReplyTo = name => _whisper.Open(name);
-        _hud.Replyable = name => _hero == null || !string.Equals(name, _hero.Name, StringComparison.OrdinalIgnoreCase);
-    }
-
-    /// <summary>The newcomer-road tracker, which asks for the same walk as the NPC dialog's road link.</summary>
-    private void BuildQuestHud(UiNode root)
-    {
-        _questHud = new QuestHud(root, WalkRoad) { OnMission = ShowRoadMission };
-        // The quest dialog is ticked here only, once a frame.
-        _questHud.TickAlso(() =>
-        {
-            _dialog.Tick();
-            _view.QuestRing = _questHud.Moving;
-        });
-    }
 
     /// <summary>Shows the chosen channel on the chat bar.</summary>
     private void ShowChannel()
     {
         var (word, label, _) = Channels[_channel];
-        _chatBar.ShowChannel(word, label);
+        _ui.ChatBar.ShowChannel(word, label);
     }
 
     /// <summary>
@@ -86,7 +50,7 @@ public sealed partial class WorldController
     /// </summary>
     public void SendChat()
     {
-        string text = _chat.Text.Trim();
+        string text = _ui.ChatLine.Text.Trim();
         if (text.Length == 0 || _hero == null) return;
 
         int space = text.IndexOf(' ');
@@ -94,7 +58,7 @@ public sealed partial class WorldController
         {
             string to = text[1..space];
             if (Whisper(to, text[(space + 1)..].Trim()))
-                _chat.Text = "@" + to + " ";
+                _ui.ChatLine.Text = "@" + to + " ";
             return;
         }
 
@@ -111,11 +75,11 @@ public sealed partial class WorldController
                     break;
                 case ChatType.Whisper:
                 {
-                    string to = _chatBar.Name.Text.Trim();
+                    string to = _ui.ChatBar.Name.Text.Trim();
                     if (to.Length == 0)
                         SetStatus("Type the player's name in the name box to whisper.");
                     else if (Whisper(to, text))
-                        _chat.Text = "";
+                        _ui.ChatLine.Text = "";
                     return;
                 }
                 case ChatType.Team when !World.Social.InTeam:
@@ -145,7 +109,7 @@ public sealed partial class WorldController
         Send(Msg.Talk, w => TalkWriter.Write(w, speaker, text, channel, AllUsers));
         if (text[0] != '/' && channel is ChatType.Talk or ChatType.Friend or ChatType.Ghost or ChatType.World)
             _hud.OnTalk(new TalkMessage { Type = channel, Speaker = speaker, Words = text });
-        _chat.Text = "";
+        _ui.ChatLine.Text = "";
     }
 
     private void Broadcast(string text)
@@ -162,7 +126,7 @@ public sealed partial class WorldController
         {
             Send(Msg.Broadcast, w => BroadcastPacket.Write(w, text));
             SetStatus("Your message will be broadcast to all players (5 KVs).");
-            _chat.Text = "";
+            _ui.ChatLine.Text = "";
         }
     }
 
@@ -181,8 +145,8 @@ public sealed partial class WorldController
         string speaker = _hero.Name;
         Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
         _hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Speaker = speaker, Hearer = to, Words = words });
-        _whisper.Sent(to, words);
-        _chatBar.Whispered(to, 0, false);
+        _ui.Whisper.Sent(to, words);
+        _ui.ChatBar.Whispered(to, 0, false);
         return true;
     }
 
@@ -191,14 +155,14 @@ public sealed partial class WorldController
     {
         _channel = IndexOfChannel(ChatType.Whisper);
         ShowChannel();
-        _chatBar.Name.Text = name;
-        string line = _chat.Text;
+        _ui.ChatBar.Name.Text = name;
+        string line = _ui.ChatLine.Text;
         if (line.StartsWith('@'))
         {
             int space = line.IndexOf(' ');
-            _chat.Text = space < 0 ? "" : line[(space + 1)..].TrimStart();
+            _ui.ChatLine.Text = space < 0 ? "" : line[(space + 1)..].TrimStart();
         }
-        _chat.ActivateInputField();
+        _ui.ChatLine.ActivateInputField();
         SetStatus("Whispering " + name + ".");
     }
 
@@ -247,22 +211,22 @@ public sealed partial class WorldController
         if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_hero == null || m.Speaker != _hero.Name))
         {
             TraceLine("AUTOTEST whisper from " + m.Speaker + ": " + m.Words);
-            _whisper.Received(m.Speaker, m.Words, m.SpeakerLook);
-            _chatBar.Whispered(m.Speaker, m.SpeakerLook, true);
-            if (Trace && !_whisper.Visible && Environment.GetEnvironmentVariable("VH_WHISPERTAP") is { Length: > 0 } reply)
+            _ui.Whisper.Received(m.Speaker, m.Words, m.SpeakerLook);
+            _ui.ChatBar.Whispered(m.Speaker, m.SpeakerLook, true);
+            if (Trace && !_ui.Whisper.Visible && Environment.GetEnvironmentVariable("VH_WHISPERTAP") is { Length: > 0 } reply)
                 foreach (var step in new[] { "closedialog", "chattap", "whisperreply:" + reply, "whisperstate", "whisperdetails", "observeclose", "whisperstate" })
                     _autoSteps.Enqueue(step);
         }
-        _questHud.OnTalk(m);
+        _ui.QuestHud.OnTalk(m);
         // The workshop and the information panel keep the realm's answers to their requests out of the chat log.
-        return _workshop.Take(m) || _info.Take(m);
+        return _ui.Workshop.Take(m) || _ui.Info.Take(m);
     }
 
     /// <summary>The status strip redrawn at once for the hero record as it stands.</summary>
     private void RefreshStrip()
     {
-        _statusStrip.Hero = _hero;
-        _statusStrip.Refresh();
-        _statusStrip.Tick();
+        _ui.StatusStrip.Hero = _hero;
+        _ui.StatusStrip.Refresh();
+        _ui.StatusStrip.Tick();
     }
 }

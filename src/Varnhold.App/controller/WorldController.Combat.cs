@@ -86,10 +86,10 @@ public sealed partial class WorldController
         if (OpenNpcService(e)) return;
         if (e.NpcType == 5)
         {
-            _faceWindow.Visible = true;
+            _ui.FaceWindow.Visible = true;
             return;
         }
-        _dialog.Begin(e.Name, e.Mesh);
+        _ui.Dialog.Begin(e.Name, e.Mesh);
         _lastNpc = e.Id;
         uint npc = e.Id;
         Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
@@ -98,17 +98,9 @@ public sealed partial class WorldController
     /// <summary>An answer to the NPC's dialog.</summary>
     private void Answer(byte linkback, string? input) => Send(Msg.NpcDialog, w => NpcDialogPacket.WriteAnswer(w, linkback, input ?? ""));
 
-    /// <summary>The dialog's road button: the server walks the hero along the newcomer road.</summary>
-    private void WalkRoad()
-    {
-        if (_hero == null) return;
-        string name = _hero.Name;
-        Send(Msg.Talk, w => TalkWriter.Write(w, name, "/quest auto", ChatType.Talk, "ALLUSERS"));
-    }
-
     /// <summary>The skill on the attack button, when the hero knows it.</summary>
     private SkillInfo? PickedSkill =>
-        _skillBar.Picked != 0 && World.Skills.TryGetValue(_skillBar.Picked, out var level) ? SkillCatalog.Get(_skillBar.Picked, level) : null;
+        _ui.SkillBar.Picked != 0 && World.Skills.TryGetValue(_ui.SkillBar.Picked, out var level) ? SkillCatalog.Get(_ui.SkillBar.Picked, level) : null;
 
     private void AttackPath(Entity e)
     {
@@ -123,7 +115,7 @@ public sealed partial class WorldController
         {
             _spellTarget = 0;
             _attackTarget = e.Id;
-            _side.CombatShown = true;
+            _ui.Side.CombatShown = true;
             Cast(picked.Id, e.Id);
             TraceLine("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_cast != null));
             return;
@@ -131,7 +123,7 @@ public sealed partial class WorldController
         if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;
         _attackTarget = e.Id;
         _spellTarget = 0;
-        _side.CombatShown = true;
+        _ui.Side.CombatShown = true;
         _cast = null;
         SetStatus("Target: " + name);
     }
@@ -212,9 +204,9 @@ public sealed partial class WorldController
         Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
         TraceLine("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
         // Asking for the surroundings ends a booth at the server: the hero stands up from it.
-        if (a == DataAction.GetSurroundings && _booth.Selling)
+        if (a == DataAction.GetSurroundings && _ui.Booth.Selling)
         {
-            _booth.Closed();
+            _ui.Booth.Closed();
             _view.Emote(hero, StandAction);
         }
     }
@@ -226,8 +218,8 @@ public sealed partial class WorldController
 
     private void ShowPkMode()
     {
-        if (_pkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
-        if (_pkButton.TargetGraphic is { } face) face.Color = _pkMode == PkMode.PK ? PkColour : PeaceColour;
+        if (_ui.PkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
+        if (_ui.PkButton.TargetGraphic is { } face) face.Color = _pkMode == PkMode.PK ? PkColour : PeaceColour;
     }
 
     // ---- death and revival ----
@@ -242,7 +234,7 @@ public sealed partial class WorldController
         _dead = true;
         _view.HeroDead = true;
         Stop();
-        _side.CombatShown = true;
+        _ui.Side.CombatShown = true;
         RefreshRevivePrompt();
     }
 
@@ -262,7 +254,7 @@ public sealed partial class WorldController
     private void RefreshRevivePrompt()
     {
         bool dead = _hero != null && _dead;
-        _revivePrompt.Refresh(dead, dead && Blessed, (int)Math.Ceiling(_diedAt - Now + ReviveWait));
+        _ui.RevivePrompt.Refresh(dead, dead && Blessed, (int)Math.Ceiling(_diedAt - Now + ReviveWait));
     }
 
     /// <summary>The revival request: at the revival point, or here while blessed.</summary>

@@ -96,10 +96,10 @@ public sealed partial class WorldController
                 + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
         });
         r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
-        r.Take(Msg.NpcDialog, f => _dialog.Add(NpcDialogPacket.Parse(f)));
+        r.Take(Msg.NpcDialog, f => _ui.Dialog.Add(NpcDialogPacket.Parse(f)));
         r.Take(Msg.OfflineTG, OnOfflineTG);
-        r.Take(Msg.Warehouse, f => _warehouse.OnPacket(WarehousePacket.Parse(f)));
-        r.Take(Msg.VendorItem, f => _booth.AddGood(VendorItemPacket.Parse(f)));
+        r.Take(Msg.Warehouse, f => _ui.Warehouse.OnPacket(WarehousePacket.Parse(f)));
+        r.Take(Msg.VendorItem, f => _ui.Booth.AddGood(VendorItemPacket.Parse(f)));
         r.Take(Msg.Trade, OnTrade);
         r.Take(Msg.Team, f => OnTeam(TeamPacket.Parse(f)));
         r.Take(Msg.TeamLeader, OnTeamLeader);
@@ -113,7 +113,7 @@ public sealed partial class WorldController
             OnNobility(f);
             return false;
         });
-        r.Take(Msg.Vip, f => _vip.OnSnapshot(f));
+        r.Take(Msg.Vip, f => _ui.Vip.OnSnapshot(f));
         RegisterActions();
     }
 
@@ -127,13 +127,13 @@ public sealed partial class WorldController
         }
         if (item.Action == ItemInfoPacket.Trade)
         {
-            _trade.TheirItem(item);
+            _ui.Trade.TheirItem(item);
             return true;
         }
         if (item.Action == ItemInfoPacket.OtherPlayerEquipment)
         {
             KeepObserved(item);
-            _observe.Add(item);
+            _ui.Observe.Add(item);
             return false;
         }
         World.Inventory.Set(item);
@@ -161,7 +161,7 @@ public sealed partial class WorldController
         if (Trace && World.Entities.TryGetValue(item.Uid, out var e))
             Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power "
                 + (ObservedPower(e)?.ToString(Inv) ?? ""));
-        _whisper.Changed();
+        _ui.Whisper.Changed();
     }
 
     private void OnSpawn(SpawnEntity s)
@@ -247,15 +247,15 @@ public sealed partial class WorldController
         on.On(DataAction.Vend, (a, own) =>
         {
             if (!own) return;
-            _booth.Opened(a.Data1);
+            _ui.Booth.Opened(a.Data1);
             SetStatus("");
             World.HeroDirection = 6;
             _view.Emote(World.HeroId, 250);
         });
         on.On(DataAction.OpenWindow, (a, own) =>
         {
-            if (own && a.Data1 == 1) _workshop.OpenCompose();
-            else if (own && a.Data1 == 4 && _lastNpc != 0) _warehouse.Open(_lastNpc);
+            if (own && a.Data1 == 1) _ui.Workshop.OpenCompose();
+            else if (own && a.Data1 == 4 && _lastNpc != 0) _ui.Warehouse.Open(_lastNpc);
         });
         on.On(DataAction.RemoveEntity, (a, _) => Drop(a.Uid));
         on.On(DataAction.Jump, OnJump);
@@ -280,7 +280,7 @@ public sealed partial class WorldController
         SendAction(DataAction.ConfirmProficiencies, 0, 0);
         SendAction(DataAction.ConfirmSkills, 0, 0);
         SendAction(DataAction.CompleteLogin, 0, 0);
-        _vip.Read();
+        _ui.Vip.Read();
     }
 
     private void OnTeleport(ActionPacket a)
@@ -291,7 +291,7 @@ public sealed partial class WorldController
         World.HeroWarps++;
         Stop();
         if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
-        if (_booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
+        if (_ui.Booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
     }
 
     private static readonly UiColor LevelUpColour = new(1, 0.85f, 0.3f, 1);
@@ -481,7 +481,7 @@ public sealed partial class WorldController
             }
         }
         _hud.ShowHero(h);
-        _skillBar.Refresh(h);
+        _ui.SkillBar.Refresh(h);
         ShowHeroInWindows(h, false);
     }
 
@@ -558,8 +558,8 @@ public sealed partial class WorldController
                 if (s.Strings.Count == 0) return;
                 string name = FirstWord(s.Strings[0]);
                 World.GuildNames[s.Uid] = name;
-                (s.Type == StringsPacket.Ally ? _guildWindow.Allies : _guildWindow.Enemies)[s.Uid] = name;
-                _guildWindow.Refresh();
+                (s.Type == StringsPacket.Ally ? _ui.GuildWindow.Allies : _ui.GuildWindow.Enemies)[s.Uid] = name;
+                _ui.GuildWindow.Refresh();
                 break;
             }
             case StringsPacket.GuildName:
@@ -618,9 +618,9 @@ public sealed partial class WorldController
         {
             _guildId = g.GuildId;
             _guildName = World.GuildName(g.GuildId);
-            _guildWindow.Allies.Clear();
-            _guildWindow.Enemies.Clear();
-            _guildWindow.Announce = "";
+            _ui.GuildWindow.Allies.Clear();
+            _ui.GuildWindow.Enemies.Clear();
+            _ui.GuildWindow.Announce = "";
         }
         ShowGuild();
     }
@@ -628,7 +628,7 @@ public sealed partial class WorldController
     // ---- vigor ----
 
     /// <summary>The top VIP tier makes vigor unlimited.</summary>
-    internal bool UnlimitedVigor => _vip.Tier > 3;
+    internal bool UnlimitedVigor => _ui.Vip.Tier > 3;
 
     /// <summary>The riding line: none on foot, else the vigor against its cap.</summary>
     internal string? VigorLine =>
@@ -643,11 +643,11 @@ public sealed partial class WorldController
         _hud.Vigor = _vigor;
         _hud.VigorMax = VigorCap;
         string? strip = !riding ? null : unlimited ? VigorCap.ToString(Inv) : _vigor < 0 ? "?" : _vigor.ToString(Inv);
-        if (strip != _statusStrip.RideVigor)
+        if (strip != _ui.StatusStrip.RideVigor)
         {
-            _statusStrip.RideVigor = strip;
-            _statusStrip.Refresh();
-            _statusStrip.Tick();
+            _ui.StatusStrip.RideVigor = strip;
+            _ui.StatusStrip.Refresh();
+            _ui.StatusStrip.Tick();
         }
         var line = VigorLine;
         if (line == _hud.VigorLine) return;
@@ -661,11 +661,11 @@ public sealed partial class WorldController
     public void EnterWorld(HeroInfo hero)
     {
         _leaveAt = 0;
-        _logoutPrompt.Visible = false;
+        _ui.LogoutPrompt.Visible = false;
         // The last session's questions and trade ended with its connection.
-        _prompt.Drop();
-        _trade.End();
-        _questHud.Reset();
+        _ui.Prompt.Drop();
+        _ui.Trade.End();
+        _ui.QuestHud.Reset();
         _boothCarpet = 0;
         _hero = hero;
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
@@ -686,7 +686,7 @@ public sealed partial class WorldController
         SendGuild(GuildPacket.QueryAttributes, 0);
         World.HeroLookface = hero.Lookface;
         World.HeroHair = hero.Hair;
-        _skillBar.Rebuild(World, hero);
+        _ui.SkillBar.Rebuild(World, hero);
         _view.SetHeroName(hero.Name);
         ShowHeroInWindows(hero, true);
         Stop();

@@ -51,12 +51,12 @@ public sealed partial class WorldController
     {
         float now = Now;
         if (_hero != null) ShowBattlePower(_hero);
-        var mine = _mine.Node.Parent!;
+        var mine = _ui.Mine.Node.Parent!;
         if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
-        _whisper.Tick();
-        _chatBar.Tick();
+        _ui.Whisper.Tick();
+        _ui.ChatBar.Tick();
         _hud.FitChatBar(true);
-        _logoutPrompt.Tick();
+        _ui.LogoutPrompt.Tick();
         if (_leaveAt > 0 && now >= _leaveAt)
         {
             Leave("Logged out.");
@@ -88,22 +88,22 @@ public sealed partial class WorldController
     internal void TickGame()
     {
         float now = Now;
-        _mapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
+        _ui.MapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
-        _minimap.Tick(World, _view.Map);
+        _ui.Minimap.Tick(World, _view.Map);
         TickBooth();
         TickItemWindows();
         if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
-        _statusStrip.Hero = _hero;
-        _statusStrip.Tick();
+        _ui.StatusStrip.Hero = _hero;
+        _ui.StatusStrip.Tick();
         TickVipWindows();
         TickRiding();
         TickSocialWindows();
-        _itemBar.Tick();
+        _ui.ItemBar.Tick();
         if (World.Inventory.Version != _skillGearVersion)
         {
             _skillGearVersion = World.Inventory.Version;
-            _skillBar.Refresh(_hero);
+            _ui.SkillBar.Refresh(_hero);
         }
         RefreshRevivePrompt();
         TickAutoSteps();
@@ -116,7 +116,7 @@ public sealed partial class WorldController
         if (_skillsChanged && _hero != null && SkillDrag.Pressed <= 0)
         {
             _skillsChanged = false;
-            _skillBar.Rebuild(World, _hero);
+            _ui.SkillBar.Rebuild(World, _hero);
         }
         TickXp();
         TickPing();
@@ -145,7 +145,7 @@ public sealed partial class WorldController
             _chasing = false;
             _targetX = -1;
         }
-        if (_booth.Selling && _targetX >= 0)
+        if (_ui.Booth.Selling && _targetX >= 0)
         {
             // A seller stays on the carpet.
             _chasing = false;

@@ -19,101 +19,23 @@ public sealed partial class WorldController
     /// <summary>The map whose carpets take booths.</summary>
     public const uint MarketMap = 1036;
 
-    private BagScreen _bag = null!;
-    private WarehouseScreen _warehouse = null!;
-    private StatusScreen _statusScreen = null!;
-    private SkillsScreen _skillsScreen = null!;
-    private ObserveScreen _observe = null!;
-    private ShopScreen _shop = null!;
-    private BoothScreen _booth = null!;
-    private WorkshopScreen _workshop = null!;
     private int _statusPower = -1;
 
-    internal BagScreen Bag => _bag;
-    internal WarehouseScreen Warehouse => _warehouse;
-    internal StatusScreen StatusWindow => _statusScreen;
-    internal SkillsScreen SkillsWindow => _skillsScreen;
-    internal ObserveScreen Observe => _observe;
-    internal RequestPrompt Prompt => _prompt;
-    internal ShopScreen Shop => _shop;
-    internal BoothScreen Booth => _booth;
-    internal WorkshopScreen Workshop => _workshop;
-
-    /// <summary>The bag and warehouse with the bag's purse, silver drop and gems, then the status and skills windows.</summary>
-    private void BuildBagWindows(UiNode root)
-    {
-        _bag = new BagScreen(root, World.Inventory, (uid, id, action) =>
-        {
-            if (action == ItemAction.Drop) _droppedAt = Now;
-            ItemSound(uid, action);
-            SendItem(uid, id, action, 0);
-        });
-        _warehouse = new WarehouseScreen(root, World.Inventory,
-            (npc, action, value) => Send(Msg.Warehouse, w => WarehousePacket.Write(w, npc, action, value)),
-            (npc, amount, action) => SendItem(npc, amount, action, 0));
-        _bag.Wallet = () => _hero is { } h ? (h.Money, h.TarvicPoints, _boundKv) : (0, 0, _boundKv);
-        BindWeaponTests();
-        _bag.DropMoney = amount =>
-        {
-            _droppedAt = Now;
-            SendItem(amount, 0, ItemAction.DropMoney, 0);
-        };
-        _bag.SocketGem = (gear, gem, socket, remove) =>
-        {
-            uint hero = World.HeroId;
-            Send(Msg.SocketGem, w => SocketGemPacket.Write(w, hero, gear, gem, socket, remove ? SocketGemPacket.Remove : SocketGemPacket.Embed));
-        };
-        _statusScreen = new StatusScreen(root, points => Send(Msg.AssignAttributes, w =>
-        {
-            foreach (byte b in points) w.Write(b);
-        }));
-        _skillsScreen = new SkillsScreen(root, World);
-    }
-
-    /// <summary>The outfit and observe window, and the hero values the item tooltips compare with.</summary>
-    private void BuildOutfit(UiNode root)
-    {
-        _observe = new ObserveScreen(root, World)
-        {
-            OwnNobility = () => _hero is { } h ? (h.NobilityMedal, CharacterLook.BodyFromLookface(h.Lookface) is 1 or 2) : null,
-        };
-        ItemTooltip.HeroProficiency = subtype => World.Proficiencies.TryGetValue((ushort)subtype, out var p) ? p.Level : 0;
-        ItemTooltip.Hero = () => _hero is { } h ? (h.Level, h.Strength, h.Agility, h.Vitality, h.Spirit, h.Lookface % 10000 is >= 2000 and <= 2999) : null;
-    }
-
-    /// <summary>The NPC shop and the market booth.</summary>
-    private void BuildShops(UiNode root)
-    {
-        _shop = new ShopScreen(root, World.Inventory, () => _hero, (npc, item, action, amount) =>
-        {
-            ItemSound(item, action);
-            SendItem(npc, item, action, amount);
-        });
-        _booth = new BoothScreen(root, World.Inventory, () => _hero, (uid, id, action) => SendItem(uid, id, action, 0),
-            () => SendAction(DataAction.GetSurroundings, 0, 0),
-            words =>
-            {
-                string speaker = _hero?.Name ?? "";
-                Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.CryOut, "ALLUSERS"));
-            },
-            SetStatus, (question, yes) => _prompt.Ask(question, yes, null));
-    }
-
-    /// <summary>The compose and repair window.</summary>
-    private void BuildWorkshop(UiNode root) =>
-        _workshop = new WorkshopScreen(root, World.Inventory, () => _hero?.Money ?? 0,
-            (main, minors) => Send(Msg.Compose, w => ComposePacket.Write(w, main, minors)),
-            uid =>
-            {
-                ItemSound(uid, ItemAction.RepairItem);
-                SendItem(uid, 0, ItemAction.RepairItem, 0);
-            });
+    internal BagScreen Bag => _ui.Bag;
+    internal WarehouseScreen Warehouse => _ui.Warehouse;
+    internal StatusScreen StatusWindow => _ui.StatusScreen;
+    internal SkillsScreen SkillsWindow => _ui.SkillsScreen;
+    internal ObserveScreen Observe => _ui.Observe;
+    internal RequestPrompt Prompt => _ui.Prompt;
+    internal ShopScreen Shop => _ui.Shop;
+    internal BoothScreen Booth => _ui.Booth;
+    internal WorkshopScreen Workshop => _ui.Workshop;
 
     /// <summary>The side menu's Outfit: the hero's own outfit, or, when any outfit is shown, none.</summary>
     private void ToggleOutfit()
     {
-        if (_observe.Visible) _observe.Visible = false;
-        else _observe.OpenOwn(_hero?.Name ?? "", World.Inventory);
+        if (_ui.Observe.Visible) _ui.Observe.Visible = false;
+        else _ui.Observe.OpenOwn(_hero?.Name ?? "", World.Inventory);
     }
 
     private void SendItem(uint uid, uint id, ItemAction action, uint amount) =>
@@ -121,45 +43,45 @@ public sealed partial class WorldController
 
     private void OpenMall()
     {
-        if (_shop.Visible)
+        if (_ui.Shop.Visible)
         {
-            _shop.Visible = false;
+            _ui.Shop.Visible = false;
             return;
         }
         if (NpcCatalog.ShopOf(MallNpc) is not { } mall) return;
         mall.Name = "Shopping Mall";
-        _shop.Open(mall);
+        _ui.Shop.Open(mall);
     }
 
     /// <summary>The windows' per-frame steps, in the driver's order.</summary>
     private void TickItemWindows()
     {
-        if (_hero != null && _statusScreen.Visible && _hero.TotalBattlePower != _statusPower)
+        if (_hero != null && _ui.StatusScreen.Visible && _hero.TotalBattlePower != _statusPower)
         {
             _statusPower = _hero.TotalBattlePower;
-            _statusScreen.Redraw();
+            _ui.StatusScreen.Redraw();
         }
-        _workshop.Tick();
-        _booth.Tick();
-        _bag.Tick();
-        _skillsScreen.Tick();
-        _shop.Tick();
-        _warehouse.Tick();
-        _prompt.Tick();
+        _ui.Workshop.Tick();
+        _ui.Booth.Tick();
+        _ui.Bag.Tick();
+        _ui.SkillsScreen.Tick();
+        _ui.Shop.Tick();
+        _ui.Warehouse.Tick();
+        _ui.Prompt.Tick();
     }
 
     /// <summary>A new hero record (entry or update) reaches the status window.</summary>
     private void ShowHeroInWindows(HeroInfo hero, bool entering)
     {
-        if (entering) _booth.Reset();
-        _statusScreen.Show(hero);
+        if (entering) _ui.Booth.Reset();
+        _ui.StatusScreen.Show(hero);
     }
 
     /// <summary>Item replies the windows take before the inventory does; true stops the dispatch.</summary>
     private bool ItemWindowReply(ItemActionPacket p)
     {
-        if (_booth.OnItemAction(p)) return true;
-        if (p.Action == ItemAction.ViewWarehouse) _warehouse.OnSilver(p.Id);
+        if (_ui.Booth.OnItemAction(p)) return true;
+        if (p.Action == ItemAction.ViewWarehouse) _ui.Warehouse.OnSilver(p.Id);
         return false;
     }
 
@@ -169,26 +91,26 @@ public sealed partial class WorldController
         switch (e.NpcType)
         {
             case BoothScreen.StallNpc:
-                if (e.Id == _booth.MyStall) _booth.ShowMine();
-                else _booth.Browse(e.Id, e.Name);
+                if (e.Id == _ui.Booth.MyStall) _ui.Booth.ShowMine();
+                else _ui.Booth.Browse(e.Id, e.Name);
                 return true;
             case BoothScreen.FreeCarpet:
-                if (_booth.Selling) _booth.ShowMine();
+                if (_ui.Booth.Selling) _ui.Booth.ShowMine();
                 else
                 {
                     var carpet = e;
-                    _prompt.Ask("Open your booth at this carpet?", () => OpenBooth(carpet), null);
+                    _ui.Prompt.Ask("Open your booth at this carpet?", () => OpenBooth(carpet), null);
                 }
                 return true;
         }
         if (NpcCatalog.ShopOf(e.Id) is { } shop)
         {
-            _shop.Open(shop);
+            _ui.Shop.Open(shop);
             return true;
         }
         if (e.NpcType is 6 or 7)
         {
-            _bag.OpenEmbed(e.Name);
+            _ui.Bag.OpenEmbed(e.Name);
             return true;
         }
         return false;
@@ -197,9 +119,9 @@ public sealed partial class WorldController
     /// <summary>Walks the hero to a free carpet; the booth opens on arrival. Without a carpet, the nearest in sight.</summary>
     internal void OpenBooth(Entity? carpet)
     {
-        if (_booth.Selling)
+        if (_ui.Booth.Selling)
         {
-            _booth.ShowMine();
+            _ui.Booth.ShowMine();
             return;
         }
         if (_dead || !_located) return;
@@ -240,7 +162,7 @@ public sealed partial class WorldController
     internal void ObservePlayer(uint id)
     {
         if (!World.Entities.TryGetValue(id, out var player)) return;
-        _observe.Open(player);
+        _ui.Observe.Open(player);
         World.ObservedGear[id] = [];
         SendAction(DataAction.ObserveEquipment, id, 0);
     }

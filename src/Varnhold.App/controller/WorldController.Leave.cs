@@ -20,19 +20,19 @@ public sealed partial class WorldController
 
     private uint _offlineMinutes;
 
-    internal LogoutPrompt LogoutPrompt => _logoutPrompt;
-    internal SettingsPanel Settings => _settings;
-    internal MapLoadingCover MapCover => _mapCover;
+    internal LogoutPrompt LogoutPrompt => _ui.LogoutPrompt;
+    internal SettingsPanel Settings => _ui.Settings;
+    internal MapLoadingCover MapCover => _ui.MapCover;
 
     /// <summary>The minimap's settings button.</summary>
-    private void ToggleSettings() => _settings.Visible = !_settings.Visible;
+    private void ToggleSettings() => _ui.Settings.Visible = !_ui.Settings.Visible;
 
     /// <summary>The common end of every way out: the prompts close and the root object shows the login screen with the status.</summary>
     private void Leave(string status)
     {
         _leaveAt = 0;
-        _logoutPrompt.Visible = false;
-        UiKit.ShowPanel(_settings.Root, false);
+        _ui.LogoutPrompt.Visible = false;
+        UiKit.ShowPanel(_ui.Settings.Root, false);
         LogOut?.Invoke(status);
     }
 
@@ -45,18 +45,18 @@ public sealed partial class WorldController
     public void ForgetSession()
     {
         _leaveAt = 0;
-        _prompt.Drop();
-        _trade.End();
-        _logoutPrompt.Visible = false;
-        _settings.Visible = false;
-        _bag.Visible = _warehouse.Visible = _statusScreen.Visible = _skillsScreen.Visible = _observe.Visible = false;
-        _socialScreen.Visible = _playerMenu.Visible = _shop.Visible = _booth.Visible = _teamWindow.Visible = false;
-        _workshop.Visible = _guildWindow.Visible = _vip.Visible = _credit.Visible = _vipRights.Visible = false;
-        _nobility.Visible = _faceWindow.Visible = _info.Visible = false;
-        _dialog.Root.SetActive(false);
-        _talkAct.Hide();
-        _whisper.Forget();
-        _chatBar.Forget();
+        _ui.Prompt.Drop();
+        _ui.Trade.End();
+        _ui.LogoutPrompt.Visible = false;
+        _ui.Settings.Visible = false;
+        _ui.Bag.Visible = _ui.Warehouse.Visible = _ui.StatusScreen.Visible = _ui.SkillsScreen.Visible = _ui.Observe.Visible = false;
+        _ui.SocialScreen.Visible = _ui.PlayerMenu.Visible = _ui.Shop.Visible = _ui.Booth.Visible = _ui.TeamWindow.Visible = false;
+        _ui.Workshop.Visible = _ui.GuildWindow.Visible = _ui.Vip.Visible = _ui.Credit.Visible = _ui.VipRights.Visible = false;
+        _ui.Nobility.Visible = _ui.FaceWindow.Visible = _ui.Info.Visible = false;
+        _ui.Dialog.Root.SetActive(false);
+        _ui.TalkAct.Hide();
+        _ui.Whisper.Forget();
+        _ui.ChatBar.Forget();
         _hud.ClearChat();
     }
 
@@ -66,7 +66,7 @@ public sealed partial class WorldController
         if (HoldingPickaxe)
         {
             SendAction(DataAction.ChangeAction, StandAction, 0);
-            _logoutPrompt.Visible = false;
+            _ui.LogoutPrompt.Visible = false;
             _leaveAt = Now + StandUpSeconds;
             return;
         }
@@ -82,7 +82,7 @@ public sealed partial class WorldController
             return;
         }
         _offlineMinutes = 0;
-        _logoutPrompt.Wait();
+        _ui.LogoutPrompt.Wait();
         TraceLine("AUTOTEST offline ask");
         Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Ask));
     }
@@ -90,7 +90,7 @@ public sealed partial class WorldController
     /// <summary>The server's answers to the offline request, taken only while the prompt waits.</summary>
     private void OnOfflineTG(byte[] frame)
     {
-        if (!_logoutPrompt.Waiting) return;
+        if (!_ui.LogoutPrompt.Waiting) return;
         var (type, minutes) = OfflineTGPacket.Parse(frame);
         TraceLine("AUTOTEST offline reply type=" + type.ToString(Inv) + " minutes=" + minutes.ToString(Inv));
         switch (type)
@@ -103,7 +103,7 @@ public sealed partial class WorldController
                 break;
             case OfflineTGPacket.Ask:
                 _offlineMinutes = minutes;
-                _logoutPrompt.Wait();
+                _ui.LogoutPrompt.Wait();
                 Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Enter));
                 break;
         }
@@ -112,8 +112,8 @@ public sealed partial class WorldController
     /// <summary>While the prompt waits, a system line about "Offline" is the server's refusal.</summary>
     private void TakeOfflineRefusal(TalkMessage m)
     {
-        if (_logoutPrompt.Waiting && m.Type == ChatType.System && m.Words.Contains("Offline", StringComparison.Ordinal))
-            _logoutPrompt.Refuse(m.Words);
+        if (_ui.LogoutPrompt.Waiting && m.Type == ChatType.System && m.Words.Contains("Offline", StringComparison.Ordinal))
+            _ui.LogoutPrompt.Refuse(m.Words);
     }
 
     /// <summary>
@@ -139,8 +139,8 @@ public sealed partial class WorldController
                 bestScore = score;
             }
         }
-        if (best != null) _dialog.ShowRoad(best.Name, best.Mesh, words);
-        else _dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words);
+        if (best != null) _ui.Dialog.ShowRoad(best.Name, best.Mesh, words);
+        else _ui.Dialog.ShowRoad(NpcDialogPanel.QuestNpc, 0, words);
     }
 
     /// <summary>The VIP warehouse: it opens when the server answers with the warehouse window.</summary>

@@ -39,8 +39,8 @@ public sealed partial class WorldController
             case "leave": SendTeam(TeamPacket.Leave, hero); break;
             case "dismiss": SendTeam(TeamPacket.Dismiss, hero); break;
             case "teamwindow":
-                _socialScreen.Visible = false;
-                _teamWindow.Visible = true;
+                _ui.SocialScreen.Visible = false;
+                _ui.TeamWindow.Visible = true;
                 break;
             case "friend": SendAssociate(target, AssociatePacket.RequestFriend); break;
             case "unfriend": SendAssociate(target, AssociatePacket.RemoveFriend); break;
@@ -60,24 +60,24 @@ public sealed partial class WorldController
             case "guildleave": SendGuild(GuildPacket.Leave, 0); break;
             case "mentor": SendMentor(2, target); break;
             case "apprentice": SendMentor(1, target); break;
-            case "leavementor": _prompt.Ask("End your current mentorship?", () => SendMentor(3, target), null); break;
-            case "expel": _prompt.Ask("End the relationship with this apprentice?", () => SendMentor(4, target), null); break;
+            case "leavementor": _ui.Prompt.Ask("End your current mentorship?", () => SendMentor(3, target), null); break;
+            case "expel": _ui.Prompt.Ask("End the relationship with this apprentice?", () => SendMentor(4, target), null); break;
             case "mentorrefresh": RefreshMentorship(); break;
             case "claimexp": SendPrize(1); break;
             case "claimgems": SendPrize(2); break;
             case "claimmilestones": SendPrize(3); break;
             case "partner": SendPartner(target, 0); break;
             case "unpartner":
-                _prompt.Ask("Remove this trade partnership? Locked-item trading with them will end.", () => SendPartner(target, 4), null);
+                _ui.Prompt.Ask("Remove this trade partnership? Locked-item trading with them will end.", () => SendPartner(target, 4), null);
                 break;
             case "lock": ChangeItemLock(target, false); break;
             case "unlock": ChangeItemLock(target, true); break;
             case "observe": ObservePlayer(target); break;
             case "whisper":
-                if (World.Entities.TryGetValue(target, out var e)) _whisper.Open(e.Name);
+                if (World.Entities.TryGetValue(target, out var e)) _ui.Whisper.Open(e.Name);
                 break;
             case "booth":
-                _socialScreen.Visible = false;
+                _ui.SocialScreen.Visible = false;
                 OpenBooth(null);
                 break;
         }
@@ -110,7 +110,7 @@ public sealed partial class WorldController
         }
         if (unlock)
         {
-            _prompt.Ask("Are you sure you want to unlock " + name + "?", Send2048, null);
+            _ui.Prompt.Ask("Are you sure you want to unlock " + name + "?", Send2048, null);
             return;
         }
         if (!item.IsEquipment)
@@ -119,7 +119,7 @@ public sealed partial class WorldController
             return;
         }
         if (item.Locked) return;
-        _prompt.Ask("Once " + name + " is locked, it can't be traded, discarded or sold. Are you sure you want to lock it?", Send2048, null);
+        _ui.Prompt.Ask("Once " + name + " is locked, it can't be traded, discarded or sold. Are you sure you want to lock it?", Send2048, null);
     }
 
     /// <summary>Forgets the mentorship and asks for it again: the mentor, the apprentices, the claims.</summary>
@@ -141,26 +141,26 @@ public sealed partial class WorldController
         switch (f[8])
         {
             case TradeScreen.Request:
-                if (_trade.IsShown) return;
+                if (_ui.Trade.IsShown) return;
                 uint asker = value;
-                _prompt.Ask(NameOf(asker) + " wants to trade with you.", () => SendTrade(asker), null);
+                _ui.Prompt.Ask(NameOf(asker) + " wants to trade with you.", () => SendTrade(asker), null);
                 break;
             case TradeScreen.Close:
             case TradeScreen.HideTable:
-                if (_trade.IsShown) SetStatus("Trade closed.");
-                _trade.End();
+                if (_ui.Trade.IsShown) SetStatus("Trade closed.");
+                _ui.Trade.End();
                 break;
             case TradeScreen.ShowTable:
-                _trade.Open(value, NameOf(value));
+                _ui.Trade.Open(value, NameOf(value));
                 break;
             case TradeScreen.ShowMoney:
-                _trade.TheirMoney(value);
+                _ui.Trade.TheirMoney(value);
                 break;
             case TradeScreen.ShowTarvicPoints:
-                _trade.TheirKvs(value);
+                _ui.Trade.TheirKvs(value);
                 break;
-            case TradeScreen.Accept when value == _trade.Partner:
-                _trade.TheyAccepted();
+            case TradeScreen.Accept when value == _ui.Trade.Partner:
+                _ui.Trade.TheyAccepted();
                 break;
         }
     }
@@ -182,14 +182,14 @@ public sealed partial class WorldController
                 SetStatus("Team created.");
                 break;
             case TeamPacket.RequestJoin:
-                _prompt.Ask(NameOf(id) + " asks to join your team.", () => SendTeam(TeamPacket.AcceptJoin, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " asks to join your team.", () => SendTeam(TeamPacket.AcceptJoin, id), null);
                 break;
             case TeamPacket.RequestInvite when social.AutoJoin && !social.InTeam:
                 SendTeam(TeamPacket.AcceptInvite, id);
                 SetStatus("Joining " + NameOf(id) + "'s team.");
                 break;
             case TeamPacket.RequestInvite:
-                _prompt.Ask(NameOf(id) + " invites you to join their team.", () => SendTeam(TeamPacket.AcceptInvite, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " invites you to join their team.", () => SendTeam(TeamPacket.AcceptInvite, id), null);
                 break;
             case TeamPacket.Leave:
             case TeamPacket.Kick:
@@ -276,7 +276,7 @@ public sealed partial class WorldController
         switch (p.Action)
         {
             case AssociatePacket.RequestFriend:
-                _prompt.Ask(NameOf(id) + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null);
+                _ui.Prompt.Ask(NameOf(id) + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null);
                 break;
             case AssociatePacket.NewFriend:
             case AssociatePacket.AddFriend:
@@ -317,7 +317,7 @@ public sealed partial class WorldController
         {
             if (e.Name != name) continue;
             uint id = e.Id;
-            _prompt.Ask(name + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null);
+            _ui.Prompt.Ask(name + " wants to be your friend.", () => SendAssociate(id, AssociatePacket.RequestFriend), null);
             return;
         }
     }
@@ -337,7 +337,7 @@ public sealed partial class WorldController
                 {
                     case 0:
                         string name = MessageBytes.AsciiToZero(f, 16, 16);
-                        _prompt.Ask(name + " requests a trade partnership. Approved partners may trade locked items.", () => SendPartner(id, 0),
+                        _ui.Prompt.Ask(name + " requests a trade partnership. Approved partners may trade locked items.", () => SendPartner(id, 0),
                             () => SendPartner(id, 1));
                         break;
                     case 1:
@@ -357,7 +357,7 @@ public sealed partial class WorldController
                     uint id = MessageBytes.U32(f, 8);
                     var names = SocialPackets.Names(f, 20);
                     string name = names.Length > 0 ? names[0] : "Another player";
-                    _prompt.Ask(name + (action == 9 ? " offers to mentor you." : " asks to become your apprentice."), () => SendMentor(action, id), null);
+                    _ui.Prompt.Ask(name + (action == 9 ? " offers to mentor you." : " asks to become your apprentice."), () => SendMentor(action, id), null);
                 }
                 break;
             case Msg.MentorInfo:
@@ -379,25 +379,25 @@ public sealed partial class WorldController
         switch (MessageBytes.U32(f, 4))
         {
             case GuildPacket.ApplyJoin:
-                _prompt.Ask(NameOf(id) + " asks to join your guild.", () => SendGuild(GuildPacket.InviteJoin, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " asks to join your guild.", () => SendGuild(GuildPacket.InviteJoin, id), null);
                 break;
             case GuildPacket.InviteJoin:
-                _prompt.Ask(NameOf(id) + " invites you to join their guild.", () => SendGuild(GuildPacket.ApplyJoin, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " invites you to join their guild.", () => SendGuild(GuildPacket.ApplyJoin, id), null);
                 break;
             case GuildPacket.ClearAlly:
-                _guildWindow.Allies.Remove(id);
-                _guildWindow.Refresh();
+                _ui.GuildWindow.Allies.Remove(id);
+                _ui.GuildWindow.Refresh();
                 break;
             case GuildPacket.ClearEnemy:
-                _guildWindow.Enemies.Remove(id);
-                _guildWindow.Refresh();
+                _ui.GuildWindow.Enemies.Remove(id);
+                _ui.GuildWindow.Refresh();
                 break;
             case GuildPacket.SetAnnounce:
             {
                 var strings = new List<string>();
                 StringsPacket.ReadStrings(f, 24, strings);
-                _guildWindow.Announce = strings.Count > 0 ? strings[0] : "";
-                _guildWindow.Refresh();
+                _ui.GuildWindow.Announce = strings.Count > 0 ? strings[0] : "";
+                _ui.GuildWindow.Refresh();
                 break;
             }
         }
@@ -412,7 +412,7 @@ public sealed partial class WorldController
                 + (_hero != null ? "True" : "False") + " " + BitConverter.ToString(f, 0, Math.Min(48, f.Length)));
         if (f.Length > 11 && f[4] == NobilityPacket.QueryRemaining)
         {
-            _nobility.OnRemaining(MessageBytes.U32(f, 8));
+            _ui.Nobility.OnRemaining(MessageBytes.U32(f, 8));
             return;
         }
         if (NobilityPacket.ParseInfo(f, out var donation, out var medal, out var place))
@@ -428,15 +428,15 @@ public sealed partial class WorldController
                 _hero.NobilityDonated = donation;
                 _hero.NobilityPlace = place;
                 _hero.NobilityKnown = true;
-                _statusStrip.Hero = _hero;
-                _statusStrip.Refresh();
-                _statusStrip.Tick();
+                _ui.StatusStrip.Hero = _hero;
+                _ui.StatusStrip.Refresh();
+                _ui.StatusStrip.Tick();
             }
-            _nobility.OnInfo(donation, place);
+            _ui.Nobility.OnInfo(donation, place);
             return;
         }
         var rows = new List<string>();
-        if (f.Length > 15 && NobilityPacket.ParseList(f, out var page, out var pages, rows)) _nobility.OnList(page, pages, rows);
+        if (f.Length > 15 && NobilityPacket.ParseList(f, out var page, out var pages, rows)) _ui.Nobility.OnList(page, pages, rows);
     }
 
     /// <summary>The insignia and the letter of a noble rank over an entity.</summary>

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Varnhold.App.Ui.Composer;
+using Varnhold.Game;
+using Varnhold.Net.Messages;
+
+namespace Varnhold.App.Controller;
+
+// What the composed windows call, answered by the controller's own steps.
+public sealed partial class WorldController
+{
+    void ICombatHooks.TileTapped(int x, int y) => WalkTapped(x, y);
+    void ICombatHooks.EntityTapped(Entity e) => OnEntityTapped(e);
+    void ICombatHooks.DropTapped(GroundItem item) => OnDropTapped(item);
+    uint ICombatHooks.Target() => _attackTarget != 0 ? _attackTarget : _spellTarget;
+    void ICombatHooks.AttackNearest() => AttackNearest();
+    void ICombatHooks.Stop() => Stop();
+    void ICombatHooks.NextPkMode() => NextPkMode();
+    void ICombatHooks.Revive(bool here) => Revive(here);
+
+    void ICastHooks.Cast(ushort skill) => Cast(skill, 0);
+    void ICastHooks.Aim(SkillInfo skill, Vector2? drag) => AimSkill(skill, drag);
+    void ICastHooks.Aimed(SkillInfo skill, Vector2 drag) => CastAimed(skill, drag);
+    void ICastHooks.PickChanged(SkillInfo? skill) => PickChanged(skill);
+    void ICastHooks.DragHint(SkillInfo skill, bool onAttack) => DragHint(skill, onAttack);
+
+    void IItemHooks.BagRequest(uint uid, uint id, ItemAction action)
+    {
+        if (action == ItemAction.Drop) _droppedAt = Now;
+        ItemSound(uid, action);
+        SendItem(uid, id, action, 0);
+    }
+
+    void IItemHooks.DropMoney(uint amount)
+    {
+        _droppedAt = Now;
+        SendItem(amount, 0, ItemAction.DropMoney, 0);
+    }
+
+    (uint Silver, uint Kv, uint BoundKv) IItemHooks.Wallet() => _hero is { } h ? (h.Money, h.TarvicPoints, _boundKv) : (0, 0, _boundKv);
+    void IItemHooks.UseItem(uint uid) => UseItem(uid);
+
+    void IItemHooks.ShopRequest(uint npc, uint item, ItemAction action, uint amount)
+    {
+        ItemSound(item, action);
+        SendItem(npc, item, action, amount);
+    }
+
+    void IItemHooks.Repair(uint uid)
+    {
+        ItemSound(uid, ItemAction.RepairItem);
+        SendItem(uid, 0, ItemAction.RepairItem, 0);
+    }
+
+    void IItemHooks.OpenMall() => OpenMall();
+    void IItemHooks.ToggleOutfit() => ToggleOutfit();
+    void IItemHooks.Mine() => MineClicked();
+
+    void IChatHooks.SendChat() => SendChat();
+    bool IChatHooks.Whisper(string to, string words) => Whisper(to, words);
+    Entity? IChatHooks.PlayerNamed(string name) => PlayerNamed(name);
+    int? IChatHooks.ObservedPower(Entity? player) => ObservedPower(player);
+    void IChatHooks.SendCommand(string text) => SendCommand(text);
+    void IChatHooks.Emote(uint code) => Emote(code);
+
+    void IChatHooks.PickChannel(int channel)
+    {
+        _channel = channel;
+        ShowChannel();
+    }
+
+    void IChatHooks.WhisperTo(string name) => WhisperTo(name);
+
+    void ISocialHooks.SocialAction(string verb, uint target) => SocialAction(verb, target);
+
+    void ISocialHooks.TeamMemberTapped(uint id)
+    {
+        _friendTarget = id;
+        SetStatus("Target: " + NameOf(id));
+    }
+
+    void ISocialHooks.Answer(byte linkback, string? input) => Answer(linkback, input);
+
+    void ILeaveHooks.PressLogOut() => PressLogOut();
+    void ILeaveHooks.AskOffline() => AskOffline();
+    void ILeaveHooks.OpenLogoutPrompt() => _ui.LogoutPrompt.Open(World.MapId == OfflineTgMap);
+    void ILeaveHooks.ShowRoadMission(string words, string? finished) => ShowRoadMission(words, finished);
+    void ILeaveHooks.RemoteWarehouse() => RemoteWarehouse();
+    void ILeaveHooks.RemoteRepair() => RemoteRepair();
+    void ILeaveHooks.OpenGuild() => OpenGuild();
+    void ILeaveHooks.OpenRank() => OpenRank();
+    void ILeaveHooks.OpenEvents() => OpenEvents();
+    void ILeaveHooks.OpenArena() => OpenArena();
+}
