@@ -96,7 +96,7 @@ public sealed partial class WorldController
     /// <summary>Drops the attack target and walks.</summary>
     public void AutoTestMove(int x, int y)
     {
-        _attackTarget = 0;
+        _targets.DropAttack();
         MoveTo(x, y);
     }
 
@@ -113,8 +113,8 @@ public sealed partial class WorldController
         }
         SetStatus("");
         Cast(id, 0);
-        if (_cast == null)
-            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + _ui.Status.Text + " (MP " + (_hero?.Mana.ToString(Inv) ?? "") + ")");
+        if (_casts.Queued == null)
+            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + _ui.Status.Text + " (MP " + (_session.Hero?.Mana.ToString(Inv) ?? "") + ")");
     }
 
     /// <summary>A cast with the skill ring's weapon tests off for the one call.</summary>

@@ -68,10 +68,10 @@ public sealed partial class WorldController
         ("pk:", a => UInt(a, out uint mode) && mode <= 3 && Done(() => SendAction(DataAction.ChangePkMode, mode, 0))),
         ("tapplayer:", a => Done(() => TapPlayer(a))),
         ("dialogclose", _ => Done(_ui.Dialog.AutoTestClose)),
-        ("xpmore", _ => Done(() => _ui.SkillBar.AutoTestXpMore(_hero))),
+        ("xpmore", _ => Done(() => _ui.SkillBar.AutoTestXpMore(_session.Hero))),
         ("pick:", a => UShort(a, out ushort skill) && Done(() =>
         {
-            if (_hero != null) _ui.SkillBar.AutoTestPick(skill, World, _hero);
+            if (_session.Hero != null) _ui.SkillBar.AutoTestPick(skill, World, _session.Hero);
         })),
         ("tapburst:", a => a.Split(':') is [var s, var c] && UShort(s, out ushort skill) && Int(c, out int count) && Done(() =>
         {
@@ -163,7 +163,7 @@ public sealed partial class WorldController
                 _ui.SkillBar.AutoTestDrag(skill, new System.Numerics.Vector2(x, y), hold, keep);
             }),
         ["forcecast"] = w => w.Length >= 2 && UShort(w[1], out ushort id) && Done(() => AutoTestForceCast(id)),
-        ["pick"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => _friendTarget = id),
+        ["pick"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => _targets.PickFriend(id)),
         ["run"] = w => w.Length >= 2 && Done(() =>
         {
             SettingsPanel.Running = w[1] != "0";
@@ -175,8 +175,8 @@ public sealed partial class WorldController
             else World.HeroStatus &= ~StatusFlags.Fly;
             Log.Info("AUTOTEST fly " + w[1]);
         }),
-        ["hp"] = _ => Done(() => Log.Info("AUTOTEST hp " + (_hero?.Life.ToString(Inv) ?? "") + " mana " + (_hero?.Mana.ToString(Inv) ?? "")
-            + " stamina " + (_hero?.Stamina.ToString(Inv) ?? "") + " status=0x" + World.HeroStatus.ToString("X", Inv) + " at "
+        ["hp"] = _ => Done(() => Log.Info("AUTOTEST hp " + (_session.Hero?.Life.ToString(Inv) ?? "") + " mana " + (_session.Hero?.Mana.ToString(Inv) ?? "")
+            + " stamina " + (_session.Hero?.Stamina.ToString(Inv) ?? "") + " status=0x" + World.HeroStatus.ToString("X", Inv) + " at "
             + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv))),
         ["pickup"] = _ => Done(() =>
         {
@@ -244,7 +244,7 @@ public sealed partial class WorldController
             Log.Info("AUTOTEST tapplayer " + name + " not in view");
             return;
         }
-        Log.Info("AUTOTEST tapplayer " + name + " status=0x" + player.Status.ToString("X", Inv) + " pk=" + _pkMode + " mayAttack=" + Bool(MayAttack(player)));
+        Log.Info("AUTOTEST tapplayer " + name + " status=0x" + player.Status.ToString("X", Inv) + " pk=" + _targets.PkMode + " mayAttack=" + Bool(MayAttack(player)));
         OnEntityTapped(player);
     }
 
@@ -256,8 +256,8 @@ public sealed partial class WorldController
             return;
         }
         OnEntityTapped(companion);
-        Log.Info("AUTOTEST companion " + companion.Id.ToString(Inv) + " " + companion.Name + " tapped: friendTarget=" + _friendTarget.ToString(Inv)
-            + " attackTarget=" + _attackTarget.ToString(Inv) + " status='" + _ui.Status.Text + "'");
+        Log.Info("AUTOTEST companion " + companion.Id.ToString(Inv) + " " + companion.Name + " tapped: friendTarget=" + _targets.FriendTarget.ToString(Inv)
+            + " attackTarget=" + _targets.AttackTarget.ToString(Inv) + " status='" + _ui.Status.Text + "'");
     }
 
     private void TapNpc(uint id, string? then)

@@ -24,11 +24,6 @@ public sealed partial class WorldController
     public const float TargetMark = 1.2f;
     public const float SelfMark = 1.5f;
 
-    private SkillInfo? _cast;
-    private uint _castTarget;
-    private ushort _castLevel;
-    private (int X, int Y)? _castAim;
-    private bool _castDragged;
     private bool _settleLogged;
     private float _spellReadyAt;
 
@@ -48,9 +43,9 @@ public sealed partial class WorldController
     }
 
     /// <summary>The queued cast, none when nothing is queued.</summary>
-    internal SkillInfo? QueuedCast => _cast;
+    internal SkillInfo? QueuedCast => _casts.Queued;
 
-    internal uint CastTarget => _castTarget;
+    internal uint CastTarget => _casts.Target;
 
     internal static bool AimsAtFoe(SkillInfo s) =>
         !(s.Friendly || s.Target == SkillTarget.Self || s.Sort == SkillSort.AddMana || s.Id is ToxicFog or CounterKill || CasterCentred(s));
@@ -109,7 +104,7 @@ public sealed partial class WorldController
     /// <summary>Queues a cast of a skill the hero knows, resolving its target; the tapped entity, if any, first.</summary>
     public void Cast(ushort id, uint tapped)
     {
-        if (_dead || _hero == null || !World.Skills.TryGetValue(id, out var level)) return;
+        if (_dead || _session.Hero == null || !World.Skills.TryGetValue(id, out var level)) return;
         uint hero = World.HeroId;
         if (id == CounterKill)
         {
@@ -122,16 +117,16 @@ public sealed partial class WorldController
             SetStatus("Unknown skill " + id.ToString(Inv) + ".");
             return;
         }
-        if (SkillBar.CanPay(s, _hero) is { } refusal)
+        if (SkillBar.CanPay(s, _session.Hero) is { } refusal)
         {
             SetStatus(refusal);
             return;
         }
-        _castDragged = false;
+        _casts.Tapped();
         uint target;
         if (s.Id == ToxicFog || CasterCentred(s))
         {
-            _attackTarget = _spellTarget = 0;
+            _targets.DropFoes();
             _pickUid = 0;
             _path = null;
             _targetX = _targetY = -1;
@@ -141,7 +136,7 @@ public sealed partial class WorldController
         if (s.Target == SkillTarget.Self || s.Sort == SkillSort.AddMana) target = hero;
         else if (s.Id == SkillCatalog.PoisonStar)
         {
-            target = Chain(PoisonedPlayer, s, tapped, _attackTarget, _friendTarget);
+            target = Chain(PoisonedPlayer, s, tapped, _targets.AttackTarget, _targets.FriendTarget);
             if (target == 0)
             {
                 SetStatus("Poison Star: select a player poisoned by Toxic Fog.");
@@ -150,7 +145,7 @@ public sealed partial class WorldController
         }
         else if (s.Id == SkillCatalog.Spook)
         {
-            target = Chain(MountedPlayer, s, tapped, _attackTarget, _friendTarget);
+            target = Chain(MountedPlayer, s, tapped, _targets.AttackTarget, _targets.FriendTarget);
             if (target == 0)
             {
                 SetStatus("Spook: select a player riding a steed.");
@@ -159,18 +154,18 @@ public sealed partial class WorldController
         }
         else if (s.Sort == SkillSort.DetachStatus)
         {
-            target = Chain(DeadPlayer, s, _friendTarget);
+            target = Chain(DeadPlayer, s, _targets.FriendTarget);
             if (target == 0)
             {
                 SetStatus("No fallen player to " + s.Name + ".");
                 return;
             }
         }
-        else if (s.Friendly) target = LivingPlayer(_friendTarget) ? _friendTarget : hero;
+        else if (s.Friendly) target = LivingPlayer(_targets.FriendTarget) ? _targets.FriendTarget : hero;
         else
         {
             target = tapped;
-            uint current = _attackTarget != 0 ? _attackTarget : _spellTarget;
+            uint current = _targets.AttackTarget != 0 ? _targets.AttackTarget : _targets.SpellTarget;
             int reach = AutoAimReach(s.Distance);
             if (target == 0 && World.Entities.TryGetValue(current, out var c) && !c.Dead && Distance(c.X, c.Y) <= reach) target = current;
             if (target == 0 && NearestMonster(reach) is { } foe) target = foe.Id;
@@ -183,12 +178,9 @@ public sealed partial class WorldController
         Queue(s, level, target, null);
     }
 
-    private void Queue(SkillInfo s, ushort level, uint target, (int, int)? aim)
+    private void Queue(SkillInfo s, ushort level, uint target, (int, int)? aim, bool dragged = false)
     {
-        _cast = s;
-        _castLevel = level;
-        _castTarget = target;
-        _castAim = aim;
+        _casts.Queue(s, level, target, aim, dragged);
         _settleLogged = false;
     }
 
@@ -213,16 +205,15 @@ public sealed partial class WorldController
     /// <summary>A drag released on a ground-aimed skill: queued at the cell it points at; the attack target stays.</summary>
     internal void CastAimed(SkillInfo s, Vector2 drag)
     {
-        if (_dead || _hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
-        if (SkillBar.CanPay(row, _hero) is { } refusal)
+        if (_dead || _session.Hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
+        if (SkillBar.CanPay(row, _session.Hero) is { } refusal)
         {
             SetStatus(refusal);
             TraceLine("AUTOTEST aimed " + s.Name + " refused: " + refusal);
             return;
         }
         TraceLine("AUTOTEST aimed " + s.Name + " at " + AimCell(row, drag).X.ToString(Inv) + "," + AimCell(row, drag).Y.ToString(Inv));
-        Queue(row, level, 0, CasterCentred(row) ? (World.HeroX, World.HeroY) : AimCell(row, drag));
-        _castDragged = true;
+        Queue(row, level, 0, CasterCentred(row) ? (World.HeroX, World.HeroY) : AimCell(row, drag), dragged: true);
         _path = null;
         _chasing = false;
         _targetX = _targetY = -1;
@@ -301,22 +292,23 @@ public sealed partial class WorldController
     /// <summary>The cast step; true while the cast waits (the driver goes on), false when it was sent or dropped.</summary>
     private bool TickCast()
     {
-        var s = _cast!;
+        var s = _casts.Queued!;
         float now = Now;
         uint hero = World.HeroId;
         Entity? target = null;
-        if (_castTarget != 0 && _castTarget != hero)
+        uint castTarget = _casts.Target;
+        if (castTarget != 0 && castTarget != hero)
         {
-            if (!World.Entities.TryGetValue(_castTarget, out target) || target.Dead != (s.Sort == SkillSort.DetachStatus))
+            if (!World.Entities.TryGetValue(castTarget, out target) || target.Dead != (s.Sort == SkillSort.DetachStatus))
             {
-                _cast = null;
+                _casts.Drop();
                 return false;
             }
             if (Distance(target.X, target.Y) > Math.Max(1, s.Distance))
             {
                 if (ServerDriving)
                 {
-                    _cast = null;
+                    _casts.Drop();
                     return false;
                 }
                 _targetX = target.X;
@@ -325,15 +317,14 @@ public sealed partial class WorldController
                 return true;
             }
         }
-        var fixedAim = _castAim;
-        _castAim = null;
+        var fixedAim = _casts.TakeAim();
         (int X, int Y) aim;
         if (fixedAim is { } cell) aim = cell;
         else
         {
             aim = target != null ? (target.X, target.Y) : (World.HeroX, World.HeroY);
             bool onHero = aim.X == World.HeroX && aim.Y == World.HeroY;
-            if (_castTarget == 0 || (s.Sort is SkillSort.Sector or SkillSort.Line && onHero))
+            if (castTarget == 0 || (s.Sort is SkillSort.Sector or SkillSort.Line && onHero))
             {
                 int ahead = Math.Max(1, s.Distance), d = World.HeroDirection & 7;
                 aim = (World.HeroX + Direction.DX[d] * ahead, World.HeroY + Direction.DY[d] * ahead);
@@ -341,26 +332,24 @@ public sealed partial class WorldController
         }
         if (Paced(s) && now < _spellReadyAt)
         {
-            _castAim = fixedAim;
+            _casts.KeepAim(fixedAim);
             return true;
         }
         if (!_view.HeroSettled && !ServerDriving)
         {
             _chasing = false;
             _targetX = -1;
-            _castAim = fixedAim;
+            _casts.KeepAim(fixedAim);
             if (!_settleLogged) TraceLine("AUTOTEST cast " + s.Name + " waits for the step to finish");
             _settleLogged = true;
             return true;
         }
 
-        uint castTarget = _castTarget;
-        ushort level = _castLevel;
+        ushort level = _casts.Level;
         SendMagic(castTarget, (ushort)aim.X, (ushort)aim.Y, s.Id, level);
         TraceLine("AUTOTEST tx magic " + s.Id.ToString(Inv) + " (" + s.Name + ") target=" + castTarget.ToString(Inv) + " at "
             + aim.X.ToString(Inv) + "," + aim.Y.ToString(Inv));
-        if (!_castDragged) FlashCast(s, castTarget, aim);
-        _castDragged = false;
+        if (!_casts.Dragged) FlashCast(s, castTarget, aim);
         Face(aim.X, aim.Y);
         var fx = ModelPack.Current?.GetSkillEffects(s.Id, level);
         if (s.Id != SkillCatalog.Riding)
@@ -380,18 +369,10 @@ public sealed partial class WorldController
         if (fx?.Intone != null) _view.PlayEffect(fx.Intone, hero, 0, 1, false, 0, false);
         GameAudio.Current?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
         SetStatus(s.Name);
-        _cast = null;
+        _casts.Sent();
         _targetX = -1;
-        if (AimsAtFoe(s) && castTarget != 0 && castTarget != hero)
-        {
-            if (s.UseXP == 0)
-            {
-                _spellTarget = castTarget;
-                _attackTarget = 0;
-            }
-            else if (_attackTarget == 0) _attackTarget = castTarget;
-        }
-        _nextAttack = now + Math.Max(s.IntoneMs / 1000f + 0.5f, AttackInterval);
+        if (AimsAtFoe(s) && castTarget != 0 && castTarget != hero) _targets.SpellAt(castTarget, s.UseXP != 0);
+        _targets.PaceBlows(now + Math.Max(s.IntoneMs / 1000f + 0.5f, AttackInterval));
         return false;
     }
 }

@@ -51,7 +51,7 @@ public sealed partial class WorldController
     public void SendChat()
     {
         string text = _ui.ChatLine.Text.Trim();
-        if (text.Length == 0 || _hero == null) return;
+        if (text.Length == 0 || _session.Hero == null) return;
 
         int space = text.IndexOf(' ');
         if (text[0] == '@' && space >= 2)
@@ -105,7 +105,7 @@ public sealed partial class WorldController
             SetStatus(NotConnected);
             return;
         }
-        string speaker = _hero.Name;
+        string speaker = _session.Hero.Name;
         Send(Msg.Talk, w => TalkWriter.Write(w, speaker, text, channel, AllUsers));
         if (text[0] != '/' && channel is ChatType.Talk or ChatType.Friend or ChatType.Ghost or ChatType.World)
             _hud.OnTalk(new TalkMessage { Type = channel, Speaker = speaker, Words = text });
@@ -114,9 +114,9 @@ public sealed partial class WorldController
 
     private void Broadcast(string text)
     {
-        if (_hero!.Level < 50)
+        if (_session.Hero!.Level < 50)
             SetStatus("You can use the Broadcast channel right after you reach level 50.");
-        else if (_hero.TarvicPoints < 5)
+        else if (_session.Hero.TarvicPoints < 5)
             SetStatus("You don't have enough KVs to broadcast this message.");
         else if (text.Length > WorldBossCatalog.MaxBroadcastChars)
             SetStatus("The message is too long to broadcast.");
@@ -136,13 +136,13 @@ public sealed partial class WorldController
     /// </summary>
     public bool Whisper(string to, string words)
     {
-        if (_hero == null) return false;
+        if (_session.Hero == null) return false;
         if (_game() == null)
         {
             SetStatus(NotConnected);
             return false;
         }
-        string speaker = _hero.Name;
+        string speaker = _session.Hero.Name;
         Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.Whisper, to));
         _hud.OnTalk(new TalkMessage { Type = ChatType.Whisper, Speaker = speaker, Hearer = to, Words = words });
         _ui.Whisper.Sent(to, words);
@@ -192,8 +192,8 @@ public sealed partial class WorldController
     /// <summary>The information panel's commands: a talk line to everyone, nothing echoed.</summary>
     public void SendCommand(string text)
     {
-        if (_hero == null) return;
-        string speaker = _hero.Name;
+        if (_session.Hero == null) return;
+        string speaker = _session.Hero.Name;
         Send(Msg.Talk, w => TalkWriter.Write(w, speaker, text, ChatType.Talk, AllUsers));
     }
 
@@ -205,10 +205,10 @@ public sealed partial class WorldController
     public bool TakeTalk(TalkMessage m)
     {
         // The strip shows a new counter-kill state now, not at its next one-second step.
-        if (CounterKillState.Apply(_hero, m)) RefreshStrip();
+        if (CounterKillState.Apply(_session.Hero, m)) RefreshStrip();
         OfferFriend(m);
         TakeOfflineRefusal(m);
-        if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_hero == null || m.Speaker != _hero.Name))
+        if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_session.Hero == null || m.Speaker != _session.Hero.Name))
         {
             TraceLine("AUTOTEST whisper from " + m.Speaker + ": " + m.Words);
             _ui.Whisper.Received(m.Speaker, m.Words, m.SpeakerLook);
@@ -225,7 +225,7 @@ public sealed partial class WorldController
     /// <summary>The status strip redrawn at once for the hero record as it stands.</summary>
     private void RefreshStrip()
     {
-        _ui.StatusStrip.Hero = _hero;
+        _ui.StatusStrip.Hero = _session.Hero;
         _ui.StatusStrip.Refresh();
         _ui.StatusStrip.Tick();
     }

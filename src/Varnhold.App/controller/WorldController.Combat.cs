@@ -21,31 +21,28 @@ public sealed partial class WorldController
     private static readonly UiColor PkColour = new(0.7f, 0.18f, 0.12f, 1);
     private static readonly UiColor PeaceColour = new(0.32f, 0.28f, 0.42f, 1);
 
-    private uint _attackTarget;
-    private uint _spellTarget;
-    private uint _friendTarget;
     private int _shownCountdown = -1;
 
     /// <summary>The entity fought in melee, 0 for none.</summary>
-    internal uint AttackTarget => _attackTarget;
+    internal uint AttackTarget => _targets.AttackTarget;
 
-    internal uint SpellTarget => _spellTarget;
+    internal uint SpellTarget => _targets.SpellTarget;
 
-    internal uint FriendTarget => _friendTarget;
+    internal uint FriendTarget => _targets.FriendTarget;
 
     /// <summary>A tap on an entity: attack, talk, or walk there.</summary>
     internal void OnEntityTapped(Entity e)
     {
         if (e.Companion) return;
         if (TeamPick(e)) return;
-        bool pk = _pkMode == PkMode.PK;
+        bool pk = _targets.PkMode == PkMode.PK;
         var picked = PickedSkill;
         if (e.Kind == EntityKind.Player && picked != null && picked.Friendly && picked.Sort != SkillSort.AddMana
             && picked.Target != SkillTarget.Self && e.Dead == (picked.Sort == SkillSort.DetachStatus))
         {
-            _friendTarget = e.Id;
+            _targets.PickFriend(e.Id);
             Cast(picked.Id, e.Id);
-            TraceLine("AUTOTEST tap-support " + picked.Name + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_cast != null));
+            TraceLine("AUTOTEST tap-support " + picked.Name + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
             return;
         }
         switch (e.Kind)
@@ -61,7 +58,7 @@ public sealed partial class WorldController
                 AttackPath(e);
                 break;
             case EntityKind.Player when !MayAttack(e):
-                _friendTarget = e.Id;
+                _targets.PickFriend(e.Id);
                 if (e.Id != World.HeroId) OpenPlayerMenu(e);
                 break;
             case EntityKind.Player:
@@ -75,8 +72,8 @@ public sealed partial class WorldController
 
     private void NpcPath(Entity e)
     {
-        _attackTarget = _spellTarget = 0;
-        _cast = null;
+        _targets.DropFoes();
+        _casts.Drop();
         _targetX = _targetY = -1;
         if (e.Gate)
         {
@@ -113,18 +110,16 @@ public sealed partial class WorldController
         }
         if (PickedSkill is { } picked && AimsAtFoe(picked) && !SkillBar.DragOnly(picked))
         {
-            _spellTarget = 0;
-            _attackTarget = e.Id;
+            _targets.Engage(e.Id);
             _ui.Side.CombatShown = true;
             Cast(picked.Id, e.Id);
-            TraceLine("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_cast != null));
+            TraceLine("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
             return;
         }
-        if (e.Id != _attackTarget && FatalStrikeReach(e)) _nextAttack = 0;
-        _attackTarget = e.Id;
-        _spellTarget = 0;
+        if (e.Id != _targets.AttackTarget && FatalStrikeReach(e)) _targets.PaceBlows(0);
+        _targets.Engage(e.Id);
         _ui.Side.CombatShown = true;
-        _cast = null;
+        _casts.Drop();
         SetStatus("Target: " + name);
     }
 
@@ -141,7 +136,7 @@ public sealed partial class WorldController
         else SetStatus("No monster in range.");
     }
 
-    internal bool MayAttack(Entity e) => TargetRules.MayAttack(e, (int)_pkMode);
+    internal bool MayAttack(Entity e) => _targets.MayAttack(e);
 
     internal static bool IsGuard(Entity e) => TargetRules.IsGuard(e);
 
@@ -149,26 +144,26 @@ public sealed partial class WorldController
     internal static bool IsStake(Entity e) => TargetRules.IsStake(e);
 
     /// <summary>The nearest attackable monster, boss or stake within the distance; the first met wins ties.</summary>
-    internal Entity? NearestMonster(int within) => TargetRules.NearestFoe(World, (int)_pkMode, within);
+    internal Entity? NearestMonster(int within) => _targets.NearestFoe(within);
 
     /// <summary>The weapon in the hero's right hand, or a player's.</summary>
-    internal uint WeaponOf(uint id) => TargetRules.WeaponOf(World, id);
+    internal uint WeaponOf(uint id) => _targets.WeaponOf(id);
 
-    internal bool HoldingBow => TargetRules.IsBow(WeaponOf(World.HeroId));
+    internal bool HoldingBow => _targets.HoldingBow;
 
-    internal int AttackReach => ItemCatalog.AttackReach(WeaponOf(World.HeroId));
+    internal int AttackReach => _targets.AttackReach;
 
     /// <summary>Static objects are struck from at least 2 cells, guild flags from 2 more.</summary>
-    internal int ReachTo(Entity t) => TargetRules.ReachTo(t, AttackReach);
+    internal int ReachTo(Entity t) => _targets.ReachTo(t);
 
-    internal bool FatalStrikeReach(Entity t) => TargetRules.FatalStrikeReach(World.HeroStatus, t);
+    internal bool FatalStrikeReach(Entity t) => _targets.FatalStrikeReach(t);
 
     /// <summary>The melee step; false ends the frame's driver, true lets it walk toward the target.</summary>
     private bool TickMelee(float now)
     {
-        if (!World.Entities.TryGetValue(_attackTarget, out var t) || !MayAttack(t))
+        if (!World.Entities.TryGetValue(_targets.AttackTarget, out var t) || !MayAttack(t))
         {
-            _attackTarget = 0;
+            _targets.DropAttack();
             return false;
         }
         int reach = FatalStrikeReach(t) ? FatalStrikeRange : ReachTo(t);
@@ -176,8 +171,8 @@ public sealed partial class WorldController
         if (distance <= reach)
         {
             _targetX = -1;
-            if (now < _nextAttack) return false;
-            _nextAttack = now + (InCyclone ? AttackInterval / 3 : AttackInterval);
+            if (now < _targets.NextBlow) return false;
+            _targets.PaceBlows(now + (InCyclone ? AttackInterval / 3 : AttackInterval));
             var kind = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
             SendInteract(t.Id, (ushort)t.X, (ushort)t.Y, kind);
             Face(t.X, t.Y);
@@ -188,7 +183,7 @@ public sealed partial class WorldController
         }
         if (ServerDriving)
         {
-            _attackTarget = 0;
+            _targets.DropAttack();
             return false;
         }
         _targetX = t.X;
@@ -214,12 +209,12 @@ public sealed partial class WorldController
     // ---- PK mode ----
 
     /// <summary>Asks for the next PK mode; it changes only when the server answers.</summary>
-    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)_pkMode + 1) % 4, 0);
+    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)_targets.PkMode + 1) % 4, 0);
 
     private void ShowPkMode()
     {
-        if (_ui.PkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _pkMode.ToString().ToUpperInvariant();
-        if (_ui.PkButton.TargetGraphic is { } face) face.Color = _pkMode == PkMode.PK ? PkColour : PeaceColour;
+        if (_ui.PkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _targets.PkMode.ToString().ToUpperInvariant();
+        if (_ui.PkButton.TargetGraphic is { } face) face.Color = _targets.PkMode == PkMode.PK ? PkColour : PeaceColour;
     }
 
     // ---- death and revival ----
@@ -248,12 +243,12 @@ public sealed partial class WorldController
         SetStatus(seconds > 0 ? "You died. Revive in " + seconds.ToString(Inv) + "s" : "You died. Choose a revival option.");
     }
 
-    private bool Blessed => _hero != null && _hero.BlessedUntil > WallNow;
+    private bool Blessed => _session.Hero != null && _session.Hero.BlessedUntil > WallNow;
 
     /// <summary>Keeps the revival prompt in step with the death state.</summary>
     private void RefreshRevivePrompt()
     {
-        bool dead = _hero != null && _dead;
+        bool dead = _session.Hero != null && _dead;
         _ui.RevivePrompt.Refresh(dead, dead && Blessed, (int)Math.Ceiling(_diedAt - Now + ReviveWait));
     }
 

@@ -22,10 +22,8 @@ public sealed partial class WorldController
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly List<StatUpdate> _updates = [];
-    private HeroInfo? _hero;
     private bool _dead;
     private float _diedAt = -100;
-    private bool _located;
     private bool _greeted;
     private float _locateAt;
     private int _culledX = -1, _culledY = -1;
@@ -36,12 +34,9 @@ public sealed partial class WorldController
     private GuildAttrPacket? _guild;
     private int _vigor = -1;
     private uint _heroKo;
-    private float _serverXpAt = -100;
     private float _pingSentAt = -1;
     private bool _skillsChanged;
-    private PkMode _pkMode = PkMode.Peace;
     private uint _lastNpc;
-    private uint _boundKv;
     private readonly List<uint> _culls = [];
 
     /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
@@ -231,9 +226,9 @@ public sealed partial class WorldController
         on.On(DataAction.ChangePkMode, (a, own) =>
         {
             if (!own || a.Data1 > 3) return;
-            _pkMode = (PkMode)a.Data1;
+            _targets.SetPkMode((PkMode)a.Data1);
             ShowPkMode();
-            SetStatus(_pkMode + " mode");
+            SetStatus(_targets.PkMode + " mode");
         });
         on.On(DataAction.Mine, (a, _) => _view.Emote(a.Uid, 290));
         on.On(DataAction.NewCoordinates, (a, own) =>
@@ -262,7 +257,7 @@ public sealed partial class WorldController
         on.On(DataAction.Shift, OnDash);
         on.On(DataAction.AbortMagic, (_, own) =>
         {
-            if (own) _cast = null;
+            if (own) _casts.Drop();
         });
     }
 
@@ -270,8 +265,7 @@ public sealed partial class WorldController
     {
         if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "location")) return;
         World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
-        if (!_located) SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
-        _located = true;
+        if (_session.Place()) SendAction(DataAction.ChangePkMode, (uint)PkMode.Peace, 0);
         SendAction(DataAction.GetSurroundings, 0, 0);
         if (_greeted) return;
         _greeted = true;
@@ -327,9 +321,9 @@ public sealed partial class WorldController
         World.PlaceHero(World.MapId, x, y);
         _serverMovedAt = Now;
         _path = null;
-        _attackTarget = _spellTarget = 0;
+        _targets.DropFoes();
         _targetX = -1;
-        _cast = null;
+        _casts.Drop();
         _pickUid = 0;
     }
 
@@ -362,7 +356,7 @@ public sealed partial class WorldController
 
     private void OnUpdate(uint subject)
     {
-        if (subject == World.HeroId && _hero != null) OnHeroUpdate(_hero);
+        if (subject == World.HeroId && _session.Hero != null) OnHeroUpdate(_session.Hero);
         else if (World.Entities.TryGetValue(subject, out var e)) OnEntityUpdate(e);
     }
 
@@ -469,7 +463,7 @@ public sealed partial class WorldController
                     break;
                 case UpdatePacket.Xp:
                     h.Xp = Clamp(u.Value);
-                    _serverXpAt = Now;
+                    _session.ServerCountedXp(Now);
                     TraceLine("AUTOTEST rx xp " + u.Value.ToString(Inv) + " t=" + RealNow.ToString("0.00", Inv));
                     break;
                 case UpdatePacket.LuckyTime: h.LuckyUntil = LocalIn(u.Value, 0.001); break;
@@ -477,7 +471,7 @@ public sealed partial class WorldController
                 case UpdatePacket.OnlineTraining: h.Training = u.Value != 0; break;
                 case UpdatePacket.SharedBattlePower: h.SharedBattlePower = Clamp(u.Value); break;
                 case UpdatePacket.BonusBattlePower: h.BonusBattlePower = Clamp(u.Value); break;
-                case UpdatePacket.BoundKv: _boundKv = (uint)u.Value; break;
+                case UpdatePacket.BoundKv: _session.KeepBoundKv((uint)u.Value); break;
             }
         }
         _hud.ShowHero(h);
@@ -652,7 +646,7 @@ public sealed partial class WorldController
         var line = VigorLine;
         if (line == _hud.VigorLine) return;
         _hud.VigorLine = line;
-        if (_hero != null) _hud.ShowHero(_hero);
+        if (_session.Hero != null) _hud.ShowHero(_session.Hero);
     }
 
     // ---- world entry ----
@@ -667,7 +661,7 @@ public sealed partial class WorldController
         _ui.Trade.End();
         _ui.QuestHud.Reset();
         _boothCarpet = 0;
-        _hero = hero;
+        _session.Enter(hero);
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
         _powerFor = (-1, -1, -1, -1);
         _powerShown = (-1, -1, -1);
@@ -690,7 +684,6 @@ public sealed partial class WorldController
         _view.SetHeroName(hero.Name);
         ShowHeroInWindows(hero, true);
         Stop();
-        _located = false;
         _greeted = false;
         _locateAt = Now + 1.5f;
     }
@@ -698,7 +691,7 @@ public sealed partial class WorldController
     /// <summary>Asks where the hero stands until the server has placed it: 1.5 s after entry, then every 3 s.</summary>
     internal void TickWorldEntry()
     {
-        if (_located || Now < _locateAt) return;
+        if (_session.Located || Now < _locateAt) return;
         _locateAt = Now + 3;
         SendAction(DataAction.SetLocation, 0, 0);
     }
@@ -708,7 +701,7 @@ public sealed partial class WorldController
     /// <summary>When the hero moved or changed maps, drops the players and monsters it can no longer see.</summary>
     internal void CullByHero()
     {
-        if (!_located || (World.HeroX == _culledX && World.HeroY == _culledY && World.MapId == _culledMap)) return;
+        if (!_session.Located || (World.HeroX == _culledX && World.HeroY == _culledY && World.MapId == _culledMap)) return;
         _culledX = World.HeroX;
         _culledY = World.HeroY;
         _culledMap = World.MapId;
@@ -731,7 +724,6 @@ public sealed partial class WorldController
             Log.Info("AUTOTEST cull " + e.Name + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv)
                 + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
         World.Remove(id);
-        if (_attackTarget == id) _attackTarget = 0;
-        if (_spellTarget == id) _spellTarget = 0;
+        _targets.Forget(id);
     }
 }

@@ -22,7 +22,6 @@ public sealed partial class WorldController
 {
     public const string SellerStays = "You're selling. Close your booth (More > Booth) to walk away.";
 
-    private float _nextAttack;
     private float _nextPing;
     private float _nextXp;
     private bool _chasing;
@@ -36,7 +35,7 @@ public sealed partial class WorldController
     internal bool HoldingPickaxe => World.HeroEquipment.TryGetValue(4, out var type) && type is >= 562000 and <= 562999;
 
     /// <summary>The server sent the hero's XP less than 7 s ago: it counts, the client does not.</summary>
-    internal bool ServerCountsXp => Now - _serverXpAt < 7;
+    internal bool ServerCountsXp => _session.ServerCountsXp(Now);
 
     /// <summary>The per-frame step while in the world: the HUD's own parts, the view, then the game.</summary>
     public void Tick()
@@ -50,7 +49,7 @@ public sealed partial class WorldController
     internal bool TickFirst()
     {
         float now = Now;
-        if (_hero != null) ShowBattlePower(_hero);
+        if (_session.Hero != null) ShowBattlePower(_session.Hero);
         var mine = _ui.Mine.Node.Parent!;
         if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
         _ui.Whisper.Tick();
@@ -93,8 +92,8 @@ public sealed partial class WorldController
         _ui.Minimap.Tick(World, _view.Map);
         TickBooth();
         TickItemWindows();
-        if (_hero != null && World.Skills.ContainsKey(CounterKill)) _hero.CounterKillKnown = true;
-        _ui.StatusStrip.Hero = _hero;
+        if (_session.Hero != null && World.Skills.ContainsKey(CounterKill)) _session.Hero.CounterKillKnown = true;
+        _ui.StatusStrip.Hero = _session.Hero;
         _ui.StatusStrip.Tick();
         TickVipWindows();
         TickRiding();
@@ -103,7 +102,7 @@ public sealed partial class WorldController
         if (World.Inventory.Version != _skillGearVersion)
         {
             _skillGearVersion = World.Inventory.Version;
-            _ui.SkillBar.Refresh(_hero);
+            _ui.SkillBar.Refresh(_session.Hero);
         }
         RefreshRevivePrompt();
         TickAutoSteps();
@@ -113,20 +112,20 @@ public sealed partial class WorldController
         TickWorldEntry();
         CullByHero();
         if (Trace) TickBurst();
-        if (_skillsChanged && _hero != null && SkillDrag.Pressed <= 0)
+        if (_skillsChanged && _session.Hero != null && SkillDrag.Pressed <= 0)
         {
             _skillsChanged = false;
-            _ui.SkillBar.Rebuild(World, _hero);
+            _ui.SkillBar.Rebuild(World, _session.Hero);
         }
         TickXp();
         TickPing();
         TickArrows();
-        if (!_located) return;
+        if (!_session.Located) return;
 
         if (_dead)
         {
-            _cast = null;
-            _attackTarget = _spellTarget = 0;
+            _casts.Drop();
+            _targets.DropFoes();
             _pickUid = 0;
             TickReviveCountdown(now);
         }
@@ -135,12 +134,12 @@ public sealed partial class WorldController
             TickPickUp();
             TickPortal();
         }
-        if (_cast != null && !TickCast()) return;
-        if (_attackTarget != 0 && _cast == null)
+        if (_casts.Queued != null && !TickCast()) return;
+        if (_targets.AttackTarget != 0 && _casts.Queued == null)
         {
             if (!TickMelee(now)) return;
         }
-        else if (_chasing && _cast == null)
+        else if (_chasing && _casts.Queued == null)
         {
             _chasing = false;
             _targetX = -1;
@@ -168,9 +167,9 @@ public sealed partial class WorldController
     /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
     public void Emote(uint code)
     {
-        if (_dead || !_located) return;
+        if (_dead || !_session.Located) return;
         _targetX = -1;
-        _attackTarget = 0;
+        _targets.DropAttack();
         _path = null;
         SendAction(DataAction.ChangeAction, code, 0);
         _view.Emote(World.HeroId, code);
@@ -179,9 +178,9 @@ public sealed partial class WorldController
     /// <summary>The mining button: the hero digs where it stands.</summary>
     private void MineClicked()
     {
-        if (_dead || !_located) return;
+        if (_dead || !_session.Located) return;
         _targetX = -1;
-        _attackTarget = 0;
+        _targets.DropAttack();
         _path = null;
         SendAction(DataAction.Mine, 0, 0);
         _view.Emote(World.HeroId, 290);
@@ -191,13 +190,13 @@ public sealed partial class WorldController
     private void TickStep(float now)
     {
         int b = Distance(_targetX, _targetY);
-        int c = _cast != null ? Math.Max(1, _cast.Distance)
-            : _attackTarget != 0 ? (World.Entities.TryGetValue(_attackTarget, out var t) ? ReachTo(t) : AttackReach)
+        int c = _casts.Queued != null ? Math.Max(1, _casts.Queued.Distance)
+            : _targets.AttackTarget != 0 ? (World.Entities.TryGetValue(_targets.AttackTarget, out var t) ? ReachTo(t) : AttackReach)
             : 0;
         if (b <= c)
         {
             _targetX = -1;
-            if (_attackTarget == 0) SetStatus("");
+            if (_targets.AttackTarget == 0) SetStatus("");
             return;
         }
         if (_view.Map is { } map) FollowPath(map, now);
@@ -208,11 +207,11 @@ public sealed partial class WorldController
     private void TickXp()
     {
         float now = Now;
-        if (_hero == null || _dead || ServerCountsXp || now < _nextXp) return;
+        if (_session.Hero == null || _dead || ServerCountsXp || now < _nextXp) return;
         _nextXp = now + 3;
-        if ((_hero.Status & StatusFlags.XpStart) != 0 || _hero.Xp >= 100) return;
-        _hero.Xp++;
-        _hud.ShowHero(_hero);
+        if ((_session.Hero.Status & StatusFlags.XpStart) != 0 || _session.Hero.Xp >= 100) return;
+        _session.Hero.Xp++;
+        _hud.ShowHero(_session.Hero);
     }
 
     /// <summary>A ping every 5 s; its round trip is measured on real time.</summary>

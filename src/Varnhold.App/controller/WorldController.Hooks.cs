@@ -11,7 +11,7 @@ public sealed partial class WorldController
     void ICombatHooks.TileTapped(int x, int y) => WalkTapped(x, y);
     void ICombatHooks.EntityTapped(Entity e) => OnEntityTapped(e);
     void ICombatHooks.DropTapped(GroundItem item) => OnDropTapped(item);
-    uint ICombatHooks.Target() => _attackTarget != 0 ? _attackTarget : _spellTarget;
+    uint ICombatHooks.Target() => _targets.AttackTarget != 0 ? _targets.AttackTarget : _targets.SpellTarget;
     void ICombatHooks.AttackNearest() => AttackNearest();
     void ICombatHooks.Stop() => Stop();
     void ICombatHooks.NextPkMode() => NextPkMode();
@@ -36,7 +36,7 @@ public sealed partial class WorldController
         SendItem(amount, 0, ItemAction.DropMoney, 0);
     }
 
-    (uint Silver, uint Kv, uint BoundKv) IItemHooks.Wallet() => _hero is { } h ? (h.Money, h.TarvicPoints, _boundKv) : (0, 0, _boundKv);
+    (uint Silver, uint Kv, uint BoundKv) IItemHooks.Wallet() => _session.Hero is { } h ? (h.Money, h.TarvicPoints, _session.BoundKv) : (0, 0, _session.BoundKv);
     void IItemHooks.UseItem(uint uid) => UseItem(uid);
 
     void IItemHooks.ShopRequest(uint npc, uint item, ItemAction action, uint amount)
@@ -74,7 +74,7 @@ public sealed partial class WorldController
 
     void ISocialHooks.TeamMemberTapped(uint id)
     {
-        _friendTarget = id;
+        _targets.PickFriend(id);
         SetStatus("Target: " + NameOf(id));
     }
 

@@ -35,7 +35,7 @@ public sealed partial class WorldController
     private void ToggleOutfit()
     {
         if (_ui.Observe.Visible) _ui.Observe.Visible = false;
-        else _ui.Observe.OpenOwn(_hero?.Name ?? "", World.Inventory);
+        else _ui.Observe.OpenOwn(_session.Hero?.Name ?? "", World.Inventory);
     }
 
     private void SendItem(uint uid, uint id, ItemAction action, uint amount) =>
@@ -56,9 +56,9 @@ public sealed partial class WorldController
     /// <summary>The windows' per-frame steps, in the driver's order.</summary>
     private void TickItemWindows()
     {
-        if (_hero != null && _ui.StatusScreen.Visible && _hero.TotalBattlePower != _statusPower)
+        if (_session.Hero != null && _ui.StatusScreen.Visible && _session.Hero.TotalBattlePower != _statusPower)
         {
-            _statusPower = _hero.TotalBattlePower;
+            _statusPower = _session.Hero.TotalBattlePower;
             _ui.StatusScreen.Redraw();
         }
         _ui.Workshop.Tick();
@@ -124,7 +124,7 @@ public sealed partial class WorldController
             _ui.Booth.ShowMine();
             return;
         }
-        if (_dead || !_located) return;
+        if (_dead || !_session.Located) return;
         if (carpet == null)
         {
             int best = int.MaxValue;
@@ -144,8 +144,8 @@ public sealed partial class WorldController
             SetStatus(World.MapId == MarketMap ? "Walk up to a free carpet (a shop flag) to open your booth." : "Booths open on the Market's carpets. Go to the Market first.");
             return;
         }
-        _attackTarget = _spellTarget = 0;
-        _cast = null;
+        _targets.DropFoes();
+        _casts.Drop();
         _pickUid = 0;
         _boothCarpet = carpet.Id;
         int x = carpet.X + BoothScreen.SellerCellsEast, y = carpet.Y;

@@ -153,7 +153,7 @@ public sealed partial class WorldController
     /// <summary>Repairs every worn item from afar (a VIP service).</summary>
     internal void RemoteRepair()
     {
-        if (_hero == null) return;
+        if (_session.Hero == null) return;
         if (_game() == null)
         {
             SetStatus(NotConnected);

@@ -125,8 +125,8 @@ public sealed partial class WorldController
     /// <summary>A tap on an item: the hero walks there and picks it up, at once when it stands on it.</summary>
     internal void OnDropTapped(GroundItem item)
     {
-        _attackTarget = _spellTarget = 0;
-        _cast = null;
+        _targets.DropFoes();
+        _casts.Drop();
         _pickUid = item.Uid;
         if (item.X != World.HeroX || item.Y != World.HeroY) MoveTo(item.X, item.Y);
         else TickPickUp();

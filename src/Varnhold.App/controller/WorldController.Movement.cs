@@ -68,8 +68,8 @@ public sealed partial class WorldController
     /// <summary>Drops the targets and the queued cast and stops walking; the planned path stays.</summary>
     public void Stop()
     {
-        _attackTarget = _spellTarget = 0;
-        _cast = null;
+        _targets.DropFoes();
+        _casts.Drop();
         _targetX = _targetY = -1;
         SetStatus("");
     }
@@ -77,8 +77,8 @@ public sealed partial class WorldController
     /// <summary>A tap on the ground or on a portal ring: whatever the hero was after is dropped, then it walks.</summary>
     private void WalkTapped(int x, int y)
     {
-        _attackTarget = _spellTarget = 0;
-        _cast = null;
+        _targets.DropFoes();
+        _casts.Drop();
         _pickUid = 0;
         MoveTo(x, y);
     }
@@ -98,7 +98,7 @@ public sealed partial class WorldController
     }
 
     internal bool MayJump =>
-        !_dead && !_jumpRejected && !_autoTestNoJump && !Riding && Setting(TapJumpSetting, 1) == 1 && _attackTarget == 0 && _cast == null
+        !_dead && !_jumpRejected && !_autoTestNoJump && !Riding && Setting(TapJumpSetting, 1) == 1 && _targets.AttackTarget == 0 && _casts.Queued == null
         && !MoveRules.Grounded(World.HeroStatus, World.HeroLookface);
 
     /// <summary>Eight cells, fewer while riding on a known, limited vigor.</summary>
@@ -132,7 +132,7 @@ public sealed partial class WorldController
         _ownJumps.RemoveAll(j => now - j.At > 3);
         _ownJumps.Add((x, y, now));
         TraceLine("AUTOTEST tx jump to " + x.ToString(Inv) + "," + y.ToString(Inv) + " from " + World.HeroX.ToString(Inv) + ","
-            + World.HeroY.ToString(Inv) + " attackTarget=" + _attackTarget.ToString(Inv));
+            + World.HeroY.ToString(Inv) + " attackTarget=" + _targets.AttackTarget.ToString(Inv));
     }
 
     private bool OwnJumpEcho(int x, int y)
@@ -238,7 +238,7 @@ public sealed partial class WorldController
         if (_path.Count == 0)
         {
             _targetX = -1;
-            if (_attackTarget == 0) SetStatus("");
+            if (_targets.AttackTarget == 0) SetStatus("");
             return;
         }
         if (StraightJump(map, now)) return;
@@ -289,7 +289,7 @@ public sealed partial class WorldController
     /// <summary>A jump straight at the walk target when the line to a landing cell is clear.</summary>
     private bool StraightJump(GameMapData map, float now)
     {
-        if (!MayJump || _straightRejected || _attackTarget != 0 || _cast != null) return false;
+        if (!MayJump || _straightRejected || _targets.AttackTarget != 0 || _casts.Queued != null) return false;
         int hx = World.HeroX, hy = World.HeroY;
         int dx = _targetX - hx, dy = _targetY - hy, a = Math.Max(Math.Abs(dx), Math.Abs(dy));
         int reach = JumpReach;

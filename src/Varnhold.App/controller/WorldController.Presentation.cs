@@ -49,9 +49,9 @@ public sealed partial class WorldController
         switch (p.Action)
         {
             case InteractAction.CounterKill:
-                if (p.Attacker != hero || p.Target != hero || p.Value > 1 || _hero == null) return;
-                _hero.CounterKillKnown = true;
-                _hero.CounterKillEnabled = p.Value == 1;
+                if (p.Attacker != hero || p.Target != hero || p.Value > 1 || _session.Hero == null) return;
+                _session.Hero.CounterKillKnown = true;
+                _session.Hero.CounterKillEnabled = p.Value == 1;
                 RefreshStrip();
                 SetStatus(p.Value == 1 ? "Counter-Kill enabled." : "Counter-Kill terminated.");
                 return;
@@ -113,9 +113,9 @@ public sealed partial class WorldController
 
     private void HurtHero(uint v)
     {
-        if (_hero == null) return;
-        _hero.Life = v >= (uint)_hero.Life ? 0 : _hero.Life - (int)v;
-        _hud.ShowHero(_hero);
+        if (_session.Hero == null) return;
+        _session.Hero.Life = v >= (uint)_session.Hero.Life ? 0 : _session.Hero.Life - (int)v;
+        _hud.ShowHero(_session.Hero);
     }
 
     private void OnKill(InteractPacket p)
@@ -147,13 +147,12 @@ public sealed partial class WorldController
             return;
         }
         World.Kill(p.Target);
-        if (p.Attacker == hero && _hero != null && _hero.Xp < 100 && !ServerCountsXp)
+        if (p.Attacker == hero && _session.Hero != null && _session.Hero.Xp < 100 && !ServerCountsXp)
         {
-            _hero.Xp++;
-            _hud.ShowHero(_hero);
+            _session.Hero.Xp++;
+            _hud.ShowHero(_session.Hero);
         }
-        if (_attackTarget == p.Target) _attackTarget = 0;
-        if (_spellTarget == p.Target) _spellTarget = 0;
+        _targets.Forget(p.Target);
     }
 
     // ---- skill effects (1105) ----
@@ -403,7 +402,7 @@ public sealed partial class WorldController
     {
         TickArrowTest();
         (uint, int) quiver = (0, 0);
-        if (_hero is { Class: >= 40 and <= 49 } && World.Inventory.Worn(5) is { Type: >= 1050000 and <= 1050999 } arrows)
+        if (_session.Hero is { Class: >= 40 and <= 49 } && World.Inventory.Worn(5) is { Type: >= 1050000 and <= 1050999 } arrows)
             quiver = (arrows.Type, arrows.Durability);
         if (quiver == _arrowsShown && _arrowsApplied) return;
         _arrowsShown = quiver;
@@ -455,7 +454,7 @@ public sealed partial class WorldController
             case ItemAction.RepairItem: audio.Play(GameAudio.Repair, 1); break;
             case ItemAction.Use:
                 if (World.Inventory.Items.TryGetValue(uid, out var item) && item.Location == 0)
-                    audio.UseItem(item.Type, _hero?.Life ?? 0, _hero?.MaxLife ?? 0, _hero?.Mana ?? 0, _hero?.MaxMana ?? 0);
+                    audio.UseItem(item.Type, _session.Hero?.Life ?? 0, _session.Hero?.MaxLife ?? 0, _session.Hero?.Mana ?? 0, _session.Hero?.MaxMana ?? 0);
                 break;
         }
     }
@@ -466,7 +465,7 @@ public sealed partial class WorldController
     {
         _view.PlayEffect("endureXPattack", target, 0, 1, false, 0, false);
         if (attacker == World.HeroId) _view.RestartEffect(FatalStrikeWords[_heroKo % 9], target);
-        bool fallen = target == World.HeroId ? _hero is { Life: <= 0 } : World.Entities.TryGetValue(target, out var e) && e.Life <= 0;
+        bool fallen = target == World.HeroId ? _session.Hero is { Life: <= 0 } : World.Entities.TryGetValue(target, out var e) && e.Life <= 0;
         if (fallen) _view.PlayEffect("endureXPdeath", target, 0, 1, false, 0, false);
     }
 

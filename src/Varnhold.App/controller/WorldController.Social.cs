@@ -177,8 +177,8 @@ public sealed partial class WorldController
             case TeamPacket.Create:
                 social.LeaveTeam();
                 social.InTeam = social.Leader = true;
-                if (_hero != null)
-                    social.SetMember(new TeamMember { Id = World.HeroId, Name = _hero.Name, Mesh = _hero.Lookface, Life = _hero.Life, MaxLife = _hero.MaxLife });
+                if (_session.Hero != null)
+                    social.SetMember(new TeamMember { Id = World.HeroId, Name = _session.Hero.Name, Mesh = _session.Hero.Lookface, Life = _session.Hero.Life, MaxLife = _session.Hero.MaxLife });
                 SetStatus("Team created.");
                 break;
             case TeamPacket.RequestJoin:
@@ -409,7 +409,7 @@ public sealed partial class WorldController
     {
         if (Trace)
             Log.Info("AUTOTEST rx nobility len " + f.Length.ToString(Inv) + " type " + (f.Length > 4 ? f[4].ToString(Inv) : "-1") + " hero "
-                + (_hero != null ? "True" : "False") + " " + BitConverter.ToString(f, 0, Math.Min(48, f.Length)));
+                + (_session.Hero != null ? "True" : "False") + " " + BitConverter.ToString(f, 0, Math.Min(48, f.Length)));
         if (f.Length > 11 && f[4] == NobilityPacket.QueryRemaining)
         {
             _ui.Nobility.OnRemaining(MessageBytes.U32(f, 8));
@@ -421,14 +421,14 @@ public sealed partial class WorldController
             StringsPacket.ReadStrings(f, 16, strings);
             var first = strings.Count > 0 ? strings[0].Split(' ')[0] : "";
             if (!uint.TryParse(first, System.Globalization.NumberStyles.None, Inv, out var who) || who != World.HeroId) return;
-            if (_hero != null)
+            if (_session.Hero != null)
             {
-                if (!_hero.NobilityKnown) FlashNobility(medal, _hero.Female, World.HeroId);
-                _hero.NobilityMedal = medal;
-                _hero.NobilityDonated = donation;
-                _hero.NobilityPlace = place;
-                _hero.NobilityKnown = true;
-                _ui.StatusStrip.Hero = _hero;
+                if (!_session.Hero.NobilityKnown) FlashNobility(medal, _session.Hero.Female, World.HeroId);
+                _session.Hero.NobilityMedal = medal;
+                _session.Hero.NobilityDonated = donation;
+                _session.Hero.NobilityPlace = place;
+                _session.Hero.NobilityKnown = true;
+                _ui.StatusStrip.Hero = _session.Hero;
                 _ui.StatusStrip.Refresh();
                 _ui.StatusStrip.Tick();
             }

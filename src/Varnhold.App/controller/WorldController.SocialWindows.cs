@@ -166,9 +166,9 @@ public sealed partial class WorldController
         ("donate", _ => Done(() => _ui.Nobility.Visible = true)),
         ("noble:", a => Int(a, out int medal) && Done(() =>
         {
-            if (_hero == null) return;
-            _hero.NobilityMedal = medal;
-            FlashNobility(medal, _hero.Female, World.HeroId);
+            if (_session.Hero == null) return;
+            _session.Hero.NobilityMedal = medal;
+            FlashNobility(medal, _session.Hero.Female, World.HeroId);
         })),
         ("teamwin", _ => Done(() => _ui.TeamWindow.Visible = true)),
         ("guildwin", _ => Done(() =>
@@ -183,7 +183,7 @@ public sealed partial class WorldController
         })),
         ("guildinput:", a => Done(() => _ui.GuildWindow.AutoTestInput(a))),
         ("guildstate", _ => Done(() => Log.Info("AUTOTEST guild window " + _ui.GuildWindow.Describe() + " heroGuild=" + World.HeroGuildId.ToString(Inv)
-            + " label=" + World.GuildName(World.HeroGuildId) + " money=" + (_hero?.Money.ToString(Inv) ?? "")))),
+            + " label=" + World.GuildName(World.HeroGuildId) + " money=" + (_session.Hero?.Money.ToString(Inv) ?? "")))),
         ("teambtn:", a => Int(a, out int button) && Done(() => _ui.TeamWindow.Press(button))),
         ("teamslot:", a => Int(a, out int slot) && Done(() => _ui.TeamWindow.AutoTestSelect(slot))),
         ("teamopt:", a => Int(a, out int which) && Done(() => _ui.TeamWindow.Option(which))),

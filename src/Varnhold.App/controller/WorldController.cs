@@ -1,5 +1,8 @@
 using System.Numerics;
 using Varnhold.App.Audio;
+using Varnhold.App.Controller.Casting;
+using Varnhold.App.Controller.Combat;
+using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
@@ -81,7 +84,11 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public Action<float, int>? AutoRecord;
     public Action<bool>? AutoHud;
 
+    private readonly ControllerContext _ctx;
     private readonly WorldComposer _ui;
+    private readonly HeroRecord _session = new();
+    private readonly Targeting _targets;
+    private readonly CastQueue _casts = new();
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -92,10 +99,13 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
         _hud = hud;
         _game = game;
         _time = time;
+        _ctx = new ControllerContext(world, view, hud, game, time);
+        _targets = new Targeting(world);
 
         _ui = new WorldComposer(world, view, hud, time,
-            new WorldLinks(() => Now, () => _hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
+            new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
             new WorldHooks(this, this, this, this, this, this, RideTip));
+        _ctx.Compose(_ui);
         ShowPkMode();
         ShowChannel();
         RegisterHandlers();
@@ -107,14 +117,14 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public uint HeroId => World.HeroId;
 
     /// <summary>The hero record handed to the world entry and kept current from the updates.</summary>
-    internal HeroInfo? Hero => _hero;
+    internal HeroInfo? Hero => _session.Hero;
 
     /// <summary>The HUD's status line.</summary>
     internal string StatusText => _ui.Status.Text;
 
     internal bool Dead => _dead;
 
-    internal PkMode Mode => _pkMode;
+    internal PkMode Mode => _targets.PkMode;
 
     internal Button AttackButton => _ui.AttackButton;
 

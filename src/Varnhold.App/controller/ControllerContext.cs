@@ -1,0 +1,110 @@
+using System.Globalization;
+using Varnhold.App.Shell;
+using Varnhold.App.Ui;
+using Varnhold.App.Ui.Composer;
+using Varnhold.App.World;
+using Varnhold.Core;
+using Varnhold.Net.Connection;
+using Varnhold.Net.Messages;
+using Varnhold.Platform.Runtime;
+
+namespace Varnhold.App.Controller;
+
+/// <summary>
+/// What every feature of the world controller works with: the world model, the view, the HUD,
+/// the composed windows, the one send path, the hero's action sender, the clocks and the status
+/// line. It holds no game state. Main thread only.
+/// </summary>
+internal sealed class ControllerContext
+{
+    /// <summary>The stand-up action code: the hero's emote when it leaves a booth or stops mining.</summary>
+    public const uint StandAction = 100;
+
+    public static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private readonly Func<GameClient?> _game;
+    private readonly FrameTime? _time;
+    private WorldComposer? _ui;
+
+    public ControllerContext(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, FrameTime? time)
+    {
+        World = world;
+        View = view;
+        Hud = hud;
+        _game = game;
+        _time = time;
+    }
+
+    public Game.World World { get; }
+    public WorldView View { get; }
+    public HudScreen Hud { get; }
+
+    /// <summary>The composed windows: the features are built before them and reach them only once the controller is built.</summary>
+    public WorldComposer Ui => _ui ?? throw new InvalidOperationException("the world's windows are not composed yet");
+
+    public void Compose(WorldComposer ui)
+    {
+        if (_ui != null) throw new InvalidOperationException("the world's windows are composed once");
+        _ui = ui;
+    }
+
+    /// <summary>The current connection, or null.</summary>
+    public GameClient? Game => _game();
+
+    public bool Connected => _game() != null;
+
+    /// <summary>The one send path: nothing leaves without a connection.</summary>
+    public void Send(ushort type, Action<PacketWriter> body) => _game()?.SendPacket(type, body);
+
+    /// <summary>Sends an action of the hero (message 1010). Asking for the surroundings ends a booth at the server: the hero stands up from it.</summary>
+    public void SendAction(DataAction a, uint d1, uint d2)
+    {
+        uint hero = World.HeroId;
+        Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
+        Trace("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
+        if (a != DataAction.GetSurroundings || !Ui.Booth.Selling) return;
+        Ui.Booth.Closed();
+        View.Emote(hero, StandAction);
+    }
+
+    /// <summary>The frame clock: the one handed in, else the running loop's.</summary>
+    public FrameTime? Time => _time ?? UiKit.Time;
+
+    /// <summary>Unscaled frame time.</summary>
+    public float Now => (float)(Time?.UnscaledTime ?? 0);
+
+    public float RealNow => (float)(Time?.RealtimeSinceStartup ?? 0);
+
+    public DateTime WallNow => Time?.Now ?? DateTime.Now;
+
+    public string StatusText => Ui.Status.Text;
+
+    public void SetStatus(string text) => Ui.Status.Text = text;
+
+    /// <summary>Chebyshev distance from the hero's server cell.</summary>
+    public int Distance(int x, int y) => Math.Max(Math.Abs(x - World.HeroX), Math.Abs(y - World.HeroY));
+
+    /// <summary>The status strip redrawn at once for the hero record as it stands.</summary>
+    public void RefreshStrip(HeroInfo? hero)
+    {
+        var strip = Ui.StatusStrip;
+        strip.Hero = hero;
+        strip.Refresh();
+        strip.Tick();
+    }
+
+    /// <summary>A stored "set." setting.</summary>
+    public static int Setting(string key, int fallback) => AppPrefs.Current.GetInt(key, fallback);
+
+    /// <summary>Cells inside action data: x in the low 16 bits, y in the high.</summary>
+    public static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;
+
+    /// <summary>The controller's trace switch is on.</summary>
+    public static bool Tracing => WorldController.Trace;
+
+    /// <summary>A trace line, written only while the trace switch is on.</summary>
+    public static void Trace(string line)
+    {
+        if (WorldController.Trace) Log.Info(line);
+    }
+}
