@@ -154,7 +154,7 @@ public sealed partial class WorldController
     {
         Log.Info("AUTOTEST leap from " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv) + " to " + x.ToString(Inv) + ","
             + y.ToString(Inv) + " riding " + Bool(Riding));
-        Leap(x, y, Now);
+        _moves.Leap(x, y, Now);
     }
 
     /// <summary>

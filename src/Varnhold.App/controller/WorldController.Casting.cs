@@ -104,7 +104,7 @@ public sealed partial class WorldController
     /// <summary>Queues a cast of a skill the hero knows, resolving its target; the tapped entity, if any, first.</summary>
     public void Cast(ushort id, uint tapped)
     {
-        if (_dead || _session.Hero == null || !World.Skills.TryGetValue(id, out var level)) return;
+        if (_death.Dead || _session.Hero == null || !World.Skills.TryGetValue(id, out var level)) return;
         uint hero = World.HeroId;
         if (id == CounterKill)
         {
@@ -128,8 +128,8 @@ public sealed partial class WorldController
         {
             _targets.DropFoes();
             _pickUid = 0;
-            _path = null;
-            _targetX = _targetY = -1;
+            _moves.DropPath();
+            _moves.ClearTarget();
             Queue(s, level, 0, (World.HeroX, World.HeroY));
             return;
         }
@@ -205,7 +205,7 @@ public sealed partial class WorldController
     /// <summary>A drag released on a ground-aimed skill: queued at the cell it points at; the attack target stays.</summary>
     internal void CastAimed(SkillInfo s, Vector2 drag)
     {
-        if (_dead || _session.Hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
+        if (_death.Dead || _session.Hero == null || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row) return;
         if (SkillBar.CanPay(row, _session.Hero) is { } refusal)
         {
             SetStatus(refusal);
@@ -214,9 +214,9 @@ public sealed partial class WorldController
         }
         TraceLine("AUTOTEST aimed " + s.Name + " at " + AimCell(row, drag).X.ToString(Inv) + "," + AimCell(row, drag).Y.ToString(Inv));
         Queue(row, level, 0, CasterCentred(row) ? (World.HeroX, World.HeroY) : AimCell(row, drag), dragged: true);
-        _path = null;
-        _chasing = false;
-        _targetX = _targetY = -1;
+        _moves.DropPath();
+        _moves.EndChase();
+        _moves.ClearTarget();
     }
 
     /// <summary>An area's radius: the legendary bag makes it 1.3 times as wide.</summary>
@@ -227,7 +227,7 @@ public sealed partial class WorldController
     /// <summary>The ground art of a skill being dragged; a drag inside the dead zone, a release or death clears it.</summary>
     internal void AimSkill(SkillInfo s, Vector2? drag)
     {
-        if (drag is not { } d || _dead)
+        if (drag is not { } d || _death.Dead)
         {
             if (_view.Aim != null) TraceLine("AUTOTEST aim cleared (" + s.Name + ")");
             _view.ShowAim(null);
@@ -306,14 +306,12 @@ public sealed partial class WorldController
             }
             if (Distance(target.X, target.Y) > Math.Max(1, s.Distance))
             {
-                if (ServerDriving)
+                if (_moves.ServerDriving)
                 {
                     _casts.Drop();
                     return false;
                 }
-                _targetX = target.X;
-                _targetY = target.Y;
-                _chasing = true;
+                _moves.Chase(target.X, target.Y);
                 return true;
             }
         }
@@ -335,10 +333,10 @@ public sealed partial class WorldController
             _casts.KeepAim(fixedAim);
             return true;
         }
-        if (!_view.HeroSettled && !ServerDriving)
+        if (!_view.HeroSettled && !_moves.ServerDriving)
         {
-            _chasing = false;
-            _targetX = -1;
+            _moves.EndChase();
+            _moves.EndWalk();
             _casts.KeepAim(fixedAim);
             if (!_settleLogged) TraceLine("AUTOTEST cast " + s.Name + " waits for the step to finish");
             _settleLogged = true;
@@ -350,7 +348,7 @@ public sealed partial class WorldController
         TraceLine("AUTOTEST tx magic " + s.Id.ToString(Inv) + " (" + s.Name + ") target=" + castTarget.ToString(Inv) + " at "
             + aim.X.ToString(Inv) + "," + aim.Y.ToString(Inv));
         if (!_casts.Dragged) FlashCast(s, castTarget, aim);
-        Face(aim.X, aim.Y);
+        _moves.Face(aim.X, aim.Y);
         var fx = ModelPack.Current?.GetSkillEffects(s.Id, level);
         if (s.Id != SkillCatalog.Riding)
         {
@@ -370,7 +368,7 @@ public sealed partial class WorldController
         GameAudio.Current?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
         SetStatus(s.Name);
         _casts.Sent();
-        _targetX = -1;
+        _moves.EndWalk();
         if (AimsAtFoe(s) && castTarget != 0 && castTarget != hero) _targets.SpellAt(castTarget, s.UseXP != 0);
         _targets.PaceBlows(now + Math.Max(s.IntoneMs / 1000f + 0.5f, AttackInterval));
         return false;

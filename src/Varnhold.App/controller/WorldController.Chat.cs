@@ -70,7 +70,7 @@ public sealed partial class WorldController
             channel = Channels[_channel].Channel;
             switch (channel)
             {
-                case ChatType.Talk when _dead:
+                case ChatType.Talk when _death.Dead:
                     channel = ChatType.Ghost;
                     break;
                 case ChatType.Whisper:

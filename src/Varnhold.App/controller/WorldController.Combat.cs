@@ -21,7 +21,6 @@ public sealed partial class WorldController
     private static readonly UiColor PkColour = new(0.7f, 0.18f, 0.12f, 1);
     private static readonly UiColor PeaceColour = new(0.32f, 0.28f, 0.42f, 1);
 
-    private int _shownCountdown = -1;
 
     /// <summary>The entity fought in melee, 0 for none.</summary>
     internal uint AttackTarget => _targets.AttackTarget;
@@ -74,7 +73,7 @@ public sealed partial class WorldController
     {
         _targets.DropFoes();
         _casts.Drop();
-        _targetX = _targetY = -1;
+        _moves.ClearTarget();
         if (e.Gate)
         {
             SetStatus("Switch to PK mode to attack the gate.");
@@ -170,41 +169,28 @@ public sealed partial class WorldController
         int distance = Distance(t.X, t.Y);
         if (distance <= reach)
         {
-            _targetX = -1;
+            _moves.EndWalk();
             if (now < _targets.NextBlow) return false;
             _targets.PaceBlows(now + (InCyclone ? AttackInterval / 3 : AttackInterval));
             var kind = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
             SendInteract(t.Id, (ushort)t.X, (ushort)t.Y, kind);
-            Face(t.X, t.Y);
+            _moves.Face(t.X, t.Y);
             if (reach != FatalStrikeRange) _view.HeroAttack(null);
             TraceLine("AUTOTEST tx " + kind + " target=" + t.Id.ToString(Inv) + " dist=" + distance.ToString(Inv) + " reach=" + reach.ToString(Inv)
                 + " hero=" + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
             return false;
         }
-        if (ServerDriving)
+        if (_moves.ServerDriving)
         {
             _targets.DropAttack();
             return false;
         }
-        _targetX = t.X;
-        _targetY = t.Y;
-        _chasing = true;
+        _moves.Chase(t.X, t.Y);
         return true;
     }
 
     /// <summary>Sends an action of the hero (message 1010).</summary>
-    internal void SendAction(DataAction a, uint d1, uint d2)
-    {
-        uint hero = World.HeroId;
-        Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
-        TraceLine("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
-        // Asking for the surroundings ends a booth at the server: the hero stands up from it.
-        if (a == DataAction.GetSurroundings && _ui.Booth.Selling)
-        {
-            _ui.Booth.Closed();
-            _view.Emote(hero, StandAction);
-        }
-    }
+    internal void SendAction(DataAction a, uint d1, uint d2) => _ctx.SendAction(a, d1, d2);
 
     // ---- PK mode ----
 
@@ -221,57 +207,11 @@ public sealed partial class WorldController
 
     internal void MarkDead()
     {
-        if (!_dead)
-        {
-            _diedAt = Now;
-            _shownCountdown = -1;
-        }
-        _dead = true;
-        _view.HeroDead = true;
+        _death.Die();
         Stop();
         _ui.Side.CombatShown = true;
-        RefreshRevivePrompt();
+        _death.RefreshRevivePrompt();
     }
 
-    private int ReviveSeconds(float now) => Math.Max(0, (int)Math.Ceiling(_diedAt - now + ReviveWait));
-
-    private void TickReviveCountdown(float now)
-    {
-        int seconds = ReviveSeconds(now);
-        if (seconds == _shownCountdown) return;
-        _shownCountdown = seconds;
-        SetStatus(seconds > 0 ? "You died. Revive in " + seconds.ToString(Inv) + "s" : "You died. Choose a revival option.");
-    }
-
-    private bool Blessed => _session.Hero != null && _session.Hero.BlessedUntil > WallNow;
-
-    /// <summary>Keeps the revival prompt in step with the death state.</summary>
-    private void RefreshRevivePrompt()
-    {
-        bool dead = _session.Hero != null && _dead;
-        _ui.RevivePrompt.Refresh(dead, dead && Blessed, (int)Math.Ceiling(_diedAt - Now + ReviveWait));
-    }
-
-    /// <summary>The revival request: at the revival point, or here while blessed.</summary>
-    internal void Revive(bool here)
-    {
-        if (!_dead)
-        {
-            SetStatus("You are alive.");
-            return;
-        }
-        int seconds = ReviveSeconds(Now);
-        if (seconds > 0)
-        {
-            SetStatus("You can revive in " + seconds.ToString(Inv) + "s.");
-            return;
-        }
-        if (here && !Blessed)
-        {
-            SetStatus("Blessing has expired. Use normal Revive.");
-            RefreshRevivePrompt();
-            return;
-        }
-        SendAction(DataAction.Revive, here ? 1u : 0u, 0);
-    }
+    internal void Revive(bool here) => _death.Revive(here);
 }

@@ -22,22 +22,16 @@ public sealed partial class WorldController
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly List<StatUpdate> _updates = [];
-    private bool _dead;
-    private float _diedAt = -100;
     private bool _greeted;
     private float _locateAt;
-    private int _culledX = -1, _culledY = -1;
-    private uint _culledMap;
     private readonly Dictionary<uint, float> _askedGuilds = [];
     private uint _guildId;
     private string? _guildName;
     private GuildAttrPacket? _guild;
-    private int _vigor = -1;
     private uint _heroKo;
     private float _pingSentAt = -1;
     private bool _skillsChanged;
     private uint _lastNpc;
-    private readonly List<uint> _culls = [];
 
     /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
     public readonly MessageRouter Router = new("WorldController");
@@ -57,7 +51,7 @@ public sealed partial class WorldController
         {
             var w = WalkPacket.Parse(f);
             World.Step(w.Uid, w.Direction, w.Mode);
-            CullMover(w.Uid);
+            _culling.CullMover(w.Uid);
         });
         r.Offer(Msg.ItemInfo, f => OnItemInfo(ItemInfoPacket.Parse(f), f));
         r.Take(Msg.ItemAction, f => OnItemAction(ItemActionPacket.Parse(f)));
@@ -71,7 +65,6 @@ public sealed partial class WorldController
         r.Take(Msg.Update, f => OnUpdate(UpdatePacket.Read(f, _updates)));
         r.Take(Msg.Interact, f => OnInteract(InteractPacket.Parse(f)));
         r.Take(Msg.Proficiency, OnProficiency);
-        r.Offer(Msg.Vigor, OnVigor);
         r.Take(Msg.GroundItem, f => OnGroundItem(GroundItemPacket.Parse(f)));
         r.Take(Msg.Skill, f =>
         {
@@ -184,15 +177,6 @@ public sealed partial class WorldController
         World.SkillsVersion++;
     }
 
-    private bool OnVigor(byte[] f)
-    {
-        if (f.Length < 12 || f[4] != 2) return false;
-        _vigor = (int)Math.Min(MessageBytes.U32(f, 8), int.MaxValue);
-        TraceLine("AUTOTEST vigor " + _vigor.ToString(Inv) + (UnlimitedVigor ? " (unlimited)" : ""));
-        ShowVigor();
-        return true;
-    }
-
     // ---- actions (1010) ----
 
     private void OnAction(ActionPacket a)
@@ -235,9 +219,7 @@ public sealed partial class WorldController
         {
             if (a.Uid != 0 && !own) return;
             if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "correction")) return;
-            OnCorrection();
-            World.PlaceHero(a.Data1, a.Data2Low, a.Data2High);
-            _path = null;
+            _moves.Corrected(a.Data1, a.Data2Low, a.Data2High);
         });
         on.On(DataAction.Vend, (a, own) =>
         {
@@ -252,7 +234,7 @@ public sealed partial class WorldController
             if (own && a.Data1 == 1) _ui.Workshop.OpenCompose();
             else if (own && a.Data1 == 4 && _lastNpc != 0) _ui.Warehouse.Open(_lastNpc);
         });
-        on.On(DataAction.RemoveEntity, (a, _) => Drop(a.Uid));
+        on.On(DataAction.RemoveEntity, (a, _) => _culling.Drop(a.Uid));
         on.On(DataAction.Jump, OnJump);
         on.On(DataAction.Shift, OnDash);
         on.On(DataAction.AbortMagic, (_, own) =>
@@ -311,19 +293,12 @@ public sealed partial class WorldController
             if (!World.Entities.ContainsKey(a.Uid)) return;
             _view.StartJump(a.Uid, x, y, true);
             World.Jump(a.Uid, x, y);
-            CullMover(a.Uid);
+            _culling.CullMover(a.Uid);
             return;
         }
-        if ((x == World.HeroX && y == World.HeroY) || OwnJumpEcho(x, y)) return;
+        if ((x == World.HeroX && y == World.HeroY) || _moves.OwnJumpEcho(x, y)) return;
         if (!PlaceableCell(0, x, y, "jump")) return;
-        Face(x, y);
-        _view.StartJump(World.HeroId, x, y, true);
-        World.PlaceHero(World.MapId, x, y);
-        _serverMovedAt = Now;
-        _path = null;
-        _targets.DropFoes();
-        _targetX = -1;
-        _casts.Drop();
+        _moves.ServerJump(x, y);
         _pickUid = 0;
     }
 
@@ -335,21 +310,11 @@ public sealed partial class WorldController
             if (!World.Entities.ContainsKey(a.Uid)) return;
             _view.StartDash(a.Uid, x, y);
             World.Jump(a.Uid, x, y);
-            CullMover(a.Uid);
+            _culling.CullMover(a.Uid);
             return;
         }
         if (!PlaceableCell(0, x, y, "dash")) return;
-        Face(x, y);
-        _view.StartDash(World.HeroId, x, y);
-        World.PlaceHero(World.MapId, x, y);
-        _path = null;
-    }
-
-    /// <summary>The hero turns toward a cell, when it is not the hero's own.</summary>
-    private void Face(int x, int y)
-    {
-        int d = Direction.Toward(x - World.HeroX, y - World.HeroY);
-        if (d != -1) World.HeroDirection = d;
+        _moves.ServerDash(x, y);
     }
 
     // ---- attribute updates (1017) ----
@@ -411,16 +376,10 @@ public sealed partial class WorldController
             switch (u.Type)
             {
                 case UpdatePacket.Life:
-                    TraceLine("AUTOTEST rx life " + u.Value.ToString(Inv) + " dead=" + (_dead ? "True" : "False"));
+                    TraceLine("AUTOTEST rx life " + u.Value.ToString(Inv) + " dead=" + (_death.Dead ? "True" : "False"));
                     h.Life = Clamp(u.Value);
                     if (h.Life == 0) MarkDead();
-                    else if (_dead)
-                    {
-                        _dead = false;
-                        _view.HeroDead = false;
-                        SetStatus("");
-                        RefreshRevivePrompt();
-                    }
+                    else if (_death.Dead) _death.Revived();
                     break;
                 case UpdatePacket.MaxLife: h.MaxLife = Clamp(u.Value); break;
                 case UpdatePacket.Mana:
@@ -619,36 +578,6 @@ public sealed partial class WorldController
         ShowGuild();
     }
 
-    // ---- vigor ----
-
-    /// <summary>The top VIP tier makes vigor unlimited.</summary>
-    internal bool UnlimitedVigor => _ui.Vip.Tier > 3;
-
-    /// <summary>The riding line: none on foot, else the vigor against its cap.</summary>
-    internal string? VigorLine =>
-        !Riding ? null : UnlimitedVigor ? "Vigor unlimited" : "Vigor " + (_vigor < 0 ? "?" : _vigor.ToString(Inv)) + "/" + VigorCap.ToString(Inv);
-
-    /// <summary>The riding figures on the HUD; the hero plate is redrawn when its vigor line changes.</summary>
-    private void ShowVigor()
-    {
-        bool riding = Riding, unlimited = UnlimitedVigor;
-        _hud.Riding = riding;
-        _hud.VigorUnlimited = unlimited;
-        _hud.Vigor = _vigor;
-        _hud.VigorMax = VigorCap;
-        string? strip = !riding ? null : unlimited ? VigorCap.ToString(Inv) : _vigor < 0 ? "?" : _vigor.ToString(Inv);
-        if (strip != _ui.StatusStrip.RideVigor)
-        {
-            _ui.StatusStrip.RideVigor = strip;
-            _ui.StatusStrip.Refresh();
-            _ui.StatusStrip.Tick();
-        }
-        var line = VigorLine;
-        if (line == _hud.VigorLine) return;
-        _hud.VigorLine = line;
-        if (_session.Hero != null) _hud.ShowHero(_session.Hero);
-    }
-
     // ---- world entry ----
 
     /// <summary>World entry: the hero record, a clean entity table and the location request 1.5 s later.</summary>
@@ -665,10 +594,7 @@ public sealed partial class WorldController
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
         _powerFor = (-1, -1, -1, -1);
         _powerShown = (-1, -1, -1);
-        _dead = hero.Life == 0;
-        _view.HeroDead = _dead;
-        _diedAt = Now - ReviveWait;
-        RefreshRevivePrompt();
+        _death.Enter(hero.Life == 0);
         World.HeroStatus = hero.Status;
         World.Reset(hero.Id);
         World.HeroLevel = hero.Level;
@@ -694,36 +620,5 @@ public sealed partial class WorldController
         if (_session.Located || Now < _locateAt) return;
         _locateAt = Now + 3;
         SendAction(DataAction.SetLocation, 0, 0);
-    }
-
-    // ---- culling ----
-
-    /// <summary>When the hero moved or changed maps, drops the players and monsters it can no longer see.</summary>
-    internal void CullByHero()
-    {
-        if (!_session.Located || (World.HeroX == _culledX && World.HeroY == _culledY && World.MapId == _culledMap)) return;
-        _culledX = World.HeroX;
-        _culledY = World.HeroY;
-        _culledMap = World.MapId;
-        _culls.Clear();
-        foreach (var e in World.Entities.Values)
-            if (Culled(e) && !OnScreenOf(_culledX, _culledY, e.X, e.Y)) _culls.Add(e.Id);
-        foreach (var id in _culls) Drop(id);
-    }
-
-    /// <summary>Another entity moved: dropped when it walked out of sight.</summary>
-    internal void CullMover(uint id)
-    {
-        if (World.Entities.TryGetValue(id, out var e) && Culled(e) && !OnScreenOf(World.HeroX, World.HeroY, e.X, e.Y)) Drop(id);
-    }
-
-    /// <summary>Forgets an entity, and the targets that were on it.</summary>
-    internal void Drop(uint id)
-    {
-        if (Trace && World.Entities.TryGetValue(id, out var e))
-            Log.Info("AUTOTEST cull " + e.Name + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv)
-                + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
-        World.Remove(id);
-        _targets.Forget(id);
     }
 }

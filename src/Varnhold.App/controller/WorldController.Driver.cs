@@ -24,7 +24,6 @@ public sealed partial class WorldController
 
     private float _nextPing;
     private float _nextXp;
-    private bool _chasing;
     private float _leaveAt;
     private int _skillGearVersion = -1;
     private uint _boothCarpet;
@@ -96,7 +95,7 @@ public sealed partial class WorldController
         _ui.StatusStrip.Hero = _session.Hero;
         _ui.StatusStrip.Tick();
         TickVipWindows();
-        TickRiding();
+        _moves.TickRiding();
         TickSocialWindows();
         _ui.ItemBar.Tick();
         if (World.Inventory.Version != _skillGearVersion)
@@ -104,13 +103,13 @@ public sealed partial class WorldController
             _skillGearVersion = World.Inventory.Version;
             _ui.SkillBar.Refresh(_session.Hero);
         }
-        RefreshRevivePrompt();
+        _death.RefreshRevivePrompt();
         TickAutoSteps();
         TickAutoTestBag();
         if (_game() == null) return;
 
         TickWorldEntry();
-        CullByHero();
+        _culling.CullByHero();
         if (Trace) TickBurst();
         if (_skillsChanged && _session.Hero != null && SkillDrag.Pressed <= 0)
         {
@@ -122,12 +121,12 @@ public sealed partial class WorldController
         TickArrows();
         if (!_session.Located) return;
 
-        if (_dead)
+        if (_death.Dead)
         {
             _casts.Drop();
             _targets.DropFoes();
             _pickUid = 0;
-            TickReviveCountdown(now);
+            _death.TickCountdown(now);
         }
         else
         {
@@ -139,21 +138,21 @@ public sealed partial class WorldController
         {
             if (!TickMelee(now)) return;
         }
-        else if (_chasing && _casts.Queued == null)
+        else if (_moves.Chasing && _casts.Queued == null)
         {
-            _chasing = false;
-            _targetX = -1;
+            _moves.EndChase();
+            _moves.EndWalk();
         }
-        if (_ui.Booth.Selling && _targetX >= 0)
+        if (_ui.Booth.Selling && _moves.Walking)
         {
             // A seller stays on the carpet.
-            _chasing = false;
-            _targetX = _targetY = -1;
-            _path = null;
+            _moves.EndChase();
+            _moves.ClearTarget();
+            _moves.DropPath();
             SetStatus(SellerStays);
         }
-        World.HeroHeading = _targetX >= 0;
-        if (_targetX < 0 || now < _nextStep) return;
+        World.HeroHeading = _moves.Walking;
+        if (!_moves.StepDue(now)) return;
         TickStep(now);
     }
 
@@ -167,10 +166,10 @@ public sealed partial class WorldController
     /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
     public void Emote(uint code)
     {
-        if (_dead || !_session.Located) return;
-        _targetX = -1;
+        if (_death.Dead || !_session.Located) return;
+        _moves.EndWalk();
         _targets.DropAttack();
-        _path = null;
+        _moves.DropPath();
         SendAction(DataAction.ChangeAction, code, 0);
         _view.Emote(World.HeroId, code);
     }
@@ -178,36 +177,29 @@ public sealed partial class WorldController
     /// <summary>The mining button: the hero digs where it stands.</summary>
     private void MineClicked()
     {
-        if (_dead || !_session.Located) return;
-        _targetX = -1;
+        if (_death.Dead || !_session.Located) return;
+        _moves.EndWalk();
         _targets.DropAttack();
-        _path = null;
+        _moves.DropPath();
         SendAction(DataAction.Mine, 0, 0);
         _view.Emote(World.HeroId, 290);
     }
 
-    /// <summary>One movement step toward the walk target, unless it is already within the stop distance.</summary>
+    /// <summary>One movement step toward the walk target, stopping short by the queued skill's reach or the attack target's.</summary>
     private void TickStep(float now)
     {
-        int b = Distance(_targetX, _targetY);
-        int c = _casts.Queued != null ? Math.Max(1, _casts.Queued.Distance)
+        var cast = _casts.Queued;
+        int stop = cast != null ? Math.Max(1, cast.Distance)
             : _targets.AttackTarget != 0 ? (World.Entities.TryGetValue(_targets.AttackTarget, out var t) ? ReachTo(t) : AttackReach)
             : 0;
-        if (b <= c)
-        {
-            _targetX = -1;
-            if (_targets.AttackTarget == 0) SetStatus("");
-            return;
-        }
-        if (_view.Map is { } map) FollowPath(map, now);
-        else BlindStep(b, c, now);
+        _moves.Step(now, stop);
     }
 
     /// <summary>A local XP point every 3 s while the server reports none.</summary>
     private void TickXp()
     {
         float now = Now;
-        if (_session.Hero == null || _dead || ServerCountsXp || now < _nextXp) return;
+        if (_session.Hero == null || _death.Dead || ServerCountsXp || now < _nextXp) return;
         _nextXp = now + 3;
         if ((_session.Hero.Status & StatusFlags.XpStart) != 0 || _session.Hero.Xp >= 100) return;
         _session.Hero.Xp++;
@@ -236,12 +228,12 @@ public sealed partial class WorldController
         else if (World.HeroX == carpet.X + 2 && World.HeroY == carpet.Y)
         {
             _boothCarpet = 0;
-            _targetX = -1;
-            _path = null;
+            _moves.EndWalk();
+            _moves.DropPath();
             SendAction(DataAction.Vend, 0, 0);
             SetStatus("Opening your booth...");
         }
-        else if (_targetX != carpet.X + 2 || _targetY != carpet.Y)
+        else if (_moves.WalkTarget != (carpet.X + 2, carpet.Y))
         {
             SetStatus("Couldn't reach that carpet.");
             _boothCarpet = 0;

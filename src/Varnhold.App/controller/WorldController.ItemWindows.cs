@@ -124,7 +124,7 @@ public sealed partial class WorldController
             _ui.Booth.ShowMine();
             return;
         }
-        if (_dead || !_session.Located) return;
+        if (_death.Dead || !_session.Located) return;
         if (carpet == null)
         {
             int best = int.MaxValue;
@@ -151,8 +151,8 @@ public sealed partial class WorldController
         int x = carpet.X + BoothScreen.SellerCellsEast, y = carpet.Y;
         if (World.HeroX == x && World.HeroY == y)
         {
-            _path = null;
-            _targetX = _targetY = -1;
+            _moves.DropPath();
+            _moves.ClearTarget();
         }
         else MoveTo(x, y);
         SetStatus("Going to the carpet...");

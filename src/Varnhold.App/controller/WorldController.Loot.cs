@@ -155,8 +155,8 @@ public sealed partial class WorldController
             if (Distance(px, py) > 1) continue;
             _portalArmed = false;
             _portalSentAt = now;
-            _targetX = _targetY = -1;
-            _path = null;
+            _moves.ClearTarget();
+            _moves.DropPath();
             SendAction(DataAction.UsePortal, Cell(px, py), 0);
             SetStatus("Through the portal...");
             return;

@@ -59,7 +59,7 @@ public sealed partial class WorldController
             case InteractAction.Shoot:
                 if (p.Attacker == hero)
                 {
-                    if (World.Entities.TryGetValue(p.Target, out var t)) Face(t.X, t.Y);
+                    if (World.Entities.TryGetValue(p.Target, out var t)) _moves.Face(t.X, t.Y);
                     if (_view.HeroSwingAge > 0.25f) _view.HeroAttack(null);
                 }
                 else _view.EntityAttack(p.Attacker, null);

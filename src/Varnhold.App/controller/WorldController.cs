@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Controller.Casting;
 using Varnhold.App.Controller.Combat;
+using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
@@ -46,7 +47,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public const ushort ScentSword = 1046;
     public const uint FirstMonsterId = TargetRules.FirstWildMonsterId;
     public const uint LastMonsterId = TargetRules.LastWildMonsterId;
-    public const float ReviveWait = 18;
+    public const float ReviveWait = Death.ReviveWait;
     public const float GuildNameRetry = 10;
 
     private const ulong RidingBit = 1UL << 50;
@@ -89,6 +90,11 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     private readonly HeroRecord _session = new();
     private readonly Targeting _targets;
     private readonly CastQueue _casts = new();
+    private readonly Death _death;
+    private readonly Riding _riding;
+    private readonly GateMap _gates;
+    private readonly Culling _culling;
+    private readonly HeroMovement _moves;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -101,6 +107,12 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
         _time = time;
         _ctx = new ControllerContext(world, view, hud, game, time);
         _targets = new Targeting(world);
+        _death = new Death(_ctx, _session);
+        _riding = new Riding(_ctx, _session, Router);
+        _gates = new GateMap(world);
+        _culling = new Culling(_ctx, _session, _targets);
+        _moves = new HeroMovement(_ctx, _riding, _gates, _targets, _casts, _death);
+        _moves.TargetSet += ArmPortal;
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
@@ -122,7 +134,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     /// <summary>The HUD's status line.</summary>
     internal string StatusText => _ui.Status.Text;
 
-    internal bool Dead => _dead;
+    internal bool Dead => _death.Dead;
 
     internal PkMode Mode => _targets.PkMode;
 
@@ -145,14 +157,14 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     internal string PkLabel => _ui.PkButton.Node.GetComponentInChildren<Label>(true)?.Text ?? "";
 
     /// <summary>Unscaled frame time.</summary>
-    private float Now => (float)((_time ?? UiKit.Time)?.UnscaledTime ?? 0);
+    private float Now => _ctx.Now;
 
-    private float RealNow => (float)((_time ?? UiKit.Time)?.RealtimeSinceStartup ?? 0);
+    private float RealNow => _ctx.RealNow;
 
-    private DateTime WallNow => (_time ?? UiKit.Time)?.Now ?? DateTime.Now;
+    private DateTime WallNow => _ctx.WallNow;
 
     /// <summary>The one send path: nothing leaves without a connection.</summary>
-    public void Send(ushort type, Action<PacketWriter> body) => _game()?.SendPacket(type, body);
+    public void Send(ushort type, Action<PacketWriter> body) => _ctx.Send(type, body);
 
     // The senders of the per-frame steps: their bodies capture only these parameters, so a frame
     // that sends nothing makes no closure.
@@ -194,8 +206,8 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     }
 
     /// <summary>True when both offsets from (cx, cy) lie in -18..17: the part of the map the server shows.</summary>
-    public static bool OnScreenOf(int cx, int cy, int x, int y) => x - cx is >= -18 and <= 17 && y - cy is >= -18 and <= 17;
+    public static bool OnScreenOf(int cx, int cy, int x, int y) => Culling.OnScreenOf(cx, cy, x, y);
 
     /// <summary>Only players, monsters and bosses that are not companions are culled.</summary>
-    public static bool Culled(Entity e) => e.Kind is EntityKind.Player or EntityKind.Monster or EntityKind.Boss && !e.Companion;
+    public static bool Culled(Entity e) => Culling.Culled(e);
 }
