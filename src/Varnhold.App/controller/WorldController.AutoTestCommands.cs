@@ -140,7 +140,7 @@ public sealed partial class WorldController
         ("drop:", a => UInt(a, out uint type) && Done(() =>
         {
             if (FirstInBag(type) is not { } item) return;
-            _droppedAt = Now;
+            _loot.NoteOwnDrop();
             SendItem(item.Uid, 0, ItemAction.Drop, 0);
         })),
         ("equip:", a => UInt(a, out uint type) && Done(() =>

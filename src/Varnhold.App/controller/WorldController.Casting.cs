@@ -127,7 +127,7 @@ public sealed partial class WorldController
         if (s.Id == ToxicFog || CasterCentred(s))
         {
             _targets.DropFoes();
-            _pickUid = 0;
+            _loot.CancelPick();
             _moves.DropPath();
             _moves.ClearTarget();
             Queue(s, level, 0, (World.HeroX, World.HeroY));

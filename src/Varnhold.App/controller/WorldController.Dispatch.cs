@@ -65,7 +65,6 @@ public sealed partial class WorldController
         r.Take(Msg.Update, f => OnUpdate(UpdatePacket.Read(f, _updates)));
         r.Take(Msg.Interact, f => OnInteract(InteractPacket.Parse(f)));
         r.Take(Msg.Proficiency, OnProficiency);
-        r.Take(Msg.GroundItem, f => OnGroundItem(GroundItemPacket.Parse(f)));
         r.Take(Msg.Skill, f =>
         {
             var s = SkillPacket.Parse(f);
@@ -299,7 +298,7 @@ public sealed partial class WorldController
         if ((x == World.HeroX && y == World.HeroY) || _moves.OwnJumpEcho(x, y)) return;
         if (!PlaceableCell(0, x, y, "jump")) return;
         _moves.ServerJump(x, y);
-        _pickUid = 0;
+        _loot.CancelPick();
     }
 
     private void OnDash(ActionPacket a, bool own)

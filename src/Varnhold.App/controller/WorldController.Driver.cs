@@ -125,13 +125,13 @@ public sealed partial class WorldController
         {
             _casts.Drop();
             _targets.DropFoes();
-            _pickUid = 0;
+            _loot.CancelPick();
             _death.TickCountdown(now);
         }
         else
         {
-            TickPickUp();
-            TickPortal();
+            _loot.TickPickUp();
+            _loot.TickPortal();
         }
         if (_casts.Queued != null && !TickCast()) return;
         if (_targets.AttackTarget != 0 && _casts.Queued == null)

@@ -25,14 +25,14 @@ public sealed partial class WorldController
 
     void IItemHooks.BagRequest(uint uid, uint id, ItemAction action)
     {
-        if (action == ItemAction.Drop) _droppedAt = Now;
+        if (action == ItemAction.Drop) _loot.NoteOwnDrop();
         ItemSound(uid, action);
         SendItem(uid, id, action, 0);
     }
 
     void IItemHooks.DropMoney(uint amount)
     {
-        _droppedAt = Now;
+        _loot.NoteOwnDrop();
         SendItem(amount, 0, ItemAction.DropMoney, 0);
     }
 

@@ -146,7 +146,7 @@ public sealed partial class WorldController
         }
         _targets.DropFoes();
         _casts.Drop();
-        _pickUid = 0;
+        _loot.CancelPick();
         _boothCarpet = carpet.Id;
         int x = carpet.X + BoothScreen.SellerCellsEast, y = carpet.Y;
         if (World.HeroX == x && World.HeroY == y)

@@ -26,7 +26,7 @@ public sealed partial class WorldController
     {
         _targets.DropFoes();
         _casts.Drop();
-        _pickUid = 0;
+        _loot.CancelPick();
         _moves.MoveTo(x, y);
     }
 

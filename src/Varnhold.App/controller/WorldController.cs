@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Controller.Casting;
 using Varnhold.App.Controller.Combat;
+using Varnhold.App.Controller.Loot;
 using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
@@ -95,6 +96,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     private readonly GateMap _gates;
     private readonly Culling _culling;
     private readonly HeroMovement _moves;
+    private readonly GroundLoot _loot;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -112,7 +114,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
         _gates = new GateMap(world);
         _culling = new Culling(_ctx, _session, _targets);
         _moves = new HeroMovement(_ctx, _riding, _gates, _targets, _casts, _death);
-        _moves.TargetSet += ArmPortal;
+        _loot = new GroundLoot(_ctx, _moves, Router);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
