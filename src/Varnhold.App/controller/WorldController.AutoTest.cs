@@ -216,7 +216,7 @@ public sealed partial class WorldController
                 farthest = d;
             }
         }
-        if (far != null) ShootArrow(World.HeroId, far.Id, null);
+        if (far != null) _presentation.ShootArrow(World.HeroId, far.Id, null);
     }
 
     private void AutoTestPortal()
@@ -276,7 +276,7 @@ public sealed partial class WorldController
     {
         var p = new SkillEffectPacket { Caster = World.HeroId, Data = data, Skill = skill, Level = level };
         p.Targets.AddRange(targets);
-        OnSkillEffect(p);
+        _skillEffects.Show(p);
     }
 
     private Vector2 HeroCell => new(World.HeroX, World.HeroY);

@@ -353,9 +353,8 @@ public sealed partial class WorldController
         if (s.Id != SkillCatalog.Riding)
         {
             _view.HeroAttack(fx?.Action);
-            MotionSound(hero, fx?.Action, 1);
-            _swungSkill = s.Id;
-            _swungAt = now;
+            _sounds.Motion(hero, fx?.Action, 1);
+            _presentation.NoteSwing(s.Id, now);
             if (Paced(s))
             {
                 float pace = SpellSeconds(s, fx?.Action);

@@ -28,7 +28,6 @@ public sealed partial class WorldController
     private uint _guildId;
     private string? _guildName;
     private GuildAttrPacket? _guild;
-    private uint _heroKo;
     private float _pingSentAt = -1;
     private bool _skillsChanged;
     private uint _lastNpc;
@@ -63,7 +62,6 @@ public sealed partial class WorldController
             return false;
         });
         r.Take(Msg.Update, f => OnUpdate(UpdatePacket.Read(f, _updates)));
-        r.Take(Msg.Interact, f => OnInteract(InteractPacket.Parse(f)));
         r.Take(Msg.Proficiency, OnProficiency);
         r.Take(Msg.Skill, f =>
         {
@@ -73,7 +71,6 @@ public sealed partial class WorldController
             World.SkillsVersion++;
             _skillsChanged = true;
         });
-        r.Take(Msg.SkillEffect, f => OnSkillEffect(SkillEffectPacket.Parse(f)));
         r.Take(Msg.GuildAttr, f => OnGuildAttr(GuildAttrPacket.Parse(f)));
         r.Take(Msg.SpawnSob, f =>
         {
@@ -190,22 +187,7 @@ public sealed partial class WorldController
     {
         var on = _actions;
         on.On(DataAction.SetLocation, (a, _) => OnLocation(a));
-        on.On(DataAction.ChangeAction, (a, _) =>
-        {
-            _view.Emote(a.Uid, a.Data1 & 0xFFFF);
-            if (CoolAura(a.Data1) is { } aura)
-            {
-                TraceLine("AUTOTEST cool aura " + aura + " on " + a.Uid.ToString(Inv) + " (action 0x" + a.Data1.ToString("X8", Inv) + ")");
-                _view.PlayEffect(aura, a.Uid, 0, 1, false, 0, false);
-            }
-        });
         on.On(DataAction.Teleport, (a, _) => OnTeleport(a));
-        on.On(DataAction.Leveled, (a, own) =>
-        {
-            _view.Float(a.Uid, "LEVEL UP!", LevelUpColour, 0);
-            GameAudio.Current?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
-            if (own) _view.PlayEffect("LevelUp", World.HeroId, 0, 1, false, 0, false);
-        });
         on.On(DataAction.ChangePkMode, (a, own) =>
         {
             if (!own || a.Data1 > 3) return;
@@ -213,7 +195,6 @@ public sealed partial class WorldController
             ShowPkMode();
             SetStatus(_targets.PkMode + " mode");
         });
-        on.On(DataAction.Mine, (a, _) => _view.Emote(a.Uid, 290));
         on.On(DataAction.NewCoordinates, (a, own) =>
         {
             if (a.Uid != 0 && !own) return;
@@ -268,8 +249,6 @@ public sealed partial class WorldController
         if (a.Data1 != old) SendAction(DataAction.Teleport, a.Data1, 0);
         if (_ui.Booth.Selling) SendAction(DataAction.GetSurroundings, 0, 0);
     }
-
-    private static readonly UiColor LevelUpColour = new(1, 0.85f, 0.3f, 1);
 
     /// <summary>
     /// A cell the server puts the hero on: outside the drawn map it is skipped with one line, since
@@ -342,8 +321,7 @@ public sealed partial class WorldController
                 case UpdatePacket.StatusEffects:
                 {
                     ulong old = e.Status, now = u.Value;
-                    FatalStrikeEnded(e.Id, old, now, 0.4f);
-                    VortexEnded(e.Id, old, now);
+                    _presentation.StatusEnded(e.Id, old, now, 0.4f);
                     if (e.Kind == EntityKind.Player)
                     {
                         bool fell = (now & Varnhold.Game.World.FallenFlags) != 0, wasFallen = (old & Varnhold.Game.World.FallenFlags) != 0;
@@ -442,14 +420,9 @@ public sealed partial class WorldController
         ulong old = h.Status;
         bool xpWas = (old & StatusFlags.XpStart) != 0, xpIs = (now & StatusFlags.XpStart) != 0;
         if (xpWas && !xpIs) h.Xp = 0;
-        FatalStrikeEnded(World.HeroId, old, now, 1);
-        VortexEnded(World.HeroId, old, now);
+        _presentation.StatusEnded(World.HeroId, old, now, 1);
         h.Status = now;
-        if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0)
-        {
-            _hud.ShowKo(0);
-            _heroKo = 0;
-        }
+        if ((now & (StatusFlags.Cyclone | StatusFlags.Superman)) == 0) _presentation.ResetKo();
         if (World.HeroStatus != now)
         {
             World.HeroStatus = now;
@@ -529,12 +502,7 @@ public sealed partial class WorldController
                 break;
             }
             case StringsPacket.RoleEffect:
-                foreach (var text in s.Strings)
-                {
-                    if (!text.StartsWith("hpk-", StringComparison.Ordinal)) _view.PlayEffect(text, s.Uid, 0, 1, false, 0, false);
-                    else if (text == "hpk-off") World.Halos.Remove(s.Uid);
-                    else World.Halos[s.Uid] = text[4..];
-                }
+                _presentation.PlayRoleEffects(s);
                 break;
         }
     }

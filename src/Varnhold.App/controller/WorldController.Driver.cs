@@ -118,7 +118,8 @@ public sealed partial class WorldController
         }
         TickXp();
         TickPing();
-        TickArrows();
+        TickArrowTest();
+        _presentation.TickArrows();
         if (!_session.Located) return;
 
         if (_death.Dead)

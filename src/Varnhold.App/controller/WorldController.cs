@@ -3,6 +3,7 @@ using Varnhold.App.Audio;
 using Varnhold.App.Controller.Casting;
 using Varnhold.App.Controller.Combat;
 using Varnhold.App.Controller.Loot;
+using Varnhold.App.Controller.Presentation;
 using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
@@ -43,9 +44,9 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public const int JumpRange = MoveRules.JumpRange;
     public const int FatalStrikeRange = 18;
     public const int StrideVigor = MoveRules.StrideVigor;
-    public const ushort CounterKill = 6003;
-    public const ushort ToxicFog = 6001;
-    public const ushort ScentSword = 1046;
+    public const ushort CounterKill = SkillIds.CounterKill;
+    public const ushort ToxicFog = SkillIds.ToxicFog;
+    public const ushort ScentSword = SkillIds.ScentSword;
     public const uint FirstMonsterId = TargetRules.FirstWildMonsterId;
     public const uint LastMonsterId = TargetRules.LastWildMonsterId;
     public const float ReviveWait = Death.ReviveWait;
@@ -62,11 +63,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public static IReadOnlySet<int> GroundedDisguise => MoveRules.GroundedDisguise;
 
     /// <summary>The words a fatal strike flashes on its target, by the hero's kill count mod 9.</summary>
-    public static readonly string[] FatalStrikeWords =
-    [
-        "endureXPwordlin", "endureXPwordb", "endureXPwordd", "endureXPwordzhe", "endureXPwordj",
-        "endureXPwordzhen", "endureXPwordl", "endureXPwordzai", "endureXPwordq",
-    ];
+    public static IReadOnlyList<string> FatalStrikeWords => CombatPresentation.FatalStrikeWords;
 
     /// <summary>The world model.</summary>
     public readonly Game.World World;
@@ -97,6 +94,9 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     private readonly Culling _culling;
     private readonly HeroMovement _moves;
     private readonly GroundLoot _loot;
+    private readonly CombatSounds _sounds;
+    private readonly CombatPresentation _presentation;
+    private readonly SkillEffects _skillEffects;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -115,6 +115,10 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
         _culling = new Culling(_ctx, _session, _targets);
         _moves = new HeroMovement(_ctx, _riding, _gates, _targets, _casts, _death);
         _loot = new GroundLoot(_ctx, _moves, Router);
+        _sounds = new CombatSounds(_ctx, _session, _targets);
+        _presentation = new CombatPresentation(_ctx, _session, _targets, _sounds, _moves, Router, _actions);
+        _presentation.HeroKilled += MarkDead;
+        _skillEffects = new SkillEffects(_ctx, _presentation, _sounds, Router);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
