@@ -73,12 +73,7 @@ public sealed partial class WorldController
         {
             if (_session.Hero != null) _ui.SkillBar.AutoTestPick(skill, World, _session.Hero);
         })),
-        ("tapburst:", a => a.Split(':') is [var s, var c] && UShort(s, out ushort skill) && Int(c, out int count) && Done(() =>
-        {
-            _burstSkill = skill;
-            _burstLeft = count;
-            _burstNext = 0;
-        })),
+        ("tapburst:", a => a.Split(':') is [var s, var c] && UShort(s, out ushort skill) && Int(c, out int count) && Done(() => _casting.Burst(skill, count))),
         ("chatlog:", a => Int(a, out int lines) && Done(() => _hud.ScrollLog(lines))),
         ("vipr:warehouse", _ => Done(RemoteWarehouse)),
         ("vipr:repair", _ => Done(RemoteRepair)),

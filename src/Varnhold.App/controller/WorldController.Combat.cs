@@ -40,7 +40,7 @@ public sealed partial class WorldController
             && picked.Target != SkillTarget.Self && e.Dead == (picked.Sort == SkillSort.DetachStatus))
         {
             _targets.PickFriend(e.Id);
-            Cast(picked.Id, e.Id);
+            _casting.Cast(picked.Id, e.Id);
             TraceLine("AUTOTEST tap-support " + picked.Name + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
             return;
         }
@@ -111,7 +111,7 @@ public sealed partial class WorldController
         {
             _targets.Engage(e.Id);
             _ui.Side.CombatShown = true;
-            Cast(picked.Id, e.Id);
+            _casting.Cast(picked.Id, e.Id);
             TraceLine("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
             return;
         }
@@ -127,8 +127,8 @@ public sealed partial class WorldController
     {
         if (PickedSkill is { } picked)
         {
-            if (SkillBar.DragOnly(picked)) DragHint(picked, true);
-            else Cast(picked.Id, 0);
+            if (SkillBar.DragOnly(picked)) _aim.DragHint(picked, true);
+            else _casting.Cast(picked.Id, 0);
             return;
         }
         if (NearestMonster(AttackReach + 2) is { } foe) OnEntityTapped(foe);

@@ -35,7 +35,6 @@ public sealed partial class WorldController
     /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
     public readonly MessageRouter Router = new("WorldController");
 
-    private readonly ActionRouter _actions = new();
 
     /// <summary>
     /// Routes a received message; false leaves it to no one. A frame too short or malformed for
@@ -217,10 +216,6 @@ public sealed partial class WorldController
         on.On(DataAction.RemoveEntity, (a, _) => _culling.Drop(a.Uid));
         on.On(DataAction.Jump, OnJump);
         on.On(DataAction.Shift, OnDash);
-        on.On(DataAction.AbortMagic, (_, own) =>
-        {
-            if (own) _casts.Drop();
-        });
     }
 
     private void OnLocation(ActionPacket a)

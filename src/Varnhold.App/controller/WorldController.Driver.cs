@@ -110,7 +110,7 @@ public sealed partial class WorldController
 
         TickWorldEntry();
         _culling.CullByHero();
-        if (Trace) TickBurst();
+        if (Trace) _casting.TickBurst();
         if (_skillsChanged && _session.Hero != null && SkillDrag.Pressed <= 0)
         {
             _skillsChanged = false;
@@ -134,7 +134,7 @@ public sealed partial class WorldController
             _loot.TickPickUp();
             _loot.TickPortal();
         }
-        if (_casts.Queued != null && !TickCast()) return;
+        if (_casts.Queued != null && !_casting.Tick()) return;
         if (_targets.AttackTarget != 0 && _casts.Queued == null)
         {
             if (!TickMelee(now)) return;

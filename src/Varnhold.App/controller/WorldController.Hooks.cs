@@ -17,12 +17,6 @@ public sealed partial class WorldController
     void ICombatHooks.NextPkMode() => NextPkMode();
     void ICombatHooks.Revive(bool here) => Revive(here);
 
-    void ICastHooks.Cast(ushort skill) => Cast(skill, 0);
-    void ICastHooks.Aim(SkillInfo skill, Vector2? drag) => AimSkill(skill, drag);
-    void ICastHooks.Aimed(SkillInfo skill, Vector2 drag) => CastAimed(skill, drag);
-    void ICastHooks.PickChanged(SkillInfo? skill) => PickChanged(skill);
-    void ICastHooks.DragHint(SkillInfo skill, bool onAttack) => DragHint(skill, onAttack);
-
     void IItemHooks.BagRequest(uint uid, uint id, ItemAction action)
     {
         if (action == ItemAction.Drop) _loot.NoteOwnDrop();

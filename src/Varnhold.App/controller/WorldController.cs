@@ -32,12 +32,12 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHooks, IChatHooks, ISocialHooks, ILeaveHooks
+public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHooks, ISocialHooks, ILeaveHooks
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
     public const ushort VigorPacketType = Msg.Vigor;
-    public const float AttackInterval = 0.9f;
+    public const float AttackInterval = Targeting.AttackInterval;
     public const float StepInterval = MoveRules.StepInterval;
     public const float WalkInterval = MoveRules.WalkInterval;
     public const float JumpInterval = MoveRules.JumpInterval;
@@ -84,6 +84,7 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     public Action<bool>? AutoHud;
 
     private readonly ControllerContext _ctx;
+    private readonly ActionRouter _actions = new();
     private readonly WorldComposer _ui;
     private readonly HeroRecord _session = new();
     private readonly Targeting _targets;
@@ -97,6 +98,8 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
     private readonly CombatSounds _sounds;
     private readonly CombatPresentation _presentation;
     private readonly SkillEffects _skillEffects;
+    private readonly SkillAim _aim;
+    private readonly SkillCasting _casting;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -119,10 +122,12 @@ public sealed partial class WorldController : ICombatHooks, ICastHooks, IItemHoo
         _presentation = new CombatPresentation(_ctx, _session, _targets, _sounds, _moves, Router, _actions);
         _presentation.HeroKilled += MarkDead;
         _skillEffects = new SkillEffects(_ctx, _presentation, _sounds, Router);
+        _aim = new SkillAim(_ctx, _death);
+        _casting = new SkillCasting(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(this, this, this, this, this, this, RideTip));
+            new WorldHooks(this, _casting, this, this, this, this, RideTip));
         _ctx.Compose(_ui);
         ShowPkMode();
         ShowChannel();

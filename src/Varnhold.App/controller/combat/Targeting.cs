@@ -9,6 +9,9 @@ namespace Varnhold.App.Controller.Combat;
 /// </summary>
 internal sealed class Targeting
 {
+    /// <summary>Seconds between melee blows (a third of it in cyclone).</summary>
+    public const float AttackInterval = 0.9f;
+
     private readonly Game.World _world;
 
     public Targeting(Game.World world) => _world = world;
