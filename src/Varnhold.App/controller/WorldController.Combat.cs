@@ -18,9 +18,6 @@ namespace Varnhold.App.Controller;
 // melee blow with its reach and pace, the PK-mode button, and the hero's death and revival.
 public sealed partial class WorldController
 {
-    private static readonly UiColor PkColour = new(0.7f, 0.18f, 0.12f, 1);
-    private static readonly UiColor PeaceColour = new(0.32f, 0.28f, 0.42f, 1);
-
 
     /// <summary>The entity fought in melee, 0 for none.</summary>
     internal uint AttackTarget => _targets.AttackTarget;
@@ -157,61 +154,13 @@ public sealed partial class WorldController
 
     internal bool FatalStrikeReach(Entity t) => _targets.FatalStrikeReach(t);
 
-    /// <summary>The melee step; false ends the frame's driver, true lets it walk toward the target.</summary>
-    private bool TickMelee(float now)
-    {
-        if (!World.Entities.TryGetValue(_targets.AttackTarget, out var t) || !MayAttack(t))
-        {
-            _targets.DropAttack();
-            return false;
-        }
-        int reach = FatalStrikeReach(t) ? FatalStrikeRange : ReachTo(t);
-        int distance = Distance(t.X, t.Y);
-        if (distance <= reach)
-        {
-            _moves.EndWalk();
-            if (now < _targets.NextBlow) return false;
-            _targets.PaceBlows(now + (InCyclone ? AttackInterval / 3 : AttackInterval));
-            var kind = HoldingBow ? InteractAction.Shoot : InteractAction.Attack;
-            SendInteract(t.Id, (ushort)t.X, (ushort)t.Y, kind);
-            _moves.Face(t.X, t.Y);
-            if (reach != FatalStrikeRange) _view.HeroAttack(null);
-            TraceLine("AUTOTEST tx " + kind + " target=" + t.Id.ToString(Inv) + " dist=" + distance.ToString(Inv) + " reach=" + reach.ToString(Inv)
-                + " hero=" + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
-            return false;
-        }
-        if (_moves.ServerDriving)
-        {
-            _targets.DropAttack();
-            return false;
-        }
-        _moves.Chase(t.X, t.Y);
-        return true;
-    }
-
     /// <summary>Sends an action of the hero (message 1010).</summary>
     internal void SendAction(DataAction a, uint d1, uint d2) => _ctx.SendAction(a, d1, d2);
 
-    // ---- PK mode ----
-
     /// <summary>Asks for the next PK mode; it changes only when the server answers.</summary>
-    public void NextPkMode() => SendAction(DataAction.ChangePkMode, ((uint)_targets.PkMode + 1) % 4, 0);
+    public void NextPkMode() => _combat.NextPkMode();
 
-    private void ShowPkMode()
-    {
-        if (_ui.PkButton.Node.GetComponentInChildren<Label>(true) is { } label) label.Text = _targets.PkMode.ToString().ToUpperInvariant();
-        if (_ui.PkButton.TargetGraphic is { } face) face.Color = _targets.PkMode == PkMode.PK ? PkColour : PeaceColour;
-    }
-
-    // ---- death and revival ----
-
-    internal void MarkDead()
-    {
-        _death.Die();
-        Stop();
-        _ui.Side.CombatShown = true;
-        _death.RefreshRevivePrompt();
-    }
+    internal void MarkDead() => _combat.MarkDead();
 
     internal void Revive(bool here) => _death.Revive(here);
 }

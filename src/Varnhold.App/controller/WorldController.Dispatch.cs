@@ -187,13 +187,6 @@ public sealed partial class WorldController
         var on = _actions;
         on.On(DataAction.SetLocation, (a, _) => OnLocation(a));
         on.On(DataAction.Teleport, (a, _) => OnTeleport(a));
-        on.On(DataAction.ChangePkMode, (a, own) =>
-        {
-            if (!own || a.Data1 > 3) return;
-            _targets.SetPkMode((PkMode)a.Data1);
-            ShowPkMode();
-            SetStatus(_targets.PkMode + " mode");
-        });
         on.On(DataAction.NewCoordinates, (a, own) =>
         {
             if (a.Uid != 0 && !own) return;

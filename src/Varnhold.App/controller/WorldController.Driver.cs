@@ -137,7 +137,7 @@ public sealed partial class WorldController
         if (_casts.Queued != null && !_casting.Tick()) return;
         if (_targets.AttackTarget != 0 && _casts.Queued == null)
         {
-            if (!TickMelee(now)) return;
+            if (!_combat.TickMelee(now)) return;
         }
         else if (_moves.Chasing && _casts.Queued == null)
         {

@@ -42,7 +42,7 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
     public const float WalkInterval = MoveRules.WalkInterval;
     public const float JumpInterval = MoveRules.JumpInterval;
     public const int JumpRange = MoveRules.JumpRange;
-    public const int FatalStrikeRange = 18;
+    public const int FatalStrikeRange = HeroCombat.FatalStrikeRange;
     public const int StrideVigor = MoveRules.StrideVigor;
     public const ushort CounterKill = SkillIds.CounterKill;
     public const ushort ToxicFog = SkillIds.ToxicFog;
@@ -100,6 +100,7 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
     private readonly SkillEffects _skillEffects;
     private readonly SkillAim _aim;
     private readonly SkillCasting _casting;
+    private readonly HeroCombat _combat;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -120,16 +121,16 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
         _loot = new GroundLoot(_ctx, _moves, Router);
         _sounds = new CombatSounds(_ctx, _session, _targets);
         _presentation = new CombatPresentation(_ctx, _session, _targets, _sounds, _moves, Router, _actions);
-        _presentation.HeroKilled += MarkDead;
         _skillEffects = new SkillEffects(_ctx, _presentation, _sounds, Router);
         _aim = new SkillAim(_ctx, _death);
+        _combat = new HeroCombat(_ctx, _targets, _death, _moves, _presentation, _actions);
         _casting = new SkillCasting(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
             new WorldHooks(this, _casting, this, this, this, this, RideTip));
         _ctx.Compose(_ui);
-        ShowPkMode();
+        _combat.ShowPkMode();
         ShowChannel();
         RegisterHandlers();
     }
@@ -165,7 +166,7 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
 
     internal StatusStrip Strip => _ui.StatusStrip;
 
-    internal string PkLabel => _ui.PkButton.Node.GetComponentInChildren<Label>(true)?.Text ?? "";
+    internal string PkLabel => _combat.PkLabel;
 
     /// <summary>Unscaled frame time.</summary>
     private float Now => _ctx.Now;
