@@ -183,7 +183,7 @@ public sealed partial class WorldController
         }
         string name = item.Info?.Name is { Length: > 0 } n ? n : item.Type.ToString(Inv);
         Log.Info("AUTOTEST bag: taking off " + name + " from slot " + slot.ToString(Inv));
-        SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
+        _items.SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
         _swapUid = item.Uid;
         _reequipAt = Now + 3;
     }
@@ -195,7 +195,7 @@ public sealed partial class WorldController
         _reequipAt = -1;
         string at = World.Inventory.Items.TryGetValue(_swapUid, out var item) ? item.Location.ToString(Inv) : "gone";
         Log.Info("AUTOTEST bag: item now at location " + at + "; putting it back on");
-        SendItem(_swapUid, 0, ItemAction.Use, 0);
+        _items.SendItem(_swapUid, 0, ItemAction.Use, 0);
     }
 
     /// <summary>The test volley: every 0.4 s an arrow at the farthest monster within 12 cells, landing nowhere.</summary>

@@ -130,19 +130,19 @@ public sealed partial class WorldController
         {
             if (World.Inventory.Worn(slot) is not { } item) return;
             ItemSound(item.Uid, ItemAction.Unequip);
-            SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
+            _items.SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
         })),
         ("drop:", a => UInt(a, out uint type) && Done(() =>
         {
             if (FirstInBag(type) is not { } item) return;
             _loot.NoteOwnDrop();
-            SendItem(item.Uid, 0, ItemAction.Drop, 0);
+            _items.SendItem(item.Uid, 0, ItemAction.Drop, 0);
         })),
         ("equip:", a => UInt(a, out uint type) && Done(() =>
         {
             if (FirstInBag(type) is not { } item) return;
             ItemSound(item.Uid, ItemAction.Use);
-            SendItem(item.Uid, 0, ItemAction.Use, 0);
+            _items.SendItem(item.Uid, 0, ItemAction.Use, 0);
         })),
         ("portal", _ => Done(AutoTestPortal)),
     ];
@@ -184,7 +184,7 @@ public sealed partial class WorldController
         ["feed"] = w => w.Length >= 3 && UInt(w[1], out uint type) && byte.TryParse(w[2], Inv, out byte slot) && Done(() => _ui.Bag.AutoTestFeed(type, slot)),
         ["finish"] = w => w.Length >= 2 && Int(w[1], out int slot) && Done(() =>
         {
-            if (World.Inventory.Worn(slot) is { } item) SendItem(item.Uid, 0, ItemAction.TalismanFinishWithKv, 0);
+            if (World.Inventory.Worn(slot) is { } item) _items.SendItem(item.Uid, 0, ItemAction.TalismanFinishWithKv, 0);
         }),
         ["bagtype"] = w => w.Length >= 2 && UInt(w[1], out uint type) && Done(() =>
         {

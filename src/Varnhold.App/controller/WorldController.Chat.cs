@@ -182,13 +182,6 @@ public sealed partial class WorldController
         return null;
     }
 
-    /// <summary>An observed player's battle power from the gear received for it; none before any gear came.</summary>
-    internal int? ObservedPower(Entity? e)
-    {
-        if (e == null || !World.ObservedGear.TryGetValue(e.Id, out var gear)) return null;
-        return BattlePower.Calculate(e.Level, e.Reborn, e.Nobility, slot => gear.GetValueOrDefault(slot), WireOstra.Enabled);
-    }
-
     /// <summary>The information panel's commands: a talk line to everyone, nothing echoed.</summary>
     public void SendCommand(string text)
     {

@@ -76,14 +76,14 @@ public sealed partial class WorldController
             SetStatus("Switch to PK mode to attack the gate.");
             return;
         }
-        if (OpenNpcService(e)) return;
+        if (_items.OpenNpcService(e)) return;
         if (e.NpcType == 5)
         {
             _ui.FaceWindow.Visible = true;
             return;
         }
         _ui.Dialog.Begin(e.Name, e.Mesh);
-        _lastNpc = e.Id;
+        _items.TalkedTo(e.Id);
         uint npc = e.Id;
         Send(Msg.Npc, w => NpcPacket.WriteActivate(w, npc));
     }

@@ -28,9 +28,7 @@ public sealed partial class WorldController
     private uint _guildId;
     private string? _guildName;
     private GuildAttrPacket? _guild;
-    private float _pingSentAt = -1;
     private bool _skillsChanged;
-    private uint _lastNpc;
 
     /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
     public readonly MessageRouter Router = new("WorldController");
@@ -51,8 +49,6 @@ public sealed partial class WorldController
             World.Step(w.Uid, w.Direction, w.Mode);
             _culling.CullMover(w.Uid);
         });
-        r.Offer(Msg.ItemInfo, f => OnItemInfo(ItemInfoPacket.Parse(f), f));
-        r.Take(Msg.ItemAction, f => OnItemAction(ItemActionPacket.Parse(f)));
         r.Take(Msg.Action, f => OnAction(ActionPacket.Parse(f)));
         r.Take(Msg.SpawnEntity, f => OnSpawn(SpawnEntity.Parse(f)));
         r.Offer(Msg.Strings, f =>
@@ -81,8 +77,6 @@ public sealed partial class WorldController
         r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
         r.Take(Msg.NpcDialog, f => _ui.Dialog.Add(NpcDialogPacket.Parse(f)));
         r.Take(Msg.OfflineTG, OnOfflineTG);
-        r.Take(Msg.Warehouse, f => _ui.Warehouse.OnPacket(WarehousePacket.Parse(f)));
-        r.Take(Msg.VendorItem, f => _ui.Booth.AddGood(VendorItemPacket.Parse(f)));
         r.Take(Msg.Trade, OnTrade);
         r.Take(Msg.Team, f => OnTeam(TeamPacket.Parse(f)));
         r.Take(Msg.TeamLeader, OnTeamLeader);
@@ -98,53 +92,6 @@ public sealed partial class WorldController
         });
         r.Take(Msg.Vip, f => _ui.Vip.OnSnapshot(f));
         RegisterActions();
-    }
-
-    private bool OnItemInfo(ItemInfoPacket item, byte[] f)
-    {
-        if (Trace)
-        {
-            var raw = f.Length > 28 ? BitConverter.ToString(f, 28, Math.Min(8, f.Length - 28)) : "";
-            Log.Info("AUTOTEST rx iteminfo " + item.Uid.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " loc " + item.Location.ToString(Inv)
-                + " plus " + item.Plus.ToString(Inv) + " enchant " + item.Enchant.ToString(Inv) + " len " + f.Length.ToString(Inv) + " raw30-33 " + raw);
-        }
-        if (item.Action == ItemInfoPacket.Trade)
-        {
-            _ui.Trade.TheirItem(item);
-            return true;
-        }
-        if (item.Action == ItemInfoPacket.OtherPlayerEquipment)
-        {
-            KeepObserved(item);
-            _ui.Observe.Add(item);
-            return false;
-        }
-        World.Inventory.Set(item);
-        if (item.Location is >= 1 and <= 9) Wear(item.Location, item.ItemType);
-        return false;
-    }
-
-    /// <summary>The hero's drawn gear; the view redraws only on a real change.</summary>
-    private void Wear(byte slot, uint type)
-    {
-        if (World.HeroEquipment.TryGetValue(slot, out var had) && had == type) return;
-        World.HeroEquipment[slot] = type;
-        World.Version++;
-    }
-
-    /// <summary>Gear of an observed player, kept per player and slot.</summary>
-    private void KeepObserved(ItemInfoPacket item)
-    {
-        if (!Inventory.GearSlots.Contains(item.Location)) return;
-        if (!World.ObservedGear.TryGetValue(item.Uid, out var gear)) World.ObservedGear[item.Uid] = gear = [];
-        gear[item.Location] = new Item
-        {
-            Uid = item.Uid, Type = item.ItemType, Location = item.Location, Plus = item.Plus, Gem1 = item.Gem1, Gem2 = item.Gem2,
-        };
-        if (Trace && World.Entities.TryGetValue(item.Uid, out var e))
-            Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power "
-                + (ObservedPower(e)?.ToString(Inv) ?? ""));
-        _ui.Whisper.Changed();
     }
 
     private void OnSpawn(SpawnEntity s)
@@ -192,19 +139,6 @@ public sealed partial class WorldController
             if (a.Uid != 0 && !own) return;
             if (!PlaceableCell(a.Data1, a.Data2Low, a.Data2High, "correction")) return;
             _moves.Corrected(a.Data1, a.Data2Low, a.Data2High);
-        });
-        on.On(DataAction.Vend, (a, own) =>
-        {
-            if (!own) return;
-            _ui.Booth.Opened(a.Data1);
-            SetStatus("");
-            World.HeroDirection = 6;
-            _view.Emote(World.HeroId, 250);
-        });
-        on.On(DataAction.OpenWindow, (a, own) =>
-        {
-            if (own && a.Data1 == 1) _ui.Workshop.OpenCompose();
-            else if (own && a.Data1 == 4 && _lastNpc != 0) _ui.Warehouse.Open(_lastNpc);
         });
         on.On(DataAction.RemoveEntity, (a, _) => _culling.Drop(a.Uid));
         on.On(DataAction.Jump, OnJump);
@@ -400,7 +334,7 @@ public sealed partial class WorldController
         }
         _hud.ShowHero(h);
         _ui.SkillBar.Refresh(h);
-        ShowHeroInWindows(h, false);
+        _ui.StatusScreen.Show(h);
     }
 
     private void OnHeroStatus(HeroInfo h, ulong now)
@@ -424,40 +358,6 @@ public sealed partial class WorldController
 
     private DateTime LocalIn(ulong value, double secondsPerUnit) =>
         WallNow.AddSeconds(Math.Min(value * secondsPerUnit, TimeSpan.MaxValue.TotalSeconds / 2));
-
-    // ---- item actions (1009) ----
-
-    private void OnItemAction(ItemActionPacket p)
-    {
-        TraceLine("AUTOTEST rx item " + p.Action + " uid=" + p.Uid.ToString(Inv) + " id=" + p.Id.ToString(Inv));
-        if (ItemWindowReply(p)) return;
-        var inventory = World.Inventory;
-        switch (p.Action)
-        {
-            case ItemAction.Drop:
-                if (inventory.Items.TryGetValue(p.Uid, out var dropped) && dropped.Location == 0) inventory.Remove(p.Uid);
-                break;
-            case ItemAction.SetEquipItem:
-                // An unknown item must not push the worn one out of its slot.
-                if (p.Id is 0 or > 255 || !inventory.Items.ContainsKey(p.Uid)) return;
-                inventory.Equipped(p.Uid, (int)p.Id);
-                if (inventory.Items.TryGetValue(p.Uid, out var worn)) Wear((byte)p.Id, worn.Type);
-                break;
-            case ItemAction.Unequip:
-                if (inventory.Items.TryGetValue(p.Uid, out var off) && off.Location != 0)
-                {
-                    World.HeroEquipment.Remove(off.Location);
-                    World.Version++;
-                }
-                inventory.Unequipped(p.Uid);
-                break;
-            case ItemAction.Ping:
-                if (_pingSentAt < 0) return;
-                _hud.PingMs = (int)Math.Round((RealNow - _pingSentAt) * 1000, MidpointRounding.ToEven);
-                _pingSentAt = -1;
-                break;
-        }
-    }
 
     // ---- strings (1015) ----
 
@@ -544,7 +444,6 @@ public sealed partial class WorldController
         _ui.Prompt.Drop();
         _ui.Trade.End();
         _ui.QuestHud.Reset();
-        _boothCarpet = 0;
         _session.Enter(hero);
         hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
         _powerFor = (-1, -1, -1, -1);
@@ -563,7 +462,7 @@ public sealed partial class WorldController
         World.HeroHair = hero.Hair;
         _ui.SkillBar.Rebuild(World, hero);
         _view.SetHeroName(hero.Name);
-        ShowHeroInWindows(hero, true);
+        _items.EnterWorld(hero);
         Stop();
         _greeted = false;
         _locateAt = Now + 1.5f;

@@ -20,18 +20,11 @@ namespace Varnhold.App.Controller;
 // and portals, the queued cast, melee, at most one movement step).
 public sealed partial class WorldController
 {
-    public const string SellerStays = "You're selling. Close your booth (More > Booth) to walk away.";
-
-    private float _nextPing;
     private float _nextXp;
     private float _leaveAt;
     private int _skillGearVersion = -1;
-    private uint _boothCarpet;
 
     internal bool InCyclone => (World.HeroStatus & CycloneBit) != 0;
-
-    /// <summary>The right hand holds a pickaxe.</summary>
-    internal bool HoldingPickaxe => World.HeroEquipment.TryGetValue(4, out var type) && type is >= 562000 and <= 562999;
 
     /// <summary>The server sent the hero's XP less than 7 s ago: it counts, the client does not.</summary>
     internal bool ServerCountsXp => _session.ServerCountsXp(Now);
@@ -49,8 +42,7 @@ public sealed partial class WorldController
     {
         float now = Now;
         if (_session.Hero != null) ShowBattlePower(_session.Hero);
-        var mine = _ui.Mine.Node.Parent!;
-        if (mine.ActiveSelf != HoldingPickaxe) mine.SetActive(HoldingPickaxe);
+        _items.ShowMine();
         _ui.Whisper.Tick();
         _ui.ChatBar.Tick();
         _hud.FitChatBar(true);
@@ -89,8 +81,8 @@ public sealed partial class WorldController
         _ui.MapCover.Tick(World.MapId, _view.MapReady, _view.MapMissing, Updater.Status);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
         _ui.Minimap.Tick(World, _view.Map);
-        TickBooth();
-        TickItemWindows();
+        _items.TickBooth();
+        _items.Tick();
         if (_session.Hero != null && World.Skills.ContainsKey(CounterKill)) _session.Hero.CounterKillKnown = true;
         _ui.StatusStrip.Hero = _session.Hero;
         _ui.StatusStrip.Tick();
@@ -117,7 +109,7 @@ public sealed partial class WorldController
             _ui.SkillBar.Rebuild(World, _session.Hero);
         }
         TickXp();
-        TickPing();
+        _ping.Tick();
         TickArrowTest();
         _presentation.TickArrows();
         if (!_session.Located) return;
@@ -144,24 +136,10 @@ public sealed partial class WorldController
             _moves.EndChase();
             _moves.EndWalk();
         }
-        if (_ui.Booth.Selling && _moves.Walking)
-        {
-            // A seller stays on the carpet.
-            _moves.EndChase();
-            _moves.ClearTarget();
-            _moves.DropPath();
-            SetStatus(SellerStays);
-        }
+        _items.KeepSellerOnCarpet();
         World.HeroHeading = _moves.Walking;
         if (!_moves.StepDue(now)) return;
         TickStep(now);
-    }
-
-    /// <summary>A quick-item box: the item is used.</summary>
-    private void UseItem(uint uid)
-    {
-        ItemSound(uid, ItemAction.Use);
-        SendItemAction(uid, 0, ItemAction.Use, 0);
     }
 
     /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
@@ -173,17 +151,6 @@ public sealed partial class WorldController
         _moves.DropPath();
         SendAction(DataAction.ChangeAction, code, 0);
         _view.Emote(World.HeroId, code);
-    }
-
-    /// <summary>The mining button: the hero digs where it stands.</summary>
-    private void MineClicked()
-    {
-        if (_death.Dead || !_session.Located) return;
-        _moves.EndWalk();
-        _targets.DropAttack();
-        _moves.DropPath();
-        SendAction(DataAction.Mine, 0, 0);
-        _view.Emote(World.HeroId, 290);
     }
 
     /// <summary>One movement step toward the walk target, stopping short by the queued skill's reach or the attack target's.</summary>
@@ -207,37 +174,5 @@ public sealed partial class WorldController
         _hud.ShowHero(_session.Hero);
     }
 
-    /// <summary>A ping every 5 s; its round trip is measured on real time.</summary>
-    private void TickPing()
-    {
-        float now = Now;
-        if (now < _nextPing) return;
-        _nextPing = now + 5;
-        _pingSentAt = RealNow;
-        SendItemAction(World.HeroId, 0, ItemAction.Ping, 0);
-    }
 
-    /// <summary>Walking to a booth carpet: the booth opens on the free cell beside it.</summary>
-    private void TickBooth()
-    {
-        if (_boothCarpet == 0) return;
-        if (!World.Entities.TryGetValue(_boothCarpet, out var carpet) || carpet.NpcType != 16)
-        {
-            SetStatus("Someone else took that carpet.");
-            _boothCarpet = 0;
-        }
-        else if (World.HeroX == carpet.X + 2 && World.HeroY == carpet.Y)
-        {
-            _boothCarpet = 0;
-            _moves.EndWalk();
-            _moves.DropPath();
-            SendAction(DataAction.Vend, 0, 0);
-            SetStatus("Opening your booth...");
-        }
-        else if (_moves.WalkTarget != (carpet.X + 2, carpet.Y))
-        {
-            SetStatus("Couldn't reach that carpet.");
-            _boothCarpet = 0;
-        }
-    }
 }

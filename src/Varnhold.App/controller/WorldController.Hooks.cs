@@ -17,38 +17,6 @@ public sealed partial class WorldController
     void ICombatHooks.NextPkMode() => NextPkMode();
     void ICombatHooks.Revive(bool here) => Revive(here);
 
-    void IItemHooks.BagRequest(uint uid, uint id, ItemAction action)
-    {
-        if (action == ItemAction.Drop) _loot.NoteOwnDrop();
-        ItemSound(uid, action);
-        SendItem(uid, id, action, 0);
-    }
-
-    void IItemHooks.DropMoney(uint amount)
-    {
-        _loot.NoteOwnDrop();
-        SendItem(amount, 0, ItemAction.DropMoney, 0);
-    }
-
-    (uint Silver, uint Kv, uint BoundKv) IItemHooks.Wallet() => _session.Hero is { } h ? (h.Money, h.TarvicPoints, _session.BoundKv) : (0, 0, _session.BoundKv);
-    void IItemHooks.UseItem(uint uid) => UseItem(uid);
-
-    void IItemHooks.ShopRequest(uint npc, uint item, ItemAction action, uint amount)
-    {
-        ItemSound(item, action);
-        SendItem(npc, item, action, amount);
-    }
-
-    void IItemHooks.Repair(uint uid)
-    {
-        ItemSound(uid, ItemAction.RepairItem);
-        SendItem(uid, 0, ItemAction.RepairItem, 0);
-    }
-
-    void IItemHooks.OpenMall() => OpenMall();
-    void IItemHooks.ToggleOutfit() => ToggleOutfit();
-    void IItemHooks.Mine() => MineClicked();
-
     void IChatHooks.SendChat() => SendChat();
     bool IChatHooks.Whisper(string to, string words) => Whisper(to, words);
     Entity? IChatHooks.PlayerNamed(string name) => PlayerNamed(name);

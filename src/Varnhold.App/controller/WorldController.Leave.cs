@@ -146,7 +146,7 @@ public sealed partial class WorldController
     /// <summary>The VIP warehouse: it opens when the server answers with the warehouse window.</summary>
     internal void RemoteWarehouse()
     {
-        _lastNpc = RemoteWarehouseNpc;
+        _items.TalkedTo(RemoteWarehouseNpc);
         Send(Msg.Npc, w => NpcPacket.WriteActivate(w, 12));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Controller.Casting;
 using Varnhold.App.Controller.Combat;
+using Varnhold.App.Controller.Items;
 using Varnhold.App.Controller.Loot;
 using Varnhold.App.Controller.Presentation;
 using Varnhold.App.Controller.Movement;
@@ -32,7 +33,7 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHooks, ISocialHooks, ILeaveHooks
+public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialHooks, ILeaveHooks
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
@@ -101,6 +102,9 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
     private readonly SkillAim _aim;
     private readonly SkillCasting _casting;
     private readonly HeroCombat _combat;
+    private readonly PingTimer _ping;
+    private readonly InventorySync _inventory;
+    private readonly ItemWindows _items;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -125,10 +129,13 @@ public sealed partial class WorldController : ICombatHooks, IItemHooks, IChatHoo
         _aim = new SkillAim(_ctx, _death);
         _combat = new HeroCombat(_ctx, _targets, _death, _moves, _presentation, _actions);
         _casting = new SkillCasting(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
+        _ping = new PingTimer(_ctx);
+        _inventory = new InventorySync(_ctx, _ping, Router);
+        _items = new ItemWindows(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(this, _casting, this, this, this, this, RideTip));
+            new WorldHooks(this, _casting, _items, this, this, this, RideTip));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         ShowChannel();
