@@ -24,10 +24,6 @@ public sealed partial class WorldController
     private readonly List<StatUpdate> _updates = [];
     private bool _greeted;
     private float _locateAt;
-    private readonly Dictionary<uint, float> _askedGuilds = [];
-    private uint _guildId;
-    private string? _guildName;
-    private GuildAttrPacket? _guild;
     private bool _skillsChanged;
 
     /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
@@ -66,7 +62,6 @@ public sealed partial class WorldController
             World.SkillsVersion++;
             _skillsChanged = true;
         });
-        r.Take(Msg.GuildAttr, f => OnGuildAttr(GuildAttrPacket.Parse(f)));
         r.Take(Msg.SpawnSob, f =>
         {
             var s = SpawnSob.Parse(f);
@@ -102,7 +97,7 @@ public sealed partial class WorldController
         if (!known && s.Id != World.HeroId)
             TraceLine("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
                 + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
-        AskGuildName(s.GuildId);
+        _guilds.AskName(s.GuildId);
     }
 
     private void OnProficiency(byte[] f)
@@ -363,74 +358,8 @@ public sealed partial class WorldController
 
     private void OnStrings(StringsPacket s)
     {
-        switch (s.Type)
-        {
-            case StringsPacket.Ally:
-            case StringsPacket.Enemy:
-            {
-                if (s.Strings.Count == 0) return;
-                string name = FirstWord(s.Strings[0]);
-                World.GuildNames[s.Uid] = name;
-                (s.Type == StringsPacket.Ally ? _ui.GuildWindow.Allies : _ui.GuildWindow.Enemies)[s.Uid] = name;
-                _ui.GuildWindow.Refresh();
-                break;
-            }
-            case StringsPacket.GuildName:
-            {
-                if (s.Strings.Count == 0) return;
-                string name = FirstWord(s.Strings[^1]);
-                World.GuildNames[s.Uid] = name;
-                World.Version++;
-                TraceLine("AUTOTEST guild name " + s.Uid.ToString(Inv) + " = " + name);
-                if (s.Uid == _guildId)
-                {
-                    _guildName = name;
-                    ShowGuild();
-                }
-                break;
-            }
-            case StringsPacket.RoleEffect:
-                _presentation.PlayRoleEffects(s);
-                break;
-        }
-    }
-
-    private static string FirstWord(string s)
-    {
-        int space = s.IndexOf(' ');
-        return space < 0 ? s : s[..space];
-    }
-
-    // ---- guilds ----
-
-    /// <summary>Asks a guild's name unless it is known or was asked within the last 10 s.</summary>
-    internal void AskGuildName(uint guild)
-    {
-        if (guild == 0 || World.GuildNames.ContainsKey(guild)) return;
-        float now = Now;
-        if (_askedGuilds.TryGetValue(guild, out var at) && now - at < GuildNameRetry) return;
-        _askedGuilds[guild] = now;
-        TraceLine("AUTOTEST guild name ask " + guild.ToString(Inv));
-        SendGuild(6, guild);
-    }
-
-    private void OnGuildAttr(GuildAttrPacket g)
-    {
-        TraceLine("AUTOTEST guild attr id=" + g.GuildId.ToString(Inv) + " rank=" + g.Rank.ToString(Inv));
-        _guild = g;
-        World.HeroGuildId = g.GuildId;
-        World.HeroGuildRank = g.Rank;
-        World.Version++;
-        AskGuildName(g.GuildId);
-        if (g.GuildId != _guildId)
-        {
-            _guildId = g.GuildId;
-            _guildName = World.GuildName(g.GuildId);
-            _ui.GuildWindow.Allies.Clear();
-            _ui.GuildWindow.Enemies.Clear();
-            _ui.GuildWindow.Announce = "";
-        }
-        ShowGuild();
+        if (s.Type is StringsPacket.Ally or StringsPacket.Enemy or StringsPacket.GuildName) _guilds.OnStrings(s);
+        else if (s.Type == StringsPacket.RoleEffect) _presentation.PlayRoleEffects(s);
     }
 
     // ---- world entry ----
@@ -453,11 +382,7 @@ public sealed partial class WorldController
         World.Reset(hero.Id);
         World.HeroLevel = hero.Level;
         World.HeroGuildId = 0;
-        _guild = null;
-        _guildId = 0;
-        _guildName = null;
-        _askedGuilds.Clear();
-        SendGuild(GuildPacket.QueryAttributes, 0);
+        _guilds.Enter();
         World.HeroLookface = hero.Lookface;
         World.HeroHair = hero.Hair;
         _ui.SkillBar.Rebuild(World, hero);

@@ -50,14 +50,14 @@ public sealed partial class WorldController
                 SetStatus("Trade request sent to " + NameOf(target) + ".");
                 break;
             case "guildinvite":
-                SendGuild(GuildPacket.InviteJoin, target);
+                _guilds.Send(GuildPacket.InviteJoin, target);
                 SetStatus("Guild invitation sent to " + NameOf(target) + ".");
                 break;
             case "guildjoin":
-                SendGuild(GuildPacket.ApplyJoin, target);
+                _guilds.Send(GuildPacket.ApplyJoin, target);
                 SetStatus("Asked " + NameOf(target) + " to join their guild.");
                 break;
-            case "guildleave": SendGuild(GuildPacket.Leave, 0); break;
+            case "guildleave": _guilds.Send(GuildPacket.Leave, 0); break;
             case "mentor": SendMentor(2, target); break;
             case "apprentice": SendMentor(1, target); break;
             case "leavementor": _ui.Prompt.Ask("End your current mentorship?", () => SendMentor(3, target), null); break;
@@ -379,10 +379,10 @@ public sealed partial class WorldController
         switch (MessageBytes.U32(f, 4))
         {
             case GuildPacket.ApplyJoin:
-                _ui.Prompt.Ask(NameOf(id) + " asks to join your guild.", () => SendGuild(GuildPacket.InviteJoin, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " asks to join your guild.", () => _guilds.Send(GuildPacket.InviteJoin, id), null);
                 break;
             case GuildPacket.InviteJoin:
-                _ui.Prompt.Ask(NameOf(id) + " invites you to join their guild.", () => SendGuild(GuildPacket.ApplyJoin, id), null);
+                _ui.Prompt.Ask(NameOf(id) + " invites you to join their guild.", () => _guilds.Send(GuildPacket.ApplyJoin, id), null);
                 break;
             case GuildPacket.ClearAlly:
                 _ui.GuildWindow.Allies.Remove(id);

@@ -108,29 +108,29 @@ public sealed partial class WorldController
         if (_ui.Info.Title is { } title && title.StartsWith("Guild", StringComparison.Ordinal)) _ui.Info.Visible = false;
         _ui.GuildWindow.Visible = !_ui.GuildWindow.Visible;
         if (!_ui.GuildWindow.Visible) return;
-        SendGuild(GuildPacket.QueryAttributes, 0);
+        _guilds.Send(GuildPacket.QueryAttributes, 0);
         ShowGuild();
     }
 
     private void OpenGuildPanel() => Toggle("Guild", () =>
     {
         _ui.Info.Open("Guild", null, [("Refresh", ""), ("Leave guild", "")], null, Asking);
-        _ui.Info.SetAction(0, () => SendGuild(GuildPacket.QueryAttributes, 0));
+        _ui.Info.SetAction(0, () => _guilds.Send(GuildPacket.QueryAttributes, 0));
         _ui.Info.SetAction(1, () =>
         {
-            if (_guildId != 0) SendGuild(GuildPacket.Leave, 0);
+            if (_guilds.Id != 0) _guilds.Send(GuildPacket.Leave, 0);
         });
-        SendGuild(GuildPacket.QueryAttributes, 0);
+        _guilds.Send(GuildPacket.QueryAttributes, 0);
         ShowGuild();
     });
 
     /// <summary>The guild as the window and the information panel's guild page show it.</summary>
     private void ShowGuild()
     {
-        _ui.GuildWindow.Attr = _guild;
-        _ui.GuildWindow.Name = _guildName;
+        _ui.GuildWindow.Attr = _guilds.Attr;
+        _ui.GuildWindow.Name = _guilds.Name;
         _ui.GuildWindow.Refresh();
-        if (_ui.Info.Title != "Guild" || _guild is not { } g) return;
+        if (_ui.Info.Title != "Guild" || _guilds.Attr is not { } g) return;
         if (g.GuildId == 0)
         {
             _ui.Info.SetLines([], NoGuild);
@@ -138,7 +138,7 @@ public sealed partial class WorldController
         }
         var n0 = CultureInfo.CurrentCulture;
         _ui.Info.SetLines([
-            new Line("Guild: " + (_guildName ?? "#" + g.GuildId.ToString(Inv)), null),
+            new Line("Guild: " + (_guilds.Name ?? "#" + g.GuildId.ToString(Inv)), null),
             new Line("Leader: " + g.Leader, null),
             new Line("Members: " + g.Members.ToString(Inv), null),
             new Line("Guild fund: " + g.Fund.ToString("N0", n0) + " silver", null),

@@ -51,7 +51,7 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
     public const uint FirstMonsterId = TargetRules.FirstWildMonsterId;
     public const uint LastMonsterId = TargetRules.LastWildMonsterId;
     public const float ReviveWait = Death.ReviveWait;
-    public const float GuildNameRetry = 10;
+    public const float GuildNameRetry = GuildRecord.NameRetry;
 
     private const ulong RidingBit = 1UL << 50;
     private const ulong CycloneBit = StatusFlags.Cyclone;
@@ -105,6 +105,7 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
     private readonly PingTimer _ping;
     private readonly InventorySync _inventory;
     private readonly ItemWindows _items;
+    private readonly GuildRecord _guilds;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -131,6 +132,8 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
         _casting = new SkillCasting(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
         _ping = new PingTimer(_ctx);
         _inventory = new InventorySync(_ctx, _ping, Router);
+        _guilds = new GuildRecord(_ctx, Router);
+        _guilds.Changed += ShowGuild;
         _items = new ItemWindows(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
 
         _ui = new WorldComposer(world, view, hud, time,
@@ -201,12 +204,6 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
         uint hero = World.HeroId;
         Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, target, x, y, skill, level));
     }
-
-    private void SendGuild(uint action, uint data) => Send(Msg.Guild, w =>
-    {
-        w.Write(action);
-        w.Write(data);
-    });
 
     private void SetStatus(string text) => _ui.Status.Text = text;
 
