@@ -199,7 +199,7 @@ public sealed partial class WorldController
     {
         // The strip shows a new counter-kill state now, not at its next one-second step.
         if (CounterKillState.Apply(_session.Hero, m)) RefreshStrip();
-        OfferFriend(m);
+        _social.OfferFriend(m);
         TakeOfflineRefusal(m);
         if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_session.Hero == null || m.Speaker != _session.Hero.Name))
         {

@@ -72,19 +72,6 @@ public sealed partial class WorldController
         r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
         r.Take(Msg.NpcDialog, f => _ui.Dialog.Add(NpcDialogPacket.Parse(f)));
         r.Take(Msg.OfflineTG, OnOfflineTG);
-        r.Take(Msg.Trade, OnTrade);
-        r.Take(Msg.Team, f => OnTeam(TeamPacket.Parse(f)));
-        r.Take(Msg.TeamLeader, OnTeamLeader);
-        r.Take(Msg.TeamMember, f => OnTeamMember(TeamMemberPacket.Parse(f)));
-        r.Take(Msg.Associate, f => OnAssociate(AssociatePacket.Parse(f)));
-        foreach (ushort type in new[] { Msg.TradePartner, Msg.ItemLock, Msg.MentorAction, Msg.MentorInfo, Msg.MentorPrize })
-            r.Offer(type, f => OnSocialPacket(type, f));
-        r.Take(Msg.Guild, OnGuildRequest);
-        r.Offer(Msg.Nobility, f =>
-        {
-            OnNobility(f);
-            return false;
-        });
         r.Take(Msg.Vip, f => _ui.Vip.OnSnapshot(f));
         RegisterActions();
     }
@@ -93,7 +80,7 @@ public sealed partial class WorldController
     {
         bool known = World.Entities.ContainsKey(s.Id);
         var e = World.Spawn(s);
-        if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);
+        if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) _socialInbox.FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);
         if (!known && s.Id != World.HeroId)
             TraceLine("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
                 + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));

@@ -32,16 +32,6 @@ public sealed partial class WorldController
 
     void IChatHooks.WhisperTo(string name) => WhisperTo(name);
 
-    void ISocialHooks.SocialAction(string verb, uint target) => SocialAction(verb, target);
-
-    void ISocialHooks.TeamMemberTapped(uint id)
-    {
-        _targets.PickFriend(id);
-        SetStatus("Target: " + NameOf(id));
-    }
-
-    void ISocialHooks.Answer(byte linkback, string? input) => Answer(linkback, input);
-
     void ILeaveHooks.PressLogOut() => PressLogOut();
     void ILeaveHooks.AskOffline() => AskOffline();
     void ILeaveHooks.OpenLogoutPrompt() => _ui.LogoutPrompt.Open(World.MapId == OfflineTgMap);

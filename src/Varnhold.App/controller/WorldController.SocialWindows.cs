@@ -50,7 +50,7 @@ public sealed partial class WorldController
         _ui.TeamWindow.Tick();
         _ui.TeamHud.Tick();
         _ui.Nobility.Tick();
-        TickAutoInvite();
+        _social.TickAutoInvite();
     }
 
     /// <summary>A tap on a player for the team window's pick; true when the tap was used for it.</summary>
@@ -168,7 +168,7 @@ public sealed partial class WorldController
         {
             if (_session.Hero == null) return;
             _session.Hero.NobilityMedal = medal;
-            FlashNobility(medal, _session.Hero.Female, World.HeroId);
+            _socialInbox.FlashNobility(medal, _session.Hero.Female, World.HeroId);
         })),
         ("teamwin", _ => Done(() => _ui.TeamWindow.Visible = true)),
         ("guildwin", _ => Done(() =>

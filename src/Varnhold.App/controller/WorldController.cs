@@ -5,6 +5,7 @@ using Varnhold.App.Controller.Combat;
 using Varnhold.App.Controller.Items;
 using Varnhold.App.Controller.Loot;
 using Varnhold.App.Controller.Presentation;
+using Varnhold.App.Controller.Social;
 using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
@@ -33,7 +34,7 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialHooks, ILeaveHooks
+public sealed partial class WorldController : ICombatHooks, IChatHooks, ILeaveHooks
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
@@ -106,6 +107,8 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
     private readonly InventorySync _inventory;
     private readonly ItemWindows _items;
     private readonly GuildRecord _guilds;
+    private readonly SocialActions _social;
+    private readonly SocialInbox _socialInbox;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -135,10 +138,12 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ISocialH
         _guilds = new GuildRecord(_ctx, Router);
         _guilds.Changed += ShowGuild;
         _items = new ItemWindows(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
+        _social = new SocialActions(_ctx, _session, _targets, _items, _guilds);
+        _socialInbox = new SocialInbox(_ctx, _session, _social, _guilds, Router);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(this, _casting, _items, this, this, this, RideTip));
+            new WorldHooks(this, _casting, _items, this, _social, this, RideTip));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         ShowChannel();
