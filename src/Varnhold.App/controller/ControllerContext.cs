@@ -20,6 +20,9 @@ internal sealed class ControllerContext
     /// <summary>The stand-up action code: the hero's emote when it leaves a booth or stops mining.</summary>
     public const uint StandAction = 100;
 
+    /// <summary>What a request that needs the connection says without one.</summary>
+    public const string NotConnected = "Not connected.";
+
     public static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly Func<GameClient?> _game;

@@ -251,7 +251,7 @@ public sealed partial class WorldController
         if (mine) _ui.Mine.Click();
         _ui.Settings.Visible = true;
         _ui.Settings.Refresh();
-        _ui.LogoutPrompt.Open(World.MapId == OfflineTgMap);
+        _leaving.OpenLogoutPrompt();
     }
 
     public void AutoTestLogoutPress(bool offline) => _ui.LogoutPrompt.Press(offline);

@@ -15,7 +15,7 @@ public sealed partial class WorldController
     /// <summary>Channels the realm has no name for.</summary>
     public const ChatType ClanChat = (ChatType)2006, ServiceChat = (ChatType)2013;
 
-    public const string NotConnected = "Not connected.";
+    public const string NotConnected = ControllerContext.NotConnected;
     public const string AllUsers = "ALLUSERS";
 
     /// <summary>The chat bar's channels; a row's index is what the channel list hands back, its word names the art.</summary>
@@ -200,7 +200,7 @@ public sealed partial class WorldController
         // The strip shows a new counter-kill state now, not at its next one-second step.
         if (CounterKillState.Apply(_session.Hero, m)) RefreshStrip();
         _social.OfferFriend(m);
-        TakeOfflineRefusal(m);
+        _leaving.TakeOfflineRefusal(m);
         if (m.Type == ChatType.Whisper && m.Speaker.Length > 0 && (_session.Hero == null || m.Speaker != _session.Hero.Name))
         {
             TraceLine("AUTOTEST whisper from " + m.Speaker + ": " + m.Words);

@@ -30,7 +30,7 @@ public sealed partial class WorldController
     internal void OnEntityTapped(Entity e)
     {
         if (e.Companion) return;
-        if (TeamPick(e)) return;
+        if (_socialWindows.TeamPick(e)) return;
         bool pk = _targets.PkMode == PkMode.PK;
         var picked = PickedSkill;
         if (e.Kind == EntityKind.Player && picked != null && picked.Friendly && picked.Sort != SkillSort.AddMana
@@ -55,7 +55,7 @@ public sealed partial class WorldController
                 break;
             case EntityKind.Player when !MayAttack(e):
                 _targets.PickFriend(e.Id);
-                if (e.Id != World.HeroId) OpenPlayerMenu(e);
+                if (e.Id != World.HeroId) _socialWindows.OpenPlayerMenu(e);
                 break;
             case EntityKind.Player:
                 AttackPath(e);

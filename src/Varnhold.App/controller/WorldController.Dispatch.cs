@@ -71,7 +71,6 @@ public sealed partial class WorldController
         });
         r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
         r.Take(Msg.NpcDialog, f => _ui.Dialog.Add(NpcDialogPacket.Parse(f)));
-        r.Take(Msg.OfflineTG, OnOfflineTG);
         r.Take(Msg.Vip, f => _ui.Vip.OnSnapshot(f));
         RegisterActions();
     }
@@ -354,8 +353,7 @@ public sealed partial class WorldController
     /// <summary>World entry: the hero record, a clean entity table and the location request 1.5 s later.</summary>
     public void EnterWorld(HeroInfo hero)
     {
-        _leaveAt = 0;
-        _ui.LogoutPrompt.Visible = false;
+        _leaving.EnterWorld();
         // The last session's questions and trade ended with its connection.
         _ui.Prompt.Drop();
         _ui.Trade.End();

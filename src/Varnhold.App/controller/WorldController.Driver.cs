@@ -21,7 +21,6 @@ namespace Varnhold.App.Controller;
 public sealed partial class WorldController
 {
     private float _nextXp;
-    private float _leaveAt;
     private int _skillGearVersion = -1;
 
     internal bool InCyclone => (World.HeroStatus & CycloneBit) != 0;
@@ -47,11 +46,7 @@ public sealed partial class WorldController
         _ui.ChatBar.Tick();
         _hud.FitChatBar(true);
         _ui.LogoutPrompt.Tick();
-        if (_leaveAt > 0 && now >= _leaveAt)
-        {
-            Leave("Logged out.");
-            return false;
-        }
+        if (_leaving.TickLeave(now)) return false;
         return true;
     }
 
@@ -86,9 +81,9 @@ public sealed partial class WorldController
         if (_session.Hero != null && World.Skills.ContainsKey(CounterKill)) _session.Hero.CounterKillKnown = true;
         _ui.StatusStrip.Hero = _session.Hero;
         _ui.StatusStrip.Tick();
-        TickVipWindows();
+        _socialWindows.TickVip();
         _moves.TickRiding();
-        TickSocialWindows();
+        _socialWindows.Tick();
         _ui.ItemBar.Tick();
         if (World.Inventory.Version != _skillGearVersion)
         {

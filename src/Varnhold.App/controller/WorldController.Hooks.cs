@@ -31,15 +31,4 @@ public sealed partial class WorldController
     }
 
     void IChatHooks.WhisperTo(string name) => WhisperTo(name);
-
-    void ILeaveHooks.PressLogOut() => PressLogOut();
-    void ILeaveHooks.AskOffline() => AskOffline();
-    void ILeaveHooks.OpenLogoutPrompt() => _ui.LogoutPrompt.Open(World.MapId == OfflineTgMap);
-    void ILeaveHooks.ShowRoadMission(string words, string? finished) => ShowRoadMission(words, finished);
-    void ILeaveHooks.RemoteWarehouse() => RemoteWarehouse();
-    void ILeaveHooks.RemoteRepair() => RemoteRepair();
-    void ILeaveHooks.OpenGuild() => OpenGuild();
-    void ILeaveHooks.OpenRank() => OpenRank();
-    void ILeaveHooks.OpenEvents() => OpenEvents();
-    void ILeaveHooks.OpenArena() => OpenArena();
 }

@@ -3,9 +3,11 @@ using Varnhold.App.Audio;
 using Varnhold.App.Controller.Casting;
 using Varnhold.App.Controller.Combat;
 using Varnhold.App.Controller.Items;
+using Varnhold.App.Controller.Leave;
 using Varnhold.App.Controller.Loot;
 using Varnhold.App.Controller.Presentation;
 using Varnhold.App.Controller.Social;
+using Varnhold.App.Controller.SocialWindows;
 using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Shell;
@@ -34,7 +36,7 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : ICombatHooks, IChatHooks, ILeaveHooks
+public sealed partial class WorldController : ICombatHooks, IChatHooks
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
@@ -109,6 +111,9 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ILeaveHo
     private readonly GuildRecord _guilds;
     private readonly SocialActions _social;
     private readonly SocialInbox _socialInbox;
+    private readonly SocialWindowBindings _socialWindows;
+    private readonly SidePages _pages;
+    private readonly Leaving _leaving;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -136,14 +141,16 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks, ILeaveHo
         _ping = new PingTimer(_ctx);
         _inventory = new InventorySync(_ctx, _ping, Router);
         _guilds = new GuildRecord(_ctx, Router);
-        _guilds.Changed += ShowGuild;
         _items = new ItemWindows(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
         _social = new SocialActions(_ctx, _session, _targets, _items, _guilds);
         _socialInbox = new SocialInbox(_ctx, _session, _social, _guilds, Router);
+        _socialWindows = new SocialWindowBindings(_ctx, _social);
+        _pages = new SidePages(_ctx, _guilds);
+        _leaving = new Leaving(_ctx, _session, _items, _pages, status => LogOut?.Invoke(status), Router);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(this, _casting, _items, this, _social, this, RideTip));
+            new WorldHooks(this, _casting, _items, this, _social, _leaving, RideTip));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         ShowChannel();
