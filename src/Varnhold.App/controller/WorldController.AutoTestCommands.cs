@@ -195,7 +195,7 @@ public sealed partial class WorldController
         {
             foreach (var item in World.Inventory.Bag()) Log.Info("AUTOTEST bag " + item.Type.ToString(Inv) + " uid " + item.Uid.ToString(Inv));
         }),
-        ["answer"] = w => w.Length >= 2 && byte.TryParse(w[1], Inv, out byte link) && Done(() => Answer(link, w.Length > 2 ? w[2] : null)),
+        ["answer"] = w => w.Length >= 2 && byte.TryParse(w[1], Inv, out byte link) && Done(() => _social.Answer(link, w.Length > 2 ? w[2] : null)),
         ["workshop"] = w => w.Length >= 2 && Done(() =>
         {
             _ui.Workshop.Visible = true;

@@ -8,15 +8,6 @@ namespace Varnhold.App.Controller;
 // What the composed windows call, answered by the controller's own steps.
 public sealed partial class WorldController
 {
-    void ICombatHooks.TileTapped(int x, int y) => WalkTapped(x, y);
-    void ICombatHooks.EntityTapped(Entity e) => OnEntityTapped(e);
-    void ICombatHooks.DropTapped(GroundItem item) => OnDropTapped(item);
-    uint ICombatHooks.Target() => _targets.AttackTarget != 0 ? _targets.AttackTarget : _targets.SpellTarget;
-    void ICombatHooks.AttackNearest() => AttackNearest();
-    void ICombatHooks.Stop() => Stop();
-    void ICombatHooks.NextPkMode() => NextPkMode();
-    void ICombatHooks.Revive(bool here) => Revive(here);
-
     void IChatHooks.SendChat() => SendChat();
     bool IChatHooks.Whisper(string to, string words) => Whisper(to, words);
     Entity? IChatHooks.PlayerNamed(string name) => PlayerNamed(name);

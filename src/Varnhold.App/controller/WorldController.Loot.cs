@@ -17,10 +17,5 @@ public sealed partial class WorldController
     internal bool PortalArmed => _loot.PortalArmed;
 
     /// <summary>A tap on an item: the hero walks there and picks it up, at once when it stands on it.</summary>
-    internal void OnDropTapped(GroundItem item)
-    {
-        _targets.DropFoes();
-        _casts.Drop();
-        _loot.PickUp(item);
-    }
+    internal void OnDropTapped(GroundItem item) => _taps.DropTapped(item);
 }

@@ -21,15 +21,6 @@ public sealed partial class WorldController
     /// <summary>Drops the targets and the queued cast and stops walking; the planned path stays.</summary>
     public void Stop() => _moves.Stop();
 
-    /// <summary>A tap on the ground or on a portal ring: whatever the hero was after is dropped, then it walks.</summary>
-    private void WalkTapped(int x, int y)
-    {
-        _targets.DropFoes();
-        _casts.Drop();
-        _loot.CancelPick();
-        _moves.MoveTo(x, y);
-    }
-
     private bool Riding => _riding.Mounted;
 
     private static int Setting(string key, int fallback) => ControllerContext.Setting(key, fallback);

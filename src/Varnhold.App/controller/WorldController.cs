@@ -36,7 +36,7 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : ICombatHooks, IChatHooks
+public sealed partial class WorldController : IChatHooks
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
@@ -114,6 +114,7 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks
     private readonly SocialWindowBindings _socialWindows;
     private readonly SidePages _pages;
     private readonly Leaving _leaving;
+    private readonly EntityTaps _taps;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -146,11 +147,12 @@ public sealed partial class WorldController : ICombatHooks, IChatHooks
         _socialInbox = new SocialInbox(_ctx, _session, _social, _guilds, Router);
         _socialWindows = new SocialWindowBindings(_ctx, _social);
         _pages = new SidePages(_ctx, _guilds);
+        _taps = new EntityTaps(_ctx, _targets, _casts, _death, _moves, _loot, _casting, _aim, _combat, _items, _socialWindows);
         _leaving = new Leaving(_ctx, _session, _items, _pages, status => LogOut?.Invoke(status), Router);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(this, _casting, _items, this, _social, _leaving, RideTip));
+            new WorldHooks(_taps, _casting, _items, this, _social, _leaving, RideTip));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         ShowChannel();
