@@ -16,8 +16,6 @@ namespace Varnhold.App.Controller;
 // server message would cause, each logging "AUTOTEST " lines. Nothing here runs in normal play.
 public sealed partial class WorldController
 {
-    private readonly Queue<string> _autoSteps = [];
-    private float _nextAutoStep;
     private uint _swapUid;
     private float _reequipAt = -1;
     private float _arrowTestUntil;
@@ -27,10 +25,7 @@ public sealed partial class WorldController
     private void TickAutoSteps()
     {
         _ui.QuestHud.Tick();
-        float now = Now;
-        if (_autoSteps.Count == 0 || now < _nextAutoStep) return;
-        _nextAutoStep = now + 2;
-        var step = _autoSteps.Dequeue();
+        if (_steps.Due(Now) is not { } step) return;
         Log.Info("AUTOTEST step " + step);
         AutoTestMenu(step);
     }
@@ -45,8 +40,7 @@ public sealed partial class WorldController
         if (command.Contains('+'))
         {
             // A script queued on an idle queue waits one step's time too, so its first piece never runs at once.
-            if (_autoSteps.Count == 0) _nextAutoStep = Math.Max(_nextAutoStep, Now + 2);
-            foreach (var piece in command.Split('+')) _autoSteps.Enqueue(piece);
+            _steps.EnqueueScript(command.Split('+'), Now);
             return;
         }
         if (command.StartsWith("say:", StringComparison.Ordinal))

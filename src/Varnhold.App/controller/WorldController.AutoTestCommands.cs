@@ -44,7 +44,7 @@ public sealed partial class WorldController
         ("whisperface", _ => Done(() =>
         {
             _ui.ChatBar.AutoTestWhisperFace();
-            Log.Info("AUTOTEST whisper face picked channel=" + Channels[_channel].Word + " name='" + _ui.ChatBar.Name.Text + "' line='" + _ui.ChatLine.Text + "'");
+            Log.Info("AUTOTEST whisper face picked channel=" + Channels[_chat.Channel].Word + " name='" + _ui.ChatBar.Name.Text + "' line='" + _ui.ChatLine.Text + "'");
         })),
         ("observeclose", _ => Done(() => _ui.Observe.Visible = false)),
         ("whisperreply:", a => Done(() =>
@@ -58,8 +58,7 @@ public sealed partial class WorldController
         ("chatname:", a => Done(() => _ui.ChatBar.Name.Text = a)),
         ("channel:", a => Int(a, out int n) && n is >= 0 and <= 8 && Done(() =>
         {
-            _channel = n;
-            ShowChannel();
+            _chat.PickChannel(n);
         })),
         ("cast:", a => UShort(a, out ushort id) && Done(() => AutoTestCast(id))),
         ("attack", _ => Done(AttackNearest)),

@@ -137,17 +137,6 @@ public sealed partial class WorldController
         TickStep(now);
     }
 
-    /// <summary>An emote of the hero: it stops walking and fighting and shows it at once.</summary>
-    public void Emote(uint code)
-    {
-        if (_death.Dead || !_session.Located) return;
-        _moves.EndWalk();
-        _targets.DropAttack();
-        _moves.DropPath();
-        SendAction(DataAction.ChangeAction, code, 0);
-        _view.Emote(World.HeroId, code);
-    }
-
     /// <summary>One movement step toward the walk target, stopping short by the queued skill's reach or the attack target's.</summary>
     private void TickStep(float now)
     {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varnhold.App.Audio;
+using Varnhold.App.Controller.AutoTest;
 using Varnhold.App.Controller.Casting;
+using Varnhold.App.Controller.Chat;
 using Varnhold.App.Controller.Combat;
 using Varnhold.App.Controller.Items;
 using Varnhold.App.Controller.Leave;
@@ -36,7 +38,7 @@ namespace Varnhold.App.Controller;
 /// for into messages through its one send path. Built once, right after the HUD, and reused by
 /// every world entry. Main thread only.
 /// </summary>
-public sealed partial class WorldController : IChatHooks
+public sealed partial class WorldController
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
@@ -115,6 +117,8 @@ public sealed partial class WorldController : IChatHooks
     private readonly SidePages _pages;
     private readonly Leaving _leaving;
     private readonly EntityTaps _taps;
+    private readonly StepQueue _steps = new();
+    private readonly ChatRouting _chat;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -149,13 +153,14 @@ public sealed partial class WorldController : IChatHooks
         _pages = new SidePages(_ctx, _guilds);
         _taps = new EntityTaps(_ctx, _targets, _casts, _death, _moves, _loot, _casting, _aim, _combat, _items, _socialWindows);
         _leaving = new Leaving(_ctx, _session, _items, _pages, status => LogOut?.Invoke(status), Router);
+        _chat = new ChatRouting(_ctx, _session, _death, _targets, _moves, _inventory, _social, _leaving, _steps);
 
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(_taps, _casting, _items, this, _social, _leaving, RideTip));
+            new WorldHooks(_taps, _casting, _items, _chat, _social, _leaving, RideTip));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
-        ShowChannel();
+        _chat.ShowChannel();
         RegisterHandlers();
     }
 
