@@ -20,7 +20,6 @@ namespace Varnhold.App.Controller;
 // and portals, the queued cast, melee, at most one movement step).
 public sealed partial class WorldController
 {
-    private float _nextXp;
     private int _skillGearVersion = -1;
 
     internal bool InCyclone => (World.HeroStatus & CycloneBit) != 0;
@@ -40,7 +39,7 @@ public sealed partial class WorldController
     internal bool TickFirst()
     {
         float now = Now;
-        if (_session.Hero != null) ShowBattlePower(_session.Hero);
+        _heroUpdates.ShowBattlePower();
         _items.ShowMine();
         _ui.Whisper.Tick();
         _ui.ChatBar.Tick();
@@ -48,25 +47,6 @@ public sealed partial class WorldController
         _ui.LogoutPrompt.Tick();
         if (_leaving.TickLeave(now)) return false;
         return true;
-    }
-
-    // The badge is redrawn only when one of its three parts changed, and the power worked out
-    // again only when the gear or the hero's standing did: the text would be the same.
-    private (int Version, int Level, int Reborn, int Medal) _powerFor = (-1, -1, -1, -1);
-    private (int Personal, int Shared, int Bonus) _powerShown = (-1, -1, -1);
-
-    private void ShowBattlePower(HeroInfo hero)
-    {
-        var key = (World.Inventory.Version, hero.Level, hero.Reborn, hero.NobilityMedal);
-        if (key != _powerFor)
-        {
-            _powerFor = key;
-            hero.PersonalBattlePower = BattlePower.Calculate(hero, World.Inventory, WireOstra.Enabled);
-        }
-        var shown = (hero.PersonalBattlePower, hero.SharedBattlePower, hero.BonusBattlePower);
-        if (shown == _powerShown) return;
-        _powerShown = shown;
-        _hud.ShowBattlePower(hero);
     }
 
     /// <summary>The steps after the view: the HUD widgets and windows, the timers, then the hero's death, loot, cast, melee and step.</summary>
@@ -95,15 +75,11 @@ public sealed partial class WorldController
         TickAutoTestBag();
         if (_game() == null) return;
 
-        TickWorldEntry();
+        _sync.TickWorldEntry();
         _culling.CullByHero();
         if (Trace) _casting.TickBurst();
-        if (_skillsChanged && _session.Hero != null && SkillDrag.Pressed <= 0)
-        {
-            _skillsChanged = false;
-            _ui.SkillBar.Rebuild(World, _session.Hero);
-        }
-        TickXp();
+        _sync.TickSkills();
+        _sync.TickXp();
         _ping.Tick();
         TickArrowTest();
         _presentation.TickArrows();
@@ -147,16 +123,6 @@ public sealed partial class WorldController
         _moves.Step(now, stop);
     }
 
-    /// <summary>A local XP point every 3 s while the server reports none.</summary>
-    private void TickXp()
-    {
-        float now = Now;
-        if (_session.Hero == null || _death.Dead || ServerCountsXp || now < _nextXp) return;
-        _nextXp = now + 3;
-        if ((_session.Hero.Status & StatusFlags.XpStart) != 0 || _session.Hero.Xp >= 100) return;
-        _session.Hero.Xp++;
-        _hud.ShowHero(_session.Hero);
-    }
 
 
 }

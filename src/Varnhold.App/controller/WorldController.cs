@@ -89,6 +89,8 @@ public sealed partial class WorldController
     public Action<float, int>? AutoRecord;
     public Action<bool>? AutoHud;
 
+    private static readonly System.Globalization.CultureInfo Inv = ControllerContext.Inv;
+
     private readonly ControllerContext _ctx;
     private readonly ActionRouter _actions = new();
     private readonly WorldComposer _ui;
@@ -119,6 +121,8 @@ public sealed partial class WorldController
     private readonly EntityTaps _taps;
     private readonly StepQueue _steps = new();
     private readonly ChatRouting _chat;
+    private readonly HeroUpdates _heroUpdates;
+    private readonly WorldSync _sync;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -158,10 +162,13 @@ public sealed partial class WorldController
         _ui = new WorldComposer(world, view, hud, time,
             new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
             new WorldHooks(_taps, _casting, _items, _chat, _social, _leaving, RideTip));
+        _heroUpdates = new HeroUpdates(_ctx, _session, _death, _combat, _presentation, Router);
+        _sync = new WorldSync(_ctx, _session, _death, _heroUpdates, _guilds, _culling, _moves, _loot, _presentation, _socialInbox, _items, _leaving,
+            Router, _actions);
+
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         _chat.ShowChannel();
-        RegisterHandlers();
     }
 
     /// <summary>The current connection, or null.</summary>
