@@ -71,8 +71,9 @@ public sealed partial class WorldController
             _ui.SkillBar.Refresh(_session.Hero);
         }
         _death.RefreshRevivePrompt();
-        TickAutoSteps();
-        TickAutoTestBag();
+        _ui.QuestHud.Tick();
+        _harness.TickSteps();
+        _harness.TickBag();
         if (_game() == null) return;
 
         _sync.TickWorldEntry();
@@ -81,7 +82,7 @@ public sealed partial class WorldController
         _sync.TickSkills();
         _sync.TickXp();
         _ping.Tick();
-        TickArrowTest();
+        _harness.TickArrowTest();
         _presentation.TickArrows();
         if (!_session.Located) return;
 

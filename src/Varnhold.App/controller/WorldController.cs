@@ -123,6 +123,7 @@ public sealed partial class WorldController
     private readonly ChatRouting _chat;
     private readonly HeroUpdates _heroUpdates;
     private readonly WorldSync _sync;
+    private readonly TestHarness _harness;
 
     /// <param name="game">The current connection, none when there is none.</param>
     /// <param name="time">The frame clock; the running loop's when none is given.</param>
@@ -166,6 +167,9 @@ public sealed partial class WorldController
         _sync = new WorldSync(_ctx, _session, _death, _heroUpdates, _guilds, _culling, _moves, _loot, _presentation, _socialInbox, _items, _leaving,
             Router, _actions);
 
+        _harness = new TestHarness(new HarnessReach(_ctx, _session, _targets, _casts, _moves, _riding, _loot, _sounds, _presentation, _skillEffects,
+            _casting, _combat, _taps, _items, _social, _socialInbox, _pages, _leaving, _chat, _steps,
+            (seconds, fps) => AutoRecord?.Invoke(seconds, fps), visible => AutoHud?.Invoke(visible)));
         _ctx.Compose(_ui);
         _combat.ShowPkMode();
         _chat.ShowChannel();
