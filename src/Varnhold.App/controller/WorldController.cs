@@ -1,4 +1,3 @@
-using System.Numerics;
 using Varnhold.App.Audio;
 using Varnhold.App.Controller.AutoTest;
 using Varnhold.App.Controller.Casting;
@@ -7,80 +6,56 @@ using Varnhold.App.Controller.Combat;
 using Varnhold.App.Controller.Items;
 using Varnhold.App.Controller.Leave;
 using Varnhold.App.Controller.Loot;
+using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Presentation;
 using Varnhold.App.Controller.Social;
 using Varnhold.App.Controller.SocialWindows;
-using Varnhold.App.Controller.Movement;
 using Varnhold.App.Controller.Sync;
-using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
-using Varnhold.App.Windows.Chat;
-using Varnhold.App.Windows.Items;
-using Varnhold.App.Windows.Prompts;
-using Varnhold.App.Windows.Social;
+using Varnhold.App.Update;
 using Varnhold.App.World;
-using Varnhold.Core;
 using Varnhold.Game;
-using Varnhold.Models;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
-using Varnhold.Platform.UI;
-using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.Controller;
 
 /// <summary>
-/// Runs the game while the hero is in the world: applies every in-world message to the world
-/// model, the HUD and the view (the dispatch), drives the hero once per frame in a fixed order
-/// (the driver: movement, pick-up, portals, melee, casting, death), and turns what the HUD asks
-/// for into messages through its one send path. Built once, right after the HUD, and reused by
-/// every world entry. Main thread only.
+/// Runs the game while the hero is in the world, as a composition root: it builds one feature
+/// per concern, hands them to the composer that builds the HUD and the windows (which reach the
+/// features only through the composer's hook interfaces), and runs the per-frame step in its
+/// fixed order. Received messages go through <see cref="Router"/>, where each feature registered
+/// its own handlers. Built once, right after the HUD, and reused by every world entry. Main
+/// thread only.
+/// <para>
+/// Each feature owns its state; the others see it through read-only properties, small operations
+/// and events, and the arrows point one way (A -> B: A calls B):
+/// the session state (HeroRecord, Targeting, CastQueue, GuildRecord, PingTimer, StepQueue) -> nothing;
+/// Death, Riding, GateMap, Culling -> the session state;
+/// HeroMovement -> Riding, GateMap, Targeting, CastQueue, Death;
+/// GroundLoot -> HeroMovement (its walk event arms the portals);
+/// CombatSounds, CombatPresentation, SkillEffects -> HeroMovement and the session state (the hero's death goes back as an event);
+/// SkillAim, SkillCasting -> GroundLoot, presentation, movement; HeroCombat -> presentation, movement, Death;
+/// InventorySync, ItemWindows -> casting's queue, loot, movement, sounds; SocialActions, SocialInbox -> ItemWindows, GuildRecord;
+/// SocialWindowBindings -> SocialActions; SidePages, Leaving -> ItemWindows, GuildRecord (its change event);
+/// EntityTaps -> casting, combat, ItemWindows, SocialWindowBindings; ChatRouting -> SocialActions, Leaving, InventorySync;
+/// HeroUpdates, WorldSync -> the features above; TestHarness -> every feature's surface.
+/// </para>
 /// </summary>
 public sealed partial class WorldController
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
-    public const ushort VigorPacketType = Msg.Vigor;
-    public const float AttackInterval = Targeting.AttackInterval;
-    public const float StepInterval = MoveRules.StepInterval;
-    public const float WalkInterval = MoveRules.WalkInterval;
-    public const float JumpInterval = MoveRules.JumpInterval;
-    public const int JumpRange = MoveRules.JumpRange;
-    public const int FatalStrikeRange = HeroCombat.FatalStrikeRange;
-    public const int StrideVigor = MoveRules.StrideVigor;
-    public const ushort CounterKill = SkillIds.CounterKill;
-    public const ushort ToxicFog = SkillIds.ToxicFog;
-    public const ushort ScentSword = SkillIds.ScentSword;
-    public const uint FirstMonsterId = TargetRules.FirstWildMonsterId;
-    public const uint LastMonsterId = TargetRules.LastWildMonsterId;
-    public const float ReviveWait = Death.ReviveWait;
-    public const float GuildNameRetry = GuildRecord.NameRetry;
-
-    private const ulong RidingBit = 1UL << 50;
-    private const ulong CycloneBit = StatusFlags.Cyclone;
-    private const uint CellMask = 0xFFFF;
-
-    /// <summary>Riding vigor caps by steed lineage 0..12.</summary>
-    public static int[] VigorCaps => MoveRules.VigorCaps;
-
-    /// <summary>Disguises (lookface / 10000000) in which the hero may not jump.</summary>
-    public static IReadOnlySet<int> GroundedDisguise => MoveRules.GroundedDisguise;
-
-    /// <summary>The words a fatal strike flashes on its target, by the hero's kill count mod 9.</summary>
-    public static IReadOnlyList<string> FatalStrikeWords => CombatPresentation.FatalStrikeWords;
+    /// <summary>Test switch: when on, the controller writes "AUTOTEST " log lines.</summary>
+    public static bool Trace;
 
     /// <summary>The world model.</summary>
     public readonly Game.World World;
 
-    private readonly WorldView _view;
-    private readonly HudScreen _hud;
-    private readonly Func<GameClient?> _game;
-    private readonly FrameTime? _time;
-
-    /// <summary>Test switch: when on, the controller writes "AUTOTEST " log lines.</summary>
-    public static bool Trace;
+    /// <summary>Received messages, by number: the features' handlers, then the root object's.</summary>
+    public readonly MessageRouter Router = new("WorldController");
 
     /// <summary>The end-of-session hook, called with the status text for the login screen.</summary>
     public Action<string>? LogOut;
@@ -89,14 +64,13 @@ public sealed partial class WorldController
     public Action<float, int>? AutoRecord;
     public Action<bool>? AutoHud;
 
-    private static readonly System.Globalization.CultureInfo Inv = ControllerContext.Inv;
-
     private readonly ControllerContext _ctx;
-    private readonly ActionRouter _actions = new();
     private readonly WorldComposer _ui;
+    private readonly ActionRouter _actions = new();
     private readonly HeroRecord _session = new();
-    private readonly Targeting _targets;
     private readonly CastQueue _casts = new();
+    private readonly StepQueue _steps = new();
+    private readonly Targeting _targets;
     private readonly Death _death;
     private readonly Riding _riding;
     private readonly GateMap _gates;
@@ -111,15 +85,14 @@ public sealed partial class WorldController
     private readonly HeroCombat _combat;
     private readonly PingTimer _ping;
     private readonly InventorySync _inventory;
-    private readonly ItemWindows _items;
     private readonly GuildRecord _guilds;
+    private readonly ItemWindows _items;
     private readonly SocialActions _social;
     private readonly SocialInbox _socialInbox;
     private readonly SocialWindowBindings _socialWindows;
     private readonly SidePages _pages;
-    private readonly Leaving _leaving;
     private readonly EntityTaps _taps;
-    private readonly StepQueue _steps = new();
+    private readonly Leaving _leaving;
     private readonly ChatRouting _chat;
     private readonly HeroUpdates _heroUpdates;
     private readonly WorldSync _sync;
@@ -130,130 +103,139 @@ public sealed partial class WorldController
     public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, FrameTime? time = null)
     {
         World = world;
-        _view = view;
-        _hud = hud;
-        _game = game;
-        _time = time;
-        _ctx = new ControllerContext(world, view, hud, game, time);
+        var ctx = _ctx = new ControllerContext(world, view, hud, game, time);
+        var router = Router;
         _targets = new Targeting(world);
-        _death = new Death(_ctx, _session);
-        _riding = new Riding(_ctx, _session, Router);
+        _death = new Death(ctx, _session);
+        _riding = new Riding(ctx, _session, router);
         _gates = new GateMap(world);
-        _culling = new Culling(_ctx, _session, _targets);
-        _moves = new HeroMovement(_ctx, _riding, _gates, _targets, _casts, _death);
-        _loot = new GroundLoot(_ctx, _moves, Router);
-        _sounds = new CombatSounds(_ctx, _session, _targets);
-        _presentation = new CombatPresentation(_ctx, _session, _targets, _sounds, _moves, Router, _actions);
-        _skillEffects = new SkillEffects(_ctx, _presentation, _sounds, Router);
-        _aim = new SkillAim(_ctx, _death);
-        _combat = new HeroCombat(_ctx, _targets, _death, _moves, _presentation, _actions);
-        _casting = new SkillCasting(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
-        _ping = new PingTimer(_ctx);
-        _inventory = new InventorySync(_ctx, _ping, Router);
-        _guilds = new GuildRecord(_ctx, Router);
-        _items = new ItemWindows(_ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
-        _social = new SocialActions(_ctx, _session, _targets, _items, _guilds);
-        _socialInbox = new SocialInbox(_ctx, _session, _social, _guilds, Router);
-        _socialWindows = new SocialWindowBindings(_ctx, _social);
-        _pages = new SidePages(_ctx, _guilds);
-        _taps = new EntityTaps(_ctx, _targets, _casts, _death, _moves, _loot, _casting, _aim, _combat, _items, _socialWindows);
-        _leaving = new Leaving(_ctx, _session, _items, _pages, status => LogOut?.Invoke(status), Router);
-        _chat = new ChatRouting(_ctx, _session, _death, _targets, _moves, _inventory, _social, _leaving, _steps);
+        _culling = new Culling(ctx, _session, _targets);
+        _moves = new HeroMovement(ctx, _riding, _gates, _targets, _casts, _death);
+        _loot = new GroundLoot(ctx, _moves, router);
+        _sounds = new CombatSounds(ctx, _session, _targets);
+        _presentation = new CombatPresentation(ctx, _session, _targets, _sounds, _moves, router, _actions);
+        _skillEffects = new SkillEffects(ctx, _presentation, _sounds, router);
+        _aim = new SkillAim(ctx, _death);
+        _combat = new HeroCombat(ctx, _targets, _death, _moves, _presentation, _actions);
+        _casting = new SkillCasting(ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _presentation, _aim, _actions);
+        _ping = new PingTimer(ctx);
+        _inventory = new InventorySync(ctx, _ping, router);
+        _guilds = new GuildRecord(ctx, router);
+        _items = new ItemWindows(ctx, _session, _death, _targets, _casts, _moves, _loot, _sounds, _actions);
+        _social = new SocialActions(ctx, _session, _targets, _items, _guilds);
+        _socialInbox = new SocialInbox(ctx, _session, _social, _guilds, router);
+        _socialWindows = new SocialWindowBindings(ctx, _social);
+        _pages = new SidePages(ctx, _guilds);
+        _taps = new EntityTaps(ctx, _targets, _casts, _death, _moves, _loot, _casting, _aim, _combat, _items, _socialWindows);
+        _leaving = new Leaving(ctx, _session, _items, _pages, status => LogOut?.Invoke(status), router);
+        _chat = new ChatRouting(ctx, _session, _death, _targets, _moves, _inventory, _social, _leaving, _steps);
+        _heroUpdates = new HeroUpdates(ctx, _session, _death, _combat, _presentation, router);
+        _sync = new WorldSync(ctx, _session, _death, _heroUpdates, _guilds, _culling, _moves, _loot, _presentation, _socialInbox, _items,
+            _leaving, router, _actions);
+        _harness = new TestHarness(new HarnessReach(ctx, _session, _targets, _casts, _moves, _riding, _loot, _sounds, _presentation,
+            _skillEffects, _casting, _combat, _taps, _items, _social, _socialInbox, _pages, _leaving, _chat, _steps,
+            (seconds, fps) => AutoRecord?.Invoke(seconds, fps), visible => AutoHud?.Invoke(visible)));
 
         _ui = new WorldComposer(world, view, hud, time,
-            new WorldLinks(() => Now, () => _session.Hero, Send, SendAction, Channels.Select(c => c.Word).ToArray()),
-            new WorldHooks(_taps, _casting, _items, _chat, _social, _leaving, RideTip));
-        _heroUpdates = new HeroUpdates(_ctx, _session, _death, _combat, _presentation, Router);
-        _sync = new WorldSync(_ctx, _session, _death, _heroUpdates, _guilds, _culling, _moves, _loot, _presentation, _socialInbox, _items, _leaving,
-            Router, _actions);
-
-        _harness = new TestHarness(new HarnessReach(_ctx, _session, _targets, _casts, _moves, _riding, _loot, _sounds, _presentation, _skillEffects,
-            _casting, _combat, _taps, _items, _social, _socialInbox, _pages, _leaving, _chat, _steps,
-            (seconds, fps) => AutoRecord?.Invoke(seconds, fps), visible => AutoHud?.Invoke(visible)));
-        _ctx.Compose(_ui);
+            new WorldLinks(() => ctx.Now, () => _session.Hero, ctx.Send, ctx.SendAction, ChatRouting.Channels.Select(c => c.Word).ToArray()),
+            new WorldHooks(_taps, _casting, _items, _chat, _social, _leaving, _riding.RideTip));
+        ctx.Compose(_ui);
         _combat.ShowPkMode();
         _chat.ShowChannel();
     }
 
-    /// <summary>The current connection, or null.</summary>
-    public GameClient? Game => _game();
-
-    public uint HeroId => World.HeroId;
-
-    /// <summary>The hero record handed to the world entry and kept current from the updates.</summary>
-    internal HeroInfo? Hero => _session.Hero;
-
-    /// <summary>The HUD's status line.</summary>
-    internal string StatusText => _ui.Status.Text;
-
-    internal bool Dead => _death.Dead;
-
-    internal PkMode Mode => _targets.PkMode;
-
-    internal Button AttackButton => _ui.AttackButton;
-
-    internal Button StopButton => _ui.StopButton;
-
-    internal EmoteButton EmoteBox => _ui.EmoteButton;
-
-    internal SideMenu Menu => _ui.Side;
-
-    internal RevivePrompt RevivePrompt => _ui.RevivePrompt;
-
-    internal NpcDialogPanel Dialog => _ui.Dialog;
-
-    internal SkillBar SkillBar => _ui.SkillBar;
-
-    internal StatusStrip Strip => _ui.StatusStrip;
-
-    internal string PkLabel => _combat.PkLabel;
-
-    /// <summary>Unscaled frame time.</summary>
-    private float Now => _ctx.Now;
-
-    private float RealNow => _ctx.RealNow;
-
-    private DateTime WallNow => _ctx.WallNow;
-
-    /// <summary>The one send path: nothing leaves without a connection.</summary>
-    public void Send(ushort type, Action<PacketWriter> body) => _ctx.Send(type, body);
-
-    // The senders of the per-frame steps: their bodies capture only these parameters, so a frame
-    // that sends nothing makes no closure.
-    private void SendItemAction(uint uid, uint id, ItemAction action, uint amount) =>
-        Send(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, id, action, amount));
-
-    private void SendInteract(uint target, ushort x, ushort y, InteractAction action)
+    /// <summary>The per-frame step while in the world: the HUD's own parts, the view, then the game.</summary>
+    public void Tick()
     {
-        uint hero = World.HeroId;
-        Send(Msg.Interact, w => InteractPacket.Write(w, hero, target, x, y, action));
+        if (!TickFirst()) return;
+        _ctx.View.Tick();
+        TickGame();
     }
 
-    private void SendMagic(uint target, ushort x, ushort y, ushort skill, ushort level)
+    /// <summary>The steps before the view: battle power, the mining button, a delayed leave (false when it ended the frame).</summary>
+    internal bool TickFirst()
     {
-        uint hero = World.HeroId;
-        Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, target, x, y, skill, level));
+        _heroUpdates.ShowBattlePower();
+        _items.ShowMine();
+        _ui.Whisper.Tick();
+        _ui.ChatBar.Tick();
+        _ctx.Hud.FitChatBar(true);
+        _ui.LogoutPrompt.Tick();
+        return !_leaving.TickLeave(_ctx.Now);
     }
 
-    private void SetStatus(string text) => _ui.Status.Text = text;
-
-    private static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;
-
-    private static int CellX(uint packed) => (int)(packed & CellMask);
-
-    private static int CellY(uint packed) => (int)(packed >> 16);
-
-    /// <summary>Chebyshev distance from the hero's server cell.</summary>
-    internal int Distance(int x, int y) => Math.Max(Math.Abs(x - World.HeroX), Math.Abs(y - World.HeroY));
-
-    private static void TraceLine(string line)
+    /// <summary>The steps after the view: the HUD widgets and windows, the timers, then the hero's death, loot, cast, melee and step.</summary>
+    internal void TickGame()
     {
-        if (Trace) Log.Info(line);
+        TickWindows();
+        if (!_ctx.Connected) return;
+        _sync.TickWorldEntry();
+        _culling.CullByHero();
+        if (Trace) _casting.TickBurst();
+        _sync.TickSkills();
+        _sync.TickXp();
+        _ping.Tick();
+        _harness.TickArrowTest();
+        _presentation.TickArrows();
+        if (_session.Located) DriveHero(_ctx.Now);
     }
 
-    /// <summary>True when both offsets from (cx, cy) lie in -18..17: the part of the map the server shows.</summary>
-    public static bool OnScreenOf(int cx, int cy, int x, int y) => Culling.OnScreenOf(cx, cy, x, y);
+    /// <summary>The view's companions, the HUD widgets and the windows, in the driver's order; they tick without a connection too.</summary>
+    private void TickWindows()
+    {
+        var view = _ctx.View;
+        _ui.MapCover.Tick(World.MapId, view.MapReady, view.MapMissing, Updater.Status);
+        GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
+        _ui.Minimap.Tick(World, view.Map);
+        _items.TickBooth();
+        _items.Tick();
+        _heroUpdates.TickStrip();
+        _socialWindows.TickVip();
+        _moves.TickRiding();
+        _socialWindows.Tick();
+        _ui.ItemBar.Tick();
+        _items.RefreshSkillGear();
+        _death.RefreshRevivePrompt();
+        _ui.QuestHud.Tick();
+        _harness.TickSteps();
+        _harness.TickBag();
+    }
 
-    /// <summary>Only players, monsters and bosses that are not companions are culled.</summary>
-    public static bool Culled(Entity e) => Culling.Culled(e);
+    /// <summary>The located hero: death or pick-up and portals, then the queued cast, melee or the chase, and at most one step.</summary>
+    private void DriveHero(float now)
+    {
+        if (_death.Dead)
+        {
+            _casts.Drop();
+            _targets.DropFoes();
+            _loot.CancelPick();
+            _death.TickCountdown(now);
+        }
+        else
+        {
+            _loot.TickPickUp();
+            _loot.TickPortal();
+        }
+        if (_casts.Queued != null && !_casting.Tick()) return;
+        if (_targets.AttackTarget != 0 && _casts.Queued == null)
+        {
+            if (!_combat.TickMelee(now)) return;
+        }
+        else if (_moves.Chasing && _casts.Queued == null)
+        {
+            _moves.EndChase();
+            _moves.EndWalk();
+        }
+        _items.KeepSellerOnCarpet();
+        World.HeroHeading = _moves.Walking;
+        if (_moves.StepDue(now)) _moves.Step(now, StopDistance());
+    }
+
+    /// <summary>How far short of the walk target the hero stops: the queued skill's reach, else the attack target's, else 0.</summary>
+    private int StopDistance()
+    {
+        if (_casts.Queued is { } cast) return Math.Max(1, cast.Distance);
+        if (_targets.AttackTarget == 0) return 0;
+        return World.Entities.TryGetValue(_targets.AttackTarget, out var t) ? _targets.ReachTo(t) : _targets.AttackReach;
+    }
 }

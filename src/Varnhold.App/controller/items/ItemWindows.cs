@@ -37,6 +37,7 @@ internal sealed class ItemWindows : IItemHooks
     private readonly CombatSounds _sounds;
     private uint _boothCarpet;
     private int _statusPower = -1;
+    private int _skillGearVersion = -1;
 
     public ItemWindows(ControllerContext ctx, HeroRecord session, Death death, Targeting targets, CastQueue casts, HeroMovement moves,
         GroundLoot loot, CombatSounds sounds, ActionRouter actions)
@@ -171,6 +172,14 @@ internal sealed class ItemWindows : IItemHooks
         Ui.Shop.Tick();
         Ui.Warehouse.Tick();
         Ui.Prompt.Tick();
+    }
+
+    /// <summary>The skill ring redrawn for the hero's gear when the inventory changed.</summary>
+    public void RefreshSkillGear()
+    {
+        if (World.Inventory.Version == _skillGearVersion) return;
+        _skillGearVersion = World.Inventory.Version;
+        Ui.SkillBar.Refresh(_session.Hero);
     }
 
     /// <summary>Walking to a booth carpet: the booth opens on the free cell beside it.</summary>

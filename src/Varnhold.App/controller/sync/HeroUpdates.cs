@@ -59,6 +59,15 @@ internal sealed class HeroUpdates
         _ctx.Hud.ShowBattlePower(hero);
     }
 
+    /// <summary>Each frame: the status strip for the hero record as it stands; a hero who knows Counter-Kill knows its state.</summary>
+    public void TickStrip()
+    {
+        var hero = _session.Hero;
+        if (hero != null && World.Skills.ContainsKey(Casting.SkillIds.CounterKill)) hero.CounterKillKnown = true;
+        _ctx.Ui.StatusStrip.Hero = hero;
+        _ctx.Ui.StatusStrip.Tick();
+    }
+
     private void OnUpdate(uint subject)
     {
         if (subject == World.HeroId && _session.Hero is { } hero) OnHeroUpdate(hero);
