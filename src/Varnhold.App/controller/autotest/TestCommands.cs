@@ -33,7 +33,10 @@ internal sealed class TestCommands
     private Game.World World => _r.Ctx.World;
 
     /// <summary>The exact and prefix commands, in the order they are tried.</summary>
-    public IReadOnlyList<(string Key, Func<string, bool> Run)> Prefixed => _prefixed ??=
+    public IReadOnlyList<(string Key, Func<string, bool> Run)> Prefixed => _prefixed ??= [.. WindowCommands(), .. PlayCommands(), .. ShowCommands()];
+
+    /// <summary>The chat's, the dialogs' and the windows' commands.</summary>
+    private (string Key, Func<string, bool> Run)[] WindowCommands() =>
     [
         ("emotions", _ => Done(Ui.TalkAct.Toggle)),
         ("emotion:", a => Int(a, out int n) && Done(() => Ui.TalkAct.Pick(n))),
@@ -69,10 +72,12 @@ internal sealed class TestCommands
         ("npcs", _ => Done(LogNpcs)),
         ("shopsell:", a => UInt(a, out uint type) && Done(() => Ui.Shop.AutoTestSell(type))),
         ("chatname:", a => Done(() => Ui.ChatBar.Name.Text = a)),
-        ("channel:", a => Int(a, out int n) && n is >= 0 and <= 8 && Done(() =>
-        {
-            _r.Chat.PickChannel(n);
-        })),
+        ("channel:", a => Int(a, out int n) && n is >= 0 and <= 8 && Done(() => _r.Chat.PickChannel(n))),
+    ];
+
+    /// <summary>What the hero does: casts, attacks, taps, jumps and walks.</summary>
+    private (string Key, Func<string, bool> Run)[] PlayCommands() =>
+    [
         ("cast:", a => UShort(a, out ushort id) && Done(() => _h.AutoTestCast(id))),
         ("attack", _ => Done(_r.Taps.AttackNearest)),
         ("dashtime:", a => Float(a, out float t) && Done(() => _r.Ctx.View.DashTime = t)),
@@ -107,6 +112,11 @@ internal sealed class TestCommands
         })),
         ("arrows", _ => Done(_h.StartArrowTest)),
         ("tapcompanion", _ => Done(TapCompanion)),
+    ];
+
+    /// <summary>What the server would cause, shown or played as it would show: status, effects, recordings, item actions.</summary>
+    private (string Key, Func<string, bool> Run)[] ShowCommands() =>
+    [
         ("crime", _ => Done(() =>
         {
             World.HeroStatus |= 1;
