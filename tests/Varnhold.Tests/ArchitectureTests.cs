@@ -180,7 +180,7 @@ public class ArchitectureTests
         ("SocialPackets", "MentorInfo", "src/Varnhold.Net/Messages/SocialPackets.cs"),
         ("SocialPackets", "MentorPrize", "src/Varnhold.Net/Messages/SocialPackets.cs"),
         ("VipPanel", "Packet", "src/Varnhold.App/windows/social/VipPanel.cs"),
-        ("WorldController", "VigorPacketType", "src/Varnhold.App/controller/WorldController.cs"),
+        ("WorldController", "VigorPacketType", "src/Varnhold.App/controller/WorldController.Constants.cs"),
     ];
 
     [Fact]

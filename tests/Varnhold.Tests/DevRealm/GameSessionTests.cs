@@ -24,7 +24,7 @@ public sealed class GameSessionTests
         var game = new GameClient();
         await game.ConnectAsync("127.0.0.1", server.Port, Aldric.Id).WaitAsync(Bound);
         var session = await server.NextSessionAsync(Bound);
-        await session.WaitForTypeAsync(GameClient.MsgConnect, Bound);
+        await session.WaitForTypeAsync(Msg.Connect, Bound);
         // The hero sees the wanderer, so each of his steps goes to this session; nobody takes the hero out.
         world.Enter(Aldric, session.Send);
         world.Receive(Aldric.Id, Surroundings());
