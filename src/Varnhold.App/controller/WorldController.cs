@@ -17,7 +17,6 @@ using Varnhold.App.Update;
 using Varnhold.App.World;
 using Varnhold.Game;
 using Varnhold.Net.Connection;
-using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.App.Controller;

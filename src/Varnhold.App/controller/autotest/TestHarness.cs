@@ -2,7 +2,6 @@ using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
-using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Prompts;
 using Varnhold.Core;
 using Varnhold.Game;

@@ -1,5 +1,4 @@
 using Varnhold.App.Controller.Sync;
-using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models.Characters;
 using Varnhold.Net.Messages;

@@ -6,7 +6,6 @@ using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
-using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.Ui.Composer;
