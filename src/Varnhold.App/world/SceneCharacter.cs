@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Models.Characters;
+using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 
 namespace Varnhold.App.World;
@@ -9,11 +10,12 @@ namespace Varnhold.App.World;
 /// <summary>
 /// A <see cref="CharacterModel"/> as the world view uses it: built under "Actors", moved into a
 /// holder of its own on its first placement, its root pitched by the view's angle and turned by
-/// its facing.
+/// its facing. It tells where its body is drawn from the pieces' meshes as posed this frame.
 /// </summary>
-public sealed class SceneCharacter(ModelPack pack, SceneStage stage) : ICharacterModel
+public sealed class SceneCharacter(ModelPack pack, SceneStage stage) : ICharacterModel, IFigureBounds
 {
     private readonly CharacterModel _model = new(pack, stage.Actors);
+    private readonly List<MeshRenderer> _renderers = [];
     private IStageObject? _holder;
 
     /// <summary>The model itself.</summary>
@@ -80,6 +82,41 @@ public sealed class SceneCharacter(ModelPack pack, SceneStage stage) : ICharacte
 
     /// <summary>The view's pitch of 30 degrees after a turn of yaw degrees about the vertical.</summary>
     public static Quaternion ViewPose(float yaw) => Transform.Euler(-WorldView.ViewPitch, 0, 0) * Transform.Euler(0, yaw, 0);
+
+    /// <summary>
+    /// The screen box of the body's drawn pieces: each piece's mesh box carried through its object's
+    /// placement and the camera. Shadows and the effect pieces (glows, weapon effects, drawn over the
+    /// body in their own order) are no part of the figure.
+    /// </summary>
+    public bool ScreenBounds(out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        _renderers.Clear();
+        _model.Root.GetComponentsInChildren(_renderers);
+        Span<Vector3> corners = stackalloc Vector3[8];
+        foreach (var r in _renderers)
+        {
+            if (!r.Drawable || r.SortingOrder != 0 || r.Object.Name.Contains("shadow", StringComparison.OrdinalIgnoreCase)) continue;
+            var box = r.Mesh!.Bounds;
+            var world = r.Object.Transform.WorldMatrix;
+            Corners(box.Min, box.Max, corners);
+            foreach (var c in corners)
+            {
+                var p = stage.ScreenPoint(Vector3.Transform(c, world));
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        }
+        _renderers.Clear();
+        return min.X <= max.X && float.IsFinite(min.X) && float.IsFinite(max.Y);
+    }
+
+    private static void Corners(Vector3 lo, Vector3 hi, Span<Vector3> into)
+    {
+        for (int i = 0; i < 8; i++)
+            into[i] = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+    }
 
     public void Destroy()
     {

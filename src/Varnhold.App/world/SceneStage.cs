@@ -47,6 +47,13 @@ public sealed class SceneStage : IWorldStage
 
     public Vector3 CameraForward => _camera.Object.Transform.Forward;
 
+    /// <summary>Where the camera draws a world point, in window pixels from the lower-left corner (the pointer's space).</summary>
+    public Vector2 ScreenPoint(Vector3 world)
+    {
+        var s = _camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
     public float WorldScale => _canvas.WorldScale;
 
     public IStageQuad NewCoverQuad()

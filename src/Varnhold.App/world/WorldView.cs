@@ -85,6 +85,7 @@ public sealed class WorldView
     private readonly Game.World _world;
     private readonly IWorldStage _stage;
     private readonly UiNode _root, _overlay, _layer;
+    private readonly FigureHits _figures;
     private readonly JumpsAndFlight _flight;
     private readonly DrawnCells _cells;
     private readonly GroundLayer _ground;
@@ -132,6 +133,11 @@ public sealed class WorldView
         _drops = new DropIcons(world, src, _cells, dropLayer, circle, item => OnDropTapped?.Invoke(item));
         _rings = new GroundRings(clock, _cells, dropLayer, circle, (x, y) => OnPortalTapped?.Invoke(x, y));
         _aim = new SkillAim(world, clock, src, _cells, dropLayer);
+        // In front of the markers, items and rings: a tap on a figure's body is a tap on the figure.
+        _figures = new FigureHits(world, _layer);
+        var figureTaps = UiKit.Stretch("Figures", _overlay, UiColor.Clear).AddComponent<FigureTaps>();
+        figureTaps.FigureAt = screen => _layer.ScreenToLocal(screen, out var local) && _figures.At(local, out uint id) ? id : null;
+        figureTaps.Tapped = FigureTapped;
 
         _models = new CharacterModels(world);
         _actions = new CharacterActions(world, clock, _models, _flight);
@@ -139,7 +145,7 @@ public sealed class WorldView
         _floaters = new FloatingTexts(world, clock, _cells, _layer);
         _markers = new EntityMarkers(world, clock, _cells, _flight, _models, _floaters, _layer, circle, e => OnEntityTapped?.Invoke(e));
         _badges = new LeaderBadges(world, clock, src, _markers);
-        var placement = new CharacterPlacement(clock, _stage, _layers, _flight, _root);
+        var placement = new CharacterPlacement(clock, _stage, _layers, _flight, _root, _figures);
         _characters = new CharacterStep(world, clock, src, _cells, _flight, _flight, _models, _actions, _sounds, placement, _markers, warnings);
 
         _effects = new EffectPlayer(world, clock, src, _stage, _layers, _cells, _flight, _flight, _root);
@@ -167,6 +173,7 @@ public sealed class WorldView
         _rings.TickQuestRing(QuestRing);
         _aim.Tick(HeroDead);
         _drops.Tick();
+        _figures.Clear();
         _characters.Tick(HeroDead);
         _badges.Tick();
         _warmer.Tick();
@@ -183,7 +190,7 @@ public sealed class WorldView
     /// <summary>A tap on the ground away from every entity: the cell.</summary>
     public Action<int, int>? OnTileTapped;
 
-    /// <summary>A tap on an entity's marker, or on the ground within a cell of it.</summary>
+    /// <summary>A tap on an entity's figure or marker, or on the ground within a cell of it.</summary>
     public Action<Entity>? OnEntityTapped;
 
     /// <summary>A tap on a ground item's icon, with the record the icon was made for.</summary>
@@ -254,6 +261,15 @@ public sealed class WorldView
 
     internal (int Shown, int Pooled) PieceCounts => _ground.PieceCounts;
 
+    /// <summary>A tap on a figure: its entity while it is in the world; the hero's own figure takes the tap and does nothing.</summary>
+    private void FigureTapped(uint id)
+    {
+        if (id != _world.HeroId && _world.Entities.TryGetValue(id, out var e)) OnEntityTapped?.Invoke(e);
+    }
+
+    /// <summary>The area a figure covers this frame, in view units from the centre; false when it has none.</summary>
+    internal bool FigureArea(uint id, out UiRect area) => _figures.AreaOf(id, out area);
+
     private void TapGround(PointerEvent e)
     {
         if (!_layer.ScreenToLocal(e.Position, out var local)) return;
@@ -310,7 +326,12 @@ public sealed class WorldView
     public void Emote(uint id, uint code) => _actions.Emote(id, code);
     public int SoundBody(uint id) => _sounds.SoundBody(id);
     public float HeroMotionSeconds(string action) => _models.Hero?.MotionSeconds(action) ?? 0;
-    public void ClearRealmModels() => _models.ClearRealm();
+    public void ClearRealmModels()
+    {
+        _figures.Clear();
+        _models.ClearRealm();
+    }
+
     public string HeroGlowDebug() => _models.HeroGlowDebug();
     public static bool IsPlayerBody(uint lookface) => CharacterModels.IsPlayerBody(lookface);
     public static float TransformScale(uint t) => CharacterModels.TransformScale(t);

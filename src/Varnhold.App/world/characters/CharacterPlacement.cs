@@ -9,9 +9,9 @@ namespace Varnhold.App.World.Characters;
 /// <summary>
 /// Stands a character model on its marker: ticks it, shows its holder only with a body while the view
 /// shows, lifts the marker's name and life bar over its head, queues the holder for layering on its
-/// cell, and turns and raises the model by its entity's direction and lift.
+/// cell, turns and raises the model by its entity's direction and lift, and lists the figure for taps.
 /// </summary>
-internal sealed class CharacterPlacement(ViewClock clock, IWorldStage stage, ILayering layers, ILift lift, UiNode root)
+internal sealed class CharacterPlacement(ViewClock clock, IWorldStage stage, ILayering layers, ILift lift, UiNode root, FigureHits figures)
 {
     private const float Cos30 = 0.8660254f;
     // 230 x cos 30 degrees: a model unit of height in view units.
@@ -40,7 +40,9 @@ internal sealed class CharacterPlacement(ViewClock clock, IWorldStage stage, ILa
         }
         marker.LiftLabels(top);
         if (!valid) return;
-        layers.Layer(holder, stage.WorldPoint(marker.Rt.AnchoredPosition), depthKey + DepthLayers.CharacterDepthBias, id, DepthLayers.CharacterSlice);
+        float key = depthKey + DepthLayers.CharacterDepthBias;
+        layers.Layer(holder, stage.WorldPoint(marker.Rt.AnchoredPosition), key, id, DepthLayers.CharacterSlice);
+        figures.Add(id, model, marker, key);
         float s = stage.WorldScale * ViewGeometry.ModelUnits;
         holder.FaceCamera(new Vector3(s, s, s * DepthLayers.ModelDepthScale));
         float yaw = DirectionYaw(direction);
