@@ -75,6 +75,19 @@ internal sealed class DrawnCells(Game.World world, ViewClock clock, IJumps jumps
         }
     }
 
+    /// <summary>
+    /// Draws the placed hero on its server cell at once, ending any jump: the realm has put the hero
+    /// there (a refused move), so neither a glide nor the refused jump's arc may show it elsewhere.
+    /// </summary>
+    public void SnapHero()
+    {
+        if (!_heroPlaced) return;
+        var cell = new Vector2(world.HeroX, world.HeroY);
+        _heroShown = _heroTileSeen = cell;
+        _heroStepping = false;
+        jumps.DropJump(world.HeroId);
+    }
+
     /// <summary>The drawn cell of a remote entity this frame: NPCs stand on their cell, others glide toward it or follow their jump.</summary>
     public Vector2 Glide(Entity e)
     {

@@ -242,6 +242,9 @@ public sealed class WorldView
     /// <inheritdoc cref="DrawnCells.Hero"/>
     public Vector2 HeroShown => _cells.Hero;
 
+    /// <inheritdoc cref="DrawnCells.SnapHero"/>
+    public void SnapHero() => _cells.SnapHero();
+
     /// <inheritdoc cref="DrawnCells.HeroSettled"/>
     public bool HeroSettled => _cells.HeroSettled;
 

@@ -32,6 +32,7 @@ internal sealed class HeroMovement
     private bool _jumpRejected, _straightRejected;
     private float _jumpSentAt = -10, _straightSentAt = -10;
     private readonly List<(int X, int Y, float At)> _ownJumps = [];
+    private readonly StepRefusals _refused = new();
     private float _serverMovedAt = -10;
     private float _nextStep;
     private bool _wasRiding;
@@ -73,6 +74,7 @@ internal sealed class HeroMovement
         Chasing = false;
         _detour = 0;
         _jumpRejected = _straightRejected = false;
+        _refused.Clear();
         _path = null;
         TargetSet?.Invoke(x, y);
         _ctx.SetStatus("Moving to " + x.ToString(Inv) + ", " + y.ToString(Inv));
@@ -151,14 +153,26 @@ internal sealed class HeroMovement
 
     // ---- the server's answers ----
 
-    /// <summary>A correction of the hero's cell: it refuses the jump just sent, or turns the blind step aside; the hero stands there.</summary>
+    /// <summary>
+    /// A correction of the hero's cell: it refuses the jump just sent (the straight one only when that
+    /// was the last jump), or the step just sent, whose cell the path then goes round, and turns the
+    /// blind step aside. The hero stands and is drawn there at once.
+    /// </summary>
     public void Corrected(uint map, int x, int y)
     {
         float now = _ctx.Now;
-        if (now - _straightSentAt < 1.5f) _straightRejected = true;
-        else if (now - _jumpSentAt < 1.5f) _jumpRejected = true;
-        else _detour = _detour switch { 0 => 1, 1 => -1, _ => 0 };
+        if (now - _jumpSentAt < 1.5f)
+        {
+            if (_straightSentAt == _jumpSentAt) _straightRejected = true;
+            else _jumpRejected = true;
+        }
+        else
+        {
+            _refused.Corrected(x, y);
+            _detour = _detour switch { 0 => 1, 1 => -1, _ => 0 };
+        }
         World.PlaceHero(map, x, y);
+        _ctx.View.SnapHero();
         _path = null;
     }
 
@@ -251,7 +265,7 @@ internal sealed class HeroMovement
 
     private void PlanPath(GameMapData map, int hx, int hy)
     {
-        _path = MapPath.Find(_gates.Blocked(map), hx, hy, _targetX, _targetY);
+        _path = MapPath.Find(_refused.Around(_gates.Blocked(map)), hx, hy, _targetX, _targetY);
         _pathToX = _targetX;
         _pathToY = _targetY;
         if (Tracing)
@@ -292,7 +306,7 @@ internal sealed class HeroMovement
         for (int n = Math.Min(reach, a); n >= MoveRules.ShortestJump; n--)
         {
             var (x, y) = MoveRules.Along(hx, hy, dx, dy, n, a);
-            if (_gates.CellBlocked(map, x, y) || _gates.JumpBlocked(map, hx, hy, x, y)) continue;
+            if (_gates.CellBlocked(map, x, y) || _refused.Refused(x, y) || _gates.JumpBlocked(map, hx, hy, x, y)) continue;
             Leap(x, y, now);
             _straightSentAt = now;
             _path = null;
@@ -322,6 +336,7 @@ internal sealed class HeroMovement
         byte mode = FootMode();
         World.HeroDirection = d;
         SendWalk(d, mode);
+        _refused.Sent(World.HeroX, World.HeroY, cell.X, cell.Y);
         World.PlaceHero(World.MapId, cell.X, cell.Y);
         if (_path is { Count: > 0 }) _path.RemoveAt(0);
         _nextStep = now + (galloping ? _riding.StrideInterval / 2 : World.HeroStepSeconds);
@@ -339,6 +354,7 @@ internal sealed class HeroMovement
         int d = Direction.Toward(Game.World.RideX[code], Game.World.RideY[code]);
         if (d != -1) World.HeroDirection = d;
         SendWalk(code, WalkPacket.Ride);
+        _refused.Sent(World.HeroX, World.HeroY, x, y);
         World.HeroGalloping = true;
         World.PlaceHero(World.MapId, x, y);
         _riding.SpendStride();

@@ -126,6 +126,59 @@ public sealed class WorldFlowTests
     }
 
     [Fact]
+    public async Task AJumpOntoTheLakeTheRealmRefusesDrawsTheHeroBackOnHisCellAtOnce()
+    {
+        await using var h = await Entered(ClearTheField);
+        h.Play(0.5);
+        // The lake's cell 22,14 is water on both sides: the test leap jumps without asking the map.
+        C(h).AutoTestLeap(22, 14);
+        Assert.Equal((22, 14), (W(h).HeroX, W(h).HeroY));
+        h.PlayUntil(() => (W(h).HeroX, W(h).HeroY) == (20, 20), "the correction", 5);
+        Assert.Equal("Aldric refused a jump to 22,14", Assert.Single(h.World!.Refusals));
+        // The frame that took the correction draws the hero on his cell, with no arc left to fly.
+        Assert.Equal(new System.Numerics.Vector2(20, 20), h.App.WorldView.HeroShown);
+        Assert.Null(h.App.WorldView.JumpOf(HeroId));
+        h.Play(1);
+        Assert.Equal(new System.Numerics.Vector2(20, 20), h.App.WorldView.HeroShown);
+        Assert.Equal((20, 20), Server(h));
+    }
+
+    [Fact]
+    public async Task AWalkOntoACellTheRealmHoldsClosedEndsBesideItInsteadOfSteppingThereAgainAndAgain()
+    {
+        await using var h = await Entered(world =>
+        {
+            ClearTheField(world);
+            world.Bar(1002, 20, 15);
+        });
+        h.App.WorldView.OnTileTapped!(20, 15);
+        h.PlayUntil(() => h.World!.Refusals.Any(r => r.Contains("step", StringComparison.Ordinal)), "the refused step");
+        h.PlayUntil(() => C(h).WalkTarget.X < 0, "the end of the walk");
+        h.Play(3);
+        // The straight jump, then the jump along the path, then one step: each refusal is taken once.
+        Assert.Equal(["Aldric refused a jump to 20,15", "Aldric refused a jump to 20,15", "Aldric refused a step onto 20,15"], h.World!.Refusals);
+        Assert.Equal(Server(h), (W(h).HeroX, W(h).HeroY));
+        Assert.Equal(1, MapPath.Chebyshev(W(h).HeroX, W(h).HeroY, 20, 15));
+        Assert.Equal(new System.Numerics.Vector2(W(h).HeroX, W(h).HeroY), h.App.WorldView.HeroShown);
+    }
+
+    [Fact]
+    public async Task AStepTheRealmRefusesMidWayIsWalkedRound()
+    {
+        // The realm closes the second cell of the way the client plans over the map.
+        var (x, y) = MapPath.Find((cx, cy) => SampleMaps.Blocked(SampleMaps.ZivaRovu, cx, cy), 20, 20, 20, 16)[1];
+        await using var h = await Entered(world =>
+        {
+            ClearTheField(world);
+            world.Bar(1002, x, y);
+        });
+        AppPrefs.Current.SetInt(WorldController.TapJumpSetting, 0);
+        h.App.WorldView.OnTileTapped!(20, 16);
+        h.PlayUntil(() => Server(h) == (20, 16) && (W(h).HeroX, W(h).HeroY) == (20, 16), "the walk round the closed cell");
+        Assert.Equal("Aldric refused a step onto " + x + "," + y, Assert.Single(h.World!.Refusals));
+    }
+
+    [Fact]
     public async Task ATappedDropIsWalkedToAndPickedUp()
     {
         await using var h = await Entered(ClearTheField);
