@@ -213,6 +213,77 @@ public sealed class WorldViewScreenshotTests
         Assert.True(Grass(At(shot, WorldView.Project(6, 10) + new Vector2(90, 60))), "grass beside the tree");
     }
 
+    [DisplayFact]
+    public async Task AClickOnADrawnFigureTapsTheFigureDrawnThereAndAClickBesideItTheGround()
+    {
+        const uint back = 1500001, front = 400004;
+        // A player and, a cell in front of him in the same column, a goblin shorter than he is.
+        static WorldRig Pair(Window w, bool empty = false)
+        {
+            var rig = w.Rig.OnZivaRovu();
+            rig.World.HeroLookface = 11003;
+            if (empty) return rig;
+            rig.Add(back, EntityKind.Player, 23, 17, "", e => e.Lookface = 11003);
+            rig.Add(front, EntityKind.Monster, 24, 18, "Robin", e => { e.Mesh = SampleModels.Goblin; e.Level = 1; e.Life = 30; e.MaxLife = 30; });
+            return rig;
+        }
+        PixelBuffer bare;
+        using (var w = new Window(models: true))
+        {
+            Pair(w, empty: true);
+            w.Frames(8);
+            bare = await w.Shot();
+        }
+        using var window = new Window(models: true);
+        var rig = Pair(window);
+        window.Frames(8);
+        var shot = await window.Shot();
+        Assert.True(rig.View.FigureArea(back, out var backArea));
+        Assert.True(rig.View.FigureArea(front, out var frontArea));
+
+        // Every pixel the two figures add above their feet lies in the areas they cover.
+        bool Inside(UiRect r, Vector2 p) => p.X >= r.XMin - 2 && p.X <= r.XMax + 2 && p.Y >= r.YMin - 2 && p.Y <= r.YMax + 2;
+        int added = 0, outside = 0;
+        float top = float.MinValue;
+        for (float y = 30; y < 320; y++)
+            for (float x = 140; x < 440; x++)
+            {
+                var p = new Vector2(x, y);
+                if (!Differs(shot, bare, p)) continue;
+                added++;
+                if (!Inside(backArea, p) && !Inside(frontArea, p)) outside++;
+                if (Math.Abs(x - 288) <= 4) top = MathF.Max(top, y);
+            }
+        Assert.True(added > 1500, added + " pixels of figures");
+        Assert.True(outside < 20, outside + " pixels outside the figures' areas " + backArea + " " + frontArea);
+
+        var tapped = new List<uint>();
+        var tiles = new List<(int X, int Y)>();
+        rig.View.OnEntityTapped = e => tapped.Add(e.Id);
+        rig.View.OnTileTapped = (x, y) => tiles.Add((x, y));
+        void Click(Vector2 view)
+        {
+            var at = rig.Screen(view);
+            rig.Ui.Events.PointerMove(-1, at);
+            rig.Ui.Events.PointerDown(-1, at);
+            window.Frames(2);
+            rig.Ui.Events.PointerUp(-1, at);
+        }
+        // The player's head over the goblin, the goblin's body where it hides the player, and the ground beside them.
+        var head = new Vector2(288, top - 6);
+        Assert.True(Differs(shot, bare, head) && head.Y > frontArea.YMax, "the head at " + head + " shows above the goblin " + frontArea);
+        Click(head);
+        var body = frontArea.Center;
+        Assert.True(Differs(shot, bare, body), "the goblin drawn at " + body);
+        Click(body);
+        Assert.Equal([back, front], tapped);
+        var beside = new Vector2(288 + 140, 100);
+        Assert.False(Differs(shot, bare, beside), "the ground beside them");
+        Click(beside);
+        Assert.Equal([back, front], tapped);
+        Assert.Equal([WorldView.TappedCell(rig.View.HeroShown, beside)], tiles);
+    }
+
     /// <summary>The sample scene: the hero, two monsters, an NPC, a rider on his steed, a ground item; none of the entities when empty.</summary>
     static WorldRig Populate(Window w, bool empty = false)
     {
