@@ -13,7 +13,7 @@ public sealed partial class LivingWorld
 {
     public const uint SelaId = 1000300, GrimId = 1000310, AvatarMasterId = 1008;
     public const string SelaName = "Sela", GrimName = "Grim", AvatarMasterName = "Avatar Master";
-    public const uint SelaLook = 10001, SelaTradeItem = 150009, SelaSilver = 5000, SelaKvs = 20;
+    public const uint SelaLook = 2030001, SelaTradeItem = 150009, SelaSilver = 5000, SelaKvs = 20;
     public const byte SocietyLevel = 80;
     public const uint SocietyMoney = 10_000_000, SocietyKvs = 400;
 
@@ -25,7 +25,7 @@ public sealed partial class LivingWorld
     public const string SocietyGuildName = "Lions";
 
     /// <summary>The other heroes on the nobility ladder: name, look, donation.</summary>
-    private static readonly (string Name, uint Look, long Donated)[] Nobles = [("Leo", 10003, 12_000_000), (SelaName, SelaLook, 9_000_000), ("Tom", 10005, 4_000_000)];
+    private static readonly (string Name, uint Look, long Donated)[] Nobles = [("Leo", 90003, 12_000_000), (SelaName, SelaLook, 9_000_000), ("Tom", 110005, 4_000_000)];
 
     /// <summary>What each rank needs in all, by medal.</summary>
     private static readonly Dictionary<int, long> RankNeeds = new() { [1] = 3_000_000, [3] = 5_000_000, [5] = 8_000_000, [7] = 15_000_000, [9] = 30_000_000, [12] = 60_000_000 };

@@ -22,6 +22,7 @@ public sealed partial class LivingWorld
     public const string NpcName = "Elder Rowan";
     public const uint WandererId = 1000100;
     public const string WandererName = "Wanderer";
+    public const uint WandererLook = 71003;
 
     private static ReadOnlySpan<sbyte> DX => [0, -1, -1, -1, 0, 1, 1, 1];
     private static ReadOnlySpan<sbyte> DY => [1, 1, 0, -1, -1, -1, 0, 1];
@@ -57,7 +58,7 @@ public sealed partial class LivingWorld
         AddMob(new Mob(400003, "Turtledove", 7, BeastLook, 80, 1002, (24, 27), 410005));
         AddMob(new Mob(400004, "Robin", 12, GoblinLook, 150, 1002, (29, 26), 150005));
         AddMob(new Mob(400005, "Robin", 12, GoblinLook, 150, Varnhold.Packs.SampleMaps.CastleCityId, (12, 18), 150005));
-        _wanderer = new Walker(WandererId, WandererName, 11003, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
+        _wanderer = new Walker(WandererId, WandererName, WandererLook, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
         for (uint i = 0; i < crowd;)
         {
             int x = 5 + _rng.Next(31), y = 5 + _rng.Next(31);

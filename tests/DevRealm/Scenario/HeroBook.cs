@@ -36,12 +36,12 @@ public sealed class HeroBook
         }
     }
 
-    /// <summary>A hero record as the realm keeps it: id, look, level, class, life and mana.</summary>
+    /// <summary>A hero record as the realm keeps it: id, look (its face by class and body), level, class, life and mana.</summary>
     public static HeroInfo NewHero(uint id, string name, uint mesh, byte profession, byte level) => new()
     {
         Id = id,
         Name = name,
-        Lookface = 10000 + mesh,
+        Lookface = FaceOf(mesh, profession) * 10000 + mesh,
         Hair = 410,
         Money = 1000,
         Level = level,
@@ -53,4 +53,17 @@ public sealed class HeroBook
         Life = 100,
         Mana = 0,
     };
+
+    /// <summary>
+    /// A new hero's face: one of the twelve faces of its sex (the men's from 1, the women's, bodies 1
+    /// and 2, from 201), two by class and one of those by body, so heroes of another class or body
+    /// look like other people.
+    /// </summary>
+    public static uint FaceOf(uint mesh, byte profession)
+    {
+        uint body = mesh % 1000;
+        uint byClass = profession switch { 10 => 0u, 20 => 1u, 40 => 2u, 50 => 3u, 100 => 4u, _ => 5u };
+        uint index = (byClass * 2 + (body + 1) % 2) % 12;
+        return (body is 1 or 2 ? 201u : 1u) + index;
+    }
 }

@@ -35,6 +35,24 @@ public class EntryScenarioTests
     }
 
     [Fact]
+    public void NewHeroesTakeTheirFaceFromTheirClassAndBodyAndTheRealmsOwnPeopleEachTheirOwn()
+    {
+        static uint Face(uint look) => look / 10000 % 1000;
+        StartClass[] classes = [StartClass.Trojan, StartClass.Warrior, StartClass.Archer, StartClass.Ninja, StartClass.Taoist];
+        var men = classes.SelectMany(c => CharacterCreation.MaleMeshes.Select(m => Face(HeroBook.NewHero(9, "New", m, (byte)c, 1).Lookface))).ToList();
+        var women = classes.SelectMany(c => CharacterCreation.FemaleMeshes.Select(m => Face(HeroBook.NewHero(9, "New", m, (byte)c, 1).Lookface))).ToList();
+        Assert.All(men, f => Assert.InRange(f, 1u, 12u));
+        Assert.All(women, f => Assert.InRange(f, 201u, 212u));
+        Assert.Equal(men.Count, men.Distinct().Count());
+        Assert.Equal(women.Count, women.Distinct().Count());
+        // The mesh's own digits stay below the face: the body is still the one chosen.
+        Assert.Equal(2002u, HeroBook.NewHero(9, "New", 2002, (byte)StartClass.Taoist, 1).Lookface % 10000);
+
+        uint[] people = [HeroBook.Defaults().Find(DevAccount.Tester.Id)!.Lookface, global::DevRealm.Living.LivingWorld.SelaLook, global::DevRealm.Living.LivingWorld.WandererLook];
+        Assert.Equal(people.Length, people.Select(Face).Distinct().Count());
+    }
+
+    [Fact]
     public async Task AnAccountWithoutAHeroCreatesOneAndEntersOnTheNextLogin()
     {
         await using var realm = new Realm();
@@ -55,7 +73,8 @@ public class EntryScenarioTests
         var entrance = TalkMessage.Parse((await Next(again, 1004)).Data);
         Assert.Equal("ANSWER_OK", entrance.Words);
         var hero = HeroInfo.Parse((await Next(again, 1006)).Data);
-        Assert.Equal(("Brenna", second.Id, (byte)StartClass.Archer, 12001u), (hero.Name, hero.Id, hero.Class, hero.Lookface));
+        // A woman's body 2001 of the archers: the women's face 205.
+        Assert.Equal(("Brenna", second.Id, (byte)StartClass.Archer, 2052001u), (hero.Name, hero.Id, hero.Class, hero.Lookface));
         Assert.Equal("That name is taken. Choose another.", scenario.Heroes.Create(99, "brenna", 1003, 10));
     }
 

@@ -259,7 +259,7 @@ public sealed class SamplePacksTests(SampleSet sample) : IClassFixture<SampleSet
         // Looks carry the face as (look / 10000) mod 1000.
         uint[] looks =
         [
-            HeroBook.Defaults().Find(DevAccount.Tester.Id)!.Lookface, LivingWorld.SelaLook, LivingWorld.StrangerLook,
+            HeroBook.Defaults().Find(DevAccount.Tester.Id)!.Lookface, LivingWorld.SelaLook, LivingWorld.StrangerLook, LivingWorld.WandererLook,
             .. CharacterCreation.MaleMeshes.Concat(CharacterCreation.FemaleMeshes).Select(m => HeroBook.NewHero(9, "New", m, 40, 1).Lookface),
         ];
         var ui = Ui();
