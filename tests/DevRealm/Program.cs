@@ -6,12 +6,13 @@ namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society]</c>.
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y]</c>.
 /// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation);
 /// accounts registered through the registration service log in too, until the realm stops.
 /// With --with-client the client is started against the realm and the realm stops when it exits;
 /// with --market the world's market is open and heroes enter with the market kit; with --society
-/// Sela, the guilds, the nobility ladder, the avatar master and the VIP services are there. The
+/// Sela, the guilds, the nobility ladder, the avatar master and the VIP services are there; each
+/// --bar holds a cell closed that the map shows open, so the realm refuses steps and jumps onto it. The
 /// realm's web site (the VIP package catalog) runs over HTTPS on 127.0.0.1 with a certificate made
 /// for this run; the client it starts trusts that one certificate.
 /// </summary>
@@ -23,6 +24,7 @@ public static class Program
         int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
         int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort, webPort = DevRealm.Web.WebSite.DefaultPort;
         bool withClient = false, market = false, society = false;
+        var bars = new List<(uint Map, int X, int Y)>();
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -36,8 +38,9 @@ public static class Program
                 case "--web-port" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out webPort): i++; break;
                 case "--market": market = true; break;
                 case "--society": society = true; break;
+                case "--bar" when Cell(value) is { } bar: bars.Add(bar); i++; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y]");
                     return 2;
             }
         }
@@ -48,6 +51,7 @@ public static class Program
         var world = new DevRealm.Living.LivingWorld { Said = line => Console.WriteLine("DevRealm: " + line) };
         if (market) world.OpenMarket();
         if (society) world.OpenSociety();
+        foreach (var (map, x, y) in bars) world.Bar(map, x, y);
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort) { Realm = realm.Accounts };
@@ -109,5 +113,14 @@ public static class Program
         await living;
         Console.WriteLine("DevRealm: stopped");
         return 0;
+    }
+
+    /// <summary>"MAP,X,Y": a cell the realm holds closed though its map shows it open, to meet the realm's refusals by hand.</summary>
+    private static (uint Map, int X, int Y)? Cell(string value)
+    {
+        var parts = value.Split(',');
+        return parts.Length == 3 && uint.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out uint map)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int x)
+            && int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int y) ? (map, x, y) : null;
     }
 }
