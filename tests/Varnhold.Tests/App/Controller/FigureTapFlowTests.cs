@@ -47,8 +47,8 @@ public sealed class FigureTapFlowTests
             h.Click(h.Find("Entities").LocalToScreenPoint(body));
             Assert.Equal(Bird, h.App.Controller.AttackTarget);
 
-            h.PlayUntil(() => Sent(h).OfType<ClientMessages.Interact>().Any(), "the first blow");
-            var blow = Sent(h).OfType<ClientMessages.Interact>().First();
+            h.PlayUntil(() => WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().Any(), "the first blow");
+            var blow = WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().First();
             Assert.Equal((1000001u, Bird, InteractAction.Attack), (blow.Attacker, blow.Target, (InteractAction)blow.Type));
             h.PlayUntil(() => h.World!.Mobs().Single(m => m.Id == Bird).Life < 33, "the bird hurt at the realm");
         }
@@ -57,7 +57,4 @@ public sealed class FigureTapFlowTests
             UseModels(before);
         }
     }
-
-    private static List<object> Sent(AppHarness h) =>
-        [.. h.Realm.Game.Sessions.SelectMany(s => s.Received).Skip(1).Select(ClientMessages.Decode)];
 }

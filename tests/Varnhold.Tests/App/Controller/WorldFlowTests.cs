@@ -30,7 +30,7 @@ public sealed class WorldFlowTests
     private static (int, int) Server(AppHarness h) => h.World!.Hero(HeroId) is { } s ? (s.X, s.Y) : (-1, -1);
 
     /// <summary>What the client put on the wire, decoded by the realm's strict decoders.</summary>
-    private static List<object> Sent(AppHarness h) =>
+    internal static List<object> Sent(AppHarness h) =>
         [.. h.Realm.Game.Sessions.SelectMany(s => s.Received).Skip(1).Select(ClientMessages.Decode)];
 
     /// <summary>The field cleared but for one monster placed on a cell, once the client sees it there.</summary>
