@@ -10,8 +10,9 @@ namespace Varnhold.App.World;
 /// figure's body reaches that figure rather than the ground cell behind it. A figure covers its
 /// model's box on the screen where the model gives one, else a standing rectangle over its marker as
 /// tall as the model. Where figures overlap, the one drawn in front (later in the depth layering)
-/// takes the tap. Figures that answer no tap (a companion, a monster's corpse) are left out, so a
-/// tap there falls through to what lies behind them.
+/// takes the tap. The hero's own figure counts too, hiding what stands behind him. Figures that
+/// answer no tap (a companion, a monster's corpse) are left out, so a tap there falls through to
+/// what lies behind them.
 /// </summary>
 internal sealed class FigureHits(Game.World world, UiNode layer)
 {
@@ -38,8 +39,6 @@ internal sealed class FigureHits(Game.World world, UiNode layer)
     /// <summary>A figure placed this frame under its layering key (its depth key with the character bias).</summary>
     public void Add(uint id, ICharacterModel model, EntityMarker marker, float key) => _figures.Add(new Figure(id, model, marker, key));
 
-    public int Count => _figures.Count;
-
     /// <summary>
     /// The front-most figure over a point of the "Entities" rect (view units from the centre, y up):
     /// an entity's id, or the hero's; false when the point lies on no figure that answers a tap.
@@ -57,7 +56,7 @@ internal sealed class FigureHits(Game.World world, UiNode layer)
     }
 
     /// <summary>The area a figure covers, in view units of the "Entities" rect; measured once a frame, when first asked.</summary>
-    public UiRect Area(int index)
+    private UiRect Area(int index)
     {
         var f = _figures[index];
         if (f.Measured) return f.Area;
@@ -81,7 +80,7 @@ internal sealed class FigureHits(Game.World world, UiNode layer)
     }
 
     /// <summary>The rectangle of a figure standing on its marker's point (its feet, lift included): centred across it, as tall as the model's standing height drawn.</summary>
-    public static UiRect Standing(ICharacterModel model, Vector2 feet)
+    private static UiRect Standing(ICharacterModel model, Vector2 feet)
     {
         float height = model.Height > 0 ? model.Height : 220;
         float tall = height * model.Scale * ViewGeometry.ModelUnits * Cos30;

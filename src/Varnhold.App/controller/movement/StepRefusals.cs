@@ -11,22 +11,15 @@ internal sealed class StepRefusals
     private readonly HashSet<(int X, int Y)> _cells = [];
     private (int FromX, int FromY, int ToX, int ToY)? _last;
 
-    public int Count => _cells.Count;
-
     /// <summary>A step or gallop went out from one cell to another.</summary>
     public void Sent(int fromX, int fromY, int toX, int toY) => _last = (fromX, fromY, toX, toY);
 
-    /// <summary>
-    /// The realm put the hero on a cell: when that is where the last step left from, the step was
-    /// refused and its cell is remembered. Answers whether it was.
-    /// </summary>
-    public bool Corrected(int x, int y)
+    /// <summary>The realm put the hero on a cell: when that is where the last step left from, the step was refused and its cell is remembered.</summary>
+    public void Corrected(int x, int y)
     {
         var last = _last;
         _last = null;
-        if (last is not { } step || step.FromX != x || step.FromY != y) return false;
-        _cells.Add((step.ToX, step.ToY));
-        return true;
+        if (last is { } step && step.FromX == x && step.FromY == y) _cells.Add((step.ToX, step.ToY));
     }
 
     public bool Refused(int x, int y) => _cells.Contains((x, y));
