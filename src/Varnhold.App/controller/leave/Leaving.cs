@@ -65,8 +65,8 @@ internal sealed class Leaving : ILeaveHooks
 
     /// <summary>
     /// The player has left the world for the login screen (logged out, disconnected, another
-    /// realm chosen): every window closes and the chat log, the whisper talks and the chat line
-    /// are emptied, so whoever logs in next on this device sees nothing of this session.
+    /// realm chosen): every window closes, the combat ring folds back into the window column and
+    /// the chat log, the whisper talks and the chat line are emptied, so whoever logs in next on this device sees nothing of this session.
     /// A reconnection of the same session does not come here.
     /// </summary>
     public void ForgetSession()
@@ -85,6 +85,8 @@ internal sealed class Leaving : ILeaveHooks
         ui.TalkAct.Hide();
         ui.Whisper.Forget();
         ui.ChatBar.Forget();
+        // The next hero meets the HUD as a new player does: the window column, not the combat ring.
+        ui.Side.CombatShown = false;
         _ctx.Hud.ClearChat();
     }
 

@@ -281,6 +281,8 @@ public sealed class ChatFlowTests : IDisposable
         h.Press("BAG");
         Assert.True(c.Bag.Visible && c.WhisperWindow.Visible);
         Assert.StartsWith("shown=True", c.ChatBar.DescribeWhispers());
+        h.Tap(h.Find("HudFight"));
+        Assert.True(c.Menu.CombatShown);
 
         h.Press("SETTINGS");
         h.Press("LOG OUT");
@@ -299,6 +301,8 @@ public sealed class ChatFlowTests : IDisposable
         h.Play(0.5);
         Assert.False(c.Bag.Visible || c.WhisperWindow.Visible);
         Assert.DoesNotContain(c.WhisperWindow.Talks, t => t.Name == "Wanderer");
+        // The HUD is as a new player meets it: the window column, not the combat ring.
+        Assert.False(c.Menu.CombatShown);
     }
 
     [Theory]
