@@ -231,7 +231,10 @@ public sealed class CreateScreen : UiScreen
         _classPage?.SetActive(page == 1);
         _bodyPage?.SetActive(page == 2);
         _confirm?.SetActive(false);
-        if (page == 2) ShowBodies();
+        if (page != 2) return;
+        ShowBodies();
+        // The name is what the body page waits for: typing goes there at once.
+        _name.ActivateInputField();
     }
 
     internal void OpenConfirm()
@@ -259,6 +262,14 @@ public sealed class CreateScreen : UiScreen
     }
 
     // ---- building ----
+
+    /// <summary>A page's keys: Return presses its main button, Escape goes back.</summary>
+    private static void Keys(UiNode page, Button main, Action back)
+    {
+        var form = page.AddComponent<UiForm>();
+        form.DefaultButton(main);
+        form.Close = back;
+    }
 
     private void Build(UiPack pack)
     {
@@ -306,6 +317,7 @@ public sealed class CreateScreen : UiScreen
         Bands(cls, layout, 1200);
         AddButton(cls, layout, "back", "backover", "backover", Back);
         _next = AddButton(cls, layout, "next", "nextover", "nextpressed", () => ShowPage(2));
+        Keys(cls, _next, Back);
         _classInfo = TextAt(cls, layout, "classinfo", 560, 64, 13, new UiColor(0.91f, 0.84f, 0.66f, 1));
 
         // Body page.
@@ -332,6 +344,7 @@ public sealed class CreateScreen : UiScreen
         Bands(body, layout, 1200);
         AddButton(body, layout, "back", "backover", "backover", Back);
         _create = AddButton(body, layout, "create", "createover", "createpressed", OpenConfirm);
+        Keys(body, _create, Back);
 
         // Confirm panel.
         var confirm = UiKit.Stretch("Confirm", stage);
@@ -349,8 +362,9 @@ public sealed class CreateScreen : UiScreen
         _confirmName = TextAt(confirm, layout, "confirmname", 130, 22, 15, confirmText);
         _confirmBody = TextAt(confirm, layout, "confirmbody", 130, 22, 15, confirmText);
         _confirmClass = TextAt(confirm, layout, "confirmclass", 130, 22, 15, confirmText);
-        AddButton(confirm, layout, "ok", "okover", "okpressed", _onCreate);
+        var ok = AddButton(confirm, layout, "ok", "okover", "okpressed", _onCreate);
         AddButton(confirm, layout, "cancel", "cancelover", "cancelpressed", () => confirm.SetActive(false));
+        Keys(confirm, ok, () => confirm.SetActive(false));
 
         _camX = 510;
         _camTarget = 0;

@@ -80,7 +80,7 @@ public sealed class LoginScreen : UiScreen
         Account = UiKit.Input(UiKit.Row(card, 356, 68, 40), "Enter your account", false, StoredAccount(realm));
         UiKit.Label(UiKit.Row(card, 448, 26, 40), "PASSWORD", 20, TextAnchor.MiddleLeft, UiKit.Accent);
         Password = UiKit.Input(UiKit.Row(card, 482, 68, 40), "Enter your password", true, "");
-        UiKit.Button(UiKit.Row(card, 584, 82, 40), "ENTER THE REALM", onLogin, 32, new UiColor(0.43f, 0.29f, 0.1f, 1));
+        var enter = UiKit.Button(UiKit.Row(card, 584, 82, 40), "ENTER THE REALM", onLogin, 32, new UiColor(0.43f, 0.29f, 0.1f, 1));
         UiKit.Button(UiKit.Row(card, 680, 58, 40), "NEW ADVENTURER?   REGISTER", () => OnRegister?.Invoke(), 23,
             new UiColor(0.08f, 0.105f, 0.11f, 1));
         _status = UiKit.Label(UiKit.Row(card, 754, 54, 40), "", 23, TextAnchor.UpperCenter, UiKit.Muted);
@@ -89,6 +89,14 @@ public sealed class LoginScreen : UiScreen
 
         var version = UiKit.Rect("Version", composition, new Vector2(0, 0), new Vector2(1, 0), new Vector2(32, 14), new Vector2(-32, 55));
         _version = UiKit.Label(version, "", 21, TextAnchor.MiddleCenter, UiKit.Muted);
+
+        // Return signs in, Tab walks account and password; the realm list closes on Escape.
+        var form = Root.AddComponent<UiForm>();
+        form.DefaultButton(enter);
+        _serverMenu.AddComponent<UiForm>().Close = () => SetServerMenu(false);
+        // Typing goes to the account, or to the password when the account is remembered.
+        form.Initial = () => Account.Text.Length == 0 ? Account : Password;
+        form.FocusInitial();
 
         void MenuRow(float y, string line, UiColor colour, ServerRealm target)
         {
@@ -207,6 +215,7 @@ public sealed class LoginScreen : UiScreen
         _newsAction = UiKit.Button(action, "", () => OnUpdate?.Invoke(), 26, UiKit.Positive);
         var hide = UiKit.Rect("Hide", box, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-244, 24), new Vector2(-24, 96));
         UiKit.Button(hide, "HIDE", HideWhatsNew, 26, new UiColor(0.08f, 0.105f, 0.11f, 1));
+        _news.AddComponent<UiForm>().Close = HideWhatsNew;
     }
 
     /// <summary>The caption and a bar filling progress (0..1) of the button from the left; no bar below 0.</summary>

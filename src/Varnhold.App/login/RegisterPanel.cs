@@ -74,6 +74,11 @@ public sealed partial class RegisterPanel
         UiKit.Button(UiKit.Row(card, 530, 70, 40), "BACK", () => Visible = false, 30, new UiColor(0.3f, 0.25f, 0.35f, 1));
         _status = UiKit.Label(UiKit.Row(card, 610, 80, 40), "", 24, TextAnchor.UpperCenter, UiKit.Muted);
         _status.RaycastTarget = false;
+        // Return registers, Escape goes back, Tab walks the three fields from the account down.
+        var form = _root.AddComponent<UiForm>();
+        form.DefaultButton(_send);
+        form.Close = () => Visible = false;
+        form.Initial = () => _account;
         _root.SetActive(false);
     }
 

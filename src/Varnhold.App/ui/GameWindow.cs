@@ -5,7 +5,10 @@ namespace Varnhold.App.Ui;
 /// <summary>
 /// The one shape of an in-world window, dialog or prompt: a root node shown and hidden as one
 /// through <see cref="Show"/> and <see cref="Hide"/>, brought to the front when shown, and a close
-/// request (its X, later the Escape key) that hides it unless the window's close must do more.
+/// request (its X and the Escape key) that hides it unless the window's close must do more. Its
+/// root is a <see cref="UiForm"/>: Tab walks its fields, Return runs its default button, Escape
+/// asks it to close; a window whose main job is typing names its field as the form's
+/// <see cref="UiForm.Initial"/>, which takes the keyboard whenever the window is shown.
 /// A root built by <see cref="UiKit.Box"/> carries a <see cref="PanelFocus"/> and so follows the
 /// window rule among its peers; any other root is simply moved in front of its siblings. A window
 /// whose parts are shown on their own (a picker, a message box) gives each its own
@@ -22,7 +25,11 @@ public class GameWindow
         Root = root;
         _focus = root.GetComponent<PanelFocus>();
         root.Add(new Marker(this));
+        Form = root.Add(new UiForm { Close = RequestClose });
     }
+
+    /// <summary>The window's keys: its default button, its Tab order, its typing field (its close is <see cref="RequestClose"/>).</summary>
+    public UiForm Form { get; }
 
     /// <summary>The window's root node; its own active flag is the window's shown state.</summary>
     public UiNode Root { get; }
@@ -50,6 +57,8 @@ public class GameWindow
         bool wasShown = Root.ActiveSelf;
         Present(Root, true);
         OnShown(wasShown);
+        // A window for typing takes the keyboard on every show, a re-show that brings it forward too.
+        Form.FocusInitial();
     }
 
     /// <summary>Hides the window; the window rule presents the one shown before it again.</summary>

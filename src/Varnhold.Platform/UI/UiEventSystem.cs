@@ -134,17 +134,72 @@ public sealed class UiEventSystem
 
     public void TextInput(int codepoint)
     {
-        if (Selected is IKeyboardHandler k && IsLive(Selected)) k.OnTextInput(codepoint);
+        if (Typing() is { } k) k.OnTextInput(codepoint);
     }
 
+    /// <summary>
+    /// The one key router: a key goes to the field being typed in, then to the form holding it (with
+    /// nothing typed, the front-most open form), then to the world (<see cref="KeyUnclaimed"/>).
+    /// Tab and Shift+Tab move between the form's fields. Return ends the field's edit as a submit and
+    /// runs the form's default action; without one it goes on to the world when nothing was typed.
+    /// Escape asks the form to close (one form a press); a form without a close leaves Escape to the
+    /// field, which stops editing, or to the world.
+    /// </summary>
     public void Key(UiKey key, UiKeyModifiers modifiers = UiKeyModifiers.None)
     {
-        if (Selected is IKeyboardHandler k && IsLive(Selected)) k.OnKey(key, modifiers);
+        var typing = Typing();
+        var form = typing != null ? UiForm.Of((typing as UiComponent)?.Node) : TopForm();
+        if (form is { IsOpen: false }) form = null;
+        switch (key)
+        {
+            case UiKey.Tab when form != null:
+                if (form.Next(typing as ISelectHandler, (modifiers & UiKeyModifiers.Shift) != 0) is { } next)
+                    Select(next);
+                return;
+            case UiKey.Return or UiKey.KeypadEnter:
+                typing?.OnKey(key, modifiers);
+                if (form?.Submit is { } submit) submit();
+                else if (typing == null) KeyUnclaimed?.Invoke(key, modifiers);
+                return;
+            case UiKey.Escape when form?.Close is { } close:
+                close();
+                return;
+        }
+        if (typing != null) typing.OnKey(key, modifiers);
         else KeyUnclaimed?.Invoke(key, modifiers);
     }
 
-    /// <summary>A key pressed while no keyboard handler has the focus (Return opens a chat line, for one).</summary>
+    /// <summary>A key that neither a field nor a form took (Return opens a chat line, for one).</summary>
     public event Action<UiKey, UiKeyModifiers>? KeyUnclaimed;
+
+    /// <summary>The front-most open form of every canvas, none when no form is open.</summary>
+    public UiForm? TopForm()
+    {
+        var canvases = _ui.Canvases;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (!canvases[i].Node.ActiveSelf || !canvases[i].Enabled) continue;
+            if (TopFormIn(canvases[i].Node) is { } form) return form;
+        }
+        return null;
+    }
+
+    // Later children draw over earlier ones and over their parent.
+    private static UiForm? TopFormIn(UiNode n)
+    {
+        var ch = n.ChildList;
+        for (int i = ch.Count - 1; i >= 0; i--)
+            if (ch[i].ActiveSelf && TopFormIn(ch[i]) is { } form) return form;
+        var comps = n.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiForm f && f.IsOpen) return f;
+        return null;
+    }
+
+    // The focused keyboard handler while it may take keys: live, and for a control, interactable
+    // (a field of a window faded out behind another takes no typing).
+    private IKeyboardHandler? Typing() =>
+        Selected is IKeyboardHandler k && IsLive(Selected) && Selected is not Selectable { IsInteractable: false } ? k : null;
 
     /// <summary>Moves the keyboard focus; the old holder is told first. When its deselect step gives the focus away itself (an end-edit listener that activates a field again), that choice stands.</summary>
     public void Select(ISelectHandler? handler)

@@ -30,6 +30,7 @@ public sealed class NpcDialogPanel : GameWindow
     readonly List<(byte Link, string Text)> _pendingOptions = [];
     readonly QuestDialog _questDialog;
     byte? _inputLink;
+    byte? _answerLink;
     string _titleText = "";
     int _mesh;
 
@@ -43,6 +44,14 @@ public sealed class NpcDialogPanel : GameWindow
         _text = UiKit.Label(UiKit.Row(Root, 90, 260), "", 30, TextAnchor.UpperLeft);
         _input = UiKit.Input(UiKit.Row(Root, 360, 70), "Type your answer");
         _options = UiKit.Row(Root, 440, 300);
+        // With an answer field the dialog is for typing: the field takes the keyboard and Return
+        // sends the answer through its own option, as a tap on that option would.
+        Form.Initial = () => InputShown ? _input : null;
+        Form.Submit = () =>
+        {
+            if (InputShown && _answerLink is { } link)
+                Pick(link);
+        };
         HideBuilt();
         _questDialog = new QuestDialog(parent, link => _answer(link, null), walkRoad);
     }
@@ -125,6 +134,7 @@ public sealed class NpcDialogPanel : GameWindow
             _questDialog.Close();
             _text.Text = RichText.Escape(_pendingText.ToString());
             _input.Node.Parent!.SetActive(_inputLink != null);
+            _answerLink = _inputLink;
             _input.Text = "";
             foreach (var old in _options.Children.ToArray())
                 old.Destroy();

@@ -120,7 +120,16 @@ public sealed class WhisperWindow : GameWindow
         var reply = At("Reply", window, 20, 214, 320, 60);
         _reply = UiKit.Input(reply, "Whisper...");
         ((Image)_reply.Node.Graphic!).Color = new UiColor(0.05f, 0.1f, 0.14f, 0.85f);
-        _reply.AddEndEditListener((_, submitted) => { if (submitted) SendReply(); });
+        // The window is for typing: the reply takes the keyboard whenever it shows, Return sends it
+        // (or, with the field left empty and unfocused, goes back to typing in it).
+        Form.Initial = () => _reply;
+        Form.Submit = () =>
+        {
+            if (_reply.IsFocused || _reply.Text.Trim().Length > 0)
+                SendReply();
+            else
+                _reply.ActivateInputField();
+        };
 
         _ownFace = Face(window, "OwnFace", 361, 213);
         Art(window, "send", 300, 290, 64, 22, SendReply);

@@ -138,6 +138,9 @@ public sealed partial class BoothScreen : GameWindow
         _kvField = Edit(pricePart, 189, 40, 84, 18, S, 10, ContentType.IntegerNumber);
         ArtButton(pricePart, "ok", 145, 67, 64, 32, S, 0, SubmitPrice);
         ArtButton(pricePart, "cancel", 215, 67, 64, 32, S, 0, _price.RequestClose);
+        // The price dialog is for typing: the silver field takes the keyboard, Tab goes on to KVs, Return is OK.
+        _price.Form.Initial = () => _silverField;
+        _price.Form.Submit = SubmitPrice;
 
         var bottom = new Vector2(0.5f, 0);
         var hawkPart = UiKit.Rect("BoothHawk", hud, bottom, bottom);
@@ -148,6 +151,8 @@ public sealed partial class BoothScreen : GameWindow
         _hawkField = Edit(hawkPart, 38, 58, 404, 23, S, 60, ContentType.Standard);
         ArtButton(hawkPart, "x", 440, 20, 16, 16, S, 12, _hawkPanel.RequestClose);
         ArtButton(hawkPart, "ok", 400, 100, 64, 32, S, 0, SendHawk);
+        _hawkPanel.Form.Initial = () => _hawkField;
+        _hawkPanel.Form.Submit = SendHawk;
 
         (_tip, _tipText) = BagScreen.FloatingTip(hud, 0.9f);
         _tip.Name = "BoothTip";

@@ -117,6 +117,12 @@ public sealed class GuildWindow : GameWindow
         ClassicArt.Press(okFill, Submit);
         _inputButton = UiKit.Label(ok, "OK", FontSize, TextAnchor.MiddleCenter, Words);
         _inputButton.RaycastTarget = false;
+        // Return in the input row is its OK.
+        Form.Submit = () =>
+        {
+            if (_inputRow.ActiveInHierarchy)
+                Submit();
+        };
         HideBuilt();
     }
 

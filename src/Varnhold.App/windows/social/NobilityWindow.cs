@@ -454,6 +454,12 @@ public sealed class NobilityWindow : GameWindow
         donor.Amount.ContentType = ContentType.IntegerNumber;
         donor.Amount.CharacterLimit = 10;
         Button(parent, "contribute", goX, goY, 71, 28, () => Go(donor));
+        // Return in the amount donates, as the button beside it does.
+        donor.Amount.AddEndEditListener((_, submitted) =>
+        {
+            if (submitted)
+                Go(donor);
+        });
         if (caption) Words(parent, 58, tabY, 132, 18, 19, TextAnchor.MiddleLeft, Light).Text = "Minimum Donation";
         for (int k = 0; k < 6; k++)
         {
