@@ -16,6 +16,8 @@ namespace Varnhold.App.Ui;
 /// </summary>
 public class GameWindow
 {
+    static long _shows;
+
     readonly PanelFocus? _focus;
 
     /// <summary>Wraps <paramref name="root"/>, which the window's constructor has just built (shown or not).</summary>
@@ -51,9 +53,16 @@ public class GameWindow
         }
     }
 
+    /// <summary>The count of every window's shows when this one was last shown (0 before its first show).</summary>
+    public long ShownAt { get; private set; }
+
+    /// <summary>How many times any window has been shown so far; a show after this reading has a higher <see cref="ShownAt"/>.</summary>
+    public static long Shows => _shows;
+
     /// <summary>Shows the window in front; a window already shown comes to the front again and refreshes.</summary>
     public void Show()
     {
+        ShownAt = ++_shows;
         bool wasShown = Root.ActiveSelf;
         Present(Root, true);
         OnShown(wasShown);
@@ -98,6 +107,40 @@ public class GameWindow
         }
         else if (shown)
             root.SetAsLastSibling();
+    }
+
+    /// <summary>
+    /// Puts a root that is no kit box into the window rule, keeping the place and size its window
+    /// gives it: it is presented alone among the windows under its parent, and nothing of it stays
+    /// on screen while another window is in front.
+    /// </summary>
+    protected static UiNode InTheWindowRule(UiNode root)
+    {
+        root.AddComponent<PanelFocus>().KeepsPlace = true;
+        return root;
+    }
+
+    /// <summary>
+    /// Shows the window, in front of the HUD but behind every window now visible under its parent:
+    /// a panel that comes unasked and cannot be closed (the revival prompt) never covers the
+    /// buttons of a window the player opened, and a window the player opens later stands above it.
+    /// </summary>
+    protected void ShowBehindWindows()
+    {
+        Show();
+        if (Root.Parent is not { } parent)
+            return;
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i] == Root)
+                return;
+            if (Of(children[i]) is { Visible: true })
+            {
+                Root.SetSiblingIndex(i);
+                return;
+            }
+        }
     }
 
     /// <summary>The window whose root <paramref name="node"/> is; none for any other node.</summary>

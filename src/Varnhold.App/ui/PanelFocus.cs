@@ -27,6 +27,9 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
     /// <summary>The window is centred and may use the whole width.</summary>
     public bool Centered;
 
+    /// <summary>The window keeps the place and size its owner gives it (a window laid out in art coordinates): it takes part in the rule but is never fitted.</summary>
+    public bool KeepsPlace;
+
     /// <summary>Raised each time a window opens for real.</summary>
     public static Action? Opened;
 
@@ -60,7 +63,11 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
         Fit();
     }
 
-    /// <summary>Hands the presentation back to the most recently presented other open peer.</summary>
+    /// <summary>
+    /// Hands the presentation back to the most recently presented other open peer. It comes up to
+    /// the closing window's place, but no further than the first visible window above it: a
+    /// prompt shown after it stays in front of it.
+    /// </summary>
     internal void Restore()
     {
         PanelFocus? pick = null;
@@ -70,7 +77,17 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
         if (pick == null)
             return;
         pick.SetPresented(true);
-        pick.Node.SetAsLastSibling();
+        pick.Node.SetSiblingIndex(ComeBackAt(pick.Node));
+    }
+
+    int ComeBackAt(UiNode back)
+    {
+        var siblings = Node.Parent!.Children;
+        int from = back.SiblingIndex, to = Node.SiblingIndex;
+        for (int i = from + 1; i < to; i++)
+            if (GameWindow.Of(siblings[i]) is { Visible: true })
+                return i - 1;
+        return Math.Max(from, to);
     }
 
     List<PanelFocus> Peers()
@@ -99,7 +116,7 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
     void Fit()
     {
         // A parent that has never been laid out has no size yet; the late step fits once it has.
-        if (_group == null || Node.Parent is not { } parent || parent.Rect.Size == Vector2.Zero)
+        if (KeepsPlace || _group == null || Node.Parent is not { } parent || parent.Rect.Size == Vector2.Zero)
             return;
         var parentSize = parent.Rect.Size;
         var size = (Node.AnchorMax - Node.AnchorMin) * parentSize + Node.SizeDelta;

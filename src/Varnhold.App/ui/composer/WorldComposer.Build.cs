@@ -170,6 +170,10 @@ public sealed partial class WorldComposer
             Credit.Visible = !Credit.Visible;
         };
         _menu["Workshop"] = () => Workshop.Visible = !UiKit.PanelVisible(Workshop.Root);
+        // A window the menu opens takes the place of the one it opened before.
+        var switcher = new WindowSwitch(_hud.RootTransform);
+        foreach (var name in _menu.Keys.ToArray())
+            _menu[name] = switcher.Wrap(_menu[name]);
     }
 
     /// <summary>The VIP panels, the workshop between them, the nobility window and the avatar shop.</summary>

@@ -38,7 +38,7 @@ public sealed class FaceWindow : GameWindow
     int _page, _first = MaleFirst, _last = MaleLast, _picked;
 
     public FaceWindow(UiNode hud, Func<(bool Female, uint Lookface, uint Silver)> hero, Action<ushort> change, Action<string> say)
-        : base(UiKit.Rect("FaceShop", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
+        : base(InTheWindowRule(UiKit.Rect("FaceShop", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f))))
     {
         _hero = hero;
         _change = change;

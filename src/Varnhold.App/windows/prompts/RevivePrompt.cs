@@ -11,7 +11,8 @@ namespace Varnhold.App.Windows.Prompts;
 /// <summary>
 /// "YOU HAVE FALLEN" at the bottom centre while the hero is dead: a countdown until revival is
 /// allowed, then "Revive" and, while blessed, "Revive Here". The owner passes the hero's state
-/// every frame and checks the same rules again before it sends the request.
+/// every frame and checks the same rules again before it sends the request. It opens behind the
+/// windows that are up and never comes forward by itself, so no window's buttons hide under it.
 /// </summary>
 public sealed class RevivePrompt : GameWindow
 {
@@ -95,7 +96,10 @@ public sealed class RevivePrompt : GameWindow
                 Hide();
             return;
         }
-        Show();
+        // Raised once, when the hero falls, and then behind the windows already open: a window the
+        // player opens while dead (the Leave prompt) stands above it and keeps its buttons.
+        if (!IsShown)
+            ShowBehindWindows();
         LoadArt();
         _here.Button.Node.SetActive(blessed);
         _revive.Button.Node.AnchoredPosition = new Vector2(blessed ? -126 : 0, 64);

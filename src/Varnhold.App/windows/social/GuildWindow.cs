@@ -62,7 +62,7 @@ public sealed class GuildWindow : GameWindow
     public readonly Dictionary<uint, string> Allies = new(), Enemies = new();
 
     public GuildWindow(UiNode hud, Action<uint, uint> request, Action<uint, string> requestText, Action<string, Action> confirm)
-        : base(UiKit.Rect("Guild", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
+        : base(InTheWindowRule(UiKit.Rect("Guild", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f))))
     {
         _request = request;
         _requestText = requestText;

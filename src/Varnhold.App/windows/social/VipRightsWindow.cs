@@ -42,7 +42,7 @@ public sealed class VipRightsWindow : GameWindow
     bool _artDone;
 
     public VipRightsWindow(UiNode hud, Func<int> tier, Action warehouse, Action repair, Action compose, Action varnhold, Action refresh)
-        : base(UiKit.Rect("VipRights", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
+        : base(InTheWindowRule(UiKit.Rect("VipRights", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f))))
     {
         _tier = tier;
         _refresh = refresh;

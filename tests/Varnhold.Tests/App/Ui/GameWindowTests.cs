@@ -1,3 +1,4 @@
+using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
 
@@ -26,6 +27,11 @@ public sealed class GameWindowTests : IDisposable
         }
 
         public void BuiltHidden() => HideBuilt();
+
+        public void ShowBehind() => ShowBehindWindows();
+
+        /// <summary>A plain root put into the window rule, as the windows laid out in art coordinates are.</summary>
+        public static Probe Ruled(UiNode root, List<string> log) => new(InTheWindowRule(root), log);
     }
 
     readonly List<string> _log = [];
@@ -42,6 +48,74 @@ public sealed class GameWindowTests : IDisposable
         var window = new Probe(UiKit.Rect(name, _stage.Root, default, default), _log);
         window.BuiltHidden();
         return window;
+    }
+
+    /// <summary>A and B are kit boxes, R a plain root in the window rule, P a prompt and D a panel that comes unasked (the revival prompt).</summary>
+    Dictionary<char, Probe> Stack()
+    {
+        var ruled = Probe.Ruled(UiKit.Rect("R", _stage.Root, default, default), _log);
+        ruled.BuiltHidden();
+        var windows = new Dictionary<char, Probe> { ['A'] = Box("A"), ['B'] = Box("B"), ['R'] = ruled, ['P'] = Plain("P"), ['D'] = Plain("D") };
+        _stage.Frame();
+        return windows;
+    }
+
+    /// <summary>The visible windows from the front to the back.</summary>
+    string FrontToBack()
+    {
+        var names = new List<string>();
+        var children = _stage.Root.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+            if (GameWindow.Of(children[i]) is { Visible: true } window)
+                names.Add(window.Root.Name);
+        return string.Join(" ", names);
+    }
+
+    // +X shows X, -X hides it, ^X shows it behind the windows that are up (as the revival prompt
+    // opens). Expected: the visible windows from the front to the back.
+    [Theory]
+    [InlineData("+A +B -B", "A")]
+    [InlineData("+A +P", "P A")]
+    [InlineData("+A +P +B", "B P")]
+    [InlineData("+A +B +P -B", "P A")]
+    [InlineData("+A +B +P +A", "A P")]
+    [InlineData("+A +R", "R")]
+    [InlineData("+R +A -A", "R")]
+    [InlineData("+R +P +A -A", "P R")]
+    [InlineData("^D", "D")]
+    [InlineData("+A ^D", "A D")]
+    [InlineData("^D +A", "A D")]
+    [InlineData("+A ^D -A", "D")]
+    [InlineData("+P ^D +A", "A P D")]
+    [InlineData("^D +P -P", "D")]
+    public void WhatThePlayerOpenedLastStandsInFrontAndNothingHiddenStaysOnScreen(string script, string front)
+    {
+        var windows = Stack();
+        foreach (var step in script.Split(' '))
+        {
+            var window = windows[step[1]];
+            switch (step[0])
+            {
+                case '+': window.Show(); break;
+                case '-': window.Hide(); break;
+                default: window.ShowBehind(); break;
+            }
+            _stage.Frame();
+        }
+        Assert.Equal(front, FrontToBack());
+    }
+
+    [Fact]
+    public void ARuledPlainRootKeepsThePlaceItsWindowGivesIt()
+    {
+        var windows = Stack();
+        var ruled = windows['R'];
+        ruled.Root.SizeDelta = new(500, 700);
+        ruled.Root.AnchoredPosition = new(0, 30);
+        ruled.Show();
+        _stage.Frame();
+        Assert.Equal(new(0, 30), ruled.Root.AnchoredPosition);
+        Assert.Equal(Vector2.One, ruled.Root.LocalScale);
     }
 
     [Fact]

@@ -46,6 +46,37 @@ public sealed class PromptScreenshotTests : IDisposable
         Assert.True(Count(shot, cx - 260, cy, cx + 260, cy + 60, p => p.R > 150 && p.G > 150) > 60, "message");
     }
 
+    // The hero falls with the Leave prompt up (true), or the player asks to leave while dead; the
+    // owner refreshes the revival prompt every frame. LOG OUT shows whole either way.
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task TheLeavePromptStandsOverTheRevivalPromptWithItsLogOutUncovered(bool leaveFirst)
+    {
+        RevivePrompt? revive = null;
+        LogoutPrompt? leave = null;
+        int frames = 0;
+        var shot = await CanvasShot.Hud("leave-over-revive-" + (leaveFirst ? "first" : "later"), root =>
+        {
+            leave = new LogoutPrompt(root, () => { }, () => { });
+            revive = new RevivePrompt(root, _ => { });
+            if (leaveFirst)
+                leave.Open(false);
+        }, () =>
+        {
+            revive!.Refresh(true, false, 12);
+            if (++frames == 2 && !leaveFirst)
+                leave!.Open(false);
+        });
+        // LOG OUT spans x 470 to 948 and y 244 to 324 of the centred 1040 x 640 prompt; the revival
+        // prompt (x 680 to 1240, y 186 to 434) would cover its right half.
+        Assert.True(Count(shot, 700, 250, 940, 318, p => p.R > p.G + 25) > 9000, "LOG OUT's red in front");
+        Assert.True(Count(shot, 700, 250, 940, 318, p => p.R > 200 && p.G > 180) > 100, "LOG OUT's letters");
+        Assert.True(Count(shot, 980, 250, 1220, 318, p => p.G > p.R + 15) > 9000, "OFFLINE MODE's green in front");
+        // Below the Leave prompt the revival prompt's own bottom edge still shows.
+        Near(UiKit.Inset, At(shot, 960, 200), "revival prompt below the Leave prompt", 10);
+    }
+
     [DisplayFact]
     public async Task TheSettingsWindow()
     {

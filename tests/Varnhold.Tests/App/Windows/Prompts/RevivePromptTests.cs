@@ -98,4 +98,31 @@ public sealed class RevivePromptTests : IDisposable
         _prompt.Refresh(false, false, 0);
         Assert.False(_prompt.Visible);
     }
+
+    // The Leave prompt opened before the death (true) or after it; the owner refreshes the prompt
+    // every frame. The window the player asked for stays in front, its LOG OUT uncovered.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheRevivalPromptNeverComesOverAWindowThePlayerOpened(bool leaveFirst)
+    {
+        var leave = new LogoutPrompt(_rig.Root, () => { }, () => { });
+        _rig.Stage.Frame();
+        if (leaveFirst)
+            leave.Open(false);
+        for (int frame = 0; frame < 5; frame++)
+        {
+            _prompt.Refresh(true, false, 18 - frame);
+            if (frame == 2 && !leaveFirst)
+                leave.Open(false);
+            _rig.Stage.Frame();
+        }
+        Assert.True(leave.Visible && _prompt.Visible);
+        Assert.True(leave.Root.SiblingIndex > _prompt.Root.SiblingIndex, "the Leave prompt in front");
+        // Closed, it reveals the revival prompt, which no refresh moves in front of the next window.
+        leave.RequestClose();
+        _prompt.Refresh(true, false, 10);
+        Assert.True(_prompt.Visible);
+        Assert.Same(_prompt, Varnhold.App.Ui.GameWindow.Topmost(_rig.Root));
+    }
 }

@@ -1,0 +1,36 @@
+using Varnhold.Platform.UI;
+
+namespace Varnhold.App.Ui;
+
+/// <summary>
+/// The HUD menu's windows switch: a window a menu button opens takes the place of the one the
+/// menu opened before, which closes instead of waiting behind it, so closing the new one shows
+/// the world and not a window the player left. A window opened from inside another one (a
+/// prompt, a window's own dialog) is no menu opening: the window it covers comes back when it
+/// closes, as the window rule has it. Main thread only.
+/// </summary>
+public sealed class WindowSwitch(UiNode parent)
+{
+    GameWindow? _opened;
+
+    /// <summary>The menu button's action, run through the switch.</summary>
+    public Action Wrap(Action open)
+    {
+        ArgumentNullException.ThrowIfNull(open);
+        return () => Open(open);
+    }
+
+    void Open(Action open)
+    {
+        long mark = GameWindow.Shows;
+        open();
+        var now = GameWindow.Topmost(parent);
+        // The button closed its window (what comes back was not opened by it), or opened nothing
+        // yet (a request the server answers later).
+        if (now == null || now.ShownAt <= mark)
+            return;
+        if (_opened != null && _opened != now && _opened.IsShown)
+            _opened.Hide();
+        _opened = now;
+    }
+}
