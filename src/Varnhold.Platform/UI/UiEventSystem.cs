@@ -142,8 +142,9 @@ public sealed class UiEventSystem
     /// nothing typed, the front-most open form), then to the world (<see cref="KeyUnclaimed"/>).
     /// Tab and Shift+Tab move between the form's fields. Return ends the field's edit as a submit and
     /// runs the form's default action; without one it goes on to the world when nothing was typed.
-    /// Escape asks the form to close (one form a press); a form without a close leaves Escape to the
-    /// field, which stops editing, or to the world.
+    /// Escape asks the front-most open form to close, one form a press, unless the field typed in
+    /// stands outside every form (a HUD's chat line): that field, like one under a form without a
+    /// close, stops editing, and with nothing typed Escape goes on to the world.
     /// </summary>
     public void Key(UiKey key, UiKeyModifiers modifiers = UiKeyModifiers.None)
     {
@@ -161,7 +162,7 @@ public sealed class UiEventSystem
                 if (form?.Submit is { } submit) submit();
                 else if (typing == null) KeyUnclaimed?.Invoke(key, modifiers);
                 return;
-            case UiKey.Escape when form?.Close is { } close:
+            case UiKey.Escape when (typing == null || form != null) && TopForm()?.Close is { } close:
                 close();
                 return;
         }

@@ -30,7 +30,6 @@ public sealed class NpcDialogPanel : GameWindow
     readonly List<(byte Link, string Text)> _pendingOptions = [];
     readonly QuestDialog _questDialog;
     byte? _inputLink;
-    byte? _answerLink;
     string _titleText = "";
     int _mesh;
 
@@ -44,14 +43,8 @@ public sealed class NpcDialogPanel : GameWindow
         _text = UiKit.Label(UiKit.Row(Root, 90, 260), "", 30, TextAnchor.UpperLeft);
         _input = UiKit.Input(UiKit.Row(Root, 360, 70), "Type your answer");
         _options = UiKit.Row(Root, 440, 300);
-        // With an answer field the dialog is for typing: the field takes the keyboard and Return
-        // sends the answer through its own option, as a tap on that option would.
+        // With an answer field the dialog is for typing: the field takes the keyboard.
         Form.Initial = () => InputShown ? _input : null;
-        Form.Submit = () =>
-        {
-            if (InputShown && _answerLink is { } link)
-                Pick(link);
-        };
         HideBuilt();
         _questDialog = new QuestDialog(parent, link => _answer(link, null), walkRoad);
     }
@@ -134,7 +127,8 @@ public sealed class NpcDialogPanel : GameWindow
             _questDialog.Close();
             _text.Text = RichText.Escape(_pendingText.ToString());
             _input.Node.Parent!.SetActive(_inputLink != null);
-            _answerLink = _inputLink;
+            // Return sends the answer through its own option, as a tap on that option would.
+            Form.Submit = _inputLink is { } link ? () => Pick(link) : null;
             _input.Text = "";
             foreach (var old in _options.Children.ToArray())
                 old.Destroy();

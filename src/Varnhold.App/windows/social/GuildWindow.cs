@@ -117,12 +117,6 @@ public sealed class GuildWindow : GameWindow
         ClassicArt.Press(okFill, Submit);
         _inputButton = UiKit.Label(ok, "OK", FontSize, TextAnchor.MiddleCenter, Words);
         _inputButton.RaycastTarget = false;
-        // Return in the input row is its OK.
-        Form.Submit = () =>
-        {
-            if (_inputRow.ActiveInHierarchy)
-                Submit();
-        };
         HideBuilt();
     }
 
@@ -244,6 +238,8 @@ public sealed class GuildWindow : GameWindow
         _quit.Node.SetActive(inGuild);
         _delete.Node.SetActive(list && leader && _picked != null);
         _inputRow.SetActive(page == Page.Donate ? inGuild : leader && page is Page.Bulletin or Page.Allies or Page.Enemies);
+        // Return is the input row's OK while the row is there.
+        Form.Submit = _inputRow.ActiveSelf ? Submit : null;
         var placeholder = (Label)_input.Placeholder!;
         switch (page)
         {

@@ -319,4 +319,29 @@ public sealed class CreateScreenTests : IDisposable
                 Assert.True(ScreenFit.Inside(b.ScreenBounds, stage), $"{b.Name} {b.ScreenBounds} outside the stage {stage}");
         }
     }
+
+    // The body page by keyboard: the name has the keyboard, Return is CREATE and then the
+    // confirmation's OK; Escape cancels the confirmation, then goes back to the class page.
+    [Theory]
+    [InlineData("Hero42", "return", true, 0, 2)]
+    [InlineData("Hero42", "return return", true, 1, 2)]
+    [InlineData("Hero42", "enter enter", true, 1, 2)]
+    [InlineData("Hero42", "return escape", false, 0, 2)]
+    [InlineData("Hero42", "return escape escape", false, 0, 1)]
+    [InlineData("abc", "return", false, 0, 2)]
+    public void TheNamePageWorksByKeyboard(string name, string keys, bool confirm, int creates, int page)
+    {
+        Screen.Preview(4, 2, 2, null);
+        _f.Frames();
+        Assert.True(Screen.NameField.IsFocused);
+        var events = _f.Stage.Ui.Events;
+        KeyScript.Play(events, "'" + name + "'");
+        _f.Frames();
+        foreach (var key in keys.Split(' '))
+        {
+            KeyScript.Play(events, key);
+            _f.Frames();
+        }
+        Assert.Equal((confirm, creates, page), (Screen.ConfirmOpen, _f.Creates, Screen.Page));
+    }
 }

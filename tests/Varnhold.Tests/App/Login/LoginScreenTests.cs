@@ -238,4 +238,33 @@ public sealed class LoginScreenTests : IDisposable
             }
         }
     }
+
+    // The card by keyboard, the stored account of the realm emptied first: typing goes to the
+    // account at once, Tab and Shift+Tab walk account and password, Return signs in.
+    [Theory]
+    [InlineData("'tester' tab 'secret1'", "tester", "secret1", 0)]
+    [InlineData("'tester' tab 'secret1' return", "tester", "secret1", 1)]
+    [InlineData("'tester' tab 'secret1' enter", "tester", "secret1", 1)]
+    [InlineData("tab 'pw' back 'tester' return", "tester", "pw", 1)]
+    [InlineData("tab tab 'tester'", "tester", "", 0)]
+    [InlineData("'tester' escape return", "tester", "", 1)]
+    public void TheCardWorksByKeyboard(string keys, string account, string password, int logins)
+    {
+        _prefs.SetString(ServerDirectory.Beta.AccountPreference, "");
+        var screen = Build();
+        Assert.True(screen.Account.IsFocused);
+        KeyScript.Play(_stage.Ui.Events, keys);
+        Assert.Equal((account, password, logins), (screen.Account.Text, screen.Password.Text, _logins));
+    }
+
+    [Fact]
+    public void ARememberedAccountSendsTypingToThePasswordAndEscapeClosesTheRealmList()
+    {
+        var screen = Build();
+        Assert.True(screen.Password.IsFocused);
+        screen.SetServerMenu(true);
+        KeyScript.Play(_stage.Ui.Events, "escape");
+        Assert.False(screen.ServerMenuOpen);
+        Assert.Equal(0, _logins);
+    }
 }

@@ -201,4 +201,30 @@ public sealed class RegisterPanelTests : IAsyncLifetime
         await Register();
         Assert.DoesNotContain(lines, l => l.Contains("Secret123") || l.Contains("hero_one"));
     }
+
+    [Fact]
+    public async Task An_account_is_registered_by_keyboard_alone()
+    {
+        _stage.Frame();
+        Assert.True(_panel.AccountField.IsFocused);
+        KeyScript.Play(_stage.Ui.Events, "'hero_one' tab 'Secret123' tab 'Secret123' return");
+        for (int i = 0; i < 500 && _panel.Busy; i++)
+        {
+            await Task.Delay(10);
+            _dispatcher.Drain();
+        }
+        Assert.Equal([("hero_one", "Secret123")], _registered);
+        KeyScript.Play(_stage.Ui.Events, "escape");
+        Assert.False(_panel.Visible);
+    }
+
+    [Fact]
+    public void Return_checks_the_entries_as_REGISTER_does_and_shift_tab_walks_back()
+    {
+        _stage.Frame();
+        KeyScript.Play(_stage.Ui.Events, "'ab' back back 'x' return");
+        Assert.Equal(("ab", "x"), (_panel.AccountField.Text, _panel.PasswordField.Text));
+        Assert.Equal(RegisterPanel.BadAccount, _panel.Status);
+        Assert.Empty(_registered);
+    }
 }

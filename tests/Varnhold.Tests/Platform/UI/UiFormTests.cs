@@ -124,6 +124,7 @@ public class UiFormTests
     [InlineData("line 'hi' escape", "-", "line hi kept")]
     [InlineData("line tab", "line", "")]
     [InlineData("dialog line escape escape", "-", "line  kept, close dialog")]
+    [InlineData("dialog user escape", "user", "close dialog")]
     public void KeysGoToTheFieldThenItsFormThenTheWorld(string script, string typing, string log)
     {
         var s = new Scene();

@@ -3,6 +3,7 @@ using Varnhold.App.Windows.Chat;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
@@ -147,5 +148,43 @@ public sealed class NpcDialogPanelTests : IDisposable
         Assert.Equal("<\u200Bb>Smith", _panel.Title);
         Assert.Equal("<\u200Bcolor=#ff0000>hi", _panel.Words);
         Assert.Equal("<\u200Bi>go", TextOf(_panel.Options[0]));
+    }
+
+    // A dialog with an answer field is for typing: the field has the keyboard as it opens, and
+    // Return sends the answer through its option; Escape closes the dialog without an answer.
+    [Theory]
+    [InlineData("'Aldric' return", "5:Aldric", false)]
+    [InlineData("'Aldric' enter", "5:Aldric", false)]
+    [InlineData("return", "5:", false)]
+    [InlineData("'Aldric' escape", "", false)]
+    [InlineData("'Aldric' tab '!'", "", true)]
+    public void TheAnswerFieldTakesTheKeyboardAndReturnAnswers(string keys, string answer, bool open)
+    {
+        _panel.Begin("Elder Rowan", 0);
+        Feed(Line(DialogAction.Dialog, "Your name?"), Line(DialogAction.Input, "Answer", 5), Line(DialogAction.Option, "Later", 6), Line(DialogAction.Finish));
+        _rig.Stage.Frame();
+        Assert.True(_panel.Input.IsFocused);
+        var events = _rig.Stage.Ui.Events;
+        KeyScript.Play(events, keys);
+        Assert.Equal(answer, string.Join(";", _answers.Select(a => a.Link + ":" + a.Input)));
+        Assert.Equal(open, _panel.Open);
+    }
+
+    [Fact]
+    public void ADialogWithoutAnAnswerFieldLeavesTheKeyboardAloneAndClosesOnEscape()
+    {
+        _panel.Begin("Smith", 0);
+        Feed(Line(DialogAction.Dialog, "Hello."), Line(DialogAction.Finish));
+        _rig.Stage.Frame();
+        Assert.False(_panel.Input.IsFocused);
+        var events = _rig.Stage.Ui.Events;
+        int unclaimed = 0;
+        events.KeyUnclaimed += (_, _) => unclaimed++;
+        events.Key(UiKey.Return);
+        Assert.Equal(1, unclaimed);
+        Assert.True(_panel.Open);
+        events.Key(UiKey.Escape);
+        Assert.False(_panel.Open);
+        Assert.Empty(_answers);
     }
 }

@@ -1,7 +1,9 @@
+using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Game;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
@@ -235,5 +237,40 @@ public sealed class WhisperWindowTests : IDisposable
         Assert.Equal(ChatRig.Shade("chat/window"), ChatRig.ShadeOf(back.Texture));
         Assert.Null(Art("close").GetComponent<RawImage>()!.Texture);
         Assert.Equal("send", Art("send").GetComponent<WhisperWindow.PressSwap>()!.Key);
+    }
+
+    // The window is for typing: the reply has the keyboard as the talk opens and again after each
+    // send; Return sends, Escape closes.
+    [Theory]
+    [InlineData("'hi' return 'again' return", "Mira: hi;Mira: again", true)]
+    [InlineData("'hi' enter", "Mira: hi", true)]
+    [InlineData("return", "", true)]
+    [InlineData("'hi' escape", "", false)]
+    public void TheReplyHasTheKeyboard(string keys, string sent, bool open)
+    {
+        _window.Open("Mira");
+        _rig.Stage.Frame();
+        Assert.True(_window.Reply.IsFocused);
+        KeyScript.Play(_rig.Stage.Ui.Events, keys);
+        Assert.Equal(sent, string.Join(";", _sent));
+        Assert.Equal(open, _window.Visible);
+        Assert.Equal(open, _window.Reply.IsFocused);
+    }
+
+    [Fact]
+    public void ShownAgainTheWindowTakesTheKeyboardBackFromTheChatLine()
+    {
+        var line = UiKit.Input(UiKit.Rect("Line", _rig.Root, default, default), "");
+        _window.Open("Mira");
+        line.ActivateInputField();
+        _window.Show();
+        Assert.True(_window.Reply.IsFocused);
+        Assert.False(line.IsFocused);
+        // With the reply left empty and the keyboard elsewhere, Return goes back to the reply.
+        line.ActivateInputField();
+        line.DeactivateInputField();
+        _rig.Stage.Ui.Events.Key(UiKey.Return);
+        Assert.True(_window.Reply.IsFocused);
+        Assert.Empty(_sent);
     }
 }

@@ -3,6 +3,7 @@ using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
+using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Items;
@@ -407,5 +408,27 @@ public sealed class BoothScreenTests : IDisposable
         Assert.Equal(new System.Numerics.Vector2(-222, 40 - (526 / 2 + 8)), Tip.AnchoredPosition);
         Press(Hit(_booth.Frame, "help"));
         Assert.False(Tip.ActiveSelf);
+    }
+
+    // The price dialog by keyboard: the silver field has the keyboard when it opens, Tab goes on
+    // to KVs, Return is OK and Escape is cancel.
+    [Theory]
+    [InlineData("'250' return", false, "1,250,BoothAdd")]
+    [InlineData("tab '9' enter", false, "1,9,BoothAddKV")]
+    [InlineData("'5' tab '7' return", true, "")]
+    [InlineData("'250' escape", false, "")]
+    [InlineData("'250' escape return", false, "")]
+    public void ThePriceDialogTakesTheKeyboard(string keys, bool stays, string sent)
+    {
+        Carry(1, 410020);
+        _booth.Opened(77);
+        Frame();
+        Press(BagCells[0]);
+        var events = _stage.Stage.Ui.Events;
+        KeyScript.Play(events, keys);
+        Assert.Equal(stays, Part("BoothPrice").ActiveSelf);
+        Assert.Equal(sent, string.Join(";", _sent));
+        // Escape closed only the price dialog, one window a press: the booth stays.
+        Assert.True(_booth.Visible);
     }
 }
