@@ -50,9 +50,11 @@ public sealed class RaylibUiInput
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) ev.Scroll(at, wheel);
 
+        // A modifier let go since the last frame was held when this frame's keys went down: a quick
+        // Shift+Tab or Ctrl+A can press and release both between two polls.
         var mods = UiKeyModifiers.None;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift)) mods |= UiKeyModifiers.Shift;
-        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)) mods |= UiKeyModifiers.Control;
+        if (HeldThisFrame(KeyboardKey.LeftShift) || HeldThisFrame(KeyboardKey.RightShift)) mods |= UiKeyModifiers.Shift;
+        if (HeldThisFrame(KeyboardKey.LeftControl) || HeldThisFrame(KeyboardKey.RightControl)) mods |= UiKeyModifiers.Control;
         // The window's queue keeps every press since the last frame; a key's down state alone misses
         // a tap that is released again within one slow frame (an Enter that would send the chat line).
         _pressed.Clear();
@@ -66,9 +68,12 @@ public sealed class RaylibUiInput
             _key = ev.Key;
         }
         KeyEvents(_pressed, _repeated, mods, _key!);
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if ((mods & UiKeyModifiers.Control) == 0) ev.TextInput(c);
+            if (!control) ev.TextInput(c);
     }
+
+    private static bool HeldThisFrame(KeyboardKey key) => Raylib.IsKeyDown(key) || Raylib.IsKeyReleased(key);
 
     /// <summary>
     /// The frame's key events: every key pressed since the last frame in the order pressed, with the
