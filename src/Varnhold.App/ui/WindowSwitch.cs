@@ -3,9 +3,10 @@ using Varnhold.Platform.UI;
 namespace Varnhold.App.Ui;
 
 /// <summary>
-/// The HUD menu's windows switch: a window a menu button opens takes the place of the one the
-/// menu opened before, which closes instead of waiting behind it, so closing the new one shows
-/// the world and not a window the player left. A window opened from inside another one (a
+/// The HUD's window buttons switch windows: a window a HUD button (the side menu's, the minimap's
+/// settings, the VIP medallion) opens takes the place of the one such a button opened before,
+/// which closes instead of waiting behind it, so closing the new one shows the world and not a
+/// window the player left. A window opened from inside another one (a
 /// prompt, a window's own dialog) is no menu opening: the window it covers comes back when it
 /// closes, as the window rule has it. Main thread only.
 /// </summary>
@@ -13,7 +14,7 @@ public sealed class WindowSwitch(UiNode parent)
 {
     GameWindow? _opened;
 
-    /// <summary>The menu button's action, run through the switch.</summary>
+    /// <summary>The button's action, run through the switch.</summary>
     public Action Wrap(Action open)
     {
         ArgumentNullException.ThrowIfNull(open);

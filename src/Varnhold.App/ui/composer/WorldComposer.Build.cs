@@ -45,7 +45,7 @@ public sealed partial class WorldComposer
         LogoutPrompt = new LogoutPrompt(root, leave.PressLogOut, leave.AskOffline);
         // The window applies the stored monster-names choice to the view while it is built.
         Settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, leave.OpenLogoutPrompt);
-        Minimap = new Minimap(root, () => Settings.Visible = !Settings.Visible);
+        Minimap = new Minimap(root, _switch.Wrap(() => Settings.Visible = !Settings.Visible));
     }
 
     /// <summary>The bag and warehouse with the bag's purse, silver drop and gems, the skill ring's weapon tests, then the status and skills windows.</summary>
@@ -171,9 +171,8 @@ public sealed partial class WorldComposer
         };
         _menu["Workshop"] = () => Workshop.Visible = !UiKit.PanelVisible(Workshop.Root);
         // A window the menu opens takes the place of the one it opened before.
-        var switcher = new WindowSwitch(_hud.RootTransform);
         foreach (var name in _menu.Keys.ToArray())
-            _menu[name] = switcher.Wrap(_menu[name]);
+            _menu[name] = _switch.Wrap(_menu[name]);
     }
 
     /// <summary>The VIP panels, the workshop between them, the nobility window and the avatar shop.</summary>
@@ -191,7 +190,7 @@ public sealed partial class WorldComposer
             (main, minors) => Send(Msg.Compose, w => ComposePacket.Write(w, main, minors)), _hooks.Items.Repair);
         VipRights = new VipRightsWindow(root, () => Vip.Tier, leave.RemoteWarehouse, leave.RemoteRepair, Workshop.OpenCompose, () => Vip.Visible = true,
             Vip.Read);
-        Vip.Medallion = () => VipRights.Visible = !VipRights.Visible;
+        Vip.Medallion = _switch.Wrap(() => VipRights.Visible = !VipRights.Visible);
         Nobility = new NobilityWindow(root, hero,
             amount => Send(Msg.Nobility, w => NobilityPacket.WriteDonate(w, amount)),
             medal => Send(Msg.Nobility, w => NobilityPacket.WriteQuery(w, medal)),

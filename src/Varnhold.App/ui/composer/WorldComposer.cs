@@ -26,11 +26,14 @@ public sealed partial class WorldComposer
     private readonly WorldLinks _links;
     private readonly WorldHooks _hooks;
     private readonly Dictionary<string, Action> _menu = [];
+    private readonly WindowSwitch _switch;
 
     public WorldComposer(Game.World world, WorldView view, HudScreen hud, FrameTime? time, WorldLinks links, WorldHooks hooks)
     {
         (_world, _view, _hud, _time, _links, _hooks) = (world, view, hud, time, links, hooks);
         var root = hud.RootTransform;
+        // The HUD's window buttons (the side menu, the minimap's settings, the VIP medallion) switch windows.
+        _switch = new WindowSwitch(root);
         BindView();
         BuildStatusLine(root);
         BuildLeaving(root);
