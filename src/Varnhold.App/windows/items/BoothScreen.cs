@@ -84,7 +84,7 @@ public sealed partial class BoothScreen : GameWindow
 
     public BoothScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
         Action<string> hawk, Action<string> say, Action<string, Action> ask)
-        : base(Part("Booth", hud, new Vector2(910, 526)))
+        : base(InTheWindowRule(Part("Booth", hud, new Vector2(910, 526))))
     {
         _inventory = inventory;
         _hero = hero;
@@ -114,7 +114,8 @@ public sealed partial class BoothScreen : GameWindow
         ArtButton(Root, "help", 201, 226, 64, 32, S, 0, ToggleHelp);
         ArtButton(Root, "close", 331, 226, 64, 32, S, 0, PressClose);
 
-        _bag = Part("BoothBag", hud, new Vector2(432, 800));
+        // The side bag is a part of the window's own tree, so it fades and hides with the frame.
+        _bag = Part("BoothBag", Root, new Vector2(432, 800));
         Art(_bag, "bag", 0, 0, 270, 500, BagS);
         for (int i = 0; i < BagCols * BagRows; i++)
         {
@@ -177,9 +178,8 @@ public sealed partial class BoothScreen : GameWindow
         _bag.SetActive(!_browsing);
         float a = _browsing ? 0 : 444;
         Root.AnchoredPosition = new Vector2(-a / 2, 40);
-        _bag.AnchoredPosition = new Vector2(Root.SizeDelta.X / 2 - a / 2 + 12 + 216, 0);
-        _bag.SetAsLastSibling();
-        Root.SetAsLastSibling();
+        // Right of the frame, centred on the HUD's middle line.
+        _bag.AnchoredPosition = new Vector2(Root.SizeDelta.X / 2 + 12 + 216, -40);
         _dirty = true;
         Tick();
     }

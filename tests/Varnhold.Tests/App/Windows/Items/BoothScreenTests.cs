@@ -1,3 +1,4 @@
+using Varnhold.App.Ui;
 using Varnhold.App.Windows.Items;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -36,7 +37,7 @@ public sealed class BoothScreenTests : IDisposable
 
     void Frame() => _stage.Frame(_booth.Tick);
 
-    UiNode Part(string name) => _stage.Root.Find(name)!;
+    UiNode Part(string name) => _stage.Root.FindInChildren(name)!;
 
     List<UiNode> Goods => WindowStage.Named(_booth.Frame, "Good");
 
@@ -430,5 +431,24 @@ public sealed class BoothScreenTests : IDisposable
         Assert.Equal(sent, string.Join(";", _sent));
         // Escape closed only the price dialog, one window a press: the booth stays.
         Assert.True(_booth.Visible);
+    }
+
+    [Fact]
+    public void AWindowOpenedOverTheBoothHidesItsSideBagWithIt()
+    {
+        Carry(1, 410020);
+        _booth.Opened(77);
+        Frame();
+        var bag = Part("BoothBag");
+        Assert.True(bag.ActiveInHierarchy);
+        var other = new GameWindow(UiKit.Box("Other", _stage.Root, 600, 400, UiKit.Panel));
+        other.Show();
+        Frame();
+        Assert.False(_booth.Visible);
+        Assert.Equal(0, CanvasGroup.AlphaOf(bag));
+        other.RequestClose();
+        Frame();
+        Assert.True(_booth.Visible);
+        Assert.Equal(1, CanvasGroup.AlphaOf(bag));
     }
 }

@@ -159,7 +159,7 @@ public sealed class ItemScreenshotTests : IDisposable
         var frame = booth.Frame;
         var goods = frame.Children.Where(c => c.Name == "Good").ToList();
         IconShown(own, goods[0].Find("Icon")!, 150005, "the ring on sale");
-        var bagPart = screen.Root.Find("BoothBag")!;
+        var bagPart = screen.Root.FindInChildren("BoothBag")!;
         Assert.True(bagPart.ActiveSelf);
         Assert.True(bagPart.ScreenBounds.XMin > frame.ScreenBounds.XMax, "the side bag stands right of the frame");
         var wood = At(own, frame.ScreenBounds.XMin + 40, frame.ScreenBounds.YMax - 300);
