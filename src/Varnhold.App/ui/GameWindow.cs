@@ -9,8 +9,9 @@ namespace Varnhold.App.Ui;
 /// root is a <see cref="UiForm"/>: Tab walks its fields, Return runs its default button, Escape
 /// asks it to close; a window whose main job is typing names its field as the form's
 /// <see cref="UiForm.Initial"/>, which takes the keyboard whenever the window is shown.
-/// A root built by <see cref="UiKit.Box"/> carries a <see cref="PanelFocus"/> and so follows the
-/// window rule among its peers; any other root is simply moved in front of its siblings. A window
+/// A root built by <see cref="UiKit.Box"/> or passed through <see cref="InTheWindowRule"/> carries a
+/// <see cref="PanelFocus"/> and so follows the window rule among its peers; any other root (a
+/// prompt) is simply moved in front of its siblings and fades nothing. A window
 /// whose parts are shown on their own (a picker, a message box) gives each its own
 /// <c>GameWindow</c>. Main thread only.
 /// </summary>
