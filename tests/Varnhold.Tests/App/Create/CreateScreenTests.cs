@@ -6,6 +6,7 @@ using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.App.Login;
 using Varnhold.Tests.App.Ui;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Create;
 

@@ -5,6 +5,7 @@ using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.Web;
 using Varnhold.Tests.App.Ui;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Login;
 

@@ -65,34 +65,22 @@ public class UiFormTests
 
         public string? Focused => Fields.FirstOrDefault(f => f.Value.IsFocused).Key;
 
-        public void Type(string text)
-        {
-            foreach (var c in text)
-                Events.TextInput(c);
-        }
-
-        /// <summary>Plays a script: a field name focuses it, "tab", "back" (Shift+Tab), "return", "escape", "dialog" (shows the dialog), "'text'" types.</summary>
+        /// <summary>Plays a script: a field name focuses it, "dialog" shows the dialog, "disable" greys the default button, the rest are keys (<see cref="KeyScript"/>).</summary>
         public void Play(string script)
         {
             foreach (var step in script.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                switch (step)
+                if (Fields.TryGetValue(step, out var field))
+                    Events.Select(field);
+                else if (step == "dialog")
                 {
-                    case "tab": Events.Key(UiKey.Tab); break;
-                    case "back": Events.Key(UiKey.Tab, UiKeyModifiers.Shift); break;
-                    case "return": Events.Key(UiKey.Return); break;
-                    case "enter": Events.Key(UiKey.KeypadEnter); break;
-                    case "escape": Events.Key(UiKey.Escape); break;
-                    case "dialog":
-                        DialogNode.SetActive(true);
-                        Ui.Ui.Layout();
-                        break;
-                    case "disable": Enter.Interactable = false; break;
-                    default:
-                        if (step.StartsWith('\'')) Type(step.Trim('\''));
-                        else Events.Select(Fields[step]);
-                        break;
+                    DialogNode.SetActive(true);
+                    Ui.Ui.Layout();
                 }
+                else if (step == "disable")
+                    Enter.Interactable = false;
+                else
+                    KeyScript.Play(Events, step);
             }
         }
     }

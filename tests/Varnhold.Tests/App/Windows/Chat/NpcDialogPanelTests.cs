@@ -3,7 +3,7 @@ using Varnhold.App.Windows.Chat;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
-using Varnhold.Tests.App.Ui;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 

@@ -4,8 +4,8 @@ using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
-using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.App.Windows;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Windows.Items;
 

@@ -1,6 +1,6 @@
 using Varnhold.Platform.UI;
 
-namespace Varnhold.Tests.App.Ui;
+namespace Varnhold.Tests.Platform.UI;
 
 /// <summary>Keys as a desktop player presses them, through the event system's one key path.</summary>
 internal static class KeyScript
