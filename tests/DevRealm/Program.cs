@@ -6,7 +6,7 @@ namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y]</c>.
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood]</c>.
 /// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation);
 /// accounts registered through the registration service log in too, until the realm stops.
 /// With --with-client the client is started against the realm and the realm stops when it exits;
@@ -14,7 +14,8 @@ namespace DevRealm;
 /// Sela, the guilds, the nobility ladder, the avatar master and the VIP services are there; each
 /// --bar holds a cell closed that the map shows open, so the realm refuses steps and jumps onto it. The
 /// realm's web site (the VIP package catalog) runs over HTTPS on 127.0.0.1 with a certificate made
-/// for this run; the client it starts trusts that one certificate.
+/// for this run; the client it starts trusts that one certificate. With --flood a hero may flood its
+/// own client by saying "/flood spawns|far|items|talk|forged|offmap [count] [seconds]".
 /// </summary>
 public static class Program
 {
@@ -23,7 +24,7 @@ public static class Program
         string host = "127.0.0.1";
         int accountPort = Realm.DefaultAccountPort, gamePort = Realm.DefaultGamePort;
         int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort, webPort = DevRealm.Web.WebSite.DefaultPort;
-        bool withClient = false, market = false, society = false;
+        bool withClient = false, market = false, society = false, flood = false;
         var bars = new List<(uint Map, int X, int Y)>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -39,8 +40,9 @@ public static class Program
                 case "--market": market = true; break;
                 case "--society": society = true; break;
                 case "--bar" when Cell(value) is { } bar: bars.Add(bar); i++; break;
+                case "--flood": flood = true; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood]");
                     return 2;
             }
         }
@@ -52,6 +54,7 @@ public static class Program
         if (market) world.OpenMarket();
         if (society) world.OpenSociety();
         foreach (var (map, x, y) in bars) world.Bar(map, x, y);
+        world.FloodsAllowed = flood;
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
         await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort) { Realm = realm.Accounts };

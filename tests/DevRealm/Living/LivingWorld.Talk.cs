@@ -131,7 +131,7 @@ public sealed partial class LivingWorld
 
     private void OnCommand(Walker h, string command)
     {
-        if (SocietyCommand(h, command)) return;
+        if (SocietyCommand(h, command) || FloodCommand(h, command)) return;
         if (command != "/quest auto") return;
         if (RoadStep(h.Id) is 0 or 4) return;
         h.Send!(Talk(RoadPrefix + "your hero now walks on.", h.Name));

@@ -94,6 +94,7 @@ public sealed partial class LivingWorld
                 foreach (var h in _heroes.Values) Rest(h);
                 ExpireDrops();
                 StepSociety();
+                StepFloods();
             }
         }
     }
