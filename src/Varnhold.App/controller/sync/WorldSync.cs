@@ -89,6 +89,8 @@ internal sealed class WorldSync
 
     private void OnSpawn(SpawnEntity s)
     {
+        // The hero's own record places the hero: the same bounds as every other placement.
+        if (s.Id == World.HeroId && !PlaceableCell(0, s.X, s.Y, "spawn")) return;
         bool known = World.Entities.ContainsKey(s.Id);
         var e = World.Spawn(s);
         if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) _social.FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);

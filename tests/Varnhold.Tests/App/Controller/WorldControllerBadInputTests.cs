@@ -56,4 +56,26 @@ public sealed class WorldControllerBadInputTests
         Assert.Single(h.LogLines.Where(l => l.StartsWith("WARN ", StringComparison.Ordinal)).Skip(warnings),
             l => l.Contains("500,500 lies outside map 1002", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task ASpawnOfTheHeroOffTheDrawnMapIsIgnoredWithOneWarning()
+    {
+        await using var h = await AppHarness.InLivingWorld();
+        var world = h.App.Controller.World;
+        var at = (world.HeroX, world.HeroY);
+        int version = world.Version;
+        int warnings = h.LogLines.Count(l => l.StartsWith("WARN ", StringComparison.Ordinal));
+        var spawn = new SpawnEntity { Id = world.HeroId, Name = "Aldric", Lookface = 11003, X = 32768, Y = 1, Life = 100 };
+        Assert.True(h.App.Controller.Handle(new GamePacket(Msg.SpawnEntity, WireOstra.Incoming(ServerMessages.Spawn(spawn)))));
+        Assert.Equal(at, (world.HeroX, world.HeroY));
+        Assert.Equal(version, world.Version);
+        Assert.Single(h.LogLines.Where(l => l.StartsWith("WARN ", StringComparison.Ordinal)).Skip(warnings),
+            l => l.Contains("spawn at 32768,1 lies outside map 1002; ignored", StringComparison.Ordinal));
+
+        // A spawn of the hero on the map still places it.
+        spawn.X = (ushort)(at.HeroX + 1);
+        spawn.Y = (ushort)at.HeroY;
+        h.App.Controller.Handle(new GamePacket(Msg.SpawnEntity, WireOstra.Incoming(ServerMessages.Spawn(spawn))));
+        Assert.Equal((at.HeroX + 1, at.HeroY), (world.HeroX, world.HeroY));
+    }
 }
