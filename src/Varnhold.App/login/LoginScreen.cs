@@ -125,10 +125,10 @@ public sealed class LoginScreen : UiScreen
     public string? WhatsNewBody => _newsBody?.Text;
 
     // The status, the version line and the update captions carry server texts (a lost link's
-    // reason, the update server's error and reason phrase): no tags of theirs reach the labels.
-    public void SetStatus(string text) => _status.Text = RichText.Escape(text);
+    // reason, the update server's error and reason phrase): no tags and no line breaks of theirs reach the labels.
+    public void SetStatus(string text) => _status.Text = RichText.Escape(RichText.OneLine(text));
 
-    public void SetVersion(string text) => _version.Text = RichText.Escape(text);
+    public void SetVersion(string text) => _version.Text = RichText.Escape(RichText.OneLine(text));
 
     public void SetServerMenu(bool open)
     {

@@ -180,7 +180,7 @@ public sealed partial class RegisterPanel
                 + RichText.Escape(reply.RecoveryCode) + "</color>";
             return true;
         }
-        if (reply?.Error != null) status = RichText.Escape(reply.Error);
+        if (reply?.Error != null) status = RichText.Escape(RichText.OneLine(reply.Error));
         else if (result == HttpResult.ConnectionError) status = Unreachable;
         else status = "Registration failed (" + code.ToString(CultureInfo.InvariantCulture) + ").";
         return false;

@@ -6,7 +6,7 @@ namespace Varnhold.App.Ui;
 /// <summary>
 /// The rules of one chat-log line: its channel label, the painted rich text, the name a tap on it
 /// offers and the tab filter. Every text from the server or another player goes through
-/// <see cref="Safe"/>, so no speaker or words can open a rich-text tag.
+/// <see cref="Safe"/>, so no speaker or words can open a rich-text tag or start a line of its own.
 /// </summary>
 public static class ChatLines
 {
@@ -43,8 +43,8 @@ public static class ChatLines
 
     public static string Paint(string colour, string text) => "<color=" + colour + ">" + text + "</color>";
 
-    /// <summary>Text from outside made literal: every "&lt;" is followed by a zero-width space; null gives "".</summary>
-    public static string Safe(string? text) => RichText.Escape(text);
+    /// <summary>Text from outside made literal and one line: every "&lt;" is followed by a zero-width space, every control character is a space; null gives "".</summary>
+    public static string Safe(string? text) => RichText.Escape(RichText.OneLine(text));
 
     /// <summary>The finished rich-text line; <paramref name="me"/> is the hero's name (none before a hero record).</summary>
     public static string Line(TalkMessage m, string? me)
@@ -65,15 +65,18 @@ public static class ChatLines
     public static string? ReplyName(TalkMessage m, string? me)
     {
         if (me != null && m.Type == ChatType.Whisper && string.Equals(m.Speaker, me, StringComparison.Ordinal) && !string.IsNullOrEmpty(m.Hearer))
-            return m.Hearer.Contains(' ') ? null : m.Hearer;
+            return Offered(m.Hearer) ? m.Hearer : null;
         if (m.Type is not (ChatType.Talk or ChatType.Whisper or ChatType.Team or ChatType.Guild or ChatType.Friend or ChatType.Ghost
             or ChatType.World or ChatType.CryOut or ChatType.Broadcast))
             return null;
         string name = (m.Speaker ?? "").Trim();
         if (m.Type == ChatType.Whisper && name.StartsWith("To ", StringComparison.Ordinal))
             name = name[3..].Trim();
-        return name.Length == 0 || name.Contains(' ') || name is "SYSTEM" or "ALLUSERS" ? null : name;
+        return name.Length == 0 || !Offered(name) || name is "SYSTEM" or "ALLUSERS" ? null : name;
     }
+
+    // A name with a space or a control character is nobody's: no tap offers it.
+    static bool Offered(string name) => !name.Contains(' ') && RichText.OneLine(name) == name;
 
     /// <summary>The tab filter: all, the same channel, or guild announcements under the guild tab.</summary>
     public static bool Passes(ChatType type, ChatType? filter) =>

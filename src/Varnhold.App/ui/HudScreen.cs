@@ -192,7 +192,7 @@ public sealed partial class HudScreen : UiScreen
     {
         ShowBattlePower(h);
         _level.Text = h.Level.ToString(CultureInfo.InvariantCulture);
-        _name.Text = RichText.Escape(h.Name);
+        _name.Text = ChatLines.Safe(h.Name);
         ShowFace(HudText.FaceNumber(h.Lookface));
         _class.Text = HudText.ClassLine(h.Class, h.Reborn);
         _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
@@ -238,10 +238,10 @@ public sealed partial class HudScreen : UiScreen
     public void ShowBattlePower(HeroInfo h) =>
         _battlePower.Text = HudText.BattlePower(h.PersonalBattlePower, h.SharedBattlePower, h.BonusBattlePower);
 
-    /// <summary>Shows a broadcast line on the red banner for a few seconds; the text is shown literally.</summary>
+    /// <summary>Shows a broadcast line on the red banner for a few seconds; the text is shown literally, as one line.</summary>
     public void ShowBanner(string text)
     {
-        _banner.Text = RichText.Escape(text);
+        _banner.Text = ChatLines.Safe(text);
         _bannerPanel.SetActive(true);
         _bannerUntil = Now + BannerSeconds;
     }

@@ -60,7 +60,7 @@ public static class HudText
         var text = new System.Text.StringBuilder(96);
         string? status = updateStatus ?? apkStatus;
         if (status != null)
-            text.Append("<color=#d9b45a>").Append(RichText.Escape(status)).Append("</color>\n"); // names and errors from the update server
+            text.Append("<color=#d9b45a>").Append(RichText.Escape(RichText.OneLine(status))).Append("</color>\n"); // names and errors from the update server
         text.Append(local.ToString("yyyy'/'MM'/'dd HH':'mm", CultureInfo.InvariantCulture)).Append('\n');
         if (pingMs >= 0)
             text.Append("Ping: ").Append(Math.Min(pingMs, 9999).ToString("0000", CultureInfo.InvariantCulture)).Append("; ");

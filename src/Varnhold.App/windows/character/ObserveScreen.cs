@@ -123,7 +123,7 @@ public sealed class ObserveScreen : GameWindow
             Steed = riding ? CharacterLook.SteedCoat(player.SteedColor) + 1 : 0,
             SteedPlus = riding ? player.SteedPlus : 0,
         };
-        _title.Text = RichText.Escape(player.Name) + "'s equipment";
+        _title.Text = RichText.Escape(RichText.OneLine(player.Name)) + "'s equipment";
         _tip.SetActive(false);
         foreach (int slot in Inventory.GearSlots) Clear(slot);
         Show();

@@ -107,13 +107,13 @@ public sealed class StatusScreen : GameWindow
     {
         var h = _hero;
         if (h == null) return;
-        _title.Text = RichText.Escape(h.Name) + "   " + HudScreen.ClassName(h.Class) + "   Level " + D(h.Level) + (h.Reborn != 0 ? "   Reborn " + D(h.Reborn) : "");
+        _title.Text = RichText.Escape(RichText.OneLine(h.Name)) + "   " + HudScreen.ClassName(h.Class) + "   Level " + D(h.Level) + (h.Reborn != 0 ? "   Reborn " + D(h.Reborn) : "");
         ulong need = ExpToNext(h.Level);
         string exp = need == 0 ? "max" : (h.Experience * 100.0 / need).ToString("0.00", CultureInfo.InvariantCulture) + "%";
         var now = Clock();
         bool blessed = now < h.BlessedUntil;
         string stamina = h.Stamina < 0 ? "-" : D(h.Stamina) + "/" + (blessed ? "150" : "100");
-        string spouse = string.IsNullOrEmpty(h.Spouse) || h.Spouse == "None" ? "-" : RichText.Escape(h.Spouse);
+        string spouse = string.IsNullOrEmpty(h.Spouse) || h.Spouse == "None" ? "-" : RichText.Escape(RichText.OneLine(h.Spouse));
         _left.Text = "<color=#f2c568>Battle Power  " + D(h.TotalBattlePower)
             + "</color>\n<size=22>Personal " + D(h.PersonalBattlePower) + " / Mentor " + D(h.SharedBattlePower) + " / Bonus " + D(h.BonusBattlePower)
             + "</size>\nPK points   <color=#ff9d81>" + D(h.PkPoints)

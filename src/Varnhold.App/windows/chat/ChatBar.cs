@@ -264,7 +264,7 @@ public sealed class ChatBar
             string name = names[i];
             string shown = name.Length == 0 ? "All" : name;
             var entry = UiKit.Rect(shown, _names, new Vector2(0, 1), new Vector2(1, 1), new Vector2(4, -4 - 44 * (i + 1)), new Vector2(-4, -4 - 44 * i));
-            UiKit.Button(entry, RichText.Escape(shown), () =>
+            UiKit.Button(entry, RichText.Escape(RichText.OneLine(shown)), () =>
             {
                 Name.Text = name;
                 _names.SetActive(false);
@@ -383,7 +383,9 @@ public sealed class ChatBar
         if (_whisperArrow.Texture == null)
             _whisperArrow.Texture = ArtSprites.Ui("chat/conceal");
         _whisperArrow.Color = _whisperArrow.Texture != null ? UiColor.White : ArrowGold;
-        var (name, look) = _whispered[_whisperAt];
+        // The partner's name stays as the server sent it for the whisper; it shows as one line.
+        var (partner, look) = _whispered[_whisperAt];
+        string name = RichText.OneLine(partner);
         _whisperFace.Texture = look > 9999 ? ArtSprites.Ui("face/" + FaceNumber(look).ToString(CultureInfo.InvariantCulture)) : null;
         _whisperFace.Enabled = _whisperFace.Texture != null;
         _whisperInitial.Text = _whisperFace.Enabled ? "" : RichText.Escape(name[..1].ToUpperInvariant());

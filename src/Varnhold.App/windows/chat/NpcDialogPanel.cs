@@ -70,7 +70,7 @@ public sealed class NpcDialogPanel : GameWindow
     public void Begin(string npcName, int mesh)
     {
         _titleText = npcName;
-        _title.Text = RichText.Escape(npcName);
+        _title.Text = RichText.Escape(RichText.OneLine(npcName));
         _mesh = mesh;
         Clear();
     }
@@ -78,7 +78,8 @@ public sealed class NpcDialogPanel : GameWindow
     /// <summary>One received dialog line, in arrival order; the finish line shows the dialog.</summary>
     public void Add(NpcDialogPacket p)
     {
-        string text = p.Strings.Count > 0 ? p.Strings[0] : "";
+        // Each line is the server's: one line of its own, however the lines join.
+        string text = RichText.OneLine(p.Strings.Count > 0 ? p.Strings[0] : "");
         switch (p.Action)
         {
             case DialogAction.Dialog:

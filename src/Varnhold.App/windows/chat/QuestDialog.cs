@@ -85,6 +85,9 @@ public sealed partial class QuestDialog : GameWindow
     /// <summary>Shows the NPC's words with its answers; without answers there is one "Goodbye." with link 255.</summary>
     public void Show(string npc, int mesh, string text, IReadOnlyList<(byte Link, string Text)> options)
     {
+        // Every text here is the server's; each shows as one line of its own.
+        npc = RichText.OneLine(npc);
+        text = RichText.OneLine(text);
         _roadShown = false;
         _closeAt = 0;
         _name.Text = RichText.Escape(npc);
@@ -118,7 +121,7 @@ public sealed partial class QuestDialog : GameWindow
         int n = answers.Count;
         for (int i = 0; i < n; i++)
         {
-            var (linkback, words) = answers[i];
+            var (linkback, words) = (answers[i].Link, RichText.OneLine(answers[i].Text));
             var answer = UiKit.Rect("Answer", _options, Vector2.Zero, new Vector2(1, 0));
             answer.Pivot = new Vector2(0.5f, 0);
             answer.SizeDelta = new Vector2(0, 80);

@@ -153,7 +153,7 @@ public sealed partial class QuestHud
     {
         if (m.Type != ChatType.System || string.IsNullOrEmpty(m.Words))
             return;
-        string words = m.Words;
+        string words = RichText.OneLine(m.Words);
         if (words.StartsWith("Auto-hunt stopped:", StringComparison.Ordinal))
         {
             if (_step != null)

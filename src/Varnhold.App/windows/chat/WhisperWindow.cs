@@ -215,7 +215,7 @@ public sealed class WhisperWindow : GameWindow
         var talk = Find(from);
         if (look != 0)
             talk.Look = look;
-        Add(talk, false, words);
+        Add(talk, false, RichText.OneLine(words));
         talk.Unread = !(Visible && talk == _open);
         if (Visible)
             Redraw();
@@ -224,7 +224,7 @@ public sealed class WhisperWindow : GameWindow
     /// <summary>A whisper of the player; the open talk and the unread marks stay.</summary>
     public void Sent(string to, string words)
     {
-        Add(Find(to), true, words);
+        Add(Find(to), true, RichText.OneLine(words));
         if (Visible)
             Redraw();
     }
@@ -279,8 +279,9 @@ public sealed class WhisperWindow : GameWindow
             _open = _talks[0];
         var partner = _open != null ? _find(_open.Name) : null;
         bool near = partner != null;
-        _name.Text = RichText.Escape(_open?.Name);
-        _guild.Text = partner != null ? RichText.Escape(_guildOf(partner.GuildId)) : "";
+        // A name is the partner's key (found and answered as sent) and is made one line only where it shows.
+        _name.Text = RichText.Escape(RichText.OneLine(_open?.Name));
+        _guild.Text = partner != null ? RichText.Escape(RichText.OneLine(_guildOf(partner.GuildId))) : "";
         _class.Text = _open == null ? "" : near ? "Nearby" : "Not nearby";
         _wasNear = near;
         _level.Text = partner == null ? "-"
@@ -298,7 +299,7 @@ public sealed class WhisperWindow : GameWindow
             if (i >= _talks.Count)
                 continue;
             var talk = _talks[i];
-            row.Text = (talk.Unread ? "* " : "") + RichText.Escape(talk.Name);
+            row.Text = (talk.Unread ? "* " : "") + RichText.Escape(RichText.OneLine(talk.Name));
             row.Color = talk == _open ? UiKit.Accent : talk.Unread ? UnreadGold : UiColor.White;
         }
         Tick();
@@ -307,7 +308,7 @@ public sealed class WhisperWindow : GameWindow
     static string History(Talk talk)
     {
         var text = new StringBuilder();
-        string partner = RichText.Escape(talk.Name);
+        string partner = RichText.Escape(RichText.OneLine(talk.Name));
         foreach (var (mine, words) in talk.Lines)
         {
             if (text.Length > 0)

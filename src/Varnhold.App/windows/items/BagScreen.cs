@@ -161,7 +161,7 @@ public sealed partial class BagScreen : GameWindow
         _onYes = null;
         _picked = 0;
         _shownVersion = -1;
-        _hint = RichText.Escape(npc) + ": drag a gem onto gear (or the worn Fan / Tower) with an open socket to embed it.";
+        _hint = RichText.Escape(RichText.OneLine(npc)) + ": drag a gem onto gear (or the worn Fan / Tower) with an open socket to embed it.";
     }
 
     public void Tick()

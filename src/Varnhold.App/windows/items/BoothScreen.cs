@@ -207,7 +207,7 @@ public sealed partial class BoothScreen : GameWindow
         _browsing = false;
         _pageIndex = 0;
         _waitingFor = 0;
-        _owner.Text = RichText.Escape(_hero()?.Name) + BoothOf;
+        _owner.Text = RichText.Escape(RichText.OneLine(_hero()?.Name)) + BoothOf;
         _tip.SetActive(false);
         Visible = true;
     }
@@ -216,7 +216,7 @@ public sealed partial class BoothScreen : GameWindow
     {
         _browsing = true;
         _stall = stall;
-        _seller = seller ?? "";
+        _seller = RichText.OneLine(seller);
         _goods.Clear();
         _pageIndex = 0;
         _waitingFor = 0;

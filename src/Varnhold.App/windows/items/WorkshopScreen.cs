@@ -118,7 +118,7 @@ public sealed class WorkshopScreen : GameWindow
     public bool Take(TalkMessage m)
     {
         if (!Visible || Now() > _captureUntil || m.Type != ChatType.System || m.Speaker != "SYSTEM" || string.IsNullOrEmpty(m.Words)) return false;
-        _status.Text = RichText.Escape(m.Words);
+        _status.Text = RichText.Escape(RichText.OneLine(m.Words));
         return true;
     }
 

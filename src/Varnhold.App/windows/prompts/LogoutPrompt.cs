@@ -97,7 +97,7 @@ public sealed class LogoutPrompt : GameWindow
     public bool Waiting => _waitUntil > 0;
 
     /// <summary>The server's refusal ends the wait; its words are shown as they come.</summary>
-    public void Refuse(string why) => EndWait(RichText.Escape(why));
+    public void Refuse(string why) => EndWait(RichText.Escape(RichText.OneLine(why)));
 
     void EndWait(string status)
     {

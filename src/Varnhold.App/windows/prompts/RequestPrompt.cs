@@ -91,7 +91,8 @@ public sealed class RequestPrompt : GameWindow
             accept();
             return;
         }
-        var question = new Asked(text, accept, decline);
+        // Questions quote other players' names: one line, whatever a name holds.
+        var question = new Asked(RichText.OneLine(text), accept, decline);
         if (IsShown || _waiting.Count > 0)
         {
             if (_waiting.Count >= MaxWaiting)

@@ -180,7 +180,7 @@ public sealed class CreditPanel : GameWindow
         {
             var (name, price, kv, buy) = _cards[i];
             var r = records[i];
-            name.Text = r?.Label is { } label ? Varnhold.Platform.UI.Text.RichText.Escape(label) : VipNames[i + 1] + " VIP";
+            name.Text = r?.Label is { } label ? Varnhold.Platform.UI.Text.RichText.Escape(Varnhold.Platform.UI.Text.RichText.OneLine(label)) : VipNames[i + 1] + " VIP";
             price.Text = r == null ? "..." : Price(r.AmountCents);
             kv.Text = r == null ? "" : r.Kv.ToString("N0", CultureInfo.CurrentCulture) + " KV";
             WindowKit.Show(buy, beta);

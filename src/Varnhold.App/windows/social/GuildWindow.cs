@@ -137,7 +137,7 @@ public sealed class GuildWindow : GameWindow
         get => _announce;
         set
         {
-            _announce = value ?? "";
+            _announce = RichText.OneLine(value);
             _bulletinSent = false;
         }
     }
@@ -300,7 +300,7 @@ public sealed class GuildWindow : GameWindow
             ?
             [
                 _attr!.Rank switch { 100 => "Guild Leader", 90 => "Deputy Leader", _ => "Member" },
-                _attr.Donation.ToString(inv), RichText.Escape(Name ?? ""), RichText.Escape(_attr.Leader), _attr.Fund.ToString(inv),
+                _attr.Donation.ToString(inv), RichText.Escape(RichText.OneLine(Name)), RichText.Escape(RichText.OneLine(_attr.Leader)), _attr.Fund.ToString(inv),
                 _attr.Members.ToString(inv), "",
             ]
             : ["None", "", "None", "", "0", "0", ""];
@@ -326,7 +326,8 @@ public sealed class GuildWindow : GameWindow
                 _picked = picked;
                 Show(_page, false);
             });
-            UiKit.Label(row, "  " + RichText.Escape(name), FontSize, TextAnchor.MiddleLeft, Value).RaycastTarget = false;
+            // The name stays the guild's key for the pick; it shows as one line.
+            UiKit.Label(row, "  " + RichText.Escape(RichText.OneLine(name)), FontSize, TextAnchor.MiddleLeft, Value).RaycastTarget = false;
             i++;
         }
         if (i > 0) return;

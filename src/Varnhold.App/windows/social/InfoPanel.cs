@@ -187,7 +187,7 @@ public sealed class InfoPanel : GameWindow
             if (!exists) continue;
             var line = _shown[_offset + i];
             // Rows quote the server: captured lines, guild and leader names.
-            text.Text = RichText.Escape(line.Text);
+            text.Text = RichText.Escape(RichText.OneLine(line.Text));
             text.Color = line.Action != null ? UiKit.Accent : UiColor.White;
             button.Interactable = line.Action != null;
         }

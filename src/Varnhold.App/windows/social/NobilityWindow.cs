@@ -405,7 +405,7 @@ public sealed class NobilityWindow : GameWindow
             bool female = look % 10000 % 1000 is 1 or 2;
             foreach (var p in row.Parts) p.SetActive(true);
             row.Rank.Text = ((long)position + 1).ToString(inv);
-            row.Name.Text = RichText.Escape(f[3]);
+            row.Name.Text = RichText.Escape(RichText.OneLine(f[3]));
             row.Donation.Text = donated.ToString("N0", CultureInfo.CurrentCulture);
             var art = ArtName(medal, female);
             ShowIfThere(row.Medal, ladder ? ClassicArt.Ui(StatusStrip.NobleIconKey(medal, female)) : ClassicArt.Ui("nob/" + art + "16"));

@@ -58,7 +58,7 @@ public sealed class PlayerMenu : GameWindow
         _target = player.Id;
         WindowKit.Show(_guildInvite, canInvite);
         WindowKit.Show(_guildJoin, canJoin);
-        _title.Text = RichText.Escape(player.Name);
+        _title.Text = RichText.Escape(RichText.OneLine(player.Name));
         Show();
     }
 

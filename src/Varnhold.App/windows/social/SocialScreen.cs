@@ -174,14 +174,14 @@ public sealed class SocialScreen : GameWindow
         {
             if (filled == RowCount) break;
             uint id = f.Id;
-            Row(filled++, (f.Online ? "<color=#7fdc7f>●</color> " : "<color=#8a8494>●</color> ") + RichText.Escape(f.Name), "Remove",
+            Row(filled++, (f.Online ? "<color=#7fdc7f>●</color> " : "<color=#8a8494>●</color> ") + RichText.Escape(RichText.OneLine(f.Name)), "Remove",
                 () => _act("unfriend", id));
         }
         foreach (var e in _social.Enemies.Values)
         {
             if (filled == RowCount) break;
             uint id = e.Id;
-            Row(filled++, "<color=#e06060>Enemy</color>  " + RichText.Escape(e.Name) + (e.Online ? "  (online)" : ""), "Remove", () => _act("unenemy", id));
+            Row(filled++, "<color=#e06060>Enemy</color>  " + RichText.Escape(RichText.OneLine(e.Name)) + (e.Online ? "  (online)" : ""), "Remove", () => _act("unenemy", id));
         }
         ShowEmpty(filled == 0, "No friends or rivals yet.");
     }
@@ -254,13 +254,13 @@ public sealed class SocialScreen : GameWindow
         if (_social.Mentor is { } mentor)
         {
             uint id = mentor.Id;
-            list.Add(new Entry("Mentor: " + RichText.Escape(mentor.Name) + "  Lv." + mentor.Level.ToString(inv) + "  Shared BP " + mentor.SharedPower.ToString(inv),
+            list.Add(new Entry("Mentor: " + RichText.Escape(RichText.OneLine(mentor.Name)) + "  Lv." + mentor.Level.ToString(inv) + "  Shared BP " + mentor.SharedPower.ToString(inv),
                 "Leave", () => _act("leavementor", id)));
         }
         foreach (var a in _social.Apprentices.Values)
         {
             uint id = a.Id;
-            list.Add(new Entry("Apprentice: " + RichText.Escape(a.Name) + "  Lv." + a.Level.ToString(inv) + (a.Online ? "  Online" : "  Offline"), "End link",
+            list.Add(new Entry("Apprentice: " + RichText.Escape(RichText.OneLine(a.Name)) + "  Lv." + a.Level.ToString(inv) + (a.Online ? "  Online" : "  Offline"), "End link",
                 () => _act("expel", id)));
         }
         uint exp = _social.ClaimExperience;
@@ -275,7 +275,7 @@ public sealed class SocialScreen : GameWindow
         {
             if (p.Id == _social.Mentor?.Id || _social.Apprentices.ContainsKey(p.Id)) continue;
             uint id = p.Id;
-            list.Add(new Entry("Nearby: " + RichText.Escape(p.Name) + "  Lv." + p.Level.ToString(inv), "Request link", () => _act("mentor", id)));
+            list.Add(new Entry("Nearby: " + RichText.Escape(RichText.OneLine(p.Name)) + "  Lv." + p.Level.ToString(inv), "Request link", () => _act("mentor", id)));
         }
         return list;
     }
@@ -288,13 +288,13 @@ public sealed class SocialScreen : GameWindow
         {
             uint id = p.Id;
             string state = p.Minutes <= 0 ? "  Approved" : "  Pending " + p.Minutes.ToString(CultureInfo.InvariantCulture) + "m";
-            list.Add(new Entry(RichText.Escape(p.Name) + (p.Online ? "  Online" : "  Offline") + state, "Remove", () => _act("unpartner", id)));
+            list.Add(new Entry(RichText.Escape(RichText.OneLine(p.Name)) + (p.Online ? "  Online" : "  Offline") + state, "Remove", () => _act("unpartner", id)));
         }
         foreach (var e in Nearby())
         {
             if (_social.Partners.ContainsKey(e.Id)) continue;
             uint id = e.Id;
-            list.Add(new Entry("Nearby: " + RichText.Escape(e.Name), "Invite partner", () => _act("partner", id)));
+            list.Add(new Entry("Nearby: " + RichText.Escape(RichText.OneLine(e.Name)), "Invite partner", () => _act("partner", id)));
         }
         return list;
     }

@@ -103,7 +103,7 @@ public sealed class TeamHud
             uint number = TeamWindow.FaceOf(m.Mesh);
             face.Texture = number != 0 ? ClassicArt.Ui("face/" + number) : null;
             face.Enabled = face.Texture != null;
-            name.Text = RichText.Escape(m.Name);
+            name.Text = RichText.Escape(RichText.OneLine(m.Name));
             float life = _world.Entities.TryGetValue(m.Id, out var e) && e.MaxLife > 0 ? (float)e.Life / e.MaxLife
                 : m.MaxLife > 0 ? (float)m.Life / m.MaxLife : 1;
             fill.AnchorMax = new Vector2(1, Math.Clamp(life, 0, 1));

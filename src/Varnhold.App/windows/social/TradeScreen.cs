@@ -305,7 +305,7 @@ public sealed class TradeScreen : GameWindow
     void Redraw()
     {
         var n0 = CultureInfo.CurrentCulture;
-        string name = RichText.Escape(PartnerName);
+        string name = RichText.Escape(RichText.OneLine(PartnerName));
         _title.Text = "Trading with " + name;
         _mine.Text = "Your offer   <color=#d9b45a>" + _myMoney.ToString("N0", n0) + " silver, " + _myKvs.ToString("N0", n0) + " KVs</color>";
         _theirs.Text = name + "'s offer   <color=#d9b45a>" + _theirMoney.ToString("N0", n0) + " silver, " + _theirKvs.ToString("N0", n0) + " KVs</color>";

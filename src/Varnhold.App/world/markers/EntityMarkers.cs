@@ -81,12 +81,12 @@ internal sealed class EntityMarkers : IMarkers
         _drawnVersion = -1;
     }
 
-    /// <summary>The name with the guild's line above it, when the guild's name is known. Both come from the server and are escaped.</summary>
+    /// <summary>The name with the guild's line above it, when the guild's name is known. Both come from the server: escaped, and each one line.</summary>
     public string WithGuild(string name, uint guild, byte rank)
     {
-        var safe = RichText.Escape(name);
+        var safe = Shown(name);
         if (_world.GuildName(guild) is not { } guildName) return safe;
-        return "<size=20><color=#ffe14a>" + RichText.Escape(guildName) + "</color><color=#9fd3ff>" + Game.World.GuildTitle(rank) + "</color></size>\n" + safe;
+        return "<size=20><color=#ffe14a>" + Shown(guildName) + "</color><color=#9fd3ff>" + Game.World.GuildTitle(rank) + "</color></size>\n" + safe;
     }
 
     /// <summary>The cell sum that orders markers: the hero's server cell for the hero's marker, the entity's cell otherwise, 0 for a gone entity.</summary>
@@ -147,7 +147,7 @@ internal sealed class EntityMarkers : IMarkers
         UiColor nameColour;
         if (IsMonster(e))
         {
-            m.Name.Text = RichText.Escape(MonsterCatalog.DisplayName(e.Name)) + " Lv" + e.Level.ToString(CultureInfo.InvariantCulture);
+            m.Name.Text = Shown(MonsterCatalog.DisplayName(e.Name)) + " Lv" + e.Level.ToString(CultureInfo.InvariantCulture);
             nameColour = NameColours.MonsterNameColor(e.Level, _world.HeroLevel);
             if (e.MaxLife > 0) m.HpFill.AnchorMax = new Vector2(Math.Clamp((float)e.Life / e.MaxLife, 0, 1), 1);
         }
@@ -158,13 +158,16 @@ internal sealed class EntityMarkers : IMarkers
         }
         else
         {
-            m.Name.Text = RichText.Escape(e.Name);
+            m.Name.Text = Shown(e.Name);
             nameColour = UiColor.White;
         }
         NameColours.Recolour(m.Name, nameColour);
         SobLabel.FitGate(m, e);
         m.Sob.Apply(e, _world.HeroLevel);
     }
+
+    /// <summary>A name from the server as a marker shows it: literal and on one line.</summary>
+    private static string Shown(string? name) => RichText.Escape(RichText.OneLine(name));
 
     private UiColor ColorFor(Entity e)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Varnhold.Platform.UI.Text;
@@ -22,6 +23,32 @@ public static class RichText
         if (string.IsNullOrEmpty(text)) return "";
         return text.Contains('<') ? text.Replace("<", "<\u200B", StringComparison.Ordinal) : text;
     }
+
+    /// <summary>
+    /// Makes text from the server or another player one line of its own: every control character
+    /// (below U+0020, U+007F to U+009F) and the line and paragraph separators U+2028 and U+2029
+    /// become a space, so no speaker, name or words can start a line that looks like another
+    /// message. A space rather than a visible mark: a break in a dialog or a tab in a name then reads
+    /// as the gap it stood for. Null gives "".
+    /// </summary>
+    public static string OneLine(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int first = text.AsSpan().IndexOfAny(LineBreaking);
+        if (first < 0) return text;
+        return string.Create(text.Length, (text, first), static (span, state) =>
+        {
+            state.text.AsSpan().CopyTo(span);
+            for (int i = state.first; i < span.Length; i++)
+                if (BreaksLine(span[i])) span[i] = ' ';
+        });
+    }
+
+    /// <summary>A character <see cref="OneLine"/> replaces, and a single-line field refuses.</summary>
+    public static bool BreaksLine(char c) => c < ' ' || c is >= '\u007F' and <= '\u009F' or '\u2028' or '\u2029';
+
+    private static readonly SearchValues<char> LineBreaking =
+        SearchValues.Create([.. Enumerable.Range(0, '\u2029' + 1).Select(c => (char)c).Where(BreaksLine)]);
 
     public enum TagKind { None, ColorOpen, ColorClose, SizeOpen, SizeClose, BoldOpen, BoldClose, ItalicOpen, ItalicClose }
 

@@ -152,7 +152,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     public void OnTextInput(int codepoint)
     {
         // Surrogate halves and values past U+10FFFF are not characters: a keyboard can send them, a string cannot hold them.
-        if (!IsFocused || codepoint < ' ' || codepoint == 0x7F || !Rune.IsValid(codepoint)) return;
+        // A single line holds no control character and no line or paragraph separator.
+        if (!IsFocused || !Rune.IsValid(codepoint) || codepoint <= char.MaxValue && RichText.BreaksLine((char)codepoint)) return;
         Insert(char.ConvertFromUtf32(codepoint));
     }
 
@@ -225,7 +226,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IKeyboardHand
     {
         var sb = new StringBuilder(typed.Length);
         foreach (var c in typed)
-            if (c >= ' ' && c != 0x7F) sb.Append(c);
+            if (!RichText.BreaksLine(c)) sb.Append(c);
         var (s, e) = Selection;
         string ins = sb.ToString();
         if (ContentType == ContentType.IntegerNumber)

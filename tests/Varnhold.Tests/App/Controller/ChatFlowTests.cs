@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Wire;
@@ -48,6 +49,19 @@ public sealed class ChatFlowTests : IDisposable
         Assert.True(bar.Line.IsFocused);
         foreach (var c in line) events.TextInput(c);
         events.Key(UiKey.Return);
+    }
+
+    [Fact]
+    public async Task ALineBreakInATalkLineForgesNoLineOfItsOwn()
+    {
+        await using var h = await AppHarness.InLivingWorld();
+        int lines = h.App.Hud.LogCount;
+        h.World!.Flood(HeroId, LivingWorld.FloodKind.Forged, 1, 0);
+        h.PlayUntil(() => h.App.Hud.LogCount > lines, "the forged line");
+        var shown = Regex.Replace(Log(h), "<[^>]*>", "").Split('\n');
+        Assert.Equal(Math.Min(h.App.Hud.LogCount, h.App.Hud.LogLines), shown.Length);
+        Assert.Equal("[Talk]Spnl next speaks to All: words nl next", shown[^1]);
+        Assert.DoesNotContain("next", shown[..^1]);
     }
 
     [Fact]

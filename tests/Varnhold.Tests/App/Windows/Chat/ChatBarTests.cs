@@ -48,6 +48,20 @@ public sealed class ChatBarTests : IDisposable
         Assert.True(StripName.Layout.Width <= StripName.Node.Rect.Width, StripName.Layout.Width + " in " + StripName.Node.Rect.Width);
     }
 
+    [Theory]
+    [InlineData("A\nB")]
+    [InlineData("A\u0085B")]
+    [InlineData("A\u2028B")]
+    public void TheChatLineTakesNoLineBreakTypedOrPasted(string text)
+    {
+        var events = _rig.Stage.Ui.Events;
+        _bar.Line.ActivateInputField();
+        foreach (var c in text) events.TextInput(c);
+        _rig.Stage.Ui.Clipboard.SetText(text);
+        events.Key(UiKey.V, UiKeyModifiers.Control);
+        Assert.Equal("ABAB", _bar.Line.Text);
+    }
+
     [Fact]
     public void ControlsSitOnTheGridOverTheRow()
     {

@@ -96,6 +96,23 @@ public class TextLayoutTests
     public void Escape_follows_every_open_angle_with_a_zero_width_space(string? text, string expected) =>
         Assert.Equal(expected, RichText.Escape(text));
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("", "")]
+    [InlineData("plain words", "plain words")]
+    [InlineData("Spnl\nnext", "Spnl next")]
+    [InlineData("a\r\nb", "a  b")]
+    [InlineData("\ttab\u0000nul\u001Fus", " tab nul us")]
+    [InlineData("del\u007Fnel\u0085c1\u009Fend", "del nel c1 end")]
+    [InlineData("ls\u2028ps\u2029", "ls ps ")]
+    [InlineData("kept \u00A0\u200B\u00E9\U0001F600", "kept \u00A0\u200B\u00E9\U0001F600")]
+    public void OneLine_turns_every_control_character_and_line_separator_into_a_space(string? text, string expected)
+    {
+        Assert.Equal(expected, RichText.OneLine(text));
+        var r = TextLayout.Layout(RichText.OneLine(text), Settings(), new Vector2(4000, 100));
+        Assert.True(r.LineCount <= 1, "lines: " + r.LineCount);
+    }
+
     [Fact]
     public void Size_tags_are_clamped()
     {

@@ -207,6 +207,27 @@ public class InputFieldTests
         Assert.Equal("a\U0001F600b", f.Field.Text);
     }
 
+    [Theory]
+    [InlineData("A\nB")]
+    [InlineData("A\rB")]
+    [InlineData("A\tB")]
+    [InlineData("A\u0000B")]
+    [InlineData("A\u007FB")]
+    [InlineData("A\u0085B")]
+    [InlineData("A\u009FB")]
+    [InlineData("A\u2028B")]
+    [InlineData("A\u2029B")]
+    public void A_single_line_refuses_control_characters_and_line_separators_typed_or_pasted(string text)
+    {
+        var f = new Form();
+        f.Scene.Tap(FieldAt);
+        f.Type(text);
+        Assert.Equal("AB", f.Field.Text);
+        f.Scene.Ui.Clipboard.SetText(text);
+        f.Events.Key(UiKey.V, UiKeyModifiers.Control);
+        Assert.Equal("ABAB", f.Field.Text);
+    }
+
     [Fact]
     public void Password_text_is_not_copied()
     {
