@@ -80,19 +80,19 @@ public class FloodBench
         for (int i = 0; i < 300; i++) BusyFrame();
         Report("quiet world");
 
-        if (kind is not { } flood) return;
-        _world.Flood(c.World.HeroId, flood, count, FloodSeconds);
+        // The quiet world lives through the same frames as a flooded one, so both end as settled.
         var watch = Stopwatch.StartNew();
+        if (kind is { } flood) _world.Flood(c.World.HeroId, flood, count, FloodSeconds);
         for (int i = 0; i < FloodSeconds / Frame; i++) BusyFrame();
         Until(() => _world.FloodsPending == 0, "the end of the flood");
-        Console.WriteLine("// flood of " + count + " " + flood + " received in " + watch.Elapsed.TotalSeconds.ToString("0.0") + " s of real time");
+        if (kind != null) Console.WriteLine("// flood of " + count + " " + kind + " received in " + watch.Elapsed.TotalSeconds.ToString("0.0") + " s of real time");
         // The last messages on the wire arrive, everything new is built once.
         for (int i = 0; i < 300; i++)
         {
             BusyFrame();
             Thread.Sleep(1);
         }
-        Report("after the flood");
+        Report(kind != null ? "after the flood" : "quiet world, settled");
     }
 
     private void Report(string when)

@@ -62,5 +62,8 @@ public sealed class Entity
     public uint GuildId;
     public byte GuildRank;
 
+    /// <summary>When the entity came into the table, counted in arrivals: a larger number came later (the table's bound drops the oldest first).</summary>
+    public long Arrival;
+
     public bool Gate => Sob && SobFlag == SpawnSob.CityGate;
 }

@@ -363,9 +363,11 @@ public sealed class World
     private Entity Find(uint id, out bool created)
     {
         created = !Entities.TryGetValue(id, out var e);
-        if (created) Entities[id] = e = new Entity { Id = id };
+        if (created) Entities[id] = e = new Entity { Id = id, Arrival = ++_arrivals };
         return e!;
     }
+
+    private long _arrivals;
 
     /// <summary>An entity that may move: not the hero, known, and alive unless it is a player (ghosts walk).</summary>
     private Entity? Mover(uint id)

@@ -24,6 +24,9 @@ public sealed class Minimap
     public const float Inner = 294;
     public const float DotReach = 143;
 
+    /// <summary>Most dots drawn: a flood of entities fills the round with dots either way, and each dot is a node drawn every frame.</summary>
+    public const int MaxDots = 300;
+
     public static readonly UiColor HeroDot = new(1, 0.85f, 0.2f, 1);
     public static readonly UiColor PlayerDot = new(1, 1, 1, 1);
     public static readonly UiColor MonsterDot = new(1, 0.25f, 0.25f, 1);
@@ -164,6 +167,8 @@ public sealed class Minimap
         int used = 0;
         foreach (var e in world.Entities.Values)
         {
+            if (used == MaxDots)
+                break;
             if (e.Dead)
                 continue;
             var p = s * (Where(e.X, e.Y, map, picture) - centre);

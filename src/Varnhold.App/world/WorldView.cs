@@ -151,7 +151,7 @@ public sealed class WorldView
         _effects = new EffectPlayer(world, clock, src, _stage, _layers, _cells, _flight, _flight, _root);
         _queues = new EffectQueues(world, clock, src, _effects);
         _warmer = new EffectWarmer(world, src);
-        _auras = new StatusAuras(world, clock, src, _stage, _layers, _cells, _models, _root);
+        _auras = new StatusAuras(world, clock, src, _stage, _layers, _cells, _models, _markers, _root);
 
         _cells.HeroStepped += _characters.HeroStepped;
         _floaters.DelayedHit += _actions.Hurt;
@@ -167,7 +167,7 @@ public sealed class WorldView
         _covers.Tick(_ground.Map);
         _markers.Resync();
         _markers.BlinkCrimeNames();
-        _flight.TickHover(HeroDead);
+        _flight.TickHover(HeroDead, _markers);
         _markers.Place(Target?.Invoke() ?? 0, AlwaysShowNames);
         _rings.TickPortals(_ground.Map);
         _rings.TickQuestRing(QuestRing);

@@ -74,7 +74,7 @@ internal sealed class WorldSync
         r.Take(Msg.Proficiency, OnProficiency);
         r.Take(Msg.Skill, f => OnSkill(SkillPacket.Parse(f)));
         r.Take(Msg.SpawnSob, f => OnSob(SpawnSob.Parse(f)));
-        r.Take(Msg.SpawnNpc, f => World.Spawn(SpawnNpc.Parse(f)));
+        r.Take(Msg.SpawnNpc, f => OnNpc(SpawnNpc.Parse(f)));
         r.Take(Msg.NpcDialog, f => _ctx.Ui.Dialog.Add(NpcDialogPacket.Parse(f)));
         r.Take(Msg.Vip, f => _ctx.Ui.Vip.OnSnapshot(f));
     }
@@ -93,6 +93,7 @@ internal sealed class WorldSync
         if (s.Id == World.HeroId && !PlaceableCell(0, s.X, s.Y, "spawn")) return;
         bool known = World.Entities.ContainsKey(s.Id);
         var e = World.Spawn(s);
+        if (e != null && !_culling.Keep(e.Id, !known)) return;
         if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) _social.FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);
         if (!known && s.Id != World.HeroId)
             Trace("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
@@ -100,9 +101,18 @@ internal sealed class WorldSync
         _guilds.AskName(s.GuildId);
     }
 
+    private void OnNpc(SpawnNpc n)
+    {
+        bool known = World.Entities.ContainsKey(n.Id);
+        World.Spawn(n);
+        _culling.Keep(n.Id, !known);
+    }
+
     private void OnSob(SpawnSob s)
     {
+        bool known = World.Entities.ContainsKey(s.Id);
         World.Spawn(s);
+        if (!_culling.Keep(s.Id, !known)) return;
         Trace("AUTOTEST sob " + s.Id.ToString(Inv) + " " + s.Name + " mesh " + s.Mesh.ToString(Inv) + " flag " + s.Flag.ToString(Inv)
             + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
     }

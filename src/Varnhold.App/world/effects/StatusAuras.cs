@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnhold.App.Controller;
 using Varnhold.App.World.Characters;
+using Varnhold.App.World.Markers;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -9,12 +10,12 @@ using Varnhold.Platform.UI;
 namespace Varnhold.App.World.Effects;
 
 /// <summary>
-/// The status auras, at most 60, kept on the hero and every living entity for as long as its status
-/// bits, the hero's special states or a halo ask for them: made when first wanted, placed on the
-/// character each frame, and dropped in the first frame nothing wants them.
+/// The status auras, at most 60, kept on the hero and every living entity drawn for as long as its
+/// status bits, the hero's special states or a halo ask for them: made when first wanted, placed on
+/// the character each frame, and dropped in the first frame nothing wants them.
 /// </summary>
 internal sealed class StatusAuras(Game.World world, ViewClock clock, WorldSources sources, IWorldStage stage, ILayering layers,
-    IDrawnCells cells, IModelLookup models, UiNode root)
+    IDrawnCells cells, IModelLookup models, IMarkers drawn, UiNode root)
 {
     public const int MaxAuras = 60;
     public const int HaloKey = 64, FatalStrikeScreenKey = 65, VortexScreenKey = 66;
@@ -50,13 +51,13 @@ internal sealed class StatusAuras(Game.World world, ViewClock clock, WorldSource
         WantAuras(source, hero, status, heroCell, size);
         if ((status & StatusFlags.FatalStrike) != 0) WantAura(source, hero, FatalStrikeScreenKey, "endureXPscreen", heroCell, size);
         if ((status & StatusFlags.ShurikenVortex) != 0) WantAura(source, hero, VortexScreenKey, "cyclonehanddart", heroCell, size);
-        foreach (var e in world.Entities.Values)
-            if (e.Status != 0 && !e.Dead) WantAuras(source, e.Id, e.Status, DrawnCell(e), size);
-        foreach (var (id, name) in world.Halos)
-        {
-            if (id == hero) WantAura(source, hero, HaloKey, name, heroCell, size);
-            else if (world.Entities.TryGetValue(id, out var e) && !e.Dead) WantAura(source, id, HaloKey, name, DrawnCell(e), size);
-        }
+        // Only what is drawn wears an aura: the walks follow the markers, not every entity or halo a server named.
+        foreach (var (id, _) in drawn)
+            if (world.Entities.TryGetValue(id, out var e) && e.Status != 0 && !e.Dead) WantAuras(source, id, e.Status, DrawnCell(e), size);
+        if (world.Halos.TryGetValue(hero, out var own)) WantAura(source, hero, HaloKey, own, heroCell, size);
+        foreach (var (id, _) in drawn)
+            if (world.Halos.TryGetValue(id, out var name) && world.Entities.TryGetValue(id, out var e) && !e.Dead)
+                WantAura(source, id, HaloKey, name, DrawnCell(e), size);
     }
 
     private Vector2 DrawnCell(Entity e) => cells.TryDrawn(e.Id, out var at) ? at : new Vector2(e.X, e.Y);

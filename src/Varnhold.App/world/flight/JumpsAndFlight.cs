@@ -1,3 +1,4 @@
+using Varnhold.App.World.Markers;
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Controller;
@@ -146,13 +147,13 @@ internal sealed class JumpsAndFlight(Game.World world, ViewClock clock, WorldSou
         return true;
     }
 
-    /// <summary>The hover step of the frame: the hero and then every player rise or sink one step.</summary>
-    public void TickHover(bool heroDead)
+    /// <summary>The hover step of the frame: the hero and then every player drawn rise or sink one step.</summary>
+    public void TickHover(bool heroDead, IMarkers drawn)
     {
         float step = clock.Delta * HoverPerSecond;
         Rise(world.HeroId, world.HeroStatus, heroDead, step);
-        foreach (var e in world.Entities.Values)
-            if (e.Kind == EntityKind.Player) Rise(e.Id, e.Status, e.Dead, step);
+        foreach (var (id, _) in drawn)
+            if (world.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player) Rise(e.Id, e.Status, e.Dead, step);
     }
 
     /// <summary>Moves the hover height one step toward flying height or the ground.</summary>

@@ -14,10 +14,19 @@ namespace Varnhold.App.World.Markers;
 /// One overlay marker per visible entity and one for the hero, in "Entities": pooled, named, coloured
 /// and sized when the world's version changes, and placed every frame over the entity's drawn cell and
 /// lift, with monster names and life bars shown only for the target, a boss, a recent hit or always.
+/// A marker is what the view draws of an entity (its model stands on it), so past
+/// <see cref="MaxFigures"/> entities only the nearest get one: what a frame costs follows what is
+/// drawn, however many entities a server sends.
 /// </summary>
 internal sealed class EntityMarkers : IMarkers
 {
     public const float LabelAfterHit = 3;
+
+    /// <summary>
+    /// Most entities drawn at once: NPCs and static objects first, then the nearest to the hero.
+    /// Room for the busiest crowd the server shows; only a flood has more.
+    /// </summary>
+    public const int MaxFigures = 150;
 
     private static readonly UiColor DeadColour = new(0.35f, 0.35f, 0.35f, 1);
     private static readonly UiColor PlayerColour = new(0.35f, 0.6f, 1, 1);
@@ -42,6 +51,9 @@ internal sealed class EntityMarkers : IMarkers
     private readonly List<uint> _goneIds = [];
     private readonly List<EntityMarker> _depthOrder = [];
     private readonly Comparison<EntityMarker> _byDepth;
+    private readonly List<Entity> _chosen = [];
+    private readonly HashSet<uint> _chosenIds = [];
+    private readonly Comparison<Entity> _byNearness;
 
     /// <param name="cells">Whose entity glide each marker's placement runs.</param>
     /// <param name="tapped">A tap on an entity's disc, with the entity while it is in the world.</param>
@@ -61,6 +73,7 @@ internal sealed class EntityMarkers : IMarkers
             if (m != _hero && _world.Entities.TryGetValue(m.Id, out var e)) tapped(e);
         };
         _byDepth = (a, b) => Depth(a).CompareTo(Depth(b));
+        _byNearness = (a, b) => Nearness(a).CompareTo(Nearness(b));
         _hero = EntityMarker.Make(_layer, _circle, _tapped);
         _hero.Body.Color = UiKit.Accent;
         _hero.Body.RaycastTarget = false;
@@ -117,16 +130,17 @@ internal sealed class EntityMarkers : IMarkers
         _hero.Name.Text = WithGuild(_heroName, _world.HeroGuildId, _world.HeroGuildRank);
         NameColours.Recolour(_hero.Name, NameColours.PlayerNameColor(_world.HeroStatus, _clock.Now));
 
+        Choose();
         _goneIds.Clear();
         foreach (var id in _markers.Keys)
-            if (!_world.Entities.ContainsKey(id)) _goneIds.Add(id);
+            if (!Chosen(id)) _goneIds.Add(id);
         foreach (var id in _goneIds)
         {
             Release(_markers[id]);
             _markers.Remove(id);
         }
 
-        foreach (var e in _world.Entities.Values)
+        foreach (var e in _chosen)
         {
             if (!_markers.TryGetValue(e.Id, out var m)) _markers[e.Id] = m = Acquire(e.Id);
             Refresh(m, e);
@@ -138,6 +152,24 @@ internal sealed class EntityMarkers : IMarkers
         _depthOrder.Sort(_byDepth);
         for (int i = 0; i < _depthOrder.Count; i++) _depthOrder[i].Rt.SetSiblingIndex(i);
     }
+
+    /// <summary>The entities that get a marker: all of them, in the table's order, or past <see cref="MaxFigures"/> the nearest.</summary>
+    private void Choose()
+    {
+        _chosen.Clear();
+        _chosenIds.Clear();
+        foreach (var e in _world.Entities.Values) _chosen.Add(e);
+        if (_chosen.Count <= MaxFigures) return;
+        _chosen.Sort(_byNearness);
+        _chosen.RemoveRange(MaxFigures, _chosen.Count - MaxFigures);
+        foreach (var e in _chosen) _chosenIds.Add(e.Id);
+    }
+
+    private bool Chosen(uint id) => _chosenIds.Count > 0 ? _chosenIds.Contains(id) : _world.Entities.ContainsKey(id);
+
+    // NPCs and static objects stand where the map has them and are few; then the cell distance from the hero, then the older.
+    private (bool, int, long) Nearness(Entity e) =>
+        (e.Kind != EntityKind.Npc, Math.Max(Math.Abs(e.X - _world.HeroX), Math.Abs(e.Y - _world.HeroY)), e.Arrival);
 
     /// <summary>A marker's disc colour, size, name, name colour and life, and the static object's layout.</summary>
     private void Refresh(EntityMarker m, Entity e)

@@ -1,4 +1,6 @@
 using DevRealm.Wire;
+using Varnhold.App.Controller.Sync;
+using Varnhold.Game;
 using Varnhold.Net.Connection;
 using Varnhold.Net.Messages;
 
@@ -77,5 +79,47 @@ public sealed class WorldControllerBadInputTests
         spawn.Y = (ushort)at.HeroY;
         h.App.Controller.Handle(new GamePacket(Msg.SpawnEntity, WireOstra.Incoming(ServerMessages.Spawn(spawn))));
         Assert.Equal((at.HeroX + 1, at.HeroY), (world.HeroX, world.HeroY));
+    }
+
+    [Theory]
+    // offsets from the hero at 20,20: the part of the map the server shows is -18..17 on both axes
+    [InlineData(17, 0, true)]
+    [InlineData(18, 0, false)]
+    [InlineData(-18, -18, true)]
+    [InlineData(-19, 0, false)]
+    [InlineData(0, 18, false)]
+    [InlineData(65515, 65515, false)]
+    public void APlayerOrMonsterSpawnedOutsideTheHerosSightIsNotKept(int dx, int dy, bool kept)
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 20 + dx, 20 + dy));
+        rig.Deliver(ControllerRig.Spawn(1000300, "Bryn", 20 + dx, 20 + dy));
+        Assert.Equal(kept, rig.World.Entities.ContainsKey(400001));
+        Assert.Equal(kept, rig.World.Entities.ContainsKey(1000300));
+        // A known entity spawned again out of sight goes, as a walk out of it would take it.
+        rig.Deliver(ControllerRig.Spawn(400002, "Pheasant", 21, 20));
+        rig.Deliver(ControllerRig.Spawn(400002, "Pheasant", 20 + dx, 20 + dy));
+        Assert.Equal(kept, rig.World.Entities.ContainsKey(400002));
+        Assert.Empty(rig.Warnings);
+    }
+
+    [Fact]
+    public void AFloodInSightFillsTheTableOnceOutOfSightFirstAndPushesNothingSeenOut()
+    {
+        using var rig = new ControllerRig().Entered();
+        rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 21, 20));
+        // An NPC stays however far off it stands, until room is needed.
+        rig.Deliver(ServerMessages.Npc(2005, 50, 50, 1200, 2, "Far Elder"));
+        Assert.True(rig.World.Entities.ContainsKey(2005));
+        int flood = Culling.MaxEntities + 500;
+        for (uint i = 0; i < flood; i++) rig.Deliver(ControllerRig.Spawn(1300000 + i, "Flooder", 15 + (int)(i % 10), 15 + (int)(i / 10 % 10)));
+        var table = rig.World.Entities;
+        Assert.Equal(Culling.MaxEntities, table.Count);
+        Assert.True(table.ContainsKey(400001));
+        Assert.False(table.ContainsKey(2005));
+        Assert.True(table.ContainsKey(1300000));
+        Assert.False(table.ContainsKey(1300000 + (uint)flood - 1));
+        Assert.Single(rig.Warnings, w => w.Contains("entity table is full", StringComparison.Ordinal));
+        Assert.Single(rig.Warnings);
     }
 }

@@ -160,6 +160,31 @@ public sealed class WorldMarkerTests
     }
 
     [Fact]
+    public void PastTheFigureBoundOnlyTheNearestAreDrawnWithNpcsFirstAndTheRestComeBackAsTheCrowdThins()
+    {
+        // A crowd on the cells around the hero at (20, 20), the nearest added last; an NPC farthest off.
+        int crowd = EntityMarkers.MaxFigures + 50;
+        for (uint i = 0; i < crowd; i++)
+        {
+            int ring = 12 - (int)(i * 12 / crowd);
+            _rig.Add(1000 + i, EntityKind.Monster, 20 + ring, 20, "M", e => e.Arrival = i);
+        }
+        _rig.Add(9, EntityKind.Npc, 20, 5, "Far NPC");
+        _rig.Frame();
+        var drawn = Enumerable.Range(0, crowd).Select(i => 1000u + (uint)i).Where(id => _rig.View.MarkerOf(id) != null).ToList();
+        Assert.NotNull(_rig.View.MarkerOf(9));
+        Assert.Equal(EntityMarkers.MaxFigures - 1, drawn.Count);
+        int farthestDrawn = drawn.Max(id => _rig.World.Entities[id].X);
+        Assert.All(_rig.World.Entities.Values.Where(e => e.Kind == EntityKind.Monster && _rig.View.MarkerOf(e.Id) == null),
+            e => Assert.True(e.X >= farthestDrawn, "an undrawn monster nearer than a drawn one"));
+
+        // The nearest go: those farther off are drawn in their places.
+        foreach (var id in drawn) _rig.World.Remove(id);
+        _rig.Frame();
+        Assert.Equal(crowd - drawn.Count, _rig.World.Entities.Values.Count(e => e.Kind == EntityKind.Monster && _rig.View.MarkerOf(e.Id) != null));
+    }
+
+    [Fact]
     public void MarkerDiscsAreColouredByKindAndGreyWhenDead()
     {
         _rig.Add(1, EntityKind.Player, 22, 22);
