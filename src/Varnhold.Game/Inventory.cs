@@ -11,6 +11,9 @@ public sealed class Inventory
 {
     public const int BagSize = 40;
 
+    /// <summary>Most items the hero carries: a full bag and one item in each of the twelve gear slots.</summary>
+    public const int MaxItems = BagSize + 12;
+
     /// <summary>Gear slots in display order, three per row; slot 7 is not among them.</summary>
     public static readonly IReadOnlyList<int> GearSlots = [1, 2, 3, 4, 5, 6, 8, 9, 10, 11, 12];
 
@@ -28,11 +31,16 @@ public sealed class Inventory
         Version++;
     }
 
-    /// <summary>Stores an item record; records of other players' gear are not the hero's and are ignored.</summary>
-    public void Set(ItemInfoPacket p)
+    /// <summary>
+    /// Stores an item record; records of other players' gear are not the hero's and are ignored.
+    /// A new item that would not fit (into a full bag, or past <see cref="MaxItems"/>) is not kept:
+    /// the answer is false then, true otherwise.
+    /// </summary>
+    public bool Set(ItemInfoPacket p)
     {
-        if (p.Action == ItemInfoPacket.OtherPlayerEquipment) return;
+        if (p.Action == ItemInfoPacket.OtherPlayerEquipment) return true;
         bool changed = !Items.TryGetValue(p.Uid, out var item);
+        if (changed && !Fits(p.Location)) return false;
         if (changed) Items[p.Uid] = item = new Item { Uid = p.Uid };
         Change.Set(ref item!.Type, p.ItemType, ref changed);
         Change.Set(ref item.Durability, p.Durability, ref changed);
@@ -50,6 +58,18 @@ public sealed class Inventory
         Change.Set(ref item.Locked, p.Locked, ref changed);
         Change.Set(ref item.UnlockPending, p.UnlockPending, ref changed);
         if (changed) Version++;
+        return true;
+    }
+
+    /// <summary>A new item fits: the bag has a free place for it, and the hero carries fewer than <see cref="MaxItems"/>.</summary>
+    private bool Fits(byte location)
+    {
+        if (Items.Count >= MaxItems) return false;
+        if (location != 0) return true;
+        int bag = 0;
+        foreach (var item in Items.Values)
+            if (item.Location == 0) bag++;
+        return bag < BagSize;
     }
 
     public void Remove(uint uid)

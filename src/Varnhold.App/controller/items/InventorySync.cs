@@ -16,11 +16,14 @@ internal sealed class InventorySync
 {
     private readonly ControllerContext _ctx;
     private readonly PingTimer _ping;
+    private readonly FloodNotice _full;
 
     public InventorySync(ControllerContext ctx, PingTimer ping, MessageRouter router)
     {
         _ctx = ctx;
         _ping = ping;
+        _full = new FloodNotice(() => ctx.Now, "WorldController: the bag is full (" + Inventory.BagSize.ToString(Inv)
+            + " places); item records that would not fit are not kept");
         router.Offer(Msg.ItemInfo, OnItemInfo);
         router.Take(Msg.ItemAction, f => OnItemAction(ItemActionPacket.Parse(f)));
         router.Take(Msg.Warehouse, f => ctx.Ui.Warehouse.OnPacket(WarehousePacket.Parse(f)));
@@ -57,7 +60,11 @@ internal sealed class InventorySync
             _ctx.Ui.Observe.Add(item);
             return false;
         }
-        World.Inventory.Set(item);
+        if (!World.Inventory.Set(item))
+        {
+            _full.Refused();
+            return false;
+        }
         if (item.Location is >= 1 and <= 9) Wear(item.Location, item.ItemType);
         return false;
     }

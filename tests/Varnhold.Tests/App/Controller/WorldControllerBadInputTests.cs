@@ -122,4 +122,24 @@ public sealed class WorldControllerBadInputTests
         Assert.Single(rig.Warnings, w => w.Contains("entity table is full", StringComparison.Ordinal));
         Assert.Single(rig.Warnings);
     }
+
+    [Fact]
+    public void ItemRecordsPastTheBagsPlacesAreNotKeptWithOneWarning()
+    {
+        using var rig = new ControllerRig().Entered();
+        for (uint i = 0; i < 20000; i++)
+            rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 5000000 + i, ItemType = 1000000, Durability = 1, MaxDurability = 1, Action = ItemInfoPacket.AddItem }));
+        var inventory = rig.World.Inventory;
+        Assert.Equal(Inventory.BagSize, inventory.Bag().Count);
+        Assert.Equal(Enumerable.Range(0, Inventory.BagSize).Select(i => 5000000u + (uint)i), inventory.Bag().Select(i => i.Uid));
+        Assert.Single(rig.Warnings, w => w.Contains("bag is full", StringComparison.Ordinal));
+        Assert.Single(rig.Warnings);
+
+        // A carried item still changes, and gear still goes on.
+        rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 5000000, ItemType = 1000000, Durability = 3, MaxDurability = 5, Action = ItemInfoPacket.Update }));
+        Assert.Equal(3, inventory.Items[5000000].Durability);
+        rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 6000000, ItemType = 130009, Location = 3, Durability = 100, MaxDurability = 100, Action = ItemInfoPacket.AddItem }));
+        Assert.Equal(6000000u, inventory.Worn(3)?.Uid);
+        Assert.Equal(130009u, rig.World.HeroEquipment[3]);
+    }
 }
