@@ -58,6 +58,7 @@ public sealed partial class HudScreen
     bool _logHidden;
     bool? _barCombat;
     float _barRootWidth;
+    Vector2 _logFit;
 
     /// <summary>Lines shown: the entry of <see cref="LogSizes"/> at the chosen size.</summary>
     public int LogLines => LogSizes[_logSize];
@@ -251,6 +252,7 @@ public sealed partial class HudScreen
             }
             _shown.Insert(0, (line.Text, line.Reply));
         }
+        DropHidden();
 
         _logEmotions.Shown.Clear();
         _encoded.Clear();
@@ -275,6 +277,39 @@ public sealed partial class HudScreen
         ((Image)_logNewer.TargetGraphic!).Color = _logNew ? LogNewLine : LogButton;
         foreach (var (picture, filter) in _tabs)
             picture.Color = filter == _filter ? TabSelected : TabColour;
+    }
+
+    /// <summary>
+    /// Drops the shown lines that long lines below them pushed out of the log's height: they would
+    /// be laid out and drawn under the mask for nothing, and a canvas change redraws all of them.
+    /// </summary>
+    void DropHidden()
+    {
+        var r = _log.Node.Rect;
+        _logFit = new Vector2(r.Width, r.Height);
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        var settings = _log.Settings;
+        float used = 0;
+        for (int i = _shown.Count - 1; i > 0; i--)
+        {
+            used += TextLayoutHeight(_shown[i].Text, settings, r.Width, out _);
+            if (used >= r.Height)
+            {
+                _shown.RemoveRange(0, i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Once per frame: the log's size changed since its lines were picked (a new size, a resized window), so pick them again.</summary>
+    void RefitLog()
+    {
+        if (!_logRect.ActiveInHierarchy)
+            return;
+        var r = _log.Node.Rect;
+        if (r.Width != _logFit.X || r.Height != _logFit.Y)
+            RefreshLog();
     }
 
     /// <summary>The reply name of the shown line under a local point of the log text, or none.</summary>

@@ -254,6 +254,7 @@ public sealed partial class HudScreen : UiScreen
             _bannerPanel.SetActive(false);
         PlaceVigorBadge();
         TickVigorTip(now);
+        RefitLog();
         // A pack that arrived after the first hero record builds the globe now.
         if (_globeHp == null && !_globeTried && _lastHero != null && Pack() != null)
             ShowHero(_lastHero);

@@ -113,6 +113,43 @@ public sealed class ChatLogTests : IDisposable
         Assert.EndsWith("w…", words);
     }
 
+    /// <summary>One frame as the app runs it: the HUD's tick first, then layout.</summary>
+    void AppFrame()
+    {
+        _hud.Tick();
+        _stage.Frame();
+    }
+
+    [Fact]
+    public void LinesPushedOutOfTheLogByLongOnesAreNotLaidOut()
+    {
+        SayLines(3);
+        AppFrame();
+        Assert.Equal(["line 0", "line 1", "line 2"], ShownWords());
+        static string Long(int i) => i + " " + string.Concat(Enumerable.Repeat("wide words ", 12));
+        for (int i = 0; i < HudScreen.LogHistory; i++) Say(Long(i));
+        AppFrame();
+        // The label holds the newest lines that reach the log's top and no line above them.
+        void AssertReachesTopOnly()
+        {
+            var r = Log.Node.Rect;
+            var lines = Log.Text.Split('\n');
+            Assert.InRange(lines.Length, 1, _hud.LogLines - 1);
+            Assert.True(TextLayout.Measure(Log.Text, Log.Settings, r.Width, out _) >= r.Height);
+            Assert.True(TextLayout.Measure(string.Join('\n', lines[1..]), Log.Settings, r.Width, out _) < r.Height);
+            Assert.Equal(ChatLines.Cut(Long(HudScreen.LogHistory - 1), ChatLines.MaxWords), ShownWords()[^1]);
+        }
+        AssertReachesTopOnly();
+        // A taller log picks its lines again on the next frames, without a new line.
+        _hud.NextLogSize();
+        AppFrame();
+        AppFrame();
+        AssertReachesTopOnly();
+        // Short lines again: as many show as the log has lines.
+        SayLines(HudScreen.LogSizes.Max());
+        Assert.Equal(_hud.LogLines, ShownWords().Length);
+    }
+
     [Fact]
     public void NewLineWhileScrolledBackKeepsTheViewAndMarksNew()
     {
