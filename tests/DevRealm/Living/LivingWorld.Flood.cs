@@ -76,12 +76,24 @@ public sealed partial class LivingWorld
                 Uid = FloodItemUid + first + (uint)i, ItemType = FloodItemTypes[i % FloodItemTypes.Length], Durability = 1, MaxDurability = 1,
                 Action = ItemInfoPacket.AddItem,
             }),
-            FloodKind.Talk => i => ServerMessages.Talk(FloodChannels[i % FloodChannels.Length], "Crowd" + (i % 50).ToString(CultureInfo.InvariantCulture),
-                AllUsers, "flood line " + (first + (uint)i).ToString(CultureInfo.InvariantCulture) + " #05 of many"),
+            FloodKind.Talk => i => FloodTalk(h, first + (uint)i),
             FloodKind.Forged => _ => ServerMessages.Talk(ChatType.Talk, ForgedSpeaker, AllUsers, ForgedWords),
             FloodKind.OffMap => _ => ServerMessages.Spawn(new SpawnEntity { Id = h.Id, Lookface = h.Look, Name = h.Name, X = 32768, Y = 1, Life = 100, Level = h.Level }),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
+    }
+
+    // Long lines in several scripts, so that the chat log shows as much text as it ever can.
+    private const string FloodWords = "the crowd shouts over the market, näher und lauter, громче и громче, όλο και πιο δυνατά, 越来越响亮 #05 "
+        + "and the square fills with voices from every road, every gate and every stall, on and on until the guards come";
+
+    /// <summary>Every tenth flooded talk line is a whisper from a speaker of its own; the rest go round the channels.</summary>
+    private static byte[] FloodTalk(Walker h, uint serial)
+    {
+        string n = serial.ToString(CultureInfo.InvariantCulture);
+        if (serial % 10 == 0) return ServerMessages.Talk(ChatType.Whisper, "Whisperer" + n, h.Name, "psst " + n + " " + FloodWords);
+        return ServerMessages.Talk(FloodChannels[serial % FloodChannels.Length], "Crowd" + (serial % 50).ToString(CultureInfo.InvariantCulture), AllUsers,
+            "flood line " + n + " " + FloodWords);
     }
 
     /// <summary>Every other flooded spawn is a player, the rest monsters, each with its own id.</summary>
