@@ -124,7 +124,6 @@ public sealed class WorldView
         _ground = new GroundLayer(world, src, _cells, _root, TapGround);
         _stage = stage ?? (worldCanvas.WorldCamera is { } camera ? new SceneStage(camera, worldCanvas, _root) : new UiWorldStage(_root));
         _layers = new DepthLayers(_stage, _cells);
-        _covers = new SceneryCovers(world, clock, _stage, _layers, _cells, _root, warnings);
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
         var dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
@@ -145,6 +144,7 @@ public sealed class WorldView
         _floaters = new FloatingTexts(world, clock, _cells, _layer);
         _markers = new EntityMarkers(world, clock, _cells, _flight, _models, _floaters, _layer, circle, e => OnEntityTapped?.Invoke(e));
         _badges = new LeaderBadges(world, clock, src, _markers);
+        _covers = new SceneryCovers(world, clock, _stage, _layers, _cells, _markers, _root, warnings);
         var placement = new CharacterPlacement(clock, _stage, _layers, _flight, _root, _figures);
         _characters = new CharacterStep(world, clock, src, _cells, _flight, _flight, _models, _actions, _sounds, placement, _markers, warnings);
 
@@ -164,8 +164,8 @@ public sealed class WorldView
     {
         _cells.TickHero();
         _ground.Tick();
-        _covers.Tick(_ground.Map);
         _markers.Resync();
+        _covers.Tick(_ground.Map);
         _markers.BlinkCrimeNames();
         _flight.TickHover(HeroDead, _markers);
         _markers.Place(Target?.Invoke() ?? 0, AlwaysShowNames);

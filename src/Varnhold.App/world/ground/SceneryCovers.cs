@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.World.Markers;
 using Varnhold.Formats;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
@@ -7,11 +8,12 @@ using Varnhold.Platform.UI;
 namespace Varnhold.App.World.Ground;
 
 /// <summary>
-/// The map's scenery covers and the parts of terrain NPCs near the hero, drawn as camera-facing quads
-/// of the world scene and layered by their cells with the characters. Quads are reused by index and
-/// the surplus hidden; the map's cover pictures are trimmed to those in use when they pass a budget.
+/// The map's scenery covers and the parts of the terrain NPCs drawn, as camera-facing quads of the
+/// world scene layered by their cells with the characters. Quads are reused by index and the surplus
+/// hidden; the map's cover pictures are trimmed to those in use when they pass a budget.
 /// </summary>
-internal sealed class SceneryCovers(Game.World world, ViewClock clock, IWorldStage stage, ILayering layers, IDrawnCells cells, UiNode root, WarnOnce warnings)
+internal sealed class SceneryCovers(Game.World world, ViewClock clock, IWorldStage stage, ILayering layers, IDrawnCells cells, IMarkers drawn,
+    UiNode root, WarnOnce warnings)
 {
     public const int CoverRadius = 45;
     public const int CoverTextureBudget = 200;
@@ -71,9 +73,10 @@ internal sealed class SceneryCovers(Game.World world, ViewClock clock, IWorldSta
 
     private void DrawTerrainNpcs(GameMapData map, ref int n, float t, Vector2 c, Vector2 half, float s)
     {
-        foreach (var e in world.Entities.Values)
+        // Over what is drawn, not the whole table: a static object always gets a marker before any figure.
+        foreach (var (id, _) in drawn)
         {
-            if (!e.Gate || TerrainNpc.Of(e.Mesh / 10) is not { } parts) continue;
+            if (!world.Entities.TryGetValue(id, out var e) || !e.Gate || TerrainNpc.Of(e.Mesh / 10) is not { } parts) continue;
             for (int j = 0; j < parts.Count; j++)
             {
                 var part = parts[j];

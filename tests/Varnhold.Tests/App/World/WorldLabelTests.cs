@@ -195,6 +195,17 @@ public sealed class WorldTerrainNpcTests : IDisposable
     }
 
     [Fact]
+    public void AGateAmongMoreFiguresThanAreDrawnKeepsItsParts()
+    {
+        var (rig, stage) = Bare();
+        for (uint i = 0; i < EntityMarkers.MaxFigures + 50; i++) rig.Add(400100 + i, EntityKind.Monster, 20 + (int)(i % 7), 20 + (int)(i / 7 % 7));
+        rig.Add(600012, EntityKind.Npc, 30, 30, "Gate", e => { e.Sob = true; e.SobFlag = 26; e.Mesh = 9100; e.Life = 10; e.MaxLife = 10; });
+        rig.Frame();
+        Assert.NotNull(rig.View.MarkerOf(600012));
+        Assert.Single(stage.Made, t => t.Name == "Cover" && t.Active);
+    }
+
+    [Fact]
     public void AnAnimatedPartShowsFiveFramesASecondAndAPlainEntityKeepsACentredMarker()
     {
         var (rig, stage) = Bare();
