@@ -1,15 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using DevRealm;
 using DevRealm.Living;
-using DevRealm.Scenario;
-using Varnhold.App.Login;
 using Varnhold.App.Shell;
-using Varnhold.Formats;
-using Varnhold.Models;
-using Varnhold.Packs;
-using Varnhold.Platform.Runtime;
-using Varnhold.Platform.Storage;
 
 namespace Varnhold.Bench;
 
@@ -30,12 +22,7 @@ public class FloodBench
     private const double Frame = 1.0 / 60;
     private const double FloodSeconds = 3;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vh-floodbench-" + Guid.NewGuid().ToString("N"));
-    private readonly FakeClock _clock = new();
-    private Realm _realm = null!;
-    private LivingWorld _world = null!;
-    private FrameLoop _loop = null!;
-    private GameApp _app = null!;
+    private RealmClient _client = null!;
 
     [GlobalSetup(Target = nameof(QuietFrame))]
     public void SetupQuiet() => Setup(null, 0);
@@ -51,40 +38,20 @@ public class FloodBench
 
     private void Setup(LivingWorld.FloodKind? kind, int count)
     {
-        SamplePacks.Build(_dir);
-        var data = Path.Combine(_dir, SamplePacks.DataFolder);
-        PackFile.Configure(Path.Combine(_dir, "persist"), data, "1");
-        AppPrefs.Current = new Preferences(Path.Combine(_dir, "prefs.json"));
-        AppPrefs.Current.SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
-        ServerDirectory.Forget();
-
-        _realm = new Realm();
-        _world = new LivingWorld();
-        _ = new EntryScenario(_realm) { World = _world };
-        _realm.Start();
-
-        var context = SynchronizationContext.Current;
-        _loop = new FrameLoop(new HeadlessHost(_clock, 0), _clock);
-        _loop.Start();
-        SynchronizationContext.SetSynchronizationContext(context);
-        _app = GameApp.Boot(_loop.Scene, new AutoTestSwitches(_ => null));
-        _app.EndpointFromHostField = true;
-        Until(() => ModelPack.Current != null && MapPack.Current != null && UiPack.Current != null, "the packs");
-        _app.Login.Host.Text = "127.0.0.1:" + _realm.Accounts.Port;
-        _app.Login.Account.Text = DevAccount.Tester.Name;
-        _app.Login.Password.Text = DevAccount.Tester.Password;
-        _ = _app.BeginLoginAsync();
-        var c = _app.Controller;
-        Until(() => _app.CurrentState == GameApp.State.InGame && _app.WorldView.MapReady && c.World.Entities.Count > 0, "the hero in the world");
+        _client = new RealmClient("floodbench", new LivingWorld());
+        var app = _client.App;
+        var c = app.Controller;
+        _client.LogIn(() => app.CurrentState == GameApp.State.InGame && app.WorldView.MapReady && c.World.Entities.Count > 0, "the hero in the world",
+            BusyFrame, 120);
         // Long enough for every model and name in sight to be built.
         for (int i = 0; i < 300; i++) BusyFrame();
         Report("quiet world");
 
         // The quiet world lives through the same frames as a flooded one, so both end as settled.
         var watch = Stopwatch.StartNew();
-        if (kind is { } flood) _world.Flood(c.World.HeroId, flood, count, FloodSeconds);
+        if (kind is { } flood) _client.World.Flood(c.World.HeroId, flood, count, FloodSeconds);
         for (int i = 0; i < FloodSeconds / Frame; i++) BusyFrame();
-        Until(() => _world.FloodsPending == 0, "the end of the flood");
+        RealmClient.Until(() => _client.World.FloodsPending == 0, "the end of the flood", BusyFrame, 120);
         if (kind != null) Console.WriteLine("// flood of " + count + " " + kind + " received in " + watch.Elapsed.TotalSeconds.ToString("0.0") + " s of real time");
         // The last messages on the wire arrive, everything new is built once.
         for (int i = 0; i < 300; i++)
@@ -100,35 +67,24 @@ public class FloodBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        var c = _app.Controller;
+        var app = _client.App;
+        var c = app.Controller;
         Console.WriteLine("// " + when + ": " + c.World.Entities.Count + " entities, " + c.World.Inventory.Items.Count + " items, "
-            + _app.Hud.LogCount + " chat lines; resident memory " + Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)
-            + " MB, managed heap " + GC.GetTotalMemory(false) / (1024 * 1024) + " MB");
-    }
-
-    private void Until(Func<bool> condition, string what)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(120)) throw new TimeoutException("no " + what);
-            BusyFrame();
-            Thread.Sleep(1);
-        }
+            + app.Hud.LogCount + " chat lines; " + RealmClient.Memory());
     }
 
     /// <summary>The realm's clock and the app's move a sixtieth of a second; what arrived is drained and everything is ticked, laid out and drawn.</summary>
     private void BusyFrame()
     {
-        _world.Advance(Frame);
-        _clock.Advance(Frame);
-        _loop.Step();
+        _client.World.Advance(Frame);
+        _client.Clock.Advance(Frame);
+        _client.Loop.Step();
     }
 
     private void SteadyFrame()
     {
-        _clock.Advance(Frame);
-        _loop.Step();
+        _client.Clock.Advance(Frame);
+        _client.Loop.Step();
     }
 
     /// <summary>A steady frame of the quiet world: the hero, the few monsters, the NPCs and the wanderer in sight.</summary>
@@ -148,12 +104,5 @@ public class FloodBench
     public void AfterTalkFlood() => SteadyFrame();
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _loop.Shutdown();
-        _realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ServerDirectory.Forget();
-        try { Directory.Delete(_dir, true); }
-        catch (IOException) { /* an archive may still be open */ }
-    }
+    public void Cleanup() => _client.Dispose();
 }
