@@ -40,9 +40,9 @@ public class FloodBench
     {
         _client = new RealmClient("floodbench", new LivingWorld());
         var app = _client.App;
-        var c = app.Controller;
-        _client.LogIn(() => app.CurrentState == GameApp.State.InGame && app.WorldView.MapReady && c.World.Entities.Count > 0, "the hero in the world",
+        _client.LogIn(() => app.CurrentState == GameApp.State.InGame && app.WorldView.MapReady && app.Controller.World.Entities.Count > 0, "the hero in the world",
             BusyFrame, 120);
+        var c = app.Controller;
         // Long enough for every model and name in sight to be built.
         for (int i = 0; i < 300; i++) BusyFrame();
         Report("quiet world");

@@ -31,9 +31,9 @@ public class JourneyBench
         world.OpenMarket();
         _client = new RealmClient("journeybench", world);
         _app = _client.App;
+        _client.LogIn(() => _app.CurrentState == GameApp.State.InGame && _app.WorldView.MapReady && _app.Controller.World.Entities.Count >= 100
+            && _app.Controller.World.Inventory.Items.Count > 0, "the hero in the crowded world", BusyFrame, 60);
         var c = _app.Controller;
-        _client.LogIn(() => _app.CurrentState == GameApp.State.InGame && _app.WorldView.MapReady && c.World.Entities.Count >= 100
-            && c.World.Inventory.Items.Count > 0, "the hero in the crowded world", BusyFrame, 60);
 
         for (int i = 0; i < 200; i++)
             _app.Hud.OnTalk(new TalkMessage { Type = i % 3 == 0 ? ChatType.World : ChatType.Talk, Speaker = "Player" + (i % 17), Words = "line " + i + " of the chat #05 log" });
