@@ -17,7 +17,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var folders = new AppFolders();
-        using var logFile = Log.AddFileSink(folders.LogFile);
+        using var logFile = Log.AddRunFile(folders.Logs, DateTime.Now);
         AppPrefs.Current = new Preferences(folders);
         PackFile.Configure(folders.Persistent, Path.Combine(folders.Packaged, "data"), Version);
         var loop = new FrameLoop(new WindowHost(1280, 720, "Varnhold"));

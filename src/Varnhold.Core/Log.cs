@@ -7,11 +7,16 @@ public enum LogLevel { Info, Warning }
 /// Sinks run on the calling thread; a failing sink never breaks the caller. Every line is
 /// escaped before a sink sees it: lines quote server texts, pack and file names, and a line
 /// break or a terminal control inside one of them must not forge a line of its own.
+/// A program writes one file per run (<see cref="AddRunFile"/>); a test reads the lines of its
+/// own work with <see cref="Capture"/>, while other tests log beside it.
 /// </summary>
 public static class Log
 {
     private static readonly object _gate = new();
     private static Action<LogLevel, string>[] _sinks = [ConsoleSink];
+
+    // The captures of the current flow of work: a test's thread, the tasks and threads it starts.
+    private static readonly AsyncLocal<Action<LogLevel, string>[]?> _captures = new();
 
     public static void Info(string line) => Write(LogLevel.Info, line);
 
@@ -24,6 +29,12 @@ public static class Log
         {
             try { sink(level, line); }
             catch { /* logging must never take the caller down */ }
+        }
+        if (_captures.Value is not { } captures) return;
+        foreach (var capture in captures)
+        {
+            try { capture(level, line); }
+            catch { /* as above */ }
         }
     }
 
@@ -55,6 +66,55 @@ public static class Log
     {
         lock (_gate) _sinks = [.. _sinks, sink];
         return new Removal(sink);
+    }
+
+    /// <summary>
+    /// Hands the sink every line written from here on by this flow of work: this thread and the
+    /// tasks, threads and awaits that start from it, not the lines of other tests running beside
+    /// it. Dispose the result (in the same flow) to stop.
+    /// </summary>
+    public static IDisposable Capture(Action<LogLevel, string> sink)
+    {
+        var before = _captures.Value;
+        _captures.Value = [.. before ?? [], sink];
+        return new CaptureEnd(before);
+    }
+
+    /// <summary>
+    /// Starts this run's log file in <paramref name="folder"/>, named by the start time
+    /// ("varnhold-2026-03-04_05-06-07.log"), and deletes the older run files there beyond the
+    /// last <paramref name="keep"/> (this one counted). Dispose to close it.
+    /// </summary>
+    public static IDisposable AddRunFile(string folder, DateTime start, int keep = 5)
+    {
+        Directory.CreateDirectory(folder);
+        var stamp = start.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, RunFilePrefix + stamp + ".log");
+        for (int n = 2; File.Exists(path); n++)
+            path = Path.Combine(folder, RunFilePrefix + stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".log");
+        var sink = AddFileSink(path);
+        DropOldRunFiles(folder, path, keep);
+        return sink;
+    }
+
+    /// <summary>The name every run file starts with.</summary>
+    public const string RunFilePrefix = "varnhold-";
+
+    // Names sort by start time; a run that fails to delete an old file still runs.
+    private static void DropOldRunFiles(string folder, string current, int keep)
+    {
+        var files = Directory.GetFiles(folder, RunFilePrefix + "*.log")
+            .Where(f => f != current)
+            .OrderByDescending(f => f, StringComparer.Ordinal)
+            .Skip(Math.Max(0, keep - 1));
+        foreach (var old in files)
+        {
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warning("Log: old log file " + Path.GetFileName(old) + " not deleted: " + e.Message);
+            }
+        }
     }
 
     /// <summary>
@@ -109,6 +169,11 @@ public static class Log
             removal.Dispose();
             file.Close();
         }
+    }
+
+    private sealed class CaptureEnd(Action<LogLevel, string>[]? before) : IDisposable
+    {
+        public void Dispose() => _captures.Value = before;
     }
 
     private sealed class Removal(Action<LogLevel, string> sink) : IDisposable

@@ -52,7 +52,7 @@ public sealed class PlatformServices
         var loop = new FrameLoop(new WindowHost()) { TargetFps = 60 };
         try
         {
-            var logFile = Log.AddFileSink(folders.LogFile);
+            var logFile = Log.AddRunFile(folders.Logs, DateTime.Now);
             loop.AddTeardownHook(logFile.Dispose);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

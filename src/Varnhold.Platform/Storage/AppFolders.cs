@@ -64,7 +64,8 @@ public sealed class AppFolders
     /// <summary>The external files folder (installer packages go in its "updates"); on a desktop a folder of the persistent one.</summary>
     public string External => Path.Combine(Persistent, "external");
 
-    public string LogFile => Path.Combine(State, "varnhold.log");
+    /// <summary>Where each run writes its log file ("varnhold-" + its start time + ".log"; the last five are kept).</summary>
+    public string Logs => State;
 
     public string PreferencesFile => Path.Combine(Config, "prefs.json");
 

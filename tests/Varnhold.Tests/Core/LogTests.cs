@@ -55,3 +55,89 @@ public class LogTests
         lock (seen) Assert.Contains("LogTests: " + logged + " (escape case)", seen);
     }
 }
+
+public class LogCaptureTests
+{
+    [Fact]
+    public async Task A_capture_hears_its_own_flow_and_the_work_it_starts_but_not_other_flows()
+    {
+        var mine = new SyncList<string>();
+        using (Log.Capture((_, l) => mine.Add(l)))
+        {
+            Log.Info("LogCaptureTests: on the test's thread");
+            await Task.Run(() => Log.Info("LogCaptureTests: on a task it started"));
+            var thread = new Thread(() => Log.Warning("LogCaptureTests: on a thread it started"));
+            thread.Start();
+            thread.Join();
+            // Another test's flow, started without this one's context, stays out.
+            Task other;
+            using (ExecutionContext.SuppressFlow())
+                other = Task.Run(() => Log.Info("LogCaptureTests: another flow"));
+            await other;
+        }
+        Log.Info("LogCaptureTests: after the capture ended");
+        Assert.Equal(["LogCaptureTests: on the test's thread", "LogCaptureTests: on a task it started", "LogCaptureTests: on a thread it started"], mine);
+    }
+
+    [Fact]
+    public void Captures_nest_and_each_ends_with_its_own_dispose()
+    {
+        var outer = new SyncList<string>();
+        var inner = new SyncList<string>();
+        using (Log.Capture((_, l) => outer.Add(l)))
+        {
+            using (Log.Capture((_, l) => inner.Add(l)))
+                Log.Info("LogCaptureTests: both");
+            Log.Info("LogCaptureTests: outer only");
+        }
+        Assert.Equal(["LogCaptureTests: both", "LogCaptureTests: outer only"], outer);
+        Assert.Equal(["LogCaptureTests: both"], inner);
+    }
+}
+
+public class LogRunFileTests
+{
+    [Fact]
+    public void Each_run_writes_a_file_of_its_own_named_by_its_start_and_the_last_five_stay()
+    {
+        var dir = Directory.CreateTempSubdirectory("vh-runs-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "notes.log"), "not a run file");
+            var start = new DateTime(2026, 3, 4, 5, 6, 7);
+            for (int run = 0; run < 7; run++)
+            {
+                using var file = Log.AddRunFile(dir, start.AddMinutes(run));
+                Log.Info("LogRunFileTests: run " + run);
+            }
+            var kept = Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["notes.log", "varnhold-2026-03-04_05-08-07.log", "varnhold-2026-03-04_05-09-07.log", "varnhold-2026-03-04_05-10-07.log",
+                "varnhold-2026-03-04_05-11-07.log", "varnhold-2026-03-04_05-12-07.log"], kept);
+            var last = File.ReadAllLines(Path.Combine(dir, "varnhold-2026-03-04_05-12-07.log")).Where(l => l.Contains("LogRunFileTests")).ToArray();
+            Assert.Single(last);
+            Assert.EndsWith(" INFO LogRunFileTests: run 6", last[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Two_runs_started_in_the_same_second_keep_two_files()
+    {
+        var dir = Directory.CreateTempSubdirectory("vh-runs-").FullName;
+        try
+        {
+            var start = new DateTime(2026, 3, 4, 5, 6, 7);
+            using (Log.AddRunFile(dir, start)) Log.Info("LogRunFileTests: first");
+            using (Log.AddRunFile(dir, start)) Log.Info("LogRunFileTests: second");
+            Assert.Equal(["varnhold-2026-03-04_05-06-07-2.log", "varnhold-2026-03-04_05-06-07.log"],
+                Directory.GetFiles(dir).Select(f => Path.GetFileName(f)!).Order(StringComparer.Ordinal).ToArray());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}
