@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Formats;
 using Varnhold.Game;
@@ -68,8 +69,9 @@ public class HudBench
         _binding = new UiFrameBinding(_ui, _loop);
         _loop.AddInputHook(TickHud, 1);
         var canvas = UiKit.CreateCanvas(_ui, "UI");
-        var prefs = new Preferences(Path.Combine(_dir, "prefs.json"));
-        _hud = new HudScreen(UiKit.SafeArea(canvas), _time, null, prefs);
+        var services = BenchServices.Make(_time, Path.Combine(_dir, "prefs.json"));
+        var prefs = services.Prefs;
+        _hud = new HudScreen(UiKit.SafeArea(canvas), services);
         var root = _hud.RootTransform;
 
         var hero = new HeroInfo

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using DevRealm;
 using DevRealm.Scenario;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
@@ -25,7 +26,6 @@ public class LoginBench
     [GlobalSetup]
     public void Setup()
     {
-        AppPrefs.Current = new Preferences(_prefs);
         PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         _realm = new Realm();
         _ = new EntryScenario(_realm);
@@ -46,7 +46,7 @@ public class LoginBench
         _loop = new FrameLoop(new HeadlessHost());
         _loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
-        _app = GameApp.Boot(_loop.Scene, new AutoTestSwitches(_ => null));
+        _app = GameApp.Boot(_loop.Scene, BenchServices.Make(_loop.Time, _prefs), new AutoTestSwitches(_ => null));
         _loop.Step();
         _app.EndpointFromHostField = true;
         _app.Login.Host.Text = "127.0.0.1:" + _realm.Accounts.Port;

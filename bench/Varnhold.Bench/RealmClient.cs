@@ -3,6 +3,7 @@ using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
 using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.Formats;
 using Varnhold.Models;
@@ -27,9 +28,6 @@ internal sealed class RealmClient : IDisposable
         SamplePacks.Build(_dir);
         var data = Path.Combine(_dir, SamplePacks.DataFolder);
         PackFile.Configure(Path.Combine(_dir, "persist"), data, "1");
-        AppPrefs.Current = new Preferences(Path.Combine(_dir, "prefs.json"));
-        AppPrefs.Current.SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
-        ServerDirectory.Forget();
 
         World = world;
         Realm = new Realm();
@@ -38,9 +36,11 @@ internal sealed class RealmClient : IDisposable
 
         var context = SynchronizationContext.Current;
         Loop = new FrameLoop(new HeadlessHost(Clock, 0), Clock);
+        var services = BenchServices.Make(Loop.Time, Path.Combine(_dir, "prefs.json"));
+        services.Prefs.SetString(ServerDirectory.RealmPreference, services.Realms.Dev.Id);
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
-        App = GameApp.Boot(Loop.Scene, new AutoTestSwitches(_ => null));
+        App = GameApp.Boot(Loop.Scene, services, new AutoTestSwitches(_ => null));
         App.EndpointFromHostField = true;
     }
 
@@ -81,7 +81,6 @@ internal sealed class RealmClient : IDisposable
     {
         Loop.Shutdown();
         Realm.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        ServerDirectory.Forget();
         try { Directory.Delete(_dir, true); }
         catch (IOException) { /* an archive may still be open */ }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Items;
@@ -47,8 +48,7 @@ public class WindowsBench
         for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
 
         _ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
-        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI")), new FrameTime(new FakeClock()), null,
-            new Preferences(Path.Combine(_dir, "prefs.json")));
+        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI")), BenchServices.Make(new FrameTime(new FakeClock()), Path.Combine(_dir, "prefs.json")));
         var root = hud.RootTransform;
 
         _whisper = new WhisperWindow(root, _ => null, _ => null, () => 1_230_001, (_, _) => true, (_, _) => { }, _ => null);

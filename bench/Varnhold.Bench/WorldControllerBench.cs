@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using DevRealm.Living;
 using DevRealm.Wire;
+using Varnhold.App.Services;
 using Varnhold.App.Controller;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
@@ -46,7 +47,6 @@ public class WorldControllerBench
     [GlobalSetup]
     public void Setup()
     {
-        AppPrefs.Current = new Preferences(_prefs);
         Directory.CreateDirectory(Path.Combine(_packs, "data"));
         File.WriteAllBytes(Path.Combine(_packs, "data", MapPack.FileName), SampleMaps.Build());
         PackFile.Configure(Path.Combine(_packs, "persist"), Path.Combine(_packs, "data"), "1");
@@ -60,9 +60,10 @@ public class WorldControllerBench
         var root = UiKit.Stretch("Root", canvas.Node);
         var world = new Game.World();
         var view = new WorldView(canvas, canvas, world, _time);
-        var hud = new HudScreen(root, _time);
+        var services = BenchServices.Make(_time, _prefs);
+        var hud = new HudScreen(root, services);
         var client = new GameClient();
-        _controller = new WorldController(world, view, hud, () => client, _time);
+        _controller = new WorldController(world, view, hud, () => client, services);
 
         _slices = Record(30);
         var hero = new HeroInfo { Id = HeroId, Name = "Aldric", Level = 15, Life = 1_000_000, MaxLife = 1_000_000, Mana = 120, MaxMana = 120 };

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.App.Windows.Character;
 using Varnhold.App.Windows.Chat;
@@ -6,8 +7,10 @@ using Varnhold.App.Windows.Items;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Storage;
+using Varnhold.Platform.Web;
 
 namespace Varnhold.App;
 
@@ -18,13 +21,17 @@ public static class Program
     {
         var folders = new AppFolders();
         using var logFile = Log.AddRunFile(folders.Logs, DateTime.Now);
-        AppPrefs.Current = new Preferences(folders);
         PackFile.Configure(folders.Persistent, Path.Combine(folders.Packaged, "data"), Version);
         var loop = new FrameLoop(new WindowHost(1280, 720, "Varnhold"));
+        var services = new GameServices(new Preferences(folders), loop.Time, DeviceServices.Desktop(folders, new HttpService(loop.Dispatcher)),
+            RealmSettings.Shipped(), loop.Dispatcher)
+        {
+            OpenUrl = SystemBrowser.Open,
+        }.ForProcess();
         // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
         NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => ModelPack.Current);
         PaperDollPreview.Stages = n => new PaperDollStage(loop.Scene, n, () => ModelPack.Current);
-        loop.Started += () => GameApp.Boot(loop.Scene);
+        loop.Started += () => GameApp.Boot(loop.Scene, services);
         return loop.Run();
     }
 

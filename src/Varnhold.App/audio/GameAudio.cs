@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Varnhold.App.Controller;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Formats;
@@ -82,7 +82,7 @@ public sealed partial class GameAudio
     /// <summary>A player; without an output it only records click and window frames.</summary>
     /// <param name="output">Where sound goes (the platform's device, or the silent one in tests).</param>
     /// <param name="routines">Steps the pack opening and the track loading; the running loop's unless given.</param>
-    /// <param name="prefs">Holds the two volume settings; the app's store unless given.</param>
+    /// <param name="prefs">Holds the two volume settings; without a store both stay at their default.</param>
     /// <param name="cacheDir">Where music tracks are copied before they stream; none keeps music off.</param>
     public GameAudio(IAudioOutput? output = null, RoutineRunner? routines = null, Preferences? prefs = null, string? cacheDir = null)
     {
@@ -139,11 +139,10 @@ public sealed partial class GameAudio
     /// component steps the player every frame, and the pack opening. The sound goes to the given
     /// output (headless runs pass the silent one), else to the platform's device.
     /// </summary>
-    public static GameAudio Create(FrameLoop? loop = null, IAudioOutput? output = null)
+    public static GameAudio Create(GameServices services, FrameLoop loop, IAudioOutput? output = null)
     {
         if (Current != null) return Current;
-        loop ??= FrameLoop.Current ?? throw new InvalidOperationException("GameAudio: no frame loop");
-        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, AppPrefs.Current, new AppFolders().Temporary);
+        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, services.Prefs, new AppFolders().Temporary);
         audio.Drive(loop);
         audio.MakeCurrent();
         audio.Open();
@@ -392,7 +391,7 @@ public sealed partial class GameAudio
 
     // ---- helpers ----
 
-    float Volume(string key) => Math.Clamp((_prefs ?? AppPrefs.Current).GetFloat(key, DefaultVolume), 0f, 1f);
+    float Volume(string key) => Math.Clamp(_prefs?.GetFloat(key, DefaultVolume) ?? DefaultVolume, 0f, 1f);
 
     IAudioClip? DecodeEffect(string name)
     {

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
 using Varnhold.App.World;
@@ -26,17 +26,19 @@ internal sealed class ControllerContext
     public static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     private readonly Func<GameClient?> _game;
-    private readonly FrameTime? _time;
     private WorldComposer? _ui;
 
-    public ControllerContext(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, FrameTime? time)
+    public ControllerContext(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, GameServices services)
     {
         World = world;
         View = view;
         Hud = hud;
         _game = game;
-        _time = time;
+        Services = services;
     }
+
+    /// <summary>The preferences, clocks, packs, sound and trace sink of the app.</summary>
+    public GameServices Services { get; }
 
     public Game.World World { get; }
     public WorldView View { get; }
@@ -70,15 +72,15 @@ internal sealed class ControllerContext
         View.Emote(hero, StandAction);
     }
 
-    /// <summary>The frame clock: the one handed in, else the running loop's.</summary>
-    public FrameTime? Time => _time ?? UiKit.Time;
+    /// <summary>The frame clock.</summary>
+    public FrameTime Time => Services.Time;
 
     /// <summary>Unscaled frame time.</summary>
-    public float Now => (float)(Time?.UnscaledTime ?? 0);
+    public float Now => (float)Time.UnscaledTime;
 
-    public float RealNow => (float)(Time?.RealtimeSinceStartup ?? 0);
+    public float RealNow => (float)Time.RealtimeSinceStartup;
 
-    public DateTime WallNow => Time?.Now ?? DateTime.Now;
+    public DateTime WallNow => Time.Now;
 
     public string StatusText => Ui.Status.Text;
 
@@ -97,7 +99,7 @@ internal sealed class ControllerContext
     }
 
     /// <summary>A stored "set." setting.</summary>
-    public static int Setting(string key, int fallback) => AppPrefs.Current.GetInt(key, fallback);
+    public int Setting(string key, int fallback) => Services.Prefs.GetInt(key, fallback);
 
     /// <summary>Cells inside action data: x in the low 16 bits, y in the high.</summary>
     public static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;

@@ -13,7 +13,7 @@ using Varnhold.App.Controller.SocialWindows;
 using Varnhold.App.Controller.Sync;
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
-using Varnhold.App.Update;
+using Varnhold.App.Services;
 using Varnhold.App.World;
 using Varnhold.Game;
 using Varnhold.Net.Connection;
@@ -98,11 +98,11 @@ public sealed partial class WorldController
     private readonly TestHarness _harness;
 
     /// <param name="game">The current connection, none when there is none.</param>
-    /// <param name="time">The frame clock; the running loop's when none is given.</param>
-    public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, FrameTime? time = null)
+    /// <param name="services">The app's preferences, clocks, packs, sound and trace sink.</param>
+    public WorldController(Game.World world, WorldView view, HudScreen hud, Func<GameClient?> game, GameServices services)
     {
         World = world;
-        var ctx = _ctx = new ControllerContext(world, view, hud, game, time);
+        var ctx = _ctx = new ControllerContext(world, view, hud, game, services);
         var router = Router;
         _targets = new Targeting(world);
         _death = new Death(ctx, _session);
@@ -135,7 +135,7 @@ public sealed partial class WorldController
             _skillEffects, _casting, _combat, _taps, _items, _social, _socialInbox, _pages, _leaving, _chat, _steps,
             (seconds, fps) => AutoRecord?.Invoke(seconds, fps), visible => AutoHud?.Invoke(visible)));
 
-        _ui = new WorldComposer(world, view, hud, time,
+        _ui = new WorldComposer(world, view, hud, services,
             new WorldLinks(() => ctx.Now, () => _session.Hero, ctx.Send, ctx.SendAction, ChatRouting.Channels.Select(c => c.Word).ToArray()),
             new WorldHooks(_taps, _casting, _items, _chat, _social, _leaving, _riding.RideTip));
         ctx.Compose(_ui);
@@ -183,7 +183,7 @@ public sealed partial class WorldController
     private void TickWindows()
     {
         var view = _ctx.View;
-        _ui.MapCover.Tick(World.MapId, view.MapReady, view.MapMissing, Updater.Status);
+        _ui.MapCover.Tick(World.MapId, view.MapReady, view.MapMissing, _ctx.Services.Updates.Packs);
         GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
         _ui.Minimap.Tick(World, view.Map);
         _items.TickBooth();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -33,9 +33,11 @@ public sealed class LoginScreen : UiScreen
     private Label? _newsBody;
     private Button? _newsAction;
     private readonly Image _fill;
+    private readonly GameServices _services;
 
-    public LoginScreen(UiNode canvas, Action onLogin)
+    public LoginScreen(UiNode canvas, GameServices services, Action onLogin)
     {
+        _services = services;
         Root = UiKit.Stretch("Login", canvas, UiKit.Bg);
         _fill = Root.GetComponent<Image>()!;
 
@@ -55,7 +57,7 @@ public sealed class LoginScreen : UiScreen
 
         var card = UiKit.Box("Card", composition, 660, 900, new UiColor(0.025f, 0.04f, 0.045f, 0.96f));
         card.AnchoredPosition = new Vector2(560, 0);
-        var realm = ServerDirectory.Current;
+        var realm = services.Realms.Current;
 
         UiKit.Label(UiKit.Row(card, 28, 30, 40), "V A R N H O L D", 19, TextAnchor.MiddleLeft, UiKit.Accent);
         UiKit.Label(UiKit.Row(card, 70, 58, 40), "Welcome back", 44, TextAnchor.MiddleLeft).FontStyle = FontStyle.Bold;
@@ -71,9 +73,9 @@ public sealed class LoginScreen : UiScreen
         _serverMenu = UiKit.Row(card, 302, 268, 40);
         _serverMenu.Name = "ServerDropdown";
         _serverMenu.AddComponent<Image>().Color = UiKit.Panel;
-        MenuRow(3, "Existing Beta account and characters", new UiColor(0.2f, 0.16f, 0.08f, 1), ServerDirectory.Beta);
-        MenuRow(91, "Second realm, same game", new UiColor(0.18f, 0.1f, 0.07f, 1), ServerDirectory.Server2);
-        MenuRow(179, "Private test accounts", new UiColor(0.07f, 0.15f, 0.18f, 1), ServerDirectory.Dev);
+        MenuRow(3, "Existing Beta account and characters", new UiColor(0.2f, 0.16f, 0.08f, 1), services.Realms.Beta);
+        MenuRow(91, "Second realm, same game", new UiColor(0.18f, 0.1f, 0.07f, 1), services.Realms.Server2);
+        MenuRow(179, "Private test accounts", new UiColor(0.07f, 0.15f, 0.18f, 1), services.Realms.Dev);
         _serverMenu.SetActive(false);
 
         UiKit.Label(UiKit.Row(card, 322, 26, 40), "ACCOUNT", 20, TextAnchor.MiddleLeft, UiKit.Accent);
@@ -151,10 +153,10 @@ public sealed class LoginScreen : UiScreen
     public void SelectServer(ServerRealm realm)
     {
         SetServerMenu(false);
-        var previous = ServerDirectory.Current;
+        var previous = _services.Realms.Current;
         if (ReferenceEquals(realm, previous)) return;
-        AppPrefs.Current.SetString(previous.AccountPreference, Account.Text.Trim());
-        ServerDirectory.Select(realm, true);
+        _services.Prefs.SetString(previous.AccountPreference, Account.Text.Trim());
+        _services.Realms.Select(realm, true);
         Host.Text = realm.Endpoint;
         Caption(_serverButton).Text = realm.Name + Caret;
         _serverHint.Text = realm.Hint;
@@ -288,7 +290,7 @@ public sealed class LoginScreen : UiScreen
         return texture != null;
     }
 
-    private static string StoredAccount(ServerRealm realm) => AppPrefs.Current.GetString(realm.AccountPreference, "") ?? "";
+    private string StoredAccount(ServerRealm realm) => _services.Prefs.GetString(realm.AccountPreference, "") ?? "";
 
     /// <summary>The caption of a kit button (its label child).</summary>
     private static Label Caption(Button button) => button.Node.GetComponentInChildren<Label>(true)!;

@@ -64,7 +64,7 @@ internal sealed class AutoTestDriver
     public void StartAutoTestIfRequested()
     {
         if (!_switches.On) return;
-        _app.Login.Host.Text = _switches.Host(GameApp.DefaultLoginPort);
+        _app.Login.Host.Text = _switches.Host(_app.DefaultLoginPort);
         _app.Login.Account.Text = _switches.User;
         _app.Login.Password.Text = _switches.Pass;
         _autoShot = _switches.Shot;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Update;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -57,13 +57,13 @@ public sealed partial class GameApp
             else
             {
                 CancelReconnect();
-                var endpoint = _switches.On || EndpointFromHostField ? _login.Host.Text.Trim() : ServerDirectory.Current.Endpoint;
+                var endpoint = _switches.On || EndpointFromHostField ? _login.Host.Text.Trim() : _services.Realms.Current.Endpoint;
                 if (_road.Take(endpoint, _login.Account.Text, _login.Password.Text, DefaultLoginPort) is { } refusal)
                 {
                     _login.SetStatus(refusal);
                     yield break;
                 }
-                AppPrefs.Current.SetString(ServerDirectory.Current.AccountPreference, _road.Account!);
+                _services.Prefs.SetString(_services.Realms.Current.AccountPreference, _road.Account!);
             }
 
             EndEntryWatch();
@@ -216,7 +216,7 @@ public sealed partial class GameApp
         EndEntryWatch();
         _road.EnteredWorld(hero.Name);
         if (_game != null) _game.HeartbeatUid = hero.Id;
-        BackgroundKeeper.Begin(hero.Name);
+        _keeper.Begin(hero.Name);
         if (_road.Reconnecting)
         {
             Log.Info("GameApp: reconnected after " + _road.Attempt.ToString(CultureInfo.InvariantCulture) + " attempt(s) (" + _road.Reason + ")");
@@ -286,7 +286,7 @@ public sealed partial class GameApp
         _world.ForgetSession();
         CancelReconnect();
         _road.ForgetHunt();
-        BackgroundKeeper.End();
+        _keeper.End();
     }
 
     /// <summary>Started on resume after a long silence: a connection that delivers nothing in 8 s is replaced.</summary>
@@ -320,7 +320,7 @@ public sealed partial class GameApp
         world.NewSession();
         _worldView.ClearRealmModels();
         world.ForgetRealm();
-        _login.SetStatus("Preparing " + ServerDirectory.Current.Name + "...");
+        _login.SetStatus("Preparing " + _services.Realms.Current.Name + "...");
 
         yield return PackLoaders.Models();
         yield return PackLoaders.Maps();

@@ -4,6 +4,7 @@ using Varnhold.App.Audio;
 using Varnhold.App.Controller;
 using Varnhold.App.Create;
 using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
 using Varnhold.App.Windows.Chat;
@@ -52,25 +53,35 @@ public sealed partial class GameApp : Component
     private ScreenRouter _screens = null!;
 
     private readonly AutoTestSwitches _switches;
-    private readonly Updater _updater = new();
+    private readonly GameServices _services;
+    private readonly Updater _updater;
+    private readonly BackgroundKeeper _keeper;
     private UiFrameBinding? _uiBinding;
 
     /// <summary>
     /// The start-up hook: puts the root object on its own scene object "GameApp" unless one exists
     /// anywhere, and answers the one that runs.
     /// </summary>
-    public static GameApp Boot(Scene scene, AutoTestSwitches? switches = null) =>
+    public static GameApp Boot(Scene scene, GameServices services, AutoTestSwitches? switches = null) =>
         scene.FindComponent<GameApp>()
-        ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(switches ?? AutoTestSwitches.FromProcess()));
+        ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(services, switches ?? AutoTestSwitches.FromProcess()));
 
-    internal GameApp(AutoTestSwitches switches)
+    internal GameApp(GameServices services, AutoTestSwitches switches)
     {
+        _services = services;
         _switches = switches;
+        _updater = new Updater(services);
+        _keeper = new BackgroundKeeper(services.Devices, services.Prefs);
         _autoTest = new AutoTestDriver(this, switches);
     }
 
-    /// <summary>Opens a web address in the system browser.</summary>
-    public static Action<string> OpenUrl = SystemBrowser.Open;
+    /// <summary>What the app's parts work with: the preferences, devices, realms, clocks and trace sink.</summary>
+    public GameServices Services => _services;
+
+    /// <summary>Keeps the process alive in the background while the hero is in the world.</summary>
+    public BackgroundKeeper Keeper => _keeper;
+
+    internal Updater Updater => _updater;
 
     /// <summary>The UI of the window: the three canvases in their sorting order.</summary>
     public UiSystem Ui { get; private set; } = null!;
@@ -93,10 +104,10 @@ public sealed partial class GameApp : Component
     /// <summary>A realm reload runs; logins are ignored meanwhile.</summary>
     internal bool RealmLoading => _realmLoading;
 
-    /// <summary>The account-server port when the realm table gives none (the realm's while the wire translation is on).</summary>
-    public static int DefaultLoginPort => WireOstra.Enabled ? ServerDirectory.Current.LoginPort : 19960;
+    /// <summary>The account-server port when the realm table gives none (the selected realm's while the wire translation is on).</summary>
+    public int DefaultLoginPort => WireOstra.Enabled ? _services.Realms.Current.LoginPort : 19960;
 
-    public static int DefaultGamePort => WireOstra.Enabled ? ServerDirectory.Current.GamePort : 15816;
+    public int DefaultGamePort => WireOstra.Enabled ? _services.Realms.Current.GamePort : 15816;
 
     /// <summary>The start-up step, run once by the frame loop.</summary>
     protected override void OnStart()
@@ -107,7 +118,7 @@ public sealed partial class GameApp : Component
         _initialModels = StartRoutine(PackLoaders.Models());
         _initialMaps = StartRoutine(PackLoaders.Maps());
         _initialUi = StartRoutine(PackLoaders.Ui());
-        GameAudio.Create(Loop);
+        GameAudio.Create(_services, Loop);
 
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);
@@ -119,7 +130,7 @@ public sealed partial class GameApp : Component
         overlay.SortingOrder = 2;
         ui.SortingOrder = 3;
 
-        _login = new LoginScreen(safe, () => _ = LoginAsync(false)) { ClearedInBg = true }; // the camera clears in Bg
+        _login = new LoginScreen(safe, _services, () => _ = LoginAsync(false)) { ClearedInBg = true }; // the camera clears in Bg
         _updater.Attach(_login);
         _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
         _login.OnRegister = OpenRegistration;
@@ -127,15 +138,14 @@ public sealed partial class GameApp : Component
         _create.OnBack = () => EndSession("");
 
         var world = new Game.World();
-        CharacterShadows.Bind();
         // The sources reach the view's stage once it is made: characters and effects are built only in the world camera's scene.
         _worldView = new WorldView(worldCanvas, overlay, world, Time, sources: new WorldSources
         {
-            Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage),
+            Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage, _services.Shadows),
             Effects = new PackEffects(() => ModelPack.Current, () => _worldView?.Stage),
         });
-        _hud = new HudScreen(safe, Time);
-        _world = new WorldController(world, _worldView, _hud, () => _game);
+        _hud = new HudScreen(safe, _services);
+        _world = new WorldController(world, _worldView, _hud, () => _game, _services);
         RegisterHandlers(_world.Router);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());
         _world.LogOut = EndSession;
@@ -279,8 +289,9 @@ public sealed partial class GameApp : Component
 
     private void OpenRegistration()
     {
-        if (ServerDirectory.Current.Id == "beta") OpenUrl(ReleaseProfile.RegistrationUrl);
-        else if (ReferenceEquals(ServerDirectory.Current, ServerDirectory.Server2)) OpenUrl(ServerDirectory.Server2RegistrationUrl);
+        var realms = _services.Realms;
+        if (realms.Current.Id == "beta") _services.OpenUrl(realms.Release.RegistrationUrl);
+        else if (ReferenceEquals(realms.Current, realms.Server2)) _services.OpenUrl(realms.Server2RegistrationUrl);
         else _register.Visible = true;
     }
 
@@ -311,12 +322,12 @@ public sealed partial class GameApp : Component
         }
     }
 
-    protected override void OnQuit() => BackgroundKeeper.End();
+    protected override void OnQuit() => _keeper.End();
 
     /// <summary>The teardown.</summary>
     protected override void OnDestroy()
     {
-        BackgroundKeeper.End();
+        _keeper.End();
         _game?.Dispose();
         _game = null;
         _uiBinding?.Dispose();

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Shell;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -24,12 +23,12 @@ public sealed class EmoteButton
     readonly Action<uint> _emote;
     readonly Label _label;
     readonly GameWindow _picker;
-    readonly Preferences? _prefs;
+    readonly Preferences _prefs;
     int _chosen;
 
     /// <param name="at">The box's lower-left corner from the HUD's lower-left corner.</param>
     /// <param name="emote">Called with the chosen emote's action code.</param>
-    public EmoteButton(UiNode hud, Vector2 at, float size, Action<uint> emote, Preferences? prefs = null, Func<float>? now = null)
+    public EmoteButton(UiNode hud, Vector2 at, float size, Action<uint> emote, Preferences prefs, Func<float>? now = null)
     {
         _emote = emote;
         _prefs = prefs;
@@ -61,7 +60,7 @@ public sealed class EmoteButton
         _picker.Hide();
     }
 
-    Preferences Prefs => _prefs ?? AppPrefs.Current;
+    Preferences Prefs => _prefs;
 
     /// <summary>The picker window.</summary>
     public UiNode Picker => _picker.Root;

@@ -188,7 +188,7 @@ public sealed partial class HudScreen
             _globeXp.Sprite = xpReady ? _xpFullSprite : _xpSprite;
             _globeXp.FillAmount = xpReady ? 1 : Math.Clamp(h.Xp / 100f, 0, 1);
         }
-        int d = StaminaCeiling(h.Stamina, h.BlessedUntil, Time?.Now ?? DateTime.Now);
+        int d = StaminaCeiling(h.Stamina, h.BlessedUntil, Time.Now);
         if (_globeStamina != null)
             _globeStamina.FillAmount = (float)Math.Clamp(h.Stamina, 0, _globeStamina2 != null ? 100 : d) / d;
         if (_globeStamina2 != null)

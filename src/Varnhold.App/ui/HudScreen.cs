@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Shell;
-using Varnhold.App.Update;
+using Varnhold.App.Services;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
@@ -36,8 +35,7 @@ public sealed partial class HudScreen : UiScreen
     public static readonly Vector2 HpCentre = new(-125, 130);
     public static readonly Vector2 MpCentre = new(125, 130);
 
-    readonly FrameTime? _time;
-    readonly Preferences? _prefs;
+    readonly GameServices _services;
     readonly Func<int, ulong> _expToNext;
     readonly Label _banner;
     readonly Label _level, _name, _class, _wealth;
@@ -59,13 +57,11 @@ public sealed partial class HudScreen : UiScreen
     public UiNode ChatRow { get; }
 
     /// <summary>Builds the whole HUD under <paramref name="canvas"/> (the safe-area root).</summary>
-    /// <param name="time">The frame clock; the kit's when none is given.</param>
+    /// <param name="services">The frame clock, and the store of the chat settings.</param>
     /// <param name="expToNext">Experience to pass a level; the level table's when none is given.</param>
-    /// <param name="prefs">Where the chat settings are stored; the app's store when none is given.</param>
-    public HudScreen(UiNode canvas, FrameTime? time = null, Func<int, ulong>? expToNext = null, Preferences? prefs = null)
+    public HudScreen(UiNode canvas, GameServices services, Func<int, ulong>? expToNext = null)
     {
-        _time = time;
-        _prefs = prefs;
+        _services = services;
         _expToNext = expToNext ?? LevelTable.ExpToNext;
         Root = UiKit.Stretch("Hud", canvas);
 
@@ -178,14 +174,14 @@ public sealed partial class HudScreen : UiScreen
 
     static void Outlined(Label label) => label.Node.AddComponent<Outline>().EffectColor = UiColor.Black;
 
-    FrameTime? Time => _time ?? UiKit.Time;
+    FrameTime Time => _services.Time;
 
-    Preferences Prefs => _prefs ?? AppPrefs.Current;
+    Preferences Prefs => _services.Prefs;
 
     /// <summary>Where the art comes from: the loaded interface pack (tests stand in a pack of their own, or none).</summary>
     internal Func<UiPack?> Pack = () => UiPack.Current;
 
-    float Now => (float)(Time?.UnscaledTime ?? 0);
+    float Now => (float)Time.UnscaledTime;
 
     /// <summary>Redraws everything that depends on the hero record; cheap enough to call every change.</summary>
     public void ShowHero(HeroInfo h)
@@ -261,6 +257,6 @@ public sealed partial class HudScreen : UiScreen
         if (now < _clockAt)
             return;
         _clockAt = now + ClockSeconds;
-        _clock.Text = HudText.Clock(Updater.Status, Updater.ApkStatus, Time?.Now ?? DateTime.Now, PingMs, Time?.SmoothDeltaTime ?? 0);
+        _clock.Text = HudText.Clock(_services.Updates.Packs, _services.Updates.Installer, Time.Now, PingMs, Time.SmoothDeltaTime);
     }
 }

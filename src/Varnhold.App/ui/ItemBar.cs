@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Shell;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Platform.Storage;
@@ -35,7 +34,7 @@ public sealed class ItemBar
     readonly GameWindow _picker;
     readonly UiNode _pickerList;
     readonly List<UiNode> _pickerRows = [];
-    readonly Preferences? _prefs;
+    readonly Preferences _prefs;
     int _picking = -1;
     int _shownVersion;
 
@@ -43,9 +42,9 @@ public sealed class ItemBar
     public Vector2 NextBoxAt { get; private set; }
 
     /// <param name="use">Called with an item's uid to use it.</param>
-    /// <param name="prefs">Where the boxes' choices are stored; the app's store when none is given.</param>
+    /// <param name="prefs">Where the boxes' choices are stored.</param>
     /// <param name="now">Unscaled seconds for telling taps from holds; the kit's clock when none is given.</param>
-    public ItemBar(UiNode hud, Inventory inventory, Action<uint> use, Preferences? prefs = null, Func<float>? now = null)
+    public ItemBar(UiNode hud, Inventory inventory, Action<uint> use, Preferences prefs, Func<float>? now = null)
     {
         _inventory = inventory;
         _use = use;
@@ -91,7 +90,7 @@ public sealed class ItemBar
         _picker.Hide();
     }
 
-    Preferences Prefs => _prefs ?? AppPrefs.Current;
+    Preferences Prefs => _prefs;
 
     static string Key(int box) => KeyPrefix + box.ToString(CultureInfo.InvariantCulture);
 

@@ -1,4 +1,3 @@
-using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Storage;
@@ -9,30 +8,26 @@ namespace Varnhold.App.Update;
 /// Keeps the app's process, and with it the game connection, alive while the hero is in the world
 /// and the app is in the background, through the device's foreground service. Once per installation
 /// it asks for the notification permission and then for the battery-optimisation exemption.
+/// The root object owns the one keeper.
 /// </summary>
-public static class BackgroundKeeper
+public sealed class BackgroundKeeper(DeviceServices devices, Preferences prefs)
 {
     public const string NotifyAsked = "vh.background.notifyAsked";
     public const string BatteryAsked = "vh.background.batteryAsked";
 
-    private static bool _running;
+    private bool _running;
 
     /// <summary>Whether the foreground service answered that it runs, until <see cref="End"/>.</summary>
-    public static bool Active => _running;
-
-    /// <summary>The services and the store it uses; the current ones unless a test hands in others.</summary>
-    internal static Func<DeviceServices> Devices { get; set; } = () => AppDevices.Current;
-
-    internal static Func<Preferences> Prefs { get; set; } = () => AppPrefs.Current;
+    public bool Active => _running;
 
     /// <summary>Asks once for the permissions, then starts the foreground service; at every world entry.</summary>
-    public static void Begin(string? heroName)
+    public void Begin(string? heroName)
     {
         try
         {
             AskOnce();
             string text = (string.IsNullOrEmpty(heroName) ? "Your hero" : heroName) + " stays online. Tap to return to the game.";
-            bool started = Devices().ForegroundService.Start("Varnhold", text);
+            bool started = devices.ForegroundService.Start("Varnhold", text);
             _running = started;
             Log.Info("BackgroundKeeper: foreground service " + (started ? "started" : "refused"));
         }
@@ -43,21 +38,19 @@ public static class BackgroundKeeper
     }
 
     /// <summary>Stops the foreground service if this keeper started it; safe to call at any time.</summary>
-    public static void End()
+    public void End()
     {
         if (!_running) return;
         _running = false;
-        try { Devices().ForegroundService.Stop(); }
+        try { devices.ForegroundService.Stop(); }
         catch (Exception e)
         {
             Log.Warning("BackgroundKeeper: " + e.Message);
         }
     }
 
-    private static void AskOnce()
+    private void AskOnce()
     {
-        var prefs = Prefs();
-        var devices = Devices();
         if (prefs.GetInt(NotifyAsked) == 0)
         {
             prefs.SetInt(NotifyAsked, 1);

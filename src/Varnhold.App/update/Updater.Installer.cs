@@ -26,7 +26,7 @@ public sealed partial class Updater
     {
         if (_iosCaption != null)
         {
-            if (Status != null || _iosUrl == null) return;
+            if (PackLine != null || _iosUrl == null) return;
             if (TestUrl != null) TestReport("ios open " + _iosUrl);
             else OpenBrowser(_iosUrl);
             return;
@@ -74,7 +74,7 @@ public sealed partial class Updater
         string text = status == DownloadStatus.Paused ? "Update download waiting for network (" + percent + ")"
             : done < 1 ? "Preparing update download (" + sizeText + ")..."
             : "Downloading update " + percent + " of " + sizeText;
-        ApkStatus = text;
+        InstallerLine = text;
         Screen.ShowUpdate(text.ToUpperInvariant(), (float)fraction);
         TestReport(text);
     }
@@ -99,7 +99,7 @@ public sealed partial class Updater
             ApkProgress(DownloadStatus.Running, req.DownloadedBytes, 0);
             yield return Wait.RealSeconds(0.5);
         }
-        ApkStatus = null;
+        InstallerLine = null;
         TestReport(string.Format(CultureInfo.InvariantCulture, "test APK done {0} code {1}", req.Result, req.ResponseCode));
         Screen.ShowUpdate("INSTALLING UPDATE...", -1);
         TryDelete(file);
@@ -196,7 +196,7 @@ public sealed partial class Updater
             if (state.Status == 0) state = state with { Status = DownloadStatus.Failed };
             if (state.Status is not (DownloadStatus.Successful or DownloadStatus.Failed)) ApkProgress(state.Status, state.BytesSoFar, state.TotalSize);
         }
-        ApkStatus = null;
+        InstallerLine = null;
         if (state.Status == DownloadStatus.Successful)
         {
             string? file = UpdatesDir() is { } dir ? Path.Combine(dir, "Varnhold-" + _offered.ToString(CultureInfo.InvariantCulture) + ".apk") : null;

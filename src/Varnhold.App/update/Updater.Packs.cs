@@ -205,12 +205,12 @@ public sealed partial class Updater
                 dl.Watch();
                 long bytes = dl.DownloadedBytes;
                 double fraction = (bytes + have) / (double)pack.Size;
-                Status = bytes == 0
+                PackLine = bytes == 0
                     ? "Preparing " + label + " download (" + sizeText + ")..."
                     : string.Format(CultureInfo.InvariantCulture, "Downloading {0} {1:0}% of {2}", label, fraction * 100, sizeText);
-                Screen.SetVersion(lead + " - " + Status.ToLowerInvariant());
-                Screen.ShowUpdate(Status.ToUpperInvariant(), (float)fraction);
-                TestReport(Status);
+                Screen.SetVersion(lead + " - " + PackLine.ToLowerInvariant());
+                Screen.ShowUpdate(PackLine.ToUpperInvariant(), (float)fraction);
+                TestReport(PackLine);
                 double now = Time.UnscaledTime;
                 if (bytes != lastBytes)
                 {
@@ -225,7 +225,7 @@ public sealed partial class Updater
                 }
                 yield return Wait.RealSeconds(0.5);
             }
-            Status = null;
+            PackLine = null;
             long expected = have > 0 ? 206 : 200;
             if (dl.Discard || (dl.ResponseCode != 0 && dl.ResponseCode != expected)) TryDelete(part);
             bool whole = dl.Result == HttpResult.Success && File.Exists(part) && new FileInfo(part).Length == pack.Size;
@@ -240,7 +240,7 @@ public sealed partial class Updater
         }
         finally
         {
-            Status = null;
+            PackLine = null;
             dl.Dispose();
             _requests.Remove(dl);
         }

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json.Serialization;
 using Varnhold.App.Login;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.Core;
 using Varnhold.Platform;
 using Varnhold.Platform.Device;
@@ -46,44 +46,58 @@ public sealed partial class Updater
     private string? _iosCaption;
     private string? _iosUrl;
     private bool _packsRunning;
-    private Preferences? _prefs;
-    private static int _testShots;
-    private static double _testShotAt = double.NegativeInfinity;
+    private readonly UpdateLines _lines;
+    private int _testShots;
+    private double _testShotAt = double.NegativeInfinity;
 
-    public Updater()
+    public Updater(GameServices services)
     {
-        Devices = AppDevices.Current;
-        TestUrl ??= Devices.Info.IsDebugBuild && Env.Get("VH_UPDATEURL") is { Length: > 0 } url ? url : null;
+        _lines = services.Updates;
+        Devices = services.Devices;
+        Prefs = services.Prefs;
+        OpenBrowser = services.OpenUrl;
+        RealmUpdateUrl = () => services.Realms.Current.UpdateUrl;
+        TestUrl = Devices.Info.IsDebugBuild && Env.Get("VH_UPDATEURL") is { Length: > 0 } url ? url : null;
     }
 
-    /// <summary>The data-pack download line; none while no pack download runs.</summary>
-    public static string? Status { get; set; }
+    /// <summary>The app's data-pack download line; none while no pack download runs.</summary>
+    public static string? Status => GameServices.Process?.Updates.Packs;
 
-    /// <summary>The installer download line; none while no installer download runs.</summary>
-    public static string? ApkStatus { get; set; }
+    /// <summary>The app's installer download line; none while no installer download runs.</summary>
+    public static string? ApkStatus => GameServices.Process?.Updates.Installer;
+
+    /// <summary>This updater's data-pack download line (the status the HUD and the map cover show).</summary>
+    public string? PackLine
+    {
+        get => _lines.Packs;
+        private set => _lines.Packs = value;
+    }
+
+    /// <summary>This updater's installer download line.</summary>
+    public string? InstallerLine
+    {
+        get => _lines.Installer;
+        private set => _lines.Installer = value;
+    }
 
     /// <summary>The developer test base address (a debug build's "VH_UPDATEURL"); null in release builds.</summary>
-    public static string? TestUrl { get; internal set; }
+    public string? TestUrl { get; internal set; }
 
-    /// <summary>The device services it calls; the current set unless the owner hands in others.</summary>
+    /// <summary>The device services it calls; the app's unless a test hands in others.</summary>
     public DeviceServices Devices { get; set; }
 
     /// <summary>Opens the address of an announced build in the system browser.</summary>
-    internal Action<string> OpenBrowser { get; set; } = url => GameApp.OpenUrl(url);
+    internal Action<string> OpenBrowser { get; set; }
 
     public HttpService? Http { get; set; }
 
-    public Preferences Prefs
-    {
-        get => _prefs ??= AppPrefs.Current;
-        set => _prefs = value;
-    }
+    public Preferences Prefs { get; set; }
 
     /// <summary>The temporary cache folder (the developer test download goes there).</summary>
     public string TempDir { get; set; } = new AppFolders().Temporary;
 
     /// <summary>The selected realm's update address; a test points it at its own server.</summary>
-    internal Func<string> RealmUpdateUrl { get; set; } = () => ServerDirectory.Current.UpdateUrl;
+    internal Func<string> RealmUpdateUrl { get; set; }
 
     /// <summary>The frame loop that steps its routines: the running one unless set before <see cref="Attach(IUpdateScreen)"/>.</summary>
     internal FrameLoop Loop
@@ -182,8 +196,8 @@ public sealed partial class Updater
         _retryAt = -1;
         _packRetryAt = -1;
         _packsRunning = false;
-        Status = null;
-        ApkStatus = null;
+        PackLine = null;
+        InstallerLine = null;
         Screen.HideUpdate();
         Check();
     }

@@ -12,9 +12,9 @@ namespace Varnhold.App.World;
 /// holder of its own on its first placement, its root pitched by the view's angle and turned by
 /// its facing. It tells where its body is drawn from the pieces' meshes as posed this frame.
 /// </summary>
-public sealed class SceneCharacter(ModelPack pack, SceneStage stage) : ICharacterModel, IFigureBounds
+public sealed class SceneCharacter(ModelPack pack, SceneStage stage, ShadowSwitches? shadows = null) : ICharacterModel, IFigureBounds
 {
-    private readonly CharacterModel _model = new(pack, stage.Actors);
+    private readonly CharacterModel _model = new(pack, stage.Actors, shadows);
     private readonly List<MeshRenderer> _renderers = [];
     private IStageObject? _holder;
 

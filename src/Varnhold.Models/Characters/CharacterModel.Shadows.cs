@@ -1,20 +1,18 @@
 using System.Numerics;
 using Varnhold.Platform.Rendering;
-using Varnhold.Platform.Storage;
 
 namespace Varnhold.Models.Characters;
 
 public sealed partial class CharacterModel
 {
-    public const string ShadowKey = "set.shadow";
-    public const string SimpleShadowKey = "set.shadowSimple";
+    public const string ShadowKey = ShadowSwitches.ShadowKey;
+    public const string SimpleShadowKey = ShadowSwitches.SimpleKey;
     public const string ShadowShader = "Varnhold/Q9Shadow";
     public const string BlobShader = "Varnhold/Q9BlobShadow";
 
     private static readonly int LightDirId = Shader.PropertyToId("_LightDir");
     private static readonly int GroundId = Shader.PropertyToId("_Ground");
 
-    private static bool? _shadowsOn, _simpleShadows;
     private static Material? _shadowMaterial, _blobMaterial;
     private static Mesh? _blobMesh;
     private static readonly PropertyBlock _shadowProps = new();
@@ -22,25 +20,12 @@ public sealed partial class CharacterModel
     /// <summary>The light direction of projected shadows in scene axes (y up).</summary>
     public static readonly Vector3 ShadowLight = ShadowRules.Light;
 
-    /// <summary>The store the shadow switches are read from once, on first use; none reads their defaults.</summary>
-    public static Preferences? Settings { get; set; }
+    /// <summary>The switches this figure's shadows follow (the app's, which the settings window changes).</summary>
+    public ShadowSwitches Shadows => _shadows;
 
-    /// <summary>Shadows are drawn: the stored "set.shadow" is 1 (the default). The settings window writes it here and in the store.</summary>
-    public static bool ShadowsOn
-    {
-        get => _shadowsOn ??= (Settings?.GetInt(ShadowKey, 1) ?? 1) == 1;
-        set => _shadowsOn = value;
-    }
+    private bool ShadowsOn => _shadows.On;
 
-    /// <summary>The blob replaces projected shadows: the stored "set.shadowSimple" is 1 (the default is 0).</summary>
-    public static bool SimpleShadows
-    {
-        get => _simpleShadows ??= (Settings?.GetInt(SimpleShadowKey, 0) ?? 0) == 1;
-        set => _simpleShadows = value;
-    }
-
-    /// <summary>Forgets the switches so the next read takes them from <see cref="Settings"/> again.</summary>
-    public static void ReloadShadowSwitches() => _shadowsOn = _simpleShadows = null;
+    private bool SimpleShadows => _shadows.Simple;
 
     private static Material ShadowMaterial => _shadowMaterial ??= new Material(Shader.Find(ShadowShader) ?? throw new InvalidOperationException("no packaged shader " + ShadowShader));
 

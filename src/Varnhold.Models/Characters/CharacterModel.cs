@@ -39,6 +39,7 @@ public sealed partial class CharacterModel
     public static readonly int[] SteedSpeed = MotionRules.SteedSpeed;
 
     private static Shader? _shader;
+    private readonly ShadowSwitches _shadows;
 
     private readonly List<GlowTrail> _glows = [];
     private MeshRenderer? _blob;
@@ -81,9 +82,11 @@ public sealed partial class CharacterModel
     public float PlayedAt = -1;
 
     /// <summary>An empty character under <paramref name="parent"/>, its root at the parent's origin.</summary>
-    public CharacterModel(ModelPack pack, SceneObject parent)
+    /// <param name="shadows">The shadow switches it follows; the defaults (projected shadows on) when none are given.</param>
+    public CharacterModel(ModelPack pack, SceneObject parent, ShadowSwitches? shadows = null)
     {
         _pack = pack;
+        _shadows = shadows ?? new ShadowSwitches(null);
         Root = parent.CreateChild("Character");
     }
 

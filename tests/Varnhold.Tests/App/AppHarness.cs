@@ -3,17 +3,19 @@ using System.Numerics;
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
-using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Net.Connection;
 using Varnhold.Models;
 using Varnhold.Packs;
+using Varnhold.Platform.Device;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.Web;
 
 namespace Varnhold.Tests.App;
 
@@ -24,6 +26,7 @@ namespace Varnhold.Tests.App;
 internal sealed class AppHarness : IAsyncDisposable
 {
     private readonly string _prefsFile = Path.Combine(Path.GetTempPath(), "vh-app-" + Guid.NewGuid().ToString("N") + ".json");
+    private readonly string _home = Path.Combine(Path.GetTempPath(), "vh-home-" + Guid.NewGuid().ToString("N"));
     private readonly IDisposable _logSink;
     private readonly SyncList<string> _log = new();
 
@@ -35,7 +38,13 @@ internal sealed class AppHarness : IAsyncDisposable
     /// <summary>The living world the heroes enter, when the harness was made with one.</summary>
     public LivingWorld? World { get; }
     public GameApp App { get; }
+
+    /// <summary>The app's services: this harness's own preference file, folders and trace sink.</summary>
+    public GameServices Services { get; }
     public List<string> Statuses { get; } = [];
+
+    /// <summary>The web addresses the app asked the system browser to open.</summary>
+    public List<string> Opened { get; } = [];
 
     /// <summary>Connections get a clock the test moves (the resume probe reads their silence).</summary>
     public FakeMonoClock NetClock { get; } = new();
@@ -47,10 +56,6 @@ internal sealed class AppHarness : IAsyncDisposable
     public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null)
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
-        AppPrefs.Current = new Preferences(_prefsFile);
-        // The Dev realm keeps everything on loopback: its update check is off, the public realms' is not.
-        AppPrefs.Current.SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
-        ServerDirectory.Forget();
         PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         PackLoaders.ReadyCheck = () => true;
         Realm = new Realm();
@@ -60,12 +65,19 @@ internal sealed class AppHarness : IAsyncDisposable
         Realm.Start();
 
         Loop = new FrameLoop(new HeadlessHost(Clock, 0), Clock);
+        Services = new GameServices(new Preferences(_prefsFile), Loop.Time,
+            DeviceServices.Desktop(new AppFolders(_home), new HttpService(Loop.Dispatcher)), dispatcher: Loop.Dispatcher)
+        {
+            OpenUrl = url => { lock (Opened) Opened.Add(url); },
+        };
+        // The Dev realm keeps everything on loopback: its update check is off, the public realms' is not.
+        Services.Prefs.SetString(ServerDirectory.RealmPreference, Services.Realms.Dev.Id);
         // The loop makes this thread its main thread; the test's own awaits must not wait for its frames.
         var context = SynchronizationContext.Current;
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
         var map = env?.Invoke(Realm.Accounts.Port) ?? [];
-        App = GameApp.Boot(Loop.Scene, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
+        App = GameApp.Boot(Loop.Scene, Services, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
         App.NewConnection = () => new GameClient(NetClock);
         App.EndpointFromHostField = true;
         Step();
@@ -256,8 +268,9 @@ internal sealed class AppHarness : IAsyncDisposable
         try { await Realm.DisposeAsync(); }
         catch (ObjectDisposedException) { /* a test stopped the realm itself */ }
         _logSink.Dispose();
-        ServerDirectory.Forget();
         File.Delete(_prefsFile);
+        try { if (Directory.Exists(_home)) Directory.Delete(_home, true); }
+        catch (IOException) { /* a file may still be open */ }
         if (_packs != null)
         {
             try { Directory.Delete(_packs, true); }

@@ -235,7 +235,7 @@ public sealed class OutsideTextTests : IDisposable
 
     UiNode Hud(Action<HudScreen> feed)
     {
-        var hud = new HudScreen(_rig.Root, _rig.Stage.Time, null, _rig.Prefs);
+        var hud = new HudScreen(_rig.Root, _rig.Stage.Services);
         feed(hud);
         return hud.RootTransform;
     }

@@ -184,8 +184,8 @@ internal sealed class TestCommands
         ["pick"] = w => w.Length >= 2 && UInt(w[1], out uint id) && Done(() => _r.Targets.PickFriend(id)),
         ["run"] = w => w.Length >= 2 && Done(() =>
         {
-            SettingsPanel.Running = w[1] != "0";
-            Log.Info("AUTOTEST run " + Bool(SettingsPanel.Running));
+            Ui.Settings.Running = w[1] != "0";
+            Log.Info("AUTOTEST run " + Bool(Ui.Settings.Running));
         }),
         ["fly"] = w => w.Length >= 2 && Done(() =>
         {

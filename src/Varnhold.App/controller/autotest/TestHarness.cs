@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varnhold.App.Shell;
+
 using Varnhold.App.Ui;
 using Varnhold.App.Ui.Composer;
 using Varnhold.App.Windows.Prompts;
@@ -236,7 +236,7 @@ internal sealed class TestHarness
     /// <summary>Monster names on, stored and shown, with the settings window open.</summary>
     public void AutoTestSettings()
     {
-        AppPrefs.Current.SetInt(SettingsPanel.ShowNameKey, 1);
+        _r.Ctx.Services.Prefs.SetInt(SettingsPanel.ShowNameKey, 1);
         _r.Ctx.View.AlwaysShowNames = true;
         Ui.Settings.Visible = true;
         Ui.Settings.Refresh();

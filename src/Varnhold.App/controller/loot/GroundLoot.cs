@@ -116,7 +116,7 @@ internal sealed class GroundLoot
             }
         }
         float now = _ctx.Now;
-        if (Setting(AutoLootSetting, 0) != 1 || now < _nextLoot) return;
+        if (_ctx.Setting(AutoLootSetting, 0) != 1 || now < _nextLoot) return;
         _nextLoot = now + 0.4f;
         foreach (var item in World.GroundItems.Values)
         {

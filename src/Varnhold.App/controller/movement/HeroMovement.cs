@@ -63,7 +63,7 @@ internal sealed class HeroMovement
     public bool ServerDriving => _ctx.Now - _serverMovedAt < 3;
 
     public bool MayJump =>
-        !_death.Dead && !_jumpRejected && !_noJumps && !_riding.Mounted && Setting(TapJumpSetting, 1) == 1 && _targets.AttackTarget == 0
+        !_death.Dead && !_jumpRejected && !_noJumps && !_riding.Mounted && _ctx.Setting(TapJumpSetting, 1) == 1 && _targets.AttackTarget == 0
         && _casts.Queued == null && !MoveRules.Grounded(World.HeroStatus, World.HeroLookface);
 
     /// <summary>Sets the walk target; the driver steps toward it.</summary>
@@ -113,7 +113,7 @@ internal sealed class HeroMovement
     /// <summary>The gait of the next step: 1 run, 0 walk; sets the hero's step time.</summary>
     public byte FootMode()
     {
-        var (mode, running, step) = MoveRules.Gait(_riding.Mounted, MoveRules.InCyclone(World.HeroStatus), Setting(RunSetting, 1) == 1);
+        var (mode, running, step) = MoveRules.Gait(_riding.Mounted, MoveRules.InCyclone(World.HeroStatus), _ctx.Setting(RunSetting, 1) == 1);
         World.HeroRunning = running;
         World.HeroStepSeconds = step;
         World.HeroSteps++;

@@ -44,7 +44,7 @@ public sealed partial class WorldComposer
         var leave = _hooks.Leave;
         LogoutPrompt = new LogoutPrompt(root, leave.PressLogOut, leave.AskOffline);
         // The window applies the stored monster-names choice to the view while it is built.
-        Settings = new SettingsPanel(root, on => _view.AlwaysShowNames = on, leave.OpenLogoutPrompt);
+        Settings = new SettingsPanel(root, _services, on => _view.AlwaysShowNames = on, leave.OpenLogoutPrompt);
         Minimap = new Minimap(root, _switch.Wrap(() => Settings.Visible = !Settings.Visible));
     }
 
@@ -126,8 +126,8 @@ public sealed partial class WorldComposer
     /// <summary>The quick-item boxes, the emote box where the next box would go, and the mining button beside it.</summary>
     private void BuildQuickBar(UiNode root)
     {
-        ItemBar = new ItemBar(root, _world.Inventory, _hooks.Items.UseItem);
-        EmoteButton = new EmoteButton(root, ItemBar.NextBoxAt, 84, _hooks.Chat.Emote);
+        ItemBar = new ItemBar(root, _world.Inventory, _hooks.Items.UseItem, _services.Prefs, _links.Now);
+        EmoteButton = new EmoteButton(root, ItemBar.NextBoxAt, 84, _hooks.Chat.Emote, _services.Prefs, _links.Now);
         var origin = Vector2.Zero;
         var mineAt = ItemBar.NextBoxAt + new Vector2(94, 0);
         Mine = UiKit.Button(UiKit.Rect("Mine", root, origin, origin, mineAt, mineAt + new Vector2(84, 84)), "MINE", _hooks.Items.Mine, 20,
@@ -180,15 +180,15 @@ public sealed partial class WorldComposer
     {
         var leave = _hooks.Leave;
         var hero = _links.Hero;
-        Vip = new VipPanel(root, action =>
+        Vip = new VipPanel(root, _services, action =>
         {
             uint sequence = Vip.Sequence;
             Send(Msg.Vip, w => VipPanel.Write(w, action, sequence));
         }) { Now = _links.Now };
-        Credit = new CreditPanel(root, () => Vip.Tier);
+        Credit = new CreditPanel(root, _services, () => Vip.Tier);
         Workshop = new WorkshopScreen(root, _world.Inventory, () => hero()?.Money ?? 0,
             (main, minors) => Send(Msg.Compose, w => ComposePacket.Write(w, main, minors)), _hooks.Items.Repair);
-        VipRights = new VipRightsWindow(root, () => Vip.Tier, leave.RemoteWarehouse, leave.RemoteRepair, Workshop.OpenCompose, () => Vip.Visible = true,
+        VipRights = new VipRightsWindow(root, _services, () => Vip.Tier, leave.RemoteWarehouse, leave.RemoteRepair, Workshop.OpenCompose, () => Vip.Visible = true,
             Vip.Read);
         Vip.Medallion = _switch.Wrap(() => VipRights.Visible = !VipRights.Visible);
         Nobility = new NobilityWindow(root, hero,

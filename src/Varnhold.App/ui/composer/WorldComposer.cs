@@ -5,7 +5,7 @@ using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.App.World;
 using Varnhold.Net.Messages;
-using Varnhold.Platform.Runtime;
+using Varnhold.App.Services;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.App.Ui.Composer;
@@ -22,15 +22,15 @@ public sealed partial class WorldComposer
     private readonly Game.World _world;
     private readonly WorldView _view;
     private readonly HudScreen _hud;
-    private readonly FrameTime? _time;
+    private readonly GameServices _services;
     private readonly WorldLinks _links;
     private readonly WorldHooks _hooks;
     private readonly Dictionary<string, Action> _menu = [];
     private readonly WindowSwitch _switch;
 
-    public WorldComposer(Game.World world, WorldView view, HudScreen hud, FrameTime? time, WorldLinks links, WorldHooks hooks)
+    public WorldComposer(Game.World world, WorldView view, HudScreen hud, GameServices services, WorldLinks links, WorldHooks hooks)
     {
-        (_world, _view, _hud, _time, _links, _hooks) = (world, view, hud, time, links, hooks);
+        (_world, _view, _hud, _services, _links, _hooks) = (world, view, hud, services, links, hooks);
         var root = hud.RootTransform;
         // The HUD's window buttons (the side menu, the minimap's settings, the VIP medallion) switch windows.
         _switch = new WindowSwitch(root);
@@ -46,7 +46,7 @@ public sealed partial class WorldComposer
         BuildShops(root);
         BuildMenu();
         Info = new InfoPanel(root, hooks.Chat.SendCommand) { Now = links.Now };
-        StatusStrip = new StatusStrip(root, time) { RideTip = hooks.RideTip };
+        StatusStrip = new StatusStrip(root, services.Time) { RideTip = hooks.RideTip };
         BuildRealmServices(root);
         BuildCombat(root);
         BuildChat(root);

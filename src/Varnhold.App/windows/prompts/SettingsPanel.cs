@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Audio;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
+using Varnhold.Models.Characters;
 using Varnhold.App.Ui;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
@@ -20,8 +21,8 @@ public sealed class SettingsPanel : GameWindow
     public const string MusicKey = "set.music";
     public const string SoundKey = "set.sound";
     public const string ShowNameKey = "set.showName";
-    public const string ShadowKey = CharacterShadows.ShadowKey;
-    public const string ShadowSimpleKey = CharacterShadows.SimpleKey;
+    public const string ShadowKey = ShadowSwitches.ShadowKey;
+    public const string ShadowSimpleKey = ShadowSwitches.SimpleKey;
     public const string TapJumpKey = "set.tapJump";
     public const string AutoLootKey = "set.autoLoot";
     public const string RunKey = "set.run";
@@ -34,13 +35,19 @@ public sealed class SettingsPanel : GameWindow
     readonly Slider _music, _sound;
     readonly Label _musicValue, _soundValue, _shadowKind;
 
-    static Preferences Prefs => AppPrefs.Current;
+    readonly Preferences _prefs;
+    readonly ShadowSwitches _shadows;
 
+    Preferences Prefs => _prefs;
+
+    /// <param name="services">The store of the settings and the characters' shadow switches.</param>
     /// <param name="showNames">Takes the monster-names choice (the world view's always-show-names flag).</param>
     /// <param name="logOut">Opens the leave-game prompt.</param>
-    public SettingsPanel(UiNode hud, Action<bool> showNames, Action logOut)
+    public SettingsPanel(UiNode hud, GameServices services, Action<bool> showNames, Action logOut)
         : base(UiKit.Box("Settings", hud, 1300, 820, UiKit.Panel))
     {
+        _prefs = services.Prefs;
+        _shadows = services.Shadows;
         Root.AnchoredPosition = new Vector2(0, 40);
         UiKit.Heading(Root, "Settings", "Audio, display and gameplay preferences");
         LogoutPrompt.CloseButton(Root, RequestClose);
@@ -54,7 +61,7 @@ public sealed class SettingsPanel : GameWindow
 
         (_music, _musicValue) = Volume(left, "Music", 70, MusicKey);
         (_sound, _soundValue) = Volume(left, "Sound effects", 194, SoundKey);
-        _shadowTick = Check(left, "Character shadows", "Show shadows beneath characters", 322, ShadowKey, on => CharacterShadows.On = on, 1);
+        _shadowTick = Check(left, "Character shadows", "Show shadows beneath characters", 322, ShadowKey, on => _shadows.On = on, 1);
         var style = UiKit.Rect("ShadowQuality", left, new Vector2(0, 1), Vector2.One, new Vector2(24, -502), new Vector2(-24, -432));
         _shadowKind = UiKit.Button(style, FullLabel, FlipShadowStyle, 24).Node.GetComponentInChildren<Label>()!;
 
@@ -77,14 +84,14 @@ public sealed class SettingsPanel : GameWindow
         showNames(ShowNames);
     }
 
-    static bool On(string key, int fallback) => Prefs.GetInt(key, fallback) == 1;
+    bool On(string key, int fallback) => Prefs.GetInt(key, fallback) == 1;
 
-    public static bool ShowNames => On(ShowNameKey, 0);
-    public static bool TapJumps => On(TapJumpKey, 1);
-    public static bool AutoLoot => On(AutoLootKey, 0);
+    public bool ShowNames => On(ShowNameKey, 0);
+    public bool TapJumps => On(TapJumpKey, 1);
+    public bool AutoLoot => On(AutoLootKey, 0);
 
     /// <summary>The stored run choice; setting it stores 1 or 0.</summary>
-    public static bool Running
+    public bool Running
     {
         get => On(RunKey, 1);
         set => Prefs.SetInt(RunKey, value ? 1 : 0);
@@ -125,7 +132,7 @@ public sealed class SettingsPanel : GameWindow
     public static string Percent(float value) =>
         Math.Round(value * 100, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "%";
 
-    static Image Check(UiNode column, string title, string help, float top, string key, Action<bool>? changed, int fallback)
+    Image Check(UiNode column, string title, string help, float top, string key, Action<bool>? changed, int fallback)
     {
         var row = UiKit.Rect(key, column, new Vector2(0, 1), Vector2.One, new Vector2(16, -top - 104), new Vector2(-16, -top));
         var surface = UiKit.Surface(row, framed: false);
@@ -157,9 +164,9 @@ public sealed class SettingsPanel : GameWindow
 
     void FlipShadowStyle()
     {
-        CharacterShadows.Simple = !CharacterShadows.Simple;
-        Prefs.SetInt(ShadowSimpleKey, CharacterShadows.Simple ? 1 : 0);
-        _shadowKind.Text = CharacterShadows.Simple ? SimpleLabel : FullLabel;
+        _shadows.Simple = !_shadows.Simple;
+        Prefs.SetInt(ShadowSimpleKey, _shadows.Simple ? 1 : 0);
+        _shadowKind.Text = _shadows.Simple ? SimpleLabel : FullLabel;
     }
 
     /// <summary>Reloads every control from the store; the style label follows the live shadow flag.</summary>
@@ -175,6 +182,6 @@ public sealed class SettingsPanel : GameWindow
             slider.SetValueWithoutNotify(Prefs.GetFloat(key, DefaultVolume));
             label.Text = Percent(slider.Value);
         }
-        _shadowKind.Text = CharacterShadows.Simple ? SimpleLabel : FullLabel;
+        _shadowKind.Text = _shadows.Simple ? SimpleLabel : FullLabel;
     }
 }

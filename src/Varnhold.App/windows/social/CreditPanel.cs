@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Serialization;
-using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Platform.UI;
@@ -59,17 +59,20 @@ public sealed class CreditPanel : GameWindow
     }
 
     /// <summary>Whether the realm logged in to sells packages (its id is exactly "beta"); tests may pose as another.</summary>
-    internal static Func<bool> Beta = () => ServerDirectory.Current.IsBeta;
+    internal Func<bool> Beta;
 
+    readonly RealmWeb _web;
     readonly Label _standing, _note;
     readonly (Label Name, Label Price, Label Kv, Button Buy)[] _cards = new (Label, Label, Label, Button)[4];
     readonly Func<int> _vipTier;
     Catalog? _catalog;
     HttpRequest? _request;
 
-    public CreditPanel(UiNode hud, Func<int> vipTier)
+    public CreditPanel(UiNode hud, GameServices services, Func<int> vipTier)
         : base(UiKit.Box("Credit", hud, 1080, 640, UiKit.Panel))
     {
+        _web = services.Web;
+        Beta = () => services.Realms.Current.IsBeta;
         _vipTier = vipTier;
         Root.AnchoredPosition = new Vector2(0, 40);
         UiKit.Heading(Root, "VIP & KV", "Support the Ostra realm: each package adds KV and counts toward your VIP tier");
@@ -94,7 +97,7 @@ public sealed class CreditPanel : GameWindow
         _note = WindowKit.Quiet(UiKit.Rect("Note", Root, Vector2.Zero, new Vector2(1, 0), new Vector2(30, 100), new Vector2(-30, 160)), "", 21,
             TextAnchor.UpperLeft, UiKit.Muted);
         var bottom = new Vector2(0.5f, 0);
-        WindowKit.ButtonAt("Purchases", Root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => RealmWeb.Open(PurchasesPath), 26,
+        WindowKit.ButtonAt("Purchases", Root, bottom, bottom, new Vector2(-220, 24), new Vector2(220, 88), "MY PURCHASES", () => _web.Open(PurchasesPath), 26,
             new UiColor(0.3f, 0.25f, 0.35f, 1));
         HideBuilt();
     }
@@ -145,12 +148,12 @@ public sealed class CreditPanel : GameWindow
     void Load()
     {
         if (_request != null) return;
-        if (RealmWeb.Page(CatalogPath) is not { } address)
+        if (_web.Page(CatalogPath) is not { } address)
         {
-            Log.Warning("CreditPanel: the web site setting is not an https address: " + RealmWeb.Site());
+            Log.Warning("CreditPanel: the web site setting is not an https address: " + _web.Site());
             return;
         }
-        var request = RealmWeb.Http.Get(address.AbsoluteUri, TimeoutSeconds).Limit(MaxBytes);
+        var request = _web.Http.Get(address.AbsoluteUri, TimeoutSeconds).Limit(MaxBytes);
         _request = request;
         request.Completed += Loaded;
         request.Send();
@@ -193,6 +196,6 @@ public sealed class CreditPanel : GameWindow
 
     void OpenShop()
     {
-        if (Beta() && _catalog is { Enabled: true }) RealmWeb.Open(ShopPath);
+        if (Beta() && _catalog is { Enabled: true }) _web.Open(ShopPath);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
@@ -49,9 +50,12 @@ public sealed class VipPanel : GameWindow
     /// <summary>What the HUD button runs instead of toggling the panel; the owner opens the VIP rights window with it.</summary>
     public Action? Medallion;
 
-    public VipPanel(UiNode hud, Action<ushort> send)
+    readonly RealmWeb _web;
+
+    public VipPanel(UiNode hud, GameServices services, Action<ushort> send)
         : base(HudButtonAndBox(hud, out var hudButton))
     {
+        _web = services.Web;
         _send = send;
         _hudButton = hudButton;
         _button = _hudButton.AddComponent<RawImage>();
@@ -152,7 +156,7 @@ public sealed class VipPanel : GameWindow
         if (tier >= 4)
             text += string.Format(CultureInfo.CurrentCulture, "\nBank: {0:N0} Meteors, {1:N0} DragonBalls", MessageBytes.U64(frame, 24), MessageBytes.U64(frame, 32));
         if ((flags & 2) == 0)
-            text += "\n<color=#ff9a80>Needs an active VIP membership (donate at " + RealmWeb.Host + ").</color>";
+            text += "\n<color=#ff9a80>Needs an active VIP membership (donate at " + _web.Host + ").</color>";
         _info.Text = text;
     }
 

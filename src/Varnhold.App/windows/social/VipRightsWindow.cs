@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.UI;
@@ -41,9 +42,12 @@ public sealed class VipRightsWindow : GameWindow
     int _page;
     bool _artDone;
 
-    public VipRightsWindow(UiNode hud, Func<int> tier, Action warehouse, Action repair, Action compose, Action varnhold, Action refresh)
+    readonly RealmWeb _web;
+
+    public VipRightsWindow(UiNode hud, GameServices services, Func<int> tier, Action warehouse, Action repair, Action compose, Action varnhold, Action refresh)
         : base(InTheWindowRule(UiKit.Rect("VipRights", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f))))
     {
+        _web = services.Web;
         _tier = tier;
         _refresh = refresh;
         Root.SizeDelta = new Vector2(558 * Scale, 327 * Scale);
@@ -69,7 +73,7 @@ public sealed class VipRightsWindow : GameWindow
             varnhold();
         }, 3);
         Button(_main, 120, 280, 76, 20, "query", () => ShowHelp(!_help.ActiveSelf), 3);
-        Button(_main, 200, 280, 76, 20, "forum", () => RealmWeb.Open(ForumPath), 3);
+        Button(_main, 200, 280, 76, 20, "forum", () => _web.Open(ForumPath), 3);
         _package = Words(_main, 90, 60, 200, 20, 12, TextAnchor.MiddleLeft, new UiColor(0.871f, 0.784f, 0.243f, 1), false);
 
         Button(_help, 227, 10, 16, 18, "close", () => ShowHelp(false), 10);

@@ -162,8 +162,8 @@ public sealed class AutoTestCommandTableTests : IDisposable
         [
             new("hp", lines => lines.Contains("AUTOTEST hp " + c.Hero!.Life + " mana " + c.Hero.Mana + " stamina " + c.Hero.Stamina + " status=0x"
                 + w.HeroStatus.ToString("X") + " at 20,20")),
-            new("run:1", lines => lines.Contains("AUTOTEST run True") && SettingsPanel.Running),
-            new("run:0", lines => lines.Contains("AUTOTEST run False") && !SettingsPanel.Running),
+            new("run:1", lines => lines.Contains("AUTOTEST run True") && c.Settings.Running),
+            new("run:0", lines => lines.Contains("AUTOTEST run False") && !c.Settings.Running),
             new("fly:1", lines => lines.Contains("AUTOTEST fly 1") && (w.HeroStatus & StatusFlags.Fly) != 0),
             new("fly:0", lines => lines.Contains("AUTOTEST fly 0") && (w.HeroStatus & StatusFlags.Fly) == 0),
             new("dashtime:0.3", Is(() => h.App.WorldView.DashTime == 0.3f)),

@@ -1,6 +1,6 @@
 using DevRealm.Wire;
 using Varnhold.App.Controller;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
 using Varnhold.Core;
@@ -14,8 +14,8 @@ namespace Varnhold.Tests.App.Controller;
 /// <summary>
 /// The world controller on a headless HUD and view with its own frame clock, fed the realm's
 /// frames in their wire form (translated as the connection translates them), and a connection
-/// that never connects but shows every message the controller builds. It brings its own empty
-/// preference store, so its users belong to the "AppState" collection.
+/// that never connects but shows every message the controller builds. It brings its own services
+/// (the stage's: its clock, an empty preference store of its own).
 /// </summary>
 internal sealed class ControllerRig : IDisposable
 {
@@ -28,7 +28,9 @@ internal sealed class ControllerRig : IDisposable
     public readonly List<(ushort Type, byte[] Frame)> Sent = [];
     public readonly SyncList<string> Warnings = new();
     private readonly IDisposable _log;
-    private readonly string _prefs = Path.Combine(Path.GetTempPath(), "vh-rig-" + Guid.NewGuid().ToString("N") + ".json");
+
+    /// <summary>The controller's services: the stage's clock, a preference store of its own.</summary>
+    public GameServices Services => Stage.Services;
 
     public const uint HeroId = 1000001;
 
@@ -39,12 +41,11 @@ internal sealed class ControllerRig : IDisposable
         {
             if (level == LogLevel.Warning) Warnings.Add(line);
         });
-        AppPrefs.Current = new Preferences(_prefs);
-        prepare?.Invoke(AppPrefs.Current);
+        prepare?.Invoke(Services.Prefs);
         View = new WorldView(Stage.Canvas, Stage.Canvas, World, Stage.Time);
-        Hud = new HudScreen(Stage.Root, Stage.Time);
+        Hud = new HudScreen(Stage.Root, Services);
         Client.Sent = (type, frame) => Sent.Add((type, frame));
-        Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Stage.Time);
+        Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Services);
     }
 
     /// <summary>Enters the world with a hero of 100 life and 50 mana, placed by the realm on map 1002 at 20,20.</summary>
@@ -93,6 +94,5 @@ internal sealed class ControllerRig : IDisposable
         _log.Dispose();
         Client.Dispose();
         Stage.Dispose();
-        File.Delete(_prefs);
     }
 }

@@ -352,7 +352,7 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     {
         C.AutoTestSettings();
         Assert.True(C.Settings.Visible);
-        Assert.True(SettingsPanel.ShowNames);
+        Assert.True(C.Settings.ShowNames);
         C.AutoTestLogoutOpen(false);
         Assert.True(C.LogoutPrompt.Visible);
         Assert.StartsWith("<color=#e6c35c>LOG OUT</color> ends your session", C.LogoutPrompt.Body);

@@ -49,7 +49,7 @@ public sealed class WorldControllerRulesTests
     public void TheGaitFollowsTheRunSettingCycloneAndRiding(int run, int cyclone, bool riding, byte mode)
     {
         using var rig = new ControllerRig().Entered();
-        Varnhold.App.Shell.AppPrefs.Current.SetInt(WorldController.RunSetting, run);
+        rig.Services.Prefs.SetInt(WorldController.RunSetting, run);
         rig.World.HeroStatus = (cyclone == 1 ? StatusFlags.Cyclone : 0) | (riding ? SkillCatalog.RidingEffect : 0);
         Assert.Equal(mode, rig.Controller.FootMode());
         float step = mode == 1 ? WorldController.StepInterval : WorldController.WalkInterval;

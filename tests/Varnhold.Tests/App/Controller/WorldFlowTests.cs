@@ -68,7 +68,7 @@ public sealed class WorldFlowTests
     public async Task AClickedCellIsWalkedToAroundTheWallWithoutARefusedStep()
     {
         await using var h = await Entered(ClearTheField);
-        AppPrefs.Current.SetInt(WorldController.TapJumpSetting, 0);
+        h.Services.Prefs.SetInt(WorldController.TapJumpSetting, 0);
         h.App.WorldView.OnTileTapped!(12, 24);
         Assert.Equal("Moving to 12, 24", C(h).StatusText);
         var stood = new HashSet<(int, int)>();
@@ -101,7 +101,7 @@ public sealed class WorldFlowTests
         Assert.Empty(Sent(h).OfType<ClientMessages.Walk>());
 
         // Two cells never jump; with running off the steps go out as walks of 0.6 s.
-        AppPrefs.Current.SetInt(WorldController.RunSetting, 0);
+        h.Services.Prefs.SetInt(WorldController.RunSetting, 0);
         h.App.WorldView.OnTileTapped!(20, 19);
         h.PlayUntil(() => Server(h) == (20, 19), "the walk");
         var walks = Sent(h).OfType<ClientMessages.Walk>().ToList();
@@ -172,7 +172,7 @@ public sealed class WorldFlowTests
             ClearTheField(world);
             world.Bar(1002, x, y);
         });
-        AppPrefs.Current.SetInt(WorldController.TapJumpSetting, 0);
+        h.Services.Prefs.SetInt(WorldController.TapJumpSetting, 0);
         h.App.WorldView.OnTileTapped!(20, 16);
         h.PlayUntil(() => Server(h) == (20, 16) && (W(h).HeroX, W(h).HeroY) == (20, 16), "the walk round the closed cell");
         Assert.Equal("Aldric refused a step onto " + x + "," + y, Assert.Single(h.World!.Refusals));

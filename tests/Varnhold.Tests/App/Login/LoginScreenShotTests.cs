@@ -42,7 +42,7 @@ public sealed class LoginScreenShotTests
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
         var canvas = UiKit.CreateCanvas(ui, "UI");
-        var screen = new LoginScreen(UiKit.SafeArea(canvas), () => { });
+        var screen = new LoginScreen(UiKit.SafeArea(canvas), TestServices.Make(loop.Time), () => { });
         PixelBuffer quiet, speaking;
         try
         {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Login;
-using Varnhold.App.Shell;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
@@ -10,34 +10,27 @@ using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Login;
 
-/// <summary>The login screen built headless on a 1920 x 1080 stage.</summary>
-[Collection("AppState")]
+/// <summary>The login screen built headless on a 1920 x 1080 stage, with the stage's own services.</summary>
 public sealed class LoginScreenTests : IDisposable
 {
-    private readonly string _file = Path.Combine(Path.GetTempPath(), "vh-login-" + Guid.NewGuid().ToString("N") + ".json");
-    private readonly Preferences _prefs;
     private readonly UiStage _stage = new();
+    private readonly Preferences _prefs;
+    private readonly ServerDirectory _realms;
     private int _logins, _changes;
 
     public LoginScreenTests()
     {
-        _prefs = new Preferences(_file);
-        AppPrefs.Current = _prefs;
-        ServerDirectory.Forget();
-        _prefs.SetString(ServerDirectory.Beta.AccountPreference, "beta-hero");
-        _prefs.SetString(ServerDirectory.Dev.AccountPreference, "dev-hero");
+        _prefs = _stage.Services.Prefs;
+        _realms = _stage.Services.Realms;
+        _prefs.SetString(_realms.Beta.AccountPreference, "beta-hero");
+        _prefs.SetString(_realms.Dev.AccountPreference, "dev-hero");
     }
 
-    public void Dispose()
-    {
-        _stage.Dispose();
-        ServerDirectory.Forget();
-        File.Delete(_file);
-    }
+    public void Dispose() => _stage.Dispose();
 
     private LoginScreen Build()
     {
-        var screen = new LoginScreen(_stage.Root, () => _logins++);
+        var screen = new LoginScreen(_stage.Root, _stage.Services, () => _logins++);
         screen.OnServerChanged += () => _changes++;
         _stage.Frame();
         return screen;
@@ -57,7 +50,7 @@ public sealed class LoginScreenTests : IDisposable
     public void TheCardStartsWithTheSelectedRealmAndItsStoredAccount()
     {
         var screen = Build();
-        Assert.Equal(ServerDirectory.Beta.Endpoint, screen.Host.Text);
+        Assert.Equal(_realms.Beta.Endpoint, screen.Host.Text);
         Assert.False(screen.Host.Node.ActiveSelf);
         Assert.Equal("beta-hero", screen.Account.Text);
         Assert.Equal("", screen.Password.Text);
@@ -81,7 +74,7 @@ public sealed class LoginScreenTests : IDisposable
         ButtonWith(screen, "Ostra Beta\nExisting Beta account and characters").Click();
         Assert.False(screen.ServerMenuOpen);
         Assert.Equal(("typed", "pw", "kept", 0), (screen.Account.Text, screen.Password.Text, screen.Status, _changes));
-        Assert.Equal("beta-hero", _prefs.GetString(ServerDirectory.Beta.AccountPreference));
+        Assert.Equal("beta-hero", _prefs.GetString(_realms.Beta.AccountPreference));
     }
 
     [Fact]
@@ -93,16 +86,16 @@ public sealed class LoginScreenTests : IDisposable
         screen.SetStatus("Login refused.");
         screen.ShowUpdate("UPDATE", 0.5f);
         screen.ShowWhatsNew("1.2", "- fixed", "hint");
-        screen.SelectServer(ServerDirectory.Dev);
-        Assert.Equal("bob", _prefs.GetString(ServerDirectory.Beta.AccountPreference));
+        screen.SelectServer(_realms.Dev);
+        Assert.Equal("bob", _prefs.GetString(_realms.Beta.AccountPreference));
         Assert.Equal(("dev-hero", "", ""), (screen.Account.Text, screen.Password.Text, screen.Status));
-        Assert.Equal(ServerDirectory.Dev.Endpoint, screen.Host.Text);
+        Assert.Equal(_realms.Dev.Endpoint, screen.Host.Text);
         Assert.Equal("dev", _prefs.GetString(ServerDirectory.RealmPreference));
         Assert.False(screen.UpdateShown);
         Assert.False(screen.WhatsNewShown);
         Assert.Equal(1, _changes);
         ButtonWith(screen, "Mobile DEV (Tailscale)" + LoginScreen.Caret);
-        screen.SelectServer(ServerDirectory.Server2);
+        screen.SelectServer(_realms.Server2);
         Assert.Equal("", screen.Account.Text);
     }
 
@@ -218,7 +211,7 @@ public sealed class LoginScreenTests : IDisposable
     {
         using var stage = new UiStage(width: width, height: height);
         var safe = UiKit.SafeArea(stage.Canvas);
-        var screen = new LoginScreen(safe, () => { });
+        var screen = new LoginScreen(safe, stage.Services, () => { });
         var register = new RegisterPanel(safe, () => "127.0.0.1", (_, _) => { });
         var window = new UiRect(0, 0, width, height);
         foreach (bool registering in new[] { false, true })
@@ -251,7 +244,7 @@ public sealed class LoginScreenTests : IDisposable
     [InlineData("'tester' escape return", "tester", "", 1)]
     public void TheCardWorksByKeyboard(string keys, string account, string password, int logins)
     {
-        _prefs.SetString(ServerDirectory.Beta.AccountPreference, "");
+        _prefs.SetString(_realms.Beta.AccountPreference, "");
         var screen = Build();
         Assert.True(screen.Account.IsFocused);
         KeyScript.Play(_stage.Ui.Events, keys);

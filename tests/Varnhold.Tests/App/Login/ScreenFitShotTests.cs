@@ -51,7 +51,7 @@ public sealed class ScreenFitShotTests
         using var binding = new UiFrameBinding(ui, loop);
         var canvas = UiKit.CreateCanvas(ui, "UI");
         var safe = UiKit.SafeArea(canvas);
-        var screen = new LoginScreen(safe, () => { });
+        var screen = new LoginScreen(safe, TestServices.Make(loop.Time), () => { });
         var register = new RegisterPanel(safe, () => "127.0.0.1", (_, _) => { });
         var checks = new List<(PixelBuffer Shot, UiRect Card, List<(string Name, UiRect Bounds)> Controls)>();
         try

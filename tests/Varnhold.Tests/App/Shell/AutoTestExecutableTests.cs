@@ -1,6 +1,7 @@
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
+using Varnhold.App.Services;
 using Varnhold.App.Login;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
@@ -31,7 +32,7 @@ public sealed class AutoTestExecutableTests : IDisposable
     private Dictionary<string, string> Switches(Realm realm, string shot, params (string Key, string Value)[] more)
     {
         // The Dev realm keeps the run on loopback (the public realms check their update servers).
-        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
+        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, "dev");
         var env = new Dictionary<string, string>
         {
             ["VH_AUTOTEST"] = "1",

@@ -112,7 +112,7 @@ public sealed class AutoTestWalkRulesTests : IDisposable
                 break;
             case "settings":
                 Assert.True(c.Settings.Visible);
-                Assert.True(SettingsPanel.ShowNames);
+                Assert.True(c.Settings.ShowNames);
                 Assert.False(c.Bag.Visible);
                 break;
             case "bag":

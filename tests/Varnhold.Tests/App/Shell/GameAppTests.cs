@@ -2,6 +2,7 @@ using DevRealm;
 using DevRealm.Scenario;
 using DevRealm.Wire;
 using Varnhold.App.Login;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Update;
@@ -127,7 +128,7 @@ public class GameAppTests
         h.App.Controller.LogOut!("Logged out.");
         Assert.Equal(("Logged out.", GameApp.State.Login), (h.Status, h.App.CurrentState));
         Assert.Null(h.App.Connection);
-        Assert.False(BackgroundKeeper.Active);
+        Assert.False(h.App.Keeper.Active);
         Assert.False(h.App.Hud.Visible);
     }
 
@@ -139,9 +140,10 @@ public class GameAppTests
         PackLoaders.Maps = () => WaitFor(gate.Task);
         // The harness starts on the Dev realm; picking the second realm is a change of realm all the same.
         // Its update check goes to a closed loopback port, never to the realm's real address.
-        Updater.TestUrl = "http://127.0.0.1:9/";
-        h.App.Login.SelectServer(ServerDirectory.Server2);
-        Assert.Equal("Preparing " + ServerDirectory.Server2.Name + "...", h.Status);
+        h.App.Updater.TestUrl = "http://127.0.0.1:9/";
+        var realms = h.Services.Realms;
+        h.App.Login.SelectServer(realms.Server2);
+        Assert.Equal("Preparing " + realms.Server2.Name + "...", h.Status);
         Assert.False(h.App.Login.ServerEnabled);
         h.LogIn(DevAccount.Tester);
         h.Step();
@@ -149,8 +151,7 @@ public class GameAppTests
         gate.SetResult();
         h.Until(() => h.App.Login.ServerEnabled, "the end of the reload");
         Assert.Equal("", h.Status);
-        Assert.Equal(ServerDirectory.Server2.Id, AppPrefs.Current.GetString(ServerDirectory.RealmPreference));
-        Updater.TestUrl = null;
+        Assert.Equal(realms.Server2.Id, h.Services.Prefs.GetString(ServerDirectory.RealmPreference));
     }
 
     private static System.Collections.IEnumerator WaitFor(Task task)
@@ -165,14 +166,11 @@ public class GameAppTests
     public async Task TheRegisterLinkLeadsByRealm(string id)
     {
         await using var h = new AppHarness();
-        ServerDirectory.Select(id switch { "beta" => ServerDirectory.Beta, "vh2" => ServerDirectory.Server2, _ => ServerDirectory.Dev }, false);
-        var opened = new List<string>();
-        var open = GameApp.OpenUrl;
-        GameApp.OpenUrl = opened.Add;
-        try { h.App.Login.OnRegister!(); }
-        finally { GameApp.OpenUrl = open; }
-        var page = id switch { "beta" => ReleaseProfile.RegistrationUrl, "vh2" => ServerDirectory.Server2RegistrationUrl, _ => null };
-        Assert.Equal(page == null ? [] : [page], opened);
+        var realms = h.Services.Realms;
+        realms.Select(realms.Find(id), false);
+        h.App.Login.OnRegister!();
+        var page = id switch { "beta" => realms.Release.RegistrationUrl, "vh2" => realms.Server2RegistrationUrl, _ => null };
+        Assert.Equal(page == null ? [] : [page], h.Opened);
         Assert.Equal(page == null, h.App.Register.Visible);
     }
 
@@ -189,7 +187,7 @@ public class GameAppTests
     public async Task BootTwiceMakesOneRootObject()
     {
         await using var h = new AppHarness();
-        Assert.Same(h.App, GameApp.Boot(h.Loop.Scene));
+        Assert.Same(h.App, GameApp.Boot(h.Loop.Scene, h.Services));
         Assert.Single(h.Loop.Scene.Roots, r => r.Name == "GameApp");
     }
 

@@ -4,6 +4,7 @@ using DevRealm;
 using DevRealm.Living;
 using DevRealm.Registration;
 using DevRealm.Scenario;
+using Varnhold.App.Services;
 using Varnhold.App.Login;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
@@ -271,7 +272,7 @@ public sealed class JourneyExecutableTests : IDisposable
         using var clock = new CancellationTokenSource();
         // The world's clock on a worker of its own: the test's thread waits for the client.
         var living = Task.Run(() => world.RunAsync(clock.Token));
-        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, ServerDirectory.Dev.Id);
+        new Preferences(new AppFolders(_home).PreferencesFile).SetString(ServerDirectory.RealmPreference, "dev");
 
         // A new account, registered as the login screen registers one.
         Assert.StartsWith("<color=#7dff7d>Account created.</color> Recovery code", await Register(registration.Port));

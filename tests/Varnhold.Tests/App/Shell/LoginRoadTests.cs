@@ -107,7 +107,7 @@ public class LoginRoadTests
         Assert.Equal(["Logging in...", "Connecting to game server..."], h.Statuses);
         Assert.True(h.App.Create.Visible);
         Assert.False(h.App.Login.Visible);
-        Assert.Equal(Newcomer.Name, AppPrefs.Current.GetString(ServerDirectory.Current.AccountPreference));
+        Assert.Equal(Newcomer.Name, h.Services.Prefs.GetString(h.Services.Realms.Current.AccountPreference));
 
         h.App.Create.Name = "x!";
         h.App.SendRegister();
@@ -177,7 +177,7 @@ public class LoginRoadTests
         Assert.True(h.App.Hud.Visible);
         Assert.False(h.App.Login.Visible);
         Assert.Equal(DevAccount.Tester.Id, h.App.Connection!.HeartbeatUid);
-        Assert.True(BackgroundKeeper.Active);
+        Assert.True(h.App.Keeper.Active);
         Assert.Equal(DevAccount.Tester.Id, h.App.Controller.World.HeroId);
     }
 

@@ -104,7 +104,7 @@ public class ReconnectTests
         }
         Assert.Equal("Disconnected: " + GameApp.NoEntryAnswer + ". Tap ENTER THE REALM to try again.", h.Status);
         Assert.Equal(GameApp.State.Login, h.App.CurrentState);
-        Assert.False(BackgroundKeeper.Active);
+        Assert.False(h.App.Keeper.Active);
         h.Advance(60);
         Assert.Equal(6 + 1, h.Realm.Accounts.Requests.Count);
     }
@@ -147,7 +147,7 @@ public class ReconnectTests
         else
         {
             Assert.Equal("Disconnected: Server closed the connection", h.Status);
-            Assert.False(BackgroundKeeper.Active);
+            Assert.False(h.App.Keeper.Active);
             h.Advance(60);
             Assert.Single(h.Realm.Accounts.Requests);
         }

@@ -20,13 +20,15 @@ public sealed class ChatLogTests : IDisposable
     readonly UiStage _stage = new();
     readonly TempFolder _dir = new();
     readonly Preferences _prefs;
+    readonly Varnhold.App.Services.GameServices _services;
     HudScreen _hud;
 
     public ChatLogTests()
     {
-        _prefs = new Preferences(_dir["prefs.json"]);
+        _services = TestServices.Make(_stage.Time, _dir["prefs.json"]);
+        _prefs = _services.Prefs;
         PackFile.Configure(_dir["persist"], _dir["data"], "1");
-        _hud = new HudScreen(_stage.Root, _stage.Time, SampleHero.ExpToNext, _prefs);
+        _hud = new HudScreen(_stage.Root, _services, SampleHero.ExpToNext);
     }
 
     public void Dispose()
@@ -83,7 +85,7 @@ public sealed class ChatLogTests : IDisposable
     {
         _prefs.SetInt(HudScreen.LogHiddenKey, 1);
         _prefs.SetInt(HudScreen.LogSizeKey, 5);
-        _hud = new HudScreen(_stage.Root, _stage.Time, SampleHero.ExpToNext, _prefs);
+        _hud = new HudScreen(_stage.Root, _services, SampleHero.ExpToNext);
         Say("quiet");
         Assert.False(Panel.ActiveSelf);
         Assert.Equal(4, _hud.LogLines); // 5 is clamped to the last size
@@ -269,7 +271,7 @@ public sealed class ChatLogTests : IDisposable
     public void ChatRowFitsTheMode(bool combat, float width, float rowWidth, float top)
     {
         var narrow = UiKit.Rect("Narrow", _stage.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(width, 1080));
-        _hud = new HudScreen(narrow, _stage.Time, SampleHero.ExpToNext, _prefs);
+        _hud = new HudScreen(narrow, _services, SampleHero.ExpToNext);
         _stage.Frame();
         _hud.FitChatBar(combat);
         Assert.Equal(HudScreen.ChatBarLeft + rowWidth, _hud.ChatRow.OffsetMax.X, 3);

@@ -23,7 +23,7 @@ public sealed class HudGlobeTests : IDisposable
     public HudGlobeTests()
     {
         PackFile.Configure(_dir["persist"], _dir["data"], "1");
-        _hud = new HudScreen(_stage.Root, _stage.Time, SampleHero.ExpToNext, new Preferences(_dir["prefs.json"])) { Pack = () => null };
+        _hud = new HudScreen(_stage.Root, TestServices.Make(_stage.Time, _dir["prefs.json"]), SampleHero.ExpToNext) { Pack = () => null };
     }
 
     public void Dispose()

@@ -23,14 +23,12 @@ public sealed class HudScreenTests : IDisposable
 
     public HudScreenTests()
     {
-        _hud = new HudScreen(_stage.Root, _stage.Time, SampleHero.ExpToNext);
+        _hud = new HudScreen(_stage.Root, _stage.Services, SampleHero.ExpToNext);
         PackFile.Configure(_dir["persist"], _dir["data"], "1");
     }
 
     public void Dispose()
     {
-        Updater.Status = null;
-        Updater.ApkStatus = null;
         _dir.Dispose();
         _stage.Dispose();
     }
@@ -95,15 +93,15 @@ public sealed class HudScreenTests : IDisposable
         Assert.Equal("2026/03/04 05:06\nFps: 60", Text("Clock").Text);
 
         _hud.PingMs = 42;
-        Updater.Status = "Downloading vh-ui.wdf 40%";
-        Updater.ApkStatus = "Installer 10%";
+        _stage.Services.Updates.Packs = "Downloading vh-ui.wdf 40%";
+        _stage.Services.Updates.Installer = "Installer 10%";
         _stage.Frame(0.2);
         _hud.Tick();
         Assert.Equal("2026/03/04 05:06\nFps: 60", Text("Clock").Text); // not due yet
         _stage.Run(0.3, _hud.Tick);
         Assert.StartsWith("<color=#d9b45a>Downloading vh-ui.wdf 40%</color>\n2026/03/04 05:06\nPing: 0042; Fps: ", Text("Clock").Text);
 
-        Updater.Status = null;
+        _stage.Services.Updates.Packs = null;
         _stage.Run(0.5, _hud.Tick);
         Assert.StartsWith("<color=#d9b45a>Installer 10%</color>\n", Text("Clock").Text);
     }

@@ -37,7 +37,7 @@ public sealed class HudScreenshotTests
         UiKit.CreateCanvas(ui, "WorldCanvas").SortingOrder = -1;
         var canvas = UiKit.CreateCanvas(ui, "UI");
         canvas.SortingOrder = 3;
-        var hud = new HudScreen(UiKit.SafeArea(canvas), loop.Time, SampleHero.ExpToNext);
+        var hud = new HudScreen(UiKit.SafeArea(canvas), TestServices.Make(loop.Time), SampleHero.ExpToNext);
         hud.ShowHero(SampleHero.Make(FaceNumber));
         PixelBuffer shot;
         try

@@ -50,7 +50,7 @@ public sealed class HudWorldScreenshotTests
         var canvas = UiKit.CreateCanvas(ui, "UI");
         canvas.SortingOrder = 3;
         var prefs = new Preferences(dir["prefs.json"]);
-        var hud = new HudScreen(UiKit.SafeArea(canvas), loop.Time, SampleHero.ExpToNext, prefs);
+        var hud = new HudScreen(UiKit.SafeArea(canvas), TestServices.Make(loop.Time, prefs.FilePath), SampleHero.ExpToNext);
         var root = hud.RootTransform;
 
         var hero = SampleHero.Make(3);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.Runtime;
@@ -22,10 +23,14 @@ public sealed class UiStage : IDisposable
     public readonly Canvas Canvas;
     public readonly UiNode Root;
 
+    /// <summary>The app's services as this stage's widgets get them: its clock, a preference file of its own.</summary>
+    public readonly GameServices Services;
+
     /// <param name="kitClock">Makes this stage's clock the kit's (tests in the "UiStatics" collection only).</param>
     public UiStage(bool kitClock = false, float width = 1920, float height = 1080)
     {
         Time = new FrameTime(Clock);
+        Services = TestServices.Make(Time);
         if (kitClock)
             UiKit.Time = Time;
         Ui.ScreenSize = new Vector2(width, height);
@@ -58,6 +63,7 @@ public sealed class UiStage : IDisposable
     {
         if (UiKit.Time == Time)
             UiKit.Time = null;
+        TestServices.DeletePrefs(Services);
     }
 }
 

@@ -1,4 +1,3 @@
-using Varnhold.App.Shell;
 using Varnhold.App.Update;
 using Varnhold.Core;
 using Varnhold.Platform.Device;
@@ -7,7 +6,6 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Update;
 
-[Collection("AppState")]
 public sealed class BackgroundKeeperTests : IDisposable
 {
     private const string Start = "start Varnhold|Ayla stays online. Tap to return to the game.";
@@ -18,16 +16,14 @@ public sealed class BackgroundKeeperTests : IDisposable
     private readonly Preferences _prefs;
     private readonly SyncList<string> _log = new();
     private readonly IDisposable _sink;
+    private readonly BackgroundKeeper _keeper;
 
     public BackgroundKeeperTests()
     {
         _device = new FakeDevice(_dir["external"]);
         _prefs = new Preferences(_dir["prefs.json"]);
-        BackgroundKeeper.Devices = () => _device.Services;
-        BackgroundKeeper.Prefs = () => _prefs;
-        BackgroundKeeper.End();
-        _device.Service.Calls.Clear();
-        _sink = Log.AddSink((level, line) =>
+        _keeper = new BackgroundKeeper(_device.Services, _prefs);
+        _sink = Log.Capture((level, line) =>
         {
             if (line.StartsWith("BackgroundKeeper: ", StringComparison.Ordinal)) lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line);
         });
@@ -35,10 +31,8 @@ public sealed class BackgroundKeeperTests : IDisposable
 
     public void Dispose()
     {
-        BackgroundKeeper.End();
+        _keeper.End();
         _sink.Dispose();
-        BackgroundKeeper.Devices = () => AppDevices.Current;
-        BackgroundKeeper.Prefs = () => AppPrefs.Current;
         _dir.Dispose();
     }
 
@@ -51,14 +45,14 @@ public sealed class BackgroundKeeperTests : IDisposable
     [Fact]
     public void First_entry_asks_for_notifications_and_the_next_one_for_the_battery_once()
     {
-        BackgroundKeeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
         Assert.Equal(1, _device.Notifications.Requests);
         Assert.Equal([Start], _device.Service.Calls);
         Assert.Equal(1, _prefs.GetInt(BackgroundKeeper.NotifyAsked));
         Assert.Equal(0, _prefs.GetInt(BackgroundKeeper.BatteryAsked));
 
-        BackgroundKeeper.Begin("Ayla");
-        BackgroundKeeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
         Assert.Equal(1, _device.Notifications.Requests);
         Assert.Equal([Start, Ask, Request, Start, Start], _device.Service.Calls);
         Assert.Equal(1, _prefs.GetInt(BackgroundKeeper.BatteryAsked));
@@ -70,7 +64,7 @@ public sealed class BackgroundKeeperTests : IDisposable
     {
         _device.Notifications.IsGranted = true;
         _device.Service.IgnoringAnswer = true;
-        BackgroundKeeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
         Assert.Equal(0, _device.Notifications.Requests);
         Assert.Equal([Ask, Start], _device.Service.Calls);
     }
@@ -81,7 +75,7 @@ public sealed class BackgroundKeeperTests : IDisposable
     public void Nameless_hero_is_your_hero(string? name)
     {
         AlreadyAsked();
-        BackgroundKeeper.Begin(name);
+        _keeper.Begin(name);
         Assert.Equal(["start Varnhold|Your hero stays online. Tap to return to the game."], _device.Service.Calls);
     }
 
@@ -89,18 +83,18 @@ public sealed class BackgroundKeeperTests : IDisposable
     public void Two_entries_and_one_end_stop_once_and_an_end_after_a_refusal_calls_nothing()
     {
         AlreadyAsked();
-        BackgroundKeeper.Begin("Ayla");
-        BackgroundKeeper.Begin("Ayla");
-        Assert.True(BackgroundKeeper.Active);
-        BackgroundKeeper.End();
-        BackgroundKeeper.End();
+        _keeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
+        Assert.True(_keeper.Active);
+        _keeper.End();
+        _keeper.End();
         Assert.Equal([Start, Start, "stop"], _device.Service.Calls);
 
         _device.Service.Calls.Clear();
         _device.Service.StartAnswer = false;
-        BackgroundKeeper.Begin("Ayla");
-        Assert.False(BackgroundKeeper.Active);
-        BackgroundKeeper.End();
+        _keeper.Begin("Ayla");
+        Assert.False(_keeper.Active);
+        _keeper.End();
         Assert.Equal([Start], _device.Service.Calls);
         Assert.Equal("BackgroundKeeper: foreground service refused", _log[^1]);
     }
@@ -109,13 +103,13 @@ public sealed class BackgroundKeeperTests : IDisposable
     public void Failure_is_one_warning_and_keeps_the_running_state()
     {
         AlreadyAsked();
-        BackgroundKeeper.Begin("Ayla");
+        _keeper.Begin("Ayla");
         _device.Service.Failure = new InvalidOperationException("service class missing");
-        BackgroundKeeper.Begin("Ayla");
-        Assert.True(BackgroundKeeper.Active);
+        _keeper.Begin("Ayla");
+        Assert.True(_keeper.Active);
         Assert.Equal("WARN BackgroundKeeper: service class missing", _log[^1]);
-        BackgroundKeeper.End();
+        _keeper.End();
         Assert.Equal("WARN BackgroundKeeper: service class missing", _log[^1]);
-        Assert.False(BackgroundKeeper.Active);
+        Assert.False(_keeper.Active);
     }
 }

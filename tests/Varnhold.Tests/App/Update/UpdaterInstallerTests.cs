@@ -50,13 +50,13 @@ public sealed class UpdaterInstallerTests : IDisposable
         Assert.Equal(8, _rig.Prefs.GetInt(Updater.PrefBuild));
         Assert.False(_rig.Screen.ServerEnabled);
         Assert.Equal("PREPARING UPDATE DOWNLOAD (2 MB)...", _rig.Screen.Caption);
-        Assert.Equal("Preparing update download (2 MB)...", Updater.ApkStatus);
+        Assert.Equal("Preparing update download (2 MB)...", _rig.Updater.InstallerLine);
 
         Report(5, DownloadStatus.Running, Apk.Length / 2, Apk.Length);
         Assert.Equal("DOWNLOADING UPDATE 50% OF 2 MB", _rig.Screen.Caption);
         Assert.Equal(0.5f, _rig.Screen.Progress, 0.001f);
         Report(5, DownloadStatus.Paused, Apk.Length / 4, Apk.Length);
-        Assert.Equal("Update download waiting for network (25%)", Updater.ApkStatus);
+        Assert.Equal("Update download waiting for network (25%)", _rig.Updater.InstallerLine);
         Assert.Equal("UPDATE DOWNLOAD WAITING FOR NETWORK (25%)", _rig.Screen.Caption);
         _rig.Screen.Tap(); // a tap while it runs does nothing
         Assert.Single(_rig.Device.Downloads.Enqueued);
@@ -65,7 +65,7 @@ public sealed class UpdaterInstallerTests : IDisposable
         Assert.Contains("CHECKING THE DOWNLOADED UPDATE...", _rig.Screen.Captions);
         Assert.Equal(Downloaded, _rig.Screen.Caption);
         Assert.Equal(1, _rig.Screen.Progress);
-        Assert.Null(Updater.ApkStatus);
+        Assert.Null(_rig.Updater.InstallerLine);
         Assert.True(_rig.Screen.ServerEnabled);
         Assert.Equal([InstallerIntent], _rig.Device.Intents.Calls);
 

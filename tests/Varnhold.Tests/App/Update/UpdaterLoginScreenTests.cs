@@ -1,5 +1,4 @@
 using Varnhold.App.Login;
-using Varnhold.App.Shell;
 using Varnhold.App.Update;
 using Varnhold.Tests.App.Ui;
 
@@ -16,10 +15,8 @@ public sealed class UpdaterLoginScreenTests : IDisposable
 
     public UpdaterLoginScreenTests()
     {
-        // The screen shows the stored realm's host: start from the default (public) realm, not what an earlier test left.
-        AppPrefs.Current = _rig.Prefs;
-        ServerDirectory.Forget();
-        _login = new LoginScreen(_stage.Root, () => { });
+        // The screen shows the stored realm's host: the rig's own store starts on the default (public) realm.
+        _login = new LoginScreen(_stage.Root, _rig.Services, () => { });
         _stage.Frame();
     }
 
@@ -27,7 +24,6 @@ public sealed class UpdaterLoginScreenTests : IDisposable
     {
         _stage.Dispose();
         _rig.Dispose();
-        ServerDirectory.Forget();
     }
 
     [Fact]
@@ -48,7 +44,7 @@ public sealed class UpdaterLoginScreenTests : IDisposable
         _login.Host.Text = "127.0.0.1:39961"; // a realm change as the picker makes it, without touching the stored realm
         _login.OnServerChanged!();
         Assert.Equal(["root reload: update shown False"], _order);
-        Assert.Null(Updater.ApkStatus);
+        Assert.Null(_rig.Updater.InstallerLine);
         _rig.StepFor(2);
         Assert.Equal(1, _rig.Served("version.json")); // the loopback host is not checked
     }

@@ -65,7 +65,7 @@ public sealed class UpdaterPackTests : IDisposable
         WaitForLine("Build 12 - all maps up to date");
         AssertInPlace("vh-maps.wdf", Maps, 4);
         Assert.NotNull(MapPack.Current);
-        Assert.Null(Updater.Status);
+        Assert.Null(_rig.Updater.PackLine);
         Assert.Null(_rig.Screen.Caption);
         Assert.Equal([null], _rig.Server.Requests.Where(r => r.Name == "vh-maps.wdf").Select(r => r.Range));
     }
@@ -108,7 +108,7 @@ public sealed class UpdaterPackTests : IDisposable
         _rig.Server.PutPack("vh-q9.wdf", Models, 2);
         _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 600);
         Start();
-        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the first bytes");
+        _rig.StepUntil(() => _rig.Updater.PackLine?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the first bytes");
         double since = _rig.Loop.Time.UnscaledTime;
         _rig.StepUntil(() => _rig.Screen.Caption == "MODELS DOWNLOAD PAUSED - RETRYING SOON", "the stall abort");
         double waited = _rig.Loop.Time.UnscaledTime - since;
@@ -368,7 +368,7 @@ public sealed class UpdaterPackTests : IDisposable
         _rig.Server.Fault("vh-ui.wdf", UpdateFault.Drop, bytes: 700);
         _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 600);
         Start();
-        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading models", StringComparison.Ordinal) == true, "the second pack");
+        _rig.StepUntil(() => _rig.Updater.PackLine?.StartsWith("Downloading models", StringComparison.Ordinal) == true, "the second pack");
         Assert.StartsWith("Build 12 - icons download paused (", _rig.Screen.Versions.Last(v => v.Contains("paused", StringComparison.Ordinal)));
         _rig.StepFor(30); // the icons' retry falls due while the models still stall
         Assert.Equal(1, _rig.Served("packs.json"));
@@ -385,25 +385,25 @@ public sealed class UpdaterPackTests : IDisposable
         _rig.Server.PutPack("vh-q9.wdf", Models, 2);
         _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: 0);
         Start();
-        _rig.StepUntil(() => Updater.Status != null, "the status");
-        Assert.Equal("Preparing models download (0 MB)...", Updater.Status);
+        _rig.StepUntil(() => _rig.Updater.PackLine != null, "the status");
+        Assert.Equal("Preparing models download (0 MB)...", _rig.Updater.PackLine);
         Assert.Equal("PREPARING MODELS DOWNLOAD (0 MB)...", _rig.Screen.Caption);
         Assert.Equal("Build 12 - preparing models download (0 mb)...", _rig.Screen.Version);
         _rig.Server.ReleaseStalls();
         WaitForLine("Build 12 - new models downloaded; restart the app to use it");
-        Assert.Null(Updater.Status);
+        Assert.Null(_rig.Updater.PackLine);
         Assert.Null(_rig.Screen.Caption);
 
         _rig.Server.PutPack("vh-q9.wdf", Models, 3);
         _rig.Server.Fault("vh-q9.wdf", UpdateFault.Stall, bytes: Models.Length / 2);
         _rig.Screen.PickRealm();
-        _rig.StepUntil(() => Updater.Status?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the progress");
+        _rig.StepUntil(() => _rig.Updater.PackLine?.StartsWith("Downloading", StringComparison.Ordinal) == true, "the progress");
         int percent = (int)Math.Round(Models.Length / 2 * 100.0 / Models.Length);
-        Assert.Equal("Downloading models " + percent + "% of 0 MB", Updater.Status);
+        Assert.Equal("Downloading models " + percent + "% of 0 MB", _rig.Updater.PackLine);
         Assert.Equal("DOWNLOADING MODELS " + percent + "% OF 0 MB", _rig.Screen.Caption);
         Assert.Equal(0.5f, _rig.Screen.Progress, 0.01f);
         _rig.Screen.PickRealm(); // a realm change stops the pass and clears the line
-        Assert.Null(Updater.Status);
+        Assert.Null(_rig.Updater.PackLine);
         _rig.Server.ReleaseStalls();
     }
 

@@ -1,4 +1,5 @@
 using DevRealm.Update;
+using Varnhold.App.Services;
 using Varnhold.App.Update;
 using Varnhold.Core;
 using Varnhold.Formats;
@@ -26,6 +27,7 @@ internal sealed class UpdaterRig : IDisposable
     public readonly Preferences Prefs;
     public readonly SyncList<string> Log = new();
     public readonly List<string> Browsed = [];
+    public readonly GameServices Services;
     public Updater Updater = null!;
     private readonly IDisposable _sink;
 
@@ -35,8 +37,7 @@ internal sealed class UpdaterRig : IDisposable
         Loop = new FrameLoop(new HeadlessHost(Clock, frameSeconds));
         Prefs = new Preferences(Dir["config", "prefs.json"]);
         PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
-        Updater.Status = null;
-        Updater.ApkStatus = null;
+        Services = new GameServices(Prefs, Loop.Time, Device.Services);
         _sink = Varnhold.Core.Log.AddSink((level, line) =>
         {
             lock (Log) Log.Add((level == LogLevel.Warning ? "WARN " : "") + line);
@@ -54,7 +55,7 @@ internal sealed class UpdaterRig : IDisposable
         Loop.Start();
         Device.Info.Kind = platform;
         Device.Info.AppVersion = appVersion;
-        Updater = new Updater
+        Updater = new Updater(Services)
         {
             Devices = Device.Services,
             OpenBrowser = Browsed.Add,
@@ -102,9 +103,6 @@ internal sealed class UpdaterRig : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
-        Updater.TestUrl = null;
-        Updater.Status = null;
-        Updater.ApkStatus = null;
         _sink.Dispose();
         Server.Dispose();
         Dir.Dispose();

@@ -18,10 +18,10 @@ internal static class CharacterFixtures
     /// <summary>A fresh instance of the sample model pack (its caches are its own).</summary>
     public static ModelPack Sample() => new(new WdfArchive(new MemoryStream(SampleBytes.Value)), new HeadlessTextureFactory());
 
-    public static CharacterModel Character(ModelPack pack, out FrameLoop loop)
+    public static CharacterModel Character(ModelPack pack, out FrameLoop loop, ShadowSwitches? shadows = null)
     {
         (loop, var world) = FxFixtures.Scene();
-        return new CharacterModel(pack, world);
+        return new CharacterModel(pack, world, shadows);
     }
 
     public static CharacterLook Look(int body = 3, uint armor = 0, uint helmet = 0, uint garment = 0, uint right = 0, uint left = 0,

@@ -35,6 +35,7 @@ public sealed class CharacterSceneScreenshotTests
         public readonly ModelPack Pack = Sample();
         public readonly List<(CharacterModel Model, float Yaw)> Characters = [];
         public readonly List<(EffectInstance Effect, SceneObject Holder)> Effects = [];
+        public readonly ShadowSwitches Shadows = new(null);
         private readonly SceneObject _actors;
 
         public Stage()
@@ -60,7 +61,7 @@ public sealed class CharacterSceneScreenshotTests
 
         public CharacterModel Add(Vector2 at, float yaw, Action<CharacterModel> dress, string action, bool loop = true)
         {
-            var c = new CharacterModel(Pack, Holder("CharacterHolder", at));
+            var c = new CharacterModel(Pack, Holder("CharacterHolder", at), Shadows);
             dress(c);
             c.Play(action, loop, true, 0);
             c.Root.Transform.LocalRotation = Pose(yaw);
@@ -128,12 +129,10 @@ public sealed class CharacterSceneScreenshotTests
     [DisplayFact]
     public async Task ARowOfSampleCharactersShowsBodiesGlowsEffectsAndBothShadowKinds()
     {
-        bool on = CharacterModel.ShadowsOn, simple = CharacterModel.SimpleShadows;
         using var s = new Stage();
-        try
         {
-            CharacterModel.ShadowsOn = true;
-            CharacterModel.SimpleShadows = false;
+            s.Shadows.On = true;
+            s.Shadows.Simple = false;
             var fighter = s.Add(new(-6.4f, -1.2f), 30, c => c.SetLook(Look(body: 1, armor: 131000, helmet: 112000, right: 410009)), "401");
             var guard = s.Add(new(-2.8f, -1.2f), 0, c => c.SetLook(Look(body: 3, armor: 130000, armorColor: 5, helmet: 111000, right: 410005, left: 900009)), "100");
             var rider = s.Add(new(0.9f, -1.6f), -45, c => c.SetLook(Look(body: 4, armor: 133000, right: 560005, steed: 3, lineage: 12)), "120");
@@ -151,7 +150,7 @@ public sealed class CharacterSceneScreenshotTests
             var full = await s.Shot();
             Save(full, "varnhold-characters.png");
 
-            CharacterModel.SimpleShadows = true;
+            s.Shadows.Simple = true;
             s.Frames(2);
             var blobs = await s.Shot();
             Save(blobs, "varnhold-characters-blobs.png");
@@ -199,11 +198,6 @@ public sealed class CharacterSceneScreenshotTests
             Assert.True(Distance(s.At(full, guardRoot, blobSpot), Ground) < 12, "no blob with full shadows: " + s.At(full, guardRoot, blobSpot));
             Assert.True(Darkened(s.At(blobs, guardRoot, blobSpot)), "the blob: " + s.At(blobs, guardRoot, blobSpot));
             Assert.True(Distance(s.At(blobs, guardRoot, projected), Ground) < 12, "no projected shadow with blobs: " + s.At(blobs, guardRoot, projected));
-        }
-        finally
-        {
-            CharacterModel.ShadowsOn = on;
-            CharacterModel.SimpleShadows = simple;
         }
     }
 }

@@ -7,23 +7,14 @@ using static Varnhold.Tests.Models.Characters.CharacterFixtures;
 
 namespace Varnhold.Tests.Models.Characters;
 
-/// <summary>The shadow switches are class-wide: their tests run with nothing else.</summary>
-[CollectionDefinition("CharacterShadows", DisableParallelization = true)]
-public sealed class CharacterShadowsCollection;
-
-/// <summary>Every test here sets the switches and puts them back.</summary>
-[Collection("CharacterShadows")]
+/// <summary>Every test here gives its characters switches of their own.</summary>
 public sealed class CharacterShadowTests : IDisposable
 {
     private static readonly ModelPack Pack = Sample();
     private readonly string _dir = Directory.CreateTempSubdirectory("vh-shadows").FullName;
+    private readonly ShadowSwitches _switches = new(null);
 
-    public void Dispose()
-    {
-        CharacterModel.Settings = null;
-        CharacterModel.ReloadShadowSwitches();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private static readonly int LightDir = Shader.PropertyToId("_LightDir");
     private static readonly int Ground = Shader.PropertyToId("_Ground");
@@ -41,12 +32,11 @@ public sealed class CharacterShadowTests : IDisposable
         var prefs = new Preferences(Path.Combine(_dir, "prefs.json"));
         if (shadow is { } s) prefs.SetInt(CharacterModel.ShadowKey, s);
         if (simple is { } b) prefs.SetInt(CharacterModel.SimpleShadowKey, b);
-        CharacterModel.Settings = prefs;
-        CharacterModel.ReloadShadowSwitches();
+        var switches = new ShadowSwitches(prefs);
 
-        Assert.Equal((on, blob), (CharacterModel.ShadowsOn, CharacterModel.SimpleShadows));
+        Assert.Equal((on, blob), (switches.On, switches.Simple));
         prefs.SetInt(CharacterModel.ShadowKey, on ? 0 : 1);
-        Assert.Equal(on, CharacterModel.ShadowsOn);
+        Assert.Equal(on, switches.On);
     }
 
     /// <summary>Switches and fade; projected shadows shown and the blob shown after a tick.</summary>
@@ -59,9 +49,9 @@ public sealed class CharacterShadowTests : IDisposable
     [InlineData(true, true, 0.99f, false, false)]
     public void TheSwitchesAndTheFadeChooseTheShadow(bool on, bool simple, float fade, bool projected, bool blob)
     {
-        CharacterModel.ShadowsOn = on;
-        CharacterModel.SimpleShadows = simple;
-        var c = Character(Pack, out _);
+        _switches.On = on;
+        _switches.Simple = simple;
+        var c = Character(Pack, out _, _switches);
         c.SetLook(Look(armor: 130000, steed: 1, lineage: 3));
         c.SetFade(fade);
         c.Tick(0.1f);
@@ -73,21 +63,21 @@ public sealed class CharacterShadowTests : IDisposable
     [Fact]
     public void SwitchingToBlobsTakesEffectAtTheNextTick()
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = false;
-        var c = Character(Pack, out _);
+        _switches.On = true;
+        _switches.Simple = false;
+        var c = Character(Pack, out _, _switches);
         c.SetLook(Look());
         c.Tick(0.1f);
         Assert.True(c.PieceList[0].ShadowRenderer!.Enabled);
         Assert.Null(c.BlobRenderer);
 
-        CharacterModel.SimpleShadows = true;
+        _switches.Simple = true;
         c.Tick(0.1f);
         Assert.False(c.PieceList[0].ShadowRenderer!.Enabled);
         Assert.True(c.BlobRenderer!.Enabled);
         Assert.Equal("BlobShadow", c.BlobRenderer.Object.Name);
 
-        CharacterModel.SimpleShadows = false;
+        _switches.Simple = false;
         c.Tick(0.1f);
         Assert.False(c.BlobRenderer!.Enabled); // made once, then only switched
         Assert.True(c.PieceList[0].ShadowRenderer!.Enabled);
@@ -96,9 +86,9 @@ public sealed class CharacterShadowTests : IDisposable
     [Fact]
     public void AFadedCharacterLosesItsShadowsAndGetsThemBack()
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = false;
-        var c = Character(Pack, out _);
+        _switches.On = true;
+        _switches.Simple = false;
+        var c = Character(Pack, out _, _switches);
         c.SetLook(Look(helmet: 111000));
         var fade = Shader.PropertyToId("_Fade");
 
@@ -113,9 +103,9 @@ public sealed class CharacterShadowTests : IDisposable
     [Fact]
     public void TheBlobIsSizedByTheMeasuredHeightAndSitsOnTheGround()
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = true;
-        var c = Character(Pack, out _);
+        _switches.On = true;
+        _switches.Simple = true;
+        var c = Character(Pack, out _, _switches);
         c.SetLook(Look());
         c.GroundOffset = 12;
         c.Tick(0.01f);
@@ -131,9 +121,9 @@ public sealed class CharacterShadowTests : IDisposable
     [Fact]
     public void ACharacterWithoutPiecesHasNoBlob()
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = true;
-        var c = Character(Rig(), out _);
+        _switches.On = true;
+        _switches.Simple = true;
+        var c = Character(Rig(), out _, _switches);
         c.SetLook(Look(body: 2));
         c.Tick(0.1f);
 
@@ -144,9 +134,9 @@ public sealed class CharacterShadowTests : IDisposable
     [Fact]
     public void ARebuildTakesTheBlobAndALaterTickMakesANewOne()
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = true;
-        var c = Character(Pack, out var loop);
+        _switches.On = true;
+        _switches.Simple = true;
+        var c = Character(Pack, out var loop, _switches);
         c.SetLook(Look());
         c.Tick(0.1f);
         var first = c.BlobRenderer!;
@@ -164,9 +154,9 @@ public sealed class CharacterShadowTests : IDisposable
     [InlineData(90f, 0.2f, 0.35f)]
     public void ShadowsTakeTheLightTurnedByTheFacingAndTheGround(float yaw, float x, float z)
     {
-        CharacterModel.ShadowsOn = true;
-        CharacterModel.SimpleShadows = false;
-        var c = Character(Pack, out _);
+        _switches.On = true;
+        _switches.Simple = false;
+        var c = Character(Pack, out _, _switches);
         c.SetLook(Look());
         c.Yaw = yaw;
         c.GroundOffset = 7;

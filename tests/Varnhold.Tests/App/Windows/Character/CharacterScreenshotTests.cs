@@ -30,7 +30,6 @@ public sealed class CharacterScreenshotTests : IDisposable
     {
         // The avatar shop draws from the loaded pack.
         LoadSampleUi(_dir);
-        AppPrefs.Current = new Preferences(_dir["prefs.json"]);
     }
 
     public void Dispose()

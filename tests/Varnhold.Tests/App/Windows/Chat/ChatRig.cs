@@ -1,5 +1,4 @@
 using System.Collections;
-using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;
@@ -13,7 +12,7 @@ using Varnhold.Tests.Models;
 namespace Varnhold.Tests.App.Windows.Chat;
 
 /// <summary>
-/// A headless HUD root on the kit's clock with its own preference store and, on request, an
+/// A headless HUD root on the kit's clock with its own services (the stage's) and, on request, an
 /// interface pack holding just the named art (each picture a solid block whose red channel tells
 /// which key it is). Tests using it belong to the "UiStatics" collection.
 /// </summary>
@@ -27,8 +26,7 @@ public sealed class ChatRig : IDisposable
 
     public ChatRig()
     {
-        Prefs = new Preferences(Dir["prefs.json"]);
-        AppPrefs.Current = Prefs;
+        Prefs = Stage.Services.Prefs;
         PackFile.Configure(Dir["persist"], Dir["data"], "1");
         _sink = Log.AddSink((_, line) => { lock (_log) _log.Add(line); });
         // Every test starts from a loaded pack without art, whatever an earlier test loaded.

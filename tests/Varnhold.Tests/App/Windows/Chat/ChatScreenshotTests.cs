@@ -36,14 +36,11 @@ public sealed class ChatScreenshotTests : IDisposable
         var load = UiPack.Load(new HeadlessTextureFactory());
         while (load.MoveNext()) { }
         Assert.NotNull(UiPack.Current);
-        AppPrefs.Current = new Preferences(_dir["prefs.json"]);
-        CharacterShadows.Reset();
     }
 
     public void Dispose()
     {
         NpcPortrait.Stages = NpcPortrait.LoopStages;
-        CharacterShadows.Reset();
         _dir.Dispose();
     }
 

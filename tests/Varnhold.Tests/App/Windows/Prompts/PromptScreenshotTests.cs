@@ -19,13 +19,10 @@ public sealed class PromptScreenshotTests : IDisposable
     public PromptScreenshotTests()
     {
         LoadSampleUi(_dir);
-        AppPrefs.Current = new Preferences(_dir["prefs.json"]);
-        CharacterShadows.Reset();
     }
 
     public void Dispose()
     {
-        CharacterShadows.Reset();
         _dir.Dispose();
     }
 
@@ -80,10 +77,11 @@ public sealed class PromptScreenshotTests : IDisposable
     [DisplayFact]
     public async Task TheSettingsWindow()
     {
-        AppPrefs.Current.SetFloat(SettingsPanel.MusicKey, 0.5f);
+        var services = TestServices.Make(prefs: _dir["prefs.json"]);
+        services.Prefs.SetFloat(SettingsPanel.MusicKey, 0.5f);
         var shot = await CanvasShot.Hud("settings", root =>
         {
-            var panel = new SettingsPanel(root, _ => { }, () => { });
+            var panel = new SettingsPanel(root, services, _ => { }, () => { });
             panel.Visible = true;
         });
         var (scale, at) = PanelFocus.FitPlacement(new Vector2(W, H), new Vector2(1300, 820), false, 40);

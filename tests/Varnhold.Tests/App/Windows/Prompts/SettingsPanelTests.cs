@@ -1,4 +1,5 @@
 using Varnhold.App.Windows.Prompts;
+using Varnhold.Models.Characters;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -13,15 +14,11 @@ public sealed class SettingsPanelTests : IDisposable
     readonly List<bool> _names = [];
     int _logOuts;
 
-    public SettingsPanelTests() => CharacterShadows.Reset();
+    public void Dispose() => _rig.Dispose();
 
-    public void Dispose()
-    {
-        CharacterShadows.Reset();
-        _rig.Dispose();
-    }
+    ShadowSwitches Shadows => _rig.Stage.Services.Shadows;
 
-    SettingsPanel Make() => new(_rig.Root, _names.Add, () => _logOuts++);
+    SettingsPanel Make() => new(_rig.Root, _rig.Stage.Services, _names.Add, () => _logOuts++);
 
     static UiNode Row(SettingsPanel panel, string key) => panel.Root.FindInChildren(key)!;
     static bool Ticked(SettingsPanel panel, string key) => Row(panel, key).FindInChildren("Tick")!.GetComponent<Image>()!.Enabled;
@@ -44,7 +41,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(Ticked(panel, "set.autoLoot"));
         Assert.Equal("SHADOW STYLE: FULL", StyleLabel(panel));
         Assert.False(panel.Visible);
-        Assert.True(SettingsPanel.Running && SettingsPanel.TapJumps && !SettingsPanel.AutoLoot && !SettingsPanel.ShowNames);
+        Assert.True(panel.Running && panel.TapJumps && !panel.AutoLoot && !panel.ShowNames);
     }
 
     [Theory]
@@ -70,7 +67,7 @@ public sealed class SettingsPanelTests : IDisposable
         var panel = Make();
         Assert.Equal(on, Ticked(panel, key));
         if (key == "set.run")
-            Assert.Equal(on, SettingsPanel.Running);
+            Assert.Equal(on, panel.Running);
     }
 
     [Theory]
@@ -105,18 +102,18 @@ public sealed class SettingsPanelTests : IDisposable
     public void TheShadowSwitchesChangeTheFlagsAtOnce()
     {
         var panel = Make();
-        Assert.True(CharacterShadows.On);
+        Assert.True(Shadows.On);
         Row(panel, "set.shadow").GetComponent<Button>()!.Click();
-        Assert.False(CharacterShadows.On);
+        Assert.False(Shadows.On);
 
         panel.Root.FindInChildren("ShadowQuality")!.GetComponentInChildren<Button>(includeInactive: true)!.Click();
-        Assert.True(CharacterShadows.Simple);
+        Assert.True(Shadows.Simple);
         Assert.Equal(1, _rig.Prefs.GetInt("set.shadowSimple"));
         Assert.Equal("SHADOW STYLE: SIMPLE", StyleLabel(panel));
-        // The flags are read from the store once; the window keeps them equal afterwards.
-        CharacterShadows.Reset();
-        Assert.True(CharacterShadows.Simple);
-        Assert.False(CharacterShadows.On);
+        // The flags are read from the store once; the window keeps them equal afterwards, so a new run reads the same.
+        var next = new ShadowSwitches(new Preferences(_rig.Prefs.FilePath));
+        Assert.True(next.Simple);
+        Assert.False(next.On);
     }
 
     [Fact]
@@ -139,7 +136,7 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.False(panel.Visible);
         _rig.Prefs.SetInt("set.autoLoot", 1);
         _rig.Prefs.SetFloat("set.sound", 0.125f);
-        SettingsPanel.Running = false;
+        panel.Running = false;
         panel.Visible = true;
         Assert.True(Ticked(panel, "set.autoLoot"));
         Assert.False(Ticked(panel, "set.run"));

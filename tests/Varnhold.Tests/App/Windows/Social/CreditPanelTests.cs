@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography.X509Certificates;
 using DevRealm.Web;
+using Varnhold.App.Services;
 using Varnhold.App.Windows.Social;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;
@@ -20,24 +21,21 @@ public sealed class CreditPanelTests : IAsyncLifetime
     int _tier = 2;
     bool _beta = true;
 
+    RealmWeb Web => _rig.Stage.Services.Web;
+
     public Task InitializeAsync()
     {
         _site = new WebSite(_certificate).Start();
-        RealmWeb.Site = () => _site.Address;
-        RealmWeb.Http = new HttpService(_dispatcher, X509CertificateLoader.LoadCertificate(_certificate.Export(X509ContentType.Cert)));
-        RealmWeb.Browser = new Browser(_browser);
-        CreditPanel.Beta = () => _beta;
-        _panel = new CreditPanel(_rig.Root, () => _tier);
+        Web.Site = () => _site.Address;
+        Web.Http = new HttpService(_dispatcher, X509CertificateLoader.LoadCertificate(_certificate.Export(X509ContentType.Cert)));
+        Web.Browser = new Browser(_browser);
+        _panel = new CreditPanel(_rig.Root, _rig.Stage.Services, () => _tier) { Beta = () => _beta };
         return Task.CompletedTask;
     }
 
     public async Task DisposeAsync()
     {
-        RealmWeb.Http.Dispose();
-        RealmWeb.Http = null!;
-        RealmWeb.Site = () => Varnhold.App.Login.RealmSettings.Current.WebSite;
-        RealmWeb.Browser = new Browser();
-        CreditPanel.Beta = () => Varnhold.App.Login.ServerDirectory.Current.IsBeta;
+        Web.Http.Dispose();
         await _site.DisposeAsync();
         _certificate.Dispose();
         _rig.Dispose();
@@ -190,12 +188,12 @@ public sealed class CreditPanelTests : IAsyncLifetime
     [Fact]
     public void ASiteSettingThatIsNotHttpsAsksNothing()
     {
-        RealmWeb.Site = () => "http://127.0.0.1:" + _site.Port;
+        Web.Site = () => "http://127.0.0.1:" + _site.Port;
         _panel.Visible = true;
         Assert.False(_panel.Loading);
         Assert.Equal(CreditPanel.Unreachable, _panel.Note);
         Assert.Empty(_site.Requests);
-        Assert.False(RealmWeb.Open(CreditPanel.PurchasesPath));
+        Assert.False(Web.Open(CreditPanel.PurchasesPath));
         Assert.Empty(_browser.Opened);
     }
 }

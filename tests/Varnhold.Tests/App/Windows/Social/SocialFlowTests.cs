@@ -432,12 +432,11 @@ public sealed class SocialFlowTests
         await using var s = await Society.Open();
         using var certificate = SiteCertificate.Make();
         await using var site = new WebSite(certificate).Start();
-        var site0 = RealmWeb.Site;
-        var http = RealmWeb.Http;
+        var web = s.H.Services.Web;
         try
         {
-            RealmWeb.Site = () => site.Address;
-            RealmWeb.Http = new HttpService(s.H.Loop.Dispatcher, X509CertificateLoader.LoadCertificate(certificate.Export(X509ContentType.Cert)));
+            web.Site = () => site.Address;
+            web.Http = new HttpService(s.H.Loop.Dispatcher, X509CertificateLoader.LoadCertificate(certificate.Export(X509ContentType.Cert)));
             s.C.AutoTestMenu("Credit");
             Assert.True(s.C.Credit.Visible);
             s.Until(() => s.C.Credit.Accepted != null, "the catalog");
@@ -449,9 +448,7 @@ public sealed class SocialFlowTests
         }
         finally
         {
-            RealmWeb.Http.Dispose();
-            RealmWeb.Http = http;
-            RealmWeb.Site = site0;
+            web.Http.Dispose();
         }
     }
 }

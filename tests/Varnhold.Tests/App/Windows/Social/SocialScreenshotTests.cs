@@ -27,7 +27,6 @@ public sealed class SocialScreenshotTests : IDisposable
     public SocialScreenshotTests()
     {
         LoadSampleUi(_dir);
-        AppPrefs.Current = new Preferences(_dir["prefs.json"]);
     }
 
     public void Dispose() => _dir.Dispose();
@@ -286,7 +285,7 @@ public sealed class SocialScreenshotTests : IDisposable
     {
         var shot = await Shoot("vip", root =>
         {
-            var panel = new VipPanel(root, _ => { });
+            var panel = new VipPanel(root, TestServices.Make(), _ => { });
             var snapshot = new byte[40];
             snapshot[6] = 3;
             snapshot[16] = 4;
@@ -317,7 +316,7 @@ public sealed class SocialScreenshotTests : IDisposable
     {
         var shot = await Shoot("viprights", root =>
         {
-            var window = new VipRightsWindow(root, () => 3, () => { }, () => { }, () => { }, () => { }, () => { }) { Visible = true };
+            var window = new VipRightsWindow(root, TestServices.Make(), () => 3, () => { }, () => { }, () => { }, () => { }, () => { }) { Visible = true };
         });
         float left = 960 - 558 * 1.05f, top = 540 + 30 + 327 * 1.05f;
         Vector2 P(float x, float y) => new(left + 2.1f * x, top - 2.1f * y);

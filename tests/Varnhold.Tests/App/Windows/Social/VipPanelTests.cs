@@ -16,15 +16,11 @@ public sealed class VipPanelTests : IDisposable
 
     public VipPanelTests()
     {
-        RealmWeb.Site = () => "https://shop.varnhold.test";
-        _panel = new VipPanel(_rig.Root, action => _sent.Add((action, _panel!.Sequence)));
+        _rig.Stage.Services.Web.Site = () => "https://shop.varnhold.test";
+        _panel = new VipPanel(_rig.Root, _rig.Stage.Services, action => _sent.Add((action, _panel!.Sequence)));
     }
 
-    public void Dispose()
-    {
-        RealmWeb.Site = () => Varnhold.App.Login.RealmSettings.Current.WebSite;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     static byte[] Snapshot(ushort flags, uint tier, uint loot = 0, ulong meteors = 0, ulong balls = 0, int length = 40)
     {

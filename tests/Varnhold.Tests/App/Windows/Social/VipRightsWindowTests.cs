@@ -15,19 +15,14 @@ public sealed class VipRightsWindowTests : IDisposable
 
     public VipRightsWindowTests()
     {
-        RealmWeb.Site = () => "https://shop.varnhold.test/";
-        RealmWeb.Browser = new Browser(_browser);
+        _rig.Stage.Services.Web.Site = () => "https://shop.varnhold.test/";
+        _rig.Stage.Services.Web.Browser = new Browser(_browser);
         _rig.Art("vipr/frame", "vipr/repair", "vipr/repairclick");
-        _window = new VipRightsWindow(_rig.Root, () => _tier, () => _calls.Add("warehouse"), () => _calls.Add("repair"), () => _calls.Add("compose"),
+        _window = new VipRightsWindow(_rig.Root, _rig.Stage.Services, () => _tier, () => _calls.Add("warehouse"), () => _calls.Add("repair"), () => _calls.Add("compose"),
             () => _calls.Add("varnhold"), () => _calls.Add("refresh"));
     }
 
-    public void Dispose()
-    {
-        RealmWeb.Site = () => Varnhold.App.Login.RealmSettings.Current.WebSite;
-        RealmWeb.Browser = new Browser();
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void ShowingRefreshesAndOpensTheHelpAtItsFirstPage()

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using Varnhold.App.Login;
+using Varnhold.App.Services;
 
-namespace Varnhold.Tests.App.Login;
+namespace Varnhold.Tests.App.Services;
 
 public class RealmSettingsTests
 {

@@ -1,25 +1,20 @@
 using System.Security.Cryptography.X509Certificates;
 using DevRealm.Web;
-using Varnhold.App.Windows.Social;
+using Varnhold.App.Services;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.Web;
-using Varnhold.Tests.App.Ui;
 
-namespace Varnhold.Tests.App.Windows.Social;
+namespace Varnhold.Tests.App.Services;
 
-[Collection("UiStatics")]
 public sealed class RealmWebTests : IDisposable
 {
     readonly RecordingBrowserLauncher _browser = new();
     readonly string _dir = Directory.CreateTempSubdirectory("vh-web-").FullName;
+    readonly RealmWeb _web;
 
-    public RealmWebTests() => RealmWeb.Browser = new Browser(_browser);
+    public RealmWebTests() => _web = new RealmWeb(() => new RealmSettings().WebSite, new Dispatcher()) { Browser = new Browser(_browser) };
 
-    public void Dispose()
-    {
-        RealmWeb.Site = () => Varnhold.App.Login.RealmSettings.Current.WebSite;
-        RealmWeb.Browser = new Browser();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     [Theory]
     [InlineData("https://shop.test", "/Ostra/beta.html#kv", "https://shop.test/Ostra/beta.html#kv")]
@@ -32,9 +27,9 @@ public sealed class RealmWebTests : IDisposable
     [InlineData("shop.test", "/Ostra/", null)]
     public void PagesAreHttpsAddressesOnTheSitesOwnHost(string site, string path, string? page)
     {
-        RealmWeb.Site = () => site;
-        Assert.Equal(page, RealmWeb.Page(path)?.AbsoluteUri);
-        Assert.Equal(page != null, RealmWeb.Open(path));
+        _web.Site = () => site;
+        Assert.Equal(page, _web.Page(path)?.AbsoluteUri);
+        Assert.Equal(page != null, _web.Open(path));
         Assert.Equal(page == null ? [] : [page], _browser.Opened.Select(u => u.AbsoluteUri));
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnhold.App.Login;
+namespace Varnhold.App.Services;
 
 /// <summary>One realm of the fixed table. Immutable; compared by identity where the table is concerned.</summary>
 public sealed class ServerRealm(string id, string name, string host, int login, int game, string updates, string hint)

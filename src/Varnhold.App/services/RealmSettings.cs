@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Varnhold.Core;
 
-namespace Varnhold.App.Login;
+namespace Varnhold.App.Services;
 
 /// <summary>
 /// Deployment settings of the realm family: the three realm hosts and the web site. They are read
-/// once from "realms.json" beside the executable; a missing file or field keeps the built-in value.
+/// once by the app root from "realms.json" beside the executable; a missing file or field keeps the
+/// built-in value.
 /// The web site may also come from "VH_WEBSITE" (the test realm's run points it at its own site).
 /// </summary>
 public sealed record RealmSettings
@@ -22,11 +23,9 @@ public sealed record RealmSettings
 
     public string Server2RegistrationUrl { get; init; } = "https://register.varnhold2.example/";
 
-    private static RealmSettings? _current;
-
-    /// <summary>The settings of this run, loaded on first use.</summary>
-    public static RealmSettings Current => _current ??= WithSite(Load(Path.Combine(AppContext.BaseDirectory, FileName)),
-        Environment.GetEnvironmentVariable(WebSiteVariable));
+    /// <summary>The settings shipped beside the executable, with the web site the environment names.</summary>
+    public static RealmSettings Shipped() =>
+        WithSite(Load(Path.Combine(AppContext.BaseDirectory, FileName)), Environment.GetEnvironmentVariable(WebSiteVariable));
 
     /// <summary>The settings with the web site named by the environment, when that is an https address; else unchanged.</summary>
     public static RealmSettings WithSite(RealmSettings settings, string? site)

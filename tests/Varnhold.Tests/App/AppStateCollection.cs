@@ -1,0 +1,4 @@
+namespace Varnhold.Tests.App;
+
+[CollectionDefinition("AppState", DisableParallelization = true)]
+public sealed class AppStateCollection;
