@@ -46,7 +46,7 @@ public class LoginBench
         _loop = new FrameLoop(new HeadlessHost());
         _loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
-        _app = GameApp.Boot(_loop.Scene, BenchServices.Make(_loop.Time, _prefs), new AutoTestSwitches(_ => null));
+        _app = GameApp.Boot(_loop.Scene, BenchServices.Make(_loop.Time, _prefs));
         _loop.Step();
         _app.EndpointFromHostField = true;
         _app.Login.Host.Text = "127.0.0.1:" + _realm.Accounts.Port;

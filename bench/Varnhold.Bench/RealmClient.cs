@@ -40,7 +40,7 @@ internal sealed class RealmClient : IDisposable
         services.Prefs.SetString(ServerDirectory.RealmPreference, services.Realms.Dev.Id);
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
-        App = GameApp.Boot(Loop.Scene, services, new AutoTestSwitches(_ => null));
+        App = GameApp.Boot(Loop.Scene, services);
         App.EndpointFromHostField = true;
     }
 

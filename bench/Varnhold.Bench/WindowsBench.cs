@@ -48,7 +48,8 @@ public class WindowsBench
         for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
 
         _ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
-        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI")), BenchServices.Make(new FrameTime(new FakeClock()), Path.Combine(_dir, "prefs.json")));
+        var services = BenchServices.Make(new FrameTime(new FakeClock()), Path.Combine(_dir, "prefs.json"));
+        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI")), services);
         var root = hud.RootTransform;
 
         _whisper = new WhisperWindow(root, _ => null, _ => null, () => 1_230_001, (_, _) => true, (_, _) => { }, _ => null);
@@ -60,7 +61,7 @@ public class WindowsBench
         _bar.LookOf = _ => 0;
         for (int i = 0; i < ChatBar.WhisperKept; i++) _bar.Whispered("Partner" + i, 0, true);
 
-        _dialog = new NpcDialogPanel(root, (_, _) => { }, () => { });
+        _dialog = new NpcDialogPanel(root, services, (_, _) => { }, () => { });
         _lines =
         [
             Line(DialogAction.Dialog, 0, "Welcome, traveller. The road to Castle City is long, "),
@@ -81,10 +82,10 @@ public class WindowsBench
         }
         _gear = new Item { Uid = 1, Type = types.Count > 0 ? types[0] : 410005, Plus = 5, Gem1 = 13, Gem2 = 255, Bless = 3, Enchant = 120, Durability = 1500, MaxDurability = 3000 };
 
-        _bag = new BagScreen(root, _inventory, (_, _, _) => { }) { Wallet = () => (1_000_000, 400, 20) };
+        _bag = new BagScreen(root, services, _inventory, (_, _, _) => { }) { Wallet = () => (1_000_000, 400, 20) };
         _bag.Visible = true;
         _bag.PickFirst();
-        _shop = new ShopScreen(root, _inventory, () => null, (_, _, _, _) => { });
+        _shop = new ShopScreen(root, services, _inventory, () => null, (_, _, _, _) => { });
         _shop.Open(shop);
         _bag.Visible = true;
         for (int i = 0; i < 3; i++) Layout();

@@ -59,8 +59,8 @@ public class WorldControllerBench
         var canvas = UiKit.CreateCanvas(ui, "UI");
         var root = UiKit.Stretch("Root", canvas.Node);
         var world = new Game.World();
-        var view = new WorldView(canvas, canvas, world, _time);
         var services = BenchServices.Make(_time, _prefs);
+        var view = new WorldView(canvas, canvas, world, services);
         var hud = new HudScreen(root, services);
         var client = new GameClient();
         _controller = new WorldController(world, view, hud, () => client, services);

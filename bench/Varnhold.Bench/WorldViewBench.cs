@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.World;
 using Varnhold.Formats;
@@ -75,7 +76,7 @@ public class WorldViewBench
         for (uint k = 0; k < 5; k++) world.GroundItems[k] = new GroundItem { Uid = k, ItemType = 410020, X = 21 + (int)k, Y = 22 };
         world.Version++;
         WorldView? view = null;
-        _view = view = new WorldView(worldCanvas, overlay, world, _loop.Time, sources: new WorldSources
+        _view = view = new WorldView(worldCanvas, overlay, world, BenchServices.Make(_loop.Time, Path.Combine(Path.GetTempPath(), "vh-bench-view-prefs.json")), sources: new WorldSources
         {
             Characters = new PackCharacters(() => models, () => view?.Stage),
             Effects = new PackEffects(() => models, () => view?.Stage),

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Varnhold.App.DevTest;
 using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.App.Windows.Character;
@@ -31,7 +32,7 @@ public static class Program
         // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
         NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => ModelPack.Current);
         PaperDollPreview.Stages = n => new PaperDollStage(loop.Scene, n, () => ModelPack.Current);
-        loop.Started += () => GameApp.Boot(loop.Scene, services);
+        loop.Started += () => AutoTestDriver.Attach(GameApp.Boot(loop.Scene, services), AutoTestSwitches.FromProcess());
         return loop.Run();
     }
 

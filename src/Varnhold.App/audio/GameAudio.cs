@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Varnhold.App.Controller;
 using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
@@ -69,6 +68,7 @@ public sealed partial class GameAudio
     readonly RoutineRunner? _routines;
     readonly Preferences? _prefs;
     readonly string? _cacheDir;
+    readonly TraceSink _trace;
     readonly Dictionary<string, IAudioClip?> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, IAudioClip?> _music = new(StringComparer.Ordinal);
     WdfArchive? _wdf;
@@ -84,23 +84,18 @@ public sealed partial class GameAudio
     /// <param name="routines">Steps the pack opening and the track loading; the running loop's unless given.</param>
     /// <param name="prefs">Holds the two volume settings; without a store both stay at their default.</param>
     /// <param name="cacheDir">Where music tracks are copied before they stream; none keeps music off.</param>
-    public GameAudio(IAudioOutput? output = null, RoutineRunner? routines = null, Preferences? prefs = null, string? cacheDir = null)
+    /// <param name="trace">Told of every effect asked for, the pack's counts and each track started; a sink of its own when none is given.</param>
+    public GameAudio(IAudioOutput? output = null, RoutineRunner? routines = null, Preferences? prefs = null, string? cacheDir = null, TraceSink? trace = null)
     {
         _output = output;
         _routines = routines;
         _prefs = prefs;
         _cacheDir = cacheDir;
+        _trace = trace ?? new TraceSink();
     }
 
     /// <summary>The app's sound player; none until the root object has made one.</summary>
     public static GameAudio? Current { get; private set; }
-
-    /// <summary>The developer trace switch (the controller's, which the test mode turns on): when on, every effect asked for is logged.</summary>
-    public static bool Trace
-    {
-        get => WorldController.Trace;
-        set => WorldController.Trace = value;
-    }
 
     /// <summary>Frame of the last button click; -1 before any.</summary>
     public long ClickFrame { get; private set; } = -1;
@@ -142,7 +137,7 @@ public sealed partial class GameAudio
     public static GameAudio Create(GameServices services, FrameLoop loop, IAudioOutput? output = null)
     {
         if (Current != null) return Current;
-        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, services.Prefs, new AppFolders().Temporary);
+        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, services.Prefs, new AppFolders().Temporary, services.Trace);
         audio.Drive(loop);
         audio.MakeCurrent();
         audio.Open();
@@ -161,8 +156,7 @@ public sealed partial class GameAudio
         if (text == null) return;
         _index = SoundIndex.Parse(text);
         if (_wantLogin) LoginMusic();
-        Log.Info(string.Format(Inv, "AUTOTEST sound pack: {0} music regions, {1} hit, {2} action, {3} skill sounds",
-            _index.Regions.Count, _index.Hits.Count, _index.Actions.Count, _index.Skills.Count));
+        _trace.Write($"sound pack: {_index.Regions.Count} music regions, {_index.Hits.Count} hit, {_index.Actions.Count} action, {_index.Skills.Count} skill sounds");
     }
 
     // ---- effects ----
@@ -177,8 +171,7 @@ public sealed partial class GameAudio
         if (volume <= 0) return;
         if (!_clips.TryGetValue(name, out var clip))
             _clips[name] = clip = DecodeEffect(name);
-        if (Trace)
-            Log.Info("AUTOTEST sound " + name + (clip == null ? " MISSING" : "") + " x" + scale.ToString("0.0", Inv));
+        _trace.Write($"sound {name}{(clip == null ? " MISSING" : "")} x{scale:0.0}");
         if (clip == null) return;
         _output.Voices[_nextVoice % _output.Voices.Count].Play(clip, volume);
         _nextVoice = (_nextVoice + 1) % Voices;
@@ -386,7 +379,7 @@ public sealed partial class GameAudio
     {
         if (clip == null || _output == null) return;
         _output.Music.Play(clip);
-        Log.Info("AUTOTEST music " + clip.Name + " " + ((int)clip.LengthSeconds).ToString(Inv) + "s");
+        _trace.Write($"music {clip.Name} {(int)clip.LengthSeconds}s");
     }
 
     // ---- helpers ----

@@ -66,7 +66,7 @@ internal sealed class ControllerContext
     {
         uint hero = World.HeroId;
         Send(Msg.Action, w => ActionPacket.Write(w, hero, a, d1, d2, 0));
-        Trace("AUTOTEST tx action " + a + " hero=" + hero.ToString(Inv));
+        Trace.Write($"tx action {a} hero={hero}");
         if (a != DataAction.GetSurroundings || !Ui.Booth.Selling) return;
         Ui.Booth.Closed();
         View.Emote(hero, StandAction);
@@ -104,12 +104,9 @@ internal sealed class ControllerContext
     /// <summary>Cells inside action data: x in the low 16 bits, y in the high.</summary>
     public static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;
 
-    /// <summary>The controller's trace switch is on.</summary>
-    public static bool Tracing => WorldController.Trace;
+    /// <summary>Where the features tell what happened, for whoever listens (the developer test mode).</summary>
+    public TraceSink Trace => Services.Trace;
 
-    /// <summary>A trace line, written only while the trace switch is on.</summary>
-    public static void Trace(string line)
-    {
-        if (WorldController.Trace) Log.Info(line);
-    }
+    /// <summary>Someone listens to the trace: a line built by hand is worth building.</summary>
+    public bool Tracing => Services.Trace.Listening;
 }

@@ -47,8 +47,14 @@ public sealed partial class WorldController
 {
     public enum PkMode { PK = TargetRules.PkMode, Peace = TargetRules.PeaceMode, Team = TargetRules.TeamMode, Capture = TargetRules.CaptureMode }
 
-    /// <summary>Test switch: when on, the controller writes "AUTOTEST " log lines.</summary>
-    public static bool Trace;
+    /// <summary>
+    /// The test switch: someone listens to the app's trace sink (the developer test mode does).
+    /// The controller itself asks its own services (<see cref="Tracing"/>).
+    /// </summary>
+    public static bool Trace => GameServices.Process?.Trace.Listening ?? false;
+
+    /// <summary>Someone listens to this controller's trace sink.</summary>
+    public bool Tracing => _ctx.Tracing;
 
     /// <summary>The world model.</summary>
     public readonly Game.World World;
@@ -170,7 +176,7 @@ public sealed partial class WorldController
         if (!_ctx.Connected) return;
         _sync.TickWorldEntry();
         _culling.CullByHero();
-        if (Trace) _casting.TickBurst();
+        if (_ctx.Tracing) _casting.TickBurst();
         _sync.TickSkills();
         _sync.TickXp();
         _ping.Tick();

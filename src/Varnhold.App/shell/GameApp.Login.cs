@@ -28,7 +28,7 @@ public sealed partial class GameApp
     /// <summary>Makes each new game connection (tests hand in connections on a test clock).</summary>
     internal Func<GameClient> NewConnection = () => new GameClient();
 
-    /// <summary>Take the login endpoint from the host field rather than the realm table (the test mode does).</summary>
+    /// <summary>Take the login endpoint from the host field rather than the realm table (the test mode sets it).</summary>
     internal bool EndpointFromHostField;
 
     public Task BeginLoginAsync() => LoginAsync(false);
@@ -57,7 +57,7 @@ public sealed partial class GameApp
             else
             {
                 CancelReconnect();
-                var endpoint = _switches.On || EndpointFromHostField ? _login.Host.Text.Trim() : _services.Realms.Current.Endpoint;
+                var endpoint = EndpointFromHostField ? _login.Host.Text.Trim() : _services.Realms.Current.Endpoint;
                 if (_road.Take(endpoint, _login.Account.Text, _login.Password.Text, DefaultLoginPort) is { } refusal)
                 {
                     _login.SetStatus(refusal);

@@ -47,12 +47,10 @@ public sealed partial class GameApp : Component
     private Routine? _reconnectWait;
     private Routine? _resumeProbe;
 
-    // The last login, the reconnection and the auto-hunt command; the test mode; the screens per state.
+    // The last login, the reconnection and the auto-hunt command; the screens per state.
     private readonly LoginRoad _road = new();
-    private readonly AutoTestDriver _autoTest;
     private ScreenRouter _screens = null!;
 
-    private readonly AutoTestSwitches _switches;
     private readonly GameServices _services;
     private readonly Updater _updater;
     private readonly BackgroundKeeper _keeper;
@@ -62,18 +60,18 @@ public sealed partial class GameApp : Component
     /// The start-up hook: puts the root object on its own scene object "GameApp" unless one exists
     /// anywhere, and answers the one that runs.
     /// </summary>
-    public static GameApp Boot(Scene scene, GameServices services, AutoTestSwitches? switches = null) =>
-        scene.FindComponent<GameApp>()
-        ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(services, switches ?? AutoTestSwitches.FromProcess()));
+    public static GameApp Boot(Scene scene, GameServices services) =>
+        scene.FindComponent<GameApp>() ?? new SceneObject(scene, "GameApp").AddComponent(new GameApp(services));
 
-    internal GameApp(GameServices services, AutoTestSwitches switches)
+    internal GameApp(GameServices services)
     {
         _services = services;
-        _switches = switches;
         _updater = new Updater(services);
         _keeper = new BackgroundKeeper(services.Devices, services.Prefs);
-        _autoTest = new AutoTestDriver(this, switches);
     }
+
+    /// <summary>Told of the start-up's end, every frame, every message, the world entry and the call for a new hero (the test mode).</summary>
+    public IAppWatcher? Watcher { get; set; }
 
     /// <summary>What the app's parts work with: the preferences, devices, realms, clocks and trace sink.</summary>
     public GameServices Services => _services;
@@ -139,7 +137,7 @@ public sealed partial class GameApp : Component
 
         var world = new Game.World();
         // The sources reach the view's stage once it is made: characters and effects are built only in the world camera's scene.
-        _worldView = new WorldView(worldCanvas, overlay, world, Time, sources: new WorldSources
+        _worldView = new WorldView(worldCanvas, overlay, world, _services, sources: new WorldSources
         {
             Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage, _services.Shadows),
             Effects = new PackEffects(() => ModelPack.Current, () => _worldView?.Stage),
@@ -152,8 +150,7 @@ public sealed partial class GameApp : Component
         _screens = new ScreenRouter(_login, _create, _hud, _worldView);
         Show(State.Login);
 
-        _autoTest.StartAutoTestIfRequested();
-        _autoTest.StartCreatePreviewIfRequested();
+        Watcher?.StartedUp();
     }
 
     /// <summary>
@@ -174,7 +171,7 @@ public sealed partial class GameApp : Component
     /// <summary>The per-frame step.</summary>
     protected override void Tick()
     {
-        _autoTest.FrameTicked(Time.UnscaledDeltaTime);
+        Watcher?.FrameStarted(Time.UnscaledDeltaTime);
         _hud?.Tick();
         if (_state == State.InGame) _world.Tick();
         if (_state == State.Create) _create.Tick();
@@ -191,7 +188,7 @@ public sealed partial class GameApp : Component
     /// <summary>One message through the pump: counted, watched, then handled under a guard.</summary>
     internal void Deliver(GamePacket p)
     {
-        _autoTest.Received(p.Type);
+        Watcher?.Received(p.Type);
         if (p.Type == Msg.Talk) WatchTalk(p);
         try
         {
@@ -219,8 +216,7 @@ public sealed partial class GameApp : Component
         router.Take(Msg.Talk, f =>
         {
             var m = TalkMessage.Parse(f);
-            if (WorldController.Trace)
-                Log.Info("AUTOTEST talk " + m.Type + " " + m.Speaker + ": " + m.Words);
+            _services.Trace.Write($"talk {m.Type} {m.Speaker}: {m.Words}");
             OnTalk(m);
         }, skipRejected: false);
         router.Take(0, f => OnDisconnected(Encoding.UTF8.GetString(f)), skipRejected: false);
@@ -235,7 +231,7 @@ public sealed partial class GameApp : Component
         if (was == State.InGame) return;
         _world.EnterWorld(hero);
         EnteredWorld(hero);
-        _autoTest.EnteredWorld(hero);
+        Watcher?.EnteredWorld(hero);
     }
 
     private void OnDisconnected(string reason)
@@ -271,7 +267,7 @@ public sealed partial class GameApp : Component
             {
                 EndEntryWatch();
                 Show(State.Create);
-                _autoTest.NewRole();
+                Watcher?.HeroCreationAsked();
             }
             else if (m.Words == "ANSWER_OK") _login.SetStatus("Entering world...");
             return;

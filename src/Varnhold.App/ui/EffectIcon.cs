@@ -30,6 +30,9 @@ public sealed class EffectIcon : UiComponent, IUiLateTick
     /// <summary>At least one part was built.</summary>
     public bool Ready => _parts.Count > 0;
 
+    /// <summary>Told how each loaded part's picture is cut (the developer test mode reads it); none tells nobody.</summary>
+    public TraceSink? Trace { get; set; }
+
     public IReadOnlyList<Part> Parts => _parts;
 
     /// <summary>The effect frame on show: fractional, resting on the last frame during the loop gap.</summary>
@@ -92,13 +95,13 @@ public sealed class EffectIcon : UiComponent, IUiLateTick
             }
         }
         Pose();
-        if (Env.Flag("VH_AUTOTEST"))
+        if (Trace?.Listening == true)
             foreach (var part in _parts)
                 LogPlane(name, part);
         return _parts.Count > 0;
     }
 
-    static void LogPlane(string name, Part part)
+    void LogPlane(string name, Part part)
     {
         var lo = new Vector2(float.MaxValue);
         var hi = new Vector2(float.MinValue);
@@ -108,7 +111,7 @@ public sealed class EffectIcon : UiComponent, IUiLateTick
             lo = Vector2.Min(lo, new Vector2(q.X, q.Y));
             hi = Vector2.Max(hi, new Vector2(q.X, q.Y));
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "AUTOTEST status icon {0} part {1}: uv {2} .. {3}", name, part.Node.Name, lo, hi));
+        Trace!.Write($"status icon {name} part {part.Node.Name}: uv {lo} .. {hi}");
     }
 
     /// <summary>The rest pose of a vertex: through the part's initial matrix, then its first bone at frame 0.</summary>

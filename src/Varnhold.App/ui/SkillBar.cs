@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -49,6 +48,7 @@ public sealed partial class SkillBar
     readonly UiNode _xpRoot;
     readonly Action<ushort> _cast;
     readonly Func<float>? _now;
+    readonly TraceSink _trace;
     readonly List<SkillInfo> _skills = [];
     readonly List<SkillInfo> _xpSkills = [];
     readonly List<(Image Face, RawImage? Icon, SkillInfo Skill)> _buttons = [];
@@ -81,8 +81,9 @@ public sealed partial class SkillBar
     /// <param name="hud">The parent: the side menu's combat rect.</param>
     /// <param name="cast">Casts a skill by id.</param>
     /// <param name="now">Unscaled seconds for the gestures; the kit's clock when none is given.</param>
-    public SkillBar(UiNode hud, Action<ushort> cast, Func<float>? now = null)
+    public SkillBar(UiNode hud, Action<ushort> cast, Func<float>? now = null, TraceSink? trace = null)
     {
+        _trace = trace ?? new TraceSink();
         _cast = cast;
         _now = now;
         var corner = new Vector2(1, 0);
@@ -234,8 +235,7 @@ public sealed partial class SkillBar
     {
         _xpUp = XpReady(hero);
         Clear(_xpRoot, _xpButtons);
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST xp arc " + (_xpUp ? "up" : "down") + " skills=" + string.Join(",", _xpSkills.Select(s => s.Id)));
+        _trace.Write($"xp arc {(_xpUp ? "up" : "down")} skills={string.Join(",", _xpSkills.Select(s => s.Id))}");
         if (!_xpUp)
         {
             _xpPage = 0;
@@ -371,7 +371,7 @@ public sealed partial class SkillBar
     public void AutoTestPick(ushort id, Game.World world, HeroInfo hero)
     {
         SkillInfo? row = id != 0 && world.Skills.TryGetValue(id, out var level) ? SkillCatalog.Get(id, level) : null;
-        Log.Info("AUTOTEST pick " + id.ToString(CultureInfo.InvariantCulture) + " -> " + (row?.Name ?? "plain attack"));
+        _trace.Write($"pick {id} -> {(row?.Name ?? "plain attack")}");
         Picked = row?.Id ?? 0;
         Rebuild(world, hero);
         PickChanged?.Invoke(row);
@@ -397,10 +397,10 @@ public sealed partial class SkillBar
         }
         if (target == null)
         {
-            Log.Info("AUTOTEST dragaim " + id.ToString(CultureInfo.InvariantCulture) + ": no button");
+            _trace.Write($"dragaim {id}: no button");
             return false;
         }
-        FrameLoop.Current?.Routines.Start(target.AutoTestGesture(drag, holdSeconds, keepSeconds));
+        FrameLoop.Current?.Routines.Start(target.AutoTestGesture(drag, holdSeconds, keepSeconds, _trace));
         return true;
     }
 

@@ -168,11 +168,10 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
     }
 
     /// <summary>A scripted press, hold, drag in six steps and release, for the developer test mode.</summary>
-    public IEnumerator AutoTestGesture(Vector2 drag, float holdSeconds, float keepSeconds)
+    public IEnumerator AutoTestGesture(Vector2 drag, float holdSeconds, float keepSeconds, TraceSink trace)
     {
         var start = Node.LocalToScreenPoint(Vector2.Zero);
-        Log.Info("AUTOTEST dragaim down on " + Node.Name + " hold " + holdSeconds.ToString(CultureInfo.InvariantCulture) + "s drag " +
-                 drag.ToString("", CultureInfo.InvariantCulture));
+        trace.Write($"dragaim down on {Node.Name} hold {holdSeconds}s drag {drag.ToString("", CultureInfo.InvariantCulture)}");
         Press(start);
         yield return Wait.RealSeconds(holdSeconds);
         var at = start;
@@ -184,8 +183,7 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
         }
         if (keepSeconds > 0)
             yield return Wait.RealSeconds(keepSeconds);
-        Log.Info("AUTOTEST dragaim up dragged=" + (_dragged ? "True" : "False") + " holdDue=" + (_holdDue ? "True" : "False") + " held=" +
-                 (_held ? "True" : "False"));
+        trace.Write($"dragaim up dragged={(_dragged ? "True" : "False")} holdDue={(_holdDue ? "True" : "False")} held={(_held ? "True" : "False")}");
         Up(at, false);
     }
 }

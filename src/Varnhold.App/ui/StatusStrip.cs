@@ -1,3 +1,4 @@
+using Varnhold.Core;
 using System.Globalization;
 using System.Numerics;
 using Varnhold.Models;
@@ -55,6 +56,7 @@ public sealed class StatusStrip
     readonly UiNode _root;
     readonly List<Slot> _slots = [];
     readonly FrameTime? _time;
+    readonly TraceSink? _trace;
     bool _built;
     float _nextTick;
     UiNode? _tip;
@@ -81,9 +83,10 @@ public sealed class StatusStrip
     internal Func<ModelPack?> Models = () => ModelPack.Current;
 
     /// <param name="time">The frame clock (unscaled time and the local wall clock); the kit's when none is given.</param>
-    public StatusStrip(UiNode hud, FrameTime? time = null)
+    public StatusStrip(UiNode hud, FrameTime? time = null, TraceSink? trace = null)
     {
         _time = time;
+        _trace = trace;
         var topLeft = new Vector2(0, 1);
         _root = UiKit.Rect("Status", hud, topLeft, topLeft);
         _root.Pivot = topLeft;
@@ -220,6 +223,7 @@ public sealed class StatusStrip
         var rect = UiKit.Stretch("Effect", slot.Go);
         rect.SetOffsets(new Vector2(3, 3), new Vector2(-3, -3));
         var icon = rect.AddComponent<EffectIcon>();
+        icon.Trace = _trace;
         if (icon.Load(models, slot.Effect!, EffectSize))
         {
             slot.Fx = icon;

@@ -47,12 +47,14 @@ public sealed partial class Updater
     private string? _iosUrl;
     private bool _packsRunning;
     private readonly UpdateLines _lines;
+    private readonly TraceSink _trace;
     private int _testShots;
     private double _testShotAt = double.NegativeInfinity;
 
     public Updater(GameServices services)
     {
         _lines = services.Updates;
+        _trace = services.Trace;
         Devices = services.Devices;
         Prefs = services.Prefs;
         OpenBrowser = services.OpenUrl;
@@ -208,7 +210,7 @@ public sealed partial class Updater
     {
         if (TestUrl == null) return;
         double now = Time.RealtimeSinceStartup;
-        Log.Info("AUTOTEST update " + now.ToString("0.0", CultureInfo.InvariantCulture) + "s " + line);
+        _trace.Write($"update {now:0.0}s {line}");
         if (Env.Get("VH_UPDATESHOTS") is not { Length: > 0 } folder || now - _testShotAt < 5) return;
         _testShotAt = now;
         string file = Path.Combine(folder, "update-" + _testShots++.ToString("00", CultureInfo.InvariantCulture) + ".png");

@@ -12,7 +12,7 @@ namespace Varnhold.App.World;
 /// cells. The hero is glided once a frame (<see cref="TickHero"/>); each entity by its marker's
 /// placement (<see cref="Glide"/>). Entity entries stay until the entity's model is purged.
 /// </summary>
-internal sealed class DrawnCells(Game.World world, ViewClock clock, IJumps jumps) : IDrawnCells
+internal sealed class DrawnCells(Game.World world, ViewClock clock, IJumps jumps, TraceSink trace) : IDrawnCells
 {
     // A cell change farther than 20 cells (squared) snaps instead of gliding.
     private const float SnapSquared = 400;
@@ -95,12 +95,12 @@ internal sealed class DrawnCells(Game.World world, ViewClock clock, IJumps jumps
         uint id = e.Id;
         bool respawn = _lives.TryGetValue(id, out int lives) && lives != e.Lives;
         _lives[id] = e.Lives;
-        if (respawn && WorldController.Trace) Log.Info("AUTOTEST respawn " + id + " drawn at " + e.X + "," + e.Y);
+        if (respawn && trace.Listening) trace.Write($"respawn {id} drawn at {e.X},{e.Y}");
         bool known = _shownAt.TryGetValue(id, out var at);
         if (e.Kind == EntityKind.Npc)
         {
-            if (WorldController.Trace && (!known || at != server))
-                Log.Info("AUTOTEST npc " + id + " mesh " + e.Mesh + " placed at " + e.X + "," + e.Y + " from " + at.X + "," + at.Y);
+            if (trace.Listening && (!known || at != server))
+                trace.Write($"npc {id} mesh {e.Mesh} placed at {e.X},{e.Y} from {at.X},{at.Y}");
             _shownAt[id] = server;
             return server;
         }

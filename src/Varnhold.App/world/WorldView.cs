@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.World.Aim;
 using Varnhold.App.World.Characters;
@@ -107,18 +108,19 @@ public sealed class WorldView
     private readonly StatusAuras _auras;
 
     /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
-    /// <param name="time">The frame clock; the kit's when none is given.</param>
+    /// <param name="services">The frame clock and the trace sink.</param>
     /// <param name="stage">The world scene; when none is given, the world camera's scene, or without a camera a flat one on the world canvas.</param>
     /// <param name="sources">Packs, resources and clocks; the app's when none are given.</param>
-    public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, FrameTime? time = null, IWorldStage? stage = null, WorldSources? sources = null)
+    public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, GameServices services, IWorldStage? stage = null, WorldSources? sources = null)
     {
         _world = world;
-        var clock = new ViewClock(time);
+        var clock = new ViewClock(services.Time);
+        var trace = services.Trace;
         var src = sources ?? new WorldSources();
         var warnings = new WarnOnce();
         var centre = new Vector2(0.5f, 0.5f);
-        _flight = new JumpsAndFlight(world, clock, src);
-        _cells = new DrawnCells(world, clock, _flight);
+        _flight = new JumpsAndFlight(world, clock, src, trace);
+        _cells = new DrawnCells(world, clock, _flight, trace);
 
         _root = UiKit.Stretch("World", worldCanvas.Node, Ground);
         _ground = new GroundLayer(world, src, _cells, _root, TapGround);
@@ -129,9 +131,9 @@ public sealed class WorldView
         var dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
         _layer = UiKit.Rect("Entities", _overlay, centre, centre);
         var circle = new Sprite(UiKit.Textures.Create(CirclePixels(), TextureDesc.Generated), new UiRect(0, 0, 64, 64), centre, 100, isDisc: true);
-        _drops = new DropIcons(world, src, _cells, dropLayer, circle, item => OnDropTapped?.Invoke(item));
+        _drops = new DropIcons(world, src, _cells, dropLayer, circle, item => OnDropTapped?.Invoke(item), trace);
         _rings = new GroundRings(clock, _cells, dropLayer, circle, (x, y) => OnPortalTapped?.Invoke(x, y));
-        _aim = new SkillAim(world, clock, src, _cells, dropLayer);
+        _aim = new SkillAim(world, clock, src, _cells, dropLayer, trace);
         // In front of the markers, items and rings: a tap on a figure's body is a tap on the figure.
         _figures = new FigureHits(world, _layer);
         var figureTaps = UiKit.Stretch("Figures", _overlay, UiColor.Clear).AddComponent<FigureTaps>();
@@ -139,19 +141,19 @@ public sealed class WorldView
         figureTaps.Tapped = FigureTapped;
 
         _models = new CharacterModels(world);
-        _actions = new CharacterActions(world, clock, _models, _flight);
+        _actions = new CharacterActions(world, clock, _models, _flight, trace);
         _sounds = new CharacterSounds(world, src);
-        _floaters = new FloatingTexts(world, clock, _cells, _layer);
+        _floaters = new FloatingTexts(world, clock, _cells, _layer, trace);
         _markers = new EntityMarkers(world, clock, _cells, _flight, _models, _floaters, _layer, circle, e => OnEntityTapped?.Invoke(e));
         _badges = new LeaderBadges(world, clock, src, _markers);
         _covers = new SceneryCovers(world, clock, _stage, _layers, _cells, _markers, _root, warnings);
         var placement = new CharacterPlacement(clock, _stage, _layers, _flight, _root, _figures);
-        _characters = new CharacterStep(world, clock, src, _cells, _flight, _flight, _models, _actions, _sounds, placement, _markers, warnings);
+        _characters = new CharacterStep(world, clock, src, _cells, _flight, _flight, _models, _actions, _sounds, placement, _markers, warnings, trace);
 
-        _effects = new EffectPlayer(world, clock, src, _stage, _layers, _cells, _flight, _flight, _root);
+        _effects = new EffectPlayer(world, clock, src, _stage, _layers, _cells, _flight, _flight, _root, trace);
         _queues = new EffectQueues(world, clock, src, _effects);
         _warmer = new EffectWarmer(world, src);
-        _auras = new StatusAuras(world, clock, src, _stage, _layers, _cells, _models, _markers, _root);
+        _auras = new StatusAuras(world, clock, src, _stage, _layers, _cells, _models, _markers, _root, trace);
 
         _cells.HeroStepped += _characters.HeroStepped;
         _floaters.DelayedHit += _actions.Hurt;

@@ -10,7 +10,7 @@ public sealed partial class CharacterModel
 {
     private static readonly int FadeId = Shader.PropertyToId("_Fade");
 
-    private static PropertyBlock? _fadeProps;
+    private PropertyBlock? _fadeProps;
 
     // Lookups that depend only on the look: kept until the next rebuild, so owners asking every
     // frame (and riders changing gaits every loop) build no key strings.

@@ -15,7 +15,7 @@ public sealed partial class CharacterModel
 
     private static Material? _shadowMaterial, _blobMaterial;
     private static Mesh? _blobMesh;
-    private static readonly PropertyBlock _shadowProps = new();
+    private readonly PropertyBlock _shadowProps = new();
 
     /// <summary>The light direction of projected shadows in scene axes (y up).</summary>
     public static readonly Vector3 ShadowLight = ShadowRules.Light;

@@ -3,6 +3,7 @@ using System.Numerics;
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
+using Varnhold.App.DevTest;
 using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.Core;
@@ -28,6 +29,7 @@ internal sealed class AppHarness : IAsyncDisposable
     private readonly string _prefsFile = Path.Combine(Path.GetTempPath(), "vh-app-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly string _home = Path.Combine(Path.GetTempPath(), "vh-home-" + Guid.NewGuid().ToString("N"));
     private readonly IDisposable _logSink;
+    private readonly IDisposable? _traceLog;
     private readonly SyncList<string> _log = new();
 
     public FakeClock Clock { get; } = new();
@@ -53,7 +55,8 @@ internal sealed class AppHarness : IAsyncDisposable
 
     /// <param name="env">The "VH_" switches for the realm's account port; with them the test mode fills the login fields itself.</param>
     /// <param name="world">The living world the heroes enter; with one, the sample map pack is the loaded one.</param>
-    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null)
+    /// <param name="trace">The app's trace goes to the log as the test mode writes it, without the test mode's script.</param>
+    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false)
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
         PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
@@ -70,6 +73,7 @@ internal sealed class AppHarness : IAsyncDisposable
         {
             OpenUrl = url => { lock (Opened) Opened.Add(url); },
         };
+        if (trace) _traceLog = TraceLog.Start(Services.Trace);
         // The Dev realm keeps everything on loopback: its update check is off, the public realms' is not.
         Services.Prefs.SetString(ServerDirectory.RealmPreference, Services.Realms.Dev.Id);
         // The loop makes this thread its main thread; the test's own awaits must not wait for its frames.
@@ -77,7 +81,8 @@ internal sealed class AppHarness : IAsyncDisposable
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
         var map = env?.Invoke(Realm.Accounts.Port) ?? [];
-        App = GameApp.Boot(Loop.Scene, Services, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
+        App = GameApp.Boot(Loop.Scene, Services);
+        AutoTestDriver.Attach(App, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
         App.NewConnection = () => new GameClient(NetClock);
         App.EndpointFromHostField = true;
         Step();
@@ -233,10 +238,10 @@ internal sealed class AppHarness : IAsyncDisposable
     }
 
     /// <summary>The tester's hero in a living world, once its surroundings and skills are shown and its map drawn.</summary>
-    public static Task<AppHarness> InLivingWorld(Action<LivingWorld>? arrange = null)
+    public static Task<AppHarness> InLivingWorld(Action<LivingWorld>? arrange = null, bool trace = false)
     {
         var world = new LivingWorld();
-        var h = new AppHarness(world: world);
+        var h = new AppHarness(world: world, trace: trace);
         arrange?.Invoke(world);
         return h.Then(() =>
         {
@@ -267,6 +272,7 @@ internal sealed class AppHarness : IAsyncDisposable
         Loop.Shutdown();
         try { await Realm.DisposeAsync(); }
         catch (ObjectDisposedException) { /* a test stopped the realm itself */ }
+        _traceLog?.Dispose();
         _logSink.Dispose();
         File.Delete(_prefsFile);
         try { if (Directory.Exists(_home)) Directory.Delete(_home, true); }

@@ -54,7 +54,6 @@ public sealed class JourneyTests
     public async Task FromANewAccountThroughTheWorldAndBackAgain()
     {
         using var catalogs = CatalogLock.Hold();
-        RequestPrompt.AutoAccept = false;
         var world = new LivingWorld();
         world.OpenMarket();
         world.OpenSociety();

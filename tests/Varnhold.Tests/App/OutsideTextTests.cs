@@ -63,7 +63,7 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["npc dialog title, words and options"] = (t, s) =>
         {
-            var d = new NpcDialogPanel(t._rig.Root, (_, _) => { }, () => { });
+            var d = new NpcDialogPanel(t._rig.Root, t._rig.Stage.Services, (_, _) => { }, () => { });
             d.Begin(s, 1200);
             d.Add(new NpcDialogPacket { Action = DialogAction.Dialog, Strings = [s] });
             d.Add(new NpcDialogPacket { Action = DialogAction.Option, Linkback = 1, Strings = [s] });
@@ -131,19 +131,19 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["trade partner"] = (t, s) =>
         {
-            var w = new TradeScreen(t._rig.Root, new Inventory(), (_, _) => { }, _ => false);
+            var w = new TradeScreen(t._rig.Root, t._rig.Stage.Services, new Inventory(), (_, _) => { }, _ => false);
             w.Open(5, s);
             return w.Root;
         },
         ["booth seller"] = (t, s) =>
         {
-            var b = new BoothScreen(t._rig.Root, new Inventory(), () => null, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
+            var b = new BoothScreen(t._rig.Root, t._rig.Stage.Services, new Inventory(), () => null, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
             b.Browse(5, s);
             return b.Root;
         },
         ["request prompt"] = (t, s) =>
         {
-            var p = new RequestPrompt(t._rig.Root);
+            var p = new RequestPrompt(t._rig.Root, t._rig.Stage.Services);
             p.Ask(s + " wants to trade with you.", () => { }, null);
             return p.Root;
         },
@@ -169,7 +169,7 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["workshop realm line"] = (t, s) =>
         {
-            var w = new WorkshopScreen(t._rig.Root, new Inventory(), () => 0, (_, _) => { }, _ => { });
+            var w = new WorkshopScreen(t._rig.Root, t._rig.Stage.Services, new Inventory(), () => 0, (_, _) => { }, _ => { });
             w.Show();
             w.Capture("Composing...");
             w.Take(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = s });

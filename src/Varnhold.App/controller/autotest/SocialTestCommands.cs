@@ -53,8 +53,7 @@ internal sealed class SocialTestCommands
             LogGuildWindow();
         })),
         ("guildinput:", a => Done(() => Ui.GuildWindow.AutoTestInput(a))),
-        ("guildstate", _ => Done(() => Log.Info("AUTOTEST guild window " + Ui.GuildWindow.Describe() + " heroGuild=" + World.HeroGuildId.ToString(Inv)
-            + " label=" + World.GuildName(World.HeroGuildId) + " money=" + (_r.Session.Hero?.Money.ToString(Inv) ?? "")))),
+        ("guildstate", _ => Done(() => _r.Ctx.Trace.Write($"guild window {Ui.GuildWindow.Describe()} heroGuild={World.HeroGuildId} label={World.GuildName(World.HeroGuildId)} money={(_r.Session.Hero?.Money.ToString(Inv) ?? "")}"))),
         ("teambtn:", a => Int(a, out int button) && Done(() => Ui.TeamWindow.Press(button))),
         ("teamslot:", a => Int(a, out int slot) && Done(() => Ui.TeamWindow.AutoTestSelect(slot))),
         ("teamopt:", a => Int(a, out int which) && Done(() => Ui.TeamWindow.Option(which))),
@@ -75,7 +74,7 @@ internal sealed class SocialTestCommands
         ["tradeadd"] = w => w.Length >= 2 && UInt(w[1], out uint type) && Done(() =>
         {
             if (World.Inventory.Bag().FirstOrDefault(i => i.Type == type) is not { } item) return;
-            Log.Info("AUTOTEST trade offer " + type.ToString(Inv) + " uid " + item.Uid.ToString(Inv) + " to " + Ui.Trade.Partner.ToString(Inv));
+            _r.Ctx.Trace.Write($"trade offer {type} uid {item.Uid} to {Ui.Trade.Partner}");
             Ui.Trade.AutoTestAdd(item.Uid);
         }),
         ["tradeaccept"] = _ => Done(Ui.Trade.AutoTestAccept),
@@ -86,7 +85,7 @@ internal sealed class SocialTestCommands
         }),
     };
 
-    private void LogGuildWindow() => Log.Info("AUTOTEST guild window " + Ui.GuildWindow.Describe());
+    private void LogGuildWindow() => _r.Ctx.Trace.Write($"guild window {Ui.GuildWindow.Describe()}");
 
     private void LockFirst(uint type, string verb)
     {

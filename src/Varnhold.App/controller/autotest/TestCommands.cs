@@ -60,7 +60,7 @@ internal sealed class TestCommands
         ("whisperface", _ => Done(() =>
         {
             Ui.ChatBar.AutoTestWhisperFace();
-            Log.Info("AUTOTEST whisper face picked channel=" + ChatRouting.Channels[_r.Chat.Channel].Word + " name='" + Ui.ChatBar.Name.Text + "' line='" + Ui.ChatLine.Text + "'");
+            _r.Ctx.Trace.Write($"whisper face picked channel={ChatRouting.Channels[_r.Chat.Channel].Word} name='{Ui.ChatBar.Name.Text}' line='{Ui.ChatLine.Text}'");
         })),
         ("observeclose", _ => Done(() => Ui.Observe.Visible = false)),
         ("whisperreply:", a => Done(() =>
@@ -185,17 +185,15 @@ internal sealed class TestCommands
         ["run"] = w => w.Length >= 2 && Done(() =>
         {
             Ui.Settings.Running = w[1] != "0";
-            Log.Info("AUTOTEST run " + Bool(Ui.Settings.Running));
+            _r.Ctx.Trace.Write($"run {Bool(Ui.Settings.Running)}");
         }),
         ["fly"] = w => w.Length >= 2 && Done(() =>
         {
             if (w[1] != "0") World.HeroStatus |= StatusFlags.Fly;
             else World.HeroStatus &= ~StatusFlags.Fly;
-            Log.Info("AUTOTEST fly " + w[1]);
+            _r.Ctx.Trace.Write($"fly {w[1]}");
         }),
-        ["hp"] = _ => Done(() => Log.Info("AUTOTEST hp " + (_r.Session.Hero?.Life.ToString(Inv) ?? "") + " mana " + (_r.Session.Hero?.Mana.ToString(Inv) ?? "")
-            + " stamina " + (_r.Session.Hero?.Stamina.ToString(Inv) ?? "") + " status=0x" + World.HeroStatus.ToString("X", Inv) + " at "
-            + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv))),
+        ["hp"] = _ => Done(() => _r.Ctx.Trace.Write($"hp {(_r.Session.Hero?.Life.ToString(Inv) ?? "")} mana {(_r.Session.Hero?.Mana.ToString(Inv) ?? "")} stamina {(_r.Session.Hero?.Stamina.ToString(Inv) ?? "")} status=0x{World.HeroStatus:X} at {World.HeroX},{World.HeroY}")),
         ["pickup"] = _ => Done(() =>
         {
             if (World.GroundItems.Values.FirstOrDefault() is { } item) _r.Taps.DropTapped(item);
@@ -216,7 +214,7 @@ internal sealed class TestCommands
         }),
         ["bag"] = _ => Done(() =>
         {
-            foreach (var item in World.Inventory.Bag()) Log.Info("AUTOTEST bag " + item.Type.ToString(Inv) + " uid " + item.Uid.ToString(Inv));
+            foreach (var item in World.Inventory.Bag()) _r.Ctx.Trace.Write($"bag {item.Type} uid {item.Uid}");
         }),
         ["answer"] = w => w.Length >= 2 && byte.TryParse(w[1], Inv, out byte link) && Done(() => _r.Social.Answer(link, w.Length > 2 ? w[2] : null)),
         ["workshop"] = w => w.Length >= 2 && Done(() =>
@@ -231,15 +229,15 @@ internal sealed class TestCommands
 
     private Item? FirstInBag(uint type) => World.Inventory.Bag().Find(i => i.Type == type);
 
-    private void LogWhisperWindow() => Log.Info("AUTOTEST whisper window " + Ui.Whisper.Describe());
+    private void LogWhisperWindow() => _r.Ctx.Trace.Write($"whisper window {Ui.Whisper.Describe()}");
 
-    private void LogWhisperFaces() => Log.Info("AUTOTEST whisper faces " + Ui.ChatBar.DescribeWhispers());
+    private void LogWhisperFaces() => _r.Ctx.Trace.Write($"whisper faces {Ui.ChatBar.DescribeWhispers()}");
 
     private void LogNpcs()
     {
         foreach (var e in World.Entities.Values)
             if (e.Kind is not (EntityKind.Player or EntityKind.Monster or EntityKind.Boss))
-                Log.Info("AUTOTEST npc " + e.Id.ToString(Inv) + " " + e.Name + " " + e.Kind + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv));
+                _r.Ctx.Trace.Write($"npc {e.Id} {e.Name} {e.Kind} at {e.X},{e.Y}");
     }
 
     /// <summary>A tap on an entity in sight; nothing for one out of sight.</summary>
@@ -253,10 +251,10 @@ internal sealed class TestCommands
         var player = World.Entities.Values.FirstOrDefault(e => e.Kind == EntityKind.Player && e.Name == name);
         if (player == null)
         {
-            Log.Info("AUTOTEST tapplayer " + name + " not in view");
+            _r.Ctx.Trace.Write($"tapplayer {name} not in view");
             return;
         }
-        Log.Info("AUTOTEST tapplayer " + name + " status=0x" + player.Status.ToString("X", Inv) + " pk=" + _r.Targets.PkMode + " mayAttack=" + Bool(_r.Targets.MayAttack(player)));
+        _r.Ctx.Trace.Write($"tapplayer {name} status=0x{player.Status:X} pk={_r.Targets.PkMode} mayAttack={Bool(_r.Targets.MayAttack(player))}");
         _r.Taps.EntityTapped(player);
     }
 
@@ -264,22 +262,21 @@ internal sealed class TestCommands
     {
         if (World.Entities.Values.FirstOrDefault(e => e.Companion) is not { } companion)
         {
-            Log.Info("AUTOTEST companion none in view");
+            _r.Ctx.Trace.Write($"companion none in view");
             return;
         }
         _r.Taps.EntityTapped(companion);
-        Log.Info("AUTOTEST companion " + companion.Id.ToString(Inv) + " " + companion.Name + " tapped: friendTarget=" + _r.Targets.FriendTarget.ToString(Inv)
-            + " attackTarget=" + _r.Targets.AttackTarget.ToString(Inv) + " status='" + Ui.Status.Text + "'");
+        _r.Ctx.Trace.Write($"companion {companion.Id} {companion.Name} tapped: friendTarget={_r.Targets.FriendTarget} attackTarget={_r.Targets.AttackTarget} status='{Ui.Status.Text}'");
     }
 
     private void TapNpc(uint id, string? then)
     {
         if (World.Entities.TryGetValue(id, out var npc))
         {
-            Log.Info("AUTOTEST tap npc " + id.ToString(Inv) + " " + npc.Name);
+            _r.Ctx.Trace.Write($"tap npc {id} {npc.Name}");
             _r.Taps.EntityTapped(npc);
         }
-        else Log.Info("AUTOTEST npc " + id.ToString(Inv) + " not in sight");
+        else _r.Ctx.Trace.Write($"npc {id} not in sight");
         if (then != null && then.StartsWith("buy", StringComparison.Ordinal) && Int(then[3..], out int index)) Ui.Shop.AutoTestBuy(index);
     }
 
@@ -303,11 +300,11 @@ internal sealed class TestCommands
         }
         if (target == null)
         {
-            Log.Info("AUTOTEST fakecast: no player near");
+            _r.Ctx.Trace.Write($"fakecast: no player near");
             return;
         }
         _h.FakeEffect(skill, level, target.Id, [(target.Id, value)]);
-        Log.Info("AUTOTEST fakecast " + skill.ToString(Inv) + " on " + target.Name + " value " + value.ToString(Inv));
+        _r.Ctx.Trace.Write($"fakecast {skill} on {target.Name} value {value}");
     }
 
     /// <summary>"throw:" name then pairs of cell offsets: one throw from the hero to each.</summary>

@@ -15,7 +15,7 @@ namespace Varnhold.App.Controller.AutoTest;
 
 /// <summary>
 /// The developer test mode's in-world steps: text commands turned into what a tap, a button or a
-/// server message would cause, each logging "AUTOTEST " lines, and the queued steps that run one
+/// server message would cause, each telling the trace what happened, and the queued steps that run one
 /// every 2 s. It reaches the features through their own surfaces. Nothing here runs in normal play.
 /// </summary>
 internal sealed class TestHarness
@@ -47,7 +47,7 @@ internal sealed class TestHarness
     public void TickSteps()
     {
         if (_r.Steps.Due(_r.Ctx.Now) is not { } step) return;
-        Log.Info("AUTOTEST step " + step);
+        _r.Ctx.Trace.Write($"step {step}");
         AutoTestMenu(step);
     }
 
@@ -87,7 +87,7 @@ internal sealed class TestHarness
             open();
             return;
         }
-        Log.Info("AUTOTEST no menu button " + command);
+        _r.Ctx.Trace.Write($"no menu button {command}");
     }
 
     /// <summary>Drops the attack target and walks.</summary>
@@ -105,13 +105,13 @@ internal sealed class TestHarness
     {
         if (!World.Skills.ContainsKey(id))
         {
-            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " not known; hero knows " + string.Join(",", World.Skills.Keys));
+            _r.Ctx.Trace.Write($"skill {id} not known; hero knows {string.Join(",", World.Skills.Keys)}");
             return;
         }
         _r.Ctx.SetStatus("");
         _r.Casting.Cast(id, 0);
         if (_r.Casts.Queued == null)
-            Log.Info("AUTOTEST skill " + id.ToString(Inv) + " refused: " + Ui.Status.Text + " (MP " + (_r.Session.Hero?.Mana.ToString(Inv) ?? "") + ")");
+            _r.Ctx.Trace.Write($"skill {id} refused: {Ui.Status.Text} (MP {(_r.Session.Hero?.Mana.ToString(Inv) ?? "")})");
     }
 
     /// <summary>A cast with the skill ring's weapon tests off for the one call.</summary>
@@ -140,17 +140,14 @@ internal sealed class TestHarness
                 bestGap = gap;
             }
         }
-        Log.Info("AUTOTEST tapmob wanted=" + cells.ToString(Inv) + " got="
-            + (best == null ? "none" : best.Name + " dist=" + _r.Ctx.Distance(best.X, best.Y).ToString(Inv))
-            + " reach=" + _r.Targets.AttackReach.ToString(Inv) + " hero=" + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+        _r.Ctx.Trace.Write($"tapmob wanted={cells} got={(best == null ? "none" : best.Name + " dist=" + _r.Ctx.Distance(best.X, best.Y).ToString(Inv))} reach={_r.Targets.AttackReach} hero={World.HeroX},{World.HeroY}");
         if (best != null) _r.Taps.EntityTapped(best);
     }
 
     /// <summary>A jump without any permission test.</summary>
     public void AutoTestLeap(int x, int y)
     {
-        Log.Info("AUTOTEST leap from " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv) + " to " + x.ToString(Inv) + ","
-            + y.ToString(Inv) + " riding " + Bool(_r.Riding.Mounted));
+        _r.Ctx.Trace.Write($"leap from {World.HeroX},{World.HeroY} to {x},{y} riding {Bool(_r.Riding.Mounted)}");
         _r.Moves.Leap(x, y, _r.Ctx.Now);
     }
 
@@ -162,9 +159,9 @@ internal sealed class TestHarness
     {
         var (point, reply) = _r.Ctx.Hud.AutoTestNewestLine();
         var hit = _r.Ctx.Hud.RootTransform.Canvas?.System?.Raycast(point);
-        Log.Info("AUTOTEST chattap at " + point.ToString(null, Inv) + " line reply=" + (reply ?? "none") + " hit=" + (hit?.Node.Name ?? "none"));
+        _r.Ctx.Trace.Write($"chattap at {point.ToString(null, Inv)} line reply={(reply ?? "none")} hit={(hit?.Node.Name ?? "none")}");
         if (hit?.Node.GetComponent<ChatLogTaps>() is { } taps) taps.OnPointerClick(new PointerEvent(-1, point));
-        Log.Info("AUTOTEST chattap box='" + Ui.ChatLine.Text + "' whisper window " + Ui.Whisper.Describe());
+        _r.Ctx.Trace.Write($"chattap box='{Ui.ChatLine.Text}' whisper window {Ui.Whisper.Describe()}");
     }
 
     /// <summary>The bag shown on its first cell; "swap:" + slot takes that gear off and puts it back on 3 s later.</summary>
@@ -175,11 +172,11 @@ internal sealed class TestHarness
         if (!command.StartsWith("swap:", StringComparison.Ordinal) || !Int(command[5..], out int slot)) return;
         if (World.Inventory.Worn(slot) is not { } item)
         {
-            Log.Info("AUTOTEST bag: nothing worn in slot " + slot.ToString(Inv));
+            _r.Ctx.Trace.Write($"bag: nothing worn in slot {slot}");
             return;
         }
         string name = item.Info?.Name is { Length: > 0 } n ? n : item.Type.ToString(Inv);
-        Log.Info("AUTOTEST bag: taking off " + name + " from slot " + slot.ToString(Inv));
+        _r.Ctx.Trace.Write($"bag: taking off {name} from slot {slot}");
         _r.Items.SendItem(item.Uid, (uint)slot, ItemAction.Unequip, 0);
         _swapUid = item.Uid;
         _reequipAt = _r.Ctx.Now + 3;
@@ -191,7 +188,7 @@ internal sealed class TestHarness
         if (_reequipAt < 0 || _r.Ctx.Now < _reequipAt) return;
         _reequipAt = -1;
         string at = World.Inventory.Items.TryGetValue(_swapUid, out var item) ? item.Location.ToString(Inv) : "gone";
-        Log.Info("AUTOTEST bag: item now at location " + at + "; putting it back on");
+        _r.Ctx.Trace.Write($"bag: item now at location {at}; putting it back on");
         _r.Items.SendItem(_swapUid, 0, ItemAction.Use, 0);
     }
 
@@ -222,7 +219,7 @@ internal sealed class TestHarness
         (int X, int Y) best = map.Portals[0];
         foreach (var p in map.Portals)
             if (_r.Ctx.Distance(p.X, p.Y) < _r.Ctx.Distance(best.X, best.Y)) best = p;
-        Log.Info("AUTOTEST walk to portal " + best.X.ToString(Inv) + "," + best.Y.ToString(Inv) + " of " + map.Portals.Count.ToString(Inv));
+        _r.Ctx.Trace.Write($"walk to portal {best.X},{best.Y} of {map.Portals.Count}");
         _r.Moves.MoveTo(best.X, best.Y);
     }
 
@@ -261,11 +258,11 @@ internal sealed class TestHarness
         foreach (var b in buttons)
         {
             if (!b.Node.ActiveInHierarchy || !b.IsInteractable || b.Node.GetComponentInChildren<Label>()?.Text != label) continue;
-            Log.Info("AUTOTEST press " + label);
+            _r.Ctx.Trace.Write($"press {label}");
             b.Click();
             return;
         }
-        Log.Info("AUTOTEST no button " + label);
+        _r.Ctx.Trace.Write($"no button {label}");
     }
 
     /// <summary>A made-up skill effect of the hero, shown as the server's would be.</summary>

@@ -58,7 +58,7 @@ internal sealed class SkillAim
         var view = _ctx.View;
         if (drag is not { } d || _death.Dead)
         {
-            if (view.Aim != null) Trace("AUTOTEST aim cleared (" + s.Name + ")");
+            if (view.Aim != null) _ctx.Trace.Write($"aim cleared ({s.Name})");
             view.ShowAim(null);
             _aimLogged = false;
             return;
@@ -80,8 +80,7 @@ internal sealed class SkillAim
         view.ShowAim(shape);
         if (_aimLogged) return;
         _aimLogged = true;
-        Trace("AUTOTEST aim " + s.Name + " " + shape.Kind + " " + shape.Art + " r" + shape.Radius.ToString(Inv) + " reach "
-            + shape.Reach.ToString(Inv) + " to " + ax.ToString(Inv) + "," + ay.ToString(Inv));
+        _ctx.Trace.Write($"aim {s.Name} {shape.Kind} {shape.Art} r{shape.Radius} reach {shape.Reach} to {ax},{ay}");
     }
 
     /// <summary>The ground art flashed where a tapped cast goes out.</summary>
@@ -116,6 +115,6 @@ internal sealed class SkillAim
     public void DragHint(SkillInfo s, bool onAttack)
     {
         _ctx.SetStatus("Drag " + (onAttack ? "from ATTACK" : s.Name) + " to aim " + (onAttack ? s.Name : "it") + ".");
-        Trace("AUTOTEST drag-only tap " + s.Name + (onAttack ? " on ATTACK" : "") + ": nothing cast");
+        _ctx.Trace.Write($"drag-only tap {s.Name}{(onAttack ? " on ATTACK" : "")}: nothing cast");
     }
 }

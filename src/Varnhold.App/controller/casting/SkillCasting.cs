@@ -146,10 +146,10 @@ internal sealed class SkillCasting : ICastHooks
         if (SkillBar.CanPay(row, hero) is { } refusal)
         {
             _ctx.SetStatus(refusal);
-            Trace("AUTOTEST aimed " + s.Name + " refused: " + refusal);
+            _ctx.Trace.Write($"aimed {s.Name} refused: {refusal}");
             return;
         }
-        Trace("AUTOTEST aimed " + s.Name + " at " + _aim.Cell(row, drag).X.ToString(Inv) + "," + _aim.Cell(row, drag).Y.ToString(Inv));
+        _ctx.Trace.Write($"aimed {s.Name} at {_aim.Cell(row, drag).X},{_aim.Cell(row, drag).Y}");
         Queue(row, level, 0, SkillAim.CasterCentred(row) ? (World.HeroX, World.HeroY) : _aim.Cell(row, drag), dragged: true);
         _moves.DropPath();
         _moves.EndChase();
@@ -212,7 +212,7 @@ internal sealed class SkillCasting : ICastHooks
             _moves.EndChase();
             _moves.EndWalk();
             _casts.KeepAim(fixedAim);
-            if (!_settleLogged) Trace("AUTOTEST cast " + s.Name + " waits for the step to finish");
+            if (!_settleLogged) _ctx.Trace.Write($"cast {s.Name} waits for the step to finish");
             _settleLogged = true;
             return true;
         }
@@ -262,8 +262,7 @@ internal sealed class SkillCasting : ICastHooks
         uint hero = World.HeroId, castTarget = _casts.Target;
         ushort level = _casts.Level;
         _ctx.Send(Msg.Interact, w => InteractPacket.WriteMagic(w, hero, castTarget, (ushort)aim.X, (ushort)aim.Y, s.Id, level));
-        Trace("AUTOTEST tx magic " + s.Id.ToString(Inv) + " (" + s.Name + ") target=" + castTarget.ToString(Inv) + " at "
-            + aim.X.ToString(Inv) + "," + aim.Y.ToString(Inv));
+        _ctx.Trace.Write($"tx magic {s.Id} ({s.Name}) target={castTarget} at {aim.X},{aim.Y}");
         if (!_casts.Dragged) _aim.Flash(s, castTarget, aim);
         _moves.Face(aim.X, aim.Y);
         var fx = ModelPack.Current?.GetSkillEffects(s.Id, level);
@@ -276,8 +275,7 @@ internal sealed class SkillCasting : ICastHooks
             {
                 float pace = SpellSeconds(s, fx?.Action);
                 _spellReadyAt = now + pace;
-                Trace("AUTOTEST spell " + s.Name + " at " + now.ToString("0.00", Inv) + " on " + castTarget.ToString(Inv) + ", next in "
-                    + pace.ToString("0.00", Inv) + "s (cast " + s.PcIntoneMs.ToString(Inv) + "ms, delay " + s.PcDelayMs.ToString(Inv) + "ms)");
+                _ctx.Trace.Write($"spell {s.Name} at {now:0.00} on {castTarget}, next in {pace:0.00}s (cast {s.PcIntoneMs}ms, delay {s.PcDelayMs}ms)");
             }
         }
         if (fx?.Intone != null) _ctx.View.PlayEffect(fx.Intone, hero, 0, 1, false, 0, false);
@@ -311,7 +309,7 @@ internal sealed class SkillCasting : ICastHooks
         if (_burstLeft <= 0 || now < _burstNext) return;
         _burstLeft--;
         _burstNext = now + 0.15f;
-        Log.Info("AUTOTEST tap " + _burstSkill.ToString(Inv) + " at " + now.ToString("0.00", Inv));
+        _ctx.Trace.Write($"tap {_burstSkill} at {now:0.00}");
         Cast(_burstSkill, 0);
     }
 }

@@ -251,10 +251,10 @@ internal sealed class ChatRouting : IChatHooks
     /// <summary>Another player's whisper reaches the private chat and the chat bar; the test mode may tap it.</summary>
     private void TakeWhisper(TalkMessage m)
     {
-        Trace("AUTOTEST whisper from " + m.Speaker + ": " + m.Words);
+        _ctx.Trace.Write($"whisper from {m.Speaker}: {m.Words}");
         Ui.Whisper.Received(m.Speaker, m.Words, m.SpeakerLook);
         Ui.ChatBar.Whispered(m.Speaker, m.SpeakerLook, true);
-        if (Tracing && !Ui.Whisper.Visible && Environment.GetEnvironmentVariable("VH_WHISPERTAP") is { Length: > 0 } reply)
+        if (_ctx.Tracing && !Ui.Whisper.Visible && Environment.GetEnvironmentVariable("VH_WHISPERTAP") is { Length: > 0 } reply)
             foreach (var step in new[] { "closedialog", "chattap", "whisperreply:" + reply, "whisperstate", "whisperdetails", "observeclose", "whisperstate" })
                 _steps.Enqueue(step);
     }

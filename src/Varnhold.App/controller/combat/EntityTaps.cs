@@ -77,7 +77,7 @@ internal sealed class EntityTaps : ICombatHooks
         {
             _targets.PickFriend(e.Id);
             _casting.Cast(picked.Id, e.Id);
-            Trace("AUTOTEST tap-support " + picked.Name + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
+            _ctx.Trace.Write($"tap-support {picked.Name} on {e.Id} {e.Name} queued={(_casts.Queued != null)}");
             return;
         }
         switch (e.Kind)
@@ -151,7 +151,7 @@ internal sealed class EntityTaps : ICombatHooks
             _targets.Engage(e.Id);
             _ctx.Ui.Side.CombatShown = true;
             _casting.Cast(picked.Id, e.Id);
-            Trace("AUTOTEST tap-cast " + picked.Id.ToString(Inv) + " on " + e.Id.ToString(Inv) + " " + e.Name + " queued=" + (_casts.Queued != null));
+            _ctx.Trace.Write($"tap-cast {picked.Id} on {e.Id} {e.Name} queued={(_casts.Queued != null)}");
             return;
         }
         if (e.Id != _targets.AttackTarget && _targets.FatalStrikeReach(e)) _targets.PaceBlows(0);

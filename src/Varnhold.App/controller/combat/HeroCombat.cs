@@ -78,8 +78,7 @@ internal sealed class HeroCombat
         _ctx.Send(Msg.Interact, w => InteractPacket.Write(w, hero, target, x, y, kind));
         _moves.Face(t.X, t.Y);
         if (reach != FatalStrikeRange) _ctx.View.HeroAttack(null);
-        Trace("AUTOTEST tx " + kind + " target=" + t.Id.ToString(Inv) + " dist=" + distance.ToString(Inv) + " reach=" + reach.ToString(Inv)
-            + " hero=" + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+        _ctx.Trace.Write($"tx {kind} target={t.Id} dist={distance} reach={reach} hero={World.HeroX},{World.HeroY}");
     }
 
     // ---- PK mode ----

@@ -43,11 +43,10 @@ internal sealed class InventorySync
     private bool OnItemInfo(byte[] f)
     {
         var item = ItemInfoPacket.Parse(f);
-        if (Tracing)
+        if (_ctx.Tracing)
         {
             var raw = f.Length > 28 ? BitConverter.ToString(f, 28, Math.Min(8, f.Length - 28)) : "";
-            Log.Info("AUTOTEST rx iteminfo " + item.Uid.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " loc " + item.Location.ToString(Inv)
-                + " plus " + item.Plus.ToString(Inv) + " enchant " + item.Enchant.ToString(Inv) + " len " + f.Length.ToString(Inv) + " raw30-33 " + raw);
+            _ctx.Trace.Write($"rx iteminfo {item.Uid} type {item.ItemType} loc {item.Location} plus {item.Plus} enchant {item.Enchant} len {f.Length} raw30-33 {raw}");
         }
         if (item.Action == ItemInfoPacket.Trade)
         {
@@ -86,15 +85,14 @@ internal sealed class InventorySync
         {
             Uid = item.Uid, Type = item.ItemType, Location = item.Location, Plus = item.Plus, Gem1 = item.Gem1, Gem2 = item.Gem2,
         };
-        if (Tracing && World.Entities.TryGetValue(item.Uid, out var e))
-            Log.Info("AUTOTEST observed " + e.Name + " slot " + item.Location.ToString(Inv) + " type " + item.ItemType.ToString(Inv) + " power "
-                + (ObservedPower(e)?.ToString(Inv) ?? ""));
+        if (_ctx.Tracing && World.Entities.TryGetValue(item.Uid, out var e))
+            _ctx.Trace.Write($"observed {e.Name} slot {item.Location} type {item.ItemType} power {(ObservedPower(e)?.ToString(Inv) ?? "")}");
         _ctx.Ui.Whisper.Changed();
     }
 
     private void OnItemAction(ItemActionPacket p)
     {
-        Trace("AUTOTEST rx item " + p.Action + " uid=" + p.Uid.ToString(Inv) + " id=" + p.Id.ToString(Inv));
+        _ctx.Trace.Write($"rx item {p.Action} uid={p.Uid} id={p.Id}");
         if (_ctx.Ui.Booth.OnItemAction(p)) return;
         if (p.Action == ItemAction.ViewWarehouse) _ctx.Ui.Warehouse.OnSilver(p.Id);
         var inventory = World.Inventory;

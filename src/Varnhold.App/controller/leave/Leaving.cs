@@ -116,7 +116,7 @@ internal sealed class Leaving : ILeaveHooks
         }
         _offlineMinutes = 0;
         Ui.LogoutPrompt.Wait();
-        Trace("AUTOTEST offline ask");
+        _ctx.Trace.Write($"offline ask");
         _ctx.Send(Msg.OfflineTG, w => OfflineTGPacket.Write(w, OfflineTGPacket.Ask));
     }
 
@@ -125,7 +125,7 @@ internal sealed class Leaving : ILeaveHooks
     {
         if (!Ui.LogoutPrompt.Waiting) return;
         var (type, minutes) = OfflineTGPacket.Parse(frame);
-        Trace("AUTOTEST offline reply type=" + type.ToString(Inv) + " minutes=" + minutes.ToString(Inv));
+        _ctx.Trace.Write($"offline reply type={type} minutes={minutes}");
         switch (type)
         {
             case OfflineTGPacket.Enter:

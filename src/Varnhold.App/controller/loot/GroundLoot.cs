@@ -52,8 +52,7 @@ internal sealed class GroundLoot
 
     private void OnGroundItem(GroundItemPacket g)
     {
-        Trace("AUTOTEST rx grounditem uid=" + g.Uid.ToString(Inv) + " type=" + g.ItemType.ToString(Inv) + " action=" + g.Action.ToString(Inv)
-            + " at " + g.X.ToString(Inv) + "," + g.Y.ToString(Inv));
+        _ctx.Trace.Write($"rx grounditem uid={g.Uid} type={g.ItemType} action={g.Action} at {g.X},{g.Y}");
         float now = _ctx.Now;
         switch (g.Action)
         {
@@ -93,7 +92,7 @@ internal sealed class GroundLoot
         }
         foreach (var uid in _staleDrops)
         {
-            Trace("AUTOTEST drop forgotten uid=" + uid.ToString(Inv));
+            _ctx.Trace.Write($"drop forgotten uid={uid}");
             ForgetDrop(uid);
         }
         _staleDrops.Clear();

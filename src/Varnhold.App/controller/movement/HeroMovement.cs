@@ -220,8 +220,7 @@ internal sealed class HeroMovement
         float now = _ctx.Now;
         _ownJumps.RemoveAll(j => now - j.At > 3);
         _ownJumps.Add((x, y, now));
-        Trace("AUTOTEST tx jump to " + x.ToString(Inv) + "," + y.ToString(Inv) + " from " + World.HeroX.ToString(Inv) + ","
-            + World.HeroY.ToString(Inv) + " attackTarget=" + _targets.AttackTarget.ToString(Inv));
+        _ctx.Trace.Write($"tx jump to {x},{y} from {World.HeroX},{World.HeroY} attackTarget={_targets.AttackTarget}");
     }
 
     // ---- the step kinds ----
@@ -268,10 +267,8 @@ internal sealed class HeroMovement
         _path = MapPath.Find(_refused.Around(_gates.Blocked(map)), hx, hy, _targetX, _targetY);
         _pathToX = _targetX;
         _pathToY = _targetY;
-        if (Tracing)
-            Trace("AUTOTEST route from " + hx.ToString(Inv) + "," + hy.ToString(Inv) + " to " + _targetX.ToString(Inv) + ","
-                + _targetY.ToString(Inv) + ": " + _path.Count.ToString(Inv) + " cells"
-                + (_path.Count > 0 ? ", ends " + _path[^1].X.ToString(Inv) + "," + _path[^1].Y.ToString(Inv) : ""));
+        if (_ctx.Tracing)
+            _ctx.Trace.Write($"route from {hx},{hy} to {_targetX},{_targetY}: {_path.Count} cells{(_path.Count > 0 ? ", ends " + _path[^1].X.ToString(Inv) + "," + _path[^1].Y.ToString(Inv) : "")}");
     }
 
     /// <summary>A jump to the farthest clear cell of the path within reach, when it is more than 2 cells away.</summary>

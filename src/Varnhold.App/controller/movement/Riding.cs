@@ -48,7 +48,7 @@ internal sealed class Riding
     {
         if (f.Length < 12 || f[4] != 2) return false;
         Vigor = (int)Math.Min(MessageBytes.U32(f, 8), int.MaxValue);
-        Trace("AUTOTEST vigor " + Vigor.ToString(Inv) + (Unlimited ? " (unlimited)" : ""));
+        _ctx.Trace.Write($"vigor {Vigor}{(Unlimited ? " (unlimited)" : "")}");
         ShowVigor();
         return true;
     }

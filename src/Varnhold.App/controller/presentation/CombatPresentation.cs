@@ -142,8 +142,7 @@ internal sealed class CombatPresentation
     private void OnKill(InteractPacket p)
     {
         uint hero = World.HeroId;
-        Trace("AUTOTEST rx kill " + p.Attacker.ToString(Inv) + "->" + p.Target.ToString(Inv) + " value=" + p.Value.ToString(Inv)
-            + " status=" + World.HeroStatus.ToString(Inv));
+        _ctx.Trace.Write($"rx kill {p.Attacker}->{p.Target} value={p.Value} status={World.HeroStatus}");
         CountKill(p);
         float near = _sounds.Near(p.Attacker, p.Target);
         if (TargetRules.IsWildMonster(p.Target)) MonsterDeathSound(p, near);
@@ -195,8 +194,7 @@ internal sealed class CombatPresentation
         int percent = max > 0 ? (int)Math.Min((long)blow * 100 / max, int.MaxValue) : 0;
         bool knocked = (kill.Value & 0xFFFF) == 2 || percent > 99
             || (percent >= 70 ? Dice.Next(100) < 50 : percent >= 30 && Dice.Next(100) < 30);
-        Trace("AUTOTEST monster death " + kill.Target.ToString(Inv) + " blow=" + blow.ToString(Inv) + " maxLife=" + max.ToString(Inv)
-            + " percent=" + percent.ToString(Inv) + " knocked=" + (knocked ? "True" : "False"));
+        _ctx.Trace.Write($"monster death {kill.Target} blow={blow} maxLife={max} percent={percent} knocked={(knocked ? "True" : "False")}");
         if (knocked && kill.Attacker != World.HeroId && !World.Entities.ContainsKey(kill.Attacker)) return;
         GameAudio.Current?.Action(_ctx.View.SoundBody(kill.Target), knocked ? 340 : 330, scale);
     }
@@ -229,8 +227,7 @@ internal sealed class CombatPresentation
             : World.Entities.TryGetValue(shooter, out var e) ? e.WeaponL : 0;
         uint arrows = left is >= 1050000 and <= 1050999 ? left : 1050000;
         bool flying = _ctx.View.ShootArrow(shooter, target, bow, arrows, landed);
-        Trace("AUTOTEST arrow " + bow.ToString(Inv) + "/" + arrows.ToString(Inv) + " " + shooter.ToString(Inv) + "->" + target.ToString(Inv)
-            + " flying=" + (flying ? "True" : "False"));
+        _ctx.Trace.Write($"arrow {bow}/{arrows} {shooter}->{target} flying={(flying ? "True" : "False")}");
         return flying;
     }
 
@@ -290,7 +287,7 @@ internal sealed class CombatPresentation
     {
         _ctx.View.Emote(a.Uid, a.Data1 & 0xFFFF);
         if (CoolAura(a.Data1) is not { } aura) return;
-        Trace("AUTOTEST cool aura " + aura + " on " + a.Uid.ToString(Inv) + " (action 0x" + a.Data1.ToString("X8", Inv) + ")");
+        _ctx.Trace.Write($"cool aura {aura} on {a.Uid} (action 0x{a.Data1:X8})");
         _ctx.View.PlayEffect(aura, a.Uid, 0, 1, false, 0, false);
     }
 

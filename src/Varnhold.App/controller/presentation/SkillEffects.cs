@@ -43,9 +43,8 @@ internal sealed class SkillEffects
     /// <summary>One skill effect of any caster, the hero's own included.</summary>
     public void Show(SkillEffectPacket p)
     {
-        if (Tracing)
-            Log.Info("AUTOTEST rx skill " + p.Skill.ToString(Inv) + " lv " + p.Level.ToString(Inv) + " caster=" + p.Caster.ToString(Inv) + " hits "
-                + string.Join(" ", p.Targets.Select(t => t.Target.ToString(Inv) + ":" + t.Value.ToString(Inv))));
+        if (_ctx.Tracing)
+            _ctx.Trace.Write($"rx skill {p.Skill} lv {p.Level} caster={p.Caster} hits {string.Join(" ", p.Targets.Select(t => t.Target.ToString(Inv) + ":" + t.Value.ToString(Inv)))}");
         var skill = SkillCatalog.Get(p.Skill, p.Level);
         var fx = ModelPack.Current?.GetSkillEffects(p.Skill, p.Level);
         string? motion = fx?.Action == ScatterAction ? "401" : fx?.Action;
@@ -217,7 +216,7 @@ internal sealed class SkillEffects
     {
         if (v != 0) View.Hurt(id);
         bool hero = id == World.HeroId;
-        Trace("AUTOTEST hit shown " + id.ToString(Inv) + " " + v.ToString(Inv) + (hero ? " (hero)" : ""));
+        _ctx.Trace.Write($"hit shown {id} {v}{(hero ? " (hero)" : "")}");
         if (hero) View.Float(id, v == 0 ? "Dodge" : "-" + v.ToString(Inv), CombatPresentation.HeroHurtColour, 0);
         else View.Float(id, v == 0 ? "Miss" : v.ToString(Inv), heroCast ? HeroSpellColour : UiColor.White, 0);
     }
@@ -255,8 +254,7 @@ internal sealed class SkillEffects
         if (d == -1) return;
         if (caster == null) World.HeroDirection = d;
         else caster.Direction = d;
-        Trace("AUTOTEST face " + p.Caster.ToString(Inv) + " dir " + d.ToString(Inv) + " for skill " + p.Skill.ToString(Inv) + " aim "
-            + ax.ToString(Inv) + "," + ay.ToString(Inv) + " from " + ox.ToString(Inv) + "," + oy.ToString(Inv));
+        _ctx.Trace.Write($"face {p.Caster} dir {d} for skill {p.Skill} aim {ax},{ay} from {ox},{oy}");
     }
 
     private (int X, int Y)? FirstOtherTarget(SkillEffectPacket p)

@@ -81,7 +81,7 @@ internal sealed class SocialInbox
     private void OnTeam(TeamPacket p)
     {
         var social = World.Social;
-        Trace("AUTOTEST team " + p.Type.ToString(Inv) + " uid " + p.Uid.ToString(Inv) + " members " + social.Team.Count.ToString(Inv));
+        _ctx.Trace.Write($"team {p.Type} uid {p.Uid} members {social.Team.Count}");
         uint id = p.Uid;
         switch (p.Type)
         {
@@ -155,7 +155,7 @@ internal sealed class SocialInbox
 
     private void OnTeamMember(TeamMemberPacket p)
     {
-        Trace("AUTOTEST teammember " + p.Id.ToString(Inv) + " " + p.Name + (p.Removed ? " removed" : " added") + " look " + p.Mesh.ToString(Inv));
+        _ctx.Trace.Write($"teammember {p.Id} {p.Name}{(p.Removed ? " removed" : " added")} look {p.Mesh}");
         if (p.Removed) World.Social.RemoveMember(p.Id);
         else World.Social.SetMember(new TeamMember { Id = p.Id, Name = p.Name, Mesh = p.Mesh, Life = p.Life, MaxLife = p.MaxLife });
     }
@@ -286,9 +286,8 @@ internal sealed class SocialInbox
 
     private void OnNobility(byte[] f)
     {
-        if (Tracing)
-            Log.Info("AUTOTEST rx nobility len " + f.Length.ToString(Inv) + " type " + (f.Length > 4 ? f[4].ToString(Inv) : "-1") + " hero "
-                + (_session.Hero != null ? "True" : "False") + " " + BitConverter.ToString(f, 0, Math.Min(48, f.Length)));
+        if (_ctx.Tracing)
+            _ctx.Trace.Write($"rx nobility len {f.Length} type {(f.Length > 4 ? f[4].ToString(Inv) : "-1")} hero {(_session.Hero != null ? "True" : "False")} {BitConverter.ToString(f, 0, Math.Min(48, f.Length))}");
         if (f.Length > 11 && f[4] == NobilityPacket.QueryRemaining)
         {
             Ui.Nobility.OnRemaining(MessageBytes.U32(f, 8));

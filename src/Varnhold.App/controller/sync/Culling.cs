@@ -127,9 +127,8 @@ internal sealed class Culling
     public void Drop(uint id)
     {
         var world = _ctx.World;
-        if (Tracing && world.Entities.TryGetValue(id, out var e))
-            Log.Info("AUTOTEST cull " + e.Name + " at " + e.X.ToString(Inv) + "," + e.Y.ToString(Inv)
-                + " hero " + world.HeroX.ToString(Inv) + "," + world.HeroY.ToString(Inv));
+        if (_ctx.Tracing && world.Entities.TryGetValue(id, out var e))
+            _ctx.Trace.Write($"cull {e.Name} at {e.X},{e.Y} hero {world.HeroX},{world.HeroY}");
         world.Remove(id);
         _targets.Forget(id);
     }

@@ -56,14 +56,14 @@ internal sealed class GuildRecord
         float now = _ctx.Now;
         if (_asked.TryGetValue(guild, out var at) && now - at < NameRetry) return;
         _asked[guild] = now;
-        Trace("AUTOTEST guild name ask " + guild.ToString(Inv));
+        _ctx.Trace.Write($"guild name ask {guild}");
         Send(6, guild);
     }
 
     private void OnGuildAttr(GuildAttrPacket g)
     {
         var world = _ctx.World;
-        Trace("AUTOTEST guild attr id=" + g.GuildId.ToString(Inv) + " rank=" + g.Rank.ToString(Inv));
+        _ctx.Trace.Write($"guild attr id={g.GuildId} rank={g.Rank}");
         Attr = g;
         world.HeroGuildId = g.GuildId;
         world.HeroGuildRank = g.Rank;
@@ -98,7 +98,7 @@ internal sealed class GuildRecord
         string guild = FirstWord(s.Strings[^1]);
         world.GuildNames[s.Uid] = guild;
         world.Version++;
-        Trace("AUTOTEST guild name " + s.Uid.ToString(Inv) + " = " + guild);
+        _ctx.Trace.Write($"guild name {s.Uid} = {guild}");
         if (s.Uid != Id) return;
         Name = guild;
         Changed?.Invoke();

@@ -156,7 +156,7 @@ internal sealed class HeroUpdates
             case UpdatePacket.Xp:
                 h.Xp = Clamp(u.Value);
                 _session.ServerCountedXp(_ctx.Now);
-                Trace("AUTOTEST rx xp " + u.Value.ToString(Inv) + " t=" + _ctx.RealNow.ToString("0.00", Inv));
+                _ctx.Trace.Write($"rx xp {u.Value} t={_ctx.RealNow:0.00}");
                 break;
             case UpdatePacket.LuckyTime: h.LuckyUntil = LocalIn(u.Value, 0.001); break;
             case UpdatePacket.KV: h.TarvicPoints = (uint)u.Value; break;
@@ -170,7 +170,7 @@ internal sealed class HeroUpdates
     /// <summary>A life of 0 kills the hero; any other while dead brings it back.</summary>
     private void HeroLife(HeroInfo h, ulong value)
     {
-        Trace("AUTOTEST rx life " + value.ToString(Inv) + " dead=" + (_death.Dead ? "True" : "False"));
+        _ctx.Trace.Write($"rx life {value} dead={(_death.Dead ? "True" : "False")}");
         h.Life = Clamp(value);
         if (h.Life == 0) _combat.MarkDead();
         else if (_death.Dead) _death.Revived();
@@ -182,7 +182,7 @@ internal sealed class HeroUpdates
         switch (u.Type)
         {
             case UpdatePacket.Lookface:
-                Trace("AUTOTEST rx lookface " + h.Lookface.ToString(Inv) + " -> " + u.Value.ToString(Inv));
+                _ctx.Trace.Write($"rx lookface {h.Lookface} -> {u.Value}");
                 h.Lookface = (uint)u.Value;
                 World.HeroLookface = h.Lookface;
                 break;
@@ -191,7 +191,7 @@ internal sealed class HeroUpdates
                 World.HeroLevel = h.Level;
                 break;
             default:
-                Trace("AUTOTEST rx hair " + h.Hair.ToString(Inv) + " -> " + u.Value.ToString(Inv));
+                _ctx.Trace.Write($"rx hair {h.Hair} -> {u.Value}");
                 h.Hair = (ushort)u.Value;
                 World.HeroHair = h.Hair;
                 break;
@@ -214,6 +214,6 @@ internal sealed class HeroUpdates
             World.Version++;
         }
         if (xpWas != xpIs)
-            Trace("AUTOTEST rx xpstart " + (xpIs ? "on" : "off") + " shownXp=" + h.Xp.ToString(Inv) + " t=" + _ctx.RealNow.ToString("0.00", Inv));
+            _ctx.Trace.Write($"rx xpstart {(xpIs ? "on" : "off")} shownXp={h.Xp} t={_ctx.RealNow:0.00}");
     }
 }

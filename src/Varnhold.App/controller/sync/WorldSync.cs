@@ -81,9 +81,8 @@ internal sealed class WorldSync
 
     private void OnAction(ActionPacket a)
     {
-        if (Tracing)
-            Log.Info("AUTOTEST rx action " + a.Action + " uid=" + a.Uid.ToString(Inv) + " d1=" + a.Data1.ToString(Inv)
-                + " xy=" + a.Data2Low.ToString(Inv) + "," + a.Data2High.ToString(Inv));
+        if (_ctx.Tracing)
+            _ctx.Trace.Write($"rx action {a.Action} uid={a.Uid} d1={a.Data1} xy={a.Data2Low},{a.Data2High}");
         _actions.Route(a, a.Uid == World.HeroId);
     }
 
@@ -96,8 +95,7 @@ internal sealed class WorldSync
         if (e != null && !_culling.Keep(e.Id, !known)) return;
         if (!known && e is { Kind: EntityKind.Player, Nobility: not 0 }) _social.FlashNobility(e.Nobility, e.Lookface % 10000 % 1000 is 1 or 2, e.Id);
         if (!known && s.Id != World.HeroId)
-            Trace("AUTOTEST spawn " + s.Name + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv)
-                + " hero " + World.HeroX.ToString(Inv) + "," + World.HeroY.ToString(Inv));
+            _ctx.Trace.Write($"spawn {s.Name} at {s.X},{s.Y} hero {World.HeroX},{World.HeroY}");
         _guilds.AskName(s.GuildId);
     }
 
@@ -113,8 +111,7 @@ internal sealed class WorldSync
         bool known = World.Entities.ContainsKey(s.Id);
         World.Spawn(s);
         if (!_culling.Keep(s.Id, !known)) return;
-        Trace("AUTOTEST sob " + s.Id.ToString(Inv) + " " + s.Name + " mesh " + s.Mesh.ToString(Inv) + " flag " + s.Flag.ToString(Inv)
-            + " life " + s.Life.ToString(Inv) + "/" + s.MaxLife.ToString(Inv) + " at " + s.X.ToString(Inv) + "," + s.Y.ToString(Inv));
+        _ctx.Trace.Write($"sob {s.Id} {s.Name} mesh {s.Mesh} flag {s.Flag} life {s.Life}/{s.MaxLife} at {s.X},{s.Y}");
     }
 
     private void OnSkill(SkillPacket s)

@@ -52,8 +52,8 @@ public sealed partial class WorldComposer
     private void BuildBagWindows(UiNode root)
     {
         var items = _hooks.Items;
-        Bag = new BagScreen(root, _world.Inventory, items.BagRequest);
-        Warehouse = new WarehouseScreen(root, _world.Inventory,
+        Bag = new BagScreen(root, _services, _world.Inventory, items.BagRequest);
+        Warehouse = new WarehouseScreen(root, _services, _world.Inventory,
             (npc, action, value) => Send(Msg.Warehouse, w => WarehousePacket.Write(w, npc, action, value)),
             (npc, amount, action) => SendItem(npc, amount, action, 0));
         Bag.Wallet = items.Wallet;
@@ -119,7 +119,7 @@ public sealed partial class WorldComposer
         };
         ItemTooltip.HeroProficiency = subtype => _world.Proficiencies.TryGetValue((ushort)subtype, out var p) ? p.Level : 0;
         ItemTooltip.Hero = () => hero() is { } h ? (h.Level, h.Strength, h.Agility, h.Vitality, h.Spirit, h.Lookface % 10000 is >= 2000 and <= 2999) : null;
-        Trade = new TradeScreen(root, _world.Inventory, (value, code) => Send(Msg.Trade, w => TradePacket.Write(w, value, code)),
+        Trade = new TradeScreen(root, _services, _world.Inventory, (value, code) => Send(Msg.Trade, w => TradePacket.Write(w, value, code)),
             _world.Social.Partners.ContainsKey);
     }
 
@@ -139,8 +139,8 @@ public sealed partial class WorldComposer
     private void BuildShops(UiNode root)
     {
         var hero = _links.Hero;
-        Shop = new ShopScreen(root, _world.Inventory, hero, _hooks.Items.ShopRequest);
-        Booth = new BoothScreen(root, _world.Inventory, hero, (uid, id, action) => SendItem(uid, id, action, 0),
+        Shop = new ShopScreen(root, _services, _world.Inventory, hero, _hooks.Items.ShopRequest);
+        Booth = new BoothScreen(root, _services, _world.Inventory, hero, (uid, id, action) => SendItem(uid, id, action, 0),
             () => _links.SendAction(DataAction.GetSurroundings, 0, 0),
             words =>
             {
@@ -186,7 +186,7 @@ public sealed partial class WorldComposer
             Send(Msg.Vip, w => VipPanel.Write(w, action, sequence));
         }) { Now = _links.Now };
         Credit = new CreditPanel(root, _services, () => Vip.Tier);
-        Workshop = new WorkshopScreen(root, _world.Inventory, () => hero()?.Money ?? 0,
+        Workshop = new WorkshopScreen(root, _services, _world.Inventory, () => hero()?.Money ?? 0,
             (main, minors) => Send(Msg.Compose, w => ComposePacket.Write(w, main, minors)), _hooks.Items.Repair);
         VipRights = new VipRightsWindow(root, _services, () => Vip.Tier, leave.RemoteWarehouse, leave.RemoteRepair, Workshop.OpenCompose, () => Vip.Visible = true,
             Vip.Read);
@@ -214,7 +214,7 @@ public sealed partial class WorldComposer
         RevivePrompt = new RevivePrompt(root, combat.Revive);
         PkButton = UiKit.RoundButton(cluster, corner, new Vector2(-290, 600), 100, "", combat.NextPkMode, 22, PeaceColour);
 
-        SkillBar = new SkillBar(cluster, cast.Cast) { Aiming = cast.Aim, Aimed = cast.Aimed };
+        SkillBar = new SkillBar(cluster, cast.Cast, trace: _services.Trace) { Aiming = cast.Aim, Aimed = cast.Aimed };
         PanelFocus.Opened = () =>
         {
             SkillDrag.CancelAll();

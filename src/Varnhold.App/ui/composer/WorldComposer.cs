@@ -41,16 +41,16 @@ public sealed partial class WorldComposer
         BuildPlayerWindows(root);
         BuildOutfitAndTrade(root);
         BuildQuickBar(root);
-        Prompt = new RequestPrompt(root) { Now = links.Now };
-        MapCover = new MapLoadingCover(root);
+        Prompt = new RequestPrompt(root, services) { Now = links.Now };
+        MapCover = new MapLoadingCover(root, services);
         BuildShops(root);
         BuildMenu();
         Info = new InfoPanel(root, hooks.Chat.SendCommand) { Now = links.Now };
-        StatusStrip = new StatusStrip(root, services.Time) { RideTip = hooks.RideTip };
+        StatusStrip = new StatusStrip(root, services.Time, services.Trace) { RideTip = hooks.RideTip };
         BuildRealmServices(root);
         BuildCombat(root);
         BuildChat(root);
-        Dialog = new NpcDialogPanel(root, hooks.Social.Answer, WalkRoad);
+        Dialog = new NpcDialogPanel(root, services, hooks.Social.Answer, WalkRoad);
         BuildQuestHud(root);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Net.Messages;
@@ -33,11 +34,14 @@ public sealed class NpcDialogPanel : GameWindow
     string _titleText = "";
     int _mesh;
 
+    readonly TraceSink _trace;
+
     /// <param name="answer">Sends the chosen link with the typed text (null without an answer field).</param>
     /// <param name="walkRoad">Asks the server to walk the hero along the newcomer road.</param>
-    public NpcDialogPanel(UiNode parent, Action<byte, string?> answer, Action walkRoad)
+    public NpcDialogPanel(UiNode parent, GameServices services, Action<byte, string?> answer, Action walkRoad)
         : base(UiKit.Box("NpcDialog", parent, 1100, 760, new UiColor(0.1f, 0.09f, 0.13f, 0.97f)))
     {
+        _trace = services.Trace;
         _answer = answer;
         _title = UiKit.Label(UiKit.Row(Root, 20, 60), "", 38, TextAnchor.MiddleLeft, UiKit.Accent);
         _text = UiKit.Label(UiKit.Row(Root, 90, 260), "", 30, TextAnchor.UpperLeft);
@@ -174,6 +178,6 @@ public sealed class NpcDialogPanel : GameWindow
     public void AutoTestType(string text)
     {
         _input.Text = text;
-        Log.Info("AUTOTEST dialog typed " + text + " input shown=" + (InputShown ? "True" : "False"));
+        _trace.Write($"dialog typed {text} input shown={(InputShown ? "True" : "False")}");
     }
 }

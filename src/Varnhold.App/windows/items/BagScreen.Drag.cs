@@ -296,7 +296,7 @@ public sealed partial class BagScreen
         var gear = _inventory.Items.Values.Where(i => i.Type == gearType).OrderBy(i => i.Location == 0).ThenBy(i => i.Uid).FirstOrDefault();
         if (gear == null)
         {
-            Log.Info("AUTOTEST gem: no item " + D(gearType));
+            _trace.Write($"gem: no item {D(gearType)}");
             return;
         }
         Pick(gear.Uid);
@@ -316,7 +316,7 @@ public sealed partial class BagScreen
                 Embed();
             }
         }
-        Log.Info("AUTOTEST gem: " + D(gearType) + " socket " + D(OpenSocket(gear)) + " <- " + D(gemType) + (found ? "" : " (does not fit / not in bag)"));
+        _trace.Write($"gem: {D(gearType)} socket {D(OpenSocket(gear))} <- {D(gemType)}{(found ? "" : " (does not fit / not in bag)")}");
     }
 
     public void AutoTestFeed(uint type, byte slot)
@@ -325,7 +325,7 @@ public sealed partial class BagScreen
         var item = _inventory.Bag().Find(i => i.Type == type);
         if (item == null)
         {
-            Log.Info("AUTOTEST feed: no bag item " + D(type));
+            _trace.Write($"feed: no bag item {D(type)}");
             return;
         }
         Pick(item.Uid);
@@ -339,7 +339,7 @@ public sealed partial class BagScreen
         var item = _inventory.Bag().Find(i => i.Type == type);
         if (item == null)
         {
-            Log.Info("AUTOTEST drag: no bag item " + D(type));
+            _trace.Write($"drag: no bag item {D(type)}");
             return;
         }
         string name = CatalogName(item.Type) ?? "item";
@@ -348,7 +348,7 @@ public sealed partial class BagScreen
             if (item.Locked)
             {
                 Say("This equipment is locked. It can't be discarded.");
-                Log.Info("AUTOTEST drop refused: locked " + D(item.Uid));
+                _trace.Write($"drop refused: locked {D(item.Uid)}");
                 return;
             }
             if (Rare(item)) Ask("Drop " + name + "?", () => _send(item.Uid, 0, ItemAction.Drop));
@@ -362,9 +362,7 @@ public sealed partial class BagScreen
         }
         else if (int.TryParse(where, NumberStyles.None, CultureInfo.InvariantCulture, out int slot))
             OntoGear(item, slot, name);
-        Log.Info("AUTOTEST drag " + D(type) + " -> " + where + ": " + (_question ?? _hint) + " | detail '" + _detail.Text + "' h="
-            + _detail.Node.Rect.Height.ToString(CultureInfo.InvariantCulture)
-            + " pref=" + _detail.PreferredHeight.ToString(CultureInfo.InvariantCulture));
+        _trace.Write($"drag {D(type)} -> {where}: {(_question ?? _hint)} | detail '{_detail.Text}' h={_detail.Node.Rect.Height} pref={_detail.PreferredHeight}");
         if (_onYes != null) Confirm();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -59,9 +60,12 @@ public sealed partial class BagScreen : GameWindow
     int _shownVersion = -1;
     bool _silverArmed;
 
-    public BagScreen(UiNode hud, Inventory inventory, Action<uint, uint, ItemAction> send)
+    readonly TraceSink _trace;
+
+    public BagScreen(UiNode hud, GameServices services, Inventory inventory, Action<uint, uint, ItemAction> send)
         : base(UiKit.Box("Bag", hud, 1560, 800, UiKit.Panel))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
@@ -419,11 +423,11 @@ public sealed partial class BagScreen : GameWindow
         int index = _inventory.Bag().FindIndex(i => i.Type == type);
         if (index < 0)
         {
-            Log.Info("AUTOTEST bag: no item of type " + D(type));
+            _trace.Write($"bag: no item of type {D(type)}");
             return;
         }
         PickBag(index);
-        Log.Info("AUTOTEST tooltip " + D(type) + ":\n" + ItemTooltip.Text(BagItem(index)!));
+        _trace.Write($"tooltip {D(type)}:\n{ItemTooltip.Text(BagItem(index)!)}");
     }
 
     public void AutoTestDropSilver(uint amount)

@@ -10,10 +10,7 @@ public sealed partial class BoothScreen
     /// <summary>A test command: its own name, a verb and the verb's arguments.</summary>
     public void AutoTest(string[] parts)
     {
-        Log.Info("AUTOTEST booth " + string.Join(":", parts) + " selling=" + Selling + " browsing=" + _browsing + " onsale=" + _mine.Count
-            + " goods=" + _goods.Count + " price=" + _price.IsShown + " hawk=" + _hawkPanel.IsShown
-            + " slotGrades=" + string.Join(",", _slots.Select(s => s.Grade.Text.Length == 0 ? "-" : s.Grade.Text))
-            + " bagGrades=" + string.Concat(_bagCells.Select(c => c.Grade.Text.Length == 0 ? "." : c.Grade.Text)));
+        _trace.Write($"booth {string.Join(":", parts)} selling={Selling} browsing={_browsing} onsale={_mine.Count} goods={_goods.Count} price={_price.IsShown} hawk={_hawkPanel.IsShown} slotGrades={string.Join(",", _slots.Select(s => s.Grade.Text.Length == 0 ? "-" : s.Grade.Text))} bagGrades={string.Concat(_bagCells.Select(c => c.Grade.Text.Length == 0 ? "." : c.Grade.Text))}");
         string verb = parts.Length > 1 ? parts[1] : "";
         int? Number(int i) => parts.Length > i && int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null;
         switch (verb)
@@ -23,7 +20,7 @@ public sealed partial class BoothScreen
                 int index = _bagItems.FindIndex(i => i.Type == (uint)type && !_mine.ContainsKey(i.Uid));
                 if (index < 0)
                 {
-                    Log.Info("AUTOTEST booth: no " + type.ToString(CultureInfo.InvariantCulture) + " in the bag");
+                    _trace.Write($"booth: no {type} in the bag");
                     return;
                 }
                 PressBag(index);

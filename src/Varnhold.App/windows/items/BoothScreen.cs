@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -82,10 +83,13 @@ public sealed partial class BoothScreen : GameWindow
     /// <summary>The unscaled frame clock in seconds.</summary>
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
-    public BoothScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
+    readonly TraceSink _trace;
+
+    public BoothScreen(UiNode hud, GameServices services, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
         Action<string> hawk, Action<string> say, Action<string, Action> ask)
         : base(InTheWindowRule(Part("Booth", hud, new Vector2(910, 526))))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _hero = hero;
         _send = send;

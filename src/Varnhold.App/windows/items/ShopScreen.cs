@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -42,9 +43,12 @@ public sealed class ShopScreen : GameWindow
     bool _buyArmed;
     int _shownVersion = -1;
 
-    public ShopScreen(UiNode hud, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction, uint> send)
+    readonly TraceSink _trace;
+
+    public ShopScreen(UiNode hud, GameServices services, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction, uint> send)
         : base(UiKit.Box("Shop", hud, 1560, 800, UiKit.Panel))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _hero = hero;
         _send = send;
@@ -249,7 +253,7 @@ public sealed class ShopScreen : GameWindow
         Buy();
         if (_buyArmed) Buy();
         uint type = _shop != null && index + Offset >= 0 && index + Offset < _shop.Items.Count ? _shop.Items[index + Offset] : 0;
-        Log.Info("AUTOTEST buy " + D(type) + " from " + D(_shop?.NpcId ?? 0));
+        _trace.Write($"buy {D(type)} from {D(_shop?.NpcId ?? 0)}");
     }
 
     public void AutoTestSell(uint type)
@@ -257,7 +261,7 @@ public sealed class ShopScreen : GameWindow
         if (!Visible) return;
         SetSelling(true);
         int index = _inventory.Bag().FindIndex(i => i.Type == type);
-        Log.Info("AUTOTEST sell " + D(type) + " at " + D(index) + " to " + D(_shop?.NpcId ?? 0));
+        _trace.Write($"sell {D(type)} at {D(index)} to {D(_shop?.NpcId ?? 0)}");
         if (index < 0) return;
         Pick(index);
         Sell();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -44,9 +45,12 @@ public sealed class WarehouseScreen : GameWindow
     // Compared whole: packing the three into one number collides after enough changes.
     (int Version, int Count, int Page)? _shown;
 
-    public WarehouseScreen(UiNode hud, Inventory inventory, Action<uint, byte, uint> warehouse, Action<uint, uint, ItemAction> item)
+    readonly TraceSink _trace;
+
+    public WarehouseScreen(UiNode hud, GameServices services, Inventory inventory, Action<uint, byte, uint> warehouse, Action<uint, uint, ItemAction> item)
         : base(UiKit.Box("Warehouse", hud, 1560, 760, UiKit.Panel))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _warehouse = warehouse;
         _item = item;
@@ -217,6 +221,6 @@ public sealed class WarehouseScreen : GameWindow
         _page = Math.Clamp(page - 1, 0, Pages - 1);
         _shown = null;
         int shows = Math.Clamp(_items.Count - _page * PageSize, 0, PageSize);
-        Log.Info("AUTOTEST warehouse " + D(_items.Count) + " items, page " + D(_page + 1) + "/" + D(Pages) + " shows " + D(shows));
+        _trace.Write($"warehouse {D(_items.Count)} items, page {D(_page + 1)}/{D(Pages)} shows {D(shows)}");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Game;
@@ -53,9 +54,12 @@ public sealed class WorkshopScreen : GameWindow
     /// <summary>The unscaled frame clock in seconds.</summary>
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
-    public WorkshopScreen(UiNode hud, Inventory inventory, Func<uint> silver, Action<uint, uint[]> compose, Action<uint> repair)
+    readonly TraceSink _trace;
+
+    public WorkshopScreen(UiNode hud, GameServices services, Inventory inventory, Func<uint> silver, Action<uint, uint[]> compose, Action<uint> repair)
         : base(UiKit.Box("Workshop", hud, 1240, 900, UiKit.Panel))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _silver = silver;
         _compose = compose;
@@ -365,8 +369,6 @@ public sealed class WorkshopScreen : GameWindow
                 Tap(index - _offset);
             }
         }
-        Log.Info("AUTOTEST workshop " + _mode + " main=" + (_main != null ? Name(_main) : "-") + " minors=" + D(_minors.Count)
-            + " hint=" + _hint.Text + " status=" + _status.Text + " list=["
-            + string.Join("; ", _list.Select(i => Name(i) + " dur " + D(i.Durability) + "/" + D(i.MaxDurability))) + "]");
+        _trace.Write($"workshop {_mode} main={(_main != null ? Name(_main) : "-")} minors={D(_minors.Count)} hint={_hint.Text} status={_status.Text} list=[{string.Join("; ", _list.Select(i => Name(i) + " dur " + D(i.Durability) + "/" + D(i.MaxDurability)))}]");
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Platform.UI;
@@ -19,9 +20,12 @@ public sealed class MapLoadingCover : GameWindow
     readonly UiNode _continue;
     uint _dismissedMap, _shownMap;
 
-    public MapLoadingCover(UiNode hud)
+    readonly TraceSink _trace;
+
+    public MapLoadingCover(UiNode hud, GameServices services)
         : base(UiKit.Stretch("MapLoading", hud, new UiColor(0.02f, 0.025f, 0.03f, 1)))
     {
+        _trace = services.Trace;
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
         _title = UiKit.Label(UiKit.Rect("Title", Root, left, right, new Vector2(40, 10), new Vector2(-40, 70)), "", 40, TextAnchor.MiddleCenter, UiKit.Accent);
@@ -55,8 +59,7 @@ public sealed class MapLoadingCover : GameWindow
         {
             Visible = show;
             double since = UiKit.Time?.RealtimeSinceStartup ?? 0;
-            Log.Info("AUTOTEST map cover " + (show ? "on" : "off") + " map " + mapId.ToString(CultureInfo.InvariantCulture)
-                + " at " + since.ToString("0.0", CultureInfo.InvariantCulture) + "s");
+            _trace.Write($"map cover {(show ? "on" : "off")} map {mapId} at {since:0.0}s");
         }
         if (show)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Platform.UI;
@@ -25,18 +26,18 @@ public sealed class RequestPrompt : GameWindow
     static readonly UiColor AcceptColour = new(0.2f, 0.42f, 0.22f, 1);
     static readonly UiColor DeclineColour = new(0.45f, 0.2f, 0.17f, 1);
 
-    static bool _autoAccept;
+    bool _autoAccept;
 
     /// <summary>
     /// Developer test switch ("VH_ACCEPT" = "1" in the test mode): every question is accepted at
-    /// once. Only the test mode sets it; turning it on says so once in the log.
+    /// once. Only the test mode sets it; turning it on says so once in the trace.
     /// </summary>
-    public static bool AutoAccept
+    public bool AutoAccept
     {
         get => _autoAccept;
         set
         {
-            if (value && !_autoAccept) Log.Info("AUTOTEST VH_ACCEPT is on: every request prompt is accepted at once");
+            if (value && !_autoAccept) _trace.Write("VH_ACCEPT is on: every request prompt is accepted at once");
             _autoAccept = value;
         }
     }
@@ -51,9 +52,12 @@ public sealed class RequestPrompt : GameWindow
     /// <summary>The unscaled frame clock in seconds.</summary>
     internal Func<float> Now = () => UiKit.UnscaledTime;
 
-    public RequestPrompt(UiNode hud)
+    readonly TraceSink _trace;
+
+    public RequestPrompt(UiNode hud, GameServices services)
         : base(UiKit.Rect("Request", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1)))
     {
+        _trace = services.Trace;
         var top = new Vector2(0.5f, 1);
         Root.Pivot = top;
         Root.SizeDelta = new Vector2(900, 150);
@@ -87,7 +91,7 @@ public sealed class RequestPrompt : GameWindow
         ArgumentNullException.ThrowIfNull(accept);
         if (AutoAccept)
         {
-            Log.Info("AUTOTEST accept: " + text);
+            _trace.Write($"accept: {text}");
             accept();
             return;
         }

@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
+using Varnhold.Core;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -45,9 +47,12 @@ public sealed class TradeScreen : GameWindow
 
     public string PartnerName = "";
 
-    public TradeScreen(UiNode hud, Inventory inventory, Action<uint, byte> send, Func<uint, bool>? isTradePartner)
+    readonly TraceSink _trace;
+
+    public TradeScreen(UiNode hud, GameServices services, Inventory inventory, Action<uint, byte> send, Func<uint, bool>? isTradePartner)
         : base(UiKit.Box("Trade", hud, 1500, 760, UiKit.Panel))
     {
+        _trace = services.Trace;
         _inventory = inventory;
         _send = send;
         _isTradePartner = isTradePartner;
@@ -172,7 +177,7 @@ public sealed class TradeScreen : GameWindow
         if (Partner == 0 || _myItems.Contains(uid)) return;
         if (_inventory.Items.TryGetValue(uid, out var item) && LockedHere(item))
         {
-            Varnhold.Core.Log.Info("AUTOTEST trade refused: " + _status.Text);
+            _trace.Write($"trade refused: {_status.Text}");
             return;
         }
         Offer(uid);

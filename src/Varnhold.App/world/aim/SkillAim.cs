@@ -14,7 +14,7 @@ namespace Varnhold.App.World.Aim;
 /// circle around the caster while a skill is dragged, and four slots of short flashes when one is
 /// cast. A death or a warp clears it all; the parts and sprites are made on the first frame.
 /// </summary>
-internal sealed class SkillAim(Game.World world, ViewClock clock, WorldSources sources, IDrawnCells cells, UiNode dropLayer)
+internal sealed class SkillAim(Game.World world, ViewClock clock, WorldSources sources, IDrawnCells cells, UiNode dropLayer, TraceSink trace)
 {
     public const float AimOpacity = 0.4f;
     public const float AimBrightness = 0.78f;
@@ -56,14 +56,14 @@ internal sealed class SkillAim(Game.World world, ViewClock clock, WorldSources s
                 if (_flashes[i].Start < _flashes[slot].Start) slot = i;
         }
         _flashes[slot] = new AimFlash(true, art, entity, cell, radius, clock.Now);
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST aim flash " + art + " on " + entity + " r" + radius.ToString("0.0", CultureInfo.InvariantCulture));
+        if (trace.Listening)
+            trace.Write($"aim flash {art} on {entity} r{radius:0.0}");
     }
 
     /// <summary>Removes the aimed shape and every flash.</summary>
     public void ClearAim()
     {
-        if (WorldController.Trace && _aim != null) Log.Info("AUTOTEST aim art cleared by the world (death, warp or a window)");
+        if (trace.Listening && _aim != null) trace.Write($"aim art cleared by the world (death, warp or a window)");
         _aim = null;
         for (int i = 0; i < _flashes.Length; i++) _flashes[i].On = false;
     }

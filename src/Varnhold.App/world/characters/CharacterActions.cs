@@ -11,7 +11,7 @@ namespace Varnhold.App.World.Characters;
 /// other entities, hurts, and emotes. Stamps are unscaled times compared with the clock; emotes end on
 /// their own rules (a hero's when it moves or swings, anyone's when it moves, swings or jumps).
 /// </summary>
-internal sealed class CharacterActions(Game.World world, ViewClock clock, IModelLookup models, ILift lift)
+internal sealed class CharacterActions(Game.World world, ViewClock clock, IModelLookup models, ILift lift, TraceSink trace)
 {
     public const float HurtSeconds = 0.45f;
 
@@ -44,12 +44,10 @@ internal sealed class CharacterActions(Game.World world, ViewClock clock, IModel
         _heroAttackUntil = clock.Now + length;
         _heroSwing++;
         _attackVariant++;
-        if (WorldController.Trace)
+        if (trace.Listening)
         {
             var hero = models.ModelOf(world.HeroId);
-            Log.Info("AUTOTEST hero swing action=" + (action ?? "-") + " has=" + (hero != null && action != null && hero.HasMotion(action) ? "True" : "False")
-                + " for " + length.ToString(CultureInfo.InvariantCulture) + "s, motion "
-                + (hero != null && action != null ? hero.MotionSeconds(action).ToString("0.00", CultureInfo.InvariantCulture) : "-") + "s");
+            trace.Write($"hero swing action={(action ?? "-")} has={(hero != null && action != null && hero.HasMotion(action) ? "True" : "False")} for {length}s, motion {(hero != null && action != null ? hero.MotionSeconds(action).ToString("0.00", CultureInfo.InvariantCulture) : "-")}s");
         }
     }
 
@@ -131,7 +129,7 @@ internal sealed class CharacterActions(Game.World world, ViewClock clock, IModel
         if (!_hurtAt.TryGetValue(id, out float at) || now - at >= HurtSeconds) return false;
         fresh = !_hurtShown.TryGetValue(id, out float shown) || shown != at;
         _hurtShown[id] = at;
-        if (fresh && WorldController.Trace) Log.Info("AUTOTEST hurt " + id + (lift.Hover(id) > 0 ? " (flying)" : ""));
+        if (fresh && trace.Listening) trace.Write($"hurt {id}{(lift.Hover(id) > 0 ? " (flying)" : "")}");
         return true;
     }
 

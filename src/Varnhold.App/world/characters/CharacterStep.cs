@@ -17,7 +17,7 @@ namespace Varnhold.App.World.Characters;
 /// Models whose entity was not seen this frame are purged with the entity's per-entity state.
 /// </summary>
 internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSources sources, IDrawnCells cells, IJumps jumps, IFlightMotions flight,
-    CharacterModels models, CharacterActions actions, CharacterSounds sounds, CharacterPlacement placement, IMarkers markers, WarnOnce warnings)
+    CharacterModels models, CharacterActions actions, CharacterSounds sounds, CharacterPlacement placement, IMarkers markers, WarnOnce warnings, TraceSink trace)
 {
     public const float StepGrace = 0.12f;
     public const float HeadingGrace = 0.8f;
@@ -121,11 +121,10 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
         bool newSwing = actions.TakeHeroSwing();
         bool force = motion != VortexSpin && (swinging && newSwing || bruise);
         if (bruise) sounds.Bruise(id, now, 1);
-        if (WorldController.Trace && motion != _heroMotionLogged)
+        if (trace.Listening && motion != _heroMotionLogged)
         {
             _heroMotionLogged = motion;
-            Log.Info("AUTOTEST hero motion " + motion + " at " + now.ToString("0.000", CultureInfo.InvariantCulture) + " cell " + world.HeroX + "," + world.HeroY
-                + " drawn " + cells.Hero.X.ToString("0.00", CultureInfo.InvariantCulture) + "," + cells.Hero.Y.ToString("0.00", CultureInfo.InvariantCulture));
+            trace.Write($"hero motion {motion} at {now:0.000} cell {world.HeroX},{world.HeroY} drawn {cells.Hero.X:0.00},{cells.Hero.Y:0.00}");
         }
         bool gaited = moving && motion == gait && !riding;
         PlayHeroMotion(model, motion, gaited, motion == idle && idleLoop, force);
@@ -213,10 +212,8 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
         if (hadMove && playerBody && !ghost && !jumps.InAir(id, out _) && Math.Abs(e.X - last.X) <= 2 && Math.Abs(e.Y - last.Y) <= 2)
         {
             sounds.Step(id, gait == Run, now, 0.4f);
-            if (WorldController.Trace)
-                Log.Info("AUTOTEST remote step " + id + " " + (e.Running ? "run" : "walk") + " #" + e.Steps + " to " + e.X + "," + e.Y
-                    + " stride " + e.StepSeconds.ToString("0.000", CultureInfo.InvariantCulture) + " at " + now.ToString("0.000", CultureInfo.InvariantCulture)
-                    + " dt " + clock.UnscaledDelta.ToString("0.000", CultureInfo.InvariantCulture));
+            if (trace.Listening)
+                trace.Write($"remote step {id} {(e.Running ? "run" : "walk")} #{e.Steps} to {e.X},{e.Y} stride {e.StepSeconds:0.000} at {now:0.000} dt {clock.UnscaledDelta:0.000}");
         }
         _lastMove[id] = (e.X, e.Y, now);
         return now;

@@ -16,7 +16,7 @@ namespace Varnhold.App.World.Drops;
 /// its item appears, keeps the picture and name of the record it was made for, moves with the view
 /// and goes with the item; a tap on it reports that record.
 /// </summary>
-internal sealed class DropIcons(Game.World world, WorldSources sources, IDrawnCells cells, UiNode dropLayer, Sprite circle, Action<GroundItem> tapped)
+internal sealed class DropIcons(Game.World world, WorldSources sources, IDrawnCells cells, UiNode dropLayer, Sprite circle, Action<GroundItem> tapped, TraceSink trace)
 {
     public const float DropSize = 72;
     private const uint MoneyFirst = 1090000;
@@ -69,10 +69,8 @@ internal sealed class DropIcons(Game.World world, WorldSources sources, IDrawnCe
         image.Texture = picture;
         if (item.ItemType - MoneyFirst >= MoneyTypes) DropName(node, item.ItemType);
         node.AddComponent<TapCatcher>().OnTap = _ => tapped(item);
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST drop shown uid=" + item.Uid + " type=" + item.ItemType + " tex=" + PictureName(picture)
-                + " at " + item.X + "," + item.Y + " hero " + cells.Hero.X.ToString(CultureInfo.InvariantCulture) + ","
-                + cells.Hero.Y.ToString(CultureInfo.InvariantCulture) + " layerActive=" + (dropLayer.ActiveInHierarchy ? "True" : "False"));
+        if (trace.Listening)
+            trace.Write($"drop shown uid={item.Uid} type={item.ItemType} tex={PictureName(picture)} at {item.X},{item.Y} hero {cells.Hero.X},{cells.Hero.Y} layerActive={(dropLayer.ActiveInHierarchy ? "True" : "False")}");
         return image;
     }
 

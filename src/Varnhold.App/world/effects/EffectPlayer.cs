@@ -16,7 +16,7 @@ namespace Varnhold.App.World.Effects;
 /// layered just behind their entity or drawn in front.
 /// </summary>
 internal sealed class EffectPlayer(Game.World world, ViewClock clock, WorldSources sources, IWorldStage stage, ILayering layers,
-    IDrawnCells cells, ILift lift, IJumps jumps, UiNode root)
+    IDrawnCells cells, ILift lift, IJumps jumps, UiNode root, TraceSink trace)
 {
     public const int MaxEffects = 40;
     public const float ArrowPixelsPerSecond = 1600;
@@ -75,10 +75,8 @@ internal sealed class EffectPlayer(Game.World world, ViewClock clock, WorldSourc
         var built = Stopwatch.StartNew();
         var holder = stage.NewHolder("EffectHolder");
         var instance = source.Create(effect, holder, whileDashing);
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST effect " + name + " at " + x.ToString(CultureInfo.InvariantCulture) + "," + y.ToString(CultureInfo.InvariantCulture) + ": "
-                + instance.Pieces + " pieces, " + instance.ParticleSystems + " particle systems, " + instance.Frames + " frames x " + effect.FrameMs
-                + " ms, built in " + built.ElapsedMilliseconds + " ms" + (instance.Done ? " (nothing to draw)" : ""));
+        if (trace.Listening)
+            trace.Write($"effect {name} at {x},{y}: {instance.Pieces} pieces, {instance.ParticleSystems} particle systems, {instance.Frames} frames x {effect.FrameMs} ms, built in {built.ElapsedMilliseconds} ms{(instance.Done ? " (nothing to draw)" : "")}");
         instance.Pose(yaw, scale * EffectScale(effect), rise);
         instance.DepthTested();
         var r = new PlayingEffect(x, y) { Name = name, Instance = instance, Holder = holder, Entity = entity, Behind = behind, WhileDashing = whileDashing };
@@ -158,9 +156,8 @@ internal sealed class EffectPlayer(Game.World world, ViewClock clock, WorldSourc
             Starts = starts, Lands = starts + flight, RootScale = k,
         };
         _effects.Add(r);
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST throw " + name + " " + caster + "->" + (cell is { } c ? c.ToString() : target.ToString(CultureInfo.InvariantCulture)) + " "
-                + flight.ToString("0.00", CultureInfo.InvariantCulture) + "s: " + instance.Pieces + " pieces");
+        if (trace.Listening)
+            trace.Write($"throw {name} {caster}->{(cell is { } c ? c.ToString() : target.ToString(CultureInfo.InvariantCulture))} {flight:0.00}s: {instance.Pieces} pieces");
         PlaceEffect(r, EffectSize);
         return true;
     }

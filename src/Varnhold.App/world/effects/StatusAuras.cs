@@ -15,7 +15,7 @@ namespace Varnhold.App.World.Effects;
 /// the character each frame, and dropped in the first frame nothing wants them.
 /// </summary>
 internal sealed class StatusAuras(Game.World world, ViewClock clock, WorldSources sources, IWorldStage stage, ILayering layers,
-    IDrawnCells cells, IModelLookup models, IMarkers drawn, UiNode root)
+    IDrawnCells cells, IModelLookup models, IMarkers drawn, UiNode root, TraceSink trace)
 {
     public const int MaxAuras = 60;
     public const int HaloKey = 64, FatalStrikeScreenKey = 65, VortexScreenKey = 66;
@@ -88,8 +88,8 @@ internal sealed class StatusAuras(Game.World world, ViewClock clock, WorldSource
             instance.DepthTested();
             instance.Pose(0, EffectPlayer.EffectScale(effect), 0);
             _auras[(id, key)] = aura = new StatusAura(instance, holder, name);
-            if (WorldController.Trace)
-                Log.Info("AUTOTEST aura " + name + " (bit " + key + ") on " + id + ": " + instance.Pieces + " pieces, " + instance.ParticleSystems + " particle systems");
+            if (trace.Listening)
+                trace.Write($"aura {name} (bit {key}) on {id}: {instance.Pieces} pieces, {instance.ParticleSystems} particle systems");
         }
         _aurasWanted.Add((id, key));
         aura.Instance.Tick(clock.Delta);

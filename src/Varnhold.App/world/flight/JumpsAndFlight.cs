@@ -13,7 +13,7 @@ namespace Varnhold.App.World.Flight;
 /// hover of flyers with its holds and falls, and the motions they impose. Every table is keyed by
 /// entity id; the character step drops an entity's entries when its model goes (<see cref="Forget"/>).
 /// </summary>
-internal sealed class JumpsAndFlight(Game.World world, ViewClock clock, WorldSources sources) : IJumps, ILift, IFlightMotions
+internal sealed class JumpsAndFlight(Game.World world, ViewClock clock, WorldSources sources, TraceSink trace) : IJumps, ILift, IFlightMotions
 {
     public const float PcPixel = 1.5f;
     public const float PcHeight = 1.659882f;
@@ -70,9 +70,8 @@ internal sealed class JumpsAndFlight(Game.World world, ViewClock clock, WorldSou
         }
         var jump = new Jump(from, to, clock.Now, time, height, false, glide);
         _jumps[id] = jump;
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST jump " + id + " " + MathF.Max(MathF.Abs(leap.X), MathF.Abs(leap.Y)).ToString(CultureInfo.InvariantCulture) + " cells peak "
-                + jump.Height.ToString("0", CultureInfo.InvariantCulture) + " for " + jump.Time.ToString("0.00", CultureInfo.InvariantCulture) + "s");
+        if (trace.Listening)
+            trace.Write($"jump {id} {MathF.Max(MathF.Abs(leap.X), MathF.Abs(leap.Y))} cells peak {jump.Height:0} for {jump.Time:0.00}s");
         return true;
     }
 
@@ -172,8 +171,8 @@ internal sealed class JumpsAndFlight(Game.World world, ViewClock clock, WorldSou
             if (dead || _shotDown.Contains(id)) step *= 2;
             float next = MathF.Abs(target - h) <= step ? target : h + MathF.CopySign(step, target - h);
             _hover[id] = next;
-            if (next == target && WorldController.Trace)
-                Log.Info("AUTOTEST flight " + id + (target > 0 ? " up" : " landed") + (dead ? " (dead)" : ""));
+            if (next == target && trace.Listening)
+                trace.Write($"flight {id}{(target > 0 ? " up" : " landed")}{(dead ? " (dead)" : "")}");
         }
         else if (h == 0)
         {

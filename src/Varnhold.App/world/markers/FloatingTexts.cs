@@ -13,7 +13,7 @@ namespace Varnhold.App.World.Markers;
 /// the hero for 1.2 s, fading over the last half, drawn over every marker; and the texts that wait to
 /// show after a delay. A text whose entity disappears keeps rising at its last known cell.
 /// </summary>
-internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCells cells, UiNode layer)
+internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCells cells, UiNode layer, TraceSink trace)
 {
     private const float FloaterSeconds = 1.2f;
     private const float FloaterFade = 0.6f;
@@ -42,8 +42,8 @@ internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCel
             if (!world.Entities.TryGetValue(target, out var e)) return;
             cell = new Vector2(e.X, e.Y);
         }
-        if (WorldController.Trace)
-            Log.Info("AUTOTEST float \"" + text + "\" on " + target + (hero ? " (hero)" : " at " + cell.X + "," + cell.Y));
+        if (trace.Listening)
+            trace.Write($"float \"{text}\" on {target}{(hero ? " (hero)" : " at " + cell.X + "," + cell.Y)}");
         float now = clock.Now;
         _lastHit[target] = now;
         var f = new FloatingText(NewLabel(text, colour), target, now, shift, cell);

@@ -24,6 +24,7 @@ public sealed class AudioRig : IDisposable
     public readonly string Folder = Path.Combine(Path.GetTempPath(), "vh-audio-" + Guid.NewGuid().ToString("N"));
     public readonly Preferences Prefs;
     public readonly GameAudio Audio;
+    public readonly Varnhold.Core.TraceSink Trace = new();
 
     public AudioRig()
     {
@@ -33,7 +34,7 @@ public sealed class AudioRig : IDisposable
         Routines = new RoutineRunner(Time);
         Directory.CreateDirectory(Folder);
         Prefs = new Preferences(Path.Combine(Folder, "prefs.json"));
-        Audio = new GameAudio(Output, Routines, Prefs, Path.Combine(Folder, "cache"));
+        Audio = new GameAudio(Output, Routines, Prefs, Path.Combine(Folder, "cache"), Trace);
     }
 
     public string CacheDir => Path.Combine(Folder, "cache");

@@ -1,3 +1,4 @@
+using Varnhold.App.DevTest;
 using Varnhold.App.Audio;
 using Varnhold.App.Controller;
 using Varnhold.Core;
@@ -50,7 +51,7 @@ public sealed class GameAudioTests : IDisposable
     public void Without_an_index_named_effects_still_play_and_indexed_ones_do_not()
     {
         var lines = new SyncList<string>();
-        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        using var sink = _rig.Trace.Listen(l => lines.Add(TraceLog.Prefix + l));
         Audio.Load(AudioRig.Pack("hit 0 hit\n"));
         Assert.Contains("AUTOTEST sound pack: 0 music regions, 1 hit, 0 action, 0 skill sounds", lines);
         var bare = new AudioRig();
@@ -78,17 +79,14 @@ public sealed class GameAudioTests : IDisposable
     {
         _rig.Load(Index);
         var lines = new SyncList<string>();
-        using var sink = Log.AddSink((_, l) => lines.Add(l));
-        // The test mode turns on the controller's switch; the sound trace follows it.
-        WorldController.Trace = true;
-        try
+        // The test mode's log of the player's trace.
+        using (_rig.Trace.Listen(l => lines.Add(TraceLog.Prefix + l)))
         {
             Audio.Play("nothere", 1);
             Audio.Play("broken", 1);
             Audio.Play("broken", 1);
             Audio.Play("hit", 0.4f);
         }
-        finally { WorldController.Trace = false; }
         Assert.Equal(["hit"], _rig.Sounds.Select(s => s.Clip));
         Assert.Equal(3, Audio.DecodedCount);
         Assert.Contains("AUTOTEST sound nothere MISSING x1.0", lines);

@@ -23,17 +23,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
 {
     private readonly IDisposable _catalogs = CatalogLock.Hold();
 
-    public AutoTestCommandTableTests()
-    {
-        WorldController.Trace = true;
-        RequestPrompt.AutoAccept = false;
-    }
-
-    public void Dispose()
-    {
-        WorldController.Trace = false;
-        _catalogs.Dispose();
-    }
+    public void Dispose() => _catalogs.Dispose();
 
     /// <summary>One command and what it must lead to within a second of play (the realm answers in that time).</summary>
     private sealed record Row(string Command, Func<IReadOnlyList<string>, bool> Check, double Within = 1);
@@ -89,7 +79,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
         var world = new LivingWorld { HeroLife = 100_000 };
         world.OpenMarket();
         world.OpenSociety();
-        var h = new AppHarness(world: world);
+        var h = new AppHarness(world: world, trace: true);
         return h.Then(() =>
         {
             h.EnterWorld(DevAccount.Tester);
@@ -238,7 +228,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
         var realm = h.World!;
         uint hero = w.HeroId;
         // The lock asks first; here every question is answered yes.
-        RequestPrompt.AutoAccept = true;
+        c.Prompt.AutoAccept = true;
         h.PlayUntil(() => c.Hero?.Money >= LivingWorld.KitMoney, "the kit's silver");
         h.Play(0.5);
         uint money = c.Hero!.Money;

@@ -16,13 +16,9 @@ namespace Varnhold.Tests.App.Controller;
 /// the newcomer road, death and revival through the prompt, logging out and offline mode.
 /// </summary>
 [Collection("AppState")]
-public sealed class ChatFlowTests : IDisposable
+public sealed class ChatFlowTests
 {
     private const uint HeroId = 1000001;
-
-    public ChatFlowTests() => WorldController.Trace = true;
-
-    public void Dispose() => WorldController.Trace = false;
 
     private static WorldController C(AppHarness h) => h.App.Controller;
 
@@ -67,7 +63,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task EveryChannelIsAnsweredOrRefused()
     {
-        await using var h = await AppHarness.InLivingWorld(world => world.JoinGuild(HeroId, 77, "Wolves"));
+        await using var h = await AppHarness.InLivingWorld(world => world.JoinGuild(HeroId, 77, "Wolves"), trace: true);
         h.PlayUntil(() => W(h).HeroGuildId == 77, "the guild record");
 
         // Talk: the wanderer nearby answers, and the own line shows in the log at once.
@@ -122,7 +118,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task AWhisperGoesBothWaysAndTheStrangersFaceWhispersBack()
     {
-        await using var h = await AppHarness.InLivingWorld();
+        await using var h = await AppHarness.InLivingWorld(trace: true);
         var bar = C(h).ChatBar;
 
         // The shortcut whispers and keeps "@name " for the next line.
@@ -159,7 +155,7 @@ public sealed class ChatFlowTests : IDisposable
     public async Task TheEldersPagesTakeANameInTheAnswerField()
     {
         var said = new List<string>();
-        await using var h = await AppHarness.InLivingWorld(world => world.Said = line => { lock (said) said.Add(line); });
+        await using var h = await AppHarness.InLivingWorld(world => world.Said = line => { lock (said) said.Add(line); }, trace: true);
         var dialog = C(h).Dialog;
         h.App.WorldView.OnEntityTapped!(W(h).Entities[LivingWorld.NpcId]);
         h.PlayUntil(() => dialog.Open, "the Elder's first page");
@@ -191,7 +187,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task TheNewcomerRoadAdvancesOnItsSystemLines()
     {
-        await using var h = await AppHarness.InLivingWorld(WorldFlowTests.ClearTheField);
+        await using var h = await AppHarness.InLivingWorld(WorldFlowTests.ClearTheField, trace: true);
         var quest = C(h).Dialog.QuestDialog;
         var road = C(h).QuestHud;
         h.PlayUntil(() => W(h).Entities.ContainsKey(LivingWorld.RoadGuideId), "the Road Guide");
@@ -242,7 +238,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task DeathRaisesTheRevivalPromptWhichRevivesWhenTheWaitIsOver()
     {
-        await using var h = await AppHarness.InLivingWorld(WorldFlowTests.Besiege);
+        await using var h = await AppHarness.InLivingWorld(WorldFlowTests.Besiege, trace: true);
         var prompt = C(h).RevivePrompt;
         Assert.False(prompt.Visible);
         h.PlayUntil(() => C(h).Dead, "the hero's death", 40);
@@ -268,7 +264,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task LogOutFromTheSettingsWindowReturnsToTheLogin()
     {
-        await using var h = await AppHarness.InLivingWorld();
+        await using var h = await AppHarness.InLivingWorld(trace: true);
         C(h).Settings.Visible = true;
         C(h).Settings.Root.Find("LogOut")!.GetComponentInChildren<Button>(true)!.Click();
         var prompt = C(h).LogoutPrompt;
@@ -285,7 +281,7 @@ public sealed class ChatFlowTests : IDisposable
     [Fact]
     public async Task LoggingOutLeavesNothingOfTheSessionForTheNextAccount()
     {
-        await using var h = await AppHarness.InLivingWorld();
+        await using var h = await AppHarness.InLivingWorld(trace: true);
         var c = C(h);
         c.ChatBar.Line.Text = "@Wanderer  meet me by the well";
         c.SendChat();
@@ -329,7 +325,7 @@ public sealed class ChatFlowTests : IDisposable
         {
             world.OfflineMinutes = minutes;
             world.OfflineRefusal = refusal;
-        });
+        }, trace: true);
         C(h).AutoTestLogoutOpen(false);
         C(h).AutoTestLogoutPress(true);
         var prompt = C(h).LogoutPrompt;

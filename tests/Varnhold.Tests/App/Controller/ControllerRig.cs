@@ -1,4 +1,5 @@
 using DevRealm.Wire;
+using Varnhold.App.DevTest;
 using Varnhold.App.Controller;
 using Varnhold.App.Services;
 using Varnhold.App.Ui;
@@ -27,6 +28,10 @@ internal sealed class ControllerRig : IDisposable
     public readonly GameClient Client = new();
     public readonly List<(ushort Type, byte[] Frame)> Sent = [];
     public readonly SyncList<string> Warnings = new();
+
+    /// <summary>The controller's trace as the test mode's log writes it ("AUTOTEST " + each line).</summary>
+    public readonly SyncList<string> TraceLines = new();
+    private readonly IDisposable _traceListener;
     private readonly IDisposable _log;
 
     /// <summary>The controller's services: the stage's clock, a preference store of its own.</summary>
@@ -41,8 +46,9 @@ internal sealed class ControllerRig : IDisposable
         {
             if (level == LogLevel.Warning) Warnings.Add(line);
         });
+        _traceListener = Services.Trace.Listen(line => TraceLines.Add(TraceLog.Prefix + line));
         prepare?.Invoke(Services.Prefs);
-        View = new WorldView(Stage.Canvas, Stage.Canvas, World, Stage.Time);
+        View = new WorldView(Stage.Canvas, Stage.Canvas, World, Services);
         Hud = new HudScreen(Stage.Root, Services);
         Client.Sent = (type, frame) => Sent.Add((type, frame));
         Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Services);
@@ -92,6 +98,7 @@ internal sealed class ControllerRig : IDisposable
     public void Dispose()
     {
         _log.Dispose();
+        _traceListener.Dispose();
         Client.Dispose();
         Stage.Dispose();
     }

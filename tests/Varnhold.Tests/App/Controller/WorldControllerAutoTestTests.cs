@@ -1,4 +1,5 @@
 using DevRealm.Wire;
+using Varnhold.App.DevTest;
 using Varnhold.App.Controller;
 using Varnhold.App.Windows.Chat;
 using Varnhold.App.Windows.Prompts;
@@ -18,13 +19,11 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     private readonly IDisposable _sink;
     private readonly ControllerRig _rig = new ControllerRig().Entered();
 
-    public WorldControllerAutoTestTests()
+    // The test mode's lines, as its log writes them, from this controller's own trace.
+    public WorldControllerAutoTestTests() => _sink = _rig.Services.Trace.Listen(line =>
     {
-        _sink = Log.AddSink((_, line) =>
-        {
-            if (line.StartsWith("AUTOTEST ", StringComparison.Ordinal)) lock (_log) _log.Add(line);
-        });
-    }
+        lock (_log) _log.Add(TraceLog.Prefix + line);
+    });
 
     public void Dispose()
     {
@@ -302,39 +301,23 @@ public sealed class WorldControllerAutoTestTests : IDisposable
         _rig.Deliver(ServerMessages.Skill(1005, 1, 0));
         _rig.Deliver(ControllerRig.Spawn(400001, "Pheasant", 22, 21));
         _rig.Deliver(ControllerRig.Spawn(1000300, "Bran", 21, 21));
-        WorldController.Trace = true;
-        try
-        {
-            Run("pick:1000");
-            Run("tapmob:2");
-            Assert.Contains("AUTOTEST tap-cast 1000 on 400001 Pheasant queued=True", Lines());
-            Run("pick:1005");
-            Run("tapplayer:Bran");
-            Assert.Contains("AUTOTEST tap-support Cure on 1000300 Bran queued=True", Lines());
-            Assert.Equal(1000300u, C.CastTarget);
-        }
-        finally
-        {
-            WorldController.Trace = false;
-        }
+        Run("pick:1000");
+        Run("tapmob:2");
+        Assert.Contains("AUTOTEST tap-cast 1000 on 400001 Pheasant queued=True", Lines());
+        Run("pick:1005");
+        Run("tapplayer:Bran");
+        Assert.Contains("AUTOTEST tap-support Cure on 1000300 Bran queued=True", Lines());
+        Assert.Equal(1000300u, C.CastTarget);
     }
 
     [Fact]
     public void AnObservedPlayersGearIsLoggedWithTheBattlePowerItGives()
     {
         _rig.Deliver(ControllerRig.Spawn(1000300, "Bran", 21, 21));
-        WorldController.Trace = true;
-        try
-        {
-            lock (_log) _log.Clear();
-            _rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 1000300, ItemType = 130009, Location = 3, Action = ItemInfoPacket.OtherPlayerEquipment }));
-            int power = C.ObservedPower(_rig.World.Entities[1000300])!.Value;
-            Assert.Contains("AUTOTEST observed Bran slot 3 type 130009 power " + power, Lines());
-        }
-        finally
-        {
-            WorldController.Trace = false;
-        }
+        lock (_log) _log.Clear();
+        _rig.Deliver(ServerMessages.ItemInfo(new ItemInfoPacket { Uid = 1000300, ItemType = 130009, Location = 3, Action = ItemInfoPacket.OtherPlayerEquipment }));
+        int power = C.ObservedPower(_rig.World.Entities[1000300])!.Value;
+        Assert.Contains("AUTOTEST observed Bran slot 3 type 130009 power " + power, Lines());
     }
 
     [Fact]

@@ -210,8 +210,7 @@ public sealed class WorldControllerItemWindowsTests : IDisposable
     public void TestModeCommandsReachTheWindows(string command, string logged, string sent)
     {
         using var rig = new ControllerRig().Entered();
-        var lines = new SyncList<string>();
-        using var sink = Varnhold.Core.Log.AddSink((_, line) => lines.Add(line));
+        var lines = rig.TraceLines;
         rig.Deliver(ItemInfo(77, 410005));
         rig.Deliver(ServerMessages.Npc(1001, 21, 20, 1200, 2, "Blacksmith"));
         rig.Controller.AutoTestMenu(command);

@@ -483,21 +483,13 @@ public sealed class WorldControllerSocialTests
 [Collection("AppState")]
 public sealed class WorldControllerSocialCommandTests : IDisposable
 {
-    private readonly List<string> _log = [];
-    private readonly IDisposable _sink;
     private readonly ControllerRig _rig = new ControllerRig().Entered();
 
-    public WorldControllerSocialCommandTests() =>
-        _sink = Varnhold.Core.Log.AddSink((_, line) =>
-        {
-            if (line.StartsWith("AUTOTEST ", StringComparison.Ordinal)) lock (_log) _log.Add(line);
-        });
+    private readonly SyncList<string> _log;
 
-    public void Dispose()
-    {
-        _sink.Dispose();
-        _rig.Dispose();
-    }
+    public WorldControllerSocialCommandTests() => _log = _rig.TraceLines;
+
+    public void Dispose() => _rig.Dispose();
 
     private WorldController C => _rig.Controller;
 

@@ -1,3 +1,4 @@
+using Varnhold.App.DevTest;
 using Varnhold.App.Shell;
 using Varnhold.Game;
 

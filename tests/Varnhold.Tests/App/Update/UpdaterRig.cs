@@ -1,4 +1,5 @@
 using DevRealm.Update;
+using Varnhold.App.DevTest;
 using Varnhold.App.Services;
 using Varnhold.App.Update;
 using Varnhold.Core;
@@ -29,7 +30,7 @@ internal sealed class UpdaterRig : IDisposable
     public readonly List<string> Browsed = [];
     public readonly GameServices Services;
     public Updater Updater = null!;
-    private readonly IDisposable _sink;
+    private readonly IDisposable _sink, _trace;
 
     public UpdaterRig(double frameSeconds = 0.25)
     {
@@ -38,6 +39,8 @@ internal sealed class UpdaterRig : IDisposable
         Prefs = new Preferences(Dir["config", "prefs.json"]);
         PackFile.Configure(Dir["persist"], Dir["data"], "1.0.12");
         Services = new GameServices(Prefs, Loop.Time, Device.Services);
+        // The updater's test reports as the test mode's log writes them.
+        _trace = Services.Trace.Listen(line => { lock (Log) Log.Add(TraceLog.Prefix + line); });
         _sink = Varnhold.Core.Log.AddSink((level, line) =>
         {
             lock (Log) Log.Add((level == LogLevel.Warning ? "WARN " : "") + line);
@@ -103,6 +106,7 @@ internal sealed class UpdaterRig : IDisposable
     public void Dispose()
     {
         Loop.Shutdown();
+        _trace.Dispose();
         _sink.Dispose();
         Server.Dispose();
         Dir.Dispose();

@@ -24,10 +24,14 @@ internal sealed class WindowScreen : IDisposable
     public readonly FrameLoop Loop = new(new WindowHost(W, H)) { ClearColor = Backdrop };
     public readonly UiSystem Ui = new();
     public readonly UiNode Root;
+
+    /// <summary>Services of this window's own, on its loop's clock.</summary>
+    public readonly Varnhold.App.Services.GameServices Services;
     readonly UiFrameBinding _binding;
 
     public WindowScreen()
     {
+        Services = TestServices.Make(Loop.Time);
         _binding = new UiFrameBinding(Ui, Loop);
         var canvas = UiKit.CreateCanvas(Ui, "UI");
         canvas.SortingOrder = 3;

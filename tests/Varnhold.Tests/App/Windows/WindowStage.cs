@@ -12,6 +12,9 @@ internal sealed class WindowStage : IDisposable
 
     public UiNode Root => Stage.Root;
 
+    /// <summary>The stage's own services (its clock, a preference file of its own, a trace sink).</summary>
+    public Varnhold.App.Services.GameServices Services => Stage.Services;
+
     public void Frame(Action? tick = null)
     {
         Stage.Frame();

@@ -26,6 +26,9 @@ public sealed class WorldRig
 
     public readonly FakeClock Clock = new();
     public readonly FrameTime Time;
+
+    /// <summary>The view's services: the rig's clock and a trace sink of its own.</summary>
+    public readonly Varnhold.App.Services.GameServices Services;
     public readonly UiSystem Ui = new();
     public readonly Canvas WorldCanvas, Overlay;
     public readonly Varnhold.Game.World World = new();
@@ -40,6 +43,7 @@ public sealed class WorldRig
         Func<string, byte[]?>? resources = null, Camera? camera = null)
     {
         Time = new FrameTime(Clock);
+        Services = TestServices.Make(Time);
         Ui.ScreenSize = new Vector2(1920, 1080);
         WorldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", camera, 100);
         Overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", camera, 12);
@@ -48,7 +52,7 @@ public sealed class WorldRig
         if (maps) Maps = SampleMapPack();
         if (ui) UiArt = new UiPack(new WdfArchive(new MemoryStream(SampleUiBytes.Value)), new HeadlessTextureFactory());
         World.Clock = () => (float)Time.UnscaledTime;
-        View = new WorldView(WorldCanvas, Overlay, World, Time, stage, new WorldSources
+        View = new WorldView(WorldCanvas, Overlay, World, Services, stage, new WorldSources
         {
             Maps = () => Maps,
             MapError = () => MapError,

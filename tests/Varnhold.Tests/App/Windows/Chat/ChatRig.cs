@@ -1,4 +1,5 @@
 using System.Collections;
+using Varnhold.App.DevTest;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;
@@ -23,12 +24,15 @@ public sealed class ChatRig : IDisposable
     public readonly Preferences Prefs;
     readonly List<string> _log = [];
     readonly IDisposable _sink;
+    readonly IDisposable _trace;
 
     public ChatRig()
     {
         Prefs = Stage.Services.Prefs;
         PackFile.Configure(Dir["persist"], Dir["data"], "1");
         _sink = Log.AddSink((_, line) => { lock (_log) _log.Add(line); });
+        // The windows' trace as the test mode's log writes it.
+        _trace = Stage.Services.Trace.Listen(line => { lock (_log) _log.Add(TraceLog.Prefix + line); });
         // Every test starts from a loaded pack without art, whatever an earlier test loaded.
         Art();
     }
@@ -92,6 +96,7 @@ public sealed class ChatRig : IDisposable
 
     public void Dispose()
     {
+        _trace.Dispose();
         _sink.Dispose();
         Stage.Dispose();
         Dir.Dispose();

@@ -155,7 +155,7 @@ public sealed class ChatScreenshotTests : IDisposable
     {
         var shot = await Shoot("npcdialog", root =>
         {
-            var panel = new NpcDialogPanel(root, (_, _) => { }, () => { });
+            var panel = new NpcDialogPanel(root, TestServices.Make(), (_, _) => { }, () => { });
             panel.Begin("Blacksmith Orin", 0);
             foreach (var line in new NpcDialogPacket[]
             {

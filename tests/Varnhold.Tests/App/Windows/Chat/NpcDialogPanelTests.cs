@@ -15,7 +15,7 @@ public sealed class NpcDialogPanelTests : IDisposable
     readonly List<(byte Link, string? Input)> _answers = [];
     int _walks;
 
-    public NpcDialogPanelTests() => _panel = new NpcDialogPanel(_rig.Root, (link, input) => _answers.Add((link, input)), () => _walks++);
+    public NpcDialogPanelTests() => _panel = new NpcDialogPanel(_rig.Root, _rig.Stage.Services, (link, input) => _answers.Add((link, input)), () => _walks++);
 
     public void Dispose() => _rig.Dispose();
 

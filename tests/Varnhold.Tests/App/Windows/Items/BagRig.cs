@@ -39,7 +39,7 @@ internal sealed class BagRig : IDisposable
     public BagRig(bool icons = false)
     {
         Items = new ItemFixture(Types, icons ? ItemFixture.Icons(Types.Select(t => t.Id).ToArray()) : null);
-        Bag = new BagScreen(Stage.Root, Inventory, (uid, id, action) => Sent.Add(uid + "," + id + "," + action));
+        Bag = new BagScreen(Stage.Root, Stage.Services, Inventory, (uid, id, action) => Sent.Add(uid + "," + id + "," + action));
         Bag.Wallet = () => (Silver, 12345, 7);
         Bag.DropMoney = Dropped.Add;
         Bag.SocketGem = (gear, gem, socket, remove) => Gems.Add(gear + "," + gem + "," + socket + "," + remove);

@@ -24,7 +24,7 @@ public sealed class BoothScreenTests : IDisposable
 
     public BoothScreenTests()
     {
-        _booth = new BoothScreen(_stage.Root, _inventory, () => _hero, (uid, id, action) => _sent.Add(uid + "," + id + "," + action),
+        _booth = new BoothScreen(_stage.Root, _stage.Services, _inventory, () => _hero, (uid, id, action) => _sent.Add(uid + "," + id + "," + action),
             () => _closed++, _hawked.Add, _said.Add, (q, yes) => _asked.Add((q, yes))) { Now = () => _now };
         _stage.Frame();
     }

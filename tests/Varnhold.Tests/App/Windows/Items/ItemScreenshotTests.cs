@@ -41,7 +41,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(4, 130009, 3);
         Carry(5, 201005, 10, i => { i.Gem1 = 255; i.SocketProgress = 6000; });
         using var screen = new WindowScreen();
-        var bag = new BagScreen(screen.Root, _inventory, (_, _, _) => { }) { Wallet = () => (1234567, 890, 12) };
+        var bag = new BagScreen(screen.Root, screen.Services, _inventory, (_, _, _) => { }) { Wallet = () => (1234567, 890, 12) };
         screen.Run(1);
         bag.Visible = true;
         using var tick = screen.Loop.AddInputHook(bag.Tick, 1);
@@ -71,7 +71,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(1, 150005);
         using var screen = new WindowScreen();
         var hero = new HeroInfo { Money = 98765, TarvicPoints = 40 };
-        var shop = new ShopScreen(screen.Root, _inventory, () => hero, (_, _, _, _) => { });
+        var shop = new ShopScreen(screen.Root, screen.Services, _inventory, () => hero, (_, _, _, _) => { });
         screen.Run(1);
         shop.Open(NpcCatalog.ShopOf(1001)!);
         using var tick = screen.Loop.AddInputHook(shop.Tick, 1);
@@ -93,7 +93,7 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         Carry(1, 150005);
         using var screen = new WindowScreen();
-        var warehouse = new WarehouseScreen(screen.Root, _inventory, (_, _, _) => { }, (_, _, _) => { });
+        var warehouse = new WarehouseScreen(screen.Root, screen.Services, _inventory, (_, _, _) => { }, (_, _, _) => { });
         screen.Run(1);
         warehouse.Open(1005);
         var list = new WarehousePacket { Npc = 1005, Action = WarehousePacket.List, Count = 2 };
@@ -122,7 +122,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(2, 730001, set: i => i.Plus = 1);
         Carry(3, 730001, set: i => i.Plus = 1);
         using var screen = new WindowScreen();
-        var workshop = new WorkshopScreen(screen.Root, _inventory, () => 5000, (_, _) => { }, _ => { });
+        var workshop = new WorkshopScreen(screen.Root, screen.Services, _inventory, () => 5000, (_, _) => { }, _ => { });
         screen.Run(1);
         workshop.Visible = true;
         using var tick = screen.Loop.AddInputHook(workshop.Tick, 1);
@@ -148,7 +148,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(2, 700012);
         using var screen = new WindowScreen();
         var hero = new HeroInfo { Name = "Aldric", Money = 5000, TarvicPoints = 300 };
-        var booth = new BoothScreen(screen.Root, _inventory, () => hero, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
+        var booth = new BoothScreen(screen.Root, screen.Services, _inventory, () => hero, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
         using var tick = screen.Loop.AddInputHook(booth.Tick, 1);
         screen.Run(1);
         booth.Opened(77);

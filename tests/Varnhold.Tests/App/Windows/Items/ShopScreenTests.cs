@@ -25,7 +25,7 @@ public sealed class ShopScreenTests : IDisposable
 
     public ShopScreenTests()
     {
-        _window = new ShopScreen(_stage.Root, _inventory, () => _hero, (npc, item, action, amount) => _sent.Add(npc + "," + item + "," + action + "," + amount));
+        _window = new ShopScreen(_stage.Root, _stage.Services, _inventory, () => _hero, (npc, item, action, amount) => _sent.Add(npc + "," + item + "," + action + "," + amount));
         _stage.Frame();
     }
 

@@ -18,7 +18,7 @@ public sealed class WarehouseScreenTests : IDisposable
 
     public WarehouseScreenTests()
     {
-        _window = new WarehouseScreen(_stage.Root, _inventory, (npc, action, value) => _sent.Add("1102:" + npc + "," + action + "," + value),
+        _window = new WarehouseScreen(_stage.Root, _stage.Services, _inventory, (npc, action, value) => _sent.Add("1102:" + npc + "," + action + "," + value),
             (npc, amount, action) => _sent.Add("1009:" + npc + "," + amount + "," + action));
         _stage.Frame();
         _window.Open(77);

@@ -1,4 +1,5 @@
 
+using Varnhold.App.DevTest;
 using Varnhold.App.Windows.Prompts;
 using Varnhold.Tests.App.Windows.Chat;
 
@@ -10,7 +11,7 @@ public sealed class MapLoadingCoverTests : IDisposable
     readonly ChatRig _rig = new();
     readonly MapLoadingCover _cover;
 
-    public MapLoadingCoverTests() => _cover = new MapLoadingCover(_rig.Root);
+    public MapLoadingCoverTests() => _cover = new MapLoadingCover(_rig.Root, _rig.Stage.Services);
 
     public void Dispose() => _rig.Dispose();
 
@@ -63,7 +64,7 @@ public sealed class MapLoadingCoverTests : IDisposable
     }
 
     [Fact]
-    public void EverySwitchIsLogged()
+    public void EverySwitchIsLoggedInTheTestMode()
     {
         _cover.Tick(0, false, false, null);
         _cover.Tick(1002, true, false, null);

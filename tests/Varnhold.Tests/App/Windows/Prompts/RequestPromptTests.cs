@@ -1,3 +1,4 @@
+using Varnhold.App.DevTest;
 using Varnhold.App.Windows.Prompts;
 using Varnhold.Tests.App.Windows.Chat;
 
@@ -11,17 +12,9 @@ public sealed class RequestPromptTests : IDisposable
     readonly List<string> _calls = [];
     float _now = 100;
 
-    public RequestPromptTests()
-    {
-        RequestPrompt.AutoAccept = false;
-        _prompt = new RequestPrompt(_rig.Root) { Now = () => _now };
-    }
+    public RequestPromptTests() => _prompt = new RequestPrompt(_rig.Root, _rig.Stage.Services) { Now = () => _now };
 
-    public void Dispose()
-    {
-        RequestPrompt.AutoAccept = false;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     void Ask(string name, bool decline = true) =>
         _prompt.Ask(name + "?", () => _calls.Add("yes " + name), decline ? () => _calls.Add("no " + name) : null);
@@ -137,8 +130,8 @@ public sealed class RequestPromptTests : IDisposable
     [Fact]
     public void WithTheTestSwitchEveryQuestionIsAcceptedInOrderAndLogged()
     {
-        RequestPrompt.AutoAccept = true;
-        RequestPrompt.AutoAccept = true;
+        _prompt.AutoAccept = true;
+        _prompt.AutoAccept = true;
         Ask("one");
         Ask("two");
         Assert.Equal(["yes one", "yes two"], _calls);

@@ -33,7 +33,6 @@ public sealed class SocialFlowTests
 
         public static async Task<Society> Open()
         {
-            RequestPrompt.AutoAccept = false;
             var world = new LivingWorld();
             world.OpenMarket();
             world.OpenSociety();

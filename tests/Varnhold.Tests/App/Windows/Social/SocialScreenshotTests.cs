@@ -59,7 +59,7 @@ public sealed class SocialScreenshotTests : IDisposable
         {
             var menu = new PlayerMenu(root, (_, _) => { });
             menu.Open(new Entity { Id = 5, Name = "Mira", Kind = EntityKind.Player }, true, false);
-            var prompt = new RequestPrompt(root);
+            var prompt = new RequestPrompt(root, TestServices.Make());
             prompt.Ask("Mira wants to trade with you.", () => { }, null);
         });
         // The strip hangs 140 below the top, in front of the menu: the question in white, ACCEPT green, DECLINE red.
@@ -155,7 +155,7 @@ public sealed class SocialScreenshotTests : IDisposable
             var inventory = new Inventory();
             inventory.Items[1] = new Item { Uid = 1, Type = 410020 };
             inventory.Items[2] = new Item { Uid = 2, Type = 130010 };
-            var trade = new TradeScreen(root, inventory, (_, _) => { }, _ => false);
+            var trade = new TradeScreen(root, TestServices.Make(), inventory, (_, _) => { }, _ => false);
             trade.Open(7, "Mira");
             trade.AutoTestAdd(1);
             trade.AutoTestAdd(2);

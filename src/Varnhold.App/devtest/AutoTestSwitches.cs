@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnhold.App.Shell;
+namespace Varnhold.App.DevTest;
 
 /// <summary>
 /// The "VH_" switches of the unattended test mode, read from the environment. Numbers are decimal;
@@ -41,6 +41,9 @@ public sealed class AutoTestSwitches
     public bool Attack => Text("VH_ATTACK") == "1";
     public float LogoutAfter => Number("VH_LOGOUTAFTER") ?? 7;
     public string? CreatePreview => Text("VH_CREATEPREVIEW");
+
+    /// <summary>The updater's test address ("VH_UPDATEURL", a debug build's hook) is named: its reports go to the log.</summary>
+    public bool UpdaterTest => Text("VH_UPDATEURL") != null;
 
     /// <summary>"VH_ACCEPT" exactly "1": every request prompt is accepted at once (test mode only).</summary>
     public bool Accept => Text("VH_ACCEPT") == "1";

@@ -1,7 +1,7 @@
 
-using Varnhold.App.Shell;
+using Varnhold.App.DevTest;
 
-namespace Varnhold.Tests.App.Shell;
+namespace Varnhold.Tests.App.DevTest;
 
 public class AutoTestSwitchesTests
 {

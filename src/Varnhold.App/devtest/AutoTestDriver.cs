@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Varnhold.App.Controller;
-using Varnhold.App.Windows.Prompts;
-using Varnhold.App.Windows.Social;
+using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -10,15 +8,16 @@ using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Runtime;
 using System.Collections;
 
-namespace Varnhold.App.Shell;
+namespace Varnhold.App.DevTest;
 
 /// <summary>
 /// The developer test mode: "VH_" switches fill the login fields, log in once the packs are there,
 /// optionally create a hero, run a short script in the world, take screenshots and quit with an
-/// exit code that says whether the hero reached the world. It drives the root object through its
-/// own surface; its steps are scheduled by name on the root object.
+/// exit code that says whether the hero reached the world. It watches the root object and drives
+/// it through its own surface; its steps are scheduled by name on the root object. While it runs,
+/// what the app's trace sink is told goes to the log as "AUTOTEST " lines (<see cref="TraceLog"/>).
 /// </summary>
-internal sealed class AutoTestDriver
+internal sealed class AutoTestDriver : IAppWatcher
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -31,17 +30,40 @@ internal sealed class AutoTestDriver
     private int _pendingWrites;
     private float _smoothedFrame = 1f / 60;
 
-    public AutoTestDriver(GameApp app, AutoTestSwitches switches)
+    private readonly TraceSink _trace;
+    private IDisposable? _traceLog;
+
+    private AutoTestDriver(GameApp app, AutoTestSwitches switches)
     {
         _app = app;
         _switches = switches;
+        _trace = app.Services.Trace;
+        // From the start-up's first step on, so that the sound pack's count, read while the start-up
+        // runs, is in the log; the updater's own test hook reports through the trace as well.
+        if (switches.On || switches.UpdaterTest) _traceLog = TraceLog.Start(_trace);
+    }
+
+    /// <summary>Makes the driver of the root object, before its start-up runs; once per root object.</summary>
+    public static AutoTestDriver Attach(GameApp app, AutoTestSwitches switches)
+    {
+        if (app.Watcher is AutoTestDriver running) return running;
+        var driver = new AutoTestDriver(app, switches);
+        app.Watcher = driver;
+        return driver;
+    }
+
+    /// <summary>The last step of the start-up: the test mode, then the creation preview, when their switches are set.</summary>
+    public void StartedUp()
+    {
+        StartAutoTestIfRequested();
+        StartCreatePreviewIfRequested();
     }
 
     private FrameLoop Loop => _app.Loop;
     private FrameTime Time => _app.Time;
 
     /// <summary>Each frame: the smoothed frame time that the main screenshot's log line reports.</summary>
-    public void FrameTicked(float unscaledDelta) => _smoothedFrame += (unscaledDelta - _smoothedFrame) * 0.1f;
+    public void FrameStarted(float unscaledDelta) => _smoothedFrame += (unscaledDelta - _smoothedFrame) * 0.1f;
 
     /// <summary>The pump's count of every received message type while the test mode is on.</summary>
     public void Received(ushort type)
@@ -56,7 +78,7 @@ internal sealed class AutoTestDriver
     }
 
     /// <summary>On "NEW_ROLE" in the test mode the hero is created from "VH_NEWHERO".</summary>
-    public void NewRole()
+    public void HeroCreationAsked()
     {
         if (_autoShot != null) AutoCreateHero();
     }
@@ -68,9 +90,9 @@ internal sealed class AutoTestDriver
         _app.Login.Account.Text = _switches.User;
         _app.Login.Password.Text = _switches.Pass;
         _autoShot = _switches.Shot;
-        Log.Info("AUTOTEST start");
-        WorldController.Trace = true;
-        RequestPrompt.AutoAccept = _switches.Accept;
+        _app.EndpointFromHostField = true;
+        _trace.Write("start");
+        _app.Controller.Prompt.AutoAccept = _switches.Accept;
         _app.Controller.AutoRecord = (seconds, fps) => _app.StartRoutine(AutoTestRecord(seconds, fps));
         _app.Controller.AutoHud = visible => _app.Hud.Visible = visible;
         _app.StartRoutine(AutoTestLoginWhenReady());
@@ -111,7 +133,7 @@ internal sealed class AutoTestDriver
         var parts = (_switches.NewHero ?? "").Split(':');
         if (parts.Length == 2 && ParseClass(parts[1]) is { } cls)
         {
-            Log.Info("AUTOTEST creating hero " + parts[0] + " (" + cls + ")");
+            _trace.Write($"creating hero {parts[0]} ({cls})");
             _app.Create.Name = parts[0];
             _app.Create.Class = cls;
             _app.SendRegister();
@@ -133,15 +155,14 @@ internal sealed class AutoTestDriver
         while (!_app.Create.Ready) yield return null;
         _app.Create.Preview(vocation, body, 3, name);
         yield return Wait.Seconds(1);
-        Log.Info("AUTOTEST creating hero " + name + " through the creation screen: vocation " + vocation.ToString(Inv)
-            + " body " + body.ToString(Inv) + " -> class " + _app.Create.Class + " mesh " + _app.Create.Mesh.ToString(Inv));
+        _trace.Write($"creating hero {name} through the creation screen: vocation {vocation} body {body} -> class {_app.Create.Class} mesh {_app.Create.Mesh}");
         _app.Create.PressOk();
     }
 
     private void AutoTestArm(HeroInfo hero)
     {
         _autoArmed = true;
-        Log.Info("AUTOTEST hero " + hero.Name + " lv " + hero.Level.ToString(Inv) + " class " + hero.Class.ToString(Inv));
+        _trace.Write($"hero {hero.Name} lv {hero.Level} class {hero.Class}");
         _app.CancelInvoke("AutoTestTimeout");
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);
         _app.Invoke("AutoTestWalk", AutoTestWalk, 8);
@@ -161,8 +182,7 @@ internal sealed class AutoTestDriver
         var w = _app.Controller.World;
         _autoStartX = w.HeroX;
         _autoStartY = w.HeroY;
-        Log.Info("AUTOTEST world map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
-            + " entities=" + w.Entities.Count.ToString(Inv) + " packets: " + AutoSeen());
+        _trace.Write($"world map={w.MapId} at {w.HeroX},{w.HeroY} entities={w.Entities.Count} packets: {AutoSeen()}");
         var (dx, dy) = _switches.Walk;
         var (logout, mine) = _switches.Logout;
         if (logout != null)
@@ -190,13 +210,13 @@ internal sealed class AutoTestDriver
 
     private void AutoTestPressOffline()
     {
-        Log.Info("AUTOTEST pressing OFFLINE MODE");
+        _trace.Write($"pressing OFFLINE MODE");
         _app.Controller.AutoTestLogoutPress(true);
     }
 
     private void AutoTestPressLogout()
     {
-        Log.Info("AUTOTEST pressing LOG OUT");
+        _trace.Write($"pressing LOG OUT");
         _app.Controller.AutoTestLogoutPress(false);
     }
 
@@ -219,17 +239,13 @@ internal sealed class AutoTestDriver
         var w = _app.Controller.World;
         var g = _app.Connection;
         var fps = _smoothedFrame > 0 ? 1 / _smoothedFrame : 0;
-        Log.Info("AUTOTEST after walk map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
-            + " (from " + _autoStartX.ToString(Inv) + "," + _autoStartY.ToString(Inv) + ") entities=" + w.Entities.Count.ToString(Inv)
-            + " packets: " + AutoSeen() + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
-            + " bytesIn=" + (g?.BytesIn.ToString(Inv) ?? "") + " framesIn=" + (g?.FramesIn.ToString(Inv) ?? "")
-            + " framesOut=" + (g?.FramesOut.ToString(Inv) ?? "") + " fps=" + fps.ToString("0", Inv));
-        Log.Info("AUTOTEST effects:\n" + _app.WorldView.EffectsDebug());
+        _trace.Write($"after walk map={w.MapId} at {w.HeroX},{w.HeroY} (from {_autoStartX},{_autoStartY}) entities={w.Entities.Count} packets: {AutoSeen()} connected={(g == null ? "" : g.Connected ? "True" : "False")} bytesIn={(g?.BytesIn.ToString(Inv) ?? "")} framesIn={(g?.FramesIn.ToString(Inv) ?? "")} framesOut={(g?.FramesOut.ToString(Inv) ?? "")} fps={fps:0}");
+        _trace.Write($"effects:\n{_app.WorldView.EffectsDebug()}");
         var gear = string.Join(",", w.HeroEquipment.Select(e => e.Key.ToString(Inv) + "=" + e.Value.ToString(Inv)));
-        Log.Info("AUTOTEST hero look " + w.HeroLookface.ToString(Inv) + " gear " + gear + "; " + _app.WorldView.HeroGlowDebug());
+        _trace.Write($"hero look {w.HeroLookface} gear {gear}; {_app.WorldView.HeroGlowDebug()}");
         yield return SaveShot(_autoShot!, 0, 0);
-        Log.Info("AUTOTEST models " + PackLoaders.ModelsState + ", map " + (_app.WorldView.Map?.Name ?? PackLoaders.MapError ?? "not packed"));
-        Log.Info("AUTOTEST screenshot " + _autoShot);
+        _trace.Write($"models {PackLoaders.ModelsState}, map {(_app.WorldView.Map?.Name ?? PackLoaders.MapError ?? "not packed")}");
+        _trace.Write($"screenshot {_autoShot}");
         if (_switches.Burst > 0) yield return AutoTestBurst(_switches.Burst);
         else _app.Invoke("AutoTestQuit", AutoTestQuit, 1.5f);
     }
@@ -241,8 +257,7 @@ internal sealed class AutoTestDriver
         var n = _seriesShots++;
         var file = "series-" + n.ToString("000", Inv) + ".png";
         var w = _app.Controller.World;
-        Log.Info("AUTOTEST series " + file + " map=" + w.MapId.ToString(Inv) + " at " + w.HeroX.ToString(Inv) + "," + w.HeroY.ToString(Inv)
-            + " " + _app.WorldView.HeroGlowDebug());
+        _trace.Write($"series {file} map={w.MapId} at {w.HeroX},{w.HeroY} {_app.WorldView.HeroGlowDebug()}");
         yield return SaveShot(Path.Combine(ShotFolder(), file), 0, 0);
     }
 
@@ -251,9 +266,9 @@ internal sealed class AutoTestDriver
         for (var i = 0; i < frames; i++)
         {
             yield return SaveShot(Path.Combine(ShotFolder(), "burst-" + i.ToString("000", Inv) + ".png"), 800, 450);
-            Log.Info("AUTOTEST burst " + i.ToString(Inv) + " effects:\n" + _app.WorldView.EffectsDebug());
+            _trace.Write($"burst {i} effects:\n{_app.WorldView.EffectsDebug()}");
         }
-        Log.Info("AUTOTEST burst " + frames.ToString(Inv) + " frames");
+        _trace.Write($"burst {frames} frames");
         _app.Invoke("AutoTestQuit", AutoTestQuit, 0.5f);
     }
 
@@ -272,8 +287,7 @@ internal sealed class AutoTestDriver
         Time.CaptureStep = fps > 0 ? 1.0 / fps : 0;
         _recording = 1;
         var started = Time.RealtimeSinceStartup;
-        Log.Info("AUTOTEST record " + frames.ToString(Inv) + " frames " + width.ToString(Inv) + "x" + height.ToString(Inv)
-            + " at " + fps.ToString(Inv) + " fps into " + folder);
+        _trace.Write($"record {frames} frames {width}x{height} at {fps} fps into {folder}");
         for (var i = 0; i < frames; i++)
         {
             var capture = Loop.CaptureFrameAsync();
@@ -294,8 +308,7 @@ internal sealed class AutoTestDriver
         while (Volatile.Read(ref _pendingWrites) > 0) yield return null;
         _recording = 0;
         var real = Time.RealtimeSinceStartup - started;
-        Log.Info("AUTOTEST recorded " + frames.ToString(Inv) + " frames (" + seconds.ToString(Inv) + " s of video) in "
-            + real.ToString("0.0", Inv) + " s real, ratio " + (seconds > 0 ? real / seconds : 0).ToString("0.00", Inv));
+        _trace.Write($"recorded {frames} frames ({seconds} s of video) in {real:0.0} s real, ratio {(seconds > 0 ? real / seconds : 0):0.00}");
     }
 
     private void AutoTestFreeze()
@@ -303,32 +316,29 @@ internal sealed class AutoTestDriver
         var seconds = _switches.FreezeFor;
         var g = _app.Connection;
         long pings = g?.BackgroundPings ?? 0, bytes = g?.BytesIn ?? 0;
-        Log.Info("AUTOTEST freeze main loop for " + seconds.ToString(Inv) + " s at " + DateTime.UtcNow.ToString("o", Inv));
+        _trace.Write($"freeze main loop for {seconds} s at {DateTime.UtcNow:o}");
         _app.PauseNotice(true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         _app.PauseNotice(false);
         g = _app.Connection;
-        Log.Info("AUTOTEST unfrozen at " + DateTime.UtcNow.ToString("o", Inv) + " connected=" + (g == null ? "" : g.Connected ? "True" : "False")
-            + " backgroundPings=" + (g == null ? "" : (g.BackgroundPings - pings).ToString(Inv))
-            + " bytesIn+" + (g == null ? "" : (g.BytesIn - bytes).ToString(Inv))
-            + " msSinceReceive=" + (g?.MsSinceReceive.ToString(Inv) ?? ""));
+        _trace.Write($"unfrozen at {DateTime.UtcNow:o} connected={(g == null ? "" : g.Connected ? "True" : "False")} backgroundPings={(g == null ? "" : (g.BackgroundPings - pings).ToString(Inv))} bytesIn+{(g == null ? "" : (g.BytesIn - bytes).ToString(Inv))} msSinceReceive={(g?.MsSinceReceive.ToString(Inv) ?? "")}");
     }
 
     private void AutoTestDrop()
     {
-        Log.Info("AUTOTEST resetting the game socket at " + DateTime.UtcNow.ToString("o", Inv));
+        _trace.Write($"resetting the game socket at {DateTime.UtcNow:o}");
         _app.Connection?.DebugReset();
     }
 
     private void AutoTestTimeout()
     {
-        Log.Info("AUTOTEST timeout state=" + _app.CurrentState);
+        _trace.Write($"timeout state={_app.CurrentState}");
         _app.StartRoutine(AutoTestShot());
     }
 
     private void AutoTestQuit()
     {
-        Log.Info("AUTOTEST done state=" + _app.CurrentState);
+        _trace.Write($"done state={_app.CurrentState}");
         Loop.Quit(_app.CurrentState == GameApp.State.InGame ? 0 : 1);
     }
 
