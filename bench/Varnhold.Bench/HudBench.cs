@@ -91,12 +91,13 @@ public class HudBench
         _world.Version++;
 
         _minimap = new Minimap(root, () => { });
-        _items = new ItemBar(root, _world.Inventory, _ => { }, prefs);
-        _ = new EmoteButton(root, _items.NextBoxAt, ItemBar.BoxSize, _ => { }, prefs);
+        Func<float> now = () => (float)_time.UnscaledTime;
+        _items = new ItemBar(root, _world.Inventory, _ => { }, prefs, now);
+        _ = new EmoteButton(root, _items.NextBoxAt, ItemBar.BoxSize, _ => { }, prefs, now);
         _strip = new StatusStrip(root, _time) { Hero = hero, RideVigor = "120" };
         _side = new SideMenu(root, _ => { }, new Dictionary<string, Action>());
         var attack = HudButton.Attack(_side.Combat, new Vector2(1, 0), SkillBar.PadCentre, () => { });
-        var ring = new SkillBar(_side.Combat, _ => { });
+        var ring = new SkillBar(_side.Combat, _ => { }, now);
         ring.AimFromAttack(attack, () => { });
         ring.Badge(attack);
         _side.CombatShown = true;

@@ -56,7 +56,8 @@ public class WindowsBench
         _whisper.Open("Mira");
         for (int i = 0; i < WhisperWindow.Kept; i++) _whisper.Received("Mira", "line " + i + " with <b>markup</b> typed by a player", 30_001);
 
-        _bar = new ChatBar(hud.ChatRow, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => ["Bryn", "Cid"]);
+        _bar = new ChatBar(hud.ChatRow, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => ["Bryn", "Cid"],
+            () => (float)services.Time.UnscaledTime);
         _bar.Channels(["talk", "whisper", "team", "guild", "clan", "friend", "service", "broadcast", "world"], _ => { });
         _bar.LookOf = _ => 0;
         for (int i = 0; i < ChatBar.WhisperKept; i++) _bar.Whispered("Partner" + i, 0, true);

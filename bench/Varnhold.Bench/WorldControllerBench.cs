@@ -54,7 +54,6 @@ public class WorldControllerBench
         while (load.MoveNext()) { }
 
         _time = new FrameTime(_clock);
-        UiKit.Time = _time;
         var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
         var canvas = UiKit.CreateCanvas(ui, "UI");
         var root = UiKit.Stretch("Root", canvas.Node);
@@ -141,7 +140,6 @@ public class WorldControllerBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        UiKit.Time = null;
         File.Delete(_prefs);
         try { Directory.Delete(_packs, true); }
         catch (IOException) { /* the archive may still be open */ }

@@ -28,6 +28,7 @@ public static class Program
             RealmSettings.Shipped(), loop.Dispatcher)
         {
             OpenUrl = SystemBrowser.Open,
+            Routines = loop.Routines,
         }.ForProcess();
         // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
         NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => ModelPack.Current);

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Varnhold.App.Services;
-using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;
@@ -18,7 +17,7 @@ namespace Varnhold.App.Audio;
 /// is loaded every call is silent. It also records the frames of button clicks and window sounds
 /// so that a click in a frame that opened or closed a window stays silent.
 /// </summary>
-public sealed partial class GameAudio
+public sealed partial class GameAudio : IGameSound
 {
     public const string FileName = "vh-sound.wdf";
     public const string IndexPath = "vh/sound.ini";
@@ -69,6 +68,7 @@ public sealed partial class GameAudio
     readonly Preferences? _prefs;
     readonly string? _cacheDir;
     readonly TraceSink _trace;
+    readonly FrameTime? _time;
     readonly Dictionary<string, IAudioClip?> _clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, IAudioClip?> _music = new(StringComparer.Ordinal);
     WdfArchive? _wdf;
@@ -85,8 +85,11 @@ public sealed partial class GameAudio
     /// <param name="prefs">Holds the two volume settings; without a store both stay at their default.</param>
     /// <param name="cacheDir">Where music tracks are copied before they stream; none keeps music off.</param>
     /// <param name="trace">Told of every effect asked for, the pack's counts and each track started; a sink of its own when none is given.</param>
-    public GameAudio(IAudioOutput? output = null, RoutineRunner? routines = null, Preferences? prefs = null, string? cacheDir = null, TraceSink? trace = null)
+    /// <param name="time">The frame clock whose frame numbers the click and window marks record; frame 0 without one.</param>
+    public GameAudio(IAudioOutput? output = null, RoutineRunner? routines = null, Preferences? prefs = null, string? cacheDir = null, TraceSink? trace = null,
+        FrameTime? time = null)
     {
+        _time = time;
         _output = output;
         _routines = routines;
         _prefs = prefs;
@@ -94,8 +97,8 @@ public sealed partial class GameAudio
         _trace = trace ?? new TraceSink();
     }
 
-    /// <summary>The app's sound player; none until the root object has made one.</summary>
-    public static GameAudio? Current { get; private set; }
+    /// <summary>The app's sound player (the running program's services'); none until the root object has made one.</summary>
+    public static GameAudio? Current => GameServices.Process?.Sound as GameAudio;
 
     /// <summary>Frame of the last button click; -1 before any.</summary>
     public long ClickFrame { get; private set; } = -1;
@@ -123,12 +126,6 @@ public sealed partial class GameAudio
     /// <summary>The index of the region track playing; -1 while the title (or the single login track) plays.</summary>
     public int Track => _track;
 
-    /// <summary>Makes this the app's sound player.</summary>
-    public void MakeCurrent() => Current = this;
-
-    /// <summary>Forgets the current player (shutdown, and tests).</summary>
-    public static void ClearCurrent() => Current = null;
-
     /// <summary>
     /// Makes the app's sound player once: a persistent "GameAudio" object on the loop whose
     /// component steps the player every frame, and the pack opening. The sound goes to the given
@@ -136,10 +133,11 @@ public sealed partial class GameAudio
     /// </summary>
     public static GameAudio Create(GameServices services, FrameLoop loop, IAudioOutput? output = null)
     {
-        if (Current != null) return Current;
-        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, services.Prefs, new AppFolders().Temporary, services.Trace);
+        if (services.Sound is GameAudio made) return made;
+        var audio = new GameAudio(output ?? AudioOutput.Create(loop), loop.Routines, services.Prefs, new AppFolders().Temporary, services.Trace,
+            services.Time);
         audio.Drive(loop);
-        audio.MakeCurrent();
+        services.Sound = audio;
         audio.Open();
         return audio;
     }
@@ -165,7 +163,7 @@ public sealed partial class GameAudio
     public void Play(string? name, float scale)
     {
         if (string.IsNullOrEmpty(name) || name == "-") return;
-        LastEffect = (name, UiKit.FrameNumber);
+        LastEffect = (name, Frame);
         if (_wdf == null || _output == null) return;
         float volume = Volume(SoundKey) * scale;
         if (volume <= 0) return;
@@ -226,14 +224,18 @@ public sealed partial class GameAudio
     }
 
     /// <summary>Marks this frame as a click frame; the late step plays one click for it.</summary>
-    public void Click() => ClickFrame = UiKit.FrameNumber;
+    public void Click() => ClickFrame = Frame;
 
     /// <summary>A window opened or closed: its sound, and the click of this frame is dropped.</summary>
     public void Dialog(bool open)
     {
-        DialogFrame = UiKit.FrameNumber;
+        DialogFrame = Frame;
         Play(open ? OpenEffect : CloseEffect, 1);
     }
+
+    void IGameSound.Skill(int id, int level, int phase, float scale) => Skill(id, level, (SkillPhase)phase, scale);
+
+    long Frame => _time?.FrameCount ?? 0;
 
     /// <summary>Effects decoded or found missing so far.</summary>
     internal int DecodedCount => _clips.Count;
@@ -257,7 +259,7 @@ public sealed partial class GameAudio
     /// <summary>The late step, after every other step of the frame: at most one click per frame, none in a frame with a window sound.</summary>
     public void LateTick()
     {
-        long frame = UiKit.FrameNumber;
+        long frame = Frame;
         if (ClickFrame == frame && DialogFrame != frame) Play(ClickEffect, 1);
     }
 
@@ -423,8 +425,7 @@ public sealed partial class GameAudio
 
     void StartRoutine(IEnumerator routine)
     {
-        var runner = _routines ?? FrameLoop.Current?.Routines;
-        if (runner != null) runner.Start(routine);
+        if (_routines is { } runner) runner.Start(routine);
         else Log.Warning("GameAudio: no frame loop to run a routine");
     }
 

@@ -104,6 +104,9 @@ internal sealed class ControllerContext
     /// <summary>Cells inside action data: x in the low 16 bits, y in the high.</summary>
     public static uint Cell(int x, int y) => (uint)(ushort)x | (uint)(ushort)y << 16;
 
+    /// <summary>The sound player; none before the root object made one: the features skip the sound then.</summary>
+    public IGameSound? Sound => Services.Sound;
+
     /// <summary>Where the features tell what happened, for whoever listens (the developer test mode).</summary>
     public TraceSink Trace => Services.Trace;
 

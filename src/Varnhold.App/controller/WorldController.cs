@@ -190,7 +190,7 @@ public sealed partial class WorldController
     {
         var view = _ctx.View;
         _ui.MapCover.Tick(World.MapId, view.MapReady, view.MapMissing, _ctx.Services.Updates.Packs);
-        GameAudio.Current?.Music(World.MapId, World.HeroX, World.HeroY);
+        _ctx.Sound?.Music(World.MapId, World.HeroX, World.HeroY);
         _ui.Minimap.Tick(World, view.Map);
         _items.TickBooth();
         _items.Tick();

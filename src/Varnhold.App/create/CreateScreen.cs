@@ -3,6 +3,7 @@ using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -74,8 +75,12 @@ public sealed class CreateScreen : UiScreen
     /// <summary>Where the art comes from; the loaded interface pack unless set (tests hand in their own).</summary>
     public Func<UiPack?> Pack { get; set; } = () => UiPack.Current;
 
-    public CreateScreen(UiNode canvas, Action onCreate)
+    readonly FrameTime _time;
+
+    /// <param name="time">The frame clock of the stage's turns and eases.</param>
+    public CreateScreen(UiNode canvas, FrameTime time, Action onCreate)
     {
+        _time = time;
         _onCreate = onCreate;
         Root = UiKit.Stretch("Create", canvas, UiColor.Black);
 
@@ -480,7 +485,7 @@ public sealed class CreateScreen : UiScreen
         float x = MathF.Round(512 - (_camX - hero.X) * 1800 / (1800 - hero.Z), MidpointRounding.ToEven);
         Move(hero.Root, new Vector2(x, -hero.Y));
         float target = hero.Vocation == _vocation ? 1 : 0;
-        float step = 3 * (UiKit.Time?.UnscaledDeltaTime ?? 0);
+        float step = 3 * _time.UnscaledDeltaTime;
         hero.Shown = hero.Shown < target ? MathF.Min(target, hero.Shown + step) : MathF.Max(target, hero.Shown - step);
         hero.Lit.Alpha = hero.Shown;
     }
@@ -513,7 +518,7 @@ public sealed class CreateScreen : UiScreen
             }
         }
         else _pressing = false;
-        Ease(UiKit.Time?.UnscaledDeltaTime ?? 0);
+        Ease(_time.UnscaledDeltaTime);
     }
 
     private void Ease(float dt)

@@ -60,8 +60,12 @@ public sealed partial class RegisterPanel
     private readonly Action<string, string> _registered;
     private bool _busy;
 
-    public RegisterPanel(UiNode canvas, Func<string> host, Action<string, string> registered)
+    readonly Dispatcher? _dispatcher;
+
+    /// <param name="dispatcher">Where the registration reply completes (the frame loop's); without one the service is unreachable.</param>
+    public RegisterPanel(UiNode canvas, Func<string> host, Action<string, string> registered, Dispatcher? dispatcher = null)
     {
+        _dispatcher = dispatcher;
         _host = host;
         _registered = registered;
         _root = UiKit.Stretch("Register", canvas, new UiColor(0, 0, 0, 0.75f));
@@ -129,7 +133,7 @@ public sealed partial class RegisterPanel
             _status.Text = NoHost;
             return;
         }
-        Http ??= FrameLoop.Current is { } loop ? new HttpService(loop.Dispatcher) : null;
+        Http ??= _dispatcher != null ? new HttpService(_dispatcher) : null;
         if (Http == null)
         {
             _status.Text = Unreachable;

@@ -45,6 +45,12 @@ public sealed class GameServices
     /// <summary>The realm's web site: its pages, the browser they open in, the catalog's client.</summary>
     public RealmWeb Web { get; }
 
+    /// <summary>The sound player, once the root object has made it; none before (and in tests that need none): callers skip the call.</summary>
+    public IGameSound? Sound { get; set; }
+
+    /// <summary>The frame loop's routines (frame-stepped work such as a test gesture); none in tests that step nothing.</summary>
+    public RoutineRunner? Routines { get; init; }
+
     /// <summary>The updater's status lines.</summary>
     public UpdateLines Updates { get; } = new();
 

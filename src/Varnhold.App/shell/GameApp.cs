@@ -120,19 +120,20 @@ public sealed partial class GameApp : Component
 
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);
-        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100);
-        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12);
-        var ui = UiKit.CreateCanvas(Ui, "UI", _camera, 10);
+        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100, _services);
+        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12, _services);
+        var ui = UiKit.CreateCanvas(Ui, "UI", _camera, 10, _services);
         var safe = UiKit.SafeArea(ui);
         worldCanvas.SortingOrder = -1;
         overlay.SortingOrder = 2;
         ui.SortingOrder = 3;
 
         _login = new LoginScreen(safe, _services, () => _ = LoginAsync(false)) { ClearedInBg = true }; // the camera clears in Bg
+        _updater.Loop = Loop;
         _updater.Attach(_login);
-        _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered);
+        _register = new RegisterPanel(safe, () => _login.Host.Text, OnRegistered, Loop.Dispatcher);
         _login.OnRegister = OpenRegistration;
-        _create = new CreateScreen(safe, SendRegister);
+        _create = new CreateScreen(safe, _services.Time, SendRegister);
         _create.OnBack = () => EndSession("");
 
         var world = new Game.World();
@@ -141,13 +142,14 @@ public sealed partial class GameApp : Component
         {
             Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage, _services.Shadows),
             Effects = new PackEffects(() => ModelPack.Current, () => _worldView?.Stage),
+            ActionSound = (body, action, scale) => _services.Sound?.Action(body, action, scale),
         });
         _hud = new HudScreen(safe, _services);
         _world = new WorldController(world, _worldView, _hud, () => _game, _services);
         RegisterHandlers(_world.Router);
         _login.OnServerChanged += () => StartRoutine(ReloadRealmAssets());
         _world.LogOut = EndSession;
-        _screens = new ScreenRouter(_login, _create, _hud, _worldView);
+        _screens = new ScreenRouter(_login, _create, _hud, _worldView, _services);
         Show(State.Login);
 
         Watcher?.StartedUp();

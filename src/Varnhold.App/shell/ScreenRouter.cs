@@ -1,4 +1,4 @@
-using Varnhold.App.Audio;
+using Varnhold.App.Services;
 using Varnhold.App.Create;
 using Varnhold.App.Login;
 using Varnhold.App.Ui;
@@ -7,7 +7,7 @@ using Varnhold.App.World;
 namespace Varnhold.App.Shell;
 
 /// <summary>Which screens each app state shows: the login screen while logging in, the creation screen, or the world and its HUD.</summary>
-internal sealed class ScreenRouter(LoginScreen login, CreateScreen create, HudScreen hud, WorldView worldView)
+internal sealed class ScreenRouter(LoginScreen login, CreateScreen create, HudScreen hud, WorldView worldView, GameServices services)
 {
     public void Show(GameApp.State s)
     {
@@ -16,6 +16,6 @@ internal sealed class ScreenRouter(LoginScreen login, CreateScreen create, HudSc
         create.Visible = s == GameApp.State.Create;
         hud.Visible = s == GameApp.State.InGame;
         worldView.Visible = s == GameApp.State.InGame;
-        if (s != GameApp.State.InGame) GameAudio.Current?.LoginMusic();
+        if (s != GameApp.State.InGame) services.Sound?.LoginMusic();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.App.Ui;
@@ -24,7 +23,7 @@ public sealed class ChatLogTaps : UiComponent, IRaycastFilter, IPointerClickHand
     {
         if (NameAtScreen(e.Position) is not { } name)
             return false;
-        GameAudio.Current?.Click();
+        UiKit.ClickSound(Node);
         Tapped?.Invoke(name);
         return true;
     }

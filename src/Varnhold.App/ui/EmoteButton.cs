@@ -28,7 +28,7 @@ public sealed class EmoteButton
 
     /// <param name="at">The box's lower-left corner from the HUD's lower-left corner.</param>
     /// <param name="emote">Called with the chosen emote's action code.</param>
-    public EmoteButton(UiNode hud, Vector2 at, float size, Action<uint> emote, Preferences prefs, Func<float>? now = null)
+    public EmoteButton(UiNode hud, Vector2 at, float size, Action<uint> emote, Preferences prefs, Func<float> now)
     {
         _emote = emote;
         _prefs = prefs;
@@ -43,7 +43,7 @@ public sealed class EmoteButton
 
         var picker = UiKit.Box("EmotePicker", hud, 760, 420, UiKit.Panel);
         _picker = new GameWindow(picker);
-        var press = box.Add(now != null ? new PressCatcher(now) : new PressCatcher());
+        var press = box.Add(new PressCatcher(now));
         press.OnTap = () => _emote(Emotes[_chosen].Code);
         press.OnHold = _picker.Show;
         var top = new Vector2(0, 1);

@@ -43,8 +43,8 @@ public sealed class ItemBar
 
     /// <param name="use">Called with an item's uid to use it.</param>
     /// <param name="prefs">Where the boxes' choices are stored.</param>
-    /// <param name="now">Unscaled seconds for telling taps from holds; the kit's clock when none is given.</param>
-    public ItemBar(UiNode hud, Inventory inventory, Action<uint> use, Preferences prefs, Func<float>? now = null)
+    /// <param name="now">Unscaled seconds for telling taps from holds.</param>
+    public ItemBar(UiNode hud, Inventory inventory, Action<uint> use, Preferences prefs, Func<float> now)
     {
         _inventory = inventory;
         _use = use;
@@ -70,7 +70,7 @@ public sealed class ItemBar
             number.Node.OffsetMin = new Vector2(5, 0);
             number.RaycastTarget = false;
             int box = i;
-            var press = slot.Add(now != null ? new PressCatcher(now) : new PressCatcher());
+            var press = slot.Add(new PressCatcher(now));
             press.OnTap = () => Tap(box);
             press.OnHold = () => OpenPicker(box);
             _cells[i] = (icon, count);

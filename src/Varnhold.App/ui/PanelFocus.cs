@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -10,14 +9,12 @@ namespace Varnhold.App.Ui;
 /// others stay active but turn invisible and take no input, and when the top one closes the most
 /// recently presented other open window comes back. Presented windows are shrunk to fit their
 /// parent and keep a strip on the right free for the HUD's side buttons unless <see cref="Centered"/>.
-/// A window opens for real (sound, <see cref="Opened"/>) only when shown after the frame it was built in.
+/// A window opens for real (sound, <see cref="WindowOpenings"/>) only when shown after the frame it was built in.
 /// </summary>
 public sealed class PanelFocus : UiComponent, IUiLateTick
 {
     /// <summary>Width kept free on the right for the side buttons (unless centred).</summary>
     public const float SideStrip = 420;
-
-    static long _nextOrder;
 
     long _order;
     CanvasGroup? _group;
@@ -29,9 +26,6 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
 
     /// <summary>The window keeps the place and size its owner gives it (a window laid out in art coordinates): it takes part in the rule but is never fitted.</summary>
     public bool KeepsPlace;
-
-    /// <summary>Raised each time a window opens for real.</summary>
-    public static Action? Opened;
 
     /// <summary>Active itself, prepared, and not faded out behind another window.</summary>
     public bool Presented => Node != null && Node.ActiveSelf && _group != null && _group.Alpha > 0;
@@ -46,7 +40,7 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
     {
         if (_group != null)
             return;
-        _builtFrame = UiKit.FrameNumber;
+        _builtFrame = ServicesLink.FrameOf(Node);
         _group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
         if (Node.Graphic is Image image)
             image.Color = image.Color.WithAlpha(1);
@@ -56,8 +50,11 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
     public void Present()
     {
         Prepare();
-        _order = ++_nextOrder;
-        foreach (var peer in Peers())
+        var peers = Peers();
+        // Only the order among peers counts: the newest comes after every one of them.
+        foreach (var peer in peers)
+            _order = Math.Max(_order, peer._order + 1);
+        foreach (var peer in peers)
             peer.SetPresented(peer == this);
         Node.SetAsLastSibling();
         Fit();
@@ -146,11 +143,11 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
     protected override void OnEnable()
     {
         Present();
-        if (_open || UiKit.FrameNumber == _builtFrame)
+        if (_open || ServicesLink.FrameOf(Node) == _builtFrame)
             return;
         _open = true;
-        GameAudio.Current?.Dialog(true);
-        Opened?.Invoke();
+        ServicesLink.Of(Node)?.Sound?.Dialog(true);
+        WindowOpenings.Tell(Node);
     }
 
     protected override void OnDisable()
@@ -159,7 +156,7 @@ public sealed class PanelFocus : UiComponent, IUiLateTick
         if (!_open || Node.ActiveSelf)
             return;
         _open = false;
-        GameAudio.Current?.Dialog(false);
+        ServicesLink.Of(Node)?.Sound?.Dialog(false);
     }
 
     public void LateTick(float unscaledDelta)

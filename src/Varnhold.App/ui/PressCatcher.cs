@@ -17,7 +17,6 @@ public sealed class PressCatcher : UiComponent, IPointerDownHandler, IPointerUpH
     public Action? OnTap;
     public Action? OnHold;
 
-    public PressCatcher() : this(() => UiKit.UnscaledTime) { }
 
     /// <param name="now">Unscaled seconds since start-up.</param>
     public PressCatcher(Func<float> now)

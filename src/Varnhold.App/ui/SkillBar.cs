@@ -47,7 +47,9 @@ public sealed partial class SkillBar
     readonly UiNode _root;
     readonly UiNode _xpRoot;
     readonly Action<ushort> _cast;
-    readonly Func<float>? _now;
+    readonly Func<float> _now;
+    readonly RoutineRunner? _routines;
+    readonly SkillPresses _presses = new();
     readonly TraceSink _trace;
     readonly List<SkillInfo> _skills = [];
     readonly List<SkillInfo> _xpSkills = [];
@@ -80,10 +82,13 @@ public sealed partial class SkillBar
 
     /// <param name="hud">The parent: the side menu's combat rect.</param>
     /// <param name="cast">Casts a skill by id.</param>
-    /// <param name="now">Unscaled seconds for the gestures; the kit's clock when none is given.</param>
-    public SkillBar(UiNode hud, Action<ushort> cast, Func<float>? now = null, TraceSink? trace = null)
+    /// <param name="now">Unscaled seconds for the gestures.</param>
+    /// <param name="trace">Told of the test mode's picks and gestures; a sink of its own when none is given.</param>
+    /// <param name="routines">Steps the test mode's scripted gestures; none runs none.</param>
+    public SkillBar(UiNode hud, Action<ushort> cast, Func<float> now, TraceSink? trace = null, RoutineRunner? routines = null)
     {
         _trace = trace ?? new TraceSink();
+        _routines = routines;
         _cast = cast;
         _now = now;
         var corner = new Vector2(1, 0);
@@ -203,7 +208,7 @@ public sealed partial class SkillBar
         }
 
         button.RemoveAllListeners();
-        var drag = face.Node.Add(_now != null ? new SkillDrag(_now) : new SkillDrag());
+        var drag = face.Node.Add(new SkillDrag(_now, _presses));
         drag.Tap = () =>
         {
             if (DragOnly(s))
@@ -341,7 +346,7 @@ public sealed partial class SkillBar
     public void AimFromAttack(Button attack, Action tap)
     {
         attack.RemoveAllListeners();
-        var drag = _attackDrag = attack.Node.Add(_now != null ? new SkillDrag(_now) : new SkillDrag());
+        var drag = _attackDrag = attack.Node.Add(new SkillDrag(_now, _presses));
         drag.Tap = tap;
         drag.Move = d =>
         {
@@ -400,11 +405,14 @@ public sealed partial class SkillBar
             _trace.Write($"dragaim {id}: no button");
             return false;
         }
-        FrameLoop.Current?.Routines.Start(target.AutoTestGesture(drag, holdSeconds, keepSeconds, _trace));
+        _routines?.Start(target.AutoTestGesture(drag, holdSeconds, keepSeconds, _trace));
         return true;
     }
 
     public void AutoTestXpMore(HeroInfo? hero) => NextXpPage(hero);
+
+    /// <summary>The ring's pressed buttons.</summary>
+    public SkillPresses Presses => _presses;
 
     /// <summary>The gesture components of the buttons on show (ring first, then the XP arc), for tests.</summary>
     public IEnumerable<(SkillInfo Skill, SkillDrag Drag, Image Face, RawImage? Icon)> Buttons =>

@@ -11,17 +11,16 @@ namespace Varnhold.App.Ui;
 /// Turns the pointer events of one skill button into a tap, a hold, a drag with a running offset
 /// and a release at an offset. Offsets are canvas units from the press point. A press that the
 /// system cancels, or that is still down when the component is disabled, the window loses focus,
-/// the app pauses or <see cref="CancelAll"/> runs, ends without a tap, hold or release, so no skill
-/// fires from a stale press. Main thread only.
+/// the app pauses or its ring's <see cref="SkillPresses.CancelAll"/> runs, ends without a tap, hold
+/// or release, so no skill fires from a stale press. Main thread only.
 /// </summary>
 public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, IPointerUpHandler, IUiLateTick, IApplicationStateHandler
 {
     public const float HoldSeconds = 0.45f;
     public const float DragThreshold = 40;
 
-    static readonly HashSet<SkillDrag> _down = [];
-
     readonly Func<float> _now;
+    readonly SkillPresses _presses;
 
     public Action? Tap;
     public Action? Hold;
@@ -38,16 +37,16 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
     bool _holdDue;
     float _downAt;
 
-    public SkillDrag() : this(() => UiKit.UnscaledTime) { }
-
     /// <param name="now">Unscaled seconds since start-up.</param>
-    public SkillDrag(Func<float> now) => _now = now;
+    /// <param name="presses">The pressed buttons of its ring; a set of its own when none is given.</param>
+    public SkillDrag(Func<float> now, SkillPresses? presses = null)
+    {
+        _now = now;
+        _presses = presses ?? new SkillPresses();
+    }
 
-    /// <summary>How many skill buttons are pressed now; the world controller holds back ring rebuilds while it is above 0.</summary>
-    public static int Pressed { get; private set; }
-
-    /// <summary>The pressed components.</summary>
-    public static IReadOnlyCollection<SkillDrag> Down => _down;
+    /// <summary>The pressed buttons of this one's ring.</summary>
+    public SkillPresses Presses => _presses;
 
     /// <summary>Screen pixels per canvas unit of the canvas above (1 without one).</summary>
     float Scale => Node?.Canvas?.ScaleFactor is > 0 and var s ? s : 1;
@@ -62,9 +61,7 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
 
     void Press(Vector2 at)
     {
-        if (!_isDown)
-            Pressed++;
-        _down.Add(this);
+        _presses.Pressed(this);
         _from = at;
         _dragged = _held = _holdDue = false;
         _isDown = true;
@@ -121,8 +118,7 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
             return;
         }
         _isDown = false;
-        Pressed--;
-        _down.Remove(this);
+        _presses.Released(this);
         if (_held)
             return;
         var d = (at - _from) / Scale;
@@ -137,20 +133,12 @@ public sealed class SkillDrag : UiComponent, IPointerDownHandler, IDragHandler, 
     /// <summary>Ends the press without a tap, hold or release; a dragged press reports a zero offset so its aim clears.</summary>
     public void Cancel()
     {
-        _down.Remove(this);
+        _presses.Released(this);
         if (!_isDown)
             return;
         _isDown = false;
-        Pressed--;
         if (_dragged)
             Move?.Invoke(Vector2.Zero);
-    }
-
-    /// <summary>Cancels every pressed component (a window opened).</summary>
-    public static void CancelAll()
-    {
-        foreach (var d in _down.ToArray())
-            d.Cancel();
     }
 
     protected override void OnDisable() => Cancel();

@@ -55,7 +55,7 @@ public sealed class StatusStrip
 
     readonly UiNode _root;
     readonly List<Slot> _slots = [];
-    readonly FrameTime? _time;
+    readonly FrameTime _time;
     readonly TraceSink? _trace;
     bool _built;
     float _nextTick;
@@ -83,7 +83,7 @@ public sealed class StatusStrip
     internal Func<ModelPack?> Models = () => ModelPack.Current;
 
     /// <param name="time">The frame clock (unscaled time and the local wall clock); the kit's when none is given.</param>
-    public StatusStrip(UiNode hud, FrameTime? time = null, TraceSink? trace = null)
+    public StatusStrip(UiNode hud, FrameTime time, TraceSink? trace = null)
     {
         _time = time;
         _trace = trace;
@@ -94,9 +94,8 @@ public sealed class StatusStrip
         _root.SizeDelta = new Vector2(528, 86);
     }
 
-    FrameTime? Clock => _time ?? UiKit.Time;
-    float Now => (float)(Clock?.UnscaledTime ?? 0);
-    DateTime WallNow => Clock?.Now ?? DateTime.Now;
+    float Now => (float)_time.UnscaledTime;
+    DateTime WallNow => _time.Now;
 
     public IReadOnlyList<Slot> Slots => _slots;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Varnhold.App.Audio;
+using Varnhold.App.Services;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
@@ -32,36 +32,16 @@ public static class UiKit
     public static readonly UiColor RimColour = new(0.72f, 0.54f, 0.25f, 1);
     public static readonly UiColor InputFill = new(0.035f, 0.045f, 0.05f, 1);
 
-    static UiFont? _font;
-    static Sprite? _circle;
-    static ITextureFactory? _textures;
-    static FrameTime? _time;
+    /// <summary>Where the kit makes the pictures it generates: CPU pictures, which the renderer uploads when first drawn.</summary>
+    public static ITextureFactory Textures { get; } = new HeadlessTextureFactory();
 
-    /// <summary>Where the kit makes the pictures it generates; CPU pictures by default, which the renderer uploads when first drawn.</summary>
-    public static ITextureFactory Textures
-    {
-        get => _textures ??= new HeadlessTextureFactory();
-        set { _textures = value; _circle = null; }
-    }
-
-    /// <summary>The frame clock widgets read (frame numbers, unscaled time); the running loop's unless set.</summary>
-    public static FrameTime? Time
-    {
-        get => _time ?? FrameLoop.Current?.Time;
-        set => _time = value;
-    }
-
-    /// <summary>The current frame number; 0 before any frame loop runs.</summary>
-    public static long FrameNumber => Time?.FrameCount ?? 0;
-
-    /// <summary>Unscaled seconds since start-up, as of this frame.</summary>
-    public static float UnscaledTime => (float)(Time?.UnscaledTime ?? 0);
+    static readonly Lazy<Sprite> _circle = new(() => Sprite.Circle(Textures, 256));
 
     /// <summary>The shared font of every label.</summary>
-    public static UiFont Font => _font ??= UiFont.Default;
+    public static UiFont Font => UiFont.Default;
 
     /// <summary>A white disc with a one-pixel soft edge, made once.</summary>
-    public static Sprite Circle => _circle ??= Sprite.Circle(Textures, 256);
+    public static Sprite Circle => _circle.Value;
 
     // ---- primitives ----
 
@@ -126,7 +106,7 @@ public static class UiKit
         };
         button.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            ClickSound(node);
             onClick();
         });
         Label(node, text, size, TextAnchor.MiddleCenter, ButtonText).RaycastTarget = false;
@@ -145,7 +125,7 @@ public static class UiKit
         button.Transition = Transition.None;
         button.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            ClickSound(node);
             onClick();
         });
         return button;
@@ -316,9 +296,14 @@ public static class UiKit
     /// always fits (the canvas grows along the other axis), spanning the camera's view at the plane
     /// distance so that 3D objects can stand at its points. The sorting order is the caller's.
     /// </summary>
-    public static Canvas CreateCanvas(UiSystem ui, string name, Camera? camera = null, float planeDistance = 100)
+    /// <summary>Marks this frame as a click frame of the sound player of the node's canvas (none outside a linked one).</summary>
+    public static void ClickSound(UiNode node) => ServicesLink.Of(node)?.Sound?.Click();
+
+    /// <param name="services">The services the canvas's buttons and windows find through the tree (their sounds, frame numbers); none links nothing.</param>
+    public static Canvas CreateCanvas(UiSystem ui, string name, Camera? camera = null, float planeDistance = 100, GameServices? services = null)
     {
         var canvas = ui.CreateCanvas(name);
+        if (services != null) canvas.Node.AddComponent<ServicesLink>().Services = services;
         canvas.WorldCamera = camera;
         canvas.PlaneDistance = planeDistance;
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;

@@ -101,10 +101,10 @@ public sealed partial class Updater
     /// <summary>The selected realm's update address; a test points it at its own server.</summary>
     internal Func<string> RealmUpdateUrl { get; set; }
 
-    /// <summary>The frame loop that steps its routines: the running one unless set before <see cref="Attach(IUpdateScreen)"/>.</summary>
+    /// <summary>The frame loop that steps its routines, set before <see cref="Attach(IUpdateScreen)"/>.</summary>
     internal FrameLoop Loop
     {
-        get => _loop ??= FrameLoop.Current ?? throw new InvalidOperationException("Updater: no frame loop runs");
+        get => _loop ?? throw new InvalidOperationException("Updater: no frame loop given");
         set => _loop = value;
     }
 

@@ -1,4 +1,3 @@
-using Varnhold.App.Audio;
 using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -32,6 +31,6 @@ public sealed class WorldSources
     /// <summary>The effects, none without a model pack.</summary>
     public IEffectSource? Effects { get; init; }
 
-    /// <summary>The step and bruise sounds: (sound body, action, volume scale).</summary>
-    public Action<int, int, float> ActionSound { get; init; } = (body, action, scale) => GameAudio.Current?.Action(body, action, scale);
+    /// <summary>The step and bruise sounds: (sound body, action, volume scale); silent unless given (the app hands in its sound player's).</summary>
+    public Action<int, int, float> ActionSound { get; init; } = (_, _, _) => { };
 }

@@ -72,6 +72,7 @@ internal sealed class AppHarness : IAsyncDisposable
             DeviceServices.Desktop(new AppFolders(_home), new HttpService(Loop.Dispatcher)), dispatcher: Loop.Dispatcher)
         {
             OpenUrl = url => { lock (Opened) Opened.Add(url); },
+            Routines = Loop.Routines,
         };
         if (trace) _traceLog = TraceLog.Start(Services.Trace);
         // The Dev realm keeps everything on loopback: its update check is off, the public realms' is not.

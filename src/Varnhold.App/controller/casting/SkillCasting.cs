@@ -279,7 +279,7 @@ internal sealed class SkillCasting : ICastHooks
             }
         }
         if (fx?.Intone != null) _ctx.View.PlayEffect(fx.Intone, hero, 0, 1, false, 0, false);
-        GameAudio.Current?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
+        _ctx.Sound?.Skill(s.Id, level, GameAudio.SkillPhase.Intone, 1);
         _ctx.SetStatus(s.Name);
         _casts.Sent();
         _moves.EndWalk();

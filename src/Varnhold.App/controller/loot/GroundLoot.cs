@@ -58,7 +58,7 @@ internal sealed class GroundLoot
         {
             case GroundItemPacket.Create:
                 World.GroundItems[g.Uid] = new GroundItem { Uid = g.Uid, ItemType = g.ItemType, X = g.X, Y = g.Y, Color = g.Color };
-                GameAudio.Current?.Play(GameAudio.DropSound(g.ItemType), 1);
+                _ctx.Sound?.Play(GameAudio.DropSound(g.ItemType), 1);
                 _dropSeenAt.TryAdd(g.Uid, now);
                 if (now - _droppedAt < 3 && _ctx.Distance(g.X, g.Y) <= 1) _ownDrops.Add(g.Uid);
                 break;

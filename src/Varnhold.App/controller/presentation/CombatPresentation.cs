@@ -101,7 +101,7 @@ internal sealed class CombatPresentation
         float near = _sounds.Near(p.Attacker, p.Target);
         bool fatal = p.Action == InteractAction.FatalStrike;
         if (p.Action != InteractAction.Shoot) _lastHit[p.Target] = p.Value;
-        if (fatal) GameAudio.Current?.Play(GameAudio.FatalStrikeHit, near);
+        if (fatal) _ctx.Sound?.Play(GameAudio.FatalStrikeHit, near);
         else _sounds.Attack(p.Attacker, near, 0);
         if (p.Action == InteractAction.Shoot && ShootArrow(p.Attacker, p.Target, () => Land(p, near))) return;
         Land(p, near);
@@ -115,7 +115,7 @@ internal sealed class CombatPresentation
         var view = _ctx.View;
         if (v != 0)
         {
-            if (!fatal) GameAudio.Current?.Hit(_targets.WeaponOf(p.Attacker), near);
+            if (!fatal) _ctx.Sound?.Hit(_targets.WeaponOf(p.Attacker), near);
             view.Hurt(p.Target);
         }
         if (p.Target == World.HeroId)
@@ -169,7 +169,7 @@ internal sealed class CombatPresentation
         {
             _heroKo = p.Value >> 16;
             if ((World.HeroStatus & koStatus) == 0 || p.Value < 65536) return;
-            if (_heroKo is 20 or 50 || _heroKo % 100 == 0) GameAudio.Current?.Play(GameAudio.KoFlash, 1);
+            if (_heroKo is 20 or 50 || _heroKo % 100 == 0) _ctx.Sound?.Play(GameAudio.KoFlash, 1);
             _ctx.Hud.ShowKo((int)_heroKo);
         }
         else if (World.Entities.TryGetValue(p.Attacker, out var killer) && p.Value >= 65536 && (killer.Status & koStatus) != 0)
@@ -196,7 +196,7 @@ internal sealed class CombatPresentation
             || (percent >= 70 ? Dice.Next(100) < 50 : percent >= 30 && Dice.Next(100) < 30);
         _ctx.Trace.Write($"monster death {kill.Target} blow={blow} maxLife={max} percent={percent} knocked={(knocked ? "True" : "False")}");
         if (knocked && kill.Attacker != World.HeroId && !World.Entities.ContainsKey(kill.Attacker)) return;
-        GameAudio.Current?.Action(_ctx.View.SoundBody(kill.Target), knocked ? 340 : 330, scale);
+        _ctx.Sound?.Action(_ctx.View.SoundBody(kill.Target), knocked ? 340 : 330, scale);
     }
 
     // ---- the hero's own skill swings ----
@@ -259,7 +259,7 @@ internal sealed class CombatPresentation
         var view = _ctx.View;
         if ((before & StatusFlags.FatalStrike) != 0 && (after & StatusFlags.FatalStrike) == 0)
         {
-            GameAudio.Current?.Play(GameAudio.FatalStrikeEnd, scale);
+            _ctx.Sound?.Play(GameAudio.FatalStrikeEnd, scale);
             view.RestartEffect("gainTeleport", id);
         }
         if ((before & StatusFlags.ShurikenVortex) == 0 || (after & StatusFlags.ShurikenVortex) != 0) return;
@@ -294,7 +294,7 @@ internal sealed class CombatPresentation
     private void OnLeveled(ActionPacket a, bool own)
     {
         _ctx.View.Float(a.Uid, "LEVEL UP!", LevelUpColour, 0);
-        GameAudio.Current?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
+        _ctx.Sound?.Play(GameAudio.LevelUp, own ? 1 : 0.4f);
         if (own) _ctx.View.PlayEffect("LevelUp", World.HeroId, 0, 1, false, 0, false);
     }
 

@@ -30,7 +30,7 @@ internal sealed class CombatSounds
     /// <summary>A swing: a player's by its weapon, anyone else's by its body.</summary>
     public void Attack(uint id, float scale, int action)
     {
-        var audio = GameAudio.Current;
+        var audio = _ctx.Sound;
         if (audio == null) return;
         if (id == _ctx.World.HeroId || (_ctx.World.Entities.TryGetValue(id, out var e) && e.Kind == EntityKind.Player))
             audio.Swing(_targets.WeaponOf(id), scale, action);
@@ -42,13 +42,13 @@ internal sealed class CombatSounds
     {
         if (!int.TryParse(motion, NumberStyles.None, ControllerContext.Inv, out int m)) return;
         if (m is >= 401 and <= 403) Attack(id, scale, m);
-        else GameAudio.Current?.Action(_ctx.View.SoundBody(id), m, scale);
+        else _ctx.Sound?.Action(_ctx.View.SoundBody(id), m, scale);
     }
 
     /// <summary>The sound of an item action the hero asks for.</summary>
     public void Item(uint uid, ItemAction action)
     {
-        var audio = GameAudio.Current;
+        var audio = _ctx.Sound;
         if (audio == null) return;
         switch (action)
         {

@@ -53,7 +53,7 @@ internal sealed class SkillEffects
         float near = p.Caster == hero ? 1 : 0.4f;
         foreach (var (target, _) in p.Targets)
             if (target == hero) near = 1;
-        var audio = GameAudio.Current;
+        var audio = _ctx.Sound;
         if (p.Skill != SkillCatalog.Riding && !_combat.TakeSwingEcho(p.Caster, p.Skill))
         {
             if (p.Caster == hero) View.HeroAttack(motion);

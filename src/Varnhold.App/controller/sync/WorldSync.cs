@@ -264,7 +264,7 @@ internal sealed class WorldSync
     /// <summary>New skills rebuild the skill ring, once no skill button is held.</summary>
     public void TickSkills()
     {
-        if (!_skillsChanged || _session.Hero is not { } hero || SkillDrag.Pressed > 0) return;
+        if (!_skillsChanged || _session.Hero is not { } hero || _ctx.Ui.SkillBar.Presses.Count > 0) return;
         _skillsChanged = false;
         _ctx.Ui.SkillBar.Rebuild(World, hero);
     }

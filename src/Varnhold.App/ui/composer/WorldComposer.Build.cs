@@ -42,7 +42,7 @@ public sealed partial class WorldComposer
     private void BuildLeaving(UiNode root)
     {
         var leave = _hooks.Leave;
-        LogoutPrompt = new LogoutPrompt(root, leave.PressLogOut, leave.AskOffline);
+        LogoutPrompt = new LogoutPrompt(root, leave.PressLogOut, leave.AskOffline, _links.Now);
         // The window applies the stored monster-names choice to the view while it is built.
         Settings = new SettingsPanel(root, _services, on => _view.AlwaysShowNames = on, leave.OpenLogoutPrompt);
         Minimap = new Minimap(root, _switch.Wrap(() => Settings.Visible = !Settings.Visible));
@@ -113,7 +113,7 @@ public sealed partial class WorldComposer
     private void BuildOutfitAndTrade(UiNode root)
     {
         var hero = _links.Hero;
-        Observe = new ObserveScreen(root, _world)
+        Observe = new ObserveScreen(root, _world, _links.Now)
         {
             OwnNobility = () => hero() is { } h ? (h.NobilityMedal, CharacterLook.BodyFromLookface(h.Lookface) is 1 or 2) : null,
         };
@@ -194,7 +194,7 @@ public sealed partial class WorldComposer
         Nobility = new NobilityWindow(root, hero,
             amount => Send(Msg.Nobility, w => NobilityPacket.WriteDonate(w, amount)),
             medal => Send(Msg.Nobility, w => NobilityPacket.WriteQuery(w, medal)),
-            page => Send(Msg.Nobility, w => NobilityPacket.WriteList(w, page))) { Now = _links.Now };
+            page => Send(Msg.Nobility, w => NobilityPacket.WriteList(w, page)), _links.Now);
         StatusStrip.OpenNobility = () => Nobility.Visible = true;
         FaceWindow = new FaceWindow(root, () => hero() is { } h ? (h.Female, h.Lookface, h.Money) : (false, 0u, 0u),
             face => _links.SendAction(DataAction.ChangeFace, face, 0), SetStatus);
@@ -214,10 +214,10 @@ public sealed partial class WorldComposer
         RevivePrompt = new RevivePrompt(root, combat.Revive);
         PkButton = UiKit.RoundButton(cluster, corner, new Vector2(-290, 600), 100, "", combat.NextPkMode, 22, PeaceColour);
 
-        SkillBar = new SkillBar(cluster, cast.Cast, trace: _services.Trace) { Aiming = cast.Aim, Aimed = cast.Aimed };
-        PanelFocus.Opened = () =>
+        SkillBar = new SkillBar(cluster, cast.Cast, _links.Now, _services.Trace, _services.Routines) { Aiming = cast.Aim, Aimed = cast.Aimed };
+        _hud.RootTransform.AddComponent<WindowOpenings>().Opened = () =>
         {
-            SkillDrag.CancelAll();
+            SkillBar.Presses.CancelAll();
             _view.ClearAim();
         };
         SkillBar.AimFromAttack(AttackButton, combat.AttackNearest);
@@ -231,11 +231,11 @@ public sealed partial class WorldComposer
     {
         var chat = _hooks.Chat;
         ChatBar = new ChatBar(_hud.ChatRow, chat.SendChat, () => ChatBar.ToggleChannels(), () => ChatBar.ShowSize(_hud.NextLogSize()),
-            () => TalkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames);
+            () => TalkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames, _links.Now);
         ChatBar.Channels(_links.ChannelWords, chat.PickChannel);
         ChatBar.LookOf = name => chat.PlayerNamed(name)?.Lookface ?? 0;
         ChatBar.WhisperTo = chat.WhisperTo;
-        TalkAct = new TalkActPanel(root, _hud.ChatRow, ChatBar.Line, chat.Emote, SetStatus);
+        TalkAct = new TalkActPanel(root, _hud.ChatRow, ChatBar.Line, chat.Emote, SetStatus, _links.Now);
         ChatBar.ShowSize(_hud.LogSizeStep);
         _hud.ReplyTo = name => Whisper.Open(name);
         var hero = _links.Hero;
@@ -245,7 +245,7 @@ public sealed partial class WorldComposer
     /// <summary>The newcomer-road tracker, which asks for the same walk as the NPC dialog's road link.</summary>
     private void BuildQuestHud(UiNode root)
     {
-        QuestHud = new QuestHud(root, WalkRoad) { OnMission = _hooks.Leave.ShowRoadMission };
+        QuestHud = new QuestHud(root, WalkRoad, _links.Now) { OnMission = _hooks.Leave.ShowRoadMission };
         // The quest dialog is ticked here only, once a frame.
         QuestHud.TickAlso(() =>
         {

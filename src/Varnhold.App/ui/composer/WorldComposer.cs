@@ -45,7 +45,7 @@ public sealed partial class WorldComposer
         MapCover = new MapLoadingCover(root, services);
         BuildShops(root);
         BuildMenu();
-        Info = new InfoPanel(root, hooks.Chat.SendCommand) { Now = links.Now };
+        Info = new InfoPanel(root, hooks.Chat.SendCommand, links.Now);
         StatusStrip = new StatusStrip(root, services.Time, services.Trace) { RideTip = hooks.RideTip };
         BuildRealmServices(root);
         BuildCombat(root);

@@ -47,7 +47,8 @@ public sealed class ObserveScreen : GameWindow
     /// <summary>The hero's rank and sex for the own outfit; none without a hero.</summary>
     public Func<(int Medal, bool Female)?>? OwnNobility;
 
-    public ObserveScreen(UiNode hud, Game.World? world)
+    /// <param name="now">Unscaled seconds of the frame, for the paper doll's turns.</param>
+    public ObserveScreen(UiNode hud, Game.World? world, Func<float> now)
         : base(UiKit.Box("Observe", hud, 1440, 900, UiKit.Panel))
     {
         _world = world;
@@ -63,6 +64,7 @@ public sealed class ObserveScreen : GameWindow
         var doll = UiKit.Rect("PaperDoll", panel, Vector2.Zero, Vector2.One, new Vector2(20, 62), new Vector2(-20, -84));
         var image = UiKit.Stretch("CharacterImage", doll).AddComponent<RawImage>();
         _paperDoll = image.Node.AddComponent<PaperDollPreview>();
+        _paperDoll.Now = now;
         _paperDoll.Appearance = PreviewLook;
 
         _nobleBadge = UiKit.Stretch("Nobility", panel);

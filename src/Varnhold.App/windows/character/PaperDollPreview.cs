@@ -36,7 +36,8 @@ public sealed class PaperDollPreview : UiComponent, IDragHandler, IUiLateTick
     public Func<CharacterLook>? Appearance;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    /// <summary>Unscaled seconds of the frame (the window's clock); the figure stands still without one.</summary>
+    internal Func<float> Now = () => 0;
 
     /// <summary>The figure's turn in degrees.</summary>
     public float Yaw => _yaw;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -91,7 +90,7 @@ public sealed class StatusScreen : GameWindow
     {
         if (_hero == null || Queued >= _hero.ExtraStats || _queued[k] == 255) return;
         _queued[k]++;
-        GameAudio.Current?.Play("addpoint", 1);
+        ServicesLink.Of(Root)?.Sound?.Play("addpoint", 1);
         Redraw();
     }
 

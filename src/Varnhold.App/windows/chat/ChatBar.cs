@@ -62,9 +62,12 @@ public sealed class ChatBar
     /// <summary>The look of a player of that name now in sight; 0 when there is none.</summary>
     public Func<string, uint>? LookOf;
 
+    readonly Func<float> _now;
+
     public ChatBar(UiNode row, Action send, Action nextChannel, Action nextSize, Action actions, Action clear, Action log,
-        Func<IReadOnlyList<string>> recentNames)
+        Func<IReadOnlyList<string>> recentNames, Func<float> now)
     {
+        _now = now;
         _row = row;
         _recentNames = recentNames;
 
@@ -338,7 +341,7 @@ public sealed class ChatBar
             _whispered.RemoveAt(_whispered.Count - 1);
         _whisperAt = 0;
         if (incoming)
-            _blinkUntil = UiKit.UnscaledTime + BlinkSeconds;
+            _blinkUntil = _now() + BlinkSeconds;
         ShowStrip();
     }
 
@@ -435,7 +438,7 @@ public sealed class ChatBar
     void TickStrip()
     {
         FollowRow();
-        float now = UiKit.UnscaledTime;
+        float now = _now();
         bool blinking = now < _blinkUntil;
         _whisperFace.Color = UiColor.White.WithAlpha(blinking && now % 0.6f < 0.3f ? 0.35f : 1);
         _whisperFrame.Color = blinking ? FrameBlink : FrameFill;

@@ -24,7 +24,6 @@ public sealed class ChatEmotionIcons : UiComponent, IUiLateTick
 
     public readonly List<int> Shown = [];
 
-    public ChatEmotionIcons() : this(() => UiKit.UnscaledTime) { }
 
     /// <param name="now">Unscaled seconds since start-up; every icon of one code animates in step.</param>
     public ChatEmotionIcons(Func<float> now) => _now = now;

@@ -62,7 +62,10 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
         return (size, local);
     }
 
-    public void LateTick(float unscaledDelta) => Step(UiKit.UnscaledTime);
+    /// <summary>Unscaled seconds of the frame (the dialog's clock); the portrait stands still without one.</summary>
+    public Func<float>? Now { get; set; }
+
+    public void LateTick(float unscaledDelta) => Step(Now?.Invoke() ?? 0);
 
     /// <summary>One frame of the portrait at unscaled time <paramref name="now"/>.</summary>
     public void Step(float now)

@@ -36,9 +36,12 @@ public sealed partial class QuestDialog : GameWindow
     bool _roadShown;
     float _closeAt;
 
-    public QuestDialog(UiNode parent, Action<byte> pick, Action walk)
+    readonly Func<float> _now;
+
+    public QuestDialog(UiNode parent, Action<byte> pick, Action walk, Func<float> now)
         : base(UiKit.Stretch("QuestDialog", parent))
     {
+        _now = now;
         _pick = pick;
         _walk = walk;
 
@@ -48,6 +51,7 @@ public sealed partial class QuestDialog : GameWindow
         var portrait = QuestStyle.Corner("Portrait", Root, Vector2.Zero, 130, 0, 400, 600);
         portrait.AddComponent<RawImage>().RaycastTarget = false;
         _portrait = portrait.AddComponent<NpcPortrait>();
+        _portrait.Now = now;
 
         var tab = QuestStyle.Corner("NameTab", Root, Vector2.Zero, 482, 222, 358, 56);
         QuestStyle.Fill(tab, QuestStyle.Night, false);
@@ -148,7 +152,7 @@ public sealed partial class QuestDialog : GameWindow
     {
         Show(npc, mesh, text, []);
         _roadShown = true;
-        _closeAt = UiKit.UnscaledTime + RoadSeconds;
+        _closeAt = _now() + RoadSeconds;
     }
 
     // A click closes the dialog; a road message's link and answer do nothing else.
@@ -162,7 +166,7 @@ public sealed partial class QuestDialog : GameWindow
 
     public void Tick()
     {
-        if (_closeAt > 0 && IsShown && UiKit.UnscaledTime >= _closeAt)
+        if (_closeAt > 0 && IsShown && _now() >= _closeAt)
         {
             _closeAt = 0;
             Close();

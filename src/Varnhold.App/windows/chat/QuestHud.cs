@@ -54,8 +54,11 @@ public sealed partial class QuestHud
     /// <summary>Receives a step line to show as a road message and the title of the quest just completed (or null).</summary>
     public Action<string, string?>? OnMission;
 
-    public QuestHud(UiNode parent, Action walk)
+    readonly Func<float> _now;
+
+    public QuestHud(UiNode parent, Action walk, Func<float> now)
     {
+        _now = now;
         _walk = walk;
         var topLeft = new Vector2(0, 1);
         _tracker = QuestStyle.Corner("QuestTracker", parent, topLeft, 20, -320, 440, 121);
@@ -185,7 +188,7 @@ public sealed partial class QuestHud
         {
             _doneTitle = done.Groups[1].Value;
             ShowBanner("[System] Quest completed: " + _doneTitle + ".");
-            _doneAt = UiKit.UnscaledTime;
+            _doneAt = _now();
             return;
         }
         bool orders = rest.StartsWith(Orders, StringComparison.Ordinal);
@@ -213,7 +216,7 @@ public sealed partial class QuestHud
         Refresh();
         if (_folded)
             _rows.SetActive(false);
-        bool justDone = _doneTitle != null && UiKit.UnscaledTime - _doneAt < MissionSeconds;
+        bool justDone = _doneTitle != null && _now() - _doneAt < MissionSeconds;
         if (orders || justDone)
             OnMission?.Invoke(rest, justDone ? _doneTitle : null);
     }
@@ -251,7 +254,7 @@ public sealed partial class QuestHud
     {
         _bannerLine.Text = RichText.Escape(line);
         _bannerFade.Alpha = 1;
-        _bannerUntil = UiKit.UnscaledTime + BannerSeconds;
+        _bannerUntil = _now() + BannerSeconds;
         _banner.SetActive(true);
         _banner.SetAsLastSibling();
     }
@@ -261,7 +264,7 @@ public sealed partial class QuestHud
         _dialogTick?.Invoke();
         if (!_banner.ActiveSelf)
             return;
-        float now = UiKit.UnscaledTime;
+        float now = _now();
         if (now >= _bannerUntil)
             _banner.SetActive(false);
         else

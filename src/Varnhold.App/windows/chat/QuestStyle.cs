@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
@@ -47,7 +46,7 @@ public static class QuestStyle
         button.TargetGraphic = Fill(at, color, true);
         button.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.ClickSound(at);
             onClick();
         });
         return button;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Ui;
 using Varnhold.Models;
 using Varnhold.Platform.UI;
@@ -46,11 +45,14 @@ public sealed class TalkActPanel : GameWindow
     int _page;
     bool _artDone, _built;
 
+    readonly Func<float> _now;
+
     /// <param name="act">Performs a body action (sends it and shows it on the hero).</param>
     /// <param name="say">Shows a hint on the status line.</param>
-    public TalkActPanel(UiNode hud, UiNode chatRow, InputField line, Action<uint> act, Action<string> say)
+    public TalkActPanel(UiNode hud, UiNode chatRow, InputField line, Action<uint> act, Action<string> say, Func<float> now)
         : base(UiKit.Rect("TalkAct", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f)))
     {
+        _now = now;
         _row = chatRow;
         _line = line;
         _act = act;
@@ -138,7 +140,7 @@ public sealed class TalkActPanel : GameWindow
     /// <summary>Appends emotion <paramref name="n"/> ("#" and two digits) to the chat line when it fits, and closes the picker.</summary>
     public void Pick(int n)
     {
-        GameAudio.Current?.Click();
+        UiKit.ClickSound(Root);
         string code = "#" + n.ToString("00", CultureInfo.InvariantCulture);
         if (_line.CharacterLimit <= 0 || _line.Text.Length + code.Length <= _line.CharacterLimit)
             _line.Text += code;
@@ -166,7 +168,7 @@ public sealed class TalkActPanel : GameWindow
             return;
         if (!_built)
             Build();
-        float now = UiKit.UnscaledTime;
+        float now = _now();
         foreach (var (icon, _) in _icons)
             if (icon.Node.ActiveInHierarchy)
                 ChatEmotions.ShowFrame(icon, icon.Texture, now);

@@ -81,7 +81,7 @@ public sealed partial class BoothScreen : GameWindow
     bool _artDone;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
     readonly TraceSink _trace;
 
@@ -90,6 +90,7 @@ public sealed partial class BoothScreen : GameWindow
         : base(InTheWindowRule(Part("Booth", hud, new Vector2(910, 526))))
     {
         _trace = services.Trace;
+        Now = () => (float)services.Time.UnscaledTime;
         _inventory = inventory;
         _hero = hero;
         _send = send;

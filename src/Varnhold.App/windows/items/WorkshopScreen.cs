@@ -52,7 +52,7 @@ public sealed class WorkshopScreen : GameWindow
     float _confirmUntil;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
     readonly TraceSink _trace;
 
@@ -60,6 +60,7 @@ public sealed class WorkshopScreen : GameWindow
         : base(UiKit.Box("Workshop", hud, 1240, 900, UiKit.Panel))
     {
         _trace = services.Trace;
+        Now = () => (float)services.Time.UnscaledTime;
         _inventory = inventory;
         _silver = silver;
         _compose = compose;

@@ -34,9 +34,12 @@ public sealed class LogoutPrompt : GameWindow
     readonly Action _logOut, _goOffline;
     float _waitUntil;
 
-    public LogoutPrompt(UiNode hud, Action logOut, Action goOffline)
+    readonly Func<float> _now;
+
+    public LogoutPrompt(UiNode hud, Action logOut, Action goOffline, Func<float> now)
         : base(UiKit.Box("LogoutPrompt", hud, 1040, 640, UiKit.Panel))
     {
+        _now = now;
         _logOut = logOut;
         _goOffline = goOffline;
         Root.GetComponent<PanelFocus>()!.Centered = true;
@@ -89,7 +92,7 @@ public sealed class LogoutPrompt : GameWindow
     /// <summary>The owner sent an offline request: OFFLINE MODE waits for the answer.</summary>
     public void Wait()
     {
-        _waitUntil = UiKit.UnscaledTime + AnswerSeconds;
+        _waitUntil = _now() + AnswerSeconds;
         _offline.Interactable = false;
         _status.Text = Asking;
     }
@@ -108,7 +111,7 @@ public sealed class LogoutPrompt : GameWindow
 
     public void Tick()
     {
-        if (Waiting && UiKit.UnscaledTime > _waitUntil)
+        if (Waiting && _now() > _waitUntil)
             EndWait(NoAnswer);
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Core;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
@@ -21,11 +22,13 @@ public sealed class MapLoadingCover : GameWindow
     uint _dismissedMap, _shownMap;
 
     readonly TraceSink _trace;
+    readonly FrameTime _time;
 
     public MapLoadingCover(UiNode hud, GameServices services)
         : base(UiKit.Stretch("MapLoading", hud, new UiColor(0.02f, 0.025f, 0.03f, 1)))
     {
         _trace = services.Trace;
+        _time = services.Time;
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
         _title = UiKit.Label(UiKit.Rect("Title", Root, left, right, new Vector2(40, 10), new Vector2(-40, 70)), "", 40, TextAnchor.MiddleCenter, UiKit.Accent);
@@ -58,7 +61,7 @@ public sealed class MapLoadingCover : GameWindow
         if (show != IsShown)
         {
             Visible = show;
-            double since = UiKit.Time?.RealtimeSinceStartup ?? 0;
+            double since = _time.RealtimeSinceStartup;
             _trace.Write($"map cover {(show ? "on" : "off")} map {mapId} at {since:0.0}s");
         }
         if (show)

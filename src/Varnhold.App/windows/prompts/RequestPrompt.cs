@@ -50,7 +50,7 @@ public sealed class RequestPrompt : GameWindow
     float _until;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
     readonly TraceSink _trace;
 
@@ -58,6 +58,7 @@ public sealed class RequestPrompt : GameWindow
         : base(UiKit.Rect("Request", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1)))
     {
         _trace = services.Trace;
+        Now = () => (float)services.Time.UnscaledTime;
         var top = new Vector2(0.5f, 1);
         Root.Pivot = top;
         Root.SizeDelta = new Vector2(900, 150);

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Audio;
 using Varnhold.App.Services;
 using Varnhold.Models.Characters;
 using Varnhold.App.Ui;
@@ -154,7 +153,7 @@ public sealed class SettingsPanel : GameWindow
         button.TargetGraphic = surface;
         button.AddListener(() =>
         {
-            GameAudio.Current?.Click();
+            UiKit.ClickSound(row);
             tick.Enabled = !tick.Enabled;
             Prefs.SetInt(key, tick.Enabled ? 1 : 0);
             changed?.Invoke(tick.Enabled);

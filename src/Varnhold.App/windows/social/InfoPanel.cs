@@ -42,11 +42,12 @@ public sealed class InfoPanel : GameWindow
     float _captureUntil;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
-    public InfoPanel(UiNode hud, Action<string> send)
+    public InfoPanel(UiNode hud, Action<string> send, Func<float> now)
         : base(UiKit.Box("Info", hud, 1360, 900, UiKit.Panel))
     {
+        Now = now;
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "", "Information and actions");

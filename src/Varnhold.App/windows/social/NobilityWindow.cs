@@ -78,11 +78,12 @@ public sealed class NobilityWindow : GameWindow
     float _askedAt;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
-    public NobilityWindow(UiNode hud, Func<HeroInfo?> hero, Action<long> donate, Action<int> query, Action<int> list)
+    public NobilityWindow(UiNode hud, Func<HeroInfo?> hero, Action<long> donate, Action<int> query, Action<int> list, Func<float> now)
         : base(UiKit.Box("Nobility", hud, 666 * S, 512 * S))
     {
+        Now = now;
         _hero = hero;
         _donate = donate;
         _query = query;

@@ -45,7 +45,7 @@ public sealed class VipPanel : GameWindow
     float _armedUntil;
 
     /// <summary>The unscaled frame clock in seconds.</summary>
-    internal Func<float> Now = () => UiKit.UnscaledTime;
+    internal Func<float> Now;
 
     /// <summary>What the HUD button runs instead of toggling the panel; the owner opens the VIP rights window with it.</summary>
     public Action? Medallion;
@@ -56,6 +56,7 @@ public sealed class VipPanel : GameWindow
         : base(HudButtonAndBox(hud, out var hudButton))
     {
         _web = services.Web;
+        Now = () => (float)services.Time.UnscaledTime;
         _send = send;
         _hudButton = hudButton;
         _button = _hudButton.AddComponent<RawImage>();

@@ -30,11 +30,10 @@ public sealed class AudioRig : IDisposable
     {
         Time = new FrameTime(Clock);
         Time.BeginFrame();
-        UiKit.Time = Time;
         Routines = new RoutineRunner(Time);
         Directory.CreateDirectory(Folder);
         Prefs = new Preferences(Path.Combine(Folder, "prefs.json"));
-        Audio = new GameAudio(Output, Routines, Prefs, Path.Combine(Folder, "cache"), Trace);
+        Audio = new GameAudio(Output, Routines, Prefs, Path.Combine(Folder, "cache"), Trace, Time);
     }
 
     public string CacheDir => Path.Combine(Folder, "cache");
@@ -80,7 +79,6 @@ public sealed class AudioRig : IDisposable
 
     public void Dispose()
     {
-        if (UiKit.Time == Time) UiKit.Time = null;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

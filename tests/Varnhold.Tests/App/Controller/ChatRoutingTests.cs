@@ -21,14 +21,12 @@ public sealed class ChatRoutingTests : IDisposable
     public void Dispose()
     {
         foreach (var r in _rigs) r.Dispose();
-        UiKit.Time = null;
     }
 
     /// <summary>A rig in the world whose windows run on its clock.</summary>
     private ControllerRig Rig(bool connected = true)
     {
         var rig = new ControllerRig(connected);
-        UiKit.Time = rig.Stage.Time;
         _rigs.Add(rig.Entered());
         return rig;
     }
@@ -194,7 +192,6 @@ public sealed class ChatRoutingTests : IDisposable
     {
         var r = new ControllerRig();
         _rigs.Add(r);
-        UiKit.Time = r.Stage.Time;
         r.Entered(located: false);
         r.Controller.Emote(230);
         Assert.Empty(r.SentActions());
@@ -379,7 +376,6 @@ public sealed class ChatRoutingTests : IDisposable
     {
         var r = new ControllerRig();
         _rigs.Add(r);
-        UiKit.Time = r.Stage.Time;
         r.Entered(located: false);
         r.Run(0.1);
         Assert.True(r.Controller.MapCover.Visible);

@@ -17,9 +17,9 @@ public sealed class CreateFixture : IDisposable
 
     public CreateFixture(ITextureFactory? textures = null, float width = 1920, float height = 1080)
     {
-        Stage = new(kitClock: true, width: width, height: height);
+        Stage = new(width: width, height: height);
         Pack = SamplePack(textures);
-        Screen = new CreateScreen(Stage.Root, () => Creates++) { Pack = () => Pack };
+        Screen = new CreateScreen(Stage.Root, Stage.Time, () => Creates++) { Pack = () => Pack };
     }
 
     /// <summary>An interface pack with the sample creation art (optionally without some entries).</summary>

@@ -34,7 +34,7 @@ public sealed class CreateScreenShotTests
         var ui = new UiSystem();
         var binding = new UiFrameBinding(ui, loop);
         var pack = CreateFixture.SamplePack();
-        var screen = new CreateScreen(UiKit.CreateCanvas(ui, "UI").Node, () => { }) { Pack = () => pack };
+        var screen = new CreateScreen(UiKit.CreateCanvas(ui, "UI").Node, loop.Time, () => { }) { Pack = () => pack };
         loop.AddInputHook(screen.Tick, 1);
         return (loop, binding, screen);
     }

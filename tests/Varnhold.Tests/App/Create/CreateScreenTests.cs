@@ -112,7 +112,7 @@ public sealed class CreateScreenTests : IDisposable
         try
         {
             CreateScreen screen = null!;
-            screen = new CreateScreen(f.Stage.Root, () =>
+            screen = new CreateScreen(f.Stage.Root, f.Stage.Time, () =>
             {
                 var w = new PacketWriter();
                 CharacterCreation.WriteRegister(w, "acct", screen.Name, "pw", screen.Mesh, screen.Class);

@@ -12,7 +12,7 @@ namespace Varnhold.Tests.App.Login;
 [Collection("UiStatics")]
 public sealed class RegisterPanelTests : IAsyncLifetime
 {
-    readonly UiStage _stage = new(kitClock: true);
+    readonly UiStage _stage = new();
     readonly Dispatcher _dispatcher = new();
     readonly HttpService _http;
     readonly RegistrationServer _server = new();

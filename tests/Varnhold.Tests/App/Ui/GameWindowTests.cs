@@ -7,7 +7,7 @@ namespace Varnhold.Tests.App.Ui;
 [Collection("UiStatics")]
 public sealed class GameWindowTests : IDisposable
 {
-    readonly UiStage _stage = new(kitClock: true);
+    readonly UiStage _stage = new();
 
     public void Dispose() => _stage.Dispose();
 

@@ -76,12 +76,13 @@ public sealed class HudWorldScreenshotTests
         SkillBar.HoldsPair = () => true;
         SkillBar.WearsLegendary = null;
         var minimap = new Minimap(root, () => { });
-        var items = new ItemBar(root, world.Inventory, _ => { }, prefs);
-        new EmoteButton(root, items.NextBoxAt, ItemBar.BoxSize, _ => { }, prefs);
+        Func<float> now = () => (float)loop.Time.UnscaledTime;
+        var items = new ItemBar(root, world.Inventory, _ => { }, prefs, now);
+        new EmoteButton(root, items.NextBoxAt, ItemBar.BoxSize, _ => { }, prefs, now);
         var strip = new StatusStrip(root, loop.Time) { Hero = hero, RideVigor = "120", Models = () => models };
         var side = new SideMenu(root, _ => { }, new Dictionary<string, Action>());
         var attack = HudButton.Attack(side.Combat, new Vector2(1, 0), SkillBar.PadCentre, () => { });
-        var ring = new SkillBar(side.Combat, _ => { });
+        var ring = new SkillBar(side.Combat, _ => { }, now);
         ring.AimFromAttack(attack, () => { });
         ring.Badge(attack);
         side.CombatShown = true;

@@ -9,22 +9,18 @@ namespace Varnhold.Tests.App.Ui;
 [Collection("UiStatics")]
 public sealed class PanelFocusTests : IDisposable
 {
-    readonly UiStage _stage = new(kitClock: true);
-    readonly GameAudio _audio = new();
+    readonly UiStage _stage = new();
+    readonly GameAudio _audio;
     int _opened;
 
     public PanelFocusTests()
     {
-        _audio.MakeCurrent();
-        PanelFocus.Opened = () => _opened++;
+        _audio = new GameAudio(time: _stage.Time);
+        _stage.Services.Sound = _audio;
+        _stage.Root.AddComponent<WindowOpenings>().Opened = () => _opened++;
     }
 
-    public void Dispose()
-    {
-        PanelFocus.Opened = null;
-        GameAudio.ClearCurrent();
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     /// <summary>Three windows built in one frame, then hidden, as a controller builds its windows.</summary>
     Dictionary<char, UiNode> BuildHidden(params char[] names)
@@ -106,30 +102,30 @@ public sealed class PanelFocusTests : IDisposable
 
         _stage.Frame();
         UiKit.ShowPanel(a, true);
-        Assert.Equal(("dlgopen", UiKit.FrameNumber), _audio.LastEffect);
+        Assert.Equal(("dlgopen", _stage.Time.FrameCount), _audio.LastEffect);
         Assert.Equal(1, _opened);
 
         // Showing it again while active: presented again, silent.
         _stage.Frame();
         UiKit.ShowPanel(a, true);
         Assert.Equal(1, _opened);
-        Assert.NotEqual(UiKit.FrameNumber, _audio.DialogFrame);
+        Assert.NotEqual(_stage.Time.FrameCount, _audio.DialogFrame);
 
         // Hiding the parent keeps it open; showing the parent presents it again, silently.
         _stage.Frame();
         _stage.Root.SetActive(false);
         _stage.Root.SetActive(true);
-        Assert.NotEqual(UiKit.FrameNumber, _audio.DialogFrame);
+        Assert.NotEqual(_stage.Time.FrameCount, _audio.DialogFrame);
         Assert.True(UiKit.PanelVisible(a));
         Assert.Equal(1, _opened);
 
         _stage.Frame();
         UiKit.ShowPanel(a, false);
-        Assert.Equal(("dlgclose", UiKit.FrameNumber), _audio.LastEffect);
+        Assert.Equal(("dlgclose", _stage.Time.FrameCount), _audio.LastEffect);
 
         // Without a sound player or a handler nothing fails.
-        GameAudio.ClearCurrent();
-        PanelFocus.Opened = null;
+        _stage.Services.Sound = null;
+        _stage.Root.GetComponent<WindowOpenings>()!.Opened = null;
         _stage.Frame();
         UiKit.ShowPanel(a, true);
         UiKit.ShowPanel(a, false);
@@ -145,8 +141,8 @@ public sealed class PanelFocusTests : IDisposable
         _stage.Frame();
         button.Click();
         _audio.LateTick();
-        Assert.Equal(UiKit.FrameNumber, _audio.ClickFrame);
-        Assert.Equal(("dlgopen", UiKit.FrameNumber), _audio.LastEffect);
+        Assert.Equal(_stage.Time.FrameCount, _audio.ClickFrame);
+        Assert.Equal(("dlgopen", _stage.Time.FrameCount), _audio.LastEffect);
     }
 
     [Fact]
@@ -190,7 +186,7 @@ public sealed class PanelFocusTests : IDisposable
     [InlineData(1920, 1080, 1200, 500, 200, true)]
     public void PresentedWindowsFitAndKeepTheSideStripFree(float w, float h, float bw, float bh, float y, bool centred)
     {
-        using var stage = new UiStage(kitClock: true, width: w, height: h);
+        using var stage = new UiStage(width: w, height: h);
         var window = UiKit.Box("W", stage.Root, bw, bh, UiKit.Panel);
         window.GetComponent<PanelFocus>()!.Centered = centred;
         window.AnchoredPosition = new Vector2(0, y);

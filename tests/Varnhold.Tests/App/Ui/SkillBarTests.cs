@@ -62,7 +62,7 @@ public sealed class SkillBarTests : IDisposable
 
     public void Dispose()
     {
-        SkillDrag.CancelAll();
+        _bar.Presses.CancelAll();
         _tables.Dispose();
         _dir.Dispose();
         _stage.Dispose();
@@ -244,7 +244,7 @@ public sealed class SkillBarTests : IDisposable
         // The hold rebuilt the ring under the finger: the old button's press ended with it, so no
         // pressed count is left behind to hold back the controller's rebuilds.
         Assert.False(plain.IsDown);
-        Assert.DoesNotContain(plain, SkillDrag.Down);
+        Assert.DoesNotContain(plain, _bar.Presses.Down);
         Release(plain);
         Assert.Equal(2, _log.Count);
 

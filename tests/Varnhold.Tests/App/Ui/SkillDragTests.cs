@@ -32,7 +32,7 @@ public sealed class SkillDragTests : IDisposable
 
     public void Dispose()
     {
-        SkillDrag.CancelAll();
+        _drag.Presses.CancelAll();
         _stage.Dispose();
     }
 
@@ -59,13 +59,13 @@ public sealed class SkillDragTests : IDisposable
     {
         _drag.HoldOnRelease = onRelease;
         Down();
-        Assert.Equal(1, SkillDrag.Pressed);
+        Assert.Equal(1, _drag.Presses.Count);
         Wait(held);
         // An immediate hold fires while the finger is down; a release hold waits for the release.
         Assert.Equal(!onRelease && outcome == "hold" ? ["hold"] : [], _events);
         Up();
         Assert.Equal([outcome], _events);
-        Assert.Equal(0, SkillDrag.Pressed);
+        Assert.Equal(0, _drag.Presses.Count);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class SkillDragTests : IDisposable
         MoveBy(60);
         Up(60);
         Assert.Equal(["hold"], _events);
-        Assert.Equal(0, SkillDrag.Pressed);
+        Assert.Equal(0, _drag.Presses.Count);
     }
 
     [Fact]
@@ -120,9 +120,9 @@ public sealed class SkillDragTests : IDisposable
     {
         Down();
         _drag.OnPointerDown(new PointerEvent(-1, _at));
-        Assert.Equal(1, SkillDrag.Pressed);
+        Assert.Equal(1, _drag.Presses.Count);
         Up();
-        Assert.Equal(0, SkillDrag.Pressed);
+        Assert.Equal(0, _drag.Presses.Count);
     }
 
     [Fact]
@@ -130,10 +130,10 @@ public sealed class SkillDragTests : IDisposable
     {
         Down();
         MoveBy(50);
-        SkillDrag.CancelAll();
+        _drag.Presses.CancelAll();
         Assert.Equal(["move 50,0", "move 0,0"], _events);
-        Assert.Equal(0, SkillDrag.Pressed);
-        Assert.Empty(SkillDrag.Down);
+        Assert.Equal(0, _drag.Presses.Count);
+        Assert.Empty(_drag.Presses.Down);
         Up(50);
         Assert.Equal(2, _events.Count);
     }
@@ -158,7 +158,7 @@ public sealed class SkillDragTests : IDisposable
         Events.PointerUp(pointer, _at + new Vector2(50, 0));
         Wait(1);
         Assert.Equal(["move 50,0", "move 0,0"], _events);
-        Assert.Equal(0, SkillDrag.Pressed);
+        Assert.Equal(0, _drag.Presses.Count);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public sealed class SkillDragTests : IDisposable
         Events.PointerMove(1, _at + new Vector2(50, 0));
         Events.PointerUp(1, _at + new Vector2(50, 0));
         Assert.Equal(["tap", "move 50,0", "release 50,0"], _events);
-        Assert.Equal(0, SkillDrag.Pressed);
+        Assert.Equal(0, _drag.Presses.Count);
     }
 
     [Fact]

@@ -10,13 +10,9 @@ namespace Varnhold.Tests.App.Ui;
 [Collection("UiStatics")]
 public sealed class UiKitTests : IDisposable
 {
-    readonly UiStage _stage = new(kitClock: true);
+    readonly UiStage _stage = new();
 
-    public void Dispose()
-    {
-        GameAudio.ClearCurrent();
-        _stage.Dispose();
-    }
+    public void Dispose() => _stage.Dispose();
 
     UiNode Host(float w = 400, float h = 100)
     {
@@ -33,21 +29,21 @@ public sealed class UiKitTests : IDisposable
         button.Click(); // no sound player: the action still runs
         Assert.Equal(1, clicks);
 
-        var audio = new GameAudio();
-        audio.MakeCurrent();
+        var audio = new GameAudio(time: _stage.Time);
+        _stage.Services.Sound = audio;
         _stage.Frame();
         long seenFrame = -2;
         var ordered = UiKit.Button(Host(), "GO", () => seenFrame = audio.ClickFrame);
         ordered.Click();
-        Assert.Equal(UiKit.FrameNumber, seenFrame);
+        Assert.Equal(_stage.Time.FrameCount, seenFrame);
         audio.LateTick();
-        Assert.Equal(("btnclick", UiKit.FrameNumber), audio.LastEffect);
+        Assert.Equal(("btnclick", _stage.Time.FrameCount), audio.LastEffect);
 
         _stage.Frame();
         var round = UiKit.RoundButton(Host(), new Vector2(0.5f, 0.5f), Vector2.Zero, 80, "X", () => clicks++, 20, UiKit.Danger);
         round.Click();
         Assert.Equal(2, clicks);
-        Assert.NotEqual(UiKit.FrameNumber, audio.ClickFrame);
+        Assert.NotEqual(_stage.Time.FrameCount, audio.ClickFrame);
     }
 
     [Fact]

@@ -12,7 +12,7 @@ namespace Varnhold.Tests.App.Ui;
 public sealed class UiStatics;
 
 /// <summary>
-/// A headless UI on a 1920 x 1080 screen with its own frame clock: each <see cref="Frame"/> advances
+/// A headless UI on a 1920 x 1080 screen with its own frame clock and services: each <see cref="Frame"/> advances
 /// the clock, steps the late components and lays the tree out, as the frame loop does.
 /// </summary>
 public sealed class UiStage : IDisposable
@@ -26,15 +26,13 @@ public sealed class UiStage : IDisposable
     /// <summary>The app's services as this stage's widgets get them: its clock, a preference file of its own.</summary>
     public readonly GameServices Services;
 
-    /// <param name="kitClock">Makes this stage's clock the kit's (tests in the "UiStatics" collection only).</param>
-    public UiStage(bool kitClock = false, float width = 1920, float height = 1080)
+    /// <summary>The canvas is linked to the stage's services: its buttons and windows take their frame numbers and sounds from them.</summary>
+    public UiStage(float width = 1920, float height = 1080)
     {
         Time = new FrameTime(Clock);
         Services = TestServices.Make(Time);
-        if (kitClock)
-            UiKit.Time = Time;
         Ui.ScreenSize = new Vector2(width, height);
-        Canvas = UiKit.CreateCanvas(Ui, "UI");
+        Canvas = UiKit.CreateCanvas(Ui, "UI", services: Services);
         Root = UiKit.Stretch("Root", Canvas.Node);
         Time.BeginFrame();
         Ui.Layout();
@@ -59,12 +57,7 @@ public sealed class UiStage : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (UiKit.Time == Time)
-            UiKit.Time = null;
-        TestServices.DeletePrefs(Services);
-    }
+    public void Dispose() => TestServices.DeletePrefs(Services);
 }
 
 /// <summary>Geometry compared to a thousandth of a unit, since setters round-trip through offsets.</summary>

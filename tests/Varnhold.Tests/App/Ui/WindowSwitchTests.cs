@@ -6,7 +6,7 @@ namespace Varnhold.Tests.App.Ui;
 [Collection("UiStatics")]
 public sealed class WindowSwitchTests : IDisposable
 {
-    readonly UiStage _stage = new(kitClock: true);
+    readonly UiStage _stage = new();
     readonly Dictionary<char, GameWindow> _windows = [];
     readonly Dictionary<char, Action> _menu = [];
 

@@ -103,7 +103,7 @@ public sealed class CharacterScreenshotTests : IDisposable
         var pack = Varnhold.Tests.Models.Characters.CharacterFixtures.Sample();
         using var screen = new WindowScreen();
         var world = new Varnhold.Game.World { HeroLookface = 10003 };
-        var observe = new ObserveScreen(screen.Root, world) { OwnNobility = () => (1, false) };
+        var observe = new ObserveScreen(screen.Root, world, () => (float)screen.Loop.Time.UnscaledTime) { OwnNobility = () => (1, false) };
         PaperDollPreview.Stages = n => new PaperDollStage(screen.Loop.Scene, n, () => pack);
         screen.Run(1);
         observe.OpenOwn("Aldric", _inventory);

@@ -61,7 +61,7 @@ public sealed class ObserveScreenTests : IDisposable
     public ObserveScreenTests()
     {
         PaperDollPreview.Stages = _ => _doll;
-        _window = new ObserveScreen(_stage.Root, _world);
+        _window = new ObserveScreen(_stage.Root, _world, () => _now);
         _window.PaperDoll.Now = () => _now;
         _stage.Frame();
     }

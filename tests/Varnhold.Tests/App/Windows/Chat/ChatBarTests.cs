@@ -20,7 +20,7 @@ public sealed class ChatBarTests : IDisposable
     {
         _row = UiKit.Rect("ChatRow", _rig.Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 81.5f));
         _bar = new ChatBar(_row, () => _calls.Add("send"), () => _calls.Add("channel"), () => _calls.Add("size"), () => _calls.Add("actions"),
-            () => _calls.Add("clear"), () => _calls.Add("log"), () => _recent);
+            () => _calls.Add("clear"), () => _calls.Add("log"), () => _recent, _rig.Now);
         _bar.LookOf = name => _looks.GetValueOrDefault(name);
         _bar.WhisperTo = name => _calls.Add("whisper " + name);
         _rig.Frame();

@@ -19,7 +19,7 @@ namespace Varnhold.Tests.App.Windows.Chat;
 /// </summary>
 public sealed class ChatRig : IDisposable
 {
-    public readonly UiStage Stage = new(kitClock: true);
+    public readonly UiStage Stage = new();
     public readonly TempFolder Dir = new();
     public readonly Preferences Prefs;
     readonly List<string> _log = [];
@@ -38,6 +38,9 @@ public sealed class ChatRig : IDisposable
     }
 
     public UiNode Root => Stage.Root;
+
+    /// <summary>The stage's unscaled seconds, the clock the windows built here run on.</summary>
+    public float Now() => (float)Stage.Time.UnscaledTime;
 
     /// <summary>Log lines written since the rig was made.</summary>
     public IReadOnlyList<string> Lines

@@ -28,6 +28,9 @@ public sealed class ChatScreenshotTests : IDisposable
     static readonly UiColor Backdrop = new(6 / 255f, 9 / 255f, 10 / 255f);
 
     readonly TempFolder _dir = new();
+    Func<float> _clock = () => 0;
+
+    float Clock() => _clock();
 
     public ChatScreenshotTests()
     {
@@ -49,7 +52,7 @@ public sealed class ChatScreenshotTests : IDisposable
     static UiColor Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f);
 
     /// <summary>Builds the windows on a HUD root, runs a few frames (the build step again each frame when asked) and captures one.</summary>
-    static async Task<PixelBuffer> Shoot(string name, Action<UiNode> build, Action? eachFrame = null, Action<FrameLoop>? started = null)
+    async Task<PixelBuffer> Shoot(string name, Action<UiNode> build, Action? eachFrame = null, Action<FrameLoop>? started = null)
     {
         var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = Backdrop };
         var ui = new UiSystem();
@@ -61,8 +64,8 @@ public sealed class ChatScreenshotTests : IDisposable
         try
         {
             loop.Start();
-            // The windows' timers run on this loop's clock, whatever clock an earlier test left the kit.
-            UiKit.Time = loop.Time;
+            // The windows' timers run on this loop's clock.
+            _clock = () => (float)loop.Time.UnscaledTime;
             started?.Invoke(loop);
             build(root);
             using var tick = loop.AddInputHook(() => eachFrame?.Invoke(), 1);
@@ -74,7 +77,6 @@ public sealed class ChatScreenshotTests : IDisposable
         finally
         {
             loop.Shutdown();
-            UiKit.Time = null;
         }
         Assert.Equal((W, H), (shot.Width, shot.Height));
         if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } dir)
@@ -94,7 +96,7 @@ public sealed class ChatScreenshotTests : IDisposable
         ChatBar bar = null!;
         var shot = await Shoot("chatbar", root =>
         {
-            bar = new ChatBar(ChatRow(root), () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => []);
+            bar = new ChatBar(ChatRow(root), () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => [], Clock);
             bar.Channels(["talk", "whisper", "team", "guild", "clan", "friend", "service", "broadcast", "world"], _ => { });
             bar.ShowSize(1);
             bar.ShowChannel("talk", "");
@@ -186,7 +188,7 @@ public sealed class ChatScreenshotTests : IDisposable
         QuestDialog dialog = null!;
         var shot = await Shoot("questdialog", root =>
         {
-            dialog = new QuestDialog(root, _ => { }, () => { });
+            dialog = new QuestDialog(root, _ => { }, () => { }, Clock);
             dialog.Show("Road Guide", 1630, "Meet the Captain (step 2/9). Go to the Captain Lee in Ziva Rovu (440,380) and report.", [(1, "On my way"), (2, "Later")]);
         }, started: loop =>
         {

@@ -17,7 +17,7 @@ public sealed class QuestHudTests : IDisposable
 
     public QuestHudTests()
     {
-        _hud = new QuestHud(_rig.Root, () => _walks++) { OnMission = (w, f) => _missions.Add((w, f)) };
+        _hud = new QuestHud(_rig.Root, () => _walks++, _rig.Now) { OnMission = (w, f) => _missions.Add((w, f)) };
         _hud.TickAlso(() => _ticks++);
     }
 

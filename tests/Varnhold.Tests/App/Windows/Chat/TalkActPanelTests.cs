@@ -20,7 +20,7 @@ public sealed class TalkActPanelTests : IDisposable
     {
         _row = UiKit.Rect("ChatRow", _rig.Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 81.5f));
         _line = UiKit.Input(UiKit.Stretch("Line", _rig.Root), "");
-        _panel = new TalkActPanel(_rig.Root, _row, _line, _acts.Add, _said.Add);
+        _panel = new TalkActPanel(_rig.Root, _row, _line, _acts.Add, _said.Add, _rig.Now);
         _rig.Frame();
     }
 

@@ -12,7 +12,7 @@ public sealed class LogoutPromptTests : IDisposable
     readonly LogoutPrompt _prompt;
     readonly List<string> _calls = [];
 
-    public LogoutPromptTests() => _prompt = new LogoutPrompt(_rig.Root, () => _calls.Add("logout"), () => _calls.Add("offline"));
+    public LogoutPromptTests() => _prompt = new LogoutPrompt(_rig.Root, () => _calls.Add("logout"), () => _calls.Add("offline"), _rig.Now);
 
     public void Dispose() => _rig.Dispose();
 

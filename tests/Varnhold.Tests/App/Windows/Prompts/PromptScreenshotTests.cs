@@ -55,7 +55,7 @@ public sealed class PromptScreenshotTests : IDisposable
         int frames = 0;
         var shot = await CanvasShot.Hud("leave-over-revive-" + (leaveFirst ? "first" : "later"), root =>
         {
-            leave = new LogoutPrompt(root, () => { }, () => { });
+            leave = new LogoutPrompt(root, () => { }, () => { }, () => 0f);
             revive = new RevivePrompt(root, _ => { });
             if (leaveFirst)
                 leave.Open(false);

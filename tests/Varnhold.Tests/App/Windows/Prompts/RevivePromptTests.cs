@@ -45,8 +45,8 @@ public sealed class RevivePromptTests : IDisposable
     public void ADeathCountsDownOnTheClockAndTheButtonsRequestOnlyWhenReady()
     {
         // The owner's rule: ceil(death time + 18 - now) on the unscaled clock.
-        float diedAt = Varnhold.App.Ui.UiKit.UnscaledTime;
-        int Seconds() => (int)MathF.Ceiling(diedAt + 18 - Varnhold.App.Ui.UiKit.UnscaledTime);
+        float diedAt = _rig.Now();
+        int Seconds() => (int)MathF.Ceiling(diedAt + 18 - _rig.Now());
         var seen = new List<string>();
         for (int i = 0; i < 19; i++)
         {
@@ -106,7 +106,7 @@ public sealed class RevivePromptTests : IDisposable
     [InlineData(false)]
     public void TheRevivalPromptNeverComesOverAWindowThePlayerOpened(bool leaveFirst)
     {
-        var leave = new LogoutPrompt(_rig.Root, () => { }, () => { });
+        var leave = new LogoutPrompt(_rig.Root, () => { }, () => { }, _rig.Now);
         _rig.Stage.Frame();
         if (leaveFirst)
             leave.Open(false);

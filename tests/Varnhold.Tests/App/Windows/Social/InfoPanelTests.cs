@@ -13,7 +13,7 @@ public sealed class InfoPanelTests : IDisposable
     readonly List<string> _sent = [];
     float _now = 50;
 
-    public InfoPanelTests() => _panel = new InfoPanel(_rig.Root, _sent.Add) { Now = () => _now };
+    public InfoPanelTests() => _panel = new InfoPanel(_rig.Root, _sent.Add, () => _now);
 
     public void Dispose() => _rig.Dispose();
 

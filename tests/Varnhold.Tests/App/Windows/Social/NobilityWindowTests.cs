@@ -17,10 +17,8 @@ public sealed class NobilityWindowTests : IDisposable
     public NobilityWindowTests()
     {
         _rig.Art("nob/windowx", "status/noble/zj", "nob/nobility16", "nob/nobilityfont");
-        _window = new NobilityWindow(_rig.Root, () => _hero, a => _sent.Add("donate " + a), m => _sent.Add("query " + m), p => _sent.Add("list " + p))
-        {
-            Now = () => _now,
-        };
+        _window = new NobilityWindow(_rig.Root, () => _hero, a => _sent.Add("donate " + a), m => _sent.Add("query " + m), p => _sent.Add("list " + p),
+            () => _now);
     }
 
     public void Dispose() => _rig.Dispose();

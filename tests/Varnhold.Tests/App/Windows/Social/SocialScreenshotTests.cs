@@ -225,7 +225,7 @@ public sealed class SocialScreenshotTests : IDisposable
         var shot = await Shoot("nobility", root =>
         {
             var hero = new HeroInfo { Level = 80, Money = 9_000_000, NobilityMedal = 3, Lookface = 10003 };
-            var window = new NobilityWindow(root, () => hero, _ => { }, _ => { }, _ => { }) { Visible = true };
+            var window = new NobilityWindow(root, () => hero, _ => { }, _ => { }, _ => { }, () => 0) { Visible = true };
             window.OnRemaining(5_000_000);
             window.OnList(0, 2, ["0 0 10003 Leo 12000000 12 0", "0 0 10002 Ann 9000000 9 1", "0 0 10003 Tom 5000000 3 2"]);
         });
@@ -257,7 +257,7 @@ public sealed class SocialScreenshotTests : IDisposable
     {
         var shot = await Shoot("info", root =>
         {
-            var panel = new InfoPanel(root, _ => { });
+            var panel = new InfoPanel(root, _ => { }, () => 0);
             panel.Open("Arena - Class PK tournament", ["/classpk"], [("Join", "/classpk join"), ("Leave", "/classpk leave"), ("Claim prize", "/classpk claim")],
                 w => w.Contains("Join", StringComparison.Ordinal) ? () => { } : null, "Asking the server...");
             foreach (var words in new[] { "Class PK: Trojans fight at 20:00.", "Join before the bell.", "Last champion: Leo" })
