@@ -53,13 +53,9 @@ public class HudBench
     [GlobalSetup(Targets = [nameof(SteadyFrame), nameof(MovingHeroFrame)])]
     public void Setup()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        File.WriteAllBytes(Path.Combine(_dir, "data", UiPack.FileName), SampleUi.Build(SampleUi.DefaultItems));
-        File.WriteAllBytes(Path.Combine(_dir, "data", MapPack.FileName), SampleMaps.Build());
-        PackFile.Configure(Path.Combine(_dir, "persist"), Path.Combine(_dir, "data"), "1");
-        for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
-        for (var load = MapPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
-        _map = MapPack.Current!.Map(SampleMaps.ZivaRovuId)!;
+        Directory.CreateDirectory(_dir);
+        var uiPack = BenchServices.Ui(SampleUi.Build(SampleUi.DefaultItems));
+        _map = BenchServices.Maps(SampleMaps.Build()).Map(SampleMaps.ZivaRovuId)!;
 
         // A headless loop on a clock that moves a sixtieth per frame: the binding runs the late step,
         // the layout pass and the draw-list build after the HUD's own ticks, as in the app.
@@ -68,8 +64,9 @@ public class HudBench
         _ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
         _binding = new UiFrameBinding(_ui, _loop);
         _loop.AddInputHook(TickHud, 1);
-        var canvas = UiKit.CreateCanvas(_ui, "UI");
         var services = BenchServices.Make(_time, Path.Combine(_dir, "prefs.json"));
+        services.Packs.Use(uiPack);
+        var canvas = UiKit.CreateCanvas(_ui, "UI", services: services);
         var prefs = services.Prefs;
         _hud = new HudScreen(UiKit.SafeArea(canvas), services);
         var root = _hud.RootTransform;

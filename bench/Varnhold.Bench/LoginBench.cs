@@ -26,7 +26,6 @@ public class LoginBench
     [GlobalSetup]
     public void Setup()
     {
-        PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         _realm = new Realm();
         _ = new EntryScenario(_realm);
         _realm.Start();
@@ -47,6 +46,7 @@ public class LoginBench
         _loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
         _app = GameApp.Boot(_loop.Scene, BenchServices.Make(_loop.Time, _prefs));
+        _app.PackLoads.Models = _app.PackLoads.Maps = _app.PackLoads.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         _loop.Step();
         _app.EndpointFromHostField = true;
         _app.Login.Host.Text = "127.0.0.1:" + _realm.Accounts.Port;

@@ -8,6 +8,7 @@ using Varnhold.Models;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Storage;
+using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 
 namespace Varnhold.Bench;
@@ -35,13 +36,12 @@ public class SocialBench
     [GlobalSetup(Targets = [nameof(SteadyFrame), nameof(FriendsChanged)])]
     public void Setup()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        File.WriteAllBytes(Path.Combine(_dir, "data", UiPack.FileName), SampleUi.Build(SampleUi.DefaultItems));
-        PackFile.Configure(Path.Combine(_dir, "persist"), Path.Combine(_dir, "data"), "1");
-        for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
+        Directory.CreateDirectory(_dir);
+        var services = BenchServices.Make(new FrameTime(new FakeClock()), Path.Combine(_dir, "prefs.json"));
+        services.Packs.Use(BenchServices.Ui(SampleUi.Build(SampleUi.DefaultItems)));
 
         _ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
-        var root = UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI"));
+        var root = UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI", services: services));
         _world.Reset(1);
         _world.HeroId = Hero;
         _world.PlaceHero(SampleMaps.ZivaRovuId, 50, 50);

@@ -39,17 +39,19 @@ public class WindowsBench
     private Item _gear = null!;
     private NpcDialogPacket[] _lines = [];
 
+    private ItemTooltip _tooltip = null!;
+
     [GlobalSetup]
     public void Setup()
     {
-        Directory.CreateDirectory(Path.Combine(_dir, "data"));
-        File.WriteAllBytes(Path.Combine(_dir, "data", UiPack.FileName), SampleUi.Build(SampleUi.DefaultItems));
-        PackFile.Configure(Path.Combine(_dir, "persist"), Path.Combine(_dir, "data"), "1");
-        for (var load = UiPack.Load(new HeadlessTextureFactory()); load.MoveNext();) { }
+        Directory.CreateDirectory(_dir);
+        var pack = BenchServices.Ui(SampleUi.Build(SampleUi.DefaultItems));
+        _tooltip = new ItemTooltip(() => pack);
 
         _ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
         var services = BenchServices.Make(new FrameTime(new FakeClock()), Path.Combine(_dir, "prefs.json"));
-        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI")), services);
+        services.Packs.Use(pack);
+        var hud = new HudScreen(UiKit.SafeArea(UiKit.CreateCanvas(_ui, "UI", services: services)), services);
         var root = hud.RootTransform;
 
         _whisper = new WhisperWindow(root, _ => null, _ => null, () => 1_230_001, (_, _) => true, (_, _) => { }, _ => null);
@@ -159,5 +161,5 @@ public class WindowsBench
 
     /// <summary>The description of plused, socketed, blessed and enchanted gear.</summary>
     [Benchmark]
-    public int TooltipText() => ItemTooltip.Text(_gear).Length;
+    public int TooltipText() => _tooltip.Text(_gear).Length;
 }

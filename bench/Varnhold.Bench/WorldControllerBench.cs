@@ -47,11 +47,7 @@ public class WorldControllerBench
     [GlobalSetup]
     public void Setup()
     {
-        Directory.CreateDirectory(Path.Combine(_packs, "data"));
-        File.WriteAllBytes(Path.Combine(_packs, "data", MapPack.FileName), SampleMaps.Build());
-        PackFile.Configure(Path.Combine(_packs, "persist"), Path.Combine(_packs, "data"), "1");
-        var load = MapPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
+        var maps = BenchServices.Maps(SampleMaps.Build());
 
         _time = new FrameTime(_clock);
         var ui = new UiSystem { ScreenSize = new Vector2(1920, 1080) };
@@ -59,7 +55,8 @@ public class WorldControllerBench
         var root = UiKit.Stretch("Root", canvas.Node);
         var world = new Game.World();
         var services = BenchServices.Make(_time, _prefs);
-        var view = new WorldView(canvas, canvas, world, services);
+        services.Packs.Use(maps);
+        var view = new WorldView(canvas, canvas, world, services, sources: new WorldSources { Maps = () => maps });
         var hud = new HudScreen(root, services);
         var client = new GameClient();
         _controller = new WorldController(world, view, hud, () => client, services);

@@ -2,9 +2,6 @@ using System.Reflection;
 using Varnhold.App.DevTest;
 using Varnhold.App.Services;
 using Varnhold.App.Shell;
-using Varnhold.App.Windows.Character;
-using Varnhold.App.Windows.Chat;
-using Varnhold.App.Windows.Items;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;
@@ -29,10 +26,10 @@ public static class Program
         {
             OpenUrl = SystemBrowser.Open,
             Routines = loop.Routines,
+            // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
+            Figures = new FigureScene(loop.Scene),
         }.ForProcess();
         // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
-        NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => ModelPack.Current);
-        PaperDollPreview.Stages = n => new PaperDollStage(loop.Scene, n, () => ModelPack.Current);
         loop.Started += () => AutoTestDriver.Attach(GameApp.Boot(loop.Scene, services), AutoTestSwitches.FromProcess());
         return loop.Run();
     }

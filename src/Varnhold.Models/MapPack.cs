@@ -22,11 +22,11 @@ public sealed class MapPack
     private string? _failedName;
     private Exception? _failure;
 
-    /// <summary>The loaded pack; null until a load succeeds.</summary>
-    public static MapPack? Current { get; private set; }
+    /// <summary>The running program's loaded pack (its <see cref="PackShelf"/>'s); null until a load succeeds.</summary>
+    public static MapPack? Current => PackShelf.Process?.Maps;
 
-    /// <summary>The last load failure; while Current is null, null means still loading.</summary>
-    public static string? LoadError { get; private set; }
+    /// <summary>The running program's last load failure; while Current is null, null means still loading.</summary>
+    public static string? LoadError => PackShelf.Process?.MapError;
 
     public MapPack(WdfArchive wdf, ITextureFactory textures)
     {
@@ -34,59 +34,6 @@ public sealed class MapPack
         _textures = textures;
         var index = wdf.Read(IndexPath) ?? throw new InvalidDataException("vh/maps.ini missing from the pack");
         PackText.ReadKeyedNames(PackText.Ascii(index), "map", _names);
-    }
-
-    /// <summary>A frame-stepped routine (null is "wait a frame") that loads the pack into Current or sets LoadError.</summary>
-    public static IEnumerator Load(ITextureFactory textures)
-    {
-        var downloaded = PackFile.Downloaded(FileName);
-        bool builtInOnly = false;
-        if (downloaded != null)
-        {
-            WdfArchive? archive = null;
-            try
-            {
-                archive = WdfArchive.Open(downloaded);
-                Current = new MapPack(archive, textures);
-                LoadError = null;
-                yield break;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                archive?.Dispose();
-                Log.Warning("MapPack: Downloaded map pack unreadable, using the built-in one: " + e.Message);
-                // Opening the pack file again would pick the same downloaded copy.
-                builtInOnly = true;
-            }
-        }
-
-        var open = PackFile.Open(FileName, archive =>
-        {
-            try
-            {
-                Current = new MapPack(archive, textures);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                archive.Dispose();
-                Fail("Map pack unreadable: " + e.Message);
-            }
-        }, Fail, builtInOnly);
-        // Disposing the inner routine when this one is abandoned cancels a copy still running.
-        try
-        {
-            while (open.MoveNext()) yield return open.Current;
-        }
-        finally
-        {
-            (open as IDisposable)?.Dispose();
-        }
-    }
-
-    private static void Fail(string text)
-    {
-        LoadError = text;
-        Log.Warning("MapPack: " + text);
     }
 
     /// <summary>

@@ -29,11 +29,11 @@ public sealed class ModelPack : ModelIndex
     private readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
     private readonly ITextureFactory _textureFactory;
 
-    /// <summary>The loaded pack; null until a load succeeds. A later load replaces it and leaves the old pack as it is.</summary>
-    public static ModelPack? Current { get; private set; }
+    /// <summary>The running program's loaded pack (its <see cref="PackShelf"/>'s); null until a load succeeds.</summary>
+    public static ModelPack? Current => PackShelf.Process?.Models;
 
-    /// <summary>Why the last load failed; null after a load that succeeded.</summary>
-    public static string? LoadError { get; private set; }
+    /// <summary>Why the running program's last load failed; null after a load that succeeded.</summary>
+    public static string? LoadError => PackShelf.Process?.ModelError;
 
     /// <summary>Reads the index; a missing or oversized index or a strict number that does not parse fails with InvalidDataException.</summary>
     public ModelPack(WdfArchive wdf, ITextureFactory textures, long textureBudget = TextureBudget) : base(ReadText(wdf))
@@ -45,27 +45,6 @@ public sealed class ModelPack : ModelIndex
 
     /// <summary>The bytes of decoded pixels of the textures kept so far.</summary>
     public long TextureBytes => _textureBytes;
-
-    /// <summary>A frame-stepped routine (null is "wait a frame") that loads the pack into Current or sets LoadError.</summary>
-    public static IEnumerator Load(ITextureFactory textures) => PackFile.Open(FileName, archive =>
-    {
-        try
-        {
-            Current = new ModelPack(archive, textures);
-            LoadError = null;
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            archive.Dispose();
-            Fail("Model pack unreadable: " + e.Message);
-        }
-    }, text => Fail(text + "; characters show as markers."));
-
-    private static void Fail(string text)
-    {
-        LoadError = text;
-        Log.Warning("ModelPack: " + text);
-    }
 
     /// <summary>Loads the model files and textures of every part of the named effect into the caches.</summary>
     public void Warm(string? effect)

@@ -18,35 +18,15 @@ public sealed class UiPack : UiIndex
     private readonly Dictionary<string, ITexture?> _textures = new(StringComparer.Ordinal);
     private readonly ITextureFactory _textureFactory;
 
-    /// <summary>The loaded pack; null until a load succeeds.</summary>
-    public static UiPack? Current { get; private set; }
+    /// <summary>The running program's loaded pack (its <see cref="PackShelf"/>'s); null until a load succeeds.</summary>
+    public static UiPack? Current => PackShelf.Process?.Ui;
 
-    public static string? LoadError { get; private set; }
+    public static string? LoadError => PackShelf.Process?.UiError;
 
     public UiPack(WdfArchive wdf, ITextureFactory textures) : base(wdf)
     {
         _wdf = wdf;
         _textureFactory = textures;
-    }
-
-    /// <summary>A frame-stepped routine (null is "wait a frame") that loads the pack into Current or sets LoadError.</summary>
-    public static IEnumerator Load(ITextureFactory textures) => PackFile.Open(FileName, archive =>
-    {
-        try
-        {
-            Current = new UiPack(archive, textures);
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            archive.Dispose();
-            Fail("UI pack unreadable: " + e.Message);
-        }
-    }, Fail);
-
-    private static void Fail(string text)
-    {
-        LoadError = text;
-        Log.Warning("UiPack: " + text);
     }
 
     /// <summary>The picture path + ".png"; cached by path, a miss included.</summary>

@@ -218,7 +218,7 @@ public sealed partial class WorldController
     internal void AimSkill(SkillInfo s, Vector2? drag) => _aim.Show(s, drag);
 
     /// <summary>An area's radius: the legendary bag makes it 1.3 times as wide.</summary>
-    internal static float AreaRange(int range) => SkillAim.AreaRange(range);
+    internal float AreaRange(int range) => _aim.AreaRange(range);
 
     // ---- presentation ----
 
@@ -332,6 +332,7 @@ public sealed partial class WorldController
     internal SkillsScreen SkillsWindow => _ui.SkillsScreen;
     internal ObserveScreen Observe => _ui.Observe;
     internal RequestPrompt Prompt => _ui.Prompt;
+    internal ItemTooltip Tooltip => _ui.Tooltip;
     internal ShopScreen Shop => _ui.Shop;
     internal BoothScreen Booth => _ui.Booth;
     internal WorkshopScreen Workshop => _ui.Workshop;

@@ -73,7 +73,7 @@ public sealed class CreateScreen : UiScreen
     public ushort Mesh { get; set; } = CharacterCreation.MaleMeshes[0];
 
     /// <summary>Where the art comes from; the loaded interface pack unless set (tests hand in their own).</summary>
-    public Func<UiPack?> Pack { get; set; } = () => UiPack.Current;
+    public Func<UiPack?> Pack { get; set; }
 
     readonly FrameTime _time;
 
@@ -81,6 +81,7 @@ public sealed class CreateScreen : UiScreen
     public CreateScreen(UiNode canvas, FrameTime time, Action onCreate)
     {
         _time = time;
+        Pack = () => UiKit.PackOf(Root);
         _onCreate = onCreate;
         Root = UiKit.Stretch("Create", canvas, UiColor.Black);
 

@@ -109,7 +109,7 @@ internal sealed class AutoTestDriver : IAppWatcher
     private IEnumerator AutoTestLoginWhenReady()
     {
         yield return null;
-        while (_app.RealmLoading || !PackLoaders.Ready) yield return null;
+        while (_app.RealmLoading || !_app.PackLoads.Ready) yield return null;
         _ = _app.LoginAsync(false);
     }
 
@@ -244,7 +244,7 @@ internal sealed class AutoTestDriver : IAppWatcher
         var gear = string.Join(",", w.HeroEquipment.Select(e => e.Key.ToString(Inv) + "=" + e.Value.ToString(Inv)));
         _trace.Write($"hero look {w.HeroLookface} gear {gear}; {_app.WorldView.HeroGlowDebug()}");
         yield return SaveShot(_autoShot!, 0, 0);
-        _trace.Write($"models {PackLoaders.ModelsState}, map {(_app.WorldView.Map?.Name ?? PackLoaders.MapError ?? "not packed")}");
+        _trace.Write($"models {_app.PackLoads.ModelsState}, map {(_app.WorldView.Map?.Name ?? _app.PackLoads.MapError ?? "not packed")}");
         _trace.Write($"screenshot {_autoShot}");
         if (_switches.Burst > 0) yield return AutoTestBurst(_switches.Burst);
         else _app.Invoke("AutoTestQuit", AutoTestQuit, 1.5f);

@@ -1,4 +1,5 @@
 using Varnhold.Core;
+using Varnhold.Models;
 using Varnhold.Models.Characters;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Imaging;
@@ -9,7 +10,8 @@ namespace Varnhold.App.Services;
 
 /// <summary>
 /// What the app's parts work with and do not own: the preference store, the device services, the
-/// frame clock, the trace sink, where generated pictures are made and how a web address opens.
+/// frame clock and its routines, the packs, the sound player, the realm table, the trace sink and
+/// how a web address opens.
 /// The app root builds one and hands it through constructors to the screens, the HUD, the view,
 /// the world controller and the windows; a test builds its own, so no two tests share any of it.
 /// Main thread only, except the trace sink and the preference store, which are thread-safe.
@@ -48,6 +50,12 @@ public sealed class GameServices
     /// <summary>The sound player, once the root object has made it; none before (and in tests that need none): callers skip the call.</summary>
     public IGameSound? Sound { get; set; }
 
+    /// <summary>What the hero holds and wears, for the skill ring's tests; the world's windows bind it.</summary>
+    public HeroGear Gear { get; } = new();
+
+    /// <summary>Where the off-screen figures of the portrait and the paper doll are built; a scene of none draws no figure.</summary>
+    public FigureScene Figures { get; init; } = new(null);
+
     /// <summary>The frame loop's routines (frame-stepped work such as a test gesture); none in tests that step nothing.</summary>
     public RoutineRunner? Routines { get; init; }
 
@@ -57,8 +65,8 @@ public sealed class GameServices
     /// <summary>What happened, for whoever listens (the developer test mode); nothing is formatted while no one does.</summary>
     public TraceSink Trace { get; init; } = new();
 
-    /// <summary>Where the pictures the app generates and the packs' pictures are made.</summary>
-    public ITextureFactory Textures { get; init; } = new HeadlessTextureFactory();
+    /// <summary>The interface, model and map packs and their loads (their pictures made on CPU, uploaded when first drawn).</summary>
+    public PackShelf Packs { get; } = new(new HeadlessTextureFactory());
 
     /// <summary>Opens a web address of the realm's own pages in the system browser; a test records them.</summary>
     public Action<string> OpenUrl { get; init; } = _ => { };
@@ -74,6 +82,7 @@ public sealed class GameServices
     public GameServices ForProcess()
     {
         Process = this;
+        Packs.ForProcess();
         return this;
     }
 

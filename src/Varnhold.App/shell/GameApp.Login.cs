@@ -322,9 +322,9 @@ public sealed partial class GameApp
         world.ForgetRealm();
         _login.SetStatus("Preparing " + _services.Realms.Current.Name + "...");
 
-        yield return PackLoaders.Models();
-        yield return PackLoaders.Maps();
-        yield return PackLoaders.Ui();
+        yield return PackLoads.Models();
+        yield return PackLoads.Maps();
+        yield return PackLoads.Ui();
 
         _realmLoading = false;
         _login.SetServerEnabled(true);

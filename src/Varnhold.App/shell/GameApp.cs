@@ -68,7 +68,11 @@ public sealed partial class GameApp : Component
         _services = services;
         _updater = new Updater(services);
         _keeper = new BackgroundKeeper(services.Devices, services.Prefs);
+        PackLoads = new PackLoaders(services.Packs);
     }
+
+    /// <summary>The start-up's and the realm change's pack loads.</summary>
+    internal PackLoaders PackLoads { get; }
 
     /// <summary>Told of the start-up's end, every frame, every message, the world entry and the call for a new hero (the test mode).</summary>
     public IAppWatcher? Watcher { get; set; }
@@ -113,9 +117,9 @@ public sealed partial class GameApp : Component
         Loop.TargetFps = 60;
         Loop.RunInBackground = true;
         _camera = MainCamera();
-        _initialModels = StartRoutine(PackLoaders.Models());
-        _initialMaps = StartRoutine(PackLoaders.Maps());
-        _initialUi = StartRoutine(PackLoaders.Ui());
+        _initialModels = StartRoutine(PackLoads.Models());
+        _initialMaps = StartRoutine(PackLoads.Maps());
+        _initialUi = StartRoutine(PackLoads.Ui());
         GameAudio.Create(_services, Loop);
 
         Ui = new UiSystem();
@@ -137,11 +141,15 @@ public sealed partial class GameApp : Component
         _create.OnBack = () => EndSession("");
 
         var world = new Game.World();
+        var packs = _services.Packs;
         // The sources reach the view's stage once it is made: characters and effects are built only in the world camera's scene.
         _worldView = new WorldView(worldCanvas, overlay, world, _services, sources: new WorldSources
         {
-            Characters = new PackCharacters(() => ModelPack.Current, () => _worldView?.Stage, _services.Shadows),
-            Effects = new PackEffects(() => ModelPack.Current, () => _worldView?.Stage),
+            Maps = () => packs.Maps,
+            MapError = () => packs.MapError,
+            Ui = () => packs.Ui,
+            Characters = new PackCharacters(() => packs.Models, () => _worldView?.Stage, _services.Shadows),
+            Effects = new PackEffects(() => packs.Models, () => _worldView?.Stage),
             ActionSound = (body, action, scale) => _services.Sound?.Action(body, action, scale),
         });
         _hud = new HudScreen(safe, _services);

@@ -27,14 +27,14 @@ public static class ArtSprites
     /// <summary>A backdrop takes the picture of <paramref name="key"/> when the pack has it, and keeps its flat colour otherwise.</summary>
     public static void Backdrop(RawImage image, string key)
     {
-        if (Ui(key) is not { } texture)
+        if (Ui(image.Node, key) is not { } texture)
             return;
         image.Texture = texture;
         image.Color = UiColor.White;
     }
 
-    /// <summary>The pack's picture for an art key; none without a pack or without that picture.</summary>
-    public static ITexture? Ui(string key) => UiPack.Current?.Ui(key);
+    /// <summary>The picture for an art key in the interface pack of the node's canvas; none without a pack or without that picture.</summary>
+    public static ITexture? Ui(UiNode at, string key) => UiKit.PackOf(at)?.Ui(key);
 
     /// <summary>
     /// Dresses an image with the picture of <paramref name="key"/> (white, as drawn), or the grey
@@ -44,7 +44,7 @@ public static class ArtSprites
     /// </summary>
     public static bool Dress(Image image, string key, Button? button = null)
     {
-        var texture = Ui(key);
+        var texture = Ui(image.Node, key);
         if (texture == null)
         {
             image.Sprite = null;
@@ -55,7 +55,7 @@ public static class ArtSprites
         image.Color = UiColor.White;
         if (button != null)
         {
-            var pressed = Ui(key + "click");
+            var pressed = Ui(image.Node, key + "click");
             button.Transition = pressed != null ? Transition.SpriteSwap : Transition.None;
             button.PressedSprite = pressed != null ? Of(pressed) : null;
             button.HighlightedSprite = button.SelectedSprite = button.DisabledSprite = null;

@@ -46,7 +46,7 @@ internal static class ClassicArt
     }
 
     /// <summary>The pack's picture of the key, none without a pack.</summary>
-    public static ITexture? Ui(string key) => UiPack.Current?.Ui(key);
+    public static ITexture? Ui(UiNode at, string key) => UiKit.PackOf(at)?.Ui(key);
 
     /// <summary>Shows a texture in opaque white, or leaves the picture transparent without one.</summary>
     public static void Show(RawImage image, ITexture? texture)

@@ -18,7 +18,7 @@ public sealed class HudButtonIcon : UiComponent, IUiLateTick
 
     public void Refresh()
     {
-        var pack = UiPack.Current;
+        var pack = UiKit.PackOf(Node);
         var picture = pack?.Hud("Mobile" + Key);
         _resolved = pack != null;
         if (Image != null)

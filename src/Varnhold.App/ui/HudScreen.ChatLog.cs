@@ -257,7 +257,7 @@ public sealed partial class HudScreen
         _logEmotions.Shown.Clear();
         _encoded.Clear();
         foreach (var (text, _) in _shown)
-            _encoded.Add(ChatEmotions.Encode(text, _logEmotions.Shown)!);
+            _encoded.Add(ChatEmotions.Encode(text, _logEmotions.Shown, Pack())!);
         _log.Text = string.Join("\n", _encoded);
 
         if (c > 0)

@@ -62,6 +62,7 @@ public sealed partial class HudScreen : UiScreen
     public HudScreen(UiNode canvas, GameServices services, Func<int, ulong>? expToNext = null)
     {
         _services = services;
+        Pack = () => services.Packs.Ui;
         _expToNext = expToNext ?? LevelTable.ExpToNext;
         Root = UiKit.Stretch("Hud", canvas);
 
@@ -179,7 +180,7 @@ public sealed partial class HudScreen : UiScreen
     Preferences Prefs => _services.Prefs;
 
     /// <summary>Where the art comes from: the loaded interface pack (tests stand in a pack of their own, or none).</summary>
-    internal Func<UiPack?> Pack = () => UiPack.Current;
+    internal Func<UiPack?> Pack;
 
     float Now => (float)Time.UnscaledTime;
 

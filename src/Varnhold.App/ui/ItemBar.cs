@@ -140,7 +140,7 @@ public sealed class ItemBar
             var icon = UiKit.Rect("Icon", choice, new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(-34, 30), new Vector2(34, -4))
                 .AddComponent<RawImage>();
             icon.RaycastTarget = false;
-            icon.Texture = UiPack.Current?.Icon(type, item.Color);
+            icon.Texture = UiKit.PackOf(icon.Node)?.Icon(type, item.Color);
             icon.Enabled = icon.Texture != null;
             string name = ItemCatalog.Get(type)?.Name is { Length: > 0 } known ? known : type.ToString(CultureInfo.InvariantCulture);
             UiKit.Label(choice, RichText.Escape(name), 16, TextAnchor.LowerCenter, UiColor.White).RaycastTarget = false;
@@ -186,7 +186,7 @@ public sealed class ItemBar
                     n++;
                     colour = item.Color;
                 }
-            icon.Texture = UiPack.Current?.Icon(t, colour);
+            icon.Texture = UiKit.PackOf(icon.Node)?.Icon(t, colour);
             icon.Enabled = icon.Texture != null;
             icon.Color = n == 0 ? Missing : UiColor.White;
             count.Text = n.ToString(CultureInfo.InvariantCulture);

@@ -42,7 +42,7 @@ public abstract class PressedArtSwap : UiComponent, IPointerDownHandler, IPointe
     {
         if (_onlyWhenInteractable && Node.GetComponent<Button>() is { IsInteractable: false })
             return false;
-        if (UiPack.Current?.Ui(_folder + Key + _pressed) is { } texture && Shown is { } image)
+        if (UiKit.PackOf(Node)?.Ui(_folder + Key + _pressed) is { } texture && Shown is { } image)
             image.Texture = texture;
         // The button on the same object decides whether the press is taken.
         return false;
@@ -64,7 +64,7 @@ public abstract class PressedArtSwap : UiComponent, IPointerDownHandler, IPointe
     {
         if (Shown is not { } image)
             return;
-        var texture = UiPack.Current?.Ui(_folder + Key + _resting);
+        var texture = UiKit.PackOf(Node)?.Ui(_folder + Key + _resting);
         if (texture != null || _blankWhenMissing)
             image.Texture = texture;
     }

@@ -1,11 +1,12 @@
+using Varnhold.App.Services;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 
 namespace Varnhold.App.Ui;
 
 // Whether the hero can use a skill right now and, if not, why, in a sentence for the HUD's status
-// line. What the hero holds and wears comes through predicates the world controller sets; an unset
-// weapon predicate never refuses and an unset legendary predicate counts as nothing worn.
+// line. What the hero holds and wears comes through its gear's predicates, which the world controller
+// binds; an unset weapon predicate never refuses and an unset legendary predicate counts as nothing worn.
 public sealed partial class SkillBar
 {
     public const ushort HerculesSkill = 1115;
@@ -14,19 +15,22 @@ public sealed partial class SkillBar
     public const ushort SupermanSkill = 1025, CycloneSkill = 1110;
     public const int KatanaSubtype = 601;
 
-    /// <summary>The hero holds a weapon of this subtype (item type div 1000) in either hand.</summary>
-    public static Func<int, bool>? Holds;
+    /// <summary>Gear with no test bound: nothing refuses, nothing legendary is worn.</summary>
+    private static readonly HeroGear Unarmed = new();
 
-    /// <summary>The hero holds this subtype in both hands.</summary>
-    public static Func<int, bool>? HoldsBoth;
+    /// <summary>The running program's weapon test (<see cref="HeroGear.Holds"/>); the app's parts ask their own gear.</summary>
+    public static Func<int, bool>? Holds => GameServices.Process?.Gear.Holds;
 
-    /// <summary>The hero holds two weapons of one subtype.</summary>
-    public static Func<bool>? HoldsPair;
+    /// <summary>The running program's both-hands test.</summary>
+    public static Func<int, bool>? HoldsBoth => GameServices.Process?.Gear.HoldsBoth;
 
-    /// <summary>The hero wears the legendary piece of this name.</summary>
-    public static Func<string, bool>? WearsLegendary;
+    /// <summary>The running program's pair test.</summary>
+    public static Func<bool>? HoldsPair => GameServices.Process?.Gear.HoldsPair;
 
-    public static bool Wears(string piece) => WearsLegendary?.Invoke(piece) ?? false;
+    /// <summary>The running program's legendary test.</summary>
+    public static Func<string, bool>? WearsLegendary => GameServices.Process?.Gear.WearsLegendary;
+
+    public static bool Wears(string piece) => GameServices.Process?.Gear.Wears(piece) ?? false;
 
     public static string WeaponName(int subtype) => subtype switch
     {
@@ -51,15 +55,18 @@ public sealed partial class SkillBar
         _ => "the right weapon",
     };
 
-    /// <summary>None when the skill can be used now; otherwise the refusal for the status line.</summary>
-    public static string? CanPay(SkillInfo s, HeroInfo hero)
+    /// <summary>None when the skill can be used now by the running program's hero; otherwise the refusal.</summary>
+    public static string? CanPay(SkillInfo s, HeroInfo hero) => CanPay(s, hero, GameServices.Process?.Gear ?? Unarmed);
+
+    /// <summary>None when the skill can be used now by a hero with this gear; otherwise the refusal for the status line.</summary>
+    public static string? CanPay(SkillInfo s, HeroInfo hero, HeroGear gear)
     {
         string name = s.Name ?? "";
-        if (s.WeaponSubtype > 0 && Holds?.Invoke(s.WeaponSubtype) == false)
+        if (s.WeaponSubtype > 0 && gear.Holds?.Invoke(s.WeaponSubtype) == false)
             return name + " needs " + WeaponName(s.WeaponSubtype) + " equipped.";
-        if (s.Id == HerculesSkill && HoldsPair?.Invoke() == false)
+        if (s.Id == HerculesSkill && gear.HoldsPair?.Invoke() == false)
             return name + " needs two weapons of the same type.";
-        if (s.Id == TwoKatanaSkill && HoldsBoth?.Invoke(KatanaSubtype) == false)
+        if (s.Id == TwoKatanaSkill && gear.HoldsBoth?.Invoke(KatanaSubtype) == false)
             return name + " needs a katana in each hand.";
         if (s.UseXP == 1 && (hero.Status & StatusFlags.XpStart) == 0)
             return name + " needs a full XP bar.";
@@ -68,9 +75,9 @@ public sealed partial class SkillBar
         if (s.Id is SupermanSkill or CycloneSkill && (hero.Status & StatusFlags.Fly) != 0)
             return "Can't use " + name + " while flying.";
 
-        int mana = Wears("LegendaryBag") ? (s.UseMP + 1) / 2 : s.UseMP;
-        int stamina = Wears("LegendaryRing") || Wears("LegendaryBracelet") ? (3 * s.UseStamina + 3) / 4 : s.UseStamina;
-        if (Wears("LegendaryArmor"))
+        int mana = gear.Wears("LegendaryBag") ? (s.UseMP + 1) / 2 : s.UseMP;
+        int stamina = gear.Wears("LegendaryRing") || gear.Wears("LegendaryBracelet") ? (3 * s.UseStamina + 3) / 4 : s.UseStamina;
+        if (gear.Wears("LegendaryArmor"))
         {
             if (mana >= 1 && hero.Life <= mana)
                 return "Not enough HP for " + name + ".";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Models;
@@ -85,6 +86,9 @@ public sealed partial class SkillBar
     /// <param name="now">Unscaled seconds for the gestures.</param>
     /// <param name="trace">Told of the test mode's picks and gestures; a sink of its own when none is given.</param>
     /// <param name="routines">Steps the test mode's scripted gestures; none runs none.</param>
+    /// <summary>What the hero holds and wears, which greys the skills it cannot use; nothing bound refuses nothing.</summary>
+    public HeroGear Gear { get; init; } = new();
+
     public SkillBar(UiNode hud, Action<ushort> cast, Func<float> now, TraceSink? trace = null, RoutineRunner? routines = null)
     {
         _trace = trace ?? new TraceSink();
@@ -175,7 +179,7 @@ public sealed partial class SkillBar
     void AddButton(UiNode parent, List<(Image, RawImage?, SkillInfo)> list, SkillInfo s, Vector2 at, Game.World world, HeroInfo hero)
     {
         ushort level = world.Skills.GetValueOrDefault(s.Id);
-        var icon = UiPack.Current?.Texture("vh/ui/skill/" + s.Id.ToString(CultureInfo.InvariantCulture));
+        var icon = UiKit.PackOf(_root)?.Texture("vh/ui/skill/" + s.Id.ToString(CultureInfo.InvariantCulture));
         string lv = level.ToString(CultureInfo.InvariantCulture);
         var button = UiKit.RoundButton(parent, new Vector2(0.5f, 0.5f), at, Diameter, icon != null ? "" : Short(s.Name) + "\nLv" + lv, () => { }, 19, Ready);
         var face = (Image)button.TargetGraphic!;
@@ -282,11 +286,11 @@ public sealed partial class SkillBar
         Tint(_xpButtons, hero);
     }
 
-    static void Tint(List<(Image Face, RawImage? Icon, SkillInfo Skill)> buttons, HeroInfo? hero)
+    void Tint(List<(Image Face, RawImage? Icon, SkillInfo Skill)> buttons, HeroInfo? hero)
     {
         foreach (var (face, icon, s) in buttons)
         {
-            bool ok = hero == null || CanPay(s, hero) == null;
+            bool ok = hero == null || CanPay(s, hero, Gear) == null;
             face.Color = icon != null ? UiColor.Clear : ok ? Ready : Waiting;
             if (icon != null)
                 icon.Color = ok ? UiColor.White : Greyed;
@@ -327,7 +331,7 @@ public sealed partial class SkillBar
         _badge.SetActive(Picked != 0);
         if (Picked == 0)
             return;
-        var icon = UiPack.Current?.Texture("vh/ui/skill/" + Picked.ToString(CultureInfo.InvariantCulture));
+        var icon = UiKit.PackOf(_root)?.Texture("vh/ui/skill/" + Picked.ToString(CultureInfo.InvariantCulture));
         _badgeIcon!.Texture = icon;
         _badgeIcon.Enabled = icon != null;
         var row = SkillCatalog.Get(Picked, world.Skills.GetValueOrDefault(Picked));

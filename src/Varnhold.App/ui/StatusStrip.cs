@@ -77,16 +77,19 @@ public sealed class StatusStrip
     public Action? OpenNobility;
 
     /// <summary>Where the pictures come from; the loaded interface pack (tests stand in their own).</summary>
-    internal Func<UiPack?> Pictures = () => UiPack.Current;
+    internal Func<UiPack?> Pictures;
 
     /// <summary>Where the animated icons come from; the loaded model pack.</summary>
-    internal Func<ModelPack?> Models = () => ModelPack.Current;
+    internal Func<ModelPack?> Models;
 
-    /// <param name="time">The frame clock (unscaled time and the local wall clock); the kit's when none is given.</param>
+    /// <param name="time">The frame clock (unscaled time and the local wall clock).</param>
     public StatusStrip(UiNode hud, FrameTime time, TraceSink? trace = null)
     {
         _time = time;
         _trace = trace;
+        // The packs of the canvas the strip is built on, unless a test stands in its own.
+        Pictures = () => UiKit.PackOf(_root!);
+        Models = () => ServicesLink.Of(_root!)?.Packs.Models;
         var topLeft = new Vector2(0, 1);
         _root = UiKit.Rect("Status", hud, topLeft, topLeft);
         _root.Pivot = topLeft;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Services;
+using Varnhold.Models;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
@@ -296,6 +297,9 @@ public static class UiKit
     /// always fits (the canvas grows along the other axis), spanning the camera's view at the plane
     /// distance so that 3D objects can stand at its points. The sorting order is the caller's.
     /// </summary>
+    /// <summary>The interface pack of the node's canvas: none outside a linked canvas or while no pack is loaded.</summary>
+    public static UiPack? PackOf(UiNode node) => ServicesLink.Of(node)?.Packs.Ui;
+
     /// <summary>Marks this frame as a click frame of the sound player of the node's canvas (none outside a linked one).</summary>
     public static void ClickSound(UiNode node) => ServicesLink.Of(node)?.Sound?.Click();
 

@@ -184,7 +184,7 @@ public sealed partial class Updater
         TestReport("complete " + name + (_iosCaption != null ? ", button back to: " + _iosCaption : ""));
         if (string.Equals(name, MapPack.FileName, StringComparison.Ordinal))
         {
-            yield return MapPack.Load(PackLoaders.Textures); // with the textures the app loads its packs with
+            yield return _packs.LoadMaps();
             Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - {1} up to date", lead, label));
         }
         else Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - new {1} downloaded; restart the app to use it", lead, label));

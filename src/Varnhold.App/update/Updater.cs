@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 using Varnhold.App.Login;
 using Varnhold.App.Services;
 using Varnhold.Core;
+using Varnhold.Models;
 using Varnhold.Platform;
 using Varnhold.Platform.Device;
 using Varnhold.Platform.Imaging;
@@ -48,6 +49,7 @@ public sealed partial class Updater
     private bool _packsRunning;
     private readonly UpdateLines _lines;
     private readonly TraceSink _trace;
+    private readonly PackShelf _packs;
     private int _testShots;
     private double _testShotAt = double.NegativeInfinity;
 
@@ -55,6 +57,7 @@ public sealed partial class Updater
     {
         _lines = services.Updates;
         _trace = services.Trace;
+        _packs = services.Packs;
         Devices = services.Devices;
         Prefs = services.Prefs;
         OpenBrowser = services.OpenUrl;

@@ -6,18 +6,19 @@ namespace Varnhold.App.World;
 
 /// <summary>
 /// Where the world view finds what it draws from: the loaded packs, the packaged resources and the
-/// world's step clock. The app uses the packs' current instances; tests hand in their own.
+/// world's step clock. The app hands in its shelf's packs; tests hand in their own; without any the
+/// view draws its placeholders.
 /// </summary>
 public sealed class WorldSources
 {
     /// <summary>The loaded map pack, none while it loads or after it failed.</summary>
-    public Func<MapPack?> Maps { get; init; } = () => MapPack.Current;
+    public Func<MapPack?> Maps { get; init; } = () => null;
 
     /// <summary>Why the map pack failed to load, none while it loads or when it loaded.</summary>
-    public Func<string?> MapError { get; init; } = () => MapPack.LoadError;
+    public Func<string?> MapError { get; init; } = () => null;
 
     /// <summary>The loaded interface pack, none until it is loaded.</summary>
-    public Func<UiPack?> Ui { get; init; } = () => UiPack.Current;
+    public Func<UiPack?> Ui { get; init; } = () => null;
 
     /// <summary>A packaged resource by name (the aim art pictures).</summary>
     public Func<string, byte[]?> Resource { get; init; } = PackagedResources.Read;

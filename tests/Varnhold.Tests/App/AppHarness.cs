@@ -51,20 +51,15 @@ internal sealed class AppHarness : IAsyncDisposable
     /// <summary>Connections get a clock the test moves (the resume probe reads their silence).</summary>
     public FakeMonoClock NetClock { get; } = new();
 
-    private readonly string? _packs;
-
     /// <param name="env">The "VH_" switches for the realm's account port; with them the test mode fills the login fields itself.</param>
     /// <param name="world">The living world the heroes enter; with one, the sample map pack is the loaded one.</param>
     /// <param name="trace">The app's trace goes to the log as the test mode writes it, without the test mode's script.</param>
     public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false)
     {
         _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
-        PackLoaders.Models = PackLoaders.Maps = PackLoaders.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
-        PackLoaders.ReadyCheck = () => true;
         Realm = new Realm();
         Scenario = new EntryScenario(Realm) { World = world };
         World = world;
-        if (world != null) _packs = LoadSampleMaps();
         Realm.Start();
 
         Loop = new FrameLoop(new HeadlessHost(Clock, 0), Clock);
@@ -82,7 +77,11 @@ internal sealed class AppHarness : IAsyncDisposable
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
         var map = env?.Invoke(Realm.Accounts.Port) ?? [];
+        // The packs of the harness are its own: none to load, the sample map pack with a living world.
+        if (world != null) Services.Packs.Use(TestPacks.Maps(SampleMaps.Build()));
         App = GameApp.Boot(Loop.Scene, Services);
+        App.PackLoads.Models = App.PackLoads.Maps = App.PackLoads.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
+        App.PackLoads.ReadyCheck = () => true;
         AutoTestDriver.Attach(App, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
         App.NewConnection = () => new GameClient(NetClock);
         App.EndpointFromHostField = true;
@@ -170,19 +169,6 @@ internal sealed class AppHarness : IAsyncDisposable
             Step();
             Thread.Sleep(1);
         }
-    }
-
-    /// <summary>The sample map pack built in code, made the loaded map pack (tests of this kind never run in parallel).</summary>
-    private static string LoadSampleMaps()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "vh-maps-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "data"));
-        File.WriteAllBytes(Path.Combine(dir, "data", MapPack.FileName), SampleMaps.Build());
-        PackFile.Configure(Path.Combine(dir, "persist"), Path.Combine(dir, "data"), "1");
-        var load = MapPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
-        Assert.NotNull(MapPack.Current);
-        return dir;
     }
 
     /// <summary>
@@ -278,11 +264,6 @@ internal sealed class AppHarness : IAsyncDisposable
         File.Delete(_prefsFile);
         try { if (Directory.Exists(_home)) Directory.Delete(_home, true); }
         catch (IOException) { /* a file may still be open */ }
-        if (_packs != null)
-        {
-            try { Directory.Delete(_packs, true); }
-            catch (IOException) { /* the archive may still be open */ }
-        }
     }
 }
 

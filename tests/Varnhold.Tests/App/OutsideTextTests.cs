@@ -57,7 +57,7 @@ public sealed class OutsideTextTests : IDisposable
         ["chat bar whisper strip"] = (t, s) =>
         {
             var row = UiKit.Rect("ChatRow", t._rig.Root, Vector2.Zero, Vector2.Zero, new Vector2(263.4f, 32), new Vector2(1451.4f, 81.5f));
-            var bar = new ChatBar(row, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => []);
+            var bar = new ChatBar(row, () => { }, () => { }, () => { }, () => { }, () => { }, () => { }, () => [], t._rig.Now);
             bar.Whispered(s, 0, true);
             return row.Parent!;
         },
@@ -72,13 +72,13 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["quest dialog"] = (t, s) =>
         {
-            var q = new QuestDialog(t._rig.Root, _ => { }, () => { });
+            var q = new QuestDialog(t._rig.Root, t._rig.Stage.Services, _ => { }, () => { });
             q.Show(s, 0, s, [(1, s)]);
             return q.Root;
         },
         ["road tracker"] = (t, s) =>
         {
-            var q = new QuestHud(t._rig.Root, () => { });
+            var q = new QuestHud(t._rig.Root, () => { }, t._rig.Now);
             q.OnTalk(new TalkMessage { Type = ChatType.System, Speaker = "SYSTEM", Words = QuestHud.Label + QuestHud.Orders + s + " (step 1/3). Go on." });
             return t._rig.Root;
         },
@@ -109,7 +109,7 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["nobility ladder"] = (t, s) =>
         {
-            var n = new NobilityWindow(t._rig.Root, () => null, _ => { }, _ => { }, _ => { });
+            var n = new NobilityWindow(t._rig.Root, () => null, _ => { }, _ => { }, _ => { }, t._rig.Now);
             n.AutoTestLadder(0);
             n.OnList(0, 1, ["1 2 10003 " + s + " 5000000 5 0"]);
             return t._rig.Root;
@@ -149,14 +149,14 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["information panel rows"] = (t, s) =>
         {
-            var i = new InfoPanel(t._rig.Root, _ => { });
+            var i = new InfoPanel(t._rig.Root, _ => { }, t._rig.Now);
             i.Open("Guild", null, null, null, "");
             i.SetLines([new InfoPanel.Line(s, null)], "");
             return i.Root;
         },
         ["observed player"] = (t, s) =>
         {
-            var o = new ObserveScreen(t._rig.Root, new Varnhold.Game.World());
+            var o = new ObserveScreen(t._rig.Root, t._rig.Stage.Services, new Varnhold.Game.World());
             o.Open(new Entity { Id = 5, Name = s, Lookface = 10003 });
             return o.Root;
         },
@@ -177,7 +177,7 @@ public sealed class OutsideTextTests : IDisposable
         },
         ["leave prompt refusal"] = (t, s) =>
         {
-            var p = new LogoutPrompt(t._rig.Root, () => { }, () => { });
+            var p = new LogoutPrompt(t._rig.Root, () => { }, () => { }, t._rig.Now);
             p.Show();
             p.Wait();
             p.Refuse(s);

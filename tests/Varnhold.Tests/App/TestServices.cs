@@ -34,3 +34,13 @@ internal static class TestServices
         }
     }
 }
+
+/// <summary>Packs built in memory from archive bytes, to put on a test's shelf with <c>Use</c>.</summary>
+internal static class TestPacks
+{
+    public static Varnhold.Models.UiPack Ui(byte[] archive) =>
+        new(new Varnhold.Formats.WdfArchive(new MemoryStream(archive)), new Varnhold.Platform.Imaging.HeadlessTextureFactory());
+
+    public static Varnhold.Models.MapPack Maps(byte[] archive) =>
+        new(new Varnhold.Formats.WdfArchive(new MemoryStream(archive)), new Varnhold.Platform.Imaging.HeadlessTextureFactory());
+}

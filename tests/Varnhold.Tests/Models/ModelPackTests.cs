@@ -143,35 +143,36 @@ public sealed class ModelPackLoadTests : IDisposable
     private static byte[] PackBytes(string index) => new WdfWriter().Add(ModelPack.IndexPath, index).Add("a.q9", new Q9Writer().Part(Q9Fixtures.Quad()).ToArray()).ToArray();
 
     [Fact]
-    public void LoadSetsCurrentOrTheLoadErrorAndAReloadReplacesThePack()
+    public void LoadFillsTheShelfOrNotesTheErrorAndAReloadReplacesThePack()
     {
+        var shelf = new PackShelf(new HeadlessTextureFactory());
         var lines = new SyncList<string>();
         using var sink = Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("ModelPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
-        var before = ModelPack.Current;
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("vh-q9.wdf missing; characters show as markers.", ModelPack.LoadError);
+        var before = shelf.Models;
+        Run(shelf.LoadModels());
+        Assert.Equal("vh-q9.wdf missing; characters show as markers.", shelf.ModelError);
         Assert.Contains("ModelPack: vh-q9.wdf missing; characters show as markers.", lines);
-        Assert.Same(before, ModelPack.Current);
+        Assert.Same(before, shelf.Models);
 
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "data", "vh-q9.wdf");
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("Model pack unreadable: vh/models.ini missing from the pack", ModelPack.LoadError);
+        Run(shelf.LoadModels());
+        Assert.Equal("Model pack unreadable: vh/models.ini missing from the pack", shelf.ModelError);
 
         _dir.Write(new WdfWriter().Add(ModelPack.IndexPath, new byte[ModelIndex.MaxIndexBytes + 10]).ToArray(), "data", "vh-q9.wdf");
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("Model pack unreadable: vh/models.ini is 4194314 bytes, more than the 4194304 bytes an index may have", ModelPack.LoadError);
+        Run(shelf.LoadModels());
+        Assert.Equal("Model pack unreadable: vh/models.ini is 4194314 bytes, more than the 4194304 bytes an index may have", shelf.ModelError);
         Assert.Contains("ModelPack: Model pack unreadable: vh/models.ini is 4194314 bytes, more than the 4194304 bytes an index may have", lines);
-        Assert.Same(before, ModelPack.Current);
+        Assert.Same(before, shelf.Models);
 
         _dir.Write(PackBytes("effect Fire x 1 0 0 0 0 0 100\n"), "data", "vh-q9.wdf");
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("Model pack unreadable: vh/models.ini line 1: frame time \"x\" is not a number", ModelPack.LoadError);
-        Assert.Same(before, ModelPack.Current);
+        Run(shelf.LoadModels());
+        Assert.Equal("Model pack unreadable: vh/models.ini line 1: frame time \"x\" is not a number", shelf.ModelError);
+        Assert.Same(before, shelf.Models);
 
         _dir.Write(PackBytes("armor 1000000 a.q9 a.dds\n"), "data", "vh-q9.wdf");
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        Assert.Null(ModelPack.LoadError);
-        var first = ModelPack.Current!;
+        Run(shelf.LoadModels());
+        Assert.Null(shelf.ModelError);
+        var first = shelf.Models!;
         Assert.True(first.TryPart("armor", 1000000, out _));
         var body = first.Q9("a.q9");
         Assert.NotNull(body);
@@ -179,8 +180,8 @@ public sealed class ModelPackLoadTests : IDisposable
         // A realm switch loads again; a downloaded copy now wins. The old pack keeps answering from its own index and cache.
         _dir.Write(PackBytes("armor 2000000 a.q9 a.dds\n"), "persist", "packs", "shared", "vh-q9.wdf");
         _dir.Write("3", "persist", "packs", "shared", "vh-q9.wdf.version");
-        Run(ModelPack.Load(new HeadlessTextureFactory()));
-        var second = ModelPack.Current!;
+        Run(shelf.LoadModels());
+        var second = shelf.Models!;
         Assert.NotSame(first, second);
         Assert.True(second.TryPart("armor", 2000000, out _));
         Assert.False(second.TryPart("armor", 1000000, out _));

@@ -148,28 +148,29 @@ public sealed class PackLoadTests : IDisposable
     }
 
     [Fact]
-    public void LoadsSetCurrentOrTheLoadErrorWithAWarning()
+    public void LoadsFillTheShelfOrNoteTheErrorWithAWarning()
     {
+        var shelf = new PackShelf(new HeadlessTextureFactory());
         var lines = new SyncList<string>();
         using var sink = Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("UiPack: ", StringComparison.Ordinal) || l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); });
-        Run(UiPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("vh-ui.wdf missing", UiPack.LoadError);
+        Run(shelf.LoadUi());
+        Assert.Equal("vh-ui.wdf missing", shelf.UiError);
         Assert.Contains("UiPack: vh-ui.wdf missing", lines);
 
         _dir.Write(new WdfWriter().Add("vh/icons.ini", "1 a\n").ToArray(), "data", "vh-ui.wdf");
-        Run(UiPack.Load(new HeadlessTextureFactory()));
-        Assert.NotNull(UiPack.Current);
+        Run(shelf.LoadUi());
+        Assert.NotNull(shelf.Ui);
 
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "data", "vh-maps.wdf");
-        Run(MapPack.Load(new HeadlessTextureFactory()));
-        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", MapPack.LoadError);
+        Run(shelf.LoadMaps());
+        Assert.Equal("Map pack unreadable: vh/maps.ini missing from the pack", shelf.MapError);
         Assert.Contains("MapPack: Map pack unreadable: vh/maps.ini missing from the pack", lines);
 
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
-        Run(MapPack.Load(new HeadlessTextureFactory()));
-        Assert.Null(MapPack.LoadError);
-        Assert.Equal("field", MapPack.Current!.Map(7)!.Name);
+        Run(shelf.LoadMaps());
+        Assert.Null(shelf.MapError);
+        Assert.Equal("field", shelf.Maps!.Map(7)!.Name);
     }
 
     public static TheoryData<string> Loaders => new() { "map", "ui" };
@@ -181,7 +182,8 @@ public sealed class PackLoadTests : IDisposable
         PackFile.Configure(_dir["persist"], "jar:file:///app.apk!/assets", "1");
         CancellationToken seen = default;
         PackFile.CopyFromPackage = (_, _, c) => { seen = c; return new TaskCompletionSource().Task; };
-        var load = which == "map" ? MapPack.Load(new HeadlessTextureFactory()) : UiPack.Load(new HeadlessTextureFactory());
+        var shelf = new PackShelf(new HeadlessTextureFactory());
+        var load = which == "map" ? shelf.LoadMaps() : shelf.LoadUi();
         Assert.True(load.MoveNext());
         Assert.False(seen.IsCancellationRequested);
         ((IDisposable)load).Dispose();
@@ -191,16 +193,17 @@ public sealed class PackLoadTests : IDisposable
     [Fact]
     public void DownloadedMapPackWithoutAnIndexIsWarnedAboutAndTheBuiltInOneIsUsed()
     {
+        var shelf = new PackShelf(new HeadlessTextureFactory());
         _dir.Write(new WdfWriter().Add("vh/maps.ini", "map 7 field\n").Add("vh/map/field.grid", MapFixtures.Grid()).ToArray(), "data", "vh-maps.wdf");
         _dir.Write(new WdfWriter().Add("x", [1]).ToArray(), "persist", "packs", "shared", "vh-maps.wdf");
         _dir.Write("2", "persist", "packs", "shared", "vh-maps.wdf.version");
         var lines = new SyncList<string>();
         using (Varnhold.Core.Log.AddSink((_, l) => { if (l.StartsWith("MapPack: ", StringComparison.Ordinal)) lock (lines) lines.Add(l); }))
-            Run(MapPack.Load(new HeadlessTextureFactory()));
+            Run(shelf.LoadMaps());
         // The downloaded archive opens but has no index: the warning says the built-in pack is used, and it is.
         Assert.Contains("MapPack: Downloaded map pack unreadable, using the built-in one: vh/maps.ini missing from the pack", lines);
-        Assert.Null(MapPack.LoadError);
-        Assert.NotNull(MapPack.Current);
-        Assert.NotNull(MapPack.Current!.Map(7));
+        Assert.Null(shelf.MapError);
+        Assert.NotNull(shelf.Maps);
+        Assert.NotNull(shelf.Maps!.Map(7));
     }
 }

@@ -117,12 +117,11 @@ internal sealed class TestHarness
     /// <summary>A cast with the skill ring's weapon tests off for the one call.</summary>
     public void AutoTestForceCast(ushort id)
     {
-        var (holds, both, pair) = (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair);
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
+        var gear = _r.Ctx.Services.Gear;
+        var (holds, both, pair) = (gear.Holds, gear.HoldsBoth, gear.HoldsPair);
+        (gear.Holds, gear.HoldsBoth, gear.HoldsPair) = (null, null, null);
         try { AutoTestCast(id); }
-        finally { (SkillBar.Holds, SkillBar.HoldsBoth, SkillBar.HoldsPair) = (holds, both, pair); }
+        finally { (gear.Holds, gear.HoldsBoth, gear.HoldsPair) = (holds, both, pair); }
     }
 
     /// <summary>Taps the attackable monster whose distance is closest to the wanted one.</summary>

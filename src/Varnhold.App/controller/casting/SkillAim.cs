@@ -32,7 +32,7 @@ internal sealed class SkillAim
     internal static bool CasterCentred(SkillInfo s) => s.Sort == SkillSort.Area && s.Target == SkillTarget.NoTarget;
 
     /// <summary>An area's radius: the legendary bag makes it 1.3 times as wide.</summary>
-    internal static float AreaRange(int range) => SkillBar.Wears("LegendaryBag") ? MathF.Round(range * 1.3f, MidpointRounding.ToEven) : range;
+    internal float AreaRange(int range) => _ctx.Services.Gear.Wears("LegendaryBag") ? MathF.Round(range * 1.3f, MidpointRounding.ToEven) : range;
 
     /// <summary>The cell a drag (canvas units, y up) points at from the hero.</summary>
     public (int X, int Y) Cell(SkillInfo s, Vector2 drag)

@@ -88,7 +88,7 @@ internal sealed class SkillCasting : ICastHooks
             _ctx.SetStatus("Unknown skill " + id.ToString(Inv) + ".");
             return;
         }
-        if (SkillBar.CanPay(s, hero) is { } refusal)
+        if (SkillBar.CanPay(s, hero, _ctx.Services.Gear) is { } refusal)
         {
             _ctx.SetStatus(refusal);
             return;
@@ -143,7 +143,7 @@ internal sealed class SkillCasting : ICastHooks
     {
         if (_death.Dead || _session.Hero is not { } hero || !World.Skills.TryGetValue(s.Id, out var level) || SkillCatalog.Get(s.Id, level) is not { } row)
             return;
-        if (SkillBar.CanPay(row, hero) is { } refusal)
+        if (SkillBar.CanPay(row, hero, _ctx.Services.Gear) is { } refusal)
         {
             _ctx.SetStatus(refusal);
             _ctx.Trace.Write($"aimed {s.Name} refused: {refusal}");
@@ -265,7 +265,7 @@ internal sealed class SkillCasting : ICastHooks
         _ctx.Trace.Write($"tx magic {s.Id} ({s.Name}) target={castTarget} at {aim.X},{aim.Y}");
         if (!_casts.Dragged) _aim.Flash(s, castTarget, aim);
         _moves.Face(aim.X, aim.Y);
-        var fx = ModelPack.Current?.GetSkillEffects(s.Id, level);
+        var fx = _ctx.Services.Packs.Models?.GetSkillEffects(s.Id, level);
         if (s.Id != SkillCatalog.Riding)
         {
             _ctx.View.HeroAttack(fx?.Action);

@@ -61,7 +61,7 @@ internal sealed class SidePages
     /// <summary>The guild window, or the information panel's guild page when the pack has no guild art.</summary>
     public void OpenGuild()
     {
-        if (!GuildWindow.HasArt)
+        if (!_ctx.Ui.GuildWindow.HasArt)
         {
             OpenGuildPanel();
             return;

@@ -239,7 +239,7 @@ internal sealed class CombatPresentation
             quiver = (arrows.Type, arrows.Durability);
         if (quiver == _arrowsShown && _arrowsApplied) return;
         _arrowsShown = quiver;
-        _arrowsApplied = _ctx.Hud.ShowArrows(quiver.Item1 != 0 ? UiPack.Current?.Ui("arrows") : null, quiver.Item2);
+        _arrowsApplied = _ctx.Hud.ShowArrows(quiver.Item1 != 0 ? _ctx.Services.Packs.Ui?.Ui("arrows") : null, quiver.Item2);
     }
 
     // ---- fatal strike, vortex, emotes ----

@@ -46,7 +46,7 @@ internal sealed class SkillEffects
         if (_ctx.Tracing)
             _ctx.Trace.Write($"rx skill {p.Skill} lv {p.Level} caster={p.Caster} hits {string.Join(" ", p.Targets.Select(t => t.Target.ToString(Inv) + ":" + t.Value.ToString(Inv)))}");
         var skill = SkillCatalog.Get(p.Skill, p.Level);
-        var fx = ModelPack.Current?.GetSkillEffects(p.Skill, p.Level);
+        var fx = _ctx.Services.Packs.Models?.GetSkillEffects(p.Skill, p.Level);
         string? motion = fx?.Action == ScatterAction ? "401" : fx?.Action;
         FaceCast(p, skill);
         uint hero = World.HeroId;

@@ -52,10 +52,11 @@ public sealed partial class WorldComposer
     private void BuildBagWindows(UiNode root)
     {
         var items = _hooks.Items;
-        Bag = new BagScreen(root, _services, _world.Inventory, items.BagRequest);
+        Tooltip = new ItemTooltip(() => _services.Packs.Ui);
+        Bag = new BagScreen(root, _services, _world.Inventory, items.BagRequest) { Tooltip = Tooltip };
         Warehouse = new WarehouseScreen(root, _services, _world.Inventory,
             (npc, action, value) => Send(Msg.Warehouse, w => WarehousePacket.Write(w, npc, action, value)),
-            (npc, amount, action) => SendItem(npc, amount, action, 0));
+            (npc, amount, action) => SendItem(npc, amount, action, 0)) { Tooltip = Tooltip };
         Bag.Wallet = items.Wallet;
         BindWeaponTests();
         Bag.DropMoney = items.DropMoney;
@@ -75,10 +76,11 @@ public sealed partial class WorldComposer
     private void BindWeaponTests()
     {
         var worn = _world.HeroEquipment;
-        SkillBar.Holds = subtype => WornKind(4) == subtype || WornKind(5) == subtype;
-        SkillBar.HoldsBoth = subtype => worn.ContainsKey(4) && worn.ContainsKey(5) && WornKind(4) == subtype && WornKind(5) == subtype;
-        SkillBar.HoldsPair = () => worn.ContainsKey(4) && worn.ContainsKey(5) && WornKind(4) == WornKind(5) && worn[4] is not (>= 900000 and <= 900999);
-        SkillBar.WearsLegendary = piece => LegendaryIn(2, piece) || LegendaryIn(3, piece) || LegendaryIn(6, piece);
+        var gear = _services.Gear;
+        gear.Holds = subtype => WornKind(4) == subtype || WornKind(5) == subtype;
+        gear.HoldsBoth = subtype => worn.ContainsKey(4) && worn.ContainsKey(5) && WornKind(4) == subtype && WornKind(5) == subtype;
+        gear.HoldsPair = () => worn.ContainsKey(4) && worn.ContainsKey(5) && WornKind(4) == WornKind(5) && worn[4] is not (>= 900000 and <= 900999);
+        gear.WearsLegendary = piece => LegendaryIn(2, piece) || LegendaryIn(3, piece) || LegendaryIn(6, piece);
     }
 
     /// <summary>The weapon kind (item type / 1000) worn in a slot, -1 for an empty one.</summary>
@@ -113,12 +115,13 @@ public sealed partial class WorldComposer
     private void BuildOutfitAndTrade(UiNode root)
     {
         var hero = _links.Hero;
-        Observe = new ObserveScreen(root, _world, _links.Now)
+        Observe = new ObserveScreen(root, _services, _world)
         {
             OwnNobility = () => hero() is { } h ? (h.NobilityMedal, CharacterLook.BodyFromLookface(h.Lookface) is 1 or 2) : null,
         };
-        ItemTooltip.HeroProficiency = subtype => _world.Proficiencies.TryGetValue((ushort)subtype, out var p) ? p.Level : 0;
-        ItemTooltip.Hero = () => hero() is { } h ? (h.Level, h.Strength, h.Agility, h.Vitality, h.Spirit, h.Lookface % 10000 is >= 2000 and <= 2999) : null;
+        Observe.Tooltip = Tooltip;
+        Tooltip.HeroProficiency = subtype => _world.Proficiencies.TryGetValue((ushort)subtype, out var p) ? p.Level : 0;
+        Tooltip.Hero = () => hero() is { } h ? (h.Level, h.Strength, h.Agility, h.Vitality, h.Spirit, h.Lookface % 10000 is >= 2000 and <= 2999) : null;
         Trade = new TradeScreen(root, _services, _world.Inventory, (value, code) => Send(Msg.Trade, w => TradePacket.Write(w, value, code)),
             _world.Social.Partners.ContainsKey);
     }
@@ -147,7 +150,7 @@ public sealed partial class WorldComposer
                 string speaker = hero()?.Name ?? "";
                 Send(Msg.Talk, w => TalkWriter.Write(w, speaker, words, ChatType.CryOut, "ALLUSERS"));
             },
-            SetStatus, (question, yes) => Prompt.Ask(question, yes, null));
+            SetStatus, (question, yes) => Prompt.Ask(question, yes, null)) { Tooltip = Tooltip };
     }
 
     /// <summary>The side menu's entries, in the menu's own order.</summary>
@@ -214,7 +217,7 @@ public sealed partial class WorldComposer
         RevivePrompt = new RevivePrompt(root, combat.Revive);
         PkButton = UiKit.RoundButton(cluster, corner, new Vector2(-290, 600), 100, "", combat.NextPkMode, 22, PeaceColour);
 
-        SkillBar = new SkillBar(cluster, cast.Cast, _links.Now, _services.Trace, _services.Routines) { Aiming = cast.Aim, Aimed = cast.Aimed };
+        SkillBar = new SkillBar(cluster, cast.Cast, _links.Now, _services.Trace, _services.Routines) { Gear = _services.Gear, Aiming = cast.Aim, Aimed = cast.Aimed };
         _hud.RootTransform.AddComponent<WindowOpenings>().Opened = () =>
         {
             SkillBar.Presses.CancelAll();

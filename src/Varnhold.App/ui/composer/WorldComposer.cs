@@ -81,6 +81,9 @@ public sealed partial class WorldComposer
     public RequestPrompt Prompt { get; }
     public MapLoadingCover MapCover { get; }
     public ShopScreen Shop { get; private set; } = null!;
+
+    /// <summary>The item descriptions of the bag, warehouse, booth and outfit windows, with the hero's values to compare.</summary>
+    public ItemTooltip Tooltip { get; private set; } = null!;
     public BoothScreen Booth { get; private set; } = null!;
 
     /// <summary>The side menu's entries, in the menu's own order.</summary>

@@ -183,7 +183,7 @@ public sealed class FaceWindow : GameWindow
         for (int i = 0; i < PageSize; i++)
         {
             int n = _first + _page * PageSize + i;
-            _faces[i].Texture = n <= _last ? UiPack.Current?.Ui("face/" + n.ToString(CultureInfo.InvariantCulture)) : null;
+            _faces[i].Texture = n <= _last ? UiKit.PackOf(Root)?.Ui("face/" + n.ToString(CultureInfo.InvariantCulture)) : null;
             _faces[i].Enabled = _faces[i].Texture != null;
             _marks[i].Color = n == _picked ? PickColour : Clear;
         }
@@ -198,7 +198,7 @@ public sealed class FaceWindow : GameWindow
         return node;
     }
 
-    static ITexture? Ui(string key) => UiPack.Current?.Ui("faceshop/" + key);
+    ITexture? Ui(string key) => UiKit.PackOf(Root)?.Ui("faceshop/" + key);
 
     void Art(UiNode parent, string key, float x, float y, float w, float h, Action? press)
     {
@@ -213,7 +213,7 @@ public sealed class FaceWindow : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current == null) return;
+        if (_artDone || UiKit.PackOf(Root) == null) return;
         _artDone = true;
         foreach (var (image, key) in _art) ClassicArt.Show(image, Ui(key));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Items;
 using Varnhold.App.Windows.Social;
@@ -47,10 +48,14 @@ public sealed class ObserveScreen : GameWindow
     /// <summary>The hero's rank and sex for the own outfit; none without a hero.</summary>
     public Func<(int Medal, bool Female)?>? OwnNobility;
 
-    /// <param name="now">Unscaled seconds of the frame, for the paper doll's turns.</param>
-    public ObserveScreen(UiNode hud, Game.World? world, Func<float> now)
+    /// <summary>The item descriptions this window shows; its own until the composer hands it the one that knows the hero.</summary>
+    public ItemTooltip Tooltip { get; set; }
+
+    /// <param name="services">The clock of the paper doll's turns, the scene its figure stands in and the packs it is built from.</param>
+    public ObserveScreen(UiNode hud, GameServices services, Game.World? world)
         : base(UiKit.Box("Observe", hud, 1440, 900, UiKit.Panel))
     {
+        Tooltip = new ItemTooltip(() => UiKit.PackOf(Root));
         _world = world;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "Outfit", "Character paper doll and equipment  /  Drag to rotate");
@@ -64,7 +69,9 @@ public sealed class ObserveScreen : GameWindow
         var doll = UiKit.Rect("PaperDoll", panel, Vector2.Zero, Vector2.One, new Vector2(20, 62), new Vector2(-20, -84));
         var image = UiKit.Stretch("CharacterImage", doll).AddComponent<RawImage>();
         _paperDoll = image.Node.AddComponent<PaperDollPreview>();
-        _paperDoll.Now = now;
+        _paperDoll.Now = () => (float)services.Time.UnscaledTime;
+        _paperDoll.Figures = services.Figures;
+        _paperDoll.Stages = n => services.Figures.Scene is { } scene ? new PaperDollStage(scene, n, () => services.Packs.Models) : null;
         _paperDoll.Appearance = PreviewLook;
 
         _nobleBadge = UiKit.Stretch("Nobility", panel);
@@ -178,7 +185,7 @@ public sealed class ObserveScreen : GameWindow
             return;
         }
         _tipSlot = slot;
-        _tipText.Text = ItemTooltip.Text(item);
+        _tipText.Text = Tooltip.Text(item);
         _tip.SetActive(true);
         UiLayout.Rebuild(_tip);
         var size = _tip.Rect.Size;
@@ -264,9 +271,9 @@ public sealed class ObserveScreen : GameWindow
         _nobleBadge.SetActive(rank > 0);
         if (rank <= 0) return;
         string art = "nob/" + NobilityArt.ArtName(rank, female);
-        _nobleTitle.Texture = ItemArt.Ui(art + "font64");
+        _nobleTitle.Texture = ItemArt.Ui(_nobleTitle.Node, art + "font64");
         _nobleTitle.Enabled = _nobleTitle.Texture != null;
-        _nobleIcon.Texture = ItemArt.Ui(art + "64");
+        _nobleIcon.Texture = ItemArt.Ui(_nobleIcon.Node, art + "64");
         _nobleIcon.Enabled = _nobleIcon.Texture != null;
     }
 }

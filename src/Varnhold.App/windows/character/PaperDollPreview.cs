@@ -1,3 +1,4 @@
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Platform.Imaging;
@@ -17,10 +18,11 @@ public sealed class PaperDollPreview : UiComponent, IDragHandler, IUiLateTick
     public const float FrameSeconds = 1f / 30;
     public const float MaxStep = 0.2f;
 
-    static int _stageNumber;
+    /// <summary>Makes the stage of the n-th preview in the figures' scene; the owner sets it, and without it nothing renders.</summary>
+    public Func<int, IPaperDollStage?>? Stages { get; set; }
 
-    /// <summary>Makes the stage of the n-th preview of this run; the app sets it, and without it nothing renders.</summary>
-    public static Func<int, IPaperDollStage?> Stages = _ => null;
+    /// <summary>The stages already set up in the figures' scene; this one takes the next number.</summary>
+    public FigureScene? Figures { get; set; }
 
     RawImage? _image;
     IPaperDollStage? _stage;
@@ -70,10 +72,16 @@ public sealed class PaperDollPreview : UiComponent, IDragHandler, IUiLateTick
         RenderNow(dt);
     }
 
+    IPaperDollStage? NewStage()
+    {
+        int n = Figures != null ? Figures.PaperDolls++ : 0;
+        return Stages?.Invoke(n);
+    }
+
     public void RenderNow(float dt)
     {
         if (Appearance == null || _image == null) return;
-        _stage ??= Stages(_stageNumber++);
+        _stage ??= NewStage();
         if (_stage is not { Ready: true }) return;
         if (!LaidOut) return;
         var rect = Node.Rect;

@@ -114,7 +114,7 @@ public sealed class SkillsScreen : GameWindow
                     : exp == uint.MaxValue ? "Training to Lv " + D(level + 1)
                     : Percent(exp * 100.0 / need) + " to Lv " + D(level + 1);
                 int sub = subtype;
-                list.Add(new Entry(WeaponName(sub), "Lv " + D(level), progress, () => ItemArt.Texture("vh/ui/proficiency/" + D(sub))));
+                list.Add(new Entry(WeaponName(sub), "Lv " + D(level), progress, () => ItemArt.Texture(Root, "vh/ui/proficiency/" + D(sub))));
             }
             return list;
         }
@@ -131,7 +131,7 @@ public sealed class SkillsScreen : GameWindow
                 : "Exp " + N0(exp);
             ushort skill = id;
             list.Add(new Entry(info?.Name ?? "Skill " + D(id), "Lv " + D(level), kind.Length > 0 ? kind + " · " + progress : progress,
-                () => ItemArt.Texture("vh/ui/skill/" + D(skill))));
+                () => ItemArt.Texture(Root, "vh/ui/skill/" + D(skill))));
         }
         return list;
     }

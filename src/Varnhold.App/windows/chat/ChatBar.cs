@@ -384,12 +384,12 @@ public sealed class ChatBar
             return;
         FollowRow();
         if (_whisperArrow.Texture == null)
-            _whisperArrow.Texture = ArtSprites.Ui("chat/conceal");
+            _whisperArrow.Texture = ArtSprites.Ui(_row, "chat/conceal");
         _whisperArrow.Color = _whisperArrow.Texture != null ? UiColor.White : ArrowGold;
         // The partner's name stays as the server sent it for the whisper; it shows as one line.
         var (partner, look) = _whispered[_whisperAt];
         string name = RichText.OneLine(partner);
-        _whisperFace.Texture = look > 9999 ? ArtSprites.Ui("face/" + FaceNumber(look).ToString(CultureInfo.InvariantCulture)) : null;
+        _whisperFace.Texture = look > 9999 ? ArtSprites.Ui(_row, "face/" + FaceNumber(look).ToString(CultureInfo.InvariantCulture)) : null;
         _whisperFace.Enabled = _whisperFace.Texture != null;
         _whisperInitial.Text = _whisperFace.Enabled ? "" : RichText.Escape(name[..1].ToUpperInvariant());
         string label = _whispered.Count > 1
@@ -416,7 +416,7 @@ public sealed class ChatBar
             var (name, look) = _whispered[i];
             uint face = FaceNumber(look);
             string item = name + ":face" + face.ToString(CultureInfo.InvariantCulture)
-                + (ArtSprites.Ui("face/" + face.ToString(CultureInfo.InvariantCulture)) == null ? "(no art)" : "");
+                + (ArtSprites.Ui(_row, "face/" + face.ToString(CultureInfo.InvariantCulture)) == null ? "(no art)" : "");
             items.Add(i == _whisperAt ? "[" + item + "]" : item);
         }
         return "shown=" + (_whisperStrip.ActiveSelf ? "True" : "False") + " arrowArt=" + (_whisperArrow.Texture != null ? "True" : "False")
@@ -431,7 +431,7 @@ public sealed class ChatBar
             PlaceChannels();
         if (_whispered.Count > 0)
             TickStrip();
-        if (!_artDone && UiPack.Current != null)
+        if (!_artDone && UiKit.PackOf(_row) != null)
             ApplyArt();
     }
 

@@ -84,7 +84,7 @@ public sealed class ChatEmotionIcons : UiComponent, IUiLateTick
             else
                 (top, height) = (chars[a].Y, _text.FontSize * _text.PixelsPerUnit);
             var icon = Icon(count++);
-            icon.Texture = ChatEmotions.Art(code);
+            icon.Texture = ChatEmotions.Art(UiKit.PackOf(Node), code);
             float side = MathF.Min(height, right - left) / _text.PixelsPerUnit * Overlap;
             icon.Node.SizeDelta = new Vector2(side, side);
             icon.Node.AnchoredPosition = new Vector2((left + right) / 2, top - height / 2) / _text.PixelsPerUnit;

@@ -29,32 +29,15 @@ public static partial class ChatEmotions
         "Laugh", "<3", "Clap", "Shy", "Cold", "Sweat", "Phantasy", "Excited", "CheerUp", "Surprise",
     ];
 
-    // Textures belong to the pack; a pack replaced by a realm switch is asked again.
-    static readonly Dictionary<int, ITexture> _art = [];
-    static UiPack? _artPack;
+    // The strips' paths in the pack, made once: the pack caches each picture by its path.
+    static readonly string[] Paths = [.. Enumerable.Range(0, Count).Select(n => "vh/ui/emotion/" + n.ToString(CultureInfo.InvariantCulture))];
 
     // A whole rich-text tag is consumed before its inside can match a code, so colour values stay.
     [GeneratedRegex("(<[^<>]*>)|#([0-9]{2})")]
     private static partial Regex Code();
 
-    /// <summary>The strip of a code; none outside 0..67, without a pack or without art (not cached, so a later call looks again).</summary>
-    public static ITexture? Art(int n)
-    {
-        if (n is < 0 or >= Count)
-            return null;
-        var pack = UiPack.Current;
-        if (pack != _artPack)
-        {
-            _art.Clear();
-            _artPack = pack;
-        }
-        if (_art.TryGetValue(n, out var cached))
-            return cached;
-        var tex = pack?.Ui("emotion/" + n.ToString(CultureInfo.InvariantCulture));
-        if (tex != null)
-            _art[n] = tex;
-        return tex;
-    }
+    /// <summary>The strip of a code in the pack; none outside 0..67, without a pack or without art.</summary>
+    public static ITexture? Art(UiPack? pack, int n) => n is < 0 or >= Count ? null : pack?.Texture(Paths[n]);
 
     public static int Frames(ITexture? texture) =>
         texture == null ? 0 : Math.Max(1, texture.Width / Math.Max(1, texture.Height));
@@ -74,7 +57,7 @@ public static partial class ChatEmotions
     /// Swaps every drawable code of the line for <see cref="Placeholder"/> and appends its number to
     /// <paramref name="found"/> in reading order. A line without "#" comes back as the same string.
     /// </summary>
-    public static string? Encode(string? line, List<int> found)
+    public static string? Encode(string? line, List<int> found, UiPack? pack)
     {
         if (string.IsNullOrEmpty(line) || !line.Contains('#'))
             return line;
@@ -83,7 +66,7 @@ public static partial class ChatEmotions
             if (m.Groups[1].Success)
                 return m.Value;
             int n = (m.Value[1] - '0') * 10 + (m.Value[2] - '0');
-            if (Art(n) == null)
+            if (Art(pack, n) == null)
                 return m.Value;
             found.Add(n);
             return Placeholder;

@@ -50,7 +50,7 @@ public sealed class NpcDialogPanel : GameWindow
         // With an answer field the dialog is for typing: the field takes the keyboard.
         Form.Initial = () => InputShown ? _input : null;
         HideBuilt();
-        _questDialog = new QuestDialog(parent, link => _answer(link, null), walkRoad, () => (float)services.Time.UnscaledTime);
+        _questDialog = new QuestDialog(parent, services, link => _answer(link, null), walkRoad);
     }
 
     public QuestDialog QuestDialog => _questDialog;

@@ -1,7 +1,6 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
-using Varnhold.Models;
-using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 
@@ -19,13 +18,11 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
     public const float MaxStep = 0.2f;
     public const int MinSize = 64, MaxSize = 1024;
 
-    /// <summary>Stages on the running loop's scene; none without a loop.</summary>
-    public static readonly Func<Vector3, IPortraitStage?> LoopStages = origin => FrameLoop.Current is { } loop ? new PortraitStage(loop.Scene, origin, () => ModelPack.Current) : null;
+    /// <summary>Makes the stage for a portrait at a world origin; none (or an answer of none) draws no portrait.</summary>
+    public Func<Vector3, IPortraitStage?>? Stages { get; set; }
 
-    /// <summary>Makes the stage for a portrait at a world origin.</summary>
-    public static Func<Vector3, IPortraitStage?> Stages = LoopStages;
-
-    static int _stageNumber;
+    /// <summary>The stages already set up in the figures' scene; this one takes the next place.</summary>
+    public FigureScene? Figures { get; set; }
 
     RawImage _image = null!;
     IPortraitStage? _stage;
@@ -74,10 +71,10 @@ public sealed class NpcPortrait : UiComponent, IUiLateTick
             return;
         if (_stage == null)
         {
-            _origin = StageOrigin(_stageNumber);
-            if ((_stage = Stages(_origin)) == null)
+            _origin = StageOrigin(Figures?.Portraits ?? 0);
+            if ((_stage = Stages?.Invoke(_origin)) == null)
                 return;
-            _stageNumber++;
+            if (Figures != null) Figures.Portraits++;
         }
         if (!_stage.Ready)
             return;

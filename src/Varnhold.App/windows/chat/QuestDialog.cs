@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
@@ -38,10 +39,10 @@ public sealed partial class QuestDialog : GameWindow
 
     readonly Func<float> _now;
 
-    public QuestDialog(UiNode parent, Action<byte> pick, Action walk, Func<float> now)
+    public QuestDialog(UiNode parent, GameServices services, Action<byte> pick, Action walk)
         : base(UiKit.Stretch("QuestDialog", parent))
     {
-        _now = now;
+        _now = () => (float)services.Time.UnscaledTime;
         _pick = pick;
         _walk = walk;
 
@@ -51,7 +52,10 @@ public sealed partial class QuestDialog : GameWindow
         var portrait = QuestStyle.Corner("Portrait", Root, Vector2.Zero, 130, 0, 400, 600);
         portrait.AddComponent<RawImage>().RaycastTarget = false;
         _portrait = portrait.AddComponent<NpcPortrait>();
-        _portrait.Now = now;
+        _portrait.Now = _now;
+        // The figure stands in the app's scene of off-screen figures, built from the loaded model pack.
+        _portrait.Figures = services.Figures;
+        _portrait.Stages = origin => services.Figures.Scene is { } scene ? new PortraitStage(scene, origin, () => services.Packs.Models) : null;
 
         var tab = QuestStyle.Corner("NameTab", Root, Vector2.Zero, 482, 222, 358, 56);
         QuestStyle.Fill(tab, QuestStyle.Night, false);

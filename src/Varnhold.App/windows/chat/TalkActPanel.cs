@@ -164,10 +164,10 @@ public sealed class TalkActPanel : GameWindow
     public void Tick()
     {
         Follow();
-        if (UiPack.Current == null)
+        if (UiKit.PackOf(Root) is not { } pack)
             return;
         if (!_built)
-            Build();
+            Build(pack);
         float now = _now();
         foreach (var (icon, _) in _icons)
             if (icon.Node.ActiveInHierarchy)
@@ -189,12 +189,12 @@ public sealed class TalkActPanel : GameWindow
         Root.AnchoredPosition = corners[2] + new Vector2(0, 8 * scale) - parent.Rect.Center;
     }
 
-    void Build()
+    void Build(UiPack pack)
     {
         _built = true;
         for (int i = 0; i < ChatEmotions.Count; i++)
         {
-            if (ChatEmotions.Art(i) is not { } art)
+            if (ChatEmotions.Art(pack, i) is not { } art)
                 continue;
             int k = i % PerPage, code = i;
             var cell = At("Emotion" + i.ToString(CultureInfo.InvariantCulture), _pages[1], k % Columns * 28 - 1, k / Columns * 20 + 8, 28, 20);

@@ -266,7 +266,7 @@ public sealed class WhisperWindow : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current is not { } pack)
+        if (_artDone || UiKit.PackOf(Root) is not { } pack)
             return;
         _artDone = true;
         foreach (var (image, key) in _art)
@@ -322,7 +322,7 @@ public sealed class WhisperWindow : GameWindow
     static void ShowFace(RawImage image, uint look)
     {
         uint number = look / 10000 % 1000;
-        image.Texture = number != 0 ? UiPack.Current?.Ui("face/" + number.ToString(CultureInfo.InvariantCulture)) : null;
+        image.Texture = number != 0 ? UiKit.PackOf(image.Node)?.Ui("face/" + number.ToString(CultureInfo.InvariantCulture)) : null;
         image.Enabled = image.Texture != null;
     }
 

@@ -103,7 +103,7 @@ public sealed partial class BagScreen
             _question = null;
             _onYes = null;
             _shownVersion = -1;
-            _ghost.Texture = ItemArt.Icon(it.Type, it.Color);
+            _ghost.Texture = ItemArt.Icon(_ghost.Node, it.Type, it.Color);
             _ghost.Node.SetActive(_ghost.Texture != null);
             _ghost.Node.SetAsLastSibling();
             FollowFinger(e);

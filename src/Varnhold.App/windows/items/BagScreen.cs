@@ -62,9 +62,13 @@ public sealed partial class BagScreen : GameWindow
 
     readonly TraceSink _trace;
 
+    /// <summary>The item descriptions this window shows; its own until the composer hands it the one that knows the hero.</summary>
+    public ItemTooltip Tooltip { get; set; }
+
     public BagScreen(UiNode hud, GameServices services, Inventory inventory, Action<uint, uint, ItemAction> send)
         : base(UiKit.Box("Bag", hud, 1560, 800, UiKit.Panel))
     {
+        Tooltip = new ItemTooltip(() => UiKit.PackOf(Root));
         _trace = services.Trace;
         _inventory = inventory;
         _send = send;
@@ -296,7 +300,7 @@ public sealed partial class BagScreen : GameWindow
         WindowKit.Show(_takeOff, item is { Location: not 0 });
         ShowSocketButtons(item);
         ItemArt.ShowIcon(_detailIcon, item?.Type ?? 0, item?.Color ?? 0);
-        _detail.Text = _question ?? (item != null ? FirstLine(ItemTooltip.Text(item)) : _hint);
+        _detail.Text = _question ?? (item != null ? FirstLine(Tooltip.Text(item)) : _hint);
         ShowTooltip(item);
     }
 
@@ -311,7 +315,7 @@ public sealed partial class BagScreen : GameWindow
         bool shown = item != null && _pickedCell != null;
         _tip.SetActive(shown);
         if (!shown) return;
-        _tipText.Text = ItemTooltip.Text(item!);
+        _tipText.Text = Tooltip.Text(item!);
         UiLayout.Rebuild(_tip);
         var size = _tip.Rect.Size;
         var cell = _pickedCell!;
@@ -427,7 +431,7 @@ public sealed partial class BagScreen : GameWindow
             return;
         }
         PickBag(index);
-        _trace.Write($"tooltip {D(type)}:\n{ItemTooltip.Text(BagItem(index)!)}");
+        _trace.Write($"tooltip {D(type)}:\n{Tooltip.Text(BagItem(index)!)}");
     }
 
     public void AutoTestDropSilver(uint amount)

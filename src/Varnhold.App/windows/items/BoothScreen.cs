@@ -85,10 +85,14 @@ public sealed partial class BoothScreen : GameWindow
 
     readonly TraceSink _trace;
 
+    /// <summary>The item descriptions this window shows; its own until the composer hands it the one that knows the hero.</summary>
+    public ItemTooltip Tooltip { get; set; }
+
     public BoothScreen(UiNode hud, GameServices services, Inventory inventory, Func<HeroInfo?> hero, Action<uint, uint, ItemAction> send, Action close,
         Action<string> hawk, Action<string> say, Action<string, Action> ask)
         : base(InTheWindowRule(Part("Booth", hud, new Vector2(910, 526))))
     {
+        Tooltip = new ItemTooltip(() => UiKit.PackOf(Root));
         _trace = services.Trace;
         Now = () => (float)services.Time.UnscaledTime;
         _inventory = inventory;
@@ -347,7 +351,7 @@ public sealed partial class BoothScreen : GameWindow
             slot.Remove.SetActive(listing != null && !_browsing);
             slot.Buy.SetActive(listing != null && _browsing);
             ItemArt.ShowIcon(slot.Icon, listing?.Item.Type ?? 0, listing?.Item.Color ?? 0);
-            if (listing != null) slot.Coin.Texture = ItemArt.Ui("booth/" + (listing.Kv ? "kv" : "silver"));
+            if (listing != null) slot.Coin.Texture = ItemArt.Ui(slot.Coin.Node, "booth/" + (listing.Kv ? "kv" : "silver"));
         }
         if (_browsing) return;
         _silverLine.Text = hero == null ? "" : N0(hero.Money);
@@ -389,7 +393,7 @@ public sealed partial class BoothScreen : GameWindow
     public void PressGood(int slot)
     {
         if (RowAt(slot) is not { } listing) return;
-        if (_tip.ActiveSelf && _tipText.Text.Contains(ItemTooltip.Text(listing.Item), StringComparison.Ordinal))
+        if (_tip.ActiveSelf && _tipText.Text.Contains(Tooltip.Text(listing.Item), StringComparison.Ordinal))
         {
             _tip.SetActive(false);
             return;
@@ -486,7 +490,7 @@ public sealed partial class BoothScreen : GameWindow
 
     void Tip(Item item, string? extra, UiNode beside, bool toTheLeft)
     {
-        string text = ItemTooltip.Text(item);
+        string text = Tooltip.Text(item);
         _tipText.Text = extra != null ? extra + "\n" + text : text;
         _tip.SetActive(true);
         _tip.SetAsLastSibling();
@@ -533,8 +537,8 @@ public sealed partial class BoothScreen : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || ItemArt.Pack() == null) return;
-        foreach (var (image, key) in _art) image.Texture = ItemArt.Ui("booth/" + key);
+        if (_artDone || ItemArt.Pack(Root) == null) return;
+        foreach (var (image, key) in _art) image.Texture = ItemArt.Ui(image.Node, "booth/" + key);
         _artDone = true;
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Varnhold.App.Ui;
 using Varnhold.Game;
+using Varnhold.Models;
 using static Varnhold.App.Windows.Items.ItemText;
 
 namespace Varnhold.App.Windows.Items;
@@ -10,9 +11,11 @@ namespace Varnhold.App.Windows.Items;
 /// The one description of a carried item, as coloured rich text: name by quality, needs against
 /// the hero (red when short), figures with the per-plus bonuses of the pack's addition table,
 /// sockets and gems, talisman progress, weight, durability or amount, composition, blessing,
-/// enchantment, sell price, lock and the wrapped catalogue description. Main thread only.
+/// enchantment, sell price, lock and the wrapped catalogue description. The composer makes one for
+/// the item windows and gives it the hero's values; the pack's two tables are read once a pack is
+/// there. Main thread only.
 /// </summary>
-public static class ItemTooltip
+public sealed class ItemTooltip(Func<UiPack?> pack)
 {
     public const string White = "#ffffff";
     public const string Yellow = "#ffff00";
@@ -48,23 +51,16 @@ public static class ItemTooltip
 
     static readonly string[] Grades = ["Normal", "Refined", "Super"];
 
-    static Dictionary<uint, int[]>? _adds;
-    static Dictionary<int, string>? _professions;
+    Dictionary<uint, int[]>? _adds;
+    Dictionary<int, string>? _professions;
 
     /// <summary>The hero's proficiency level in a weapon subtype (look type / 1000); a negative answer shows none.</summary>
-    public static Func<int, int>? HeroProficiency;
+    public Func<int, int>? HeroProficiency { get; set; }
 
     /// <summary>The hero's level, attributes and sex; no value while there is no hero record.</summary>
-    public static Func<(int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)?>? Hero;
+    public Func<(int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)?>? Hero { get; set; }
 
-    /// <summary>Forgets the pack tables so the next tooltip reads them again (tests).</summary>
-    internal static void Reset()
-    {
-        _adds = null;
-        _professions = null;
-    }
-
-    public static string Text(Item item)
+    public string Text(Item item)
     {
         var sb = new StringBuilder();
         var info = ItemCatalog.Get(item.Type);
@@ -97,7 +93,7 @@ public static class ItemTooltip
         _ => White,
     };
 
-    static void Needs(StringBuilder sb, Item item, ItemInfo info, (int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)? hero)
+    void Needs(StringBuilder sb, Item item, ItemInfo info, (int Level, int Strength, int Agility, int Vitality, int Spirit, bool Female)? hero)
     {
         if (info.TypeDesc.Length > 0) Line(sb, White, "Type: " + info.TypeDesc);
         if (info.ProfessionReq > 0)
@@ -131,7 +127,7 @@ public static class ItemTooltip
         if (value > 0) Line(sb, colour, label + D(value) + unit);
     }
 
-    static void Proficiency(StringBuilder sb, uint look, int need)
+    void Proficiency(StringBuilder sb, uint look, int need)
     {
         int a = HeroProficiency?.Invoke((int)(look / 1000)) ?? -1;
         string text = "Proficiency: " + (need <= 0 ? "none needed" : "Lv " + D(need)) + (a >= 0 ? " (yours Lv " + D(a) + ")" : "");
@@ -216,7 +212,7 @@ public static class ItemTooltip
         sb.Append("<color=").Append(colour).Append('>').Append(text).Append("</color>\n");
 
     /// <summary>The bonus row of a type at a plus level, or none; weapons without a row of their own use the generic rows.</summary>
-    static int[]? Bonus(uint type, byte plus)
+    int[]? Bonus(uint type, byte plus)
     {
         Load();
         if (plus == 0 || _adds == null) return null;
@@ -232,13 +228,13 @@ public static class ItemTooltip
     static uint AddKey(uint type, uint plus) => unchecked(plus + type / 10 * 100);
 
     /// <summary>Reads both pack tables once a pack is there; a missing file leaves its table empty for good.</summary>
-    static void Load()
+    void Load()
     {
-        if (_adds != null || ItemArt.Pack() == null) return;
+        if (_adds != null || pack() is not { } ui) return;
         _adds = [];
         _professions = [];
-        if (ItemArt.Text(AddsPath) is { } adds) ReadAdds(adds, _adds);
-        if (ItemArt.Text(ProfessionsPath) is { } professions) ReadProfessions(professions, _professions);
+        if (ui.Text(AddsPath) is { } adds) ReadAdds(adds, _adds);
+        if (ui.Text(ProfessionsPath) is { } professions) ReadProfessions(professions, _professions);
     }
 
     const NumberStyles Blanks = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;

@@ -47,9 +47,13 @@ public sealed class WarehouseScreen : GameWindow
 
     readonly TraceSink _trace;
 
+    /// <summary>The item descriptions this window shows; its own until the composer hands it the one that knows the hero.</summary>
+    public ItemTooltip Tooltip { get; set; }
+
     public WarehouseScreen(UiNode hud, GameServices services, Inventory inventory, Action<uint, byte, uint> warehouse, Action<uint, uint, ItemAction> item)
         : base(UiKit.Box("Warehouse", hud, 1560, 760, UiKit.Panel))
     {
+        Tooltip = new ItemTooltip(() => UiKit.PackOf(Root));
         _trace = services.Trace;
         _inventory = inventory;
         _warehouse = warehouse;
@@ -162,7 +166,7 @@ public sealed class WarehouseScreen : GameWindow
         for (int i = 0; i < _bag.Count; i++) Show(_bag[i], i < bag.Count ? bag[i] : null, !_pickedStored);
 
         var picked = _picked == 0 ? null : (_pickedStored ? _items : bag).Find(i => i.Uid == _picked);
-        _detail.Text = picked != null ? ItemTooltip.Text(picked) : Hint;
+        _detail.Text = picked != null ? Tooltip.Text(picked) : Hint;
         WindowKit.Show(_move, picked != null);
         if (picked != null) WindowKit.SetLabel(_move, _pickedStored ? "WITHDRAW to bag" : "DEPOSIT to warehouse");
     }

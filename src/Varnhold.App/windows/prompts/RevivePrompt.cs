@@ -118,7 +118,7 @@ public sealed class RevivePrompt : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current?.Ui("button") is not { } art)
+        if (_artDone || UiKit.PackOf(Root)?.Ui("button") is not { } art)
             return;
         foreach (var image in new[] { _revive.Image, _here.Image })
         {

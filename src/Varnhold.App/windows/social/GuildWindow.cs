@@ -143,7 +143,7 @@ public sealed class GuildWindow : GameWindow
     }
 
     /// <summary>The pack holds the guild art.</summary>
-    public static bool HasArt => UiPack.Current?.Ui("guild/frame") != null;
+    public bool HasArt => UiKit.PackOf(Root)?.Ui("guild/frame") != null;
 
     /// <summary>Each showing starts on the status page.</summary>
     protected override void OnShown(bool wasShown)
@@ -386,8 +386,8 @@ public sealed class GuildWindow : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current == null) return;
+        if (_artDone || UiKit.PackOf(Root) == null) return;
         _artDone = true;
-        foreach (var (image, key) in _art) ClassicArt.Show(image, ClassicArt.Ui("guild/" + key));
+        foreach (var (image, key) in _art) ClassicArt.Show(image, ClassicArt.Ui(Root, "guild/" + key));
     }
 }

@@ -254,7 +254,7 @@ public sealed class NobilityWindow : GameWindow
             {
                 string key = k == 0 ? (female ? "infanta" : "infante") : TabKeys[k];
                 donor.Swaps[k].Key = key;
-                if (_artDone) ClassicArt.Show(donor.Tabs[k], ClassicArt.Ui("nob/" + key + (k == _tab ? "click" : "normal")));
+                if (_artDone) ClassicArt.Show(donor.Tabs[k], ClassicArt.Ui(Root, "nob/" + key + (k == _tab ? "click" : "normal")));
             }
     }
 
@@ -409,8 +409,8 @@ public sealed class NobilityWindow : GameWindow
             row.Name.Text = RichText.Escape(RichText.OneLine(f[3]));
             row.Donation.Text = donated.ToString("N0", CultureInfo.CurrentCulture);
             var art = ArtName(medal, female);
-            ShowIfThere(row.Medal, ladder ? ClassicArt.Ui(StatusStrip.NobleIconKey(medal, female)) : ClassicArt.Ui("nob/" + art + "16"));
-            ShowIfThere(row.Title, ClassicArt.Ui("nob/" + art + "font"));
+            ShowIfThere(row.Medal, ladder ? ClassicArt.Ui(Root, StatusStrip.NobleIconKey(medal, female)) : ClassicArt.Ui(Root, "nob/" + art + "16"));
+            ShowIfThere(row.Title, ClassicArt.Ui(Root, "nob/" + art + "font"));
         }
     }
 
@@ -501,9 +501,9 @@ public sealed class NobilityWindow : GameWindow
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current == null) return;
+        if (_artDone || UiKit.PackOf(Root) == null) return;
         _artDone = true;
-        foreach (var (image, key) in _art) ClassicArt.Show(image, ClassicArt.Ui("nob/" + key));
+        foreach (var (image, key) in _art) ClassicArt.Show(image, ClassicArt.Ui(Root, "nob/" + key));
         ShowTabs();
     }
 }

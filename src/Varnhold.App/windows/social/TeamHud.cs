@@ -101,7 +101,7 @@ public sealed class TeamHud
             _ids[k++] = m.Id;
             slot.SetActive(true);
             uint number = TeamWindow.FaceOf(m.Mesh);
-            face.Texture = number != 0 ? ClassicArt.Ui("face/" + number) : null;
+            face.Texture = number != 0 ? ClassicArt.Ui(_root, "face/" + number) : null;
             face.Enabled = face.Texture != null;
             name.Text = RichText.Escape(RichText.OneLine(m.Name));
             float life = _world.Entities.TryGetValue(m.Id, out var e) && e.MaxLife > 0 ? (float)e.Life / e.MaxLife

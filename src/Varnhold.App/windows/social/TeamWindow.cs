@@ -171,7 +171,7 @@ public sealed class TeamWindow : GameWindow
         {
             var member = i < team.Count ? team[i] : null;
             uint face = member != null ? FaceOf(member.Mesh) : 0;
-            _faces[i].Texture = face != 0 ? ClassicArt.Ui("face/" + face) : null;
+            _faces[i].Texture = face != 0 ? ClassicArt.Ui(Root, "face/" + face) : null;
             _faces[i].Enabled = _faces[i].Texture != null;
             _picked[i].Color = member != null && member.Id == _selected ? PickColour : Clear;
         }
@@ -287,13 +287,13 @@ public sealed class TeamWindow : GameWindow
         if (p.Key == key) return;
         p.Key = key;
         if (p.Swap != null) p.Swap.Key = key;
-        if (_artDone) ClassicArt.Show(p.Image, ClassicArt.Ui("team/" + key));
+        if (_artDone) ClassicArt.Show(p.Image, ClassicArt.Ui(Root, "team/" + key));
     }
 
     void LoadArt()
     {
-        if (_artDone || UiPack.Current == null) return;
+        if (_artDone || UiKit.PackOf(Root) == null) return;
         _artDone = true;
-        foreach (var p in _art) ClassicArt.Show(p.Image, ClassicArt.Ui("team/" + p.Key));
+        foreach (var p in _art) ClassicArt.Show(p.Image, ClassicArt.Ui(Root, "team/" + p.Key));
     }
 }

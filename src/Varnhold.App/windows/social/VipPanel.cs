@@ -164,9 +164,9 @@ public sealed class VipPanel : GameWindow
     /// <summary>Once a pack is there: the HUD button's art, or an accent square reading "VIP".</summary>
     public void Tick()
     {
-        if (_art || UiPack.Current == null) return;
+        if (_art || UiKit.PackOf(Root) is not { } pack) return;
         _art = true;
-        if (UiPack.Current.Ui("vip") is { } texture)
+        if (pack.Ui("vip") is { } texture)
         {
             _button.Texture = texture;
             _button.Color = UiColor.White;

@@ -112,7 +112,7 @@ public sealed class VipRightsWindow : GameWindow
     {
         if (!IsShown) return;
         _package.Text = "Your VIP package: " + Packages[Math.Clamp(_tier(), 0, Packages.Count - 1)];
-        if (_artDone || UiPack.Current is not { } pack) return;
+        if (_artDone || UiKit.PackOf(Root) is not { } pack) return;
         _artDone = true;
         if (pack.Ui("vipr/frame") is { } frame) Dress(_frame, frame);
         if (pack.Ui("vipr/help") is { } help) Dress(_helpFrame, help);

@@ -99,8 +99,8 @@ public sealed class WorldControllerCompositionTests
         Assert.DoesNotContain("is not in the app yet", rig.Controller.StatusText);
         bool open = button switch
         {
-            // Which one depends on the interface pack loaded last, which other tests choose.
-            "HudGuild" => Varnhold.App.Windows.Social.GuildWindow.HasArt ? rig.Controller.GuildWindow.Visible : rig.Controller.Info.Title == "Guild",
+            // Which one depends on whether the rig's interface pack has the guild art.
+            "HudGuild" => rig.Controller.GuildWindow.HasArt ? rig.Controller.GuildWindow.Visible : rig.Controller.Info.Title == "Guild",
             "HudArena" => rig.Controller.Info.Title == "Arena - Class PK tournament",
             "HudEvents" => rig.Controller.Info.Title == "Events",
             "HudMore" => rig.Controller.SocialWindow.Visible,

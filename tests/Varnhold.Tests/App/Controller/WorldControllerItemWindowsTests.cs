@@ -191,9 +191,10 @@ public sealed class WorldControllerItemWindowsTests : IDisposable
     {
         using var rig = new ControllerRig();
         rig.Controller.EnterWorld(new HeroInfo { Id = ControllerRig.HeroId, Name = "Aldric", Level = 15, Strength = 9, Lookface = lookface });
-        Assert.Equal((15, 9, 0, 0, 0, female), ItemTooltip.Hero!());
+        var tooltip = rig.Controller.Tooltip;
+        Assert.Equal((15, 9, 0, 0, 0, female), tooltip.Hero!());
         rig.World.Proficiencies[410] = (4, 0);
-        Assert.Equal((4, 0), (ItemTooltip.HeroProficiency!(410), ItemTooltip.HeroProficiency(420)));
+        Assert.Equal((4, 0), (tooltip.HeroProficiency!(410), tooltip.HeroProficiency(420)));
     }
 
     private static string WindowStageText(UiNode node) => node.GetComponentInChildren<Label>(includeInactive: true)!.Text;

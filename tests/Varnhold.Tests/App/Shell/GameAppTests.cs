@@ -137,7 +137,7 @@ public class GameAppTests
     {
         await using var h = new AppHarness();
         var gate = new TaskCompletionSource();
-        PackLoaders.Maps = () => WaitFor(gate.Task);
+        h.App.PackLoads.Maps = () => WaitFor(gate.Task);
         // The harness starts on the Dev realm; picking the second realm is a change of realm all the same.
         // Its update check goes to a closed loopback port, never to the realm's real address.
         h.App.Updater.TestUrl = "http://127.0.0.1:9/";

@@ -65,12 +65,15 @@ public static class CanvasShot
     /// A HUD root on the reference canvas in a real window: builds on it once the loop has started,
     /// runs the step (when given) every frame, and captures as <see cref="Capture"/> does.
     /// </summary>
-    public static async Task<PixelBuffer> Hud(string name, Action<UiNode> build, Action? eachFrame = null)
+    /// <param name="pack">The interface pack the canvas's windows draw from (through the services linked to it); none draws flat colours.</param>
+    public static async Task<PixelBuffer> Hud(string name, Action<UiNode> build, Action? eachFrame = null, UiPack? pack = null)
     {
         var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = new UiColor(6 / 255f, 9 / 255f, 10 / 255f) };
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
-        var canvas = UiKit.CreateCanvas(ui, "UI");
+        var services = TestServices.Make(loop.Time);
+        if (pack != null) services.Packs.Use(pack);
+        var canvas = UiKit.CreateCanvas(ui, "UI", services: services);
         canvas.SortingOrder = 3;
         var root = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
         loop.Start();
@@ -79,13 +82,9 @@ public static class CanvasShot
         return await Capture(loop, name);
     }
 
-    /// <summary>Makes the sample interface pack, written into the folder, the loaded one.</summary>
-    public static void LoadSampleUi(TempFolder dir)
-    {
-        dir.Write(SampleUi.Build(SampleUi.DefaultItems), "data", UiPack.FileName);
-        PackFile.Configure(dir["persist"], dir["data"], "1");
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
-        Assert.NotNull(UiPack.Current);
-    }
+    /// <summary>The sample interface pack.</summary>
+    public static UiPack SampleUiPack() => new(new WdfArchive(new MemoryStream(SampleUi.Build(SampleUi.DefaultItems))), new HeadlessTextureFactory());
+
+    /// <summary>The services of the canvas a shot's HUD root hangs in (its loop's clock, its pack).</summary>
+    public static Varnhold.App.Services.GameServices ServicesOf(UiNode root) => ServicesLink.Of(root)!;
 }

@@ -14,7 +14,6 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("PackStatics")]
 public sealed class ChatLogTests : IDisposable
 {
     readonly UiStage _stage = new();
@@ -25,9 +24,8 @@ public sealed class ChatLogTests : IDisposable
 
     public ChatLogTests()
     {
-        _services = TestServices.Make(_stage.Time, _dir["prefs.json"]);
+        _services = _stage.Services;
         _prefs = _services.Prefs;
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
         _hud = new HudScreen(_stage.Root, _services, SampleHero.ExpToNext);
     }
 
@@ -377,10 +375,9 @@ public sealed class ChatLogTests : IDisposable
     [Fact]
     public void EmotionCodesOfShownLinesBecomeIcons()
     {
-        _dir.Write(new WdfWriter().Add("vh/ui/emotion/7.png", SampleArt.Emotion(7).Png()).Add("vh/ui/emotion/12.png", SampleArt.Emotion(12).Png())
-            .ToArray(), "data", UiPack.FileName);
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
+        var pack = TestPacks.Ui(new WdfWriter().Add("vh/ui/emotion/7.png", SampleArt.Emotion(7).Png()).Add("vh/ui/emotion/12.png", SampleArt.Emotion(12).Png())
+            .ToArray());
+        _services.Packs.Use(pack);
         Say("hello #07 and #12");
         Say("no art #33, #7 is not a code");
         _stage.Frame();
@@ -389,7 +386,7 @@ public sealed class ChatLogTests : IDisposable
         Assert.Equal([7, 12], icons.Shown);
         var active = icons.Icons.Where(i => i.Node.ActiveSelf).ToArray();
         Assert.Equal(2, active.Length);
-        Assert.Equal(ChatEmotions.Art(7), active[0].Texture);
+        Assert.Equal(ChatEmotions.Art(pack, 7), active[0].Texture);
         Assert.Contains("#33, #7 is", Log.Text);
         Assert.True(active[0].Node.AnchoredPosition.X < active[1].Node.AnchoredPosition.X);
 

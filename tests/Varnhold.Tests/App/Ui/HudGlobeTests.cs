@@ -13,29 +13,18 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("PackStatics")]
 public sealed class HudGlobeTests : IDisposable
 {
     readonly UiStage _stage = new();
     readonly TempFolder _dir = new();
     readonly HudScreen _hud;
 
-    public HudGlobeTests()
-    {
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
-        _hud = new HudScreen(_stage.Root, TestServices.Make(_stage.Time, _dir["prefs.json"]), SampleHero.ExpToNext) { Pack = () => null };
-    }
+    public HudGlobeTests() => _hud = new HudScreen(_stage.Root, _stage.Services, SampleHero.ExpToNext) { Pack = () => null };
 
     public void Dispose()
     {
         _dir.Dispose();
         _stage.Dispose();
-    }
-
-    static void Load()
-    {
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
     }
 
     void Pack(Action<WdfWriter>? more = null, bool sample = true)
@@ -48,9 +37,8 @@ public sealed class HudGlobeTests : IDisposable
             w.Add("vh/ui/mp.png", SampleArt.GlobeLiquid(new Rgb(20, 20, 200), 40, 96).Png());
         }
         more?.Invoke(w);
-        _dir.Write(w.ToArray(), "data", UiPack.FileName);
-        Load();
-        _hud.Pack = () => UiPack.Current;
+        var pack = TestPacks.Ui(w.ToArray());
+        _hud.Pack = () => pack;
     }
 
     static void Gauges(WdfWriter w, bool second = true)
@@ -293,12 +281,12 @@ public sealed class HudGlobeTests : IDisposable
         var digits = ko.Children.Where(c => c.Name == "Digit").ToArray();
         Assert.Equal([84f, 117, 150, 183], digits.Select(d => d.AnchoredPosition.X));
         Assert.Equal(231, ko.SizeDelta.X, 3);
-        Assert.Equal(UiPack.Current!.Ui("num3"), digits[2].GetComponent<RawImage>()!.Texture);
+        Assert.Equal(_hud.Pack()!.Ui("num3"), digits[2].GetComponent<RawImage>()!.Texture);
 
         _hud.ShowKo(7);
         Assert.Equal([true, false, false, false], digits.Select(d => d.ActiveSelf));
         Assert.Equal(132, ko.SizeDelta.X, 3);
-        Assert.Equal(UiPack.Current!.Ui("num7"), digits[0].GetComponent<RawImage>()!.Texture);
+        Assert.Equal(_hud.Pack()!.Ui("num7"), digits[0].GetComponent<RawImage>()!.Texture);
         _hud.ShowKo(0);
         Assert.False(ko.ActiveSelf);
     }
@@ -308,7 +296,7 @@ public sealed class HudGlobeTests : IDisposable
     {
         Pack();
         _hud.ShowHero(SampleHero.Make());
-        var icon = UiPack.Current!.Ui("globe")!;
+        var icon = _hud.Pack()!.Ui("globe")!;
         Assert.True(_hud.ShowArrows(icon, 42));
         var arrows = Node("Arrows");
         Assert.True(arrows.ActiveSelf);

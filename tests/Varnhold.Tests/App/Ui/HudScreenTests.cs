@@ -14,7 +14,6 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("PackStatics")]
 public sealed class HudScreenTests : IDisposable
 {
     readonly UiStage _stage = new();
@@ -24,7 +23,6 @@ public sealed class HudScreenTests : IDisposable
     public HudScreenTests()
     {
         _hud = new HudScreen(_stage.Root, _stage.Services, SampleHero.ExpToNext);
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
     }
 
     public void Dispose()
@@ -131,11 +129,6 @@ public sealed class HudScreenTests : IDisposable
         Assert.False(banner.ActiveSelf);
     }
 
-    static void Run(IEnumerator routine)
-    {
-        while (routine.MoveNext()) { }
-    }
-
     static byte[] FacePicture(byte red)
     {
         var pixels = new PixelBuffer(8, 8);
@@ -152,15 +145,13 @@ public sealed class HudScreenTests : IDisposable
         Assert.False(face.Enabled);
 
         // A pack without face 2: the face stays off and the number counts as shown.
-        _dir.Write(new WdfWriter().Add("vh/ui/face/1.png", FacePicture(10)).ToArray(), "data", "vh-ui.wdf");
-        Run(UiPack.Load(new HeadlessTextureFactory()));
+        _stage.Services.Packs.Use(TestPacks.Ui(new WdfWriter().Add("vh/ui/face/1.png", FacePicture(10)).ToArray()));
         var hero = Hero();
         _hud.ShowHero(hero);
         Assert.False(face.Enabled);
 
         // A new pack with face 2 is not consulted while the number stays the same.
-        _dir.Write(new WdfWriter().Add("vh/ui/face/2.png", FacePicture(20)).Add("vh/ui/face/1.png", FacePicture(10)).ToArray(), "data", "vh-ui.wdf");
-        Run(UiPack.Load(new HeadlessTextureFactory()));
+        _stage.Services.Packs.Use(TestPacks.Ui(new WdfWriter().Add("vh/ui/face/2.png", FacePicture(20)).Add("vh/ui/face/1.png", FacePicture(10)).ToArray()));
         _hud.ShowHero(hero);
         Assert.False(face.Enabled);
 

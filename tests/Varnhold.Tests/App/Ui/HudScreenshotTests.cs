@@ -23,21 +23,18 @@ public sealed class HudScreenshotTests
     [DisplayFact]
     public async Task HudDrawsThePlateOrbsAndExperienceBar()
     {
-        using var dir = new TempFolder();
         // Without the globe art the HUD keeps its plain orbs, which this picture checks.
-        dir.Write(SampleUi.Build(SampleUi.DefaultItems, globe: false), "data", UiPack.FileName);
-        PackFile.Configure(dir["persist"], dir["data"], "1");
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
-        Assert.NotNull(UiPack.Current);
+        var pack = TestPacks.Ui(SampleUi.Build(SampleUi.DefaultItems, globe: false));
 
         var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = new UiColor(6 / 255f, 9 / 255f, 10 / 255f) };
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
         UiKit.CreateCanvas(ui, "WorldCanvas").SortingOrder = -1;
-        var canvas = UiKit.CreateCanvas(ui, "UI");
+        var services = TestServices.Make(loop.Time);
+        services.Packs.Use(pack);
+        var canvas = UiKit.CreateCanvas(ui, "UI", services: services);
         canvas.SortingOrder = 3;
-        var hud = new HudScreen(UiKit.SafeArea(canvas), TestServices.Make(loop.Time), SampleHero.ExpToNext);
+        var hud = new HudScreen(UiKit.SafeArea(canvas), services, SampleHero.ExpToNext);
         hud.ShowHero(SampleHero.Make(FaceNumber));
         PixelBuffer shot;
         try

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Formats;
 using Varnhold.Game;
@@ -31,14 +32,7 @@ public sealed class HudWorldScreenshotTests
     public async Task WholeHudInTheWorld()
     {
         using var dir = new TempFolder();
-        dir.Write(SampleUi.Build(SampleUi.DefaultItems), "data", UiPack.FileName);
-        dir.Write(SampleMaps.Build(), "data", MapPack.FileName);
-        PackFile.Configure(dir["persist"], dir["data"], "1");
-        var ui0 = UiPack.Load(new HeadlessTextureFactory());
-        while (ui0.MoveNext()) { }
-        var maps = MapPack.Load(new HeadlessTextureFactory());
-        while (maps.MoveNext()) { }
-        var map = MapPack.Current!.Map(SampleMaps.ZivaRovuId)!;
+        var map = TestPacks.Maps(SampleMaps.Build()).Map(SampleMaps.ZivaRovuId)!;
         var flag = new Q9Writer().Part(EffectIconTests.Square("flag")).ToArray();
         var models = EffectIconTests.Pack("BlessFlag", 100, 0, EffectColour, ("flag.q9", flag));
         using var tables = new Tables(("magictype", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "magictype.txt"))));
@@ -47,10 +41,12 @@ public sealed class HudWorldScreenshotTests
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
         UiKit.CreateCanvas(ui, "WorldCanvas").SortingOrder = -1;
-        var canvas = UiKit.CreateCanvas(ui, "UI");
+        var services = TestServices.Make(loop.Time, dir["prefs.json"]);
+        services.Packs.Use(TestPacks.Ui(SampleUi.Build(SampleUi.DefaultItems)));
+        var prefs = services.Prefs;
+        var canvas = UiKit.CreateCanvas(ui, "UI", services: services);
         canvas.SortingOrder = 3;
-        var prefs = new Preferences(dir["prefs.json"]);
-        var hud = new HudScreen(UiKit.SafeArea(canvas), TestServices.Make(loop.Time, prefs.FilePath), SampleHero.ExpToNext);
+        var hud = new HudScreen(UiKit.SafeArea(canvas), services, SampleHero.ExpToNext);
         var root = hud.RootTransform;
 
         var hero = SampleHero.Make(3);
@@ -70,11 +66,8 @@ public sealed class HudWorldScreenshotTests
             world.Skills[skill] = 1;
         world.Version++;
 
-        // The weapon and gear predicates are the world controller's; other tests may have left theirs set.
-        SkillBar.Holds = _ => true;
-        SkillBar.HoldsBoth = _ => true;
-        SkillBar.HoldsPair = () => true;
-        SkillBar.WearsLegendary = null;
+        // The weapon and gear predicates are the world controller's; here every weapon test passes.
+        var gear = new HeroGear { Holds = _ => true, HoldsBoth = _ => true, HoldsPair = () => true };
         var minimap = new Minimap(root, () => { });
         Func<float> now = () => (float)loop.Time.UnscaledTime;
         var items = new ItemBar(root, world.Inventory, _ => { }, prefs, now);
@@ -82,7 +75,7 @@ public sealed class HudWorldScreenshotTests
         var strip = new StatusStrip(root, loop.Time) { Hero = hero, RideVigor = "120", Models = () => models };
         var side = new SideMenu(root, _ => { }, new Dictionary<string, Action>());
         var attack = HudButton.Attack(side.Combat, new Vector2(1, 0), SkillBar.PadCentre, () => { });
-        var ring = new SkillBar(side.Combat, _ => { }, now);
+        var ring = new SkillBar(side.Combat, _ => { }, now) { Gear = gear };
         ring.AimFromAttack(attack, () => { });
         ring.Badge(attack);
         side.CombatShown = true;
@@ -104,9 +97,6 @@ public sealed class HudWorldScreenshotTests
             items.Tick();
         }, 1);
         var shot = await Capture(loop, "hud-world");
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
 
         // Chat: the words in yellow, the team label in green, the emotion icon's yellow face over its placeholder.
         Assert.True(Count(shot, 500, 95, 1400, 200, p => p.R > 200 && p.G > 200 && p.B < 80) > 200, "chat words in yellow");

@@ -65,7 +65,7 @@ public sealed class PressedArtSwapTests : IDisposable
     {
         _rig.Art([.. art.Split(' '), "start"]);
         var (swap, image) = Make(_rig.Root, family, key);
-        image.Texture = Varnhold.Models.UiPack.Current!.Ui("start");
+        image.Texture = Varnhold.App.Ui.UiKit.PackOf(_rig.Root)!.Ui("start");
         string Shown() => image.Texture == null ? "-" : Name(ChatRig.ShadeOf(image.Texture), art + " start");
 
         swap.OnPointerDown(Pointer);
@@ -106,7 +106,7 @@ public sealed class PressedArtSwapTests : IDisposable
     {
         _rig.Art("button", "buttonpressed");
         var (swap, image) = Make(_rig.Root, "revive", "");
-        image.Texture = Varnhold.Models.UiPack.Current!.Ui("button");
+        image.Texture = Varnhold.App.Ui.UiKit.PackOf(_rig.Root)!.Ui("button");
         image.Node.GetComponent<Button>()!.Interactable = false;
         swap.OnPointerDown(Pointer);
         Assert.Equal(ChatRig.Shade("button"), ChatRig.ShadeOf(image.Texture));

@@ -13,7 +13,6 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("PackStatics")]
 public sealed class QuickBoxTests : IDisposable
 {
     const uint Potion = 1000000, Blade = 410020, Bow = 500010;
@@ -28,14 +27,11 @@ public sealed class QuickBoxTests : IDisposable
     public QuickBoxTests()
     {
         _prefs = new Preferences(_dir["prefs.json"]);
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
         // Icons by colour: the blade has a colour-5 icon of its own.
         var w = new WdfWriter().Add(UiPack.IconIndexPath, IconIndexWriter.Write([(Potion, "potion"), (Blade, "blade"), (Blade + 5000000, "blade5"), (Bow, "bow")]));
         foreach (var name in (string[])["potion", "blade", "blade5", "bow"])
             w.Add("vh/icon/" + name + ".png", SampleArt.ItemIcon(Potion, 8).Png());
-        _dir.Write(w.ToArray(), "data", UiPack.FileName);
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
+        _stage.Services.Packs.Use(TestPacks.Ui(w.ToArray()));
     }
 
     public void Dispose()
@@ -169,10 +165,10 @@ public sealed class QuickBoxTests : IDisposable
         Put(2, Blade, colour: 3);
         Hold(Slot(0));
         var row = Choices(bar).Single();
-        Assert.Equal(UiPack.Current!.Icon(Blade, 5), row.Find("Icon")!.GetComponent<RawImage>()!.Texture);
+        Assert.Equal(_stage.Services.Packs.Ui!.Icon(Blade, 5), row.Find("Icon")!.GetComponent<RawImage>()!.Texture);
         Pick(bar, 0);
         bar.Tick();
-        Assert.Equal(UiPack.Current!.Icon(Blade, 3), Icon(0).Texture);
+        Assert.Equal(_stage.Services.Packs.Ui!.Icon(Blade, 3), Icon(0).Texture);
         Assert.NotEqual(Icon(0).Texture, row.Find("Icon")!.GetComponent<RawImage>()!.Texture);
     }
 

@@ -54,10 +54,6 @@ public sealed class SkillBarTests : IDisposable
         _bar.Aimed = (s, d) => _log.Add("aimed " + s.Id + " " + (int)d.X);
         _bar.PickChanged = s => _log.Add("pick " + (s?.Id.ToString() ?? "none"));
         _bar.DragHint = (s, onAttack) => _log.Add("hint " + s.Id + " " + onAttack);
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
-        SkillBar.WearsLegendary = null;
     }
 
     public void Dispose()
@@ -316,10 +312,7 @@ public sealed class SkillBarTests : IDisposable
     [Fact]
     public void ButtonsTheHeroCannotPayAreGreyed()
     {
-        _dir.Write(new WdfWriter().Add("vh/ui/skill/1001.png", SampleArt.Emotion(1).Png()).ToArray(), "data", UiPack.FileName);
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
+        _stage.Services.Packs.Use(TestPacks.Ui(new WdfWriter().Add("vh/ui/skill/1001.png", SampleArt.Emotion(1).Png()).ToArray()));
         try
         {
             _hero.Mana = 100;
@@ -343,7 +336,7 @@ public sealed class SkillBarTests : IDisposable
         }
         finally
         {
-            PackFile.Configure(_dir["persist"], _dir["none"], "1");
+            _stage.Services.Packs.Use(TestPacks.Ui(new WdfWriter().ToArray()));
         }
     }
 

@@ -1,24 +1,14 @@
+using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 
 namespace Varnhold.Tests.App.Ui;
 
-/// <summary>The refusal rule; its predicates are statics, so these run alone.</summary>
-[Collection("UiStatics")]
-public sealed class SkillConditionsTests : IDisposable
+/// <summary>The refusal rule, on a gear of the test's own.</summary>
+public sealed class SkillConditionsTests
 {
-    public SkillConditionsTests() => Reset();
-
-    public void Dispose() => Reset();
-
-    static void Reset()
-    {
-        SkillBar.Holds = null;
-        SkillBar.HoldsBoth = null;
-        SkillBar.HoldsPair = null;
-        SkillBar.WearsLegendary = null;
-    }
+    readonly HeroGear _gear = new();
 
     static HeroInfo Hero(int life = 100, int mana = 100, int stamina = 100, ulong status = 0) =>
         new() { Life = life, Mana = mana, Stamina = stamina, Status = status };
@@ -32,10 +22,10 @@ public sealed class SkillConditionsTests : IDisposable
     [InlineData(777, "Bolt needs the right weapon equipped.")]
     public void WeaponTestComesFirst(int subtype, string refusal)
     {
-        SkillBar.Holds = _ => false;
-        Assert.Equal(refusal, SkillBar.CanPay(Skill(mp: 500, weapon: subtype), Hero(mana: 0)));
-        SkillBar.Holds = s => s == subtype;
-        Assert.Equal("Not enough mana for Bolt.", SkillBar.CanPay(Skill(mp: 500, weapon: subtype), Hero(mana: 0)));
+        _gear.Holds = _ => false;
+        Assert.Equal(refusal, SkillBar.CanPay(Skill(mp: 500, weapon: subtype), Hero(mana: 0), _gear));
+        _gear.Holds = s => s == subtype;
+        Assert.Equal("Not enough mana for Bolt.", SkillBar.CanPay(Skill(mp: 500, weapon: subtype), Hero(mana: 0), _gear));
     }
 
     [Theory]
@@ -63,30 +53,30 @@ public sealed class SkillConditionsTests : IDisposable
     [Fact]
     public void UnsetPredicatesNeverRefuse()
     {
-        Assert.Null(SkillBar.CanPay(Skill(weapon: 500), Hero()));
-        Assert.Null(SkillBar.CanPay(Skill(1115), Hero()));
-        Assert.Null(SkillBar.CanPay(Skill(6000), Hero()));
+        Assert.Null(SkillBar.CanPay(Skill(weapon: 500), Hero(), _gear));
+        Assert.Null(SkillBar.CanPay(Skill(1115), Hero(), _gear));
+        Assert.Null(SkillBar.CanPay(Skill(6000), Hero(), _gear));
         Assert.False(SkillBar.Wears("LegendaryBag"));
     }
 
     [Fact]
     public void HerculesNeedsAPairAndTwofoldBladesTwoKatanas()
     {
-        SkillBar.HoldsPair = () => false;
-        SkillBar.HoldsBoth = s => false;
-        Assert.Equal("Hercules needs two weapons of the same type.", SkillBar.CanPay(Skill(1115, name: "Hercules"), Hero()));
-        Assert.Equal("Blades needs a katana in each hand.", SkillBar.CanPay(Skill(6000, name: "Blades"), Hero()));
+        _gear.HoldsPair = () => false;
+        _gear.HoldsBoth = s => false;
+        Assert.Equal("Hercules needs two weapons of the same type.", SkillBar.CanPay(Skill(1115, name: "Hercules"), Hero(), _gear));
+        Assert.Equal("Blades needs a katana in each hand.", SkillBar.CanPay(Skill(6000, name: "Blades"), Hero(), _gear));
         // Skill 6000 is not put to the pair test.
-        SkillBar.HoldsBoth = s => s == 601;
-        Assert.Null(SkillBar.CanPay(Skill(6000, name: "Blades"), Hero()));
+        _gear.HoldsBoth = s => s == 601;
+        Assert.Null(SkillBar.CanPay(Skill(6000, name: "Blades"), Hero(), _gear));
     }
 
     [Fact]
     public void XpSkillNeedsAFullBarBeforeAnyCost()
     {
-        Assert.Equal("Cyclone needs a full XP bar.", SkillBar.CanPay(Skill(1110, mp: 999, xp: 1, name: "Cyclone"), Hero(mana: 0)));
-        Assert.Equal("Not enough mana for Cyclone.", SkillBar.CanPay(Skill(1110, mp: 999, xp: 1, name: "Cyclone"), Hero(mana: 0, status: StatusFlags.XpStart)));
-        Assert.Equal(" needs a full XP bar.", SkillBar.CanPay(Skill(xp: 1, name: ""), Hero()));
+        Assert.Equal("Cyclone needs a full XP bar.", SkillBar.CanPay(Skill(1110, mp: 999, xp: 1, name: "Cyclone"), Hero(mana: 0), _gear));
+        Assert.Equal("Not enough mana for Cyclone.", SkillBar.CanPay(Skill(1110, mp: 999, xp: 1, name: "Cyclone"), Hero(mana: 0, status: StatusFlags.XpStart), _gear));
+        Assert.Equal(" needs a full XP bar.", SkillBar.CanPay(Skill(xp: 1, name: ""), Hero(), _gear));
     }
 
     [Theory]
@@ -97,7 +87,7 @@ public sealed class SkillConditionsTests : IDisposable
     [InlineData(1110, StatusFlags.Fly, "Can't use Rush while flying.")]
     [InlineData(1025, StatusFlags.Cyclone, null)]
     public void FlightConflicts(ushort id, ulong status, string? refusal) =>
-        Assert.Equal(refusal, SkillBar.CanPay(Skill(id, name: "Rush"), Hero(status: status)));
+        Assert.Equal(refusal, SkillBar.CanPay(Skill(id, name: "Rush"), Hero(status: status), _gear));
 
     [Theory]
     [InlineData(15, 0, "LegendaryBag", 8, 100, 100)]        // the bag halves mana, rounding up: 8
@@ -113,7 +103,7 @@ public sealed class SkillConditionsTests : IDisposable
     [InlineData(0, 0, "LegendaryArmor", 0, 0, 100)]         // no cost never fails the life test
     public void CostsAfterTheLegendaryReductions(int mp, int stamina, string? wearing, int heroMana, int heroLife, int heroStamina, string? refusal = null)
     {
-        SkillBar.WearsLegendary = piece => piece == wearing;
-        Assert.Equal(refusal, SkillBar.CanPay(Skill(mp: mp, stamina: stamina), Hero(life: heroLife, mana: heroMana, stamina: heroStamina)));
+        _gear.WearsLegendary = piece => piece == wearing;
+        Assert.Equal(refusal, SkillBar.CanPay(Skill(mp: mp, stamina: stamina), Hero(life: heroLife, mana: heroMana, stamina: heroStamina), _gear));
     }
 }

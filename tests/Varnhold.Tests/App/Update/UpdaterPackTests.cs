@@ -64,7 +64,7 @@ public sealed class UpdaterPackTests : IDisposable
         Start();
         WaitForLine("Build 12 - all maps up to date");
         AssertInPlace("vh-maps.wdf", Maps, 4);
-        Assert.NotNull(MapPack.Current);
+        Assert.NotNull(_rig.Services.Packs.Maps);
         Assert.Null(_rig.Updater.PackLine);
         Assert.Null(_rig.Screen.Caption);
         Assert.Equal([null], _rig.Server.Requests.Where(r => r.Name == "vh-maps.wdf").Select(r => r.Range));
@@ -332,7 +332,7 @@ public sealed class UpdaterPackTests : IDisposable
         int maps = _rig.Screen.Versions.IndexOf("Build 12 - all maps up to date");
         Assert.InRange(paused, 0, maps - 1);
         Assert.Null(_rig.Screen.Caption); // hidden after the map pack completed
-        Assert.NotNull(MapPack.Current);
+        Assert.NotNull(_rig.Services.Packs.Maps);
         WaitForLine("Build 12 - new icons downloaded; restart the app to use it");
         AssertInPlace("vh-ui.wdf", Icons, 3);
         AssertInPlace("vh-maps.wdf", Maps, 4);

@@ -29,24 +29,26 @@ internal sealed class WindowScreen : IDisposable
     public readonly Varnhold.App.Services.GameServices Services;
     readonly UiFrameBinding _binding;
 
-    public WindowScreen()
+    /// <param name="pack">The interface pack the windows draw from; none draws flat colours.</param>
+    public WindowScreen(UiPack? pack = null)
     {
         Services = TestServices.Make(Loop.Time);
+        if (pack != null) Services.Packs.Use(pack);
         _binding = new UiFrameBinding(Ui, Loop);
-        var canvas = UiKit.CreateCanvas(Ui, "UI");
+        var canvas = UiKit.CreateCanvas(Ui, "UI", services: Services);
         canvas.SortingOrder = 3;
         Root = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
         Loop.Start();
     }
 
     /// <summary>
-    /// Points the item windows' pack hook at the sample interface pack with an icon for every type
-    /// of the packaged item table, under the catalog lock (the windows read the packaged tables and
-    /// the hook, which the catalog tests swap); disposing puts both back.
+    /// The sample interface pack with an icon for every type of the packaged item table, under the
+    /// catalog lock (the windows read the packaged tables, which the catalog tests swap); disposing
+    /// lets the lock go.
     /// </summary>
-    public static IDisposable HoldItemPack() => new ItemPackHold();
+    public static ItemPackHold HoldItemPack() => new();
 
-    sealed class ItemPackHold : IDisposable
+    internal sealed class ItemPackHold : IDisposable
     {
         readonly IDisposable _catalogs = CatalogLock.Hold();
 
@@ -54,17 +56,12 @@ internal sealed class WindowScreen : IDisposable
         {
             string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "itemtype.txt"));
             var bytes = SampleUi.Build(SampleUi.ItemsOf(table).Concat(SampleUi.DefaultItems));
-            var pack = new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
-            ItemArt.Pack = () => pack;
-            ItemTooltip.Reset();
+            Pack = new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
         }
 
-        public void Dispose()
-        {
-            ItemArt.Pack = () => UiPack.Current;
-            ItemTooltip.Reset();
-            _catalogs.Dispose();
-        }
+        public UiPack Pack { get; }
+
+        public void Dispose() => _catalogs.Dispose();
     }
 
     /// <summary>Puts an item of the type in the inventory at full durability, as the table gives it.</summary>

@@ -22,19 +22,13 @@ namespace Varnhold.Tests.App.Windows.Character;
 [Collection("Display")]
 public sealed class CharacterScreenshotTests : IDisposable
 {
-    readonly IDisposable _pack = HoldItemPack();
+    readonly ItemPackHold _pack = HoldItemPack();
     readonly Inventory _inventory = new();
     readonly TempFolder _dir = new();
-
-    public CharacterScreenshotTests()
-    {
-        // The avatar shop draws from the loaded pack.
-        LoadSampleUi(_dir);
-    }
+    readonly UiPack _ui = SampleUiPack();
 
     public void Dispose()
     {
-        PaperDollPreview.Stages = _ => null;
         _dir.Dispose();
         _pack.Dispose();
     }
@@ -57,7 +51,7 @@ public sealed class CharacterScreenshotTests : IDisposable
     [DisplayFact]
     public async Task TheStatusAndSkillsWindows()
     {
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var status = new StatusScreen(screen.Root, _ => { });
         var world = new Varnhold.Game.World();
         world.Skills[1005] = 0;
@@ -101,10 +95,10 @@ public sealed class CharacterScreenshotTests : IDisposable
         Carry(2, 410005, 4);
         Carry(3, 150005, 6);
         var pack = Varnhold.Tests.Models.Characters.CharacterFixtures.Sample();
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var world = new Varnhold.Game.World { HeroLookface = 10003 };
-        var observe = new ObserveScreen(screen.Root, world, () => (float)screen.Loop.Time.UnscaledTime) { OwnNobility = () => (1, false) };
-        PaperDollPreview.Stages = n => new PaperDollStage(screen.Loop.Scene, n, () => pack);
+        var observe = new ObserveScreen(screen.Root, screen.Services, world) { OwnNobility = () => (1, false) };
+        observe.PaperDoll.Stages = n => new PaperDollStage(screen.Loop.Scene, n, () => pack);
         screen.Run(1);
         observe.OpenOwn("Aldric", _inventory);
         var front = await screen.Shot("outfit-model");
@@ -137,7 +131,7 @@ public sealed class CharacterScreenshotTests : IDisposable
         {
             var window = new FaceWindow(root, () => (false, 30003, 1000), _ => { }, _ => { }) { Visible = true };
             window.AutoTestPick(4);
-        });
+        }, pack: _ui);
         float left = 960 - 256, top = 540 + 240;
         var frame = At(shot, left + 30, top - 300);
         Assert.True(frame.B > frame.R && frame.R < 60, $"frame: {frame}");
@@ -160,7 +154,7 @@ public sealed class CharacterScreenshotTests : IDisposable
             var window = new FaceWindow(root, () => (false, 30003, 1000), _ => { }, _ => { }) { Visible = true };
             window.AutoTestPick(4);
             window.AutoTestAgree();
-        });
+        }, pack: _ui);
         Near(UiKit.Inset, At(shot, 960 - 200, 540 + 40), "confirm box", 14);
         Assert.True(Count(shot, 960 - 200, 540 + 58, 960 + 200, 540 + 106, Caption) > 50, "Change Avatar");
         Assert.True(Count(shot, 960 - 210, 540 - 30, 960 + 210, 540 + 50, p => p.R > 150 && p.G > 150) > 60, "price text");

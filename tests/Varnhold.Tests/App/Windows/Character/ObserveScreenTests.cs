@@ -60,15 +60,15 @@ public sealed class ObserveScreenTests : IDisposable
 
     public ObserveScreenTests()
     {
-        PaperDollPreview.Stages = _ => _doll;
-        _window = new ObserveScreen(_stage.Root, _world, () => _now);
+        _items.Shelve(_stage.Services);
+        _window = new ObserveScreen(_stage.Root, _stage.Services, _world) { Tooltip = _items.Tooltip };
+        _window.PaperDoll.Stages = _ => _doll;
         _window.PaperDoll.Now = () => _now;
         _stage.Frame();
     }
 
     public void Dispose()
     {
-        PaperDollPreview.Stages = _ => null;
         _stage.Dispose();
         _items.Dispose();
     }

@@ -28,6 +28,7 @@ public sealed class SkillsScreenTests : IDisposable
 
     public SkillsScreenTests()
     {
+        _items.Shelve(_stage.Services);
         _window = new SkillsScreen(_stage.Root, _world);
         _stage.Frame();
         _window.Visible = true;

@@ -13,25 +13,19 @@ using Varnhold.Tests.Models;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("PackStatics")]
-public sealed class ChatEmotionsTests : IDisposable
+public sealed class ChatEmotionsTests
 {
     const string P = ChatEmotions.Placeholder;
-    readonly TempFolder _dir = new();
+    readonly UiPack _pack;
 
     public ChatEmotionsTests()
     {
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
         var w = new WdfWriter();
         foreach (int code in (int[])[5, 7, 12, 67])
             w.Add("vh/ui/emotion/" + code + ".png", SampleArt.Emotion(code).Png());
         w.Add("vh/ui/emotion/30.png", Square(24));
-        _dir.Write(w.ToArray(), "data", UiPack.FileName);
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
+        _pack = TestPacks.Ui(w.ToArray());
     }
-
-    public void Dispose() => _dir.Dispose();
 
     static byte[] Square(int size) => ImageCodec.EncodePng(new PixelBuffer(size, size));
 
@@ -49,7 +43,7 @@ public sealed class ChatEmotionsTests : IDisposable
     public void EncodeSwapsDrawableCodes(string line, string encoded, int[] codes)
     {
         var found = new List<int> { 99 };
-        Assert.Equal(encoded, ChatEmotions.Encode(line, found));
+        Assert.Equal(encoded, ChatEmotions.Encode(line, found, _pack));
         Assert.Equal([99, .. codes], found);
     }
 
@@ -58,21 +52,21 @@ public sealed class ChatEmotionsTests : IDisposable
     {
         var found = new List<int>();
         const string plain = "no codes here";
-        Assert.Same(plain, ChatEmotions.Encode(plain, found));
-        Assert.Null(ChatEmotions.Encode(null, found));
-        Assert.Equal("", ChatEmotions.Encode("", found));
+        Assert.Same(plain, ChatEmotions.Encode(plain, found, _pack));
+        Assert.Null(ChatEmotions.Encode(null, found, _pack));
+        Assert.Equal("", ChatEmotions.Encode("", found, _pack));
         Assert.Empty(found);
     }
 
     [Fact]
     public void ArtIsLookedUpAgainWhenMissingAndOutOfRangeGivesNone()
     {
-        Assert.Null(ChatEmotions.Art(-1));
-        Assert.Null(ChatEmotions.Art(68));
-        Assert.Null(ChatEmotions.Art(6));
-        Assert.Same(ChatEmotions.Art(7), ChatEmotions.Art(7));
-        Assert.Equal(4, ChatEmotions.Frames(ChatEmotions.Art(7)));
-        Assert.Equal(1, ChatEmotions.Frames(ChatEmotions.Art(30)));
+        Assert.Null(ChatEmotions.Art(_pack, -1));
+        Assert.Null(ChatEmotions.Art(_pack, 68));
+        Assert.Null(ChatEmotions.Art(_pack, 6));
+        Assert.Same(ChatEmotions.Art(_pack, 7), ChatEmotions.Art(_pack, 7));
+        Assert.Equal(4, ChatEmotions.Frames(ChatEmotions.Art(_pack, 7)));
+        Assert.Equal(1, ChatEmotions.Frames(ChatEmotions.Art(_pack, 30)));
         Assert.Equal(0, ChatEmotions.Frames(null));
     }
 
@@ -85,10 +79,10 @@ public sealed class ChatEmotionsTests : IDisposable
     public void StripShowsTheFrameOfTheTime(float now, int frame)
     {
         var image = new UiNode("Icon").AddComponent<RawImage>();
-        ChatEmotions.ShowFrame(image, ChatEmotions.Art(7), now);
+        ChatEmotions.ShowFrame(image, ChatEmotions.Art(_pack, 7), now);
         Assert.Equal(new UiRect(frame / 4f, 0, 0.25f, 1), image.UvRect);
         // A still picture always shows whole.
-        ChatEmotions.ShowFrame(image, ChatEmotions.Art(30), now);
+        ChatEmotions.ShowFrame(image, ChatEmotions.Art(_pack, 30), now);
         Assert.Equal(new UiRect(0, 0, 1, 1), image.UvRect);
     }
 
@@ -97,9 +91,13 @@ public sealed class ChatEmotionsTests : IDisposable
         public readonly UiStage Stage = new();
         public readonly Label Label;
         public readonly ChatEmotionIcons Icons;
+        readonly UiPack _pack;
 
-        public Rig(float width)
+        /// <summary>The icons draw from the pack of the stage's canvas.</summary>
+        public Rig(float width, UiPack pack)
         {
+            _pack = pack;
+            Stage.Services.Packs.Use(pack);
             var box = UiKit.Rect("Box", Stage.Root, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f));
             box.SizeDelta = new Vector2(width, 300);
             Label = UiKit.Label(box, "", 24, TextAnchor.LowerLeft);
@@ -109,7 +107,7 @@ public sealed class ChatEmotionsTests : IDisposable
         public void Show(params string[] lines)
         {
             Icons.Shown.Clear();
-            Label.Text = string.Join("\n", lines.Select(l => ChatEmotions.Encode(l, Icons.Shown)));
+            Label.Text = string.Join("\n", lines.Select(l => ChatEmotions.Encode(l, Icons.Shown, _pack)));
             Stage.Frame();
             Stage.Frame();
         }
@@ -122,11 +120,11 @@ public sealed class ChatEmotionsTests : IDisposable
     [Fact]
     public void IconsSitOnTheirPlaceholdersInReadingOrder()
     {
-        using var rig = new Rig(900);
+        using var rig = new Rig(900, _pack);
         rig.Show("one #07 two", "three #12 four #05");
         var icons = rig.Active;
         Assert.Equal(3, icons.Length);
-        Assert.Equal([ChatEmotions.Art(7), ChatEmotions.Art(12), ChatEmotions.Art(5)], icons.Select(i => i.Texture));
+        Assert.Equal([ChatEmotions.Art(_pack, 7), ChatEmotions.Art(_pack, 12), ChatEmotions.Art(_pack, 5)], icons.Select(i => i.Texture));
         var layout = rig.Label.Layout;
         int a = rig.Label.Text.IndexOf(P, StringComparison.Ordinal) + ChatEmotions.PlaceholderLetters;
         float left = layout.Characters[a].X, right = layout.Characters[a + 1].X + layout.Characters[a + 1].Width;
@@ -145,7 +143,7 @@ public sealed class ChatEmotionsTests : IDisposable
     [Fact]
     public void WrappedPlaceholderTakesItsIconToTheNextLine()
     {
-        using var rig = new Rig(170);
+        using var rig = new Rig(170, _pack);
         rig.Show("abcdefgh ijklmnop #07");
         Assert.True(rig.Label.LineCount >= 2);
         var icon = rig.Active.Single();
@@ -157,7 +155,7 @@ public sealed class ChatEmotionsTests : IDisposable
     [Fact]
     public void PlaceholderCutOffByTheRectHidesItsIconAndTheRest()
     {
-        using var rig = new Rig(900);
+        using var rig = new Rig(900, _pack);
         rig.Label.VerticalOverflow = VerticalOverflow.Truncate;
         rig.Show("first #07", "second #12", "third #05");
         Assert.Equal(3, rig.Active.Length);
@@ -166,13 +164,13 @@ public sealed class ChatEmotionsTests : IDisposable
         rig.Stage.Frame();
         rig.Stage.Frame();
         Assert.Equal(2, rig.Label.LineCount);
-        Assert.Equal([ChatEmotions.Art(7), ChatEmotions.Art(12)], rig.Active.Select(i => i.Texture));
+        Assert.Equal([ChatEmotions.Art(_pack, 7), ChatEmotions.Art(_pack, 12)], rig.Active.Select(i => i.Texture));
     }
 
     [Fact]
     public void EmptyShownListHidesEveryIcon()
     {
-        using var rig = new Rig(900);
+        using var rig = new Rig(900, _pack);
         rig.Show("#07 #12");
         Assert.Equal(2, rig.Active.Length);
         rig.Icons.Shown.Clear();
@@ -185,7 +183,7 @@ public sealed class ChatEmotionsTests : IDisposable
     [Fact]
     public void IconsAnimateInStep()
     {
-        using var rig = new Rig(900);
+        using var rig = new Rig(900, _pack);
         rig.Show("#07 and #07");
         rig.Stage.Run(0.45);
         var icons = rig.Active;

@@ -13,9 +13,9 @@ using Varnhold.Tests.Models;
 namespace Varnhold.Tests.App.Windows.Chat;
 
 /// <summary>
-/// A headless HUD root on the kit's clock with its own services (the stage's) and, on request, an
-/// interface pack holding just the named art (each picture a solid block whose red channel tells
-/// which key it is). Tests using it belong to the "UiStatics" collection.
+/// A headless HUD root on its stage's clock with its own services (the stage's) and, on request, an
+/// interface pack on their shelf holding just the named art (each picture a solid block whose red
+/// channel tells which key it is).
 /// </summary>
 public sealed class ChatRig : IDisposable
 {
@@ -29,7 +29,6 @@ public sealed class ChatRig : IDisposable
     public ChatRig()
     {
         Prefs = Stage.Services.Prefs;
-        PackFile.Configure(Dir["persist"], Dir["data"], "1");
         _sink = Log.AddSink((_, line) => { lock (_log) _log.Add(line); });
         // The windows' trace as the test mode's log writes it.
         _trace = Stage.Services.Trace.Listen(line => { lock (_log) _log.Add(TraceLog.Prefix + line); });
@@ -64,9 +63,7 @@ public sealed class ChatRig : IDisposable
             }
             w.Add("vh/ui/" + parts[0] + ".png", ImageCodec.EncodePng(Solid(width, height, Shade(parts[0]))));
         }
-        Dir.Write(w.ToArray(), "data", UiPack.FileName);
-        Run(UiPack.Load(new HeadlessTextureFactory()));
-        Assert.NotNull(UiPack.Current);
+        Stage.Services.Packs.Use(TestPacks.Ui(w.ToArray()));
     }
 
     /// <summary>The red value of a key's picture.</summary>
@@ -88,11 +85,6 @@ public sealed class ChatRig : IDisposable
             for (int x = 0; x < w; x++)
                 p.Set(x, y, red, 90, 60, 255);
         return p;
-    }
-
-    static void Run(IEnumerator routine)
-    {
-        while (routine.MoveNext()) { }
     }
 
     public void Frame(double seconds = 1.0 / 60) => Stage.Frame(seconds);

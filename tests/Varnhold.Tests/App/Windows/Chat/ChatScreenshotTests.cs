@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Varnhold.App.Services;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
@@ -32,20 +33,9 @@ public sealed class ChatScreenshotTests : IDisposable
 
     float Clock() => _clock();
 
-    public ChatScreenshotTests()
-    {
-        _dir.Write(SampleUi.Build(SampleUi.DefaultItems), "data", UiPack.FileName);
-        PackFile.Configure(_dir["persist"], _dir["data"], "1");
-        var load = UiPack.Load(new HeadlessTextureFactory());
-        while (load.MoveNext()) { }
-        Assert.NotNull(UiPack.Current);
-    }
+    readonly UiPack _ui = TestPacks.Ui(SampleUi.Build(SampleUi.DefaultItems));
 
-    public void Dispose()
-    {
-        NpcPortrait.Stages = NpcPortrait.LoopStages;
-        _dir.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     static bool White((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
@@ -57,7 +47,11 @@ public sealed class ChatScreenshotTests : IDisposable
         var loop = new FrameLoop(new WindowHost(W, H)) { ClearColor = Backdrop };
         var ui = new UiSystem();
         using var binding = new UiFrameBinding(ui, loop);
-        var canvas = UiKit.CreateCanvas(ui, "UI");
+        // The windows draw from the sample pack, and off-screen figures stand in this loop's scene.
+        var services = TestServices.Make(loop.Time);
+        services = new GameServices(services.Prefs, loop.Time, services.Devices) { Figures = new FigureScene(loop.Scene) };
+        services.Packs.Use(_ui);
+        var canvas = UiKit.CreateCanvas(ui, "UI", services: services);
         canvas.SortingOrder = 3;
         var root = UiKit.Stretch("Hud", UiKit.SafeArea(canvas));
         PixelBuffer shot;
@@ -157,7 +151,7 @@ public sealed class ChatScreenshotTests : IDisposable
     {
         var shot = await Shoot("npcdialog", root =>
         {
-            var panel = new NpcDialogPanel(root, TestServices.Make(), (_, _) => { }, () => { });
+            var panel = new NpcDialogPanel(root, ServicesLink.Of(root)!, (_, _) => { }, () => { });
             panel.Begin("Blacksmith Orin", 0);
             foreach (var line in new NpcDialogPacket[]
             {
@@ -188,13 +182,14 @@ public sealed class ChatScreenshotTests : IDisposable
         QuestDialog dialog = null!;
         var shot = await Shoot("questdialog", root =>
         {
-            dialog = new QuestDialog(root, _ => { }, () => { }, Clock);
+            var services = ServicesLink.Of(root)!;
+            services.Packs.Use(pack);
+            dialog = new QuestDialog(root, services, _ => { }, () => { });
             dialog.Show("Road Guide", 1630, "Meet the Captain (step 2/9). Go to the Captain Lee in Ziva Rovu (440,380) and report.", [(1, "On my way"), (2, "Later")]);
         }, started: loop =>
         {
             // Frames of a twentieth of a second, so the portrait (at most 30 a second) renders on each of them however fast they run.
             loop.Time.CaptureStep = 1.0 / 20;
-            NpcPortrait.Stages = origin => new PortraitStage(loop.Scene, origin, () => pack);
         });
         Near(new UiColor(18 / 255f, 20 / 255f, 28 / 255f), At(shot, 1200, 30), "band", 10);
         // The NPC's figure, rendered off-screen, stands in the portrait over the band and above it.

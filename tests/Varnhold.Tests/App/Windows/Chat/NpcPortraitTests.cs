@@ -11,16 +11,11 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("UiStatics")]
 public sealed class NpcPortraitTests : IDisposable
 {
     readonly ChatRig _rig = new();
 
-    public void Dispose()
-    {
-        NpcPortrait.Stages = NpcPortrait.LoopStages;
-        _rig.Dispose();
-    }
+    public void Dispose() => _rig.Dispose();
 
     /// <summary>A stage that records what the portrait asks of it.</summary>
     sealed class FakeStage(Vector3 origin) : IPortraitStage
@@ -62,15 +57,15 @@ public sealed class NpcPortraitTests : IDisposable
     (NpcPortrait Portrait, RawImage Image, List<FakeStage> Stages) Make(float w = 400, float h = 600)
     {
         var stages = new List<FakeStage>();
-        NpcPortrait.Stages = origin =>
+        var node = Varnhold.App.Ui.UiKit.Rect("Portrait", _rig.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h));
+        var image = node.AddComponent<RawImage>();
+        var portrait = node.AddComponent<NpcPortrait>();
+        portrait.Stages = origin =>
         {
             var s = new FakeStage(origin);
             stages.Add(s);
             return s;
         };
-        var node = Varnhold.App.Ui.UiKit.Rect("Portrait", _rig.Root, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(w, h));
-        var image = node.AddComponent<RawImage>();
-        var portrait = node.AddComponent<NpcPortrait>();
         _rig.Frame();
         return (portrait, image, stages);
     }
@@ -183,9 +178,9 @@ public sealed class NpcPortraitTests : IDisposable
     public void WithoutAStageMakerTheImageStaysClear()
     {
         var (portrait, image, _) = Make();
-        NpcPortrait.Stages = _ => null;
         var fresh = portrait.Node.Parent!.AddChild("Other");
         var other = fresh.AddComponent<NpcPortrait>();
+        other.Stages = _ => null;
         other.Mesh = 9050;
         other.Step(1);
         Assert.Equal(UiColor.Clear, fresh.GetComponent<RawImage>()!.Color);

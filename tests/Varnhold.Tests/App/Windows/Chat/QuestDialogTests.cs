@@ -13,7 +13,7 @@ public sealed class QuestDialogTests : IDisposable
 
     public QuestDialogTests()
     {
-        _dialog = new QuestDialog(_rig.Root, _picks.Add, () => _walks++, _rig.Now);
+        _dialog = new QuestDialog(_rig.Root, _rig.Stage.Services, _picks.Add, () => _walks++);
         _rig.Frame();
     }
 

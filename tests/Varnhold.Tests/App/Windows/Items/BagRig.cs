@@ -39,7 +39,8 @@ internal sealed class BagRig : IDisposable
     public BagRig(bool icons = false)
     {
         Items = new ItemFixture(Types, icons ? ItemFixture.Icons(Types.Select(t => t.Id).ToArray()) : null);
-        Bag = new BagScreen(Stage.Root, Stage.Services, Inventory, (uid, id, action) => Sent.Add(uid + "," + id + "," + action));
+        Items.Shelve(Stage.Services);
+        Bag = new BagScreen(Stage.Root, Stage.Services, Inventory, (uid, id, action) => Sent.Add(uid + "," + id + "," + action)) { Tooltip = Items.Tooltip };
         Bag.Wallet = () => (Silver, 12345, 7);
         Bag.DropMoney = Dropped.Add;
         Bag.SocketGem = (gear, gem, socket, remove) => Gems.Add(gear + "," + gem + "," + socket + "," + remove);

@@ -24,8 +24,9 @@ public sealed class BoothScreenTests : IDisposable
 
     public BoothScreenTests()
     {
+        _items.Shelve(_stage.Services);
         _booth = new BoothScreen(_stage.Root, _stage.Services, _inventory, () => _hero, (uid, id, action) => _sent.Add(uid + "," + id + "," + action),
-            () => _closed++, _hawked.Add, _said.Add, (q, yes) => _asked.Add((q, yes))) { Now = () => _now };
+            () => _closed++, _hawked.Add, _said.Add, (q, yes) => _asked.Add((q, yes))) { Now = () => _now, Tooltip = _items.Tooltip };
         _stage.Frame();
     }
 

@@ -43,8 +43,8 @@ internal sealed record TypeRow(uint Id, string Name)
 
 /// <summary>
 /// The item windows' world for one test: an item table from rows, an optional interface pack
-/// written in code, and the tooltip's hero hooks; disposing puts every static back. The tables
-/// hold the catalog lock, which also keeps the windows' pack hook to this test.
+/// written in code (put on a stage's shelf with <see cref="Shelve"/>) and a tooltip over it. The
+/// tables hold the catalog lock.
 /// </summary>
 internal sealed class ItemFixture : IDisposable
 {
@@ -60,15 +60,20 @@ internal sealed class ItemFixture : IDisposable
         {
             var bytes = pack(new WdfWriter()).ToArray();
             Pack = new UiPack(new WdfArchive(new MemoryStream(bytes)), new HeadlessTextureFactory());
-            ItemArt.Pack = () => Pack;
         }
-        else ItemArt.Pack = () => null;
-        ItemTooltip.Reset();
-        ItemTooltip.Hero = null;
-        ItemTooltip.HeroProficiency = null;
+        Tooltip = new ItemTooltip(() => Pack);
     }
 
     public UiPack? Pack { get; }
+
+    /// <summary>Item descriptions over the fixture's pack, without a hero until a test gives one.</summary>
+    public ItemTooltip Tooltip { get; }
+
+    /// <summary>Puts the fixture's pack (when it has one) on the shelf the windows of that stage read.</summary>
+    public void Shelve(Varnhold.App.Services.GameServices services)
+    {
+        if (Pack != null) services.Packs.Use(Pack);
+    }
 
     /// <summary>A pack with an icon for each of these types (keyed by type with the quality digit cleared).</summary>
     public static Func<WdfWriter, WdfWriter> Icons(params uint[] types) => w =>
@@ -79,12 +84,5 @@ internal sealed class ItemFixture : IDisposable
         return w;
     };
 
-    public void Dispose()
-    {
-        ItemArt.Pack = () => UiPack.Current;
-        ItemTooltip.Reset();
-        ItemTooltip.Hero = null;
-        ItemTooltip.HeroProficiency = null;
-        _tables.Dispose();
-    }
+    public void Dispose() => _tables.Dispose();
 }

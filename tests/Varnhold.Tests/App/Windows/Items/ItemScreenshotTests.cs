@@ -21,7 +21,7 @@ namespace Varnhold.Tests.App.Windows.Items;
 [Collection("Display")]
 public sealed class ItemScreenshotTests : IDisposable
 {
-    readonly IDisposable _pack = HoldItemPack();
+    readonly ItemPackHold _pack = HoldItemPack();
     readonly Inventory _inventory = new();
 
     public void Dispose() => _pack.Dispose();
@@ -40,7 +40,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(3, 700011, set: i => { i.Durability = 3; i.MaxDurability = 5; });
         Carry(4, 130009, 3);
         Carry(5, 201005, 10, i => { i.Gem1 = 255; i.SocketProgress = 6000; });
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var bag = new BagScreen(screen.Root, screen.Services, _inventory, (_, _, _) => { }) { Wallet = () => (1234567, 890, 12) };
         screen.Run(1);
         bag.Visible = true;
@@ -69,7 +69,7 @@ public sealed class ItemScreenshotTests : IDisposable
     public async Task TheShop()
     {
         Carry(1, 150005);
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var hero = new HeroInfo { Money = 98765, TarvicPoints = 40 };
         var shop = new ShopScreen(screen.Root, screen.Services, _inventory, () => hero, (_, _, _, _) => { });
         screen.Run(1);
@@ -92,7 +92,7 @@ public sealed class ItemScreenshotTests : IDisposable
     public async Task TheWarehouse()
     {
         Carry(1, 150005);
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var warehouse = new WarehouseScreen(screen.Root, screen.Services, _inventory, (_, _, _) => { }, (_, _, _) => { });
         screen.Run(1);
         warehouse.Open(1005);
@@ -121,7 +121,7 @@ public sealed class ItemScreenshotTests : IDisposable
         Carry(1, 410009);
         Carry(2, 730001, set: i => i.Plus = 1);
         Carry(3, 730001, set: i => i.Plus = 1);
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var workshop = new WorkshopScreen(screen.Root, screen.Services, _inventory, () => 5000, (_, _) => { }, _ => { });
         screen.Run(1);
         workshop.Visible = true;
@@ -146,7 +146,7 @@ public sealed class ItemScreenshotTests : IDisposable
     {
         Carry(1, 150005);
         Carry(2, 700012);
-        using var screen = new WindowScreen();
+        using var screen = new WindowScreen(_pack.Pack);
         var hero = new HeroInfo { Name = "Aldric", Money = 5000, TarvicPoints = 300 };
         var booth = new BoothScreen(screen.Root, screen.Services, _inventory, () => hero, (_, _, _) => { }, () => { }, _ => { }, _ => { }, (_, _) => { });
         using var tick = screen.Loop.AddInputHook(booth.Tick, 1);

@@ -27,7 +27,7 @@ public sealed class ItemTooltipTests
 
     static string Line(string colour, string text) => "<color=" + colour + ">" + text + "</color>";
 
-    static string[] Lines(Item item) => T.Text(item).Split('\n');
+    static string[] Lines(ItemFixture world, Item item) => world.Tooltip.Text(item).Split('\n');
 
     public static TheoryData<string, Item, string[]> Cases => new()
     {
@@ -79,7 +79,7 @@ public sealed class ItemTooltipTests
     public void TooltipLinesAndColours(string name, Item item, string[] expected)
     {
         using var world = new ItemFixture(Rows, Pack);
-        Assert.True(expected.SequenceEqual(Lines(item)), name + ":\n" + T.Text(item));
+        Assert.True(expected.SequenceEqual(Lines(world, item)), name + ":\n" + world.Tooltip.Text(item));
     }
 
     public static TheoryData<string, (int, int, int, int, int, bool)?, int?, string[]> Needs => new()
@@ -100,9 +100,9 @@ public sealed class ItemTooltipTests
     public void NeedsAreRedWhenTheHeroFallsShort(string name, (int, int, int, int, int, bool)? hero, int? proficiency, string[] expected)
     {
         using var world = new ItemFixture(Rows, Pack);
-        if (hero is { } h) T.Hero = () => h;
-        if (proficiency is { } p) T.HeroProficiency = sub => sub == 410 ? p : -1;
-        var lines = Lines(new Item { Type = 410129 });
+        if (hero is { } h) world.Tooltip.Hero = () => h;
+        if (proficiency is { } p) world.Tooltip.HeroProficiency = sub => sub == 410 ? p : -1;
+        var lines = Lines(world, new Item { Type = 410129 });
         Assert.True(expected.SequenceEqual(lines[2..5]), name + ":\n" + string.Join('\n', lines));
     }
 
@@ -112,15 +112,15 @@ public sealed class ItemTooltipTests
     public void GenderNeedComparesTheHerosSex(bool female, string colour)
     {
         using var world = new ItemFixture(Rows, Pack);
-        T.Hero = () => (1, 0, 0, 0, 0, female);
-        Assert.Contains(Line(colour, "Gender: Female"), Lines(new Item { Type = 130016, Location = 3 }));
+        world.Tooltip.Hero = () => (1, 0, 0, 0, 0, female);
+        Assert.Contains(Line(colour, "Gender: Female"), Lines(world, new Item { Type = 130016, Location = 3 }));
     }
 
     [Fact]
     public void WithoutAPackThereAreNoBonusesAndClassesShowAsNumbers()
     {
         using var world = new ItemFixture(Rows);
-        var lines = Lines(new Item { Type = 130016, Plus = 1 });
+        var lines = Lines(world, new Item { Type = 130016, Plus = 1 });
         Assert.Contains(Line(T.White, "Class: 100"), lines);
         Assert.Contains(Line(T.White, "Defense: +5"), lines);
     }
@@ -129,8 +129,8 @@ public sealed class ItemTooltipTests
     public void WornHalfDurabilityHalvesThePrice()
     {
         using var world = new ItemFixture(Rows);
-        Assert.Contains(Line(T.Grey, "Sell at: 500"), Lines(new Item { Type = 410129, Location = 4, Durability = 2000, MaxDurability = 4000 }));
-        Assert.DoesNotContain(Lines(new Item { Type = 410129, Durability = 0, MaxDurability = 4000 }), l => l.Contains("Sell at"));
+        Assert.Contains(Line(T.Grey, "Sell at: 500"), Lines(world, new Item { Type = 410129, Location = 4, Durability = 2000, MaxDurability = 4000 }));
+        Assert.DoesNotContain(Lines(world, new Item { Type = 410129, Durability = 0, MaxDurability = 4000 }), l => l.Contains("Sell at"));
     }
 
     [Theory]

@@ -25,6 +25,7 @@ public sealed class ShopScreenTests : IDisposable
 
     public ShopScreenTests()
     {
+        _items.Shelve(_stage.Services);
         _window = new ShopScreen(_stage.Root, _stage.Services, _inventory, () => _hero, (npc, item, action, amount) => _sent.Add(npc + "," + item + "," + action + "," + amount));
         _stage.Frame();
     }

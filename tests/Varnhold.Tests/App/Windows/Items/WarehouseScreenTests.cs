@@ -18,8 +18,9 @@ public sealed class WarehouseScreenTests : IDisposable
 
     public WarehouseScreenTests()
     {
+        _items.Shelve(_stage.Services);
         _window = new WarehouseScreen(_stage.Root, _stage.Services, _inventory, (npc, action, value) => _sent.Add("1102:" + npc + "," + action + "," + value),
-            (npc, amount, action) => _sent.Add("1009:" + npc + "," + amount + "," + action));
+            (npc, amount, action) => _sent.Add("1009:" + npc + "," + amount + "," + action)) { Tooltip = _items.Tooltip };
         _stage.Frame();
         _window.Open(77);
         Redraw();

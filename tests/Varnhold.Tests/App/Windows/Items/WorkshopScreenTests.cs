@@ -29,6 +29,7 @@ public sealed class WorkshopScreenTests : IDisposable
 
     public WorkshopScreenTests()
     {
+        _items.Shelve(_stage.Services);
         _window = new W(_stage.Root, _stage.Services, _inventory, () => 123456, (main, minors) => _sent.Add("compose " + main + " " + string.Join(",", minors)),
             uid => _sent.Add("repair " + uid)) { Now = () => _now };
         _stage.Frame();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.App.Shell;
 using Varnhold.App.Ui;
 using Varnhold.App.Windows.Prompts;
+using Varnhold.Models;
 using Varnhold.Platform.Storage;
 using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.Models;
@@ -15,11 +16,7 @@ namespace Varnhold.Tests.App.Windows.Prompts;
 public sealed class PromptScreenshotTests : IDisposable
 {
     readonly TempFolder _dir = new();
-
-    public PromptScreenshotTests()
-    {
-        LoadSampleUi(_dir);
-    }
+    readonly UiPack _ui = SampleUiPack();
 
     public void Dispose()
     {
@@ -33,7 +30,7 @@ public sealed class PromptScreenshotTests : IDisposable
         {
             var prompt = new RevivePrompt(root, _ => { });
             prompt.Refresh(true, true, 0);
-        });
+        }, pack: _ui);
         float cx = 960, cy = 310;
         Near(UiKit.Inset, At(shot, cx - 250, cy + 60), "prompt surface", 10);
         Assert.True(Count(shot, cx - 200, cy + 66, cx + 200, cy + 108, p => p.R > 180 && p.G > 140 && p.B < 130) > 80, "title in gold");
@@ -83,7 +80,7 @@ public sealed class PromptScreenshotTests : IDisposable
         {
             var panel = new SettingsPanel(root, services, _ => { }, () => { });
             panel.Visible = true;
-        });
+        }, pack: _ui);
         var (scale, at) = PanelFocus.FitPlacement(new Vector2(W, H), new Vector2(1300, 820), false, 40);
         Assert.Equal(1, scale);
         float x0 = 960 + at.X - 650, yTop = 540 + at.Y + 410;

@@ -43,7 +43,7 @@ public sealed class GuildWindowTests : IDisposable
             Assert.Equal(GuildWindow.NotInGuild, _window.Body);
             Assert.False(_window.InputShown);
         }
-        Assert.True(GuildWindow.HasArt);
+        Assert.True(_window.HasArt);
     }
 
     [Theory]

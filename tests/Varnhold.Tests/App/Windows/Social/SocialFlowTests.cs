@@ -333,7 +333,7 @@ public sealed class SocialFlowTests
 
         // Without the guild art the side menu's Guild shows the guild page of the information panel.
         window.Visible = false;
-        if (!GuildWindow.HasArt)
+        if (!window.HasArt)
         {
             s.C.AutoTestMenu("Guild");
             s.Until(() => s.C.Info.Rows.Count == 6, "the guild page");

@@ -4,6 +4,7 @@ using Varnhold.App.Ui;
 using Varnhold.App.Windows.Prompts;
 using Varnhold.App.Windows.Social;
 using Varnhold.Game;
+using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
@@ -23,11 +24,7 @@ public sealed class SocialScreenshotTests : IDisposable
     const uint Hero = 1000001;
 
     readonly TempFolder _dir = new();
-
-    public SocialScreenshotTests()
-    {
-        LoadSampleUi(_dir);
-    }
+    readonly UiPack _ui = SampleUiPack();
 
     public void Dispose() => _dir.Dispose();
 
@@ -43,7 +40,7 @@ public sealed class SocialScreenshotTests : IDisposable
         return Rgb(p.R, p.G, p.B);
     }
 
-    static Task<PixelBuffer> Shoot(string name, Action<UiNode> build) => CanvasShot.Hud(name, build);
+    Task<PixelBuffer> Shoot(string name, Action<UiNode> build) => CanvasShot.Hud(name, build, pack: _ui);
 
     /// <summary>Where a window box's top-left corner lands and its scale, by the window rule.</summary>
     static (Vector2 TopLeft, float Scale) Placed(Vector2 size, float y, bool centred = false)
@@ -59,7 +56,7 @@ public sealed class SocialScreenshotTests : IDisposable
         {
             var menu = new PlayerMenu(root, (_, _) => { });
             menu.Open(new Entity { Id = 5, Name = "Mira", Kind = EntityKind.Player }, true, false);
-            var prompt = new RequestPrompt(root, TestServices.Make());
+            var prompt = new RequestPrompt(root, ServicesOf(root));
             prompt.Ask("Mira wants to trade with you.", () => { }, null);
         });
         // The strip hangs 140 below the top, in front of the menu: the question in white, ACCEPT green, DECLINE red.
@@ -155,7 +152,7 @@ public sealed class SocialScreenshotTests : IDisposable
             var inventory = new Inventory();
             inventory.Items[1] = new Item { Uid = 1, Type = 410020 };
             inventory.Items[2] = new Item { Uid = 2, Type = 130010 };
-            var trade = new TradeScreen(root, TestServices.Make(), inventory, (_, _) => { }, _ => false);
+            var trade = new TradeScreen(root, ServicesOf(root), inventory, (_, _) => { }, _ => false);
             trade.Open(7, "Mira");
             trade.AutoTestAdd(1);
             trade.AutoTestAdd(2);
@@ -285,7 +282,7 @@ public sealed class SocialScreenshotTests : IDisposable
     {
         var shot = await Shoot("vip", root =>
         {
-            var panel = new VipPanel(root, TestServices.Make(), _ => { });
+            var panel = new VipPanel(root, ServicesOf(root), _ => { });
             var snapshot = new byte[40];
             snapshot[6] = 3;
             snapshot[16] = 4;
@@ -316,7 +313,7 @@ public sealed class SocialScreenshotTests : IDisposable
     {
         var shot = await Shoot("viprights", root =>
         {
-            var window = new VipRightsWindow(root, TestServices.Make(), () => 3, () => { }, () => { }, () => { }, () => { }, () => { }) { Visible = true };
+            var window = new VipRightsWindow(root, ServicesOf(root), () => 3, () => { }, () => { }, () => { }, () => { }, () => { }) { Visible = true };
         });
         float left = 960 - 558 * 1.05f, top = 540 + 30 + 327 * 1.05f;
         Vector2 P(float x, float y) => new(left + 2.1f * x, top - 2.1f * y);

@@ -18,7 +18,11 @@ public sealed class TradeScreenTests : IDisposable
     readonly List<(uint Value, byte Code)> _sent = [];
     bool _partner;
 
-    public TradeScreenTests() => _trade = new TradeScreen(_rig.Root, _rig.Stage.Services, _inventory, (value, code) => _sent.Add((value, code)), _ => _partner);
+    public TradeScreenTests()
+    {
+        _items.Shelve(_rig.Stage.Services);
+        _trade = new TradeScreen(_rig.Root, _rig.Stage.Services, _inventory, (value, code) => _sent.Add((value, code)), _ => _partner);
+    }
 
     public void Dispose()
     {
