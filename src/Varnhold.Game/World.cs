@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Varnhold.Core;
 using Varnhold.Net.Messages;
 
 namespace Varnhold.Game;
@@ -115,6 +116,8 @@ public sealed class World
         {
             Entities.Clear();
             GroundItems.Clear();
+            Log.Info("World: map " + map.ToString(CultureInfo.InvariantCulture) + " at " + x.ToString(CultureInfo.InvariantCulture) + ","
+                + y.ToString(CultureInfo.InvariantCulture) + (MapId != 0 ? " (was " + MapId.ToString(CultureInfo.InvariantCulture) + ")" : ""));
             MapId = map;
             changed = true;
         }

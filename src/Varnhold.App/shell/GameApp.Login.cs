@@ -64,6 +64,7 @@ public sealed partial class GameApp
                     yield break;
                 }
                 _services.Prefs.SetString(_services.Realms.Current.AccountPreference, _road.Account!);
+                Log.Info("GameApp: logging in as " + Log.Escape(_road.Account) + " on " + _services.Realms.Current.Name + " (" + Log.Escape(endpoint) + ")");
             }
 
             EndEntryWatch();
@@ -306,6 +307,7 @@ public sealed partial class GameApp
     private IEnumerator ReloadRealmAssets()
     {
         _realmLoading = true;
+        Log.Info("GameApp: realm switched to " + _services.Realms.Current.Name + " (" + _services.Realms.Current.Endpoint + ")");
         _login.SetServerEnabled(false);
         _initialModels?.Stop();
         _initialMaps?.Stop();

@@ -239,6 +239,7 @@ public sealed partial class GameApp : Component
         var was = _state;
         Show(State.InGame);
         if (was == State.InGame) return;
+        Log.Info("GameApp: " + Log.Escape(hero.Name) + " entered the world");
         _world.EnterWorld(hero);
         EnteredWorld(hero);
         Watcher?.EnteredWorld(hero);
@@ -304,6 +305,7 @@ public sealed partial class GameApp : Component
     /// <summary>Ends the session: back action of the creation screen and the world controller's logout.</summary>
     private void EndSession(string status)
     {
+        Log.Info(_state == State.Create ? "GameApp: left hero creation" : "GameApp: left the world" + (status.Length > 0 ? ": " + status : ""));
         LeaveWorld();
         EndEntryWatch();
         _game?.Dispose();
@@ -328,7 +330,11 @@ public sealed partial class GameApp : Component
         }
     }
 
-    protected override void OnQuit() => _keeper.End();
+    protected override void OnQuit()
+    {
+        Log.Info("GameApp: quit");
+        _keeper.End();
+    }
 
     /// <summary>The teardown.</summary>
     protected override void OnDestroy()

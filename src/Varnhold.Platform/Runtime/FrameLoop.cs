@@ -180,7 +180,11 @@ public sealed class FrameLoop
         Host.BeginFrame();
         Time.BeginFrame();
 
-        if (Host.CloseRequested) Quit(ExitCode);
+        if (Host.CloseRequested && !QuitRequested)
+        {
+            Log.Info("FrameLoop: the window was closed");
+            Quit(ExitCode);
+        }
         bool minimised = Host.IsMinimised;
         if (minimised != _minimised)
         {
