@@ -59,32 +59,11 @@ public sealed class PackShelf(ITextureFactory textures)
     }
 
     /// <summary>A frame-stepped routine (null is "wait a frame") that loads the interface pack or notes why not.</summary>
-    public IEnumerator LoadUi() => PackFile.Open(UiPack.FileName, archive =>
-    {
-        try
-        {
-            Use(new UiPack(archive, textures));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            archive.Dispose();
-            UiFailed("UI pack unreadable: " + e.Message);
-        }
-    }, UiFailed);
+    public IEnumerator LoadUi() => PackFile.Open(UiPack.FileName, Reading(a => Use(new UiPack(a, textures)), UiFailed, "UI pack"), UiFailed);
 
     /// <summary>A frame-stepped routine that loads the model pack or notes why not.</summary>
-    public IEnumerator LoadModels() => PackFile.Open(ModelPack.FileName, archive =>
-    {
-        try
-        {
-            Use(new ModelPack(archive, textures));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException)
-        {
-            archive.Dispose();
-            ModelsFailed("Model pack unreadable: " + e.Message);
-        }
-    }, text => ModelsFailed(text + "; characters show as markers."));
+    public IEnumerator LoadModels() => PackFile.Open(ModelPack.FileName, Reading(a => Use(new ModelPack(a, textures)), ModelsFailed, "Model pack"),
+        text => ModelsFailed(text + "; characters show as markers."));
 
     /// <summary>
     /// A frame-stepped routine that loads the map pack or notes why not: the downloaded copy first
@@ -112,18 +91,7 @@ public sealed class PackShelf(ITextureFactory textures)
             }
         }
 
-        var open = PackFile.Open(MapPack.FileName, archive =>
-        {
-            try
-            {
-                Maps = new MapPack(archive, textures);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException)
-            {
-                archive.Dispose();
-                MapsFailed("Map pack unreadable: " + e.Message);
-            }
-        }, MapsFailed, builtInOnly);
+        var open = PackFile.Open(MapPack.FileName, Reading(a => Maps = new MapPack(a, textures), MapsFailed, "Map pack"), MapsFailed, builtInOnly);
         // Disposing the inner routine when this one is abandoned cancels a copy still running.
         try
         {
@@ -134,6 +102,20 @@ public sealed class PackShelf(ITextureFactory textures)
             (open as IDisposable)?.Dispose();
         }
     }
+
+    /// <summary>Reads an opened archive into a pack; an unreadable one is closed and its failure noted.</summary>
+    private static Action<WdfArchive> Reading(Action<WdfArchive> read, Action<string> failed, string what) => archive =>
+    {
+        try
+        {
+            read(archive);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            archive.Dispose();
+            failed(what + " unreadable: " + e.Message);
+        }
+    };
 
     private void UiFailed(string text)
     {
