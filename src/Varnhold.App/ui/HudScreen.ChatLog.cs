@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Windows.Chat;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
 using System.Text.Json.Serialization;
-using Varnhold.App.Shell;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Models;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.App.World.Flight;
 using Varnhold.Core;
 using Varnhold.Game;

@@ -1,6 +1,7 @@
 using DevRealm;
 using DevRealm.Living;
 using DevRealm.Scenario;
+using Varnhold.App.Ui;
 using Varnhold.App.Windows.Chat;
 using Varnhold.Core;
 using Varnhold.Formats;

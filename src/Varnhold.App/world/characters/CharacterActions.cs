@@ -1,5 +1,4 @@
 using System.Globalization;
-using Varnhold.App.Controller;
 using Varnhold.App.World.Flight;
 using Varnhold.Core;
 using static Varnhold.App.World.Characters.MotionRules;

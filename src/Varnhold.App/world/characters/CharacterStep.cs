@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.App.World.Flight;
 using Varnhold.App.World.Markers;
 using Varnhold.Core;

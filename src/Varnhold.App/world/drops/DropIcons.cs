@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Game;

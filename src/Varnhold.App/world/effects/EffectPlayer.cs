@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Varnhold.App.Controller;
 using Varnhold.App.World.Flight;
 using Varnhold.Core;
 using Varnhold.Platform.UI;

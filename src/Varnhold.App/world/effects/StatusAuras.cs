@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.App.World.Characters;
 using Varnhold.App.World.Markers;
 using Varnhold.Core;

@@ -1,7 +1,6 @@
 using Varnhold.App.World.Markers;
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;

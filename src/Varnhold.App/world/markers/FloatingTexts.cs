@@ -1,5 +1,4 @@
 using System.Numerics;
-using Varnhold.App.Controller;
 using Varnhold.App.Ui;
 using Varnhold.Core;
 using Varnhold.Platform.UI;

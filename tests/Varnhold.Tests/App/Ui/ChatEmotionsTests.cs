@@ -11,7 +11,7 @@ using Varnhold.Platform.UI;
 using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.Models;
 
-namespace Varnhold.Tests.App.Windows.Chat;
+namespace Varnhold.Tests.App.Ui;
 
 public sealed class ChatEmotionsTests
 {

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Varnhold.App.Ui;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App.Windows.Chat;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Lays one animated emotion icon over each placeholder of the label on the same object. The owner

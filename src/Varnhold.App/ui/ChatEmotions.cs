@@ -5,7 +5,7 @@ using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Platform.UI;
 
-namespace Varnhold.App.Windows.Chat;
+namespace Varnhold.App.Ui;
 
 /// <summary>
 /// Chat emotion codes: "#" and exactly two digits, typed as plain text and turned into animated
