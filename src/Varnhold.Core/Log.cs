@@ -71,11 +71,13 @@ public static class Log
     /// <summary>
     /// Hands the sink every line written from here on by this flow of work: this thread and the
     /// tasks, threads and awaits that start from it, not the lines of other tests running beside
-    /// it. Dispose the result (in the same flow) to stop.
+    /// it. Dispose the result (in the same flow) to stop. A sink this flow already captures to
+    /// is not added again.
     /// </summary>
     public static IDisposable Capture(Action<LogLevel, string> sink)
     {
         var before = _captures.Value;
+        if (before != null && Array.IndexOf(before, sink) >= 0) return new CaptureEnd(before);
         _captures.Value = [.. before ?? [], sink];
         return new CaptureEnd(before);
     }

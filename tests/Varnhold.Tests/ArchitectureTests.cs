@@ -14,7 +14,6 @@ namespace Varnhold.Tests;
 /// in-world window has the one window shape, and the item and social windows stay apart.
 /// </summary>
 // The window-shape case builds the whole in-world interface, which reads the app's preference store.
-[Collection("AppState")]
 public class ArchitectureTests
 {
     private const string Raylib = "Raylib-cs";

@@ -28,7 +28,11 @@ internal sealed class AppHarness : IAsyncDisposable
 {
     private readonly string _prefsFile = Path.Combine(Path.GetTempPath(), "vh-app-" + Guid.NewGuid().ToString("N") + ".json");
     private readonly string _home = Path.Combine(Path.GetTempPath(), "vh-home-" + Guid.NewGuid().ToString("N"));
-    private readonly IDisposable _logSink;
+    // The lines of this harness's work, not those of tests beside it. A capture holds for the flow
+    // of work that starts it, and one started inside an async set-up ends with the set-up, so the
+    // frames and the teardown capture again (a flow that still captures writes each line once).
+    private readonly Action<LogLevel, string> _logSink;
+    private readonly IDisposable _capture;
     private readonly IDisposable? _traceLog;
     private readonly SyncList<string> _log = new();
 
@@ -54,9 +58,11 @@ internal sealed class AppHarness : IAsyncDisposable
     /// <param name="env">The "VH_" switches for the realm's account port; with them the test mode fills the login fields itself.</param>
     /// <param name="world">The living world the heroes enter; with one, the sample map pack is the loaded one.</param>
     /// <param name="trace">The app's trace goes to the log as the test mode writes it, without the test mode's script.</param>
-    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false)
+    /// <param name="models">The model pack the app draws its figures from; none draws markers.</param>
+    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false, ModelPack? models = null)
     {
-        _logSink = Log.AddSink((level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); });
+        _logSink = (level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); };
+        _capture = Log.Capture(_logSink);
         Realm = new Realm();
         Scenario = new EntryScenario(Realm) { World = world };
         World = world;
@@ -79,6 +85,7 @@ internal sealed class AppHarness : IAsyncDisposable
         var map = env?.Invoke(Realm.Accounts.Port) ?? [];
         // The packs of the harness are its own: none to load, the sample map pack with a living world.
         if (world != null) Services.Packs.Use(TestPacks.Maps(SampleMaps.Build()));
+        if (models != null) Services.Packs.Use(models);
         App = GameApp.Boot(Loop.Scene, Services);
         App.PackLoads.Models = App.PackLoads.Maps = App.PackLoads.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         App.PackLoads.ReadyCheck = () => true;
@@ -148,7 +155,7 @@ internal sealed class AppHarness : IAsyncDisposable
 
     public void Step()
     {
-        Loop.Step();
+        using (Log.Capture(_logSink)) Loop.Step();
         RecordStatus();
     }
 
@@ -225,10 +232,10 @@ internal sealed class AppHarness : IAsyncDisposable
     }
 
     /// <summary>The tester's hero in a living world, once its surroundings and skills are shown and its map drawn.</summary>
-    public static Task<AppHarness> InLivingWorld(Action<LivingWorld>? arrange = null, bool trace = false)
+    public static Task<AppHarness> InLivingWorld(Action<LivingWorld>? arrange = null, bool trace = false, ModelPack? models = null)
     {
         var world = new LivingWorld();
-        var h = new AppHarness(world: world, trace: trace);
+        var h = new AppHarness(world: world, trace: trace, models: models);
         arrange?.Invoke(world);
         return h.Then(() =>
         {
@@ -256,11 +263,11 @@ internal sealed class AppHarness : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Loop.Shutdown();
+        using (Log.Capture(_logSink)) Loop.Shutdown();
         try { await Realm.DisposeAsync(); }
         catch (ObjectDisposedException) { /* a test stopped the realm itself */ }
         _traceLog?.Dispose();
-        _logSink.Dispose();
+        _capture.Dispose();
         File.Delete(_prefsFile);
         try { if (Directory.Exists(_home)) Directory.Delete(_home, true); }
         catch (IOException) { /* a file may still be open */ }

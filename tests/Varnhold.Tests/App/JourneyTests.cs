@@ -20,7 +20,6 @@ namespace Varnhold.Tests.App;
 /// whisper, trade and team with, the portal, every side-menu window, a setting, logging out and
 /// coming back to find everything as it was.
 /// </summary>
-[Collection("AppState")]
 public sealed class JourneyTests
 {
     private const uint Blade = 410005;

@@ -93,6 +93,21 @@ public class LogCaptureTests
         Assert.Equal(["LogCaptureTests: both", "LogCaptureTests: outer only"], outer);
         Assert.Equal(["LogCaptureTests: both"], inner);
     }
+
+    [Fact]
+    public void A_sink_captured_again_in_its_flow_hears_each_line_once_and_until_the_first_capture_ends()
+    {
+        var lines = new SyncList<string>();
+        Action<LogLevel, string> sink = (_, l) => lines.Add(l);
+        using (Log.Capture(sink))
+        {
+            using (Log.Capture(sink))
+                Log.Info("LogCaptureTests: twice");
+            Log.Info("LogCaptureTests: once");
+        }
+        Log.Info("LogCaptureTests: after");
+        Assert.Equal(["LogCaptureTests: twice", "LogCaptureTests: once"], lines);
+    }
 }
 
 public class LogRunFileTests

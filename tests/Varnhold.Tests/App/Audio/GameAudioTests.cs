@@ -6,7 +6,6 @@ using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Audio;
 
-[Collection("UiStatics")]
 public sealed class GameAudioTests : IDisposable
 {
     const string Index =

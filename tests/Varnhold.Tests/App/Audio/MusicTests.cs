@@ -4,7 +4,6 @@ using Varnhold.Tests.App.Ui;
 
 namespace Varnhold.Tests.App.Audio;
 
-[Collection("UiStatics")]
 public sealed class MusicTests : IDisposable
 {
     const string Index =
@@ -134,7 +133,7 @@ public sealed class MusicTests : IDisposable
     public void A_track_name_cannot_lead_out_of_the_cache_folder(uint map)
     {
         var lines = new SyncList<string>();
-        using var sink = Log.AddSink((_, l) => lines.Add(l));
+        using var sink = Log.Capture((_, l) => lines.Add(l));
         Loaded();
         Enter(map, 1, 1);
         _rig.EndTrack();

@@ -18,7 +18,6 @@ namespace Varnhold.Tests.App.Controller;
 /// a table: a command, then what the player would see (a window, a field, the hero, the realm's
 /// record) or the "AUTOTEST " lines it writes. Each table runs in one world, row after row.
 /// </summary>
-[Collection("AppState")]
 public sealed class AutoTestCommandTableTests : IDisposable
 {
     private readonly IDisposable _catalogs = CatalogLock.Hold();

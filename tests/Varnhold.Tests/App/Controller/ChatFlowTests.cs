@@ -15,7 +15,6 @@ namespace Varnhold.Tests.App.Controller;
 /// loopback: every channel answered, whispers both ways, the Elder's pages with an answer field,
 /// the newcomer road, death and revival through the prompt, logging out and offline mode.
 /// </summary>
-[Collection("AppState")]
 public sealed class ChatFlowTests
 {
     private const uint HeroId = 1000001;

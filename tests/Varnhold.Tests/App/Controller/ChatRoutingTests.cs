@@ -11,7 +11,6 @@ using Varnhold.Platform.UI.Widgets;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>What the chat bar, the private chat and the dialogs send, the talk lines the controller takes, and the ways out of the world.</summary>
-[Collection("UiStatics")]
 public sealed class ChatRoutingTests : IDisposable
 {
     private const uint Hero = ControllerRig.HeroId;

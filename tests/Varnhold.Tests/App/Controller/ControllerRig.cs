@@ -42,7 +42,7 @@ internal sealed class ControllerRig : IDisposable
     /// <param name="prepare">Sets stored preferences before the controller is built.</param>
     public ControllerRig(bool connected = true, Action<Preferences>? prepare = null)
     {
-        _log = Log.AddSink((level, line) =>
+        _log = Log.Capture((level, line) =>
         {
             if (level == LogLevel.Warning) Warnings.Add(line);
         });

@@ -14,47 +14,34 @@ namespace Varnhold.Tests.App.Controller;
 /// pack: a click on a monster's body, where the ground cell under the pointer lies behind the
 /// monster, attacks the monster.
 /// </summary>
-[Collection("AppState")]
 public sealed class FigureTapFlowTests
 {
     private const uint Bird = 400001;
 
-    /// <summary>The loaded model pack is the app's one global pack; the test puts the sample pack there and the one before back.</summary>
-    private static void UseModels(ModelPack? pack) => typeof(ModelPack).GetProperty(nameof(ModelPack.Current))!.SetValue(null, pack);
-
     [Fact]
     public async Task AClickOnAMonstersBodyAttacksIt()
     {
-        var before = ModelPack.Current;
-        UseModels(CharacterFixtures.Sample());
-        try
+        await using var h = await AppHarness.InLivingWorld(world =>
         {
-            await using var h = await AppHarness.InLivingWorld(world =>
-            {
-                WorldFlowTests.ClearTheField(world);
-                world.PlaceMob(Bird, 24, 18);
-            });
-            var view = h.App.WorldView;
-            var w = h.App.Controller.World;
-            UiRect area = default;
-            h.PlayUntil(() => w.Entities.TryGetValue(Bird, out var e) && (e.X, e.Y) == (24, 18) && view.FigureArea(Bird, out area), "the bird's figure");
-            Assert.True(view.CharacterOf(Bird) is SceneCharacter, "the bird is drawn from the model pack");
+            WorldFlowTests.ClearTheField(world);
+            world.PlaceMob(Bird, 24, 18);
+        }, models: CharacterFixtures.Sample());
+        var view = h.App.WorldView;
+        var w = h.App.Controller.World;
+        UiRect area = default;
+        h.PlayUntil(() => w.Entities.TryGetValue(Bird, out var e) && (e.X, e.Y) == (24, 18) && view.FigureArea(Bird, out area), "the bird's figure");
+        Assert.True(view.CharacterOf(Bird) is SceneCharacter, "the bird is drawn from the model pack");
 
-            // High on its body: the ground there lies two cells or more behind the bird, where the old rule walked.
-            var body = new Vector2(area.Center.X, area.YMax - area.Height * 0.15f);
-            var cell = WorldView.TappedCell(view.HeroShown, body);
-            Assert.True(Math.Max(Math.Abs(cell.X - 24), Math.Abs(cell.Y - 18)) >= 2, "the cell under the click " + cell + ", area " + area);
-            h.Click(h.Find("Entities").LocalToScreenPoint(body));
-            Assert.Equal(Bird, h.App.Controller.AttackTarget);
+        // High on its body: the ground there lies two cells or more behind the bird, where the old rule walked.
+        var body = new Vector2(area.Center.X, area.YMax - area.Height * 0.15f);
+        var cell = WorldView.TappedCell(view.HeroShown, body);
+        Assert.True(Math.Max(Math.Abs(cell.X - 24), Math.Abs(cell.Y - 18)) >= 2, "the cell under the click " + cell + ", area " + area);
+        h.Click(h.Find("Entities").LocalToScreenPoint(body));
+        Assert.Equal(Bird, h.App.Controller.AttackTarget);
 
-            h.PlayUntil(() => WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().Any(), "the first blow");
-            var blow = WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().First();
-            Assert.Equal((1000001u, Bird, InteractAction.Attack), (blow.Attacker, blow.Target, (InteractAction)blow.Type));
-            h.PlayUntil(() => h.World!.Mobs().Single(m => m.Id == Bird).Life < 33, "the bird hurt at the realm");
-        }
-        finally
-        {
-            UseModels(before);
-        }
+        h.PlayUntil(() => WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().Any(), "the first blow");
+        var blow = WorldFlowTests.Sent(h).OfType<ClientMessages.Interact>().First();
+        Assert.Equal((1000001u, Bird, InteractAction.Attack), (blow.Attacker, blow.Target, (InteractAction)blow.Type));
+        h.PlayUntil(() => h.World!.Mobs().Single(m => m.Id == Bird).Life < 33, "the bird hurt at the realm");
     }
 }

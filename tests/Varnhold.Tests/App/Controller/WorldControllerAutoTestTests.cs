@@ -11,7 +11,6 @@ using Varnhold.Tests.Game;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>The in-world test commands: what each one does and the "AUTOTEST " lines it writes.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerAutoTestTests : IDisposable
 {
     private readonly IDisposable _catalogs = CatalogLock.Hold();
@@ -137,7 +136,7 @@ public sealed class WorldControllerAutoTestTests : IDisposable
     public void ArgumentsOutOfRangeAreTakenInOrIgnored(string command)
     {
         var failed = new List<string>();
-        using var sink = Log.AddSink((_, line) =>
+        using var sink = Log.Capture((_, line) =>
         {
             if (line.Contains(" failed", StringComparison.Ordinal)) lock (failed) failed.Add(line);
         });

@@ -11,7 +11,6 @@ using Varnhold.Platform.UI.Widgets;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>What the controller's construction builds on the HUD, and what its buttons ask for.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerCompositionTests
 {
     private static UiNode Node(ControllerRig rig, string name) =>

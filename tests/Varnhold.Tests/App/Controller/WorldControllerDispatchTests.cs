@@ -5,7 +5,6 @@ using Varnhold.Net.Messages;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>The dispatcher's table: each in-world message and what it changes in the world model, and its result.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerDispatchTests
 {
     private const uint Hero = ControllerRig.HeroId;

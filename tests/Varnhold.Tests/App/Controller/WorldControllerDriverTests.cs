@@ -6,7 +6,6 @@ using Varnhold.Net.Messages;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>The per-frame driver's gates and timers: what runs each frame, and what a leave, death or booth stops.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerDriverTests
 {
     private const uint Hero = ControllerRig.HeroId;

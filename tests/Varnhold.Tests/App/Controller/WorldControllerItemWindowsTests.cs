@@ -10,7 +10,6 @@ using Varnhold.Tests.Game;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>How the controller builds, binds and feeds the item and character windows.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerItemWindowsTests : IDisposable
 {
     // The shops and items come from the packaged tables, which no catalog test may swap meanwhile.

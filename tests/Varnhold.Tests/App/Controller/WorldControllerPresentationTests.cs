@@ -4,7 +4,6 @@ using Varnhold.Net.Messages;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>Combat messages as floating numbers over the hero and the monsters, and the life they take.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerPresentationTests
 {
     private const uint Hero = ControllerRig.HeroId;

@@ -10,7 +10,6 @@ namespace Varnhold.Tests.App.Controller;
 /// The controller's rules as tables (auras, auto-aim, aim cells) and the game rules it applies to its own state (the gait it
 /// writes, jumps, a rider's reach); the game rules themselves are tabled in the Game tests.
 /// </summary>
-[Collection("AppState")]
 public sealed class WorldControllerRulesTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using Sm = DevRealm.Wire.ServerMessages;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>The social verbs and the social messages: what each verb sends or asks, and what each message changes.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerSocialTests
 {
     private const uint Hero = ControllerRig.HeroId;
@@ -480,7 +479,6 @@ public sealed class WorldControllerSocialTests
 }
 
 /// <summary>The test mode's commands of the social and realm-service windows.</summary>
-[Collection("AppState")]
 public sealed class WorldControllerSocialCommandTests : IDisposable
 {
     private readonly ControllerRig _rig = new ControllerRig().Entered();

@@ -10,7 +10,6 @@ using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Create;
 
-[Collection("UiStatics")]
 public sealed class CreateScreenTests : IDisposable
 {
     readonly CreateFixture _f = new();

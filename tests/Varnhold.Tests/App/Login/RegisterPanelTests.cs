@@ -9,7 +9,6 @@ using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Login;
 
-[Collection("UiStatics")]
 public sealed class RegisterPanelTests : IAsyncLifetime
 {
     readonly UiStage _stage = new();
@@ -197,7 +196,7 @@ public sealed class RegisterPanelTests : IAsyncLifetime
     public async Task Nothing_of_the_request_reaches_the_log()
     {
         var lines = new SyncList<string>();
-        using var sink = Varnhold.Core.Log.AddSink((_, line) => lines.Add(line));
+        using var sink = Varnhold.Core.Log.Capture((_, line) => lines.Add(line));
         Type("hero_one", "Secret123", "Secret123");
         await Register();
         Assert.DoesNotContain(lines, l => l.Contains("Secret123") || l.Contains("hero_one"));

@@ -10,7 +10,6 @@ using Varnhold.Net.Connection;
 namespace Varnhold.Tests.App.Shell;
 
 /// <summary>The login road end to end: the root object on a headless loop against the test realm.</summary>
-[Collection("AppState")]
 public class LoginRoadTests
 {
     private static readonly DevAccount Newcomer = DevAccount.Defaults[1];

@@ -4,7 +4,6 @@ using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("UiStatics")]
 public sealed class GameWindowTests : IDisposable
 {
     readonly UiStage _stage = new();

@@ -6,7 +6,6 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("UiStatics")]
 public sealed class PanelFocusTests : IDisposable
 {
     readonly UiStage _stage = new();

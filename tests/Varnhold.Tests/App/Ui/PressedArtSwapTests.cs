@@ -11,7 +11,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("UiStatics")]
 public sealed class PressedArtSwapTests : IDisposable
 {
     readonly ChatRig _rig = new();

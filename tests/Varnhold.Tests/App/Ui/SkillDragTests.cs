@@ -7,7 +7,6 @@ using Varnhold.Platform.UI.Widgets;
 namespace Varnhold.Tests.App.Ui;
 
 /// <summary>Gesture timing on the stage's own clock; the pressed count is shared by all components, so these never run in parallel.</summary>
-[Collection("UiStatics")]
 public sealed class SkillDragTests : IDisposable
 {
     readonly UiStage _stage;

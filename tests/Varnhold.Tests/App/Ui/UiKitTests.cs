@@ -7,7 +7,6 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("UiStatics")]
 public sealed class UiKitTests : IDisposable
 {
     readonly UiStage _stage = new();

@@ -7,10 +7,6 @@ using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
 
-/// <summary>Tests that set the kit's frame clock, the sound player or the window order counter never run in parallel.</summary>
-[CollectionDefinition("UiStatics", DisableParallelization = true)]
-public sealed class UiStatics;
-
 /// <summary>
 /// A headless UI on a 1920 x 1080 screen with its own frame clock and services: each <see cref="Frame"/> advances
 /// the clock, steps the late components and lays the tree out, as the frame loop does.

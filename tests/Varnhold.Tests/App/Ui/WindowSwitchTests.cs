@@ -3,7 +3,6 @@ using Varnhold.Platform.UI;
 
 namespace Varnhold.Tests.App.Ui;
 
-[Collection("UiStatics")]
 public sealed class WindowSwitchTests : IDisposable
 {
     readonly UiStage _stage = new();

@@ -168,11 +168,6 @@ public sealed class WorldAimTests
         Assert.InRange(AimRangePixel(u, v, 1 / 128f, 1 / 128f), alpha - 1e-3f, alpha + 1e-3f);
 }
 
-/// <summary>Warnings the view logs, counted while nothing else runs (the log is shared by every test).</summary>
-[CollectionDefinition("WorldLog", DisableParallelization = true)]
-public sealed class WorldLog;
-
-[Collection("WorldLog")]
 public sealed class WorldAimArtWarningTests
 {
     static byte[]? Resource(string name) => SampleResources.Build().TryGetValue(name, out var r) ? r.Bytes : null;
@@ -181,7 +176,7 @@ public sealed class WorldAimArtWarningTests
     public void AMissingArtPictureIsReportedOnceAndDrawsNothing()
     {
         var warnings = new List<string>();
-        using var sink = Log.AddSink((level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); });
+        using var sink = Log.Capture((level, line) => { if (level == LogLevel.Warning) lock (warnings) warnings.Add(line); });
         var rig = new WorldRig(resources: name => name.EndsWith("dragon-fang", StringComparison.Ordinal) ? null : Resource(name)).OnZivaRovu();
         rig.Frame();
         rig.View.ShowAim(new AimShape(AimKind.Line, AimArt.DragonFang, new Vector2(20, 20), new Vector2(22, 20), 0, 3));

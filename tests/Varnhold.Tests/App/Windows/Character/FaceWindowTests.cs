@@ -3,7 +3,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Character;
 
-[Collection("UiStatics")]
 public sealed class FaceWindowTests : IDisposable
 {
     readonly ChatRig _rig = new();

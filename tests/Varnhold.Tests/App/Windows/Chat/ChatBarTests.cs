@@ -6,7 +6,6 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("UiStatics")]
 public sealed class ChatBarTests : IDisposable
 {
     readonly ChatRig _rig = new();

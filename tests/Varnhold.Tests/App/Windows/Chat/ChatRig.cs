@@ -29,7 +29,7 @@ public sealed class ChatRig : IDisposable
     public ChatRig()
     {
         Prefs = Stage.Services.Prefs;
-        _sink = Log.AddSink((_, line) => { lock (_log) _log.Add(line); });
+        _sink = Log.Capture((_, line) => { lock (_log) _log.Add(line); });
         // The windows' trace as the test mode's log writes it.
         _trace = Stage.Services.Trace.Listen(line => { lock (_log) _log.Add(TraceLog.Prefix + line); });
         // Every test starts from a loaded pack without art, whatever an earlier test loaded.

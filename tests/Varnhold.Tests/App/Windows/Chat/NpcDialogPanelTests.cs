@@ -7,7 +7,6 @@ using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("UiStatics")]
 public sealed class NpcDialogPanelTests : IDisposable
 {
     readonly ChatRig _rig = new();

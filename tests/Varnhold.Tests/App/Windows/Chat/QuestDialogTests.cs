@@ -3,7 +3,6 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("UiStatics")]
 public sealed class QuestDialogTests : IDisposable
 {
     readonly ChatRig _rig = new();

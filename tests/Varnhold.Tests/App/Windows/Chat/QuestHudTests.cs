@@ -5,7 +5,6 @@ using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.App.Windows.Chat;
 
-[Collection("UiStatics")]
 public sealed class QuestHudTests : IDisposable
 {
     const string Step = "Wolf Hunt (step 3/9). Slay 10 wolves in the Whispering Woods, around (120,88). Progress: 3/10.";

@@ -15,7 +15,6 @@ namespace Varnhold.Tests.App.Windows.Items;
 /// KVs, storing and taking back, composing and repairing, wearing by drag, gems and talismans,
 /// booths, attribute points, another player's gear and the proficiencies.
 /// </summary>
-[Collection("AppState")]
 public sealed class ItemFlowTests
 {
     private const uint HeroId = 1000001;

@@ -5,7 +5,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Prompts;
 
-[Collection("UiStatics")]
 public sealed class MapLoadingCoverTests : IDisposable
 {
     readonly ChatRig _rig = new();

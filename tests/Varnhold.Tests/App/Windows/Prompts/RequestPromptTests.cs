@@ -4,7 +4,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Prompts;
 
-[Collection("UiStatics")]
 public sealed class RequestPromptTests : IDisposable
 {
     readonly ChatRig _rig = new();

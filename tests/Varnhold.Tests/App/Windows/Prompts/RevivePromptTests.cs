@@ -6,7 +6,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Prompts;
 
-[Collection("UiStatics")]
 public sealed class RevivePromptTests : IDisposable
 {
     readonly ChatRig _rig = new();

@@ -7,7 +7,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Prompts;
 
-[Collection("UiStatics")]
 public sealed class SettingsPanelTests : IDisposable
 {
     readonly ChatRig _rig = new();

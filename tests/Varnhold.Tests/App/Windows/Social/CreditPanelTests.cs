@@ -9,7 +9,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class CreditPanelTests : IAsyncLifetime
 {
     readonly ChatRig _rig = new();

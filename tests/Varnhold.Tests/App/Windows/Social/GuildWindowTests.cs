@@ -6,7 +6,6 @@ using Page = Varnhold.App.Windows.Social.GuildWindow.Page;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class GuildWindowTests : IDisposable
 {
     readonly ChatRig _rig = new();

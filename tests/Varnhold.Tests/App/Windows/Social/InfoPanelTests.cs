@@ -5,7 +5,6 @@ using Line = Varnhold.App.Windows.Social.InfoPanel.Line;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class InfoPanelTests : IDisposable
 {
     readonly ChatRig _rig = new();

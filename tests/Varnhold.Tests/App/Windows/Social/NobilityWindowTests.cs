@@ -5,7 +5,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class NobilityWindowTests : IDisposable
 {
     readonly ChatRig _rig = new();

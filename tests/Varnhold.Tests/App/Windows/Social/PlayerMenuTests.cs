@@ -5,7 +5,6 @@ using Varnhold.Tests.App.Windows;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class PlayerMenuTests : IDisposable
 {
     readonly ChatRig _rig = new();

@@ -6,7 +6,7 @@ using Varnhold.Tests.App.Windows.Items;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
+[Collection("Catalogs")]
 public sealed class SocialScreenTests : IDisposable
 {
     const uint Hero = 1000001;

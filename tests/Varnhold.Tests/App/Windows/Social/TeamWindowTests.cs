@@ -6,7 +6,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class TeamWindowTests : IDisposable
 {
     const uint Hero = 1000001;
@@ -174,7 +173,6 @@ public sealed class TeamWindowTests : IDisposable
     }
 }
 
-[Collection("UiStatics")]
 public sealed class TeamHudTests : IDisposable
 {
     const uint Hero = 1000001;

@@ -8,7 +8,7 @@ using Varnhold.Tests.App.Windows.Items;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
+[Collection("Catalogs")]
 public sealed class TradeScreenTests : IDisposable
 {
     readonly ChatRig _rig = new();

@@ -7,7 +7,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class VipPanelTests : IDisposable
 {
     readonly ChatRig _rig = new();

@@ -4,7 +4,6 @@ using Varnhold.Tests.App.Windows.Chat;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
-[Collection("UiStatics")]
 public sealed class VipRightsWindowTests : IDisposable
 {
     readonly ChatRig _rig = new();

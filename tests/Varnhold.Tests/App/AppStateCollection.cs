@@ -1,4 +1,0 @@
-namespace Varnhold.Tests.App;
-
-[CollectionDefinition("AppState", DisableParallelization = true)]
-public sealed class AppStateCollection;
