@@ -31,6 +31,32 @@ public class GameAppTests
     }
 
     [Fact]
+    public async Task TheLogTellsTheLoginTheEntryTheMapTheLeaveAndTheQuitInPlainLines()
+    {
+        var h = new AppHarness(world: new global::DevRealm.Living.LivingWorld());
+        IReadOnlyList<string> lines;
+        try
+        {
+            h.EnterWorld(DevAccount.Tester);
+            h.PlayUntil(() => h.App.Controller.World.MapId == 1002, "the hero's map");
+            h.App.Controller.AutoTestLogoutPress(false);
+            h.PlayUntil(() => h.App.CurrentState == GameApp.State.Login, "the way back to the login screen");
+        }
+        finally
+        {
+            await h.DisposeAsync();
+            lines = h.LogLines;
+        }
+        string realm = h.Services.Realms.Dev.Name;
+        Assert.Contains(lines, l => l.StartsWith("GameApp: logging in as tester on " + realm + " (127.0.0.1:", StringComparison.Ordinal));
+        Assert.Contains("GameApp: Aldric entered the world", lines);
+        Assert.Contains(lines, l => l.StartsWith("World: map 1002 at ", StringComparison.Ordinal));
+        Assert.Contains("GameApp: left the world: Logged out.", lines);
+        Assert.Equal("GameApp: quit", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.Contains(DevAccount.Tester.Password, StringComparison.Ordinal) || l.StartsWith("AUTOTEST", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AFailingMessageIsLoggedAndThePumpGoesOn()
     {
         await using var h = new AppHarness();
