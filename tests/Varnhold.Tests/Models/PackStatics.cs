@@ -1,6 +1,6 @@
 namespace Varnhold.Tests.Models;
 
-/// <summary>Tests that set the pack folders, the packaged resources or a pack's Current never run in parallel.</summary>
+/// <summary>Tests that set the pack folders or the packaged resources, or fill the format caches (altitudes, terrain NPCs), which are process-wide, never run in parallel.</summary>
 [CollectionDefinition("PackStatics", DisableParallelization = true)]
 public sealed class PackStatics;
 

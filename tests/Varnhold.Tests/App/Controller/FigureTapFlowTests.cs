@@ -29,13 +29,15 @@ public sealed class FigureTapFlowTests
         var view = h.App.WorldView;
         var w = h.App.Controller.World;
         UiRect area = default;
-        h.PlayUntil(() => w.Entities.TryGetValue(Bird, out var e) && (e.X, e.Y) == (24, 18) && view.FigureArea(Bird, out area), "the bird's figure");
+        // The bird wanders near where it was placed: on a loaded machine the client may first see it a cell or two on.
+        h.PlayUntil(() => w.Entities.ContainsKey(Bird) && view.FigureArea(Bird, out area), "the bird's figure");
+        var (x, y) = (w.Entities[Bird].X, w.Entities[Bird].Y);
         Assert.True(view.CharacterOf(Bird) is SceneCharacter, "the bird is drawn from the model pack");
 
         // High on its body: the ground there lies two cells or more behind the bird, where the old rule walked.
         var body = new Vector2(area.Center.X, area.YMax - area.Height * 0.15f);
         var cell = WorldView.TappedCell(view.HeroShown, body);
-        Assert.True(Math.Max(Math.Abs(cell.X - 24), Math.Abs(cell.Y - 18)) >= 2, "the cell under the click " + cell + ", area " + area);
+        Assert.True(Math.Max(Math.Abs(cell.X - x), Math.Abs(cell.Y - y)) >= 2, "the cell under the click " + cell + ", area " + area);
         h.Click(h.Find("Entities").LocalToScreenPoint(body));
         Assert.Equal(Bird, h.App.Controller.AttackTarget);
 
