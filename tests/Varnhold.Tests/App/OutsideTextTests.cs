@@ -21,7 +21,6 @@ namespace Varnhold.Tests.App;
 /// shows the text holds it with a space in the break's place and lays out no line more than its
 /// own markup asks for.
 /// </summary>
-[Collection("UiStatics")]
 public sealed class OutsideTextTests : IDisposable
 {
     // A token no label of the pieces shows by itself, broken in the middle.
