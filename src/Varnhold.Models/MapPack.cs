@@ -8,7 +8,9 @@ namespace Varnhold.Models;
 
 /// <summary>
 /// The map pack: the map index "vh/maps.ini" and per map its grid, portals, covers and
-/// pictures. Holds one map's data at a time; asking for another map releases the last one's pictures.
+/// pictures. Holds the data of the map asked for last and of the one before it, so a walk back
+/// through a portal finds its pictures still decoded; asking for a third map releases the
+/// oldest one's pictures.
 /// </summary>
 public sealed class MapPack
 {
@@ -18,7 +20,7 @@ public sealed class MapPack
     private readonly WdfArchive _wdf;
     private readonly Dictionary<uint, string> _names = new();
     private readonly ITextureFactory _textures;
-    private GameMapData? _last;
+    private GameMapData? _last, _previous;
     private string? _failedName;
     private Exception? _failure;
 
@@ -45,9 +47,15 @@ public sealed class MapPack
     {
         if (!_names.TryGetValue(id, out var name)) return null;
         if (_last != null && string.Equals(_last.Name, name, StringComparison.Ordinal)) return _last;
+        if (_previous != null && string.Equals(_previous.Name, name, StringComparison.Ordinal))
+        {
+            (_last, _previous) = (_previous, _last);
+            return _last;
+        }
         if (_failure != null && string.Equals(_failedName, name, StringComparison.Ordinal)) ExceptionDispatchInfo.Throw(_failure);
 
-        _last?.Release();
+        _previous?.Release();
+        _previous = _last;
         _last = null;
         _failure = null;
         _failedName = null;

@@ -164,6 +164,11 @@ internal sealed class AutoTestDriver : IAppWatcher
         _autoArmed = true;
         _trace.Write($"hero {hero.Name} lv {hero.Level} class {hero.Class}");
         _app.CancelInvoke("AutoTestTimeout");
+        if (_switches.Trips > 0)
+        {
+            _app.StartRoutine(new PortalTrips(_app, _trace, _switches.Trips).Run());
+            return;
+        }
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);
         _app.Invoke("AutoTestWalk", AutoTestWalk, 8);
         if (_switches.FreezeAt is { } freezeAt) _app.Invoke("AutoTestFreeze", AutoTestFreeze, freezeAt);

@@ -42,6 +42,9 @@ public sealed class AutoTestSwitches
     public float LogoutAfter => Number("VH_LOGOUTAFTER") ?? 7;
     public string? CreatePreview => Text("VH_CREATEPREVIEW");
 
+    /// <summary>"VH_TRIPS": portal trips to walk instead of the walk and the screenshot; 0 when absent.</summary>
+    public int Trips => TryInt(Text("VH_TRIPS"), out var n) && n > 0 ? n : 0;
+
     /// <summary>The updater's test address ("VH_UPDATEURL", a debug build's hook) is named: its reports go to the log.</summary>
     public bool UpdaterTest => Text("VH_UPDATEURL") != null;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.Models;
@@ -16,6 +17,8 @@ internal sealed class GroundLayer
 {
     public const int PieceLoadsPerFrame = 6;
     public const int CoveredLoadsPerFrame = 24;
+    // Decoding a piece takes about 1-2 ms: past this much of a frame the rest wait for the next one.
+    public const double LoadBudgetMs = 6;
     private const float PiecePixels = GameMapData.PieceSize;
     private const float PieceScale = ViewGeometry.PieceScale;
 
@@ -131,6 +134,7 @@ internal sealed class GroundLayer
         int col1 = Math.Min(map.PiecesW - 1, (int)MathF.Floor((c.X + half.X) / PiecePixels) + 1);
         int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
         int loads = 0, skipped = 0;
+        long began = Stopwatch.GetTimestamp();
         _keep.Clear();
         for (int py = row0; py <= row1; py++)
             for (int px = col0; px <= col1; px++)
@@ -141,7 +145,7 @@ internal sealed class GroundLayer
                 {
                     if (!map.HasPiece(px, py))
                     {
-                        if (loads >= cap)
+                        if (loads >= cap || (loads > 0 && Stopwatch.GetElapsedTime(began).TotalMilliseconds > LoadBudgetMs))
                         {
                             skipped++;
                             continue;
