@@ -6,9 +6,9 @@ using System.Security.Authentication;
 namespace DevRealm;
 
 /// <summary>
-/// A small TCP service of the test realm on 127.0.0.1 that answers each connection on its own
-/// task: the subclass serves one connection's stream. A peer that goes away mid-answer is no
-/// fault of the service.
+/// A small TCP service of the test realm on 127.0.0.1 (or on the realm's own address, when it is
+/// given one) that answers each connection on its own task: the subclass serves one connection's
+/// stream. A peer that goes away mid-answer is no fault of the service.
 /// </summary>
 public abstract class LoopbackService : IAsyncDisposable
 {
@@ -17,7 +17,7 @@ public abstract class LoopbackService : IAsyncDisposable
     private Task? _accepting;
     private bool _disposed;
 
-    protected LoopbackService(int port) => _listener = new TcpListener(IPAddress.Loopback, port);
+    protected LoopbackService(int port, IPAddress? address = null) => _listener = new TcpListener(address ?? IPAddress.Loopback, port);
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 

@@ -57,7 +57,9 @@ public static class Program
         world.FloodsAllowed = flood;
         var scenario = new EntryScenario(realm) { World = world };
         scenario.Entered = (s, hero) => Console.WriteLine("DevRealm: hero " + hero.Name + " entered the world on connection " + s.Id.ToString(CultureInfo.InvariantCulture));
-        await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort) { Realm = realm.Accounts };
+        // The registration port also serves the update files: clients ask for both on the realm's host.
+        var registrationAddress = System.Net.IPAddress.TryParse(host, out var parsed) ? parsed : null;
+        await using var registration = new DevRealm.Registration.RegistrationServer(registrationPort, registrationAddress) { Realm = realm.Accounts };
         using var certificate = DevRealm.Web.SiteCertificate.Make();
         await using var site = new DevRealm.Web.WebSite(certificate, webPort);
         try
@@ -76,7 +78,7 @@ public static class Program
         }
         Console.WriteLine("DevRealm: account server on " + host + ":" + realm.Accounts.Port.ToString(CultureInfo.InvariantCulture)
             + ", game server on " + host + ":" + realm.Game.Port.ToString(CultureInfo.InvariantCulture));
-        Console.WriteLine("DevRealm: registration service on 127.0.0.1:" + registration.Port.ToString(CultureInfo.InvariantCulture));
+        Console.WriteLine("DevRealm: registration service on " + (registrationAddress?.ToString() ?? "127.0.0.1") + ":" + registration.Port.ToString(CultureInfo.InvariantCulture));
         // A client reaches the realm's site with the site's own certificate as its one extra trusted root.
         Directory.CreateDirectory(ClientLauncher.Home);
         string pem = Path.Combine(ClientLauncher.Home, "web-site.pem");

@@ -166,7 +166,7 @@ internal sealed class AutoTestDriver : IAppWatcher
         _app.CancelInvoke("AutoTestTimeout");
         if (_switches.Trips > 0)
         {
-            _app.StartRoutine(new PortalTrips(_app, _trace, _switches.Trips).Run());
+            _app.StartRoutine(new PortalTrips(_app, _trace, _switches.Trips, Loop.Quit).Run());
             return;
         }
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);

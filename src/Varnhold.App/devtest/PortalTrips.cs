@@ -13,7 +13,7 @@ namespace Varnhold.App.DevTest;
 /// frame since the walk began; the last line compares the last trip's memory with the fifth's
 /// (or the first's, for fewer trips) and the run quits 0 when every trip arrived.
 /// </summary>
-internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips)
+internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Action<int> quit)
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double ArrivalSeconds = 30;
@@ -25,6 +25,9 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips)
 
     /// <summary>The largest frame CPU time of each trip, in milliseconds.</summary>
     public List<double> WorstFrame { get; } = [];
+
+    /// <summary>The bytes the main thread allocated during each trip.</summary>
+    public List<long> Allocated { get; } = [];
 
     public IEnumerator Run()
     {
@@ -39,11 +42,11 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips)
             if (map.Portals.Count == 0)
             {
                 trace.Write("trips: map " + map.Name + " has no portal");
-                app.Loop.Quit(1);
+                quit(1);
                 yield break;
             }
             var (px, py) = map.Portals[0];
-            long allocated = GC.GetTotalAllocatedBytes();
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
             double worst = 0;
             double began = app.Time.RealtimeSinceStartup;
             app.Controller.AutoTestMove(px, py);
@@ -52,7 +55,7 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips)
                 if (app.Time.RealtimeSinceStartup - began > ArrivalSeconds)
                 {
                     trace.Write("trips: trip " + trip.ToString(Inv) + " did not arrive (map " + world.MapId.ToString(Inv) + ")");
-                    app.Loop.Quit(1);
+                    quit(1);
                     yield break;
                 }
                 yield return null;
@@ -66,15 +69,16 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips)
             long resident = Environment.WorkingSet;
             Resident.Add(resident);
             WorstFrame.Add(worst);
+            Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
             trace.Write(string.Format(Inv, "trip {0} map={1} rss={2:0.0}MB heap={3:0.0}MB alloc={4:0.0}MB worstframe={5:0.00}ms took={6:0.0}s",
                 trip, world.MapId, resident / 1048576.0, GC.GetTotalMemory(false) / 1048576.0,
-                (GC.GetTotalAllocatedBytes() - allocated) / 1048576.0, worst, app.Time.RealtimeSinceStartup - began));
+                Allocated[^1] / 1048576.0, worst, app.Time.RealtimeSinceStartup - began));
         }
         int baseTrip = Math.Min(5, trips) - 1;
         double growth = (double)Resident[^1] / Resident[baseTrip] - 1;
         trace.Write(string.Format(Inv, "trips done: rss after trip {0} {1:0.0}MB, after trip {2} {3:0.0}MB ({4:+0.0;-0.0}%), worst map-change frame after trip 1 {5:0.00}ms",
             baseTrip + 1, Resident[baseTrip] / 1048576.0, trips, Resident[^1] / 1048576.0, growth * 100,
             WorstFrame.Skip(1).DefaultIfEmpty(0).Max()));
-        app.Loop.Quit(0);
+        quit(0);
     }
 }

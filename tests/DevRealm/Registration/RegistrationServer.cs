@@ -9,11 +9,12 @@ namespace DevRealm.Registration;
 /// The test realm's registration service: POST "/register" with a JSON body of "username" and
 /// "password". A new name is accepted with a recovery code; a taken name, or a name the test
 /// listed in <see cref="Refusals"/>, is refused with an "error" text; <see cref="FailWith500"/>
-/// answers a plain-text 500. One request per connection, 127.0.0.1 only. It never writes a
+/// answers a plain-text 500. One request per connection, on 127.0.0.1 unless given the realm's
+/// address (its port serves the realm's update files too, so a client reaches it on the realm host). It never writes a
 /// password anywhere but its own account table and, when it serves a realm, that realm's account
 /// server, where the new account can then log in.
 /// </summary>
-public sealed class RegistrationServer(int port = 0) : LoopbackService(port)
+public sealed class RegistrationServer(int port = 0, System.Net.IPAddress? address = null) : LoopbackService(port, address)
 {
     public const int DefaultPort = 39963;
     public const string Taken = "That account name is already taken.";

@@ -47,6 +47,9 @@ internal sealed class AppHarness : IAsyncDisposable
 
     /// <summary>The app's services: this harness's own preference file, folders and trace sink.</summary>
     public GameServices Services { get; }
+
+    /// <summary>The factory of the sample map pack's pictures: its count says how many were decoded.</summary>
+    public HeadlessTextureFactory MapTextures { get; } = new();
     public List<string> Statuses { get; } = [];
 
     /// <summary>The web addresses the app asked the system browser to open.</summary>
@@ -84,7 +87,7 @@ internal sealed class AppHarness : IAsyncDisposable
         SynchronizationContext.SetSynchronizationContext(context);
         var map = env?.Invoke(Realm.Accounts.Port) ?? [];
         // The packs of the harness are its own: none to load, the sample map pack with a living world.
-        if (world != null) Services.Packs.Use(TestPacks.Maps(SampleMaps.Build()));
+        if (world != null) Services.Packs.Use(TestPacks.Maps(SampleMaps.Build(), MapTextures));
         if (models != null) Services.Packs.Use(models);
         App = GameApp.Boot(Loop.Scene, Services);
         App.PackLoads.Models = App.PackLoads.Maps = App.PackLoads.Ui = () => Enumerable.Empty<object?>().GetEnumerator();

@@ -41,6 +41,6 @@ internal static class TestPacks
     public static Varnhold.Models.UiPack Ui(byte[] archive) =>
         new(new Varnhold.Formats.WdfArchive(new MemoryStream(archive)), new Varnhold.Platform.Imaging.HeadlessTextureFactory());
 
-    public static Varnhold.Models.MapPack Maps(byte[] archive) =>
-        new(new Varnhold.Formats.WdfArchive(new MemoryStream(archive)), new Varnhold.Platform.Imaging.HeadlessTextureFactory());
+    public static Varnhold.Models.MapPack Maps(byte[] archive, Varnhold.Platform.Imaging.HeadlessTextureFactory? textures = null) =>
+        new(new Varnhold.Formats.WdfArchive(new MemoryStream(archive)), textures ?? new Varnhold.Platform.Imaging.HeadlessTextureFactory());
 }

@@ -55,15 +55,23 @@ public class MapPackTests
     }
 
     [Fact]
-    public void AnotherMapAndBackBuildsANewObjectAndReleasesPictures()
+    public void TheMapBeforeTheLastKeepsItsPicturesAndAThirdMapReleasesThem()
     {
         var textures = new HeadlessTextureFactory();
         var pack = new MapPack(MapFixtures.Archive(w => w
             .Add("vh/map/other.grid", MapFixtures.Grid())
-            .Add("vh/map/field/10.jpg", MapFixtures.Png(4, 4)), "map 7 field\nmap 8 other\n"), textures);
+            .Add("vh/map/third.grid", MapFixtures.Grid())
+            .Add("vh/map/field/10.jpg", MapFixtures.Png(4, 4)), "map 7 field\nmap 8 other\nmap 9 third\n"), textures);
         var first = pack.Map(7)!;
         var piece = (HeadlessTextureFactory.HeadlessTexture)first.Piece(0, 0)!;
         Assert.NotNull(pack.Map(8));
+        Assert.False(piece.Disposed);
+        Assert.Same(first, pack.Map(7));
+        Assert.Same(piece, first.Piece(0, 0));
+        Assert.Equal(1, textures.Created);
+
+        Assert.NotNull(pack.Map(8));
+        Assert.NotNull(pack.Map(9));
         Assert.True(piece.Disposed);
         var again = pack.Map(7)!;
         Assert.NotSame(first, again);

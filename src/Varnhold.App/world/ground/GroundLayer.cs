@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Varnhold.App.Ui;
 using Varnhold.Models;
@@ -17,8 +16,8 @@ internal sealed class GroundLayer
 {
     public const int PieceLoadsPerFrame = 6;
     public const int CoveredLoadsPerFrame = 24;
-    // Decoding a piece takes about 1-2 ms: past this much of a frame the rest wait for the next one.
-    public const double LoadBudgetMs = 6;
+    // Decoding a whole piece costs a few ms: once a frame has decoded this many pixels the rest wait.
+    public const int LoadPixelsPerFrame = 2 * 256 * 256;
     private const float PiecePixels = GameMapData.PieceSize;
     private const float PieceScale = ViewGeometry.PieceScale;
 
@@ -133,8 +132,7 @@ internal sealed class GroundLayer
         int col0 = Math.Max((int)MathF.Floor((c.X - half.X) / PiecePixels) - 1, 0);
         int col1 = Math.Min(map.PiecesW - 1, (int)MathF.Floor((c.X + half.X) / PiecePixels) + 1);
         int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
-        int loads = 0, skipped = 0;
-        long began = Stopwatch.GetTimestamp();
+        int loads = 0, skipped = 0, pixels = 0;
         _keep.Clear();
         for (int py = row0; py <= row1; py++)
             for (int px = col0; px <= col1; px++)
@@ -143,9 +141,10 @@ internal sealed class GroundLayer
                 _keep.Add(key);
                 if (!_pieces.TryGetValue(key, out var image))
                 {
-                    if (!map.HasPiece(px, py))
+                    bool fresh = !map.HasPiece(px, py);
+                    if (fresh)
                     {
-                        if (loads >= cap || (loads > 0 && Stopwatch.GetElapsedTime(began).TotalMilliseconds > LoadBudgetMs))
+                        if (loads >= cap || pixels >= LoadPixelsPerFrame)
                         {
                             skipped++;
                             continue;
@@ -154,6 +153,7 @@ internal sealed class GroundLayer
                     }
                     var picture = map.Piece(px, py);
                     if (picture == null) continue;
+                    if (fresh) pixels += picture.Width * picture.Height;
                     image = _piecePool.Count > 0 ? _piecePool.Pop() : NewPiece();
                     image.Texture = picture;
                     image.Node.SetActive(true);

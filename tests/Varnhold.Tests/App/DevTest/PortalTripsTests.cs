@@ -1,0 +1,41 @@
+using Varnhold.App.DevTest;
+using Varnhold.Core;
+
+namespace Varnhold.Tests.App.DevTest;
+
+/// <summary>The long session's portal walk, headless against the living world: after the first round trip nothing grows.</summary>
+public sealed class PortalTripsTests
+{
+    private const int Trips = 20;
+    // One frame's budget at 60 frames a second, doubled for a loaded machine.
+    private const double FrameBudgetMs = 2 * 16.7;
+
+    [Fact]
+    public async Task TwentyTripsDecodeNothingAfterTheFirstRoundTripAndKeepTheirFramesInBudget()
+    {
+        await using var h = await AppHarness.InLivingWorld(Controller.WorldFlowTests.ClearTheField);
+        int code = -1, decodedAfterRoundTrip = -1;
+        var trips = new PortalTrips(h.App, new TraceSink(), Trips, c => code = c);
+        h.App.StartRoutine(Watch(trips.Run(), () => { if (trips.Resident.Count == 2) decodedAfterRoundTrip = h.MapTextures.Created; }));
+        h.PlayUntil(() => code >= 0, "the portal trips", limit: Trips * 10);
+
+        Assert.Equal(0, code);
+        Assert.Equal(Trips, trips.Allocated.Count);
+        Assert.True(decodedAfterRoundTrip > 0);
+        Assert.Equal(decodedAfterRoundTrip, h.MapTextures.Created);
+        // Before the maps kept their pictures each trip allocated 6-9 MB of pixels.
+        Assert.All(trips.Allocated.Skip(4), bytes => Assert.InRange(bytes, 0, 2L << 20));
+        Assert.All(trips.WorstFrame, ms => Assert.InRange(ms, 0, FrameBudgetMs));
+    }
+
+    // Runs the routine, calling the check after each of its steps.
+    private static System.Collections.IEnumerator Watch(System.Collections.IEnumerator routine, Action check)
+    {
+        while (routine.MoveNext())
+        {
+            check();
+            yield return routine.Current;
+        }
+        check();
+    }
+}
