@@ -4,9 +4,9 @@ using Raylib_cs;
 namespace Varnhold.Bench.PlainRaylib;
 
 /// <summary>
-/// The plain program's content, drawn the way the library's own examples do (its batched
-/// immediate calls): ground tiles over the whole window, then the sprites, each with its own
-/// texture, then the glyph quads out of one atlas in lines of text.
+/// The plain program's content, drawn as a competent plain Raylib program would: ground tiles over
+/// the whole window and the sprites, each with its own texture, through the library's texture
+/// calls, then the glyph quads out of one atlas written straight into rlgl's batch.
 /// </summary>
 public sealed class PlainScene : IDisposable
 {
@@ -63,15 +63,34 @@ public sealed class PlainScene : IDisposable
             var at = new Vector2((i * 97 + frame) % Math.Max(_o.Width - 64, 1), i * 53 % Math.Max(_o.Height - 64, 1));
             Raylib.DrawTextureV(_sprites[i], at, Color.White);
         }
+        DrawGlyphs();
+    }
+
+    // The glyph quads as one rlgl run of one texture, as a text renderer written on rlgl emits them:
+    // no per-quad texture switch or limit check, one draw call when the batch is flushed.
+    private void DrawGlyphs()
+    {
+        if (_o.Glyphs == 0) return;
         int perLine = Math.Max(_o.Width / 2 / GlyphW, 1);
-        var white = new Color(255, 255, 255, 230);
+        const float inv = 1f / 512;
+        Rlgl.CheckRenderBatchLimit(_o.Glyphs * 4);
+        Rlgl.SetTexture(_atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 230);
+        Rlgl.Normal3f(0, 0, 1);
         for (int g = 0; g < _o.Glyphs; g++)
         {
             int line = g / perLine, col = g % perLine;
-            var src = new Rectangle(g * GlyphW % (512 - GlyphW), g / 50 * GlyphH % (512 - GlyphH), GlyphW, GlyphH);
-            var dst = new Rectangle(16 + col * GlyphW, 16 + line * (GlyphH + LineGap) % Math.Max(_o.Height - 32, 1), GlyphW, GlyphH);
-            Raylib.DrawTexturePro(_atlas, src, dst, Vector2.Zero, 0, white);
+            float u = g * GlyphW % (512 - GlyphW) * inv, v = g / 50 * GlyphH % (512 - GlyphH) * inv;
+            float x = 16 + col * GlyphW, y = 16 + line * (GlyphH + LineGap) % Math.Max(_o.Height - 32, 1);
+            float u1 = u + GlyphW * inv, v1 = v + GlyphH * inv;
+            Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u, v1); Rlgl.Vertex2f(x, y + GlyphH);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x + GlyphW, y + GlyphH);
+            Rlgl.TexCoord2f(u1, v); Rlgl.Vertex2f(x + GlyphW, y);
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public void Dispose()

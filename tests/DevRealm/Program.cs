@@ -6,7 +6,7 @@ namespace DevRealm;
 
 /// <summary>
 /// Runs the test realm until Ctrl+C:
-/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood]</c>.
+/// <c>dotnet run --project tests/DevRealm -- [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood] [--crowd N]</c>.
 /// Accounts: "tester" / "secret1" (has a hero) and "tester2" / "secret2" (meets hero creation);
 /// accounts registered through the registration service log in too, until the realm stops.
 /// With --with-client the client is started against the realm and the realm stops when it exits;
@@ -26,6 +26,7 @@ public static class Program
         int registrationPort = DevRealm.Registration.RegistrationServer.DefaultPort, webPort = DevRealm.Web.WebSite.DefaultPort;
         bool withClient = false, market = false, society = false, flood = false;
         var bars = new List<(uint Map, int X, int Y)>();
+        int crowd = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -41,8 +42,9 @@ public static class Program
                 case "--society": society = true; break;
                 case "--bar" when Cell(value) is { } bar: bars.Add(bar); i++; break;
                 case "--flood": flood = true; break;
+                case "--crowd" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out crowd): i++; break;
                 default:
-                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood]");
+                    Console.Error.WriteLine("Usage: DevRealm [--host 127.0.0.1] [--account-port 39961] [--game-port 39962] [--registration-port 39963] [--web-port 39964] [--with-client] [--market] [--society] [--bar MAP,X,Y] [--flood] [--crowd N]");
                     return 2;
             }
         }
@@ -50,7 +52,8 @@ public static class Program
         await using var realm = new Realm(host: host, accountPort: accountPort, gamePort: gamePort);
         realm.Accounts.Accepted = a => Console.WriteLine("DevRealm: account " + a.Name + " accepted, id " + a.Id.ToString(CultureInfo.InvariantCulture));
         realm.Game.Connected = s => Console.WriteLine("DevRealm: game connection " + s.Id.ToString(CultureInfo.InvariantCulture) + " keyed, ticket " + s.Ticket.ToString(CultureInfo.InvariantCulture));
-        var world = new DevRealm.Living.LivingWorld { Said = line => Console.WriteLine("DevRealm: " + line) };
+        // A crowd stands within sight of the heroes' start, for the busiest scene.
+        var world = new DevRealm.Living.LivingWorld(crowd: crowd, crowdRadius: crowd > 0 ? 9 : 15) { Said = line => Console.WriteLine("DevRealm: " + line) };
         if (market) world.OpenMarket();
         if (society) world.OpenSociety();
         foreach (var (map, x, y) in bars) world.Bar(map, x, y);

@@ -169,6 +169,11 @@ internal sealed class AutoTestDriver : IAppWatcher
             _app.StartRoutine(new PortalTrips(_app, _trace, _switches.Trips, Loop.Quit).Run());
             return;
         }
+        if (_switches.Busy is { } busy)
+        {
+            _app.StartRoutine(new BusyScene(_app, _trace, busy, Loop.Quit).Run());
+            return;
+        }
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);
         _app.Invoke("AutoTestWalk", AutoTestWalk, 8);
         if (_switches.FreezeAt is { } freezeAt) _app.Invoke("AutoTestFreeze", AutoTestFreeze, freezeAt);

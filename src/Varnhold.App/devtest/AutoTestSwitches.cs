@@ -43,6 +43,9 @@ public sealed class AutoTestSwitches
     public string? CreatePreview => Text("VH_CREATEPREVIEW");
 
     /// <summary>"VH_TRIPS": portal trips to walk instead of the walk and the screenshot; 0 when absent.</summary>
+    /// <summary>"VH_BUSY": seconds of the busiest scene's frame figures, instead of the walk and the screenshot.</summary>
+    public float? Busy => Positive("VH_BUSY");
+
     public int Trips => TryInt(Text("VH_TRIPS"), out var n) && n > 0 ? n : 0;
 
     /// <summary>The updater's test address ("VH_UPDATEURL", a debug build's hook) is named: its reports go to the log.</summary>

@@ -70,9 +70,10 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Actio
             Resident.Add(resident);
             WorstFrame.Add(worst);
             Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
-            trace.Write(string.Format(Inv, "trip {0} map={1} rss={2:0.0}MB heap={3:0.0}MB alloc={4:0.0}MB worstframe={5:0.00}ms took={6:0.0}s",
-                trip, world.MapId, resident / 1048576.0, GC.GetTotalMemory(false) / 1048576.0,
-                Allocated[^1] / 1048576.0, worst, app.Time.RealtimeSinceStartup - began));
+            var gc = GC.GetGCMemoryInfo();
+            trace.Write(string.Format(Inv, "trip {0} map={1} rss={2:0.0}MB heap={3:0.0}MB committed={4:0.0}MB gen2={5} alloc={6:0.00}MB worstframe={7:0.00}ms took={8:0.0}s",
+                trip, world.MapId, resident / 1048576.0, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0,
+                GC.CollectionCount(2), Allocated[^1] / 1048576.0, worst, app.Time.RealtimeSinceStartup - began));
         }
         int baseTrip = Math.Min(5, trips) - 1;
         double growth = (double)Resident[^1] / Resident[baseTrip] - 1;

@@ -50,7 +50,8 @@ public sealed partial class LivingWorld
     private const uint BeastLook = Varnhold.Packs.SampleModels.Beast, GoblinLook = Varnhold.Packs.SampleModels.Goblin;
 
     /// <param name="crowd">More pheasants, spread over free cells around the heroes' start, for a busy world.</param>
-    public LivingWorld(int seed = 7, int crowd = 0)
+    /// <param name="crowdRadius">How many cells from the start (20, 20) the crowd may stand.</param>
+    public LivingWorld(int seed = 7, int crowd = 0, int crowdRadius = 15)
     {
         _rng = new Random(seed);
         AddMob(new Mob(400001, "Pheasant", 1, BeastLook, 33, 1002, (26, 24), 1000000));
@@ -61,7 +62,7 @@ public sealed partial class LivingWorld
         _wanderer = new Walker(WandererId, WandererName, WandererLook, null) { Map = 1002, X = Round[0].X, Y = Round[0].Y };
         for (uint i = 0; i < crowd;)
         {
-            int x = 5 + _rng.Next(31), y = 5 + _rng.Next(31);
+            int x = 20 - crowdRadius + _rng.Next(2 * crowdRadius + 1), y = 20 - crowdRadius + _rng.Next(2 * crowdRadius + 1);
             if (!Walkable(1002, x, y) || _mobs.Values.Any(m => m.X == x && m.Y == y)) continue;
             AddMob(new Mob(410001 + i++, "Pheasant", 1, BeastLook, 33, 1002, (x, y), 1000000));
         }
