@@ -8,17 +8,20 @@
 # screen, and prints both summaries and the ratio of main-thread CPU per frame (client / plain).
 #
 # usage: bench/frame.sh [SECONDS]   (Release builds of the client, the test realm and PlainRaylib
-# must be there: dotnet build Varnhold.slnx -c Release). Uses the realm's default ports.
+# must be there: dotnet build Varnhold.slnx -c Release). The realm listens on ports 41961-41964
+# (PORT=N moves them to N..N+3), so a test realm on the default ports can keep running.
 set -e
 cd "$(dirname "$0")/.."
 SECONDS_=${1:-10}
 OUT=$(mktemp -d)
 BIN=bin/Release/net10.0
-dotnet tests/DevRealm/$BIN/DevRealm.dll --market --society --crowd 100 > "$OUT/realm.log" 2>&1 &
+PORT=${PORT:-41961}
+dotnet tests/DevRealm/$BIN/DevRealm.dll --market --society --crowd 100 --account-port $PORT --game-port $((PORT + 1)) \
+  --registration-port $((PORT + 2)) --web-port $((PORT + 3)) > "$OUT/realm.log" 2>&1 &
 REALM=$!
 trap 'kill $REALM 2>/dev/null; rm -rf "$OUT"' EXIT
 sleep 3
-VH_HOME="$OUT/home" VH_SILENT=1 VH_AUTOTEST=1 VH_HOST=127.0.0.1:39961 VH_USER=tester VH_PASS=secret1 \
+VH_HOME="$OUT/home" VH_SILENT=1 VH_AUTOTEST=1 VH_HOST=127.0.0.1:$PORT VH_USER=tester VH_PASS=secret1 \
   VH_BUSY=$SECONDS_ VH_TIMEOUT=120 VH_UNPACED=1 \
   xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Varnhold.App/$BIN/Varnhold.App.dll > "$OUT/client.log" 2>&1 || true
 LINE=$(grep "AUTOTEST busy" "$OUT/client.log" | tail -1)
