@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Varnhold.App.Audio;
@@ -117,9 +118,9 @@ public sealed partial class GameApp : Component
         Loop.TargetFps = 60;
         Loop.RunInBackground = true;
         _camera = MainCamera();
-        _initialModels = StartRoutine(PackLoads.Models());
-        _initialMaps = StartRoutine(PackLoads.Maps());
-        _initialUi = StartRoutine(PackLoads.Ui());
+        _initialModels = StartRoutine(AfterFirstFrame(() => PackLoads.Models()));
+        _initialMaps = StartRoutine(AfterFirstFrame(() => PackLoads.Maps()));
+        _initialUi = StartRoutine(AfterFirstFrame(() => PackLoads.Ui()));
         GameAudio.Create(_services, Loop);
 
         Ui = new UiSystem();
@@ -161,6 +162,13 @@ public sealed partial class GameApp : Component
         Show(State.Login);
 
         Watcher?.StartedUp();
+    }
+
+    /// <summary>A start-up pack load begun a frame later, so the login screen's first frame reads no pack.</summary>
+    private static IEnumerator AfterFirstFrame(Func<IEnumerator> load)
+    {
+        yield return null;
+        yield return load();
     }
 
     /// <summary>

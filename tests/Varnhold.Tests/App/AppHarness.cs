@@ -62,7 +62,8 @@ internal sealed class AppHarness : IAsyncDisposable
     /// <param name="world">The living world the heroes enter; with one, the sample map pack is the loaded one.</param>
     /// <param name="trace">The app's trace goes to the log as the test mode writes it, without the test mode's script.</param>
     /// <param name="models">The model pack the app draws its figures from; none draws markers.</param>
-    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false, ModelPack? models = null)
+    /// <param name="booted">Runs on the root object after the harness's stand-ins are set and before its first frame.</param>
+    public AppHarness(Func<int, Dictionary<string, string>>? env = null, LivingWorld? world = null, bool trace = false, ModelPack? models = null, Action<GameApp>? booted = null)
     {
         _logSink = (level, line) => { lock (_log) _log.Add((level == LogLevel.Warning ? "WARN " : "") + line); };
         _capture = Log.Capture(_logSink);
@@ -92,6 +93,7 @@ internal sealed class AppHarness : IAsyncDisposable
         App = GameApp.Boot(Loop.Scene, Services);
         App.PackLoads.Models = App.PackLoads.Maps = App.PackLoads.Ui = () => Enumerable.Empty<object?>().GetEnumerator();
         App.PackLoads.ReadyCheck = () => true;
+        booted?.Invoke(App);
         AutoTestDriver.Attach(App, new AutoTestSwitches(n => map.GetValueOrDefault(n)));
         App.NewConnection = () => new GameClient(NetClock);
         App.EndpointFromHostField = true;

@@ -179,6 +179,28 @@ public class GameAppTests
         Assert.Equal(realms.Server2.Id, h.Services.Prefs.GetString(ServerDirectory.RealmPreference));
     }
 
+    [Fact]
+    public async Task TheFirstFrameReadsNoPackAndEveryStartUpLoadBeginsOnTheNext()
+    {
+        var began = new List<string>();
+        await using var h = new AppHarness(booted: app =>
+        {
+            app.PackLoads.Models = () => Began(began, "models");
+            app.PackLoads.Maps = () => Began(began, "maps");
+            app.PackLoads.Ui = () => Began(began, "ui");
+        });
+        Assert.Equal(GameApp.State.Login, h.App.CurrentState);
+        Assert.Empty(began);
+        h.Step();
+        Assert.Equal(["models", "maps", "ui"], began);
+    }
+
+    private static System.Collections.IEnumerator Began(List<string> into, string name)
+    {
+        into.Add(name);
+        yield break;
+    }
+
     private static System.Collections.IEnumerator WaitFor(Task task)
     {
         yield return task;
