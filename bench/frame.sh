@@ -10,6 +10,7 @@
 # usage: bench/frame.sh [SECONDS]   (Release builds of the client, the test realm and PlainRaylib
 # must be there: dotnet build Varnhold.slnx -c Release). The realm listens on ports 41961-41964
 # (PORT=N moves them to N..N+3), so a test realm on the default ports can keep running.
+# CLIENT=<dll> and PLAIN=<dll> time other builds of the client and of the plain program.
 set -e
 cd "$(dirname "$0")/.."
 SECONDS_=${1:-10}
@@ -23,7 +24,7 @@ trap 'kill $REALM 2>/dev/null; rm -rf "$OUT"' EXIT
 sleep 3
 VH_HOME="$OUT/home" VH_SILENT=1 VH_AUTOTEST=1 VH_HOST=127.0.0.1:$PORT VH_USER=tester VH_PASS=secret1 \
   VH_BUSY=$SECONDS_ VH_TIMEOUT=120 VH_UNPACED=1 \
-  xvfb-run -a -s "-screen 0 1280x720x24" dotnet src/Varnhold.App/$BIN/Varnhold.App.dll > "$OUT/client.log" 2>&1 || true
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet ${CLIENT:-src/Varnhold.App/$BIN/Varnhold.App.dll} > "$OUT/client.log" 2>&1 || true
 LINE=$(grep "AUTOTEST busy" "$OUT/client.log" | tail -1)
 [ -n "$LINE" ] || { echo "no busy line from the client:"; tail -20 "$OUT/client.log"; exit 1; }
 echo "client: ${LINE#*AUTOTEST }"
@@ -38,7 +39,7 @@ QUADS=$(((UI_VERTS + SC_VERTS) / 4))
 TILES=18   # (1280 / 256 + 1) x (720 / 256 + 1) ground tiles, one call each
 SPRITES=$((CALLS - TILES - 1)); [ $SPRITES -ge 0 ] || SPRITES=0
 GLYPHS=$((QUADS - TILES - SPRITES)); [ $GLYPHS -ge 0 ] || GLYPHS=0
-PLAIN=$(xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/PlainRaylib/$BIN/PlainRaylib.dll \
+PLAIN=$(xvfb-run -a -s "-screen 0 1280x720x24" dotnet ${PLAIN:-bench/PlainRaylib/$BIN/PlainRaylib.dll} \
   --width 1280 --height 720 --sprites $SPRITES --glyphs $GLYPHS 2>&1 | grep "^PlainRaylib" | tail -1)
 echo "plain:  $PLAIN"
 # The plain program's draw phase is its work before the swap, as the client's CPU figure is.

@@ -171,7 +171,7 @@ internal sealed class AutoTestDriver : IAppWatcher
         }
         if (_switches.Busy is { } busy)
         {
-            _app.StartRoutine(new BusyScene(_app, _trace, busy, Loop.Quit).Run());
+            _app.StartRoutine(new BusyScene(_app, _trace, busy, Loop.Quit, StopTraceLog).Run());
             return;
         }
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);
@@ -214,6 +214,12 @@ internal sealed class AutoTestDriver : IAppWatcher
         }
         else if (_switches.Attack) _app.Controller.AutoTestAttack();
         else _app.Controller.AutoTestMove(w.HeroX + dx, w.HeroY + dy);
+    }
+
+    private void StopTraceLog()
+    {
+        _traceLog?.Dispose();
+        _traceLog = null;
     }
 
     private void AutoTestPressAttack() => _app.Controller.AutoTestAttack();

@@ -14,8 +14,10 @@ namespace Varnhold.App.DevTest;
 /// is filled to its full history, the bag and the status window are opened, and after a short
 /// settling spell the frame figures of the next seconds are logged as one "busy" trace line (the
 /// platform's summary: CPU per phase, allocated bytes, draw calls), with the monsters in sight.
+/// The test mode's trace lines stop for the measured spell (a normal run formats none), so the
+/// result goes to the log directly.
 /// </summary>
-internal sealed class BusyScene(GameApp app, TraceSink trace, float seconds, Action<int> quit)
+internal sealed class BusyScene(GameApp app, TraceSink trace, float seconds, Action<int> quit, Action quiet)
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double SettleSeconds = 4;
@@ -33,11 +35,13 @@ internal sealed class BusyScene(GameApp app, TraceSink trace, float seconds, Act
         app.Controller.AutoTestMenu("Bag");
         app.Controller.AutoTestMenu("Status");
         yield return Wait.RealSeconds(SettleSeconds);
+        trace.Write("busy scene measured for " + seconds.ToString(Inv) + " s");
+        quiet();
         var stats = app.Loop.Stats;
         stats.Enabled = true;
         stats.Reset();
         yield return Wait.RealSeconds(seconds);
-        trace.Write("busy " + InSight() + " monsters in sight, " + app.Loop.Host.Width.ToString(Inv) + "x" + app.Loop.Host.Height.ToString(Inv) + ": " + stats.Describe());
+        Log.Info("AUTOTEST busy " + InSight() + " monsters in sight, " + app.Loop.Host.Width.ToString(Inv) + "x" + app.Loop.Host.Height.ToString(Inv) + ": " + stats.Describe());
         quit(0);
     }
 
