@@ -16,8 +16,6 @@ internal sealed class GroundLayer
 {
     public const int PieceLoadsPerFrame = 6;
     public const int CoveredLoadsPerFrame = 24;
-    // Decoding a whole piece costs a few ms: once a frame has decoded this many pixels the rest wait.
-    public const int LoadPixelsPerFrame = 2 * 256 * 256;
     private const float PiecePixels = GameMapData.PieceSize;
     private const float PieceScale = ViewGeometry.PieceScale;
 
@@ -132,7 +130,7 @@ internal sealed class GroundLayer
         int col0 = Math.Max((int)MathF.Floor((c.X - half.X) / PiecePixels) - 1, 0);
         int col1 = Math.Min(map.PiecesW - 1, (int)MathF.Floor((c.X + half.X) / PiecePixels) + 1);
         int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
-        int loads = 0, skipped = 0, pixels = 0;
+        int loads = 0, skipped = 0;
         _keep.Clear();
         for (int py = row0; py <= row1; py++)
             for (int px = col0; px <= col1; px++)
@@ -141,10 +139,9 @@ internal sealed class GroundLayer
                 _keep.Add(key);
                 if (!_pieces.TryGetValue(key, out var image))
                 {
-                    bool fresh = !map.HasPiece(px, py);
-                    if (fresh)
+                    if (!map.HasPiece(px, py))
                     {
-                        if (loads >= cap || pixels >= LoadPixelsPerFrame)
+                        if (loads >= cap)
                         {
                             skipped++;
                             continue;
@@ -153,7 +150,6 @@ internal sealed class GroundLayer
                     }
                     var picture = map.Piece(px, py);
                     if (picture == null) continue;
-                    if (fresh) pixels += picture.Width * picture.Height;
                     image = _piecePool.Count > 0 ? _piecePool.Pop() : NewPiece();
                     image.Texture = picture;
                     image.Node.SetActive(true);
