@@ -46,6 +46,35 @@ public sealed class Canvas : UiComponent
         }
     }
 
+    private float _minScale, _minTextPixels;
+
+    /// <summary>
+    /// The least scale a scaled canvas takes: below it the canvas stops shrinking with the screen and
+    /// holds fewer units instead, so that what it draws stays large enough to read. 0 for no floor.
+    /// </summary>
+    public float MinScale
+    {
+        get => _minScale;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(MinScale), value, "MinScale must be finite and not negative");
+            _minScale = value;
+            Node?.MarkLayoutDirty();
+        }
+    }
+
+    /// <summary>No label of this canvas draws its text smaller than this many screen pixels (its size is raised); 0 for no floor.</summary>
+    public float MinTextPixels
+    {
+        get => _minTextPixels;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(MinTextPixels), value, "MinTextPixels must be finite and not negative");
+            _minTextPixels = value;
+            Node?.MarkLayoutDirty();
+        }
+    }
+
     /// <summary>Screen pixels per canvas unit, as of the last layout pass.</summary>
     public float ScaleFactor { get; internal set; } = 1;
 
@@ -83,6 +112,7 @@ public sealed class Canvas : UiComponent
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return 1;
         float sx = screen.X / _reference.X, sy = screen.Y / _reference.Y;
         float s = MatchMode == ScreenMatchMode.Expand ? MathF.Min(sx, sy) : MathF.Max(sx, sy);
+        s = MathF.Max(s, _minScale);
         return s > 0 ? s : 1;
     }
 }

@@ -6,7 +6,9 @@ namespace Varnhold.Platform.UI.Text;
 /// The text-layout service: parses rich text, breaks lines at spaces (or inside a word too long for
 /// a line), aligns them in a rect and records where every source character went. Works from font
 /// metrics only, without a window. Lines are (ascender - descender + line gap) x the largest size on
-/// the line tall, times the line spacing; a rect's top-left is where upper-left text starts.
+/// the line tall, times the line spacing; a rect's top-left is where upper-left text starts. With
+/// <see cref="TextSettings.Ellipsis"/> what does not fit is cut and ends in "…"; with
+/// <see cref="TextSettings.MinSize"/> no text is laid out smaller than that size.
 /// </summary>
 public static class TextLayout
 {
@@ -18,7 +20,10 @@ public static class TextLayout
         public float Advance;
     }
 
-    private readonly record struct Line(int Start, int End, float Width, int Size);
+    /// <summary>A line of items [Start, End); a cut line shows [Start, Cut) and then the ellipsis, Width included.</summary>
+    private readonly record struct Line(int Start, int End, float Width, int Size, int Cut = -1);
+
+    public const char EllipsisChar = '\u2026';
 
     [ThreadStatic] private static List<Item>? _items;
     [ThreadStatic] private static List<Line>? _lines;
@@ -30,7 +35,7 @@ public static class TextLayout
     public static TextLayoutResult Layout(string text, in TextSettings s, Vector2 size, TextLayoutResult? into = null, Vector2 origin = default)
     {
         into ??= new TextLayoutResult();
-        int fontSize = s.FontSize;
+        int fontSize = Math.Max(s.FontSize, s.MinSize);
         if (s.BestFit) fontSize = BestFitSize(text, s, size);
         Run(text ?? "", s, fontSize, size, origin, into, record: true);
         return into;
@@ -40,7 +45,7 @@ public static class TextLayout
     public static float PreferredWidth(string text, in TextSettings s)
     {
         var r = _scratch ??= new TextLayoutResult();
-        Run(text ?? "", s with { Wrap = false, VerticalOverflow = VerticalOverflow.Overflow }, s.FontSize, new Vector2(0, 0), default, r, record: false);
+        Run(text ?? "", s with { Wrap = false, VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(0, 0), default, r, record: false);
         return r.Width;
     }
 
@@ -51,16 +56,16 @@ public static class TextLayout
     public static float Measure(string text, in TextSettings s, float width, out int lines)
     {
         var r = _scratch ??= new TextLayoutResult();
-        Run(text ?? "", s with { VerticalOverflow = VerticalOverflow.Overflow }, s.FontSize, new Vector2(width, 0), default, r, record: false);
+        Run(text ?? "", s with { VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(width, 0), default, r, record: false);
         lines = r.Lines.Count;
         return r.Height;
     }
 
     private static int BestFitSize(string text, in TextSettings s, Vector2 size)
     {
-        int lo = Math.Max(1, Math.Min(s.BestFitMin, s.BestFitMax)), hi = Math.Max(lo, s.BestFitMax), best = lo;
+        int lo = Math.Max(Math.Max(1, s.MinSize), Math.Min(s.BestFitMin, s.BestFitMax)), hi = Math.Max(lo, s.BestFitMax), best = lo;
         var r = _scratch ??= new TextLayoutResult();
-        var probe = s with { VerticalOverflow = VerticalOverflow.Overflow };
+        var probe = s with { VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false };
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
@@ -122,11 +127,14 @@ public static class TextLayout
         {
             total += lineUnits * lines[li].Size * s.LineSpacing;
             widest = MathF.Max(widest, lines[li].Width);
-            bool fits = s.VerticalOverflow == VerticalOverflow.Overflow || total <= size.Y + 0.001f;
-            if (fits && kept == li) { kept++; keptHeight = total; }
+            bool fits = (s.VerticalOverflow == VerticalOverflow.Overflow && !s.Ellipsis) || total <= size.Y + 0.001f;
+            // A cut text keeps its first line even where the rect is lower than one line.
+            if ((fits || (s.Ellipsis && li == 0)) && kept == li) { kept++; keptHeight = total; }
         }
         r.Width = widest;
         r.Height = total;
+        if (s.Ellipsis && size.X > 0)
+            r.Width = CutLines(items, lines, kept, size.X, font);
         if (!record)
         {
             for (int i = 0; i < lines.Count; i++) r.Lines.Add(new TextLayoutResult.LineRecord(lines[i].Start, 0, 0));
@@ -146,14 +154,81 @@ public static class TextLayout
             for (int i = line.Start; i < line.End; i++)
             {
                 var it = items[i];
+                if (i == line.Cut)
+                    pen += AddEllipsis(r, items, line, font, pen, baseline);
+                bool cut = line.Cut >= 0 && i >= line.Cut;
                 for (int k = 0; k < it.Len; k++)
-                    r.Characters.Add(new TextLayoutResult.CharRecord(pen, top, k == 0 && !it.Tag ? it.Advance : 0));
+                    r.Characters.Add(new TextLayoutResult.CharRecord(pen, top, k == 0 && !it.Tag && !cut ? it.Advance : 0));
+                if (cut) continue;
                 if (!it.Tag && it.Advance >= 0 && it.Codepoint > ' ' && it.Codepoint != RichText.ZeroWidthSpace && it.Color.A > 0)
                     r.Glyphs.Add(new TextLayoutResult.GlyphRecord(it.Codepoint, pen, baseline, it.Size, it.Bold, it.Italic, it.Color, it.Tagged));
                 pen += it.Advance;
             }
+            if (line.Cut == line.End)
+                AddEllipsis(r, items, line, font, pen, baseline);
             top -= h;
         }
+    }
+
+    /// <summary>
+    /// Cuts every kept line wider than the room, and the last kept line when lines were dropped
+    /// below it, so that each ends in an ellipsis inside the room; answers the widest kept line.
+    /// </summary>
+    private static float CutLines(List<Item> items, List<Line> lines, int kept, float room, UiFont font)
+    {
+        float widest = 0;
+        for (int li = 0; li < kept; li++)
+        {
+            var line = lines[li];
+            bool dropped = li == kept - 1 && kept < lines.Count;
+            if (line.Width > room + 0.001f || dropped)
+                lines[li] = line = Cut(items, line, room, font);
+            widest = MathF.Max(widest, line.Width);
+        }
+        return widest;
+    }
+
+    private static Line Cut(List<Item> items, Line line, float room, UiFont font)
+    {
+        float w = 0;
+        int cut = line.Start;
+        for (int i = line.Start; i < line.End; i++)
+        {
+            var it = items[i];
+            if (it.Tag || it.Codepoint == '\n') { cut = i + 1; continue; }
+            if (w + it.Advance + Mark(items, line with { Cut = i + 1 }, font).Advance > room + 0.001f) break;
+            w += it.Advance;
+            cut = i + 1;
+        }
+        // Blanks before the mark are dropped: "Long name…", not "Long name …".
+        while (cut > line.Start && items[cut - 1] is { Tag: false, Codepoint: ' ' or '\n' })
+        {
+            cut--;
+            w -= items[cut].Advance;
+        }
+        return line with { Cut = cut, Width = w + Mark(items, line with { Cut = cut }, font).Advance };
+    }
+
+    private static float AddEllipsis(TextLayoutResult r, List<Item> items, Line line, UiFont font, float pen, float baseline)
+    {
+        var mark = Mark(items, line, font);
+        if (mark.Color.A > 0)
+            r.Glyphs.Add(new TextLayoutResult.GlyphRecord(EllipsisChar, pen, baseline, mark.Size, mark.Bold, mark.Italic, mark.Color, mark.Tagged));
+        return mark.Advance;
+    }
+
+    /// <summary>The ellipsis at a line's cut, in the size, style and colour of the character before it (or the line's first).</summary>
+    private static Item Mark(List<Item> items, Line line, UiFont font)
+    {
+        int like = -1;
+        for (int i = Math.Min(line.Cut, line.End) - 1; i >= line.Start && like < 0; i--)
+            if (!items[i].Tag && items[i].Codepoint != '\n') like = i;
+        for (int i = line.Start; i < line.End && like < 0; i++)
+            if (!items[i].Tag) like = i;
+        var it = like >= 0 ? items[like] : new Item { Size = line.Size, Color = UiColor.White };
+        var face = font.Face(it.Bold);
+        float adv = face.Advance(face.GlyphOf(EllipsisChar)) * (float)it.Size / face.UnitsPerEm;
+        return it with { Codepoint = EllipsisChar, Tag = false, Len = 0, Advance = adv };
     }
 
     private static bool HasInk(List<Item> items, int from, int to)
@@ -198,7 +273,7 @@ public static class TextLayout
                 {
                     RichText.TagKind.ColorOpen => Push(colors, c),
                     RichText.TagKind.ColorClose => Pop(colors),
-                    RichText.TagKind.SizeOpen => Push(sizes, n),
+                    RichText.TagKind.SizeOpen => Push(sizes, Math.Max(n, s.MinSize)),
                     RichText.TagKind.SizeClose => Pop(sizes),
                     RichText.TagKind.BoldOpen => ++bold > 0,
                     RichText.TagKind.BoldClose => bold > baseBold && --bold >= 0,

@@ -17,4 +17,13 @@ public record struct TextSettings
     public bool BestFit { get; set; }
     public int BestFitMin { get; set; } = 10;
     public int BestFitMax { get; set; } = 40;
+
+    /// <summary>
+    /// Cut what does not fit with an ellipsis: a line wider than the rect ends in "…" where it
+    /// still fits, and lines below the rect's bottom are dropped, the last kept one ending in "…".
+    /// </summary>
+    public bool Ellipsis { get; set; }
+
+    /// <summary>No text is laid out smaller than this (tag sizes and best fit included); 0 for no floor.</summary>
+    public int MinSize { get; set; }
 }

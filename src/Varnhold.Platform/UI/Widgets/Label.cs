@@ -8,6 +8,8 @@ namespace Varnhold.Platform.UI.Widgets;
 /// Text in the node's rect. The layout is computed on demand from font metrics and cached until the
 /// text, a setting or the rect size changes; glyph pictures come from the shared atlas at the raster
 /// size matching the canvas scale. Rich text is on by default; see <see cref="RichText"/> for the tags.
+/// On a canvas with a text floor (<see cref="Canvas.MinTextPixels"/>) every size is raised to what
+/// that floor asks at the label's scale on screen, best-fit sizes included.
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
@@ -16,6 +18,8 @@ public sealed class Label : Graphic, ILayoutElement
     private readonly TextLayoutResult _layout = new();
     private bool _layoutValid;
     private UiRect _laidOutRect;
+    private int _laidOutFloor;
+    private int _floor;
     private int _atlasGeneration = -1;
     private float _builtScale = -1;
     private readonly GlyphAtlas _atlas = GlyphAtlas.Shared;
@@ -81,8 +85,52 @@ public sealed class Label : Graphic, ILayoutElement
         set { _settings.BestFitMax = Math.Clamp(value, 1, RichText.MaxSize); Changed(); }
     }
 
-    /// <summary>The settings as they stand (the label's colour included), for laying out other texts alike.</summary>
-    public TextSettings Settings => _settings with { Color = Color, Font = Font };
+    /// <summary>What does not fit the rect is cut and ends in "…" (see <see cref="TextSettings.Ellipsis"/>).</summary>
+    public bool Ellipsis { get => _settings.Ellipsis; set { _settings.Ellipsis = value; Changed(); } }
+
+    /// <summary>The least size the canvas's text floor allows at this label's scale on screen (as of the last layout pass); 0 without a floor.</summary>
+    public int FloorSize
+    {
+        get
+        {
+            Refloor();
+            return _floor;
+        }
+    }
+
+    /// <summary>The size the text is laid out at: the set size raised to the floor, or the best fit's pick.</summary>
+    public int ShownSize => Layout.FontSize;
+
+    /// <summary>The settings as they stand (the label's colour and its floor included), for laying out other texts alike.</summary>
+    public TextSettings Settings
+    {
+        get
+        {
+            Refloor();
+            return _settings with { Color = Color, Font = Font, MinSize = _floor };
+        }
+    }
+
+    // The floor follows the node's transform, which the layout pass sets; a change lays the text out again.
+    private void Refloor()
+    {
+        int floor = ComputeFloor();
+        if (floor == _floor) return;
+        _floor = floor;
+        _preferredWidth = -1;
+        _heightAtWidth = float.NaN;
+        _layoutValid = false;
+        SetVerticesDirty();
+    }
+
+    private int ComputeFloor()
+    {
+        if (Node?.Canvas is not { MinTextPixels: > 0 } canvas) return 0;
+        var m = Node.LocalToScreen;
+        float perUnit = MathF.Min(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+        if (!(perUnit > 0) || !float.IsFinite(perUnit)) return 0;
+        return Math.Clamp((int)MathF.Ceiling(canvas.MinTextPixels / perUnit - 0.001f), 0, RichText.MaxSize);
+    }
 
     public override ITexture? MainTexture => _atlas;
 
@@ -96,10 +144,12 @@ public sealed class Label : Graphic, ILayoutElement
         get
         {
             var r = Node.Rect;
-            if (!_layoutValid || r != _laidOutRect)
+            Refloor();
+            if (!_layoutValid || r != _laidOutRect || _floor != _laidOutFloor)
             {
-                TextLayout.Layout(_text, _settings with { Font = Font, Color = UiColor.White }, r.Size, _layout, r.Min);
+                TextLayout.Layout(_text, _settings with { Font = Font, Color = UiColor.White, MinSize = _floor }, r.Size, _layout, r.Min);
                 _laidOutRect = r;
+                _laidOutFloor = _floor;
                 _layoutValid = true;
                 LayoutRuns++;
             }
@@ -116,13 +166,21 @@ public sealed class Label : Graphic, ILayoutElement
     public float PixelsPerUnit => 1;
 
     /// <summary>The width of the widest line with wrapping off.</summary>
-    public float PreferredWidth => _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
+    public float PreferredWidth
+    {
+        get
+        {
+            Refloor();
+            return _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
+        }
+    }
 
     /// <summary>The height of all lines at the current rect width.</summary>
     public float PreferredHeight => PreferredHeightAt(Node.Rect.Width);
 
     public float PreferredHeightAt(float width)
     {
+        Refloor();
         if (width == _heightAtWidth) return _preferredHeight;
         _preferredHeight = TextLayout.PreferredHeight(_text, Settings, width);
         _heightAtWidth = width;
@@ -141,7 +199,8 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     protected override bool MeshStale() =>
-        _atlasGeneration != _atlas.Generation || _builtScale != (Node.Canvas?.ScaleFactor ?? 1) || !_layoutValid || Node.Rect != _laidOutRect;
+        _atlasGeneration != _atlas.Generation || _builtScale != (Node.Canvas?.ScaleFactor ?? 1) || !_layoutValid || Node.Rect != _laidOutRect
+        || ComputeFloor() != _laidOutFloor;
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {

@@ -202,6 +202,62 @@ public class TextLayoutTests
         Assert.All(r.Glyphs, g => Assert.Equal(r.FontSize, g.Size));
     }
 
+    // Text, rect width, lines of room, wrap -> what shows; "…" ends every cut.
+    [Theory]
+    [InlineData("short", 400, 1, false, "short")]
+    [InlineData("Meditation Lv0", 120, 1, false, "Medi…")]
+    [InlineData("Long name here", 150, 1, false, "Longn…")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", 200, 1, false, "WWWWW…")]
+    [InlineData("one two three four five six", 170, 2, true, "onetwothreefo…")]
+    [InlineData("one\ntwo\nthree", 400, 2, false, "onetwo…")]
+    [InlineData("a<color=#ff0000>bcdefghijkl</color>mnop", 120, 1, false, "abcd…")]
+    public void Ellipsis_cuts_what_does_not_fit_and_stays_inside_the_rect(string text, float width, int lines, bool wrap, string shown)
+    {
+        var s = Settings() with { Ellipsis = true, Wrap = wrap };
+        var rect = new Vector2(width, LineHeight(32) * lines + 1);
+        var r = TextLayout.Layout(text, s, rect);
+        Assert.Equal(shown, Shown(r));
+        Assert.True(r.LineCount <= lines);
+        foreach (var g in r.Glyphs)
+            Assert.True(g.X + Advance((char)g.Codepoint, g.Size) <= width + 0.01f, $"'{(char)g.Codepoint}' ends past {width}");
+        Assert.True(r.Width <= width + 0.01f);
+        // The cut characters of a kept line keep their records (at no width), so carets and taps still find them.
+        if (!text.Contains('\n') && !wrap)
+            Assert.Equal(text.Length, r.Characters.Count);
+    }
+
+    [Fact]
+    public void The_ellipsis_takes_the_colour_of_the_text_before_it()
+    {
+        var r = TextLayout.Layout("ab<color=#ff0000>cdefghijklmnopqrstuvwxyz</color>", Settings() with { Ellipsis = true, Wrap = false }, new Vector2(150, 60));
+        var mark = r.Glyphs[^1];
+        Assert.Equal(TextLayout.EllipsisChar, (char)mark.Codepoint);
+        Assert.Equal((new UiColor(1, 0, 0, 1), true), (mark.Color, mark.Tagged));
+    }
+
+    [Fact]
+    public void Best_fit_shrinks_to_its_floor_before_the_ellipsis_cuts()
+    {
+        var s = Settings(32) with { BestFit = true, BestFitMin = 20, BestFitMax = 32, Wrap = false, Ellipsis = true };
+        var fits = TextLayout.Layout("Thunder", s, new Vector2(Advance('T', 26) * 7.5f, 60));
+        Assert.InRange(fits.FontSize, 21, 31);
+        Assert.DoesNotContain(fits.Glyphs, g => g.Codepoint == TextLayout.EllipsisChar);
+        var cut = TextLayout.Layout("Thunder and lightning", s, new Vector2(120, 60));
+        Assert.Equal(20, cut.FontSize);
+        Assert.Equal(TextLayout.EllipsisChar, (char)cut.Glyphs[^1].Codepoint);
+    }
+
+    [Fact]
+    public void A_minimum_size_raises_every_size_the_best_fit_and_the_tags_included()
+    {
+        var s = Settings(12) with { MinSize = 18 };
+        var r = TextLayout.Layout("a<size=10>b</size>", s, new Vector2(500, 100));
+        Assert.Equal([18, 18], r.Glyphs.Select(g => g.Size));
+        Assert.Equal(TextLayout.PreferredWidth("ab", Settings(18)), TextLayout.PreferredWidth("ab", s), 0.001f);
+        var fit = TextLayout.Layout("the quick brown fox", s with { BestFit = true, BestFitMin = 8, BestFitMax = 40, Wrap = false }, new Vector2(60, 30));
+        Assert.Equal(18, fit.FontSize);
+    }
+
     [Fact]
     public void Zero_width_space_takes_no_room_and_is_not_drawn()
     {
@@ -229,6 +285,34 @@ public class TextLayoutTests
         list.Build(scene.Ui);
         Assert.Equal(runs, label.LayoutRuns);
         Assert.Equal([blue, blue, blue, blue, new(1, 0, 0), new(1, 0, 0), new(1, 0, 0), new(1, 0, 0)], label.Mesh.Vertices.Select(v => v.Color));
+    }
+
+    // Screen, canvas floor, minimum scale, the box's own scale -> the size a 12 label is laid out at.
+    [Theory]
+    [InlineData(1920, 1080, 11, 0, 1, 12)]
+    [InlineData(1920, 1080, 11, 0, 0.5f, 22)]
+    [InlineData(1280, 720, 11, 0, 1, 17)]
+    [InlineData(800, 600, 11, 0, 1, 27)]
+    [InlineData(800, 600, 11, 0.55f, 1, 20)]
+    [InlineData(800, 600, 0, 0, 1, 12)]
+    public void A_canvas_text_floor_raises_labels_to_legible_pixels(float w, float h, float floor, float minScale, float boxScale, int size)
+    {
+        var scene = new UiTestScene(w, h);
+        scene.Canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scene.Canvas.MinTextPixels = floor;
+        scene.Canvas.MinScale = minScale;
+        var box = UiTestScene.Box(scene.Root, "Box", 0, 0, 600, 100);
+        box.LocalScale = new Vector2(boxScale, boxScale);
+        var label = box.AddComponent<Label>();
+        label.FontSize = 12;
+        label.Text = "a<size=8>b</size>";
+        scene.Ui.Layout();
+        Assert.Equal(size, label.ShownSize);
+        Assert.Equal(size, label.Layout.Glyphs[0].Size);
+        Assert.Equal(Math.Max(8, label.FloorSize), label.Layout.Glyphs[1].Size);
+        Assert.Equal(label.FloorSize, label.Settings.MinSize);
+        if (floor > 0)
+            Assert.True(size * scene.Canvas.ScaleFactor * boxScale >= floor - 0.01f);
     }
 
     [Fact]
