@@ -125,8 +125,8 @@ public sealed partial class GameApp : Component
 
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);
-        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100, _services);
-        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12, _services);
+        var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100, _services, minScale: 0);
+        var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12, _services, minScale: 0);
         var ui = UiKit.CreateCanvas(Ui, "UI", _camera, 10, _services);
         var safe = UiKit.SafeArea(ui);
         worldCanvas.SortingOrder = -1;

@@ -57,7 +57,7 @@ public static class HudButton
         var caption = UiKit.Label(node, label.ToUpperInvariant(), label.Length <= 7 ? 20 : 16, TextAnchor.MiddleCenter, CaptionColour);
         caption.FontStyle = FontStyle.Bold;
         caption.RaycastTarget = false;
-        caption.Wrap = false;
+        UiKit.FitLine(caption);
         caption.Node.SetOffsets(new Vector2(4, 5), emblem ? new Vector2(-4, -0.67f * size.Y) : new Vector2(-4, -5));
         caption.Node.AddComponent<Shadow>().EffectDistance = new Vector2(1, -2);
         return button;

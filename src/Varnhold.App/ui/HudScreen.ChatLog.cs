@@ -8,7 +8,10 @@ namespace Varnhold.App.Ui;
 
 // The chat log: the last 200 talk lines above the chat row, 7, 11 or 4 of them shown, filtered by
 // six tabs, scrolled back by buttons or the scrollbar, with emotion codes drawn as icons and the
-// speakers' names offered to a tap.
+// speakers' names offered to a tap. The lines keep to their own area, under the tabs and left of
+// the buttons, over a dim backdrop so that world labels behind them stay under the HUD; the
+// oldest shown lines give way when long lines need the room, and the area's bottom rises above
+// any HUD control laid over it (the whisper strip).
 public sealed partial class HudScreen
 {
     public const int LogHistory = 200;
@@ -26,6 +29,10 @@ public sealed partial class HudScreen
     public static readonly UiColor LogNewLine = new(0.55f, 0.42f, 0.18f, 0.95f);
     public static readonly UiColor TabColour = new(0.22f, 0.2f, 0.27f, 0.9f);
     public static readonly UiColor TabSelected = new(0.55f, 0.42f, 0.18f, 0.95f);
+    public static readonly UiColor LinesBackdrop = new(0, 0, 0, 0.4f);
+
+    /// <summary>The lines' area inside the panel: 12 in from the left, 8 above the bottom, left of the buttons and under the tabs.</summary>
+    public static readonly Vector2 LinesMin = new(12, 8), LinesMax = new(-94, -48);
 
     static readonly (string Name, ChatType? Filter)[] Tabs =
     [
@@ -45,8 +52,9 @@ public sealed partial class HudScreen
 
     ChatType? _filter;
     int _logSize;
-    UiNode _logRect = null!;
+    UiNode _logRect = null!, _logLines = null!;
     Label _log = null!;
+    readonly List<UiNode> _logCovers = [];
     ChatEmotionIcons _logEmotions = null!;
     int _logBack;
     bool _logNew;
@@ -79,8 +87,14 @@ public sealed partial class HudScreen
         back.RaycastTarget = false;
         _logRect.AddComponent<RectMask>();
 
-        _log = UiKit.Label(_logRect, "", 24, TextAnchor.LowerLeft, UiColor.White);
-        _log.Node.SetOffsets(new Vector2(12, 8), new Vector2(-94, -48));
+        _logLines = UiKit.Rect("Lines", _logRect, Vector2.Zero, Vector2.One, LinesMin, LinesMax);
+        _logLines.AddComponent<RectMask>();
+        var dim = _logLines.AddComponent<Image>();
+        dim.Color = LinesBackdrop;
+        dim.RaycastTarget = false;
+        _log = UiKit.Label(_logLines, "", 24, TextAnchor.LowerLeft, UiColor.White);
+        // Whole lines give way at the top (RefreshLog); the mask clips what a single line cannot.
+        _log.Ellipsis = false;
         _logEmotions = _log.Node.Add(new ChatEmotionIcons(() => Now));
         var outline = _log.Node.AddComponent<Outline>();
         outline.EffectColor = new UiColor(0, 0, 0, 0.9f);
@@ -118,7 +132,7 @@ public sealed partial class HudScreen
                 _logBack = 0;
                 RefreshLog();
             }, wide ? 13 : 15, TabColour);
-            tab.Node.GetComponentInChildren<Label>()!.Wrap = false;
+            UiKit.FitLine(tab.Node.GetComponentInChildren<Label>()!);
             _tabs.Add(((Image)tab.TargetGraphic!, filter));
             x += w + 2;
         }
@@ -148,6 +162,33 @@ public sealed partial class HudScreen
             _logRect.SetActive(true);
         if (m.Type == ChatType.Broadcast)
             ShowBanner(ChatLines.IsSystem(m.Speaker) ? m.Words : m.Speaker + ": " + m.Words);
+    }
+
+    /// <summary>Keeps the lines clear of <paramref name="cover"/>, a HUD control that may lie over the log's lower part while it is shown.</summary>
+    public void KeepLogClearOf(UiNode cover) => _logCovers.Add(cover);
+
+    // The lines' bottom sits above every shown cover that reaches into their area; the lines are
+    // picked again for the new height (RefitLog).
+    void FitLogLines()
+    {
+        float bottom = LinesMin.Y;
+        if (_logRect.ActiveInHierarchy)
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            var panel = _logRect.Rect;
+            foreach (var cover in _logCovers)
+            {
+                if (!cover.ActiveInHierarchy)
+                    continue;
+                cover.GetCornersIn(_logRect, c);
+                float xMin = MathF.Min(c[0].X, c[2].X), xMax = MathF.Max(c[0].X, c[2].X), yMin = MathF.Min(c[0].Y, c[2].Y), yMax = MathF.Max(c[0].Y, c[2].Y);
+                bool across = xMax > panel.XMin + LinesMin.X && xMin < panel.XMax + LinesMax.X;
+                if (across && yMax > panel.YMin + LinesMin.Y && yMin < panel.YMax + LinesMax.Y)
+                    bottom = MathF.Max(bottom, MathF.Min(yMax - panel.YMin + 4, panel.Height + LinesMax.Y - LogLineHeight));
+            }
+        }
+        if (_logLines.OffsetMin.Y != bottom)
+            _logLines.OffsetMin = new Vector2(LinesMin.X, bottom);
     }
 
     /// <summary>Scrolls back by <paramref name="lines"/> (positive shows older lines).</summary>

@@ -165,7 +165,7 @@ public sealed partial class HudScreen
         var label = UiKit.Label(UiKit.Rect("Caption", globe, anchor, anchor, offsetMin, offsetMax), "", 26, alignment, colour);
         // One figure a line: the shared font is wider than the 200 units were made for, and a wrapped
         // "Stamina 100/150" would split the figure and push the last line onto the experience bar.
-        label.Wrap = false;
+        UiKit.FitLine(label);
         label.RaycastTarget = false;
         Outlined(label);
         return label;
@@ -277,12 +277,26 @@ public sealed partial class HudScreen
     /// <summary>Just above the chat log, or above its bottom edge while the log is hidden.</summary>
     void PlaceVigorBadge()
     {
-        if (_vigorBadge is not { ActiveSelf: true })
-            return;
-        var at = new Vector2(494.4f, _logRect.ActiveSelf ? _logRect.OffsetMax.Y + 6 : LogBottom + 6);
-        if (_vigorBadge.AnchoredPosition != at)
-            _vigorBadge.AnchoredPosition = at;
+        float top = (_logRect.ActiveSelf ? _logRect.OffsetMax.Y : LogBottom) + 6;
+        if (_vigorBadge is { ActiveSelf: true })
+        {
+            var at = new Vector2(494.4f, top);
+            if (_vigorBadge.AnchoredPosition != at)
+                _vigorBadge.AnchoredPosition = at;
+            top += _vigorBadge.SizeDelta.Y + 6;
+        }
+        foreach (var node in _aboveLog)
+        {
+            float height = node.OffsetMax.Y - node.OffsetMin.Y;
+            if (node.OffsetMin.Y != top)
+                node.SetOffsets(new Vector2(node.OffsetMin.X, top), new Vector2(node.OffsetMax.X, top + height));
+        }
     }
+
+    readonly List<UiNode> _aboveLog = [];
+
+    /// <summary>Keeps <paramref name="node"/>, anchored at the HUD's bottom, just above the chat log and the vigor badge, however many lines the log shows.</summary>
+    public void KeepAboveLog(UiNode node) => _aboveLog.Add(node);
 
     /// <summary>Shows the arrow picture and count on the globe (none hides it); false while there is no globe.</summary>
     public bool ShowArrows(ITexture? icon, int count)

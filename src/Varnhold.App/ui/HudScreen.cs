@@ -32,6 +32,8 @@ public sealed partial class HudScreen : UiScreen
     public static readonly UiColor PlateColor = new(0.035f, 0.045f, 0.05f, 0.94f);
     public static readonly UiColor BadgeTone = new(0.08f, 0.105f, 0.12f, 1);
     public static readonly UiColor BannerColor = new(0.5f, 0.1f, 0.1f, 0.85f);
+    /// <summary>The banner's inset from either side of the HUD: clear of the quest tracker at the left and of the team plates and menu at the right.</summary>
+    public const float BannerInset = 480;
     public static readonly Vector2 HpCentre = new(-125, 130);
     public static readonly Vector2 MpCentre = new(125, 130);
 
@@ -89,10 +91,11 @@ public sealed partial class HudScreen : UiScreen
         Outlined(_level);
 
         var across = new Vector2(1, 1);
-        _name = UiKit.Label(UiKit.Rect("Name", plate, topLeft, across, new Vector2(84, -50), new Vector2(-10, -4)), "", 36);
-        _class = UiKit.Label(UiKit.Rect("Class", plate, topLeft, across, new Vector2(84, -84), new Vector2(-10, -50)), "", 24, TextAnchor.MiddleLeft, Gold);
-        _wealth = UiKit.Label(UiKit.Rect("Wealth", plate, Vector2.Zero, new Vector2(1, 0), new Vector2(84, 2), new Vector2(-10, 34)), "", 22,
-            TextAnchor.MiddleLeft, UiKit.Muted);
+        _name = UiKit.FitLine(UiKit.Label(UiKit.Rect("Name", plate, topLeft, across, new Vector2(84, -50), new Vector2(-10, -4)), "", 36));
+        _class = UiKit.FitLine(UiKit.Label(UiKit.Rect("Class", plate, topLeft, across, new Vector2(84, -84), new Vector2(-10, -50)), "", 24,
+            TextAnchor.MiddleLeft, Gold));
+        _wealth = UiKit.FitLine(UiKit.Label(UiKit.Rect("Wealth", plate, Vector2.Zero, new Vector2(1, 0), new Vector2(84, 2), new Vector2(-10, 34)), "", 22,
+            TextAnchor.MiddleLeft, UiKit.Muted));
 
         _battlePower = BuildBadge(Root);
 
@@ -115,12 +118,11 @@ public sealed partial class HudScreen : UiScreen
         Outlined(_clock);
 
         var topCentre = new Vector2(0.5f, 1);
-        _bannerPanel = UiKit.Rect("Banner", Root, topCentre, topCentre);
+        // Across the top between the quest tracker's column and the right side's, narrower in a narrow window.
+        _bannerPanel = UiKit.Rect("Banner", Root, new Vector2(0, 1), Vector2.One, new Vector2(BannerInset, -420), new Vector2(-BannerInset, -330));
         _bannerPanel.Pivot = topCentre;
-        _bannerPanel.SizeDelta = new Vector2(1100, 90);
-        _bannerPanel.AnchoredPosition = new Vector2(0, -330);
         _bannerPanel.AddComponent<Image>().Color = BannerColor;
-        _banner = UiKit.Label(_bannerPanel, "", 30, TextAnchor.MiddleCenter);
+        _banner = UiKit.FitLines(UiKit.Label(_bannerPanel, "", 30, TextAnchor.MiddleCenter));
         _bannerPanel.SetActive(false);
     }
 
@@ -250,6 +252,7 @@ public sealed partial class HudScreen : UiScreen
         if (_bannerPanel.ActiveSelf && now > _bannerUntil)
             _bannerPanel.SetActive(false);
         PlaceVigorBadge();
+        FitLogLines();
         TickVigorTip(now);
         RefitLog();
         // A pack that arrived after the first hero record builds the globe now.

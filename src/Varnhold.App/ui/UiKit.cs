@@ -74,7 +74,11 @@ public static class UiKit
         return node;
     }
 
-    /// <summary>A label filling its parent: wrapping on, vertical overflow allowed, rich text on.</summary>
+    /// <summary>
+    /// A label filling its parent: wrapping on, rich text on, and the kit's fit rule: text wraps
+    /// where the rect has room, and what still does not fit ends in an ellipsis (at least one line
+    /// always shows).
+    /// </summary>
     public static Label Label(UiNode parent, string text, int size = 32, TextAnchor anchor = TextAnchor.MiddleLeft, UiColor? color = null)
     {
         var node = Stretch("Label", parent);
@@ -86,6 +90,65 @@ public static class UiKit
         label.Color = color ?? UiColor.White;
         label.Wrap = true;
         label.VerticalOverflow = VerticalOverflow.Overflow;
+        label.Ellipsis = true;
+        return label;
+    }
+
+    /// <summary>The least size, in canvas units, the fit rule shrinks a text to (the canvas's legible floor may hold it higher).</summary>
+    public const int FitFloor = 12;
+
+    /// <summary>
+    /// The fit rule for one line: the text shrinks from <paramref name="size"/> (the label's own size
+    /// when none is given) toward <see cref="FitFloor"/> until it fits, and is cut with an ellipsis
+    /// when it still does not.
+    /// </summary>
+    public static Label FitLine(Label label, int? size = null)
+    {
+        label.Wrap = false;
+        return Shrink(label, size ?? label.FontSize);
+    }
+
+    /// <summary>The fit rule where the rect has room for more lines: wrapped lines shrink toward the floor, then the last that fits ends in an ellipsis.</summary>
+    public static Label FitLines(Label label, int? size = null)
+    {
+        label.Wrap = true;
+        return Shrink(label, size ?? label.FontSize);
+    }
+
+    /// <summary>
+    /// The text of a fitted one-line label that must keep <paramref name="tail"/> whole (a count
+    /// after a name): <paramref name="head"/> loses characters, ending in an ellipsis, until both
+    /// fit the label's rect at the least size the label shrinks to. Both parts are shown literally.
+    /// Before the label has a width the whole text is answered.
+    /// </summary>
+    public static string KeepTail(Label label, string head, string tail)
+    {
+        string whole = RichText.Escape(head + tail);
+        float room = label.Node.Rect.Width;
+        if (room <= 0)
+            return whole;
+        var settings = label.Settings with { Wrap = false, BestFit = false, Ellipsis = false };
+        settings = settings with { FontSize = label.BestFit ? Math.Min(label.BestFitMin, label.BestFitMax) : label.FontSize };
+        if (TextLayout.PreferredWidth(whole, settings) <= room)
+            return whole;
+        int lo = 0, hi = head.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextLayout.PreferredWidth(Cut(head, mid) + RichText.Escape(tail), settings) <= room) lo = mid;
+            else hi = mid - 1;
+        }
+        return Cut(head, lo) + RichText.Escape(tail);
+    }
+
+    static string Cut(string head, int keep) => RichText.Escape(head[..keep].TrimEnd()) + TextLayout.EllipsisChar;
+
+    static Label Shrink(Label label, int size)
+    {
+        label.Ellipsis = true;
+        label.BestFit = true;
+        label.BestFitMin = Math.Min(FitFloor, size);
+        label.BestFitMax = size;
         return label;
     }
 
@@ -144,6 +207,8 @@ public static class UiKit
         var text = Label(node, "", 32, TextAnchor.MiddleLeft, UiColor.White);
         text.Node.SetOffsets(new Vector2(16, 4), new Vector2(-16, -4));
         text.SupportRichText = false;
+        // The typed text scrolls under the caret; it is never cut.
+        text.Ellipsis = false;
         var hint = Label(node, placeholder, 32, TextAnchor.MiddleLeft, Muted);
         hint.Node.SetOffsets(new Vector2(16, 4), new Vector2(-16, -4));
         field.TextComponent = text;
@@ -292,19 +357,32 @@ public static class UiKit
 
     // ---- canvases and safe area ----
 
-    /// <summary>
-    /// A screen-space canvas scaled from the 1920 x 1080 reference so the whole reference area
-    /// always fits (the canvas grows along the other axis), spanning the camera's view at the plane
-    /// distance so that 3D objects can stand at its points. The sorting order is the caller's.
-    /// </summary>
     /// <summary>The interface pack of the node's canvas: none outside a linked canvas or while no pack is loaded.</summary>
     public static UiPack? PackOf(UiNode node) => ServicesLink.Of(node)?.Packs.Ui;
 
     /// <summary>Marks this frame as a click frame of the sound player of the node's canvas (none outside a linked one).</summary>
     public static void ClickSound(UiNode node) => ServicesLink.Of(node)?.Sound?.Click();
 
+    /// <summary>Screen pixels below which no label draws its text (its size is raised instead).</summary>
+    public const float LegibleText = 11;
+
+    /// <summary>
+    /// The least scale of an interface canvas. Below it (windows under about 1056 x 594) the canvas
+    /// stops shrinking and holds fewer units than the reference, so the HUD keeps to its corners and
+    /// edges in a narrower or lower canvas instead of shrinking its text away.
+    /// </summary>
+    public const float MinInterfaceScale = 0.55f;
+
+    /// <summary>
+    /// A screen-space canvas scaled from the 1920 x 1080 reference so the whole reference area
+    /// always fits (the canvas grows along the other axis), spanning the camera's view at the plane
+    /// distance so that 3D objects can stand at its points. Its labels never draw text below
+    /// <see cref="LegibleText"/> pixels, and it never scales below <paramref name="minScale"/> (the
+    /// world's canvases pass 0: the world's zoom follows the window). The sorting order is the caller's.
+    /// </summary>
     /// <param name="services">The services the canvas's buttons and windows find through the tree (their sounds, frame numbers); none links nothing.</param>
-    public static Canvas CreateCanvas(UiSystem ui, string name, Camera? camera = null, float planeDistance = 100, GameServices? services = null)
+    public static Canvas CreateCanvas(UiSystem ui, string name, Camera? camera = null, float planeDistance = 100, GameServices? services = null,
+        float minScale = MinInterfaceScale)
     {
         var canvas = ui.CreateCanvas(name);
         if (services != null) canvas.Node.AddComponent<ServicesLink>().Services = services;
@@ -313,6 +391,8 @@ public static class UiKit
         canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchMode = ScreenMatchMode.Expand;
+        canvas.MinScale = minScale;
+        canvas.MinTextPixels = LegibleText;
         return canvas;
     }
 

@@ -56,15 +56,6 @@ public static class WindowKit
 
     public static void SetLabel(Button button, string text) => LabelOf(button).Text = text;
 
-    /// <summary>One line that shrinks down to a readable size rather than spill out of its rect.</summary>
-    public static void ShrinkToFit(Label label, int size)
-    {
-        label.Wrap = false;
-        label.BestFit = true;
-        label.BestFitMin = Math.Min(12, size);
-        label.BestFitMax = size;
-    }
-
     /// <summary>Shows or hides the rect a button was built in.</summary>
     public static void Show(Button button, bool shown) => Holder(button).SetActive(shown);
 

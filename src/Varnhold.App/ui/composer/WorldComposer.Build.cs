@@ -33,6 +33,8 @@ public sealed partial class WorldComposer
         Status = UiKit.Label(UiKit.Rect("Status", root, bottom, bottom, new Vector2(-520, 352), new Vector2(520, 392)), "", 26,
             TextAnchor.MiddleCenter, UiColor.White);
         Status.Node.AddComponent<Outline>().EffectColor = new UiColor(0, 0, 0, 1);
+        UiKit.FitLines(Status);
+        _hud.KeepAboveLog(Status.Node.Parent!);
         Status.RaycastTarget = false;
         // Statuses name players and NPCs as the server spells them: shown as typed, never as markup.
         Status.SupportRichText = false;
@@ -212,7 +214,8 @@ public sealed partial class WorldComposer
         var cluster = Side.Combat;
         var corner = new Vector2(1, 0);
         AttackButton = HudButton.Attack(cluster, corner, SkillBar.PadCentre, combat.AttackNearest);
-        StopButton = HudButton.Create(cluster, corner, new Vector2(-70, 600), new Vector2(100, 86), "Stop", combat.Stop, "Stop",
+        // Above the ring's top button, between the PK button and the team plates' column at the edge.
+        StopButton = HudButton.Create(cluster, corner, new Vector2(-180, 620), new Vector2(100, 86), "Stop", combat.Stop, "Stop",
             new UiColor(0.25f, 0.065f, 0.045f, 1));
         RevivePrompt = new RevivePrompt(root, combat.Revive);
         PkButton = UiKit.RoundButton(cluster, corner, new Vector2(-290, 600), 100, "", combat.NextPkMode, 22, PeaceColour);
@@ -236,6 +239,8 @@ public sealed partial class WorldComposer
         ChatBar = new ChatBar(_hud.ChatRow, chat.SendChat, () => ChatBar.ToggleChannels(), () => ChatBar.ShowSize(_hud.NextLogSize()),
             () => TalkAct.Toggle(), _hud.ClearChat, _hud.ToggleLog, _hud.RecentNames, _links.Now);
         ChatBar.Channels(_links.ChannelWords, chat.PickChannel);
+        foreach (var raised in ChatBar.StripRaised)
+            _hud.KeepLogClearOf(raised);
         ChatBar.LookOf = name => chat.PlayerNamed(name)?.Lookface ?? 0;
         ChatBar.WhisperTo = chat.WhisperTo;
         TalkAct = new TalkActPanel(root, _hud.ChatRow, ChatBar.Line, chat.Emote, SetStatus, _links.Now);

@@ -145,7 +145,8 @@ public sealed class ChatBar
         {
             label.FontSize = 22;
             label.Wrap = false;
-            label.Node.SetOffsets(new Vector2(6, 0), new Vector2(-4, 0));
+            // A little above and below the field, on the row's bar, so a small window's legible size still fits.
+            label.Node.SetOffsets(new Vector2(6, -4), new Vector2(-4, 4));
         }
         ((Label)field.Placeholder!).Color = new UiColor(0.65f, 0.7f, 0.72f, 0.8f);
         return field;
@@ -286,6 +287,9 @@ public sealed class ChatBar
 
     // ---- whisper strip ----
 
+    /// <summary>The whisper strip's parts that stand above the chat row, over the chat log's lower edge while the strip shows.</summary>
+    public IReadOnlyList<UiNode> StripRaised { get; private set; } = [];
+
     (UiNode, Label, RawImage, Image, RawImage, Label) BuildStrip()
     {
         var strip = UiKit.Rect("Whispers", _row.Parent!, _row.AnchorMin, _row.AnchorMax, _row.OffsetMin, _row.OffsetMax);
@@ -297,11 +301,8 @@ public sealed class ChatBar
         back.RaycastTarget = false;
         var name = UiKit.Label(nameBack, "", 22, TextAnchor.MiddleRight, StripGold);
         name.Node.SetOffsets(Vector2.Zero, new Vector2(-6, 0));
-        name.Wrap = false;
-        // A long name with its "n/12" shrinks onto the strip rather than run over the chat log.
-        name.BestFit = true;
-        name.BestFitMin = 12;
-        name.BestFitMax = 22;
+        // A long name with its "n/12" shrinks onto the strip, then gives up letters to keep the count.
+        UiKit.FitLine(name, 22);
         name.RaycastTarget = false;
 
         var arrowHit = Above("WhisperArrow", strip, 489, 521, 27, 76);
@@ -321,6 +322,7 @@ public sealed class ChatBar
         var initial = UiKit.Label(faceHit, "", 34, TextAnchor.MiddleCenter, new UiColor(1, 0.9f, 0.6f, 1));
         initial.RaycastTarget = false;
         UiKit.PlainButton(faceHit, null, AutoTestWhisperFace);
+        StripRaised = [nameBack, arrowHit, faceHit];
         return (strip, name, arrow, frame, face, initial);
     }
 
@@ -392,11 +394,20 @@ public sealed class ChatBar
         _whisperFace.Texture = look > 9999 ? ArtSprites.Ui(_row, "face/" + FaceNumber(look).ToString(CultureInfo.InvariantCulture)) : null;
         _whisperFace.Enabled = _whisperFace.Texture != null;
         _whisperInitial.Text = _whisperFace.Enabled ? "" : RichText.Escape(name[..1].ToUpperInvariant());
-        string label = _whispered.Count > 1
-            ? name + "  " + (_whisperAt + 1).ToString(CultureInfo.InvariantCulture) + "/" + _whispered.Count.ToString(CultureInfo.InvariantCulture)
-            : name;
-        _whisperName.Text = RichText.Escape(label);
+        ShowStripName();
     }
+
+    void ShowStripName()
+    {
+        string name = RichText.OneLine(_whispered[_whisperAt].Name);
+        string count = _whispered.Count > 1
+            ? "  " + (_whisperAt + 1).ToString(CultureInfo.InvariantCulture) + "/" + _whispered.Count.ToString(CultureInfo.InvariantCulture)
+            : "";
+        _whisperName.Text = UiKit.KeepTail(_whisperName, name, count);
+        _nameWidth = _whisperName.Node.Rect.Width;
+    }
+
+    float _nameWidth;
 
     // The strip keeps the row's place and shows only while the row does.
     void FollowRow()
@@ -438,6 +449,8 @@ public sealed class ChatBar
     void TickStrip()
     {
         FollowRow();
+        if (_whisperName.Node.Rect.Width != _nameWidth)
+            ShowStripName();
         float now = _now();
         bool blinking = now < _blinkUntil;
         _whisperFace.Color = UiColor.White.WithAlpha(blinking && now % 0.6f < 0.3f ? 0.35f : 1);

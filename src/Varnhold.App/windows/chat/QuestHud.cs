@@ -75,7 +75,7 @@ public sealed partial class QuestHud
         QuestStyle.Press(_rows, QuestStyle.Hud, () => { if (!_moving) _walk(); });
         _title = QuestStyle.Words(UiKit.Rect("Title", _rows, new Vector2(0, 0.5f), Vector2.One, new Vector2(RowsPad, 0), new Vector2(-RowsPad, -3)),
             "", 20, TextAnchor.MiddleLeft, UiColor.White);
-        _title.Wrap = false;
+        UiKit.FitLine(_title);
         _state = QuestStyle.Words(UiKit.Rect("State", _rows, Vector2.Zero, new Vector2(1, 0.5f), new Vector2(RowsPad, 3), new Vector2(-RowsPad, 0)),
             "", 18, TextAnchor.MiddleLeft, QuestStyle.Gold);
         _tracker.SetActive(false);

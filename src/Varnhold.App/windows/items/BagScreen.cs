@@ -97,7 +97,7 @@ public sealed partial class BagScreen : GameWindow
         var bottomLeft = Vector2.Zero;
         _wallet = UiKit.Label(UiKit.Rect("Wallet", Root, bottomLeft, bottomLeft, new Vector2(320, 8), new Vector2(866, 56)), "", 22);
         // A rich hero's three figures stay on the one line, smaller, beside the silver field.
-        WindowKit.ShrinkToFit(_wallet, 22);
+        UiKit.FitLine(_wallet, 22);
         _silverAmount = UiKit.Input(UiKit.Rect("SilverAmount", Root, bottomLeft, bottomLeft, new Vector2(872, 10), new Vector2(1030, 54)), "Silver");
         _silverAmount.ContentType = ContentType.IntegerNumber;
         _silverAmount.CharacterLimit = 8;
@@ -109,7 +109,7 @@ public sealed partial class BagScreen : GameWindow
         _dropSilver = WindowKit.ButtonAt("DropSilver", Root, bottomLeft, bottomLeft, new Vector2(1036, 10), new Vector2(1200, 54),
             "Drop silver", DropSilver, 20, new UiColor(0.6f, 0.45f, 0.15f, 1));
         // The armed label carries the amount, up to eight digits.
-        WindowKit.ShrinkToFit(WindowKit.LabelOf(_dropSilver), 20);
+        UiKit.FitLine(WindowKit.LabelOf(_dropSilver), 20);
 
         var pane = UiKit.Rect("Detail", Root, Vector2.Zero, Vector2.One, new Vector2(DetailLeft, 30), new Vector2(-24, -146));
         UiKit.Surface(pane);
@@ -270,7 +270,7 @@ public sealed partial class BagScreen : GameWindow
         int size, UiColor? colour, Action onClick)
     {
         var button = WindowKit.ButtonAt(name, pane, new Vector2(from, 0), new Vector2(to, 0), offsetMin, offsetMax, text, onClick, size, colour);
-        WindowKit.ShrinkToFit(WindowKit.LabelOf(button), size);
+        UiKit.FitLine(WindowKit.LabelOf(button), size);
         return button;
     }
 

@@ -52,7 +52,7 @@ public sealed partial class BoothScreen
     // into it instead of spilling over the coin beside it.
     static Label Money(Label label)
     {
-        WindowKit.ShrinkToFit(label, label.FontSize);
+        UiKit.FitLine(label, label.FontSize);
         return label;
     }
 

@@ -54,7 +54,7 @@ public sealed class ShopScreen : GameWindow
         _send = send;
         Root.AnchoredPosition = new Vector2(0, 40);
         _title = UiKit.Heading(Root, "Shop", "Browse goods, compare details and manage purchases");
-        WindowKit.ShrinkToFit(_title, 34);
+        UiKit.FitLine(_title, 34);
         _buyTab = UiKit.Button(WindowKit.TopLeftRect("BuyTab", Root, new Vector2(600, -66), new Vector2(780, -12)), "BUY", () => SetSelling(false), 26);
         _sellTab = UiKit.Button(WindowKit.TopLeftRect("SellTab", Root, new Vector2(790, -66), new Vector2(970, -12)), "SELL", () => SetSelling(true), 26);
         WindowKit.Close(Root, RequestClose);
@@ -83,7 +83,7 @@ public sealed class ShopScreen : GameWindow
         _buy = WindowKit.ButtonAt("Buy", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Buy", Buy, 26, WindowKit.BuyGreen);
         _sell = WindowKit.ButtonAt("Sell", pane, Vector2.Zero, bottom, new Vector2(12, 50), new Vector2(-12, 104), "Sell", Sell, 26, new UiColor(0.6f, 0.25f, 0.2f, 1));
         // The second-tap label names the whole payment, which can run to ten digits and "bound KVs".
-        WindowKit.ShrinkToFit(WindowKit.LabelOf(_buy), 26);
+        UiKit.FitLine(WindowKit.LabelOf(_buy), 26);
         HideBuilt();
     }
 

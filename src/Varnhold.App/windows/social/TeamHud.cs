@@ -64,6 +64,7 @@ public sealed class TeamHud
             red.RaycastTarget = false;
             var name = UiKit.Label(UiKit.Rect("Name", plate, Vector2.Zero, new Vector2(1, 0), new Vector2(-20, -20), new Vector2(20, 0)), "", 16,
                 TextAnchor.MiddleCenter, UiColor.White);
+            UiKit.FitLine(name);
             name.RaycastTarget = false;
             name.Node.AddComponent<Outline>().EffectColor = UiColor.Black;
             plate.SetActive(false);

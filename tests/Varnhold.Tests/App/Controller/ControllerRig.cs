@@ -20,7 +20,7 @@ namespace Varnhold.Tests.App.Controller;
 /// </summary>
 internal sealed class ControllerRig : IDisposable
 {
-    public readonly UiStage Stage = new();
+    public readonly UiStage Stage;
     public readonly Varnhold.Game.World World = new();
     public readonly WorldView View;
     public readonly HudScreen Hud;
@@ -40,8 +40,10 @@ internal sealed class ControllerRig : IDisposable
     public const uint HeroId = 1000001;
 
     /// <param name="prepare">Sets stored preferences before the controller is built.</param>
-    public ControllerRig(bool connected = true, Action<Preferences>? prepare = null)
+    /// <param name="width">The screen's width in pixels (and <paramref name="height"/> its height).</param>
+    public ControllerRig(bool connected = true, Action<Preferences>? prepare = null, float width = 1920, float height = 1080)
     {
+        Stage = new UiStage(width: width, height: height);
         _log = Log.Capture((level, line) =>
         {
             if (level == LogLevel.Warning) Warnings.Add(line);

@@ -36,7 +36,7 @@ public sealed class ChatLogTests : IDisposable
     }
 
     UiNode Panel => _hud.RootTransform.Find("Chat")!;
-    Label Log => Panel.Find("Label")!.GetComponent<Label>()!;
+    Label Log => Panel.Find("Lines")!.Find("Label")!.GetComponent<Label>()!;
     Button Named(string rect) => Panel.Find(rect)!.GetComponentInChildren<Button>(includeInactive: true)!;
     string NewerCaption => Panel.Find("LogNewer")!.GetComponentInChildren<Label>()!.Text;
     Scrollbar Bar => Panel.Find("LogBar")!.GetComponent<Scrollbar>()!;
