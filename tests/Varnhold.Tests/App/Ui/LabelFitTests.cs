@@ -1,10 +1,14 @@
 using System.Numerics;
+using Varnhold.App.Ui;
+using Varnhold.App.Windows.Items;
+using Varnhold.App.Windows.Social;
 using Varnhold.Formats;
 using Varnhold.Game;
 using Varnhold.Models;
 using Varnhold.Net.Messages;
 using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
+using Varnhold.Platform.UI;
 using Varnhold.Tests.App.Controller;
 using Varnhold.Tests.Game;
 using Varnhold.Tests.Models;
@@ -32,6 +36,59 @@ public sealed class LabelFitTests
         Assert.True(LabelWalk.Texts(root).Count > 40, "the HUD's labels are walked");
         var faults = LabelWalk.Faults(root, new Vector2(width, height));
         Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_label_of_every_window_fits(int width, int height)
+    {
+        using var world = new LongWorld(width, height);
+        world.Run();
+        var windows = Windows(world.Rig.Hud.RootTransform);
+        Assert.True(windows.Count > 20, "the windows are found");
+        var faults = new List<string>();
+        foreach (var window in windows)
+        {
+            Open(window);
+            world.Run(4);
+            foreach (var fault in LabelWalk.Faults(window.Root, new Vector2(width, height)))
+                faults.Add(window.GetType().Name + ": " + fault);
+            window.Hide();
+        }
+        Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Opens a window as the game does: the ones that show parts by what they are opened for get it, the longest there is.</summary>
+    static void Open(GameWindow window)
+    {
+        switch (window)
+        {
+            case PlayerMenu menu:
+                menu.Open(new Entity { Id = 3000, Kind = EntityKind.Player, Name = Name16 }, canInvite: true, canJoin: false);
+                break;
+            case ShopScreen shop:
+                var goods = new Shop { NpcId = 3001, Name = Name255 };
+                goods.Items.AddRange([LongestItem, LongestScroll]);
+                shop.Open(goods);
+                break;
+            default:
+                window.Show();
+                break;
+        }
+    }
+
+    static List<GameWindow> Windows(UiNode root)
+    {
+        var found = new List<GameWindow>();
+        void Walk(UiNode node)
+        {
+            if (GameWindow.Of(node) is { } window)
+                found.Add(window);
+            foreach (var child in node.Children)
+                Walk(child);
+        }
+        Walk(root);
+        return found;
     }
 }
 

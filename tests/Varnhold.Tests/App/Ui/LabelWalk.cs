@@ -117,9 +117,10 @@ internal static class LabelWalk
         {
             string name = t.Path + " '" + Short(t.Text) + "'";
             var room = Room(t);
+            float raised = Raised(t.Label);
             foreach (var line in t.Lines)
             {
-                if (!Inside(line, room))
+                if (!Inside(line, room, raised))
                     faults.Add(name + ": text " + Show(line) + " outside its rect " + Show(room));
                 if (!Inside(line, window))
                     faults.Add(name + ": text " + Show(line) + " outside the window");
@@ -193,8 +194,22 @@ internal static class LabelWalk
         return MathF.Min(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
     }
 
-    static bool Inside(UiRect inner, UiRect outer) =>
-        inner.XMin >= outer.XMin - Slack && inner.YMin >= outer.YMin - Slack && inner.XMax <= outer.XMax + Slack && inner.YMax <= outer.YMax + Slack;
+    static bool Inside(UiRect inner, UiRect outer, float upDown = 0) =>
+        inner.XMin >= outer.XMin - Slack && inner.YMin >= outer.YMin - Slack - upDown && inner.XMax <= outer.XMax + Slack &&
+        inner.YMax <= outer.YMax + Slack + upDown;
+
+    /// <summary>
+    /// Pixels the legible floor raised a label's text above the size it was made for: a line may
+    /// stand that far above or below its rect (its neighbours are still checked), never further.
+    /// </summary>
+    static float Raised(Label label)
+    {
+        int made = label.BestFit ? label.BestFitMax : label.FontSize;
+        int drawn = 0;
+        foreach (var g in label.Layout.Glyphs)
+            drawn = Math.Max(drawn, g.Size);
+        return Math.Max(0, drawn - made) * PixelsPerUnit(label.Node);
+    }
 
     static UiRect? Overlap(List<UiRect> a, List<UiRect> b)
     {
