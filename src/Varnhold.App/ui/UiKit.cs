@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Services;
 using Varnhold.Models;
@@ -93,6 +94,10 @@ public static class UiKit
         label.Ellipsis = true;
         return label;
     }
+
+    /// <summary>A count read as words: "1 item", "2 items", "1 enemy" (<paramref name="many"/> is the plural).</summary>
+    public static string Count(long count, string one, string many) =>
+        count.ToString(CultureInfo.InvariantCulture) + " " + (count == 1 ? one : many);
 
     /// <summary>The least size, in canvas units, the fit rule shrinks a text to (the canvas's legible floor may hold it higher).</summary>
     public const int FitFloor = 12;

@@ -172,7 +172,7 @@ public sealed partial class BagScreen
             {
                 uint points = Talisman.Contribution(item.Type, item.Plus, item.Gem1, item.Gem2);
                 uint need = worn.Gem1 != 0 ? 20000u : 8000u;
-                Ask("Use up " + name + PlusText(item) + " for the " + talisman + "'s socket: +" + N0(points) + " points (" + N0(worn.SocketProgress) + "/" + N0(need) + ")?",
+                Ask("Use up " + name + PlusText(item) + " for the " + talisman + "'s socket: +" + N0(points) + (points == 1 ? " point (" : " points (") + N0(worn.SocketProgress) + "/" + N0(need) + ")?",
                     () => _send(worn.Uid, item.Uid, ItemAction.TalismanSocket));
             }
             else Say(name + " can't open sockets (it needs Refined or better gear, unlocked).");

@@ -153,7 +153,7 @@ public sealed class WarehouseScreen : GameWindow
         _shown = key;
         var bag = _inventory.Bag();
         if (!_pickedStored && bag.All(i => i.Uid != _picked)) _picked = 0;
-        _title.Text = "Warehouse  " + D(_items.Count) + " items";
+        _title.Text = "Warehouse  " + UiKit.Count(_items.Count, "item", "items");
         _page = Math.Clamp(_page, 0, Pages - 1);
         _pageLabel.Text = D(_page + 1) + " / " + D(Pages);
         _prev.Interactable = _page > 0;

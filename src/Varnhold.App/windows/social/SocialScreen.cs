@@ -167,8 +167,8 @@ public sealed class SocialScreen : GameWindow
         }
 
         WindowKit.Show(_main, false);
-        _info.Text = _social.Friends.Count.ToString(CultureInfo.InvariantCulture) + " friends, "
-            + _social.Enemies.Count.ToString(CultureInfo.InvariantCulture) + " enemies. Tap a player in the world to add a friend.";
+        _info.Text = UiKit.Count(_social.Friends.Count, "friend", "friends") + ", "
+            + UiKit.Count(_social.Enemies.Count, "enemy", "enemies") + ". Tap a player in the world to add a friend.";
         int filled = 0;
         foreach (var f in _social.Friends.Values)
         {

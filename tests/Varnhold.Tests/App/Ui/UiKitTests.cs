@@ -85,6 +85,13 @@ public sealed class UiKitTests : IDisposable
         Assert.Equal(UiColor.White, UiKit.Label(Host(), "x", 20, TextAnchor.UpperLeft, null).Color);
     }
 
+    [Theory]
+    [InlineData(0, "0 enemies")]
+    [InlineData(1, "1 enemy")]
+    [InlineData(2, "2 enemies")]
+    [InlineData(9_999_999, "9999999 enemies")]
+    public void CountsReadAsWords(long count, string words) => Assert.Equal(words, UiKit.Count(count, "enemy", "enemies"));
+
     [Fact]
     public void InputShowsPlainTextAndAPlaceholder()
     {

@@ -133,7 +133,7 @@ public sealed class ItemFlowTests
         m.Tap(Cells(window)[40 + BagIndex(m, 150005)]);
         Assert.Equal("DEPOSIT to warehouse", Text(window.Find("Detail")!.Find("Move")!));
         m.Press(window.Find("Detail")!.Find("Move")!);
-        m.H.PlayUntil(() => !m.W.Inventory.Items.ContainsKey(ring.Uid) && Text(window.Find("Title")!) == "Warehouse  1 items", "the ring stored");
+        m.H.PlayUntil(() => !m.W.Inventory.Items.ContainsKey(ring.Uid) && Text(window.Find("Title")!) == "Warehouse  1 item", "the ring stored");
         Assert.Equal(1, m.Server.Stored);
 
         m.Tap(Cells(window)[0]);

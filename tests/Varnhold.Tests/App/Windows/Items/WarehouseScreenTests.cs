@@ -106,7 +106,7 @@ public sealed class WarehouseScreenTests : IDisposable
             _window.OnPacket(action == WarehousePacket.Clear ? Packet(action, 0) : Packet(action, 1, uid++));
         }
         Redraw();
-        Assert.Equal("Warehouse  " + count + " items", Title);
+        Assert.Equal("Warehouse  " + count + (count == 1 ? " item" : " items"), Title);
     }
 
     [Fact]

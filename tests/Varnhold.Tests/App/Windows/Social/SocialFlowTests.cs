@@ -191,7 +191,7 @@ public sealed class SocialFlowTests
         s.Until(() => social.Friends.Count == 0, "Sela no friend");
         Assert.Empty(s.Bond.Friends);
         s.H.Play(0.1);
-        Assert.Equal("1 friends, 1 enemies. Tap a player in the world to add a friend.".Replace("1 friends", "0 friends"), window.Info);
+        Assert.Equal("0 friends, 1 enemy. Tap a player in the world to add a friend.", window.Info);
 
         s.Realm.SelaAsks(HeroId, "friend");
         s.Answer("Sela wants to be your friend.");
