@@ -59,6 +59,9 @@ internal sealed class ChatRouting : IChatHooks
     public void PickChannel(int channel)
     {
         Channel = channel;
+        // The name box names a whisper's hearer: on any other channel it reads "All" again.
+        if (Channels[channel].Channel != ChatType.Whisper)
+            Ui.ChatBar.Name.Text = "";
         ShowChannel();
     }
 

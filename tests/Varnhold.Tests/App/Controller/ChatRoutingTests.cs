@@ -89,6 +89,21 @@ public sealed class ChatRoutingTests : IDisposable
         Assert.Equal(left, c.ChatBar.Line.Text);
     }
 
+    [Fact]
+    public void TheNameBoxFollowsTheChannel()
+    {
+        var r = Rig();
+        var c = r.Controller;
+        Assert.True(c.Whisper("Wanderer", "well met"));
+        c.ChatBar.AutoTestWhisperFace();
+        Assert.Equal("Wanderer", c.ChatBar.Name.Text);
+        Channel(r, "whisper");
+        Assert.Equal("Wanderer", c.ChatBar.Name.Text);
+        Channel(r, "team");
+        Assert.Equal("", c.ChatBar.Name.Text);
+        Assert.Equal("All", ((Label)c.ChatBar.Name.Placeholder!).Text);
+    }
+
     [Theory]
     // channel, line, whether the log shows it at once
     [InlineData("talk", "hello", true)]
