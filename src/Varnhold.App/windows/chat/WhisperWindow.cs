@@ -90,12 +90,12 @@ public sealed class WhisperWindow : GameWindow
             int index = i;
             row.AddComponent<Button>().AddListener(() =>
             {
-                if (index < _talks.Count)
-                    Open(_talks[index].Name);
+                if (Listed(index) is { } talk)
+                    Open(talk.Name);
             });
             var label = UiKit.Label(row, "", 24, TextAnchor.MiddleLeft);
             label.Node.SetOffsets(new Vector2(10, 0), Vector2.Zero);
-            label.Wrap = false;
+            UiKit.FitLine(label);
             label.RaycastTarget = false;
             _rows[i] = label;
         }
@@ -292,17 +292,28 @@ public sealed class WhisperWindow : GameWindow
         ShowFace(_face, _open?.Look ?? 0);
         ShowFace(_ownFace, _ownLook());
         _history.Text = _open == null ? "" : History(_open);
+        // The talk the window shows is read, and listed even when newer talks pushed it past the rows.
+        if (_open != null && Visible)
+            _open.Unread = false;
         for (int i = 0; i < ListRows; i++)
         {
             var row = _rows[i];
-            row.Node.Parent!.SetActive(i < _talks.Count);
-            if (i >= _talks.Count)
+            var talk = Listed(i);
+            row.Node.Parent!.SetActive(talk != null);
+            if (talk == null)
                 continue;
-            var talk = _talks[i];
             row.Text = (talk.Unread ? "* " : "") + RichText.Escape(RichText.OneLine(talk.Name));
             row.Color = talk == _open ? UiKit.Accent : talk.Unread ? UnreadGold : UiColor.White;
         }
         Tick();
+    }
+
+    // The talk in a row of the list: the first ones in order, the last row giving way to the open talk when it lies further down.
+    Talk? Listed(int row)
+    {
+        if (row == ListRows - 1 && _open != null && _talks.IndexOf(_open) >= ListRows)
+            return _open;
+        return row < _talks.Count ? _talks[row] : null;
     }
 
     static string History(Talk talk)

@@ -123,6 +123,24 @@ public sealed class WhisperWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheOpenTalkStaysListedAndReadWhateverComesAfter()
+    {
+        _window.Open("Mira");
+        for (int i = 1; i <= 12; i++)
+            _window.Received("P" + i, "x", 0);
+        Assert.Equal("Mira", Text("Name").Text);
+        Assert.Equal(("Mira", Varnhold.App.Ui.UiKit.Accent), (Row(11).Text, Row(11).Color));
+        Row(11).Node.Parent!.GetComponent<Button>()!.Click();
+        Assert.Equal("Mira", Text("Name").Text);
+
+        _window.Visible = false;
+        _window.Received("Mira", "while away", 0);
+        _window.Visible = true;
+        Assert.Equal(("Mira", "Mira"), (Text("Name").Text, Row(0).Text));
+        Assert.False(_window.Talks[0].Unread);
+    }
+
+    [Fact]
     public void RowsWithoutATalkAreHiddenAndATapOpensItsTalk()
     {
         _window.Received("Mira", "a", 0);
