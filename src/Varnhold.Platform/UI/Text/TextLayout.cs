@@ -4,7 +4,7 @@ namespace Varnhold.Platform.UI.Text;
 
 /// <summary>
 /// The text-layout service: parses rich text, breaks lines at spaces (or inside a word too long for
-/// a line), aligns them in a rect and records where every source character went. Works from font
+/// a line, unless the text may be cut), aligns them in a rect and records where every source character went. Works from font
 /// metrics only, without a window. Lines are (ascender - descender + line gap) x the largest size on
 /// the line tall, times the line spacing; a rect's top-left is where upper-left text starts. With
 /// <see cref="TextSettings.Ellipsis"/> what does not fit is cut and ends in "…"; with
@@ -104,7 +104,10 @@ public static class TextLayout
                 continue;
             }
             bool space = !it.Tag && it.Codepoint == ' ';
-            if (wrap && !space && it.Advance > 0 && x + it.Advance > size.X + 0.001f && HasInk(items, start, i))
+            // A word too long for a whole line is broken, unless the text may be cut: then it keeps
+            // its line and ends in the ellipsis, as "Helm…" reads better than "Helm" over "et".
+            if (wrap && !space && it.Advance > 0 && x + it.Advance > size.X + 0.001f && HasInk(items, start, i)
+                && !(s.Ellipsis && lastSpace < start))
             {
                 int cut = lastSpace >= start ? lastSpace + 1 : i;
                 lines.Add(MakeLine(items, start, cut, fontSize));

@@ -50,7 +50,8 @@ internal sealed class ControllerRig : IDisposable
         });
         _traceListener = Services.Trace.Listen(line => TraceLines.Add(TraceLog.Prefix + line));
         prepare?.Invoke(Services.Prefs);
-        View = new WorldView(Stage.Canvas, Stage.Canvas, World, Services);
+        // The map pack is the services' (none unless a test puts one there).
+        View = new WorldView(Stage.Canvas, Stage.Canvas, World, Services, sources: new WorldSources { Maps = () => Services.Packs.Maps });
         Hud = new HudScreen(Stage.Root, Services);
         Client.Sent = (type, frame) => Sent.Add((type, frame));
         Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Services);

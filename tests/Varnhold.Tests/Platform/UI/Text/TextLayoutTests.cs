@@ -210,6 +210,9 @@ public class TextLayoutTests
     [InlineData("WWWWWWWWWWWWWWWWWWWW", 200, 1, false, "WWWWW…")]
     [InlineData("one two three four five six", 170, 2, true, "onetwothreefo…")]
     [InlineData("one\ntwo\nthree", 400, 2, false, "onetwo…")]
+    // A word longer than a line keeps its line, cut, rather than break in the middle.
+    [InlineData("WWWWWWWWWWWWWWWWWWWW", 200, 2, true, "WWWWW…")]
+    [InlineData("ab WWWWWWWWWWWWWWWWWWWW", 200, 2, true, "abWWWWW…")]
     [InlineData("a<color=#ff0000>bcdefghijkl</color>mnop", 120, 1, false, "abcd…")]
     public void Ellipsis_cuts_what_does_not_fit_and_stays_inside_the_rect(string text, float width, int lines, bool wrap, string shown)
     {
