@@ -10,6 +10,7 @@ using Varnhold.Packs;
 using Varnhold.Platform.Imaging;
 using Varnhold.Platform.UI;
 using Varnhold.Tests.App.Controller;
+using Varnhold.Tests.App.Create;
 using Varnhold.Tests.Game;
 using Varnhold.Tests.Models;
 
@@ -55,6 +56,23 @@ public sealed class LabelFitTests
                 faults.Add(window.GetType().Name + ": " + fault);
             window.Hide();
         }
+        Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_label_of_the_creation_screen_fits(int width, int height)
+    {
+        using var f = new CreateFixture(width: width, height: height);
+        f.Screen.Visible = true;
+        f.Frames(2);
+        f.Screen.Name = Name16;
+        f.Screen.SetStatus(Words255);
+        f.Frames(3);
+        var root = f.Screen.RootTransform;
+        // The screen's words are art; its labels are the typed name and the server's refusal.
+        Assert.NotEmpty(LabelWalk.Texts(root));
+        var faults = LabelWalk.Faults(root, new Vector2(width, height));
         Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
     }
 
