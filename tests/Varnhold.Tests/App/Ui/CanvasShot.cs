@@ -39,8 +39,9 @@ public static class CanvasShot
     /// <summary>
     /// Starts the loop, runs <paramref name="frames"/> frames, captures the next one and shuts the loop
     /// down; with VH_SHOT_DIR set the picture is also written there as <paramref name="name"/>.png.
+    /// The window is the reference's size unless <paramref name="size"/> gives another.
     /// </summary>
-    public static async Task<PixelBuffer> Capture(FrameLoop loop, string name, int frames = 3)
+    public static async Task<PixelBuffer> Capture(FrameLoop loop, string name, int frames = 3, (int Width, int Height)? size = null)
     {
         PixelBuffer shot;
         try
@@ -52,7 +53,7 @@ public static class CanvasShot
             shot = await capture;
         }
         finally { loop.Shutdown(); }
-        Assert.Equal((W, H), (shot.Width, shot.Height));
+        Assert.Equal(size ?? (W, H), (shot.Width, shot.Height));
         if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } dir)
         {
             Directory.CreateDirectory(dir);

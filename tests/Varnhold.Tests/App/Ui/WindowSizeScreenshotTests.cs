@@ -47,22 +47,7 @@ public sealed class WindowSizeScreenshotTests
             rig.Hud.Tick();
             rig.Controller.Tick();
         }, 1);
-        PixelBuffer shot;
-        try
-        {
-            loop.Start();
-            loop.RunFrames(6);
-            var capture = loop.CaptureFrameAsync();
-            loop.RunFrames(1);
-            shot = await capture;
-        }
-        finally { loop.Shutdown(); }
-        Assert.Equal((width, height), (shot.Width, shot.Height));
-        if (Environment.GetEnvironmentVariable("VH_SHOT_DIR") is { Length: > 0 } folder)
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllBytes(Path.Combine(folder, "hud-" + width + "x" + height + ".png"), ImageCodec.EncodePng(shot));
-        }
+        var shot = await CanvasShot.Capture(loop, "hud-" + width + "x" + height, 6, (width, height));
 
         var root = rig.Hud.RootTransform;
         var screen = new Vector2(width, height);
