@@ -131,6 +131,12 @@ internal sealed class LongWorld : IDisposable
             SharedBattlePower = Figure, Lookface = 2_130_003, Experience = 1,
         };
         Rig.Hud.ShowHero(Hero);
+        // The windows read the entered hero's record: it gets the long texts too.
+        var entered = Rig.Controller.Hero!;
+        entered.Name = Name16;
+        (entered.Money, entered.TarvicPoints, entered.Life, entered.MaxLife) = (Figure, Figure, Figure, Figure);
+        (entered.Mana, entered.MaxMana, entered.PersonalBattlePower, entered.SharedBattlePower) = (Figure, Figure, Figure, Figure);
+        (entered.Level, entered.Class, entered.Reborn) = (130, 135, 2);
         foreach (var type in new[] { ChatType.Talk, ChatType.Whisper, ChatType.Team, ChatType.Guild, ChatType.World, ChatType.System })
             Rig.Hud.OnTalk(new TalkMessage { Type = type, Speaker = Name255, Hearer = Name255, Words = Words255 });
         Rig.Controller.ChatBar.Whispered(Name255, 0, true);
