@@ -10,6 +10,9 @@ public sealed partial class WorldController
     /// </summary>
     public void AutoTestMenu(string command) => _harness.AutoTestMenu(command);
 
+    /// <summary>No queued test step is left and the last one ran a step's time ago.</summary>
+    public bool AutoTestStepsIdle => _harness.StepsIdle;
+
     /// <summary>Drops the attack target and walks.</summary>
     public void AutoTestMove(int x, int y) => _harness.AutoTestMove(x, y);
 

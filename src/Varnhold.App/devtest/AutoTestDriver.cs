@@ -24,7 +24,7 @@ internal sealed class AutoTestDriver : IAppWatcher
     private readonly GameApp _app;
     private readonly AutoTestSwitches _switches;
     private string? _autoShot;
-    private int _seriesShots, _recording, _autoStartX, _autoStartY;
+    private int _seriesShots, _recording, _autoStartX, _autoStartY, _quitWaits;
     private readonly Dictionary<ushort, int> _autoSeen = [];
     private bool _autoArmed;
     private int _pendingWrites;
@@ -354,6 +354,13 @@ internal sealed class AutoTestDriver : IAppWatcher
 
     private void AutoTestQuit()
     {
+        // A script whose steps run late on a slow machine ends first, a step's time after its last
+        // step so that step's pictures are taken; never more than 30 s past the planned end.
+        if (!_app.Controller.AutoTestStepsIdle && _quitWaits++ < 60)
+        {
+            _app.Invoke("AutoTestQuit", AutoTestQuit, 0.5f);
+            return;
+        }
         _trace.Write($"done state={_app.CurrentState}");
         Loop.Quit(_app.CurrentState == GameApp.State.InGame ? 0 : 1);
     }

@@ -17,6 +17,9 @@ internal sealed class StepQueue
         foreach (var piece in pieces) _steps.Enqueue(piece);
     }
 
+    /// <summary>No step is queued and the last one ran at least a step's time ago.</summary>
+    public bool Idle(float now) => _steps.Count == 0 && now >= _nextAt;
+
     /// <summary>The next step when one is due, none otherwise.</summary>
     public string? Due(float now)
     {

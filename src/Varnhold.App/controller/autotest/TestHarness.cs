@@ -43,6 +43,9 @@ internal sealed class TestHarness
     /// <summary>The test volley runs for 15 s from now.</summary>
     public void StartArrowTest() => _arrowTestUntil = _r.Ctx.Now + 15;
 
+    /// <summary>No queued test step is left and the last one ran a step's time ago.</summary>
+    public bool StepsIdle => _r.Steps.Idle(_r.Ctx.Now);
+
     /// <summary>Runs one queued test step every 2 s.</summary>
     public void TickSteps()
     {
