@@ -417,8 +417,12 @@ public sealed partial class BagScreen : GameWindow
         ShowSilverDrop();
     }
 
-    void ShowSilverDrop() =>
+    void ShowSilverDrop()
+    {
         WindowKit.SetLabel(_dropSilver, _silverArmed ? "Tap: drop " + N0(SilverToDrop()) : "Drop silver");
+        // With an amount typed, Return presses the drop button (arm, then drop); with none it goes on to the chat line.
+        Form.Submit = _silverArmed || _silverAmount.Text.Length > 0 ? DropSilver : null;
+    }
 
     // ---- test hooks ----
 

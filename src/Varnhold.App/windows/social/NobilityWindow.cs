@@ -137,11 +137,9 @@ public sealed class NobilityWindow : GameWindow
         UiKit.Button(UiKit.Rect("Ok", box, topLeft, topLeft, new Vector2(72, -176), new Vector2(200, -134.4f)), "OK", BoxOk, 22,
             new UiColor(0.55f, 0.2f, 0.08f, 1));
         _boxCancel = UiKit.Rect("Cancel", box, topLeft, topLeft, new Vector2(280, -176), new Vector2(408, -134.4f));
-        UiKit.Button(_boxCancel, "Cancel", () =>
-        {
-            _boxOk = null;
-            _box.Hide();
-        }, 22, new UiColor(0.4f, 0.3f, 0.2f, 1));
+        UiKit.Button(_boxCancel, "Cancel", CancelBox, 22, new UiColor(0.4f, 0.3f, 0.2f, 1));
+        _box.Form.Submit = BoxOk;
+        _box.Form.Close = CancelBox;
 
         foreach (var r in _top.Concat(_rows)) Hide(r);
         HideBuilt();
@@ -380,6 +378,12 @@ public sealed class NobilityWindow : GameWindow
         _boxOk = ok;
         _boxCancel.SetActive(ok != null);
         _box.Show();
+    }
+
+    void CancelBox()
+    {
+        _boxOk = null;
+        _box.Hide();
     }
 
     void BoxOk()

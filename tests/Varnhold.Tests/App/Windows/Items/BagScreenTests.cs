@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnhold.Game;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.App.Windows;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Windows.Items;
 
@@ -220,6 +221,29 @@ public sealed class BagScreenTests
         Assert.Equal("Tap: drop 10,000,000", label.Text);
         Assert.Equal(1, label.LineCount);
         Assert.True(label.Layout.Width <= label.Node.Rect.Width, label.Layout.Width + " in " + label.Node.Rect.Width);
+    }
+
+    [Fact]
+    public void ReturnInTheSilverAmountArmsTheDropAndReturnAgainDropsIt()
+    {
+        using var rig = new BagRig { Silver = 900 };
+        var field = rig.Window.Find("SilverAmount")!.GetComponentInChildren<InputField>()!;
+        var button = rig.Window.Find("DropSilver")!;
+        var events = rig.Stage.Stage.Ui.Events;
+        bool unclaimed = false;
+        events.KeyUnclaimed += (_, _) => unclaimed = true;
+        rig.Stage.Tap(field.Node);
+        KeyScript.Play(events, "'500' return");
+        Assert.Equal("Tap: drop 500", WindowStage.TextOf(button));
+        Assert.Empty(rig.Dropped);
+        KeyScript.Play(events, "return");
+        Assert.Equal([500u], rig.Dropped);
+        Assert.Equal("", field.Text);
+        Assert.False(unclaimed);
+        // Nothing typed: Return is the chat line's again.
+        KeyScript.Play(events, "return");
+        Assert.Equal([500u], rig.Dropped);
+        Assert.True(unclaimed);
     }
 
     [Fact]

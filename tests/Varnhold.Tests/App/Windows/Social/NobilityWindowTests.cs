@@ -1,7 +1,9 @@
 using System.Globalization;
 using Varnhold.App.Windows.Social;
 using Varnhold.Net.Messages;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.App.Windows.Chat;
+using Varnhold.Tests.Platform.UI;
 
 namespace Varnhold.Tests.App.Windows.Social;
 
@@ -164,6 +166,29 @@ public sealed class NobilityWindowTests : IDisposable
         Assert.Equal(["list 0"], _sent.Where(s => s.StartsWith("list", StringComparison.Ordinal)));
         _window.AutoTestConfirm();
         _window.OnInfo(9_000_000, place);
+        Assert.Null(_window.Notice);
+    }
+
+    [Fact]
+    public void ReturnDonatesTheTypedAmountAndReturnAgainConfirmsWhileEscapeForgetsIt()
+    {
+        _window.Visible = true;
+        _rig.Frame();
+        var events = _rig.Stage.Ui.Events;
+        var field = _window.Root.GetComponentInChildren<InputField>()!;
+        events.Select(field);
+        KeyScript.Play(events, "'3000000' return");
+        Assert.True(_window.MessageAsks);
+        for (int i = 0; i < 30; i++) _rig.Frame();
+        KeyScript.Play(events, "escape");
+        Assert.False(_window.MessageAsks);
+        Assert.DoesNotContain(_sent, s => s.StartsWith("donate", StringComparison.Ordinal));
+        Assert.Equal("3000000", field.Text);
+        events.Select(field);
+        KeyScript.Play(events, "return");
+        for (int i = 0; i < 30; i++) _rig.Frame();
+        KeyScript.Play(events, "return");
+        Assert.Contains("donate 3000000", _sent);
         Assert.Null(_window.Notice);
     }
 
