@@ -86,6 +86,7 @@ public sealed partial class GameApp
                 else if (reconnect) ReconnectFailed("login refused");
                 else
                 {
+                    Log.Info("GameApp: the realm refused the login of " + Log.Escape(_road.Account));
                     _login.SetStatus("Login refused. Check account, password and that the account is activated.");
                     Show(State.Login);
                 }

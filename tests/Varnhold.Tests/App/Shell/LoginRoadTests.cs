@@ -24,6 +24,7 @@ public class LoginRoadTests
         Assert.Equal(GameApp.State.Login, h.App.CurrentState);
         Assert.True(h.App.Login.ServerEnabled);
         Assert.DoesNotContain(h.LogLines, l => l.Contains("wrong", StringComparison.Ordinal));
+        Assert.Contains(h.LogLines, l => l.EndsWith("GameApp: the realm refused the login of tester", StringComparison.Ordinal));
     }
 
     [Theory]
