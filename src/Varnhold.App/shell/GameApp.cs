@@ -207,6 +207,7 @@ public sealed partial class GameApp : Component
     internal void Deliver(GamePacket p)
     {
         Watcher?.Received(p.Type);
+        Loop.Stats.CountReceived();
         if (p.Type == Msg.Talk) WatchTalk(p);
         try
         {

@@ -50,6 +50,7 @@ public sealed partial class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
+    readonly System.Text.StringBuilder _clockText = new(96);
     HeroInfo? _lastHero;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
@@ -261,6 +262,9 @@ public sealed partial class HudScreen : UiScreen
         if (now < _clockAt)
             return;
         _clockAt = now + ClockSeconds;
-        _clock.Text = HudText.Clock(_services.Updates.Packs, _services.Updates.Installer, Time.Now, PingMs, Time.SmoothDeltaTime);
+        // Formatted into a kept buffer; a new string only when the text shown changes.
+        _clockText.Clear();
+        HudText.AppendClock(_clockText, _services.Updates.Packs, _services.Updates.Installer, Time.Now, PingMs, Time.SmoothDeltaTime);
+        if (!_clockText.Equals(_clock.Text.AsSpan())) _clock.Text = _clockText.ToString();
     }
 }

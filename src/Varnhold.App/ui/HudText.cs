@@ -58,15 +58,22 @@ public static class HudText
     public static string Clock(string? updateStatus, string? apkStatus, DateTime local, int pingMs, float smoothedDelta)
     {
         var text = new System.Text.StringBuilder(96);
+        AppendClock(text, updateStatus, apkStatus, local, pingMs, smoothedDelta);
+        return text.ToString();
+    }
+
+    /// <summary>The clock's text appended to <paramref name="text"/>; with no status line it formats without allocating.</summary>
+    public static void AppendClock(System.Text.StringBuilder text, string? updateStatus, string? apkStatus, DateTime local, int pingMs, float smoothedDelta)
+    {
+        var inv = CultureInfo.InvariantCulture;
         string? status = updateStatus ?? apkStatus;
         if (status != null)
             text.Append("<color=#d9b45a>").Append(RichText.Escape(RichText.OneLine(status))).Append("</color>\n"); // names and errors from the update server
-        text.Append(local.ToString("yyyy'/'MM'/'dd HH':'mm", CultureInfo.InvariantCulture)).Append('\n');
+        text.Append(inv, $"{local:yyyy'/'MM'/'dd HH':'mm}").Append('\n');
         if (pingMs >= 0)
-            text.Append("Ping: ").Append(Math.Min(pingMs, 9999).ToString("0000", CultureInfo.InvariantCulture)).Append("; ");
+            text.Append("Ping: ").Append(inv, $"{Math.Min(pingMs, 9999):0000}").Append("; ");
         double fps = Math.Round(1.0 / Math.Max(smoothedDelta, 0.001f), MidpointRounding.ToEven);
-        text.Append("Fps: ").Append(fps.ToString("00", CultureInfo.InvariantCulture));
-        return text.ToString();
+        text.Append("Fps: ").Append(inv, $"{fps:00}");
     }
 
     /// <summary>Face number of a look: the three digits above the lowest four.</summary>

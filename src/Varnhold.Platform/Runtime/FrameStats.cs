@@ -23,7 +23,7 @@ public sealed class FrameStats
     private double _mark, _build;
     private long _wallStart, _allocStart;
     private double _update, _layout, _buildTotal, _submit;
-    private int _uiCalls, _uiVertices, _sceneCalls, _sceneVertices;
+    private int _uiCalls, _uiVertices, _sceneCalls, _sceneVertices, _received, _receivedBefore;
     private long _uploaded;
 
     public bool Enabled { get; set; }
@@ -35,10 +35,23 @@ public sealed class FrameStats
     /// <summary>Frames summed in <see cref="Total"/>.</summary>
     public int Frames { get; private set; }
 
+    /// <summary>Frames since <see cref="Reset"/> that handled no received message, nor did the frame before.</summary>
+    public int SteadyFrames { get; private set; }
+
+    /// <summary>Bytes allocated by the steady frames, summed and the most in one.</summary>
+    public long SteadyAllocated { get; private set; }
+
+    public long SteadyAllocatedMax { get; private set; }
+
+    /// <summary>Steady frames that allocated anything.</summary>
+    public int SteadyAllocating { get; private set; }
+
     public void Reset()
     {
         Total = default;
         Frames = 0;
+        SteadyFrames = SteadyAllocating = 0;
+        SteadyAllocated = SteadyAllocatedMax = 0;
         _next = 0;
     }
 
@@ -49,7 +62,7 @@ public sealed class FrameStats
         _allocStart = GC.GetAllocatedBytesForCurrentThread();
         _wallStart = Stopwatch.GetTimestamp();
         _update = _layout = _buildTotal = _submit = 0;
-        _uiCalls = _uiVertices = _sceneCalls = _sceneVertices = 0;
+        _uiCalls = _uiVertices = _sceneCalls = _sceneVertices = _received = 0;
         _uploaded = 0;
         _build = 0;
         _mark = ThreadClock.Seconds;
@@ -78,10 +91,18 @@ public sealed class FrameStats
         double wall = (Stopwatch.GetTimestamp() - _wallStart) * 1000.0 / Stopwatch.Frequency;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         Last = new FrameSample(_update, _layout, _buildTotal, _submit, present, wall, alloc,
-            _uiCalls, _uiVertices, _sceneCalls, _sceneVertices, _uploaded);
+            _uiCalls, _uiVertices, _sceneCalls, _sceneVertices, _uploaded, _received);
         Total = Total.Plus(Last);
         Frames++;
         _recent[_next++ % Capacity] = Last;
+        // The application handles messages at the end of its tick, so the frame after shows their effects too.
+        bool steady = _received == 0 && _receivedBefore == 0;
+        _receivedBefore = _received;
+        if (!steady) return;
+        SteadyFrames++;
+        SteadyAllocated += alloc;
+        SteadyAllocatedMax = Math.Max(SteadyAllocatedMax, alloc);
+        if (alloc > 0) SteadyAllocating++;
     }
 
     /// <summary>The start of a draw-list build inside a phase; answers the clock to hand to <see cref="EndBuild"/>.</summary>
@@ -94,6 +115,12 @@ public sealed class FrameStats
         double spent = ThreadClock.Seconds - began;
         _build += spent;
         _buildTotal += spent * 1000;
+    }
+
+    /// <summary>The application handled a received message in this frame: the frame is not a steady one.</summary>
+    public void CountReceived()
+    {
+        if (_inFrame) _received++;
     }
 
     internal void CountUi(int drawCalls, int vertices, long uploadedBytes)
@@ -124,7 +151,8 @@ public sealed class FrameStats
 
     /// <summary>
     /// One line on the frames since <see cref="Reset"/>: the means of the phase times, the median
-    /// and the largest of the allocated bytes, and the means of the counts.
+    /// and the largest of the allocated bytes, and the means of the counts; then the allocations of
+    /// the steady frames (those that, with the frame before, handled no received message) alone.
     /// </summary>
     public string Describe()
     {
@@ -153,6 +181,10 @@ public sealed class FrameStats
             .Append(" max ").Append(bytes[^1].ToString(inv)).Append(" mean ").Append(Mean(t.AllocatedBytes))
             .Append("; ui ").Append(Mean(t.UiDrawCalls)).Append(" calls ").Append(Mean(t.UiVertices)).Append(" vertices")
             .Append("; scene ").Append(Mean(t.SceneDrawCalls)).Append(" calls ").Append(Mean(t.SceneVertices)).Append(" vertices")
-            .Append("; uploaded ").Append(Mean(t.UploadedBytes)).Append(" B").ToString();
+            .Append("; uploaded ").Append(Mean(t.UploadedBytes)).Append(" B")
+            .Append("; steady frames ").Append(SteadyFrames.ToString(inv)).Append(" allocated B mean ")
+            .Append((SteadyFrames == 0 ? 0 : SteadyAllocated / (double)SteadyFrames).ToString("0.0", inv))
+            .Append(" max ").Append(SteadyAllocatedMax.ToString(inv)).Append(" in ").Append(SteadyAllocating.ToString(inv))
+            .Append(" frames").ToString();
     }
 }

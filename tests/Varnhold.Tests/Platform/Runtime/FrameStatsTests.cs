@@ -77,4 +77,33 @@ public class FrameStatsTests
         Assert.Equal("FrameStats: no frames", on.Stats.Describe());
         on.Shutdown();
     }
+
+    [Fact]
+    public void A_frame_that_handles_a_message_and_the_one_after_are_not_steady()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        loop.Stats.Enabled = true;
+        int frame = 0;
+        loop.AddInputHook(() =>
+        {
+            frame++;
+            if (frame == 3) { loop.Stats.CountReceived(); _kept = new byte[1_000]; }
+            if (frame == 4) _kept = new byte[500]; // the message's effects, a frame later
+        });
+        loop.Start();
+        loop.RunFrames(20); // warm: the first frames of a loop allocate
+        frame = 0;
+        loop.Stats.Reset();
+        loop.RunFrames(8);
+        Assert.Equal(0, loop.Stats.Last.Received);
+        Assert.Equal(8, loop.Stats.Frames);
+        Assert.Equal(1, loop.Stats.Total.Received);
+        Assert.Equal(6, loop.Stats.SteadyFrames);
+        Assert.Equal(0, loop.Stats.SteadyAllocatedMax);
+        Assert.Equal(0, loop.Stats.SteadyAllocating);
+        Assert.EndsWith("; steady frames 6 allocated B mean 0.0 max 0 in 0 frames", loop.Stats.Describe());
+        loop.Stats.Reset();
+        Assert.Equal(0, loop.Stats.SteadyFrames);
+        loop.Shutdown();
+    }
 }
