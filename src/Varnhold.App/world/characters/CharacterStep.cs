@@ -36,6 +36,7 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
     private string _heroMotionLogged = "";
     private readonly HashSet<uint> _seen = [];
     private readonly List<uint> _stale = [];
+    private readonly HashSet<long> _missingSaid = []; // looks already warned of, so a frame builds no warning text
 
     /// <summary>An entity's model was purged: the other pieces drop their entries for it.</summary>
     public event Action<uint>? Purged;
@@ -198,7 +199,12 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
         else model.SetMonster(e.Mesh, 1);
         // A look the model pack lacks shows as the bare marker; say so once per look.
         if (!playerBody && !model.Valid)
-            warnings.Warn(e.Kind == EntityKind.Npc ? "npc model " + CharacterModels.NpcLook(e) / 10 : "monster model " + e.Mesh, "not in the model pack; drawn as its marker");
+        {
+            bool npc = e.Kind == EntityKind.Npc;
+            long look = npc ? CharacterModels.NpcLook(e) / 10 : e.Mesh;
+            if (_missingSaid.Add(npc ? look | 1L << 40 : look))
+                warnings.Warn(npc ? "npc model " + look : "monster model " + look, "not in the model pack; drawn as its marker");
+        }
         return ghost;
     }
 
