@@ -36,6 +36,9 @@ public sealed partial class CharacterModel
     /// <inheritdoc cref="MotionRules.MountJump"/>
     public static string MountJump(int lineage) => MotionRules.MountJump(lineage);
 
+    // A simple body's motions by action, for its motion base: a monster changing motion builds no key.
+    private readonly Dictionary<string, Q9File> _simpleMotions = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Starts the motion of an action from its first frame; without force nothing happens while that
     /// action plays. Seconds above 0 stretch or shrink the whole motion to that length.
@@ -52,7 +55,11 @@ public sealed partial class CharacterModel
         if (Simple)
         {
             if (_fixedMotion != null) _motion = _pack.Q9(_fixedMotion);
-            else _motion = _pack.Q9(_pack.Motion(_motionBase + action) ?? _pack.Motion(_motionBase + "100"));
+            else if (!_simpleMotions.TryGetValue(action, out _motion))
+            {
+                _motion = _pack.Q9(_pack.Motion(_motionBase + action) ?? _pack.Motion(_motionBase + "100"));
+                if (_motion != null) _simpleMotions[action] = _motion;
+            }
             if (_motion == null && _bodyFile.Motions.Count > 0) _motion = _bodyFile;
             _weaponMotion = null;
             return;

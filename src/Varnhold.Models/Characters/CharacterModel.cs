@@ -210,6 +210,7 @@ public sealed partial class CharacterModel
         _simpleKind = kind;
         _simpleId = id;
         _motionBase = motionBase;
+        _simpleMotions.Clear();
         _fixedMotion = fixedMotion;
         _look = new CharacterLook();
         _bodyFile = _pack.Q9(part.Mesh);
