@@ -36,8 +36,9 @@ public sealed partial class CharacterModel
     /// <inheritdoc cref="MotionRules.MountJump"/>
     public static string MountJump(int lineage) => MotionRules.MountJump(lineage);
 
-    // A simple body's motions by action, for its motion base: a monster changing motion builds no key.
-    private readonly Dictionary<string, Q9File> _simpleMotions = new(StringComparer.Ordinal);
+    // A simple body's motions by action, for its motion base (none found included: the pack's answers
+    // do not change): a monster changing motion builds no key.
+    private readonly Dictionary<string, Q9File?> _simpleMotions = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Starts the motion of an action from its first frame; without force nothing happens while that
@@ -58,7 +59,7 @@ public sealed partial class CharacterModel
             else if (!_simpleMotions.TryGetValue(action, out _motion))
             {
                 _motion = _pack.Q9(_pack.Motion(_motionBase + action) ?? _pack.Motion(_motionBase + "100"));
-                if (_motion != null) _simpleMotions[action] = _motion;
+                _simpleMotions[action] = _motion;
             }
             if (_motion == null && _bodyFile.Motions.Count > 0) _motion = _bodyFile;
             _weaponMotion = null;
