@@ -278,6 +278,33 @@ public class CharacterAnimationTests
     }
 
     [Fact]
+    public void AMonsterChangingMotionAllocatesNothingAndKeepsItsFallbacks()
+    {
+        var beast = Character(SamplePack, out _);
+        beast.SetMonster(SampleModels.Beast, 1);
+        var goblin = Character(SamplePack, out _);
+        goblin.SetMonster(SampleModels.Goblin, 1);
+        string[] motions = ["100", "912", "401"];
+        void Frame(int i)
+        {
+            beast.Play(motions[i % 3], true, true, 0);
+            goblin.Play(motions[i % 3], false, true, 0);
+            beast.Tick(1 / 60f);
+            goblin.Tick(1 / 60f);
+        }
+        for (int i = 0; i < 60; i++) Frame(i);
+
+        Assert.Equal(0, SteadyAllocations.Bytes(300, Frame));
+        beast.Play("912", true, true, 0);
+        Assert.Same(SamplePack.Q9("q9/monster/110-100.q9"), beast.MotionFile);
+        goblin.Play("401", false, true, 0);
+        Assert.Same(SamplePack.Q9("q9/monster/112.q9"), goblin.MotionFile);
+        goblin.SetMonster(SampleModels.Beast, 1); // a new body asks its own motions again
+        goblin.Play("912", true, true, 0);
+        Assert.Same(SamplePack.Q9("q9/monster/110-100.q9"), goblin.MotionFile);
+    }
+
+    [Fact]
     public void HeightsGrowWhileStandingAndInAnyAction()
     {
         var c = Character(SamplePack, out _);
