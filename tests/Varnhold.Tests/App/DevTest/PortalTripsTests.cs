@@ -15,11 +15,14 @@ public sealed class PortalTripsTests
     {
         await using var h = await AppHarness.InLivingWorld(Controller.WorldFlowTests.ClearTheField);
         int code = -1, decodedAfterRoundTrip = -1;
-        var trips = new PortalTrips(h.App, new TraceSink(), Trips, c => code = c);
+        var trace = new TraceSink();
+        var said = new List<string>();
+        using var listening = trace.Listen(l => { lock (said) said.Add(l); });
+        var trips = new PortalTrips(h.App, trace, Trips, c => code = c);
         h.App.StartRoutine(Watch(trips.Run(), () => { if (trips.Resident.Count == 2) decodedAfterRoundTrip = h.MapTextures.Created; }));
         h.PlayUntil(() => code >= 0, "the portal trips", limit: Trips * 10);
 
-        Assert.Equal(0, code);
+        Assert.True(code == 0, "the trips ended with " + code + ":\n" + string.Join("\n", said));
         Assert.Equal(Trips, trips.Allocated.Count);
         Assert.True(decodedAfterRoundTrip > 0);
         Assert.Equal(decodedAfterRoundTrip, h.MapTextures.Created);
