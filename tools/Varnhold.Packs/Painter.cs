@@ -50,19 +50,19 @@ public sealed class Painter(PixelBuffer pixels)
     private static readonly GlyphAtlas Glyphs = new(512);
 
     /// <summary>
-    /// One line of the app's bold font centred on (cx, cy), capitals centred on cy: at most
+    /// One line of the app's font (bold unless asked otherwise) centred on (cx, cy), capitals centred on cy: at most
     /// <paramref name="em"/> pixels per em, smaller when that would be wider than <paramref name="maxWidth"/>.
     /// </summary>
-    public Painter Words(string text, float cx, float cy, int em, Rgb c, float maxWidth = float.MaxValue)
+    public Painter Words(string text, float cx, float cy, int em, Rgb c, float maxWidth = float.MaxValue, bool bold = true)
     {
         // The atlas is shared by every painter and grows as glyphs are added: packs built side by
         // side must not read its page while another one replaces it.
-        lock (Glyphs) return WordsLocked(text, cx, cy, em, c, maxWidth);
+        lock (Glyphs) return WordsLocked(text, cx, cy, em, c, maxWidth, bold);
     }
 
-    private Painter WordsLocked(string text, float cx, float cy, int em, Rgb c, float maxWidth)
+    private Painter WordsLocked(string text, float cx, float cy, int em, Rgb c, float maxWidth, bool bold)
     {
-        var face = UiFont.Default.Bold;
+        var face = UiFont.Default.Face(bold);
         float Width(int size)
         {
             float w = 0;

@@ -28,13 +28,18 @@ public static class SocialArt
             Add(key + "click", Plate(width, height, colour.Scale(0.55f), caption, words));
         }
 
-        // Team: the frame, the buttons and switches, the tick box. The buttons overlap their right-hand
-        // neighbours by a fifth, so their captions keep to the middle; the first button is overlapped least.
+        // Team: the frame, the buttons and switches, the tick box. The window sets its buttons 51 apart
+        // in 64-wide pictures, so each plate keeps to the left part its right-hand neighbour leaves bare.
         Add("team/frame", Panel(300, 114, Night, 4));
+        void TeamButton(string key, Rgb colour, string caption)
+        {
+            Add("team/" + key, TeamPlate(colour, caption));
+            Add("team/" + key + "click", TeamPlate(colour.Scale(0.55f), caption));
+        }
         foreach (var (key, caption) in new[] { ("groupbtncreate", "Create"), ("groupbtninvite", "Invite"), ("groupbtnjoin", "Join"), ("groupbtnout", "Leave"),
                      ("groupbtnunlay", "Dismiss"), ("groupbtnsetup", "Setup"), ("groupbtnkickout", "Kick"), ("helpbtn2", "Help") })
-            Pressable("team/" + key, 64, 32, Jade, caption, words: key is "groupbtncreate" or "groupbtninvite" ? 46 : 38);
-        Pressable("team/groupbtnkickoutfalse", 64, 32, new Rgb(90, 90, 96), "Kick", words: 38);
+            TeamButton(key, Jade, caption);
+        TeamButton("groupbtnkickoutfalse", new Rgb(90, 90, 96), "Kick");
         foreach (var (key, caption) in new[] { ("groupchkstop", "No joins"), ("groupchkmoney", "Silver"), ("groupchkitem", "Items") })
         {
             Pressable("team/" + key + "1", 64, 32, Slate, caption, words: 50);
@@ -120,6 +125,25 @@ public static class SocialArt
         var p = Painter.New(width, height).Gradient(colour.Scale(1.25f), colour.Scale(0.7f));
         Frame(p, 0);
         return p.Words(caption, width / 2f, height / 2f, Math.Max(7, height * 9 / 20), Parchment.Scale(1.15f), words > 0 ? words : width - 6);
+    }
+
+    /// <summary>The width of a team button's plate: the team window sets its 64-wide button pictures 51 apart.</summary>
+    public const int TeamPlateWidth = 51;
+
+    /// <summary>A team button: a plate over the picture's left <see cref="TeamPlateWidth"/> pixels, clear beyond, its caption in the narrower regular face so the longest word still reads at 11 pixels on the smallest window.</summary>
+    static Painter TeamPlate(Rgb colour, string caption)
+    {
+        var p = Painter.New(64, 32);
+        var plate = Painter.New(TeamPlateWidth, 32).Gradient(colour.Scale(1.25f), colour.Scale(0.7f));
+        Frame(plate, 0);
+        plate.Words(caption, TeamPlateWidth / 2f, 16, 17, Parchment.Scale(1.15f), TeamPlateWidth - 3, bold: false);
+        for (int y = 0; y < 32; y++)
+            for (int x = 0; x < TeamPlateWidth; x++)
+            {
+                var (r, g, b, _) = plate.Pixels.Get(x, y);
+                p.Pixels.Set(x, y, r, g, b);
+            }
+        return p;
     }
 
     /// <summary>The caption beside a check box: its words on a transparent strip.</summary>
