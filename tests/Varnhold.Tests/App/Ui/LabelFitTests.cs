@@ -76,6 +76,34 @@ public sealed class LabelFitTests
         Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_embed_button_fits_the_longest_gem_name(int width, int height)
+    {
+        using var world = new LongWorld(width, height);
+        var inventory = world.Rig.World.Inventory;
+        inventory.Items[1] = new Item { Uid = 1, Type = 111005, Gem1 = 13, Gem2 = 255 };
+        inventory.Items[2] = new Item { Uid = 2, Type = LongestItem };
+        inventory.Version++;
+        var bag = world.Rig.Controller.Bag;
+        bag.OpenEmbed(Name255);
+        world.Run(4);
+        bag.AutoTestPickType(111005);
+        world.Run(4);
+        var embed = bag.Root.Find("Detail")!.Find("Embed")!;
+        Assert.True(embed.ActiveSelf, "the embed button shows");
+        var label = embed.GetComponentInChildren<Varnhold.Platform.UI.Widgets.Label>()!;
+        Assert.Equal("Embed " + LongestItemName + " (socket 2)", label.Text);
+        var text = LabelWalk.Texts(embed).Single();
+        var button = embed.ScreenBounds;
+        foreach (var line in text.Lines)
+            Assert.True(line.XMin >= button.XMin && line.XMax <= button.XMax && line.YMin >= button.YMin && line.YMax <= button.YMax,
+                $"{width} x {height}: '{text.Text}' at {line} outside the button {button}");
+        // The picked item's tooltip floats over the grid by design; the pane's own labels keep apart.
+        var faults = LabelWalk.Faults(bag.Root.Find("Detail")!, new Vector2(width, height));
+        Assert.True(faults.Count == 0, width + " x " + height + ":\n" + string.Join("\n", faults));
+    }
+
     /// <summary>Opens a window as the game does: the ones that show parts by what they are opened for get it, the longest there is.</summary>
     static void Open(GameWindow window)
     {
