@@ -177,6 +177,7 @@ public sealed class WorldView
         _drops.Tick();
         _figures.Clear();
         _characters.Tick(HeroDead);
+        _markers.SpaceNames();
         _badges.Tick();
         _warmer.Tick();
         _queues.Tick();

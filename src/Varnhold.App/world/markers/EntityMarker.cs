@@ -60,8 +60,19 @@ public sealed class EntityMarker
         if (Sob.Laid) return;
         var bar = HpFill.Parent!;
         float markerHeight = Rt.SizeDelta.Y;
-        Name.Node.AnchoredPosition = new Vector2(0, top + (bar.ActiveSelf ? 30 : 6));
+        NameBase = new Vector2(0, top + (bar.ActiveSelf ? 30 : 6));
+        Name.Node.AnchoredPosition = NameBase;
         bar.AnchoredPosition = new Vector2(0, top + markerHeight);
+    }
+
+    /// <summary>Where the name stands over the figure before names are spaced apart.</summary>
+    internal Vector2 NameBase { get; private set; } = new(0, 40);
+
+    /// <summary>Puts the name that far above its place over the figure.</summary>
+    internal void RaiseName(float up)
+    {
+        var at = NameBase + new Vector2(0, up);
+        if (Name.Node.AnchoredPosition != at) Name.Node.AnchoredPosition = at;
     }
 
     /// <summary>A marker in the layer: the disc (a button that calls back with the marker), the name and the life bar.</summary>

@@ -54,6 +54,7 @@ internal sealed class EntityMarkers : IMarkers
     private readonly List<Entity> _chosen = [];
     private readonly HashSet<uint> _chosenIds = [];
     private readonly Comparison<Entity> _byNearness;
+    private readonly NamePlates _plates = new();
 
     /// <param name="cells">Whose entity glide each marker's placement runs.</param>
     /// <param name="tapped">A tap on an entity's disc, with the entity while it is in the world.</param>
@@ -216,6 +217,9 @@ internal sealed class EntityMarkers : IMarkers
     }
 
     private static bool IsMonster(Entity e) => e.Kind is EntityKind.Monster or EntityKind.Boss;
+
+    /// <summary>Every frame once the figures have lifted their names: names that would cover each other are raised apart.</summary>
+    public void SpaceNames() => _plates.Space(_hero, _markers);
 
     /// <summary>Every frame, the names of players with a crime blink.</summary>
     public void BlinkCrimeNames()

@@ -1,0 +1,87 @@
+namespace Varnhold.App.World.Markers;
+
+/// <summary>
+/// Keeps the names over figures from stacking where a crowd stands close: the hero's name stays
+/// where its figure puts it, then, front to back, each shown name that would cover one already
+/// placed rises just clear of it. Works in the markers' layer units; allocates nothing per frame.
+/// </summary>
+internal sealed class NamePlates
+{
+    /// <summary>Layer units kept between two names.</summary>
+    public const float Gap = 2;
+
+    // A name boxed in by more than this many others stays where the last rise left it.
+    private const int MostRises = 16;
+
+    private struct Plate
+    {
+        public EntityMarker Marker;
+        public float Left, Right, Bottom, Top, Rise;
+    }
+
+    private Plate[] _plates = new Plate[16];
+    private int _count;
+
+    /// <summary>Places every shown name of the markers and the hero's, raised where it would cover another.</summary>
+    public void Space(EntityMarker hero, Dictionary<uint, EntityMarker> markers)
+    {
+        _count = 0;
+        Collect(hero);
+        int held = _count;
+        foreach (var m in markers.Values) Collect(m);
+        // The hero's plate leads; the rest go front (lower on screen) to back.
+        Array.Sort(_plates, held, _count - held, FrontFirst.Instance);
+        for (int i = 1; i < _count; i++) Settle(i);
+        for (int i = 0; i < _count; i++)
+        {
+            _plates[i].Marker.RaiseName(_plates[i].Rise);
+            _plates[i].Marker = null!;
+        }
+    }
+
+    private void Collect(EntityMarker m)
+    {
+        if (!m.Rt.ActiveSelf || !m.Name.Node.ActiveSelf || m.Sob.Laid || m.Name.Text.Length == 0)
+        {
+            if (!m.Sob.Laid) m.RaiseName(0);
+            return;
+        }
+        var at = m.Rt.AnchoredPosition + m.NameBase;
+        float width = MathF.Min(m.Name.PreferredWidth, m.Name.Node.SizeDelta.X), height = m.Name.PreferredHeight;
+        // The name's rect is centred on its place and its text sits on the rect's bottom.
+        float bottom = at.Y + m.Rt.SizeDelta.Y / 2 - m.Name.Node.SizeDelta.Y / 2;
+        if (_count == _plates.Length) Array.Resize(ref _plates, _count * 2);
+        _plates[_count++] = new Plate { Marker = m, Left = at.X - width / 2, Right = at.X + width / 2, Bottom = bottom, Top = bottom + height };
+    }
+
+    private void Settle(int i)
+    {
+        ref var p = ref _plates[i];
+        for (int rise = 0; rise < MostRises; rise++)
+        {
+            int over = Covered(i);
+            if (over < 0) return;
+            float up = _plates[over].Top + Gap - p.Bottom;
+            (p.Bottom, p.Top, p.Rise) = (p.Bottom + up, p.Top + up, p.Rise + up);
+        }
+    }
+
+    /// <summary>The first placed plate that plate <paramref name="i"/> covers, -1 for none.</summary>
+    private int Covered(int i)
+    {
+        ref var p = ref _plates[i];
+        for (int j = 0; j < i; j++)
+        {
+            ref var q = ref _plates[j];
+            if (p.Left < q.Right && q.Left < p.Right && p.Bottom < q.Top + Gap && q.Bottom < p.Top + Gap) return j;
+        }
+        return -1;
+    }
+
+    private sealed class FrontFirst : IComparer<Plate>
+    {
+        public static readonly FrontFirst Instance = new();
+
+        public int Compare(Plate a, Plate b) => a.Bottom.CompareTo(b.Bottom);
+    }
+}
