@@ -148,8 +148,11 @@ public sealed partial class SkillBar
         _page = Math.Clamp(_page, 0, pages - 1);
 
         Clear(_root, _buttons);
-        for (int i = 0; i < PerPage && _page * PerPage + i < _skills.Count; i++)
+        // Built from the lowest button up, so each name under a button is drawn over the button below it.
+        int shown = Math.Min(PerPage, _skills.Count - _page * PerPage);
+        for (int i = shown - 1; i >= 0; i--)
             AddButton(_root, _buttons, _skills[_page * PerPage + i], At(Angles[i], Radius), world, hero);
+        _buttons.Reverse();
         if (Picked != 0 && !world.Skills.ContainsKey(Picked))
         {
             Picked = 0;

@@ -102,6 +102,16 @@ public sealed class SkillBarTests : IDisposable
     }
 
     [Fact]
+    public void TheRingIsDrawnFromItsLowestButtonUpSoEachNameStandsOverTheButtonBelowIt()
+    {
+        Learn(1000, 1001, 1002, 1003, 1004);
+        var rims = Ring.Children.Where(c => c.Name.EndsWith("Rim", StringComparison.Ordinal) && !c.Name.StartsWith("MORE")).ToList();
+        Assert.Equal(5, rims.Count);
+        Assert.Equal(rims.OrderBy(r => r.AnchoredPosition.Y), rims);
+        Assert.Equal([1000, 1001, 1002, 1003, 1004], Shown.Select(i => (int)i));
+    }
+
+    [Fact]
     public void FiveSkillsFitOnePageAndASixthAddsAPage()
     {
         Learn(1000, 1001, 1002, 1003, 1004);
