@@ -6,6 +6,12 @@ namespace Varnhold.Platform.Audio;
 /// <summary>Audio on the sound device: effects as shared sample buffers played through aliases, music streamed from Ogg.</summary>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
+    // The sound device is one per process, and its start and stop (the sound system's own
+    // configuration reading among them) are not safe from two threads at once: every output
+    // starts and stops it under one lock, and the device closes when the last output goes.
+    private static readonly Lock DeviceGate = new();
+    private static int _openOutputs;
+
     private readonly Voice[] _voices;
     private readonly MusicPlayer _music = new();
     private readonly List<EffectClip> _clips = [];
@@ -19,15 +25,23 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the sound device; null when there is none.</summary>
     public static RaylibAudioOutput? TryCreate()
     {
-        try
+        lock (DeviceGate)
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioOutput(); // a failed start leaves nothing to close
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Warning("AudioOutput: " + e.Message);
+            try
+            {
+                if (_openOutputs == 0)
+                {
+                    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+                    Raylib.InitAudioDevice();
+                }
+                if (!Raylib.IsAudioDeviceReady()) return null; // a failed start leaves nothing to close
+                _openOutputs++;
+                return new RaylibAudioOutput();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                Log.Warning("AudioOutput: " + e.Message);
+            }
         }
         return null;
     }
@@ -70,7 +84,10 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         foreach (var v in _voices) v.Release();
         _music.Stop();
         foreach (var c in _clips.ToArray()) c.Dispose();
-        Raylib.CloseAudioDevice();
+        lock (DeviceGate)
+        {
+            if (--_openOutputs == 0) Raylib.CloseAudioDevice();
+        }
     }
 
     private void Forget(EffectClip clip)
