@@ -45,7 +45,15 @@ public sealed class AutoTestWalkRulesTests : IDisposable
         {
             h.Until(() => h.App.CurrentState == GameApp.State.InGame, "world entry");
             _entered = h.Clock.MonotonicSeconds;
-            h.PlayUntil(() => h.App.Controller.World.Skills.Count == 3 && h.App.Controller.World.Inventory.Items.Count >= 13, "the skills and the kit", 3);
+            // Within 3 s of game time, with real time between the frames: on a loaded machine the
+            // loopback is slow, and the schedule from the entry must keep its seconds.
+            Func<bool> kit = () => h.App.Controller.World.Skills.Count == 3 && h.App.Controller.World.Inventory.Items.Count >= 13;
+            for (int frame = 0; frame < 90 && !kit(); frame++)
+            {
+                h.Play(1.0 / 30);
+                Thread.Sleep(20);
+            }
+            Assert.True(kit(), "no skills and kit within 3 s of game time");
         });
     }
 
