@@ -18,6 +18,8 @@ public sealed class UiDrawPart
     private int _emittedCount;
     private readonly List<UiDrawList.Batch> _batches = [];
     private readonly List<UiDrawItem> _items = [];
+    // Each item's clip and pixels as emitted: a finish cuts them back afresh against the boxes in front now.
+    private readonly List<(UiRect Clip, UiPixelBox Touched)> _whole = [];
     private int[] _order = new int[64];
     private readonly List<UiPixelBox> _ownOccluders = [];
 
@@ -60,6 +62,7 @@ public sealed class UiDrawPart
         VertexCount = IndexCount = _emittedCount = 0;
         _batches.Clear();
         _items.Clear();
+        _whole.Clear();
         _ownOccluders.Clear();
         SortingOrder = sortingOrder;
         FinishedAgainst = -1;
@@ -93,14 +96,18 @@ public sealed class UiDrawPart
         _ownOccluders.Clear();
         for (int i = _items.Count - 1; i >= 0; i--)
         {
-            var item = _items[i];
+            var item = _items[i] with { Clip = _whole[i].Clip, Touched = _whole[i].Touched };
             // No pixel centre inside (a map piece just past the screen's edge) draws nothing either.
             bool hidden = item.Touched.IsEmpty || item.Touched.CoveredBy(occluders);
             if (hidden) HiddenCount++;
-            else if (item.Covers.Area >= UiDrawItem.OccluderArea)
+            else
             {
-                occluders.Add(item.Covers);
-                _ownOccluders.Add(item.Covers);
+                item = Trimmed(item, occluders);
+                if (item.Covers.Area >= UiDrawItem.OccluderArea)
+                {
+                    occluders.Add(item.Covers);
+                    _ownOccluders.Add(item.Covers);
+                }
             }
             _items[i] = item with { Hidden = hidden };
         }
@@ -114,6 +121,44 @@ public sealed class UiDrawPart
             IndexCount += item.IndexCount;
         }
         Version++;
+    }
+
+    /// <summary>
+    /// The item with its clip cut back from the sides that opaque boxes in front cover across its
+    /// whole breadth (a map piece half under a window): the scissor then spares those pixels the shading.
+    /// </summary>
+    private const long TrimWorth = 64 * 64;
+
+    private static UiDrawItem Trimmed(UiDrawItem item, List<UiPixelBox> occluders)
+    {
+        var t = item.Touched;
+        for (bool cut = true; cut && !t.IsEmpty;)
+        {
+            cut = false;
+            foreach (var o in occluders)
+            {
+                if (!o.Overlaps(t)) continue;
+                var n = t;
+                if (o.Y0 <= t.Y0 && o.Y1 >= t.Y1)
+                {
+                    if (o.X0 <= t.X0) n = n with { X0 = o.X1 + 1 };
+                    else if (o.X1 >= t.X1) n = n with { X1 = o.X0 - 1 };
+                }
+                else if (o.X0 <= t.X0 && o.X1 >= t.X1)
+                {
+                    if (o.Y0 <= t.Y0) n = n with { Y0 = o.Y1 + 1 };
+                    else if (o.Y1 >= t.Y1) n = n with { Y1 = o.Y0 - 1 };
+                }
+                if (n == t) continue;
+                t = n;
+                cut = true;
+            }
+        }
+        // A small saving is not worth the batch the new clip may split off.
+        if (t.IsEmpty || item.Touched.Area - t.Area < TrimWorth) return item;
+        // Pixel i's centre is at i + 0.5: this rect keeps the centres of [X0, X1] x [Y0, Y1] and no others.
+        var kept = new UiRect(t.X0, t.Y0, t.X1 + 1 - t.X0, t.Y1 + 1 - t.Y0);
+        return item with { Touched = t, Clip = item.Clip.Intersect(kept) };
     }
 
     private void Walk(UiNode n, UiRect clip, UiDrawList.Disc disc, float alpha)
@@ -209,6 +254,7 @@ public sealed class UiDrawPart
         var touched = UiPixelBox.Touched(lo.X, lo.Y, hi.X, hi.Y).Intersect(UiPixelBox.Touched(clip.XMin, clip.YMin, clip.XMax, clip.YMax));
         var covers = minAlpha == 255 ? UiDrawItem.FirstQuadCovers(_vertices, baseV, nv, idx, picture, white, disc, g, clip) : UiPixelBox.Empty;
         _items.Add(new UiDrawItem(tex, baseI, ni, clip, disc, g.BlendSource, g.BlendDestination, touched, covers));
+        _whole.Add((clip, touched));
     }
 
     // Texture coordinates from 0 to 1 only: past the edges a page holds other pictures, not the clamped edge.

@@ -44,6 +44,46 @@ public class UiDrawListTests
         Assert.Equal(pixels, list.CoveredPixels(0, 0), 3);
     }
 
+    [Theory]
+    [InlineData("its right half under an opaque plate in front", 200 * 200)] // cut back to the left half
+    [InlineData("under a plate in front as high as itself", 200 * 200)]
+    [InlineData("a middle band under a plate in front", 400 * 200)]          // covered across neither side: drawn whole
+    [InlineData("its right half under a half-clear plate in front", 400 * 200)]
+    [InlineData("its right half over a plate behind", 400 * 200)]
+    public void A_draw_is_cut_back_from_a_side_an_opaque_draw_in_front_covers(string layout, double pixels)
+    {
+        var scene = new UiTestScene();
+        Plate(scene.Root, 0, 0, 400, 200);
+        var front = scene.Ui.CreateCanvas("Front", 5).Node;
+        switch (layout)
+        {
+            case "its right half under an opaque plate in front": Plate(front, 100, 0, 200, 300); break;
+            case "under a plate in front as high as itself": Plate(front, 100, 0, 200, 200); break;
+            case "a middle band under a plate in front": Plate(front, 0, 0, 200, 300); break;
+            case "its right half under a half-clear plate in front": Plate(front, 100, 0, 200, 300, 0.5f); break;
+            default: Plate(scene.Ui.CreateCanvas("Back", -5).Node, 100, 0, 200, 300); break;
+        }
+        scene.Ui.Layout();
+        var list = new UiDrawList();
+        list.Build(scene.Ui);
+        Assert.Equal(pixels, list.CoveredPixels(0, 0), 3);
+    }
+
+    [Fact]
+    public void A_cut_back_draw_is_whole_again_when_what_covered_it_goes()
+    {
+        var scene = new UiTestScene();
+        Plate(scene.Root, 0, 0, 400, 200);
+        var cover = Plate(scene.Ui.CreateCanvas("Front", 5).Node, 100, 0, 200, 300);
+        scene.Ui.Layout();
+        var list = new UiDrawList();
+        list.Build(scene.Ui);
+        cover.Node.SetActive(false);
+        scene.Ui.Layout();
+        list.Build(scene.Ui);
+        Assert.Equal(400 * 200, list.CoveredPixels(0, 0), 3);
+    }
+
     /// <summary>Two canvases, each with a plate, laid out and built once.</summary>
     private static (UiTestScene Scene, UiDrawList List, Image Back, Label Front) TwoCanvases()
     {
