@@ -20,6 +20,7 @@ namespace Varnhold.Tests.App;
 /// whisper, trade and team with, the portal, every side-menu window, a setting, logging out and
 /// coming back to find everything as it was.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class JourneyTests
 {
     private const uint Blade = 410005;

@@ -18,6 +18,7 @@ namespace Varnhold.Tests.App.Controller;
 /// a table: a command, then what the player would see (a window, a field, the hero, the realm's
 /// record) or the "AUTOTEST " lines it writes. Each table runs in one world, row after row.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class AutoTestCommandTableTests : IDisposable
 {
     private readonly IDisposable _catalogs = CatalogLock.Hold();

@@ -15,6 +15,7 @@ namespace Varnhold.Tests.App.Controller;
 /// loopback: every channel answered, whispers both ways, the Elder's pages with an answer field,
 /// the newcomer road, death and revival through the prompt, logging out and offline mode.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class ChatFlowTests
 {
     private const uint HeroId = 1000001;

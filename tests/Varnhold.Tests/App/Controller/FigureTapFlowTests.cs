@@ -14,6 +14,7 @@ namespace Varnhold.Tests.App.Controller;
 /// pack: a click on a monster's body, where the ground cell under the pointer lies behind the
 /// monster, attacks the monster.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class FigureTapFlowTests
 {
     private const uint Bird = 400001;

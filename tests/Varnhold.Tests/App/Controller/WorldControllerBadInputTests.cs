@@ -7,6 +7,7 @@ using Varnhold.Net.Messages;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>What the server may send wrong: damaged frames, unknown entities, cells off the map. None of it throws or moves the hero.</summary>
+[Collection(LiveRealm.Name)]
 public sealed class WorldControllerBadInputTests
 {
     private static readonly ushort[] InWorldTypes =

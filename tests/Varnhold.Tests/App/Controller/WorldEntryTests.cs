@@ -8,6 +8,7 @@ using Varnhold.Tests.Game;
 namespace Varnhold.Tests.App.Controller;
 
 /// <summary>The hero enters the test realm's living world: located, greeted, shown what stands around it.</summary>
+[Collection(LiveRealm.Name)]
 public sealed class WorldEntryTests
 {
     [Fact]

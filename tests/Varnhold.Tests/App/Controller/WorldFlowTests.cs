@@ -14,6 +14,7 @@ namespace Varnhold.Tests.App.Controller;
 /// The whole app headless against the test realm's living world over loopback: the hero walks,
 /// jumps, loots, goes through the portal, fights, dies, revives and casts, and both sides agree.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class WorldFlowTests
 {
     private const uint HeroId = 1000001;

@@ -4,6 +4,7 @@ using Varnhold.Core;
 namespace Varnhold.Tests.App.DevTest;
 
 /// <summary>The long session's portal walk, headless against the living world: after the first round trip nothing grows.</summary>
+[Collection(LiveRealm.Name)]
 public sealed class PortalTripsTests
 {
     private const int Trips = 20;

@@ -6,6 +6,7 @@ using Varnhold.Platform.Runtime;
 namespace Varnhold.Tests.App.Shell;
 
 /// <summary>The developer test mode driven headless: switches, automatic hero creation, the script's schedule, the quit code.</summary>
+[Collection(LiveRealm.Name)]
 public sealed class AutoTestModeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vh-automode-" + Guid.NewGuid().ToString("N"));

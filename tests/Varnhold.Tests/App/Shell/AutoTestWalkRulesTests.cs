@@ -12,6 +12,7 @@ namespace Varnhold.Tests.App.Shell;
 /// entry, then 8 s after it the first switch of the walk rules that is set decides what the hero
 /// does, and the logout prompt's button is pressed when "VH_LOGOUTAFTER" says.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class AutoTestWalkRulesTests : IDisposable
 {
     private readonly IDisposable _catalogs = CatalogLock.Hold();

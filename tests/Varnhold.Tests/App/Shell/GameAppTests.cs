@@ -12,6 +12,7 @@ using Varnhold.Platform.Rendering;
 namespace Varnhold.Tests.App.Shell;
 
 /// <summary>The root object's pump, talk routing, screens and session end.</summary>
+[Collection(LiveRealm.Name)]
 public class GameAppTests
 {
     private static GamePacket Talk(ushort channel, string words) => new(1004, EntryScenario.Talk(channel, words));

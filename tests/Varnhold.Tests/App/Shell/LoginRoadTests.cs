@@ -10,6 +10,7 @@ using Varnhold.Net.Connection;
 namespace Varnhold.Tests.App.Shell;
 
 /// <summary>The login road end to end: the root object on a headless loop against the test realm.</summary>
+[Collection(LiveRealm.Name)]
 public class LoginRoadTests
 {
     private static readonly DevAccount Newcomer = DevAccount.Defaults[1];

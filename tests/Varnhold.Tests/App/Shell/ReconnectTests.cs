@@ -10,6 +10,7 @@ using Varnhold.Net.Messages;
 namespace Varnhold.Tests.App.Shell;
 
 /// <summary>Losses in the world: the reconnection policy, its schedule on the app's clock and the resume probe.</summary>
+[Collection(LiveRealm.Name)]
 public class ReconnectTests
 {
     private static string Countdown(string reason, int delay, int attempt) =>

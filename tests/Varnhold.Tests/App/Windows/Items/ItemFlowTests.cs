@@ -15,6 +15,7 @@ namespace Varnhold.Tests.App.Windows.Items;
 /// KVs, storing and taking back, composing and repairing, wearing by drag, gems and talismans,
 /// booths, attribute points, another player's gear and the proficiencies.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class ItemFlowTests
 {
     private const uint HeroId = 1000001;

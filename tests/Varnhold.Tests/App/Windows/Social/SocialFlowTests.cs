@@ -19,6 +19,7 @@ namespace Varnhold.Tests.App.Windows.Social;
 /// bulletin and allies; the nobility ladder, the arena page, the avatar shop, the VIP services and
 /// the package catalog over HTTPS.
 /// </summary>
+[Collection(LiveRealm.Name)]
 public sealed class SocialFlowTests
 {
     private const uint HeroId = 1000001;
