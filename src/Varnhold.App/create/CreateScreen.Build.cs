@@ -1,9 +1,6 @@
 using System.Numerics;
 using Varnhold.App.Ui;
-using Varnhold.Game;
 using Varnhold.Models;
-using Varnhold.Platform.Imaging;
-using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Widgets;
 

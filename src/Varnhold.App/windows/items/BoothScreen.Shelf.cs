@@ -1,12 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Varnhold.App.Services;
 using Varnhold.App.Ui;
-using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
-using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 using static Varnhold.App.Windows.Items.ItemText;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Varnhold.App.Services;
 using Varnhold.App.Ui;
@@ -8,7 +7,6 @@ using Varnhold.Net.Messages;
 using Varnhold.Platform.UI;
 using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
-using static Varnhold.App.Windows.Items.ItemText;
 
 namespace Varnhold.App.Windows.Items;
 
