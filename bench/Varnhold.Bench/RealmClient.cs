@@ -37,12 +37,15 @@ internal sealed class RealmClient : IDisposable
         var context = SynchronizationContext.Current;
         Loop = new FrameLoop(new HeadlessHost(Clock, 0), Clock);
         var services = BenchServices.Make(Loop.Time, Path.Combine(_dir, "prefs.json"));
+        _packs = services.Packs;
         services.Prefs.SetString(ServerDirectory.RealmPreference, services.Realms.Dev.Id);
         Loop.Start();
         SynchronizationContext.SetSynchronizationContext(context);
         App = GameApp.Boot(Loop.Scene, services);
         App.EndpointFromHostField = true;
     }
+
+    private readonly PackShelf _packs;
 
     public FakeClock Clock { get; } = new();
     public Realm Realm { get; }
@@ -53,7 +56,7 @@ internal sealed class RealmClient : IDisposable
     /// <summary>Logs the tester in once the packs are loaded and plays frames until <paramref name="entered"/> holds.</summary>
     public void LogIn(Func<bool> entered, string what, Action frame, double limitSeconds)
     {
-        Until(() => ModelPack.Current != null && MapPack.Current != null && UiPack.Current != null, "the packs", frame, limitSeconds);
+        Until(() => _packs.Models != null && _packs.Maps != null && _packs.Ui != null, "the packs", frame, limitSeconds);
         App.Login.Host.Text = "127.0.0.1:" + Realm.Accounts.Port;
         App.Login.Account.Text = DevAccount.Tester.Name;
         App.Login.Password.Text = DevAccount.Tester.Password;
