@@ -46,7 +46,8 @@ public interface ICharacterModel
 
     void SetNpc(int type);
 
-    void Tick(float dt);
+    /// <summary>Advances the motion by dt seconds; a new pose only with <paramref name="pose"/> or after the motion or body changed.</summary>
+    void Tick(float dt, bool pose);
 
     /// <summary>0..1 opacity of the whole model.</summary>
     void SetFade(float fade);

@@ -57,7 +57,7 @@ public sealed class SceneCharacter(ModelPack pack, SceneStage stage, ShadowSwitc
 
     public void SetNpc(int type) => _model.SetNpc(type);
 
-    public void Tick(float dt) => _model.Tick(dt);
+    public void Tick(float dt, bool pose) => _model.Tick(dt, pose);
 
     public void SetFade(float fade) => _model.SetFade(fade);
 

@@ -12,6 +12,9 @@ public sealed partial class CharacterModel
 
     private PropertyBlock? _fadeProps;
 
+    // The pieces show the current motion and body; cleared by every change that a skipped pose would hide.
+    private bool _posed;
+
     // Lookups that depend only on the look: kept until the next rebuild, so owners asking every
     // frame (and riders changing gaits every loop) build no key strings.
     private readonly Dictionary<string, bool> _hasMotion = new(StringComparer.Ordinal);
@@ -47,6 +50,7 @@ public sealed partial class CharacterModel
     public void Play(string action, bool loop, bool force, float seconds)
     {
         if (!force && action == _action && _motion != null) return;
+        _posed = false;
         _action = action;
         _loop = loop;
         _time = 0;
@@ -182,7 +186,14 @@ public sealed partial class CharacterModel
     private static Q9Motion? Track(Q9File? file, int track) => file != null && track >= 0 && track < file.Motions.Count ? file.Motions[track] : null;
 
     /// <summary>Advances the motion clock by dt seconds, switches a rider's gaits and skins every piece.</summary>
-    public void Tick(float dt)
+    public void Tick(float dt) => Tick(dt, true);
+
+    /// <summary>
+    /// Advances the motion clock by dt seconds and switches a rider's gaits; skins every piece when
+    /// <paramref name="pose"/> is set, when the shown motion or body changed since the last pose, or
+    /// on the first tick. Without a pose the pieces keep the pose they show (a crowd's far figure).
+    /// </summary>
+    public void Tick(float dt, bool pose)
     {
         if (_bodyFile == null) return;
         if (!float.IsFinite(dt)) dt = 0;
@@ -202,6 +213,7 @@ public sealed partial class CharacterModel
             if (_ride == "100") _standLoops++;
             _time -= frames / Fps;
             LoadRide(next);
+            _posed = false;
             if (_motion == null) return;
             file = _motion;
             frames = FrameCount(file, 1);
@@ -213,6 +225,13 @@ public sealed partial class CharacterModel
 
         TickBlob();
         TickShadowLight();
+        if (!pose && _posed)
+        {
+            TickGlows(dt, frame);
+            TickWeaponParticles(frame);
+            return;
+        }
+        _posed = true;
         bool standing = _action == "100";
         int nextFrame = _loop ? (frame + 1) % frames : Math.Min(frame + 1, frames - 1);
         foreach (var piece in _pieces)
@@ -234,7 +253,7 @@ public sealed partial class CharacterModel
             bool seated = Riding && !piece.Mount;
             var carry = dummy;
             if (seated) carry = carried ? dummy * Seat(frame, frame + 1, t) : Seat(frame, frame + 1, t);
-            float top = Skinning.Skin(piece.Part, palette, usable, carry, carried || seated, 0, piece.Buffer);
+            float top = Skinning.Skin(piece.Part, palette, usable, carry, carried || seated, 0, piece.Buffer, out var bounds);
             if (!piece.Weapon && !effect && top > float.NegativeInfinity)
             {
                 _anyHeight = Math.Max(_anyHeight, top);
@@ -242,7 +261,8 @@ public sealed partial class CharacterModel
             }
 
             (piece.Mesh, piece.Back) = (piece.Back, piece.Mesh);
-            piece.Mesh.SetPositions(piece.Buffer);
+            if (bounds is { } box) piece.Mesh.SetPositions(piece.Buffer, box);
+            else piece.Mesh.SetPositions(piece.Buffer);
             piece.Renderer.Mesh = piece.Mesh;
             if (effect) ScrollTexture(piece, own);
             TickShadow(piece);

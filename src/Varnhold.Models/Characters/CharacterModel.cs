@@ -322,6 +322,7 @@ public sealed partial class CharacterModel
     private void ClearPieces()
     {
         Rebuilds++;
+        _posed = false;
         _mountMotion = null;
         Scale = 1;
         _seatTrack = -1;

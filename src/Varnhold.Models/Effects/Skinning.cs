@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Formats;
+using Varnhold.Platform.Rendering;
 
 namespace Varnhold.Models.Effects;
 
@@ -20,7 +21,13 @@ public static class Skinning
     /// the positions are used as they are. <paramref name="carry"/>, when given, follows the bones
     /// (a dummy's matrix times a seat's).
     /// </summary>
-    public static float Skin(Q9Part part, Matrix4x4[]? palette, int usable, in Matrix4x4 carry, bool carried, float lift, Span<Vector3> into)
+    public static float Skin(Q9Part part, Matrix4x4[]? palette, int usable, in Matrix4x4 carry, bool carried, float lift, Span<Vector3> into) =>
+        Skin(part, palette, usable, carry, carried, lift, into, out _);
+
+    /// <inheritdoc cref="Skin(Q9Part, Matrix4x4[], int, in Matrix4x4, bool, float, Span{Vector3})"/>
+    /// <param name="bounds">The box of the written positions; none when the part fills less than the whole buffer.</param>
+    public static float Skin(Q9Part part, Matrix4x4[]? palette, int usable, in Matrix4x4 carry, bool carried, float lift, Span<Vector3> into,
+        out Bounds? bounds)
     {
         var positions = part.Positions;
         int count = Math.Min(positions.Length, into.Length);
@@ -33,6 +40,8 @@ public static class Skinning
         uint bones = palette == null ? 0 : (uint)Math.Clamp(usable, 0, palette.Length);
         var m = carry;
         float top = float.NegativeInfinity;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
         for (int k = 0; k < count; k++)
         {
             var p = positions[k];
@@ -52,8 +61,12 @@ public static class Skinning
             }
             if (carried) p = Vector3.Transform(p, m);
             if (-p.Z > top) top = -p.Z;
-            into[k] = new Vector3(p.X, -(p.Z + lift), p.Y);
+            var q = new Vector3(p.X, -(p.Z + lift), p.Y);
+            min = Vector3.Min(min, q);
+            max = Vector3.Max(max, q);
+            into[k] = q;
         }
+        bounds = count > 0 && count == into.Length ? Bounds.FromMinMax(min, max) : null;
         return top;
     }
 

@@ -77,6 +77,19 @@ public sealed class Mesh : IDisposable
         _boundsStale = true;
     }
 
+    /// <summary>
+    /// Sets the positions as <see cref="SetPositions(ReadOnlySpan{Vector3})"/> does, with their bounds
+    /// as the caller measured them while writing them (a skinned mesh's every frame), so they are
+    /// not walked again.
+    /// </summary>
+    public void SetPositions(ReadOnlySpan<Vector3> positions, Bounds bounds)
+    {
+        SetPositions(positions);
+        if (positions.Length == 0) return;
+        _bounds = bounds;
+        _boundsStale = false;
+    }
+
     /// <summary>Sets the texture coordinates, one per vertex.</summary>
     public void SetUvs(ReadOnlySpan<Vector2> uvs)
     {

@@ -15,9 +15,11 @@ public sealed class SceneDrawList
     public readonly record struct Item(MeshRenderer Renderer, Matrix4x4 World, float Depth, RenderQueue Queue, int SortingOrder, int Sequence);
 
     private readonly List<Item> _items = [];
+    private readonly List<Item> _unsorted = [];
     private readonly List<MeshRenderer> _found = [];
-    // A cached delegate: sorting through an IComparer would wrap it in a new one on every call.
-    private static readonly Comparison<Item> Order = Compare;
+    // Sorting plain numbers, then placing the items once: a crowd's thousand draws would otherwise
+    // move their matrices on every swap through a comparison delegate.
+    private UInt128[] _keys = [];
 
     public IReadOnlyList<Item> Items => _items;
 
@@ -29,6 +31,7 @@ public sealed class SceneDrawList
     public void Build(Camera camera, float aspect)
     {
         _items.Clear();
+        _unsorted.Clear();
         _found.Clear();
         View = camera.ViewMatrix;
         Projection = camera.ProjectionMatrix(aspect);
@@ -52,18 +55,42 @@ public sealed class SceneDrawList
             var e = box.Extents;
             if (c.X - e.X > halfW || c.X + e.X < -halfW || c.Y - e.Y > halfH || c.Y + e.Y < -halfH) continue;
             if (c.Z + e.Z < camera.NearClip || c.Z - e.Z > camera.FarClip) continue;
-            _items.Add(new Item(r, world, c.Z, r.Material!.Shader.Queue, r.SortingOrder, i));
+            _unsorted.Add(new Item(r, world, c.Z, r.Material!.Shader.Queue, r.SortingOrder, i));
         }
-        _items.Sort(Order);
         _found.Clear();
+        Sort();
     }
 
-    private static int Compare(Item a, Item b)
+    private void Sort()
     {
-        // As numbers: an enum's own CompareTo boxes both sides on every call.
-        if (a.Queue != b.Queue) return ((int)a.Queue).CompareTo((int)b.Queue);
-        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
-        if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
-        return a.Sequence.CompareTo(b.Sequence);
+        int n = _unsorted.Count;
+        if (_keys.Length < n) _keys = new UInt128[Math.Max(n, _keys.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            var item = _unsorted[i];
+            _keys[i] = Key((int)item.Queue, item.SortingOrder, item.Depth, i);
+        }
+        var keys = _keys.AsSpan(0, n);
+        keys.Sort();
+        for (int i = 0; i < n; i++) _items.Add(_unsorted[(int)(uint)keys[i]]);
+        _unsorted.Clear();
+    }
+
+    /// <summary>
+    /// An item's order as one number: queue, then sorting order, then farthest first (a depth that
+    /// is not a number last), then scene order, which the items were added in.
+    /// </summary>
+    internal static UInt128 Key(int queue, int sortingOrder, float depth, int index)
+    {
+        ulong high = (ulong)(uint)(queue ^ int.MinValue) << 32 | (uint)(sortingOrder ^ int.MinValue);
+        uint far;
+        if (float.IsNaN(depth)) far = uint.MaxValue;
+        else
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(depth + 0f); // -0 as 0
+            uint ascending = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+            far = ~ascending;
+        }
+        return new UInt128(high, (ulong)far << 32 | (uint)index);
     }
 }

@@ -12,8 +12,23 @@ namespace Varnhold.Platform.Runtime;
 /// </summary>
 public abstract class Component
 {
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> TickingTypes = new();
+
     private bool _enabled = true;
     internal bool Started;
+
+    /// <summary>The type has a per-frame callback: the frame's walks pass the others by once they started.</summary>
+    internal readonly bool Ticks;
+
+    protected Component() => Ticks = TickingTypes.GetOrAdd(GetType(), OverridesFrameCallbacks);
+
+    private static bool OverridesFrameCallbacks(Type type)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+        return type.GetMethod(nameof(Tick), Flags, Type.EmptyTypes)!.DeclaringType != typeof(Component)
+            || type.GetMethod(nameof(LateTick), Flags, Type.EmptyTypes)!.DeclaringType != typeof(Component);
+    }
+
     internal bool Destroyed;
     internal bool DestroyPending;
 

@@ -84,7 +84,10 @@ public sealed class Scene
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var components = o.ComponentList;
         for (int i = 0; i < components.Count; i++)
-            if (components[i].Enabled) into.Add(components[i]);
+        {
+            var c = components[i];
+            if (c.Enabled && (c.Ticks || !c.Started)) into.Add(c);
+        }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into);
     }

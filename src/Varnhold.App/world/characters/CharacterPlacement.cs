@@ -25,9 +25,10 @@ internal sealed class CharacterPlacement(ViewClock clock, IWorldStage stage, ILa
         return MathF.Atan2(dy - dx, dx + dy) * (180 / MathF.PI);
     }
 
-    public void Place(ICharacterModel model, EntityMarker marker, int direction, float depthKey, uint id)
+    /// <param name="pose">Whether the model takes a new pose this frame (a crowd's figures take turns).</param>
+    public void Place(ICharacterModel model, EntityMarker marker, int direction, float depthKey, uint id, bool pose = true)
     {
-        model.Tick(clock.Delta);
+        model.Tick(clock.Delta, pose);
         var holder = model.Holder();
         bool valid = model.Valid;
         holder.Active = valid && root.ActiveInHierarchy;

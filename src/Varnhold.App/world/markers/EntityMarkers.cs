@@ -85,6 +85,8 @@ internal sealed class EntityMarkers : IMarkers
 
     public Dictionary<uint, EntityMarker>.Enumerator GetEnumerator() => _markers.GetEnumerator();
 
+    public int Count => _markers.Count;
+
     /// <summary>The marker of an entity, none when it has none.</summary>
     public EntityMarker? MarkerOf(uint id) => _markers.GetValueOrDefault(id);
 

@@ -22,6 +22,12 @@ internal sealed class NamePlates
     private Plate[] _plates = new Plate[16];
     private int _count;
 
+    // The last frame's plates as collected and the rises they settled to: a crowd standing still
+    // gets them again without settling each name against every other.
+    private ulong _lastSignature;
+    private int _lastCount = -1;
+    private (EntityMarker Marker, float Rise)[] _lastRises = new (EntityMarker, float)[16];
+
     /// <summary>Places every shown name of the markers and the hero's, raised where it would cover another.</summary>
     public void Space(EntityMarker hero, Dictionary<uint, EntityMarker> markers)
     {
@@ -29,14 +35,50 @@ internal sealed class NamePlates
         Collect(hero);
         int held = _count;
         foreach (var m in markers.Values) Collect(m);
+        ulong signature = Signature();
+        if (signature == _lastSignature && _count == _lastCount)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                _lastRises[i].Marker.RaiseName(_lastRises[i].Rise);
+                _plates[i].Marker = null!;
+            }
+            return;
+        }
         // The hero's plate leads; the rest go front (lower on screen) to back.
         Array.Sort(_plates, held, _count - held, FrontFirst.Instance);
         for (int i = 1; i < _count; i++) Settle(i);
+        if (_lastRises.Length < _count) Array.Resize(ref _lastRises, _plates.Length);
+        Array.Clear(_lastRises);
         for (int i = 0; i < _count; i++)
         {
             _plates[i].Marker.RaiseName(_plates[i].Rise);
+            _lastRises[i] = (_plates[i].Marker, _plates[i].Rise);
             _plates[i].Marker = null!;
         }
+        _lastSignature = signature;
+        _lastCount = _count;
+    }
+
+    /// <summary>A 64-bit mix of the collected plates, in their order: which marker and where.</summary>
+    private ulong Signature()
+    {
+        ulong h = 14695981039346656037UL;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var p = ref _plates[i];
+            h = Mix(h, (ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Marker) << 32 | BitConverter.SingleToUInt32Bits(p.Left));
+            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(p.Right) << 32 | BitConverter.SingleToUInt32Bits(p.Bottom));
+            h = Mix(h, BitConverter.SingleToUInt32Bits(p.Top));
+        }
+        return h;
+    }
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h ^= v;
+        h *= 0x9E3779B97F4A7C15UL;
+        return h ^ h >> 29;
     }
 
     private void Collect(EntityMarker m)

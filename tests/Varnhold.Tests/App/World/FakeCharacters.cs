@@ -61,7 +61,14 @@ public sealed class FakeModel(FakeStage stage) : ICharacterModel
 
     public void SetNpc(int type) => Body = "npc " + type;
 
-    public void Tick(float dt) => Ticked += dt;
+    public void Tick(float dt, bool pose)
+    {
+        Ticked += dt;
+        if (pose) Posed++;
+    }
+
+    /// <summary>Ticks that asked for a new pose.</summary>
+    public int Posed { get; private set; }
 
     public void SetFade(float fade) => Fade = fade;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.App.World;
+using Varnhold.App.World.Characters;
 using Varnhold.Core;
 using Varnhold.Game;
 using Varnhold.Net.Messages;
@@ -145,6 +146,33 @@ public sealed class WorldCharacterTests
         _rig.World.PlaceHero(0, 21, 20);
         _rig.Run(1.5);
         Assert.Equal("100", Motion());
+    }
+
+    [Fact]
+    public void InACrowdEachFigureButTheHeroTakesANewPoseOneFrameInThreeInTurns()
+    {
+        for (uint i = 0; i < CharacterStep.CrowdFigures; i++) _rig.Add(400001 + i, EntityKind.Monster, 18 + (int)(i % 8), 18 + (int)(i / 8));
+        _rig.Frame();
+        var few = Of(400001);
+        int before = few.Posed;
+        for (int i = 0; i < 6; i++) _rig.Frame(0.01);
+        Assert.Equal(6, few.Posed - before); // at the limit every figure takes every pose
+
+        _rig.Add(400100, EntityKind.Monster, 27, 27);
+        _rig.Frame();
+        var ids = new[] { 400001u, 400002u, 400003u, 400100u };
+        var posed = ids.Select(id => Of(id).Posed).ToArray();
+        int heroPosed = Hero.Posed;
+        for (int i = 0; i < 9; i++) _rig.Frame(0.01);
+        Assert.All(ids.Select((id, k) => Of(id).Posed - posed[k]), n => Assert.Equal(3, n));
+        Assert.Equal(9, Hero.Posed - heroPosed);
+        // Frames posed in turns: three neighbours by id are never posed on the same frame.
+        for (int i = 0; i < 3; i++)
+        {
+            var was = ids.Take(3).Select(id => Of(id).Posed).ToArray();
+            _rig.Frame(0.01);
+            Assert.Equal(1, ids.Take(3).Select((id, k) => Of(id).Posed - was[k]).Sum());
+        }
     }
 
     [Fact]

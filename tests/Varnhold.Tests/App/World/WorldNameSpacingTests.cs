@@ -73,4 +73,21 @@ public sealed class WorldNameSpacingTests
         _rig.Frame();
         Assert.Equal(smith.NameBase, smith.Name.Node.AnchoredPosition);
     }
+
+    [Fact]
+    public void AStillCrowdKeepsItsPlacesFrameAfterFrameAndOneThatMovesIsSpacedAgain()
+    {
+        Crowd();
+        _rig.Frame();
+        var placed = Names().Select(n => n.Label.Node.AnchoredPosition).ToList();
+        for (int i = 0; i < 5; i++) _rig.Frame(0.01);
+        Assert.Equal(placed, Names().Select(n => n.Label.Node.AnchoredPosition).ToList());
+
+        var guide = _rig.World.Entities[100006];
+        (guide.X, guide.Y) = (20, 21); // onto the Jeweler's cell
+        _rig.World.Version++;
+        _rig.Run(1);
+        _rig.Frame();
+        Assert.True(Overlaps(Names()) == "", Overlaps(Names()));
+    }
 }

@@ -59,6 +59,51 @@ public class CharacterAnimationTests
     }
 
     [Fact]
+    public void ATickWithoutAPoseKeepsThePiecesAsTheyWereUntilTheMotionOrBodyChanges()
+    {
+        var c = Character(Rig(), out _);
+        c.SetLook(Look(body: 1));
+        c.Tick(0, false); // the first tick always poses
+        var piece = c.PieceList[0];
+        var shown = piece.Mesh;
+        var at = shown.Positions[0];
+
+        c.Tick(1 / 60f, false);
+        Assert.Same(shown, piece.Mesh); // no new pose, no new upload
+        Assert.Equal(at, piece.Mesh.Positions[0]);
+        Assert.Equal(0.5f, c.ShownBlend, 3); // the clock still runs
+
+        c.Tick(0, true);
+        Assert.NotSame(shown, piece.Mesh);
+        AssertNear(new Vector3(at.X + 0.5f, at.Y, at.Z), piece.Mesh.Positions[0], "posed where the clock is");
+
+        shown = piece.Mesh;
+        c.Play("110", true, false, 0);
+        c.Tick(0, false);
+        Assert.NotSame(shown, piece.Mesh); // a new motion shows at once
+
+        shown = piece.Mesh;
+        c.SetLook(Look(body: 1, right: 410000));
+        c.Tick(0, false);
+        Assert.Equal(2, c.PieceList.Count);
+        Assert.Equal(c.PieceList[0].Buffer, c.PieceList[0].Mesh.Positions.ToArray()); // a new body is posed at once
+    }
+
+    [Fact]
+    public void ASkinnedMeshsBoundsAreThoseOfItsPositions()
+    {
+        var c = Character(Rig(), out _);
+        c.SetLook(Look(body: 1, right: 410000));
+        c.Tick(1 / 60f);
+        foreach (var piece in c.PieceList)
+        {
+            var measured = piece.Mesh.Bounds;
+            piece.Mesh.RecalculateBounds();
+            Assert.Equal(piece.Mesh.Bounds, measured);
+        }
+    }
+
+    [Fact]
     public void PlayWithoutForceLeavesTheClockRunningAndForceRestartsIt()
     {
         var c = Character(Rig(), out _);

@@ -141,4 +141,29 @@ public class SceneDrawListTests
         Assert.Equal(3, lens.Target.Renders);
         Assert.Equal(0, renderer.LiveMeshes);
     }
+
+    // Each row sorts before the next: queue, sorting order, farthest first (no number last), then scene order.
+    public static TheoryData<int, int, float, int, int, int, float, int> KeyOrders => new()
+    {
+        { 2000, 5, -100, 9, 3000, -5, 100, 0 },
+        { 2000, -1, -100, 9, 2000, 0, 100, 0 },
+        { 2000, 0, 10, 9, 2000, 0, 2, 0 },
+        { 2000, 0, 2, 9, 2000, 0, -3, 0 },
+        { 2000, 0, -2, 9, 2000, 0, -3, 0 },
+        { 2000, 0, float.PositiveInfinity, 9, 2000, 0, float.MaxValue, 0 },
+        { 2000, 0, float.NegativeInfinity, 0, 2000, 0, float.NaN, 0 },
+        { 2000, 0, 0, 1, 2000, 0, -0f, 2 },
+        { 2000, 0, -0f, 1, 2000, 0, 0, 2 },
+        { 2000, 0, 1.5f, 0, 2000, 0, 1.5f, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyOrders))]
+    public void A_draws_key_orders_it_as_the_comparison_of_its_parts_does(int q1, int o1, float d1, int i1, int q2, int o2, float d2, int i2)
+    {
+        var a = SceneDrawList.Key(q1, o1, d1, i1);
+        var b = SceneDrawList.Key(q2, o2, d2, i2);
+        Assert.True(a < b, $"{a:X} should sort before {b:X}");
+        Assert.Equal(i1, (int)(uint)a);
+    }
 }

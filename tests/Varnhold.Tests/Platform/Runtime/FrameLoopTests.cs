@@ -37,6 +37,34 @@ public class FrameLoopTests
             "draw-1", "world", "draw2", "draw3", "r.disable", "r.destroy"], j);
     }
 
+    private sealed class Starter(List<string> j) : Component
+    {
+        protected override void OnStart() => j.Add("start");
+        protected override void OnDisable() => j.Add("disable");
+    }
+
+    private sealed class LateOnly(List<string> j) : Component
+    {
+        protected override void LateTick() => j.Add("late");
+    }
+
+    [Fact]
+    public void Components_without_frame_callbacks_start_once_and_those_with_one_run_it_every_frame()
+    {
+        var (loop, _, _) = TestLoop.Create();
+        var j = new List<string>();
+        var o = new SceneObject(loop.Scene, "O");
+        var starter = o.AddComponent(new Starter(j));
+        o.CreateChild("Child").AddComponent(new LateOnly(j));
+        loop.Start();
+        loop.RunFrames(3);
+        Assert.Equal(["start", "late", "late", "late"], j);
+        starter.Enabled = false;
+        o.AddComponent(new Starter(j));
+        loop.RunFrames(1);
+        Assert.Equal(["start", "late", "late", "late", "disable", "start", "late"], j);
+    }
+
     private static IEnumerator Steps(List<string> j)
     {
         yield return null;
