@@ -17,6 +17,10 @@ public sealed class SceneDrawList
     private readonly List<Item> _items = [];
     private readonly List<Item> _unsorted = [];
     private readonly List<MeshRenderer> _found = [];
+    // The renderers found are kept while the scene's shape stays (the same objects, components and switches).
+    private Scene? _foundScene;
+    private SceneObject? _foundRoot;
+    private int _foundShape;
     // Sorting plain numbers, then placing the items once: a crowd's thousand draws would otherwise
     // move their matrices on every swap through a comparison delegate.
     private UInt128[] _keys = [];
@@ -32,18 +36,9 @@ public sealed class SceneDrawList
     {
         _items.Clear();
         _unsorted.Clear();
-        _found.Clear();
         View = camera.ViewMatrix;
         Projection = camera.ProjectionMatrix(aspect);
-        if (camera.Root is { } root)
-        {
-            if (!root.IsDestroyed && root.ActiveInHierarchy) root.GetComponentsInChildren(_found);
-        }
-        else
-        {
-            var roots = camera.Object.Scene.Roots;
-            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_found);
-        }
+        Find(camera);
         float halfH = camera.OrthographicSize, halfW = halfH * aspect;
         for (int i = 0; i < _found.Count; i++)
         {
@@ -57,8 +52,25 @@ public sealed class SceneDrawList
             if (c.Z + e.Z < camera.NearClip || c.Z - e.Z > camera.FarClip) continue;
             _unsorted.Add(new Item(r, world, c.Z, r.Material!.Shader.Queue, r.SortingOrder, i));
         }
-        _found.Clear();
         Sort();
+    }
+
+    private void Find(Camera camera)
+    {
+        var scene = camera.Object.Scene;
+        var root = camera.Root;
+        if (scene == _foundScene && root == _foundRoot && scene.Shape == _foundShape) return;
+        _found.Clear();
+        if (root != null)
+        {
+            if (!root.IsDestroyed && root.ActiveInHierarchy) root.GetComponentsInChildren(_found);
+        }
+        else
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(_found);
+        }
+        (_foundScene, _foundRoot, _foundShape) = (scene, root, scene.Shape);
     }
 
     private void Sort()

@@ -49,6 +49,7 @@ public abstract class Component
             if (Object == null || Destroyed) { _enabled = value; return; }
             bool before = IsActiveAndEnabled;
             _enabled = value;
+            Object.Scene.Reshaped();
             bool after = IsActiveAndEnabled;
             if (before != after) Scene.Call(this, after ? Phase.Enable : Phase.Disable);
         }

@@ -9,6 +9,15 @@ public sealed class Scene
 {
     private readonly List<Component> _walk = [];
     private readonly List<object> _pendingDestroy = [];
+    // The walk is made again only after the tree changed: what a frame calls is then the same list.
+    private int _shape;
+    private int _walkShape = -1;
+
+    /// <summary>Something that decides which components a frame calls changed: an object, a component, an order, a switch.</summary>
+    internal void Reshaped() => _shape++;
+
+    /// <summary>Changes with every change <see cref="Reshaped"/> reports: a walk made at one value holds while it stays.</summary>
+    internal int Shape => _shape;
 
     internal Scene(FrameLoop loop) => Loop = loop;
 
@@ -18,7 +27,11 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => RootList;
 
-    internal void AddRoot(SceneObject o) => RootList.Add(o);
+    internal void AddRoot(SceneObject o)
+    {
+        RootList.Add(o);
+        Reshaped();
+    }
 
     public SceneObject? Find(string name) => RootList.FirstOrDefault(o => o.Name == name && !o.IsDestroyed);
 
@@ -49,8 +62,12 @@ public sealed class Scene
     /// <summary>Calls one phase on every active, enabled component in tree order (a snapshot: changes apply next frame).</summary>
     internal void Run(Phase phase)
     {
-        _walk.Clear();
-        foreach (var root in RootList) Collect(root, _walk);
+        if (_walkShape != _shape)
+        {
+            _walk.Clear();
+            foreach (var root in RootList) Collect(root, _walk);
+            _walkShape = _shape;
+        }
         foreach (var c in _walk)
         {
             if (!c.IsActiveAndEnabled) continue; // an earlier callback this frame switched it off
@@ -58,12 +75,12 @@ public sealed class Scene
             if (phase == Phase.Tick && !c.Started)
             {
                 c.Started = true;
+                Reshaped();
                 Call(c, Phase.Start);
                 if (!c.IsActiveAndEnabled) continue;
             }
             Call(c, phase);
         }
-        _walk.Clear();
     }
 
     /// <summary>Calls the pause or quit notice on the components of active objects (enabled or not).</summary>
@@ -142,6 +159,7 @@ public sealed class Scene
             if (c.Destroyed) return;
             if (c.IsActiveAndEnabled) Call(c, Phase.Disable);
             c.Destroyed = true;
+            Reshaped();
             Loop.Routines.StopOwnedBy(c);
             Loop.Routines.CancelInvoke(c, null);
             Call(c, Phase.Destroy);
@@ -154,6 +172,7 @@ public sealed class Scene
         var all = new List<SceneObject>();
         PostOrder(o, all);
         foreach (var x in all) x.IsDestroyed = true;
+        Reshaped();
         o.Detach();
         foreach (var x in all)
         {

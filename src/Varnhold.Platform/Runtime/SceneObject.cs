@@ -27,6 +27,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
         Parent = parent;
         parent._children.Add(this);
+        Scene.Reshaped();
     }
 
     public Scene Scene { get; }
@@ -72,6 +73,7 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed) return;
         bool before = ActiveInHierarchy;
         _activeSelf = active;
+        Scene.Reshaped();
         bool after = ActiveInHierarchy;
         if (before != after) Scene.Propagate(this, after);
     }
@@ -88,6 +90,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent == null) Scene.AddRoot(this);
         else parent._children.Add(this);
+        Scene.Reshaped();
         Transform.MarkStale(); // the local placement stays; the world one follows the new parent
         bool after = ActiveInHierarchy;
         if (before != after) Scene.Propagate(this, after);
@@ -98,8 +101,11 @@ public sealed class SceneObject
     public void SetSiblingIndex(int index)
     {
         var list = Parent != null ? Parent._children : Scene.RootList;
+        int at = list.IndexOf(this);
+        if (at >= 0 && at == Math.Clamp(index, 0, list.Count - 1)) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.Reshaped();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -112,6 +118,7 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("AddComponent: the component already belongs to " + component.Object.Name);
         component.Object = this;
         _components.Add(component);
+        Scene.Reshaped();
         Scene.Call(component, Phase.Awake);
         if (component.IsActiveAndEnabled) Scene.Call(component, Phase.Enable);
         return component;
@@ -155,12 +162,17 @@ public sealed class SceneObject
     /// <summary>Destroys this object and its subtree now.</summary>
     public void DestroyImmediate() => Scene.DestroyNow(this);
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        Scene.Reshaped();
+    }
 
     internal void Detach()
     {
         if (Parent != null) Parent._children.Remove(this);
         else Scene.RootList.Remove(this);
+        Scene.Reshaped();
     }
 
     public override string ToString() => Name;
