@@ -81,6 +81,41 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void A_kept_list_follows_every_change_to_the_scene_between_builds()
+    {
+        var list = new SceneDrawList();
+        string[] Build()
+        {
+            list.Build(_camera, 16 / 9f);
+            return [.. list.Items.Select(i => i.Renderer.Object.Name)];
+        }
+        var a = Add("A", 0, 50, _opaque);
+        var group = new SceneObject(_world, "Group");
+        Add("B", 0, 40, _opaque, parent: group);
+        Assert.Equal(["A", "B"], Build());
+        Add("C", 0, 30, _opaque);
+        Assert.Equal(["A", "B", "C"], Build());
+        group.SetActive(false);
+        Assert.Equal(["A", "C"], Build());
+        group.SetActive(true);
+        a.Enabled = false;
+        Assert.Equal(["B", "C"], Build());
+        a.Enabled = true;
+        a.Object.DestroyImmediate();
+        Assert.Equal(["B", "C"], Build());
+        var lens = new SceneObject(_loop.Scene, "Lens").AddComponent<Camera>();
+        lens.Root = group;
+        lens.OrthographicSize = 5;
+        lens.SetClip(5, 105);
+        list.Build(lens, 16 / 9f);
+        Assert.Equal(["B"], list.Items.Select(i => i.Renderer.Object.Name));
+        var extra = Add("D", 0, 20, _opaque);
+        extra.Object.SetParent(group);
+        list.Build(lens, 16 / 9f);
+        Assert.Equal(["B", "D"], list.Items.Select(i => i.Renderer.Object.Name));
+    }
+
+    [Fact]
     public void A_camera_with_a_root_draws_only_that_subtree_wherever_it_is()
     {
         Add("InTheWorld", 0, 50, _opaque);
