@@ -50,6 +50,13 @@ public sealed class MeshRenderer : Component
     }
 
     /// <summary>Whether this renderer would draw now: enabled, active, with a live mesh holding triangles and a live material.</summary>
-    public bool Drawable =>
-        IsActiveAndEnabled && Mesh is { IsDisposed: false, IndexCount: > 0 } && Material is { IsDisposed: false };
+    public bool Drawable => IsActiveAndEnabled && Ready;
+
+    /// <summary>
+    /// <see cref="Drawable"/> for a renderer found in an active subtree since the scene last changed
+    /// shape: its objects are active, so the walk up its parents is spared.
+    /// </summary>
+    internal bool DrawableInActiveTree => Enabled && !IsDestroyed && Ready;
+
+    private bool Ready => Mesh is { IsDisposed: false, IndexCount: > 0 } && Material is { IsDisposed: false };
 }

@@ -43,7 +43,7 @@ public sealed class SceneDrawList
         for (int i = 0; i < _found.Count; i++)
         {
             var r = _found[i];
-            if (!r.Drawable) continue;
+            if (!r.DrawableInActiveTree) continue;
             var world = r.Object.Transform.WorldMatrix;
             var box = r.Mesh!.Bounds.Transformed(world * View);
             var c = box.Center;

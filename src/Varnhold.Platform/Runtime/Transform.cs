@@ -33,6 +33,7 @@ public sealed class Transform
         set
         {
             Check(value, nameof(LocalPosition));
+            if (value == _position) return; // owners set placements every frame; an unchanged one keeps the matrices below it
             _position = value;
             MarkStale();
         }
@@ -45,7 +46,9 @@ public sealed class Transform
         {
             if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W) || value.LengthSquared() < 1e-12f)
                 throw new ArgumentOutOfRangeException(nameof(LocalRotation), value, "LocalRotation must be a finite, non-zero quaternion");
-            _rotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (rotation == _rotation) return;
+            _rotation = rotation;
             MarkStale();
         }
     }
@@ -56,6 +59,7 @@ public sealed class Transform
         set
         {
             Check(value, nameof(LocalScale));
+            if (value == _scale) return;
             _scale = value;
             MarkStale();
         }
