@@ -179,9 +179,8 @@ public sealed partial class HudScreen
 
     void UpdateGlobe(HeroInfo h)
     {
-        var life = HudText.LifeOrb(h.Life, h.MaxLife);
-        _globeHp!.FillAmount = life.Fill;
-        _globeMp!.FillAmount = Riding ? VigorFill() : HudText.ManaOrb(h.Mana, h.MaxMana).Fill;
+        _globeHp!.FillAmount = HudText.LifeOrb(_scratch, h.Life, h.MaxLife);
+        _globeMp!.FillAmount = Riding ? VigorFill() : HudText.ManaOrb(_scratch, h.Mana, h.MaxMana);
         bool xpReady = (h.Status & StatusFlags.XpStart) != 0;
         if (_globeXp != null)
         {
@@ -194,12 +193,16 @@ public sealed partial class HudScreen
         if (_globeStamina2 != null)
             _globeStamina2.FillAmount = (float)Math.Clamp(h.Stamina, 0, d) / d;
         int lifeMax = Math.Max(Math.Max(h.MaxLife, h.Life), 1);
-        _globeHpText!.Text = "HP " + Num(h.Life) + "/" + Num(lifeMax) + "\n" + (xpReady ? "XP READY" : "XP " + Num(h.Xp));
-        _globeMpText!.Text = "MP " + Num(h.Mana) + "/" + Num(Math.Max(h.MaxMana, h.Mana)) + "\nStamina " + (h.Stamina < 0 ? "?" : Num(h.Stamina)) +
-                             "/" + Num(d) + (VigorLine != null ? "\n" + VigorLine : "");
+        var t = _scratch.Clear().Append("HP ").Append(h.Life, default, Inv).Append('/').Append(lifeMax, default, Inv).Append('\n');
+        _globeHpText!.SetText((xpReady ? t.Append("XP READY") : t.Append("XP ").Append(h.Xp, default, Inv)).Span);
+        t = _scratch.Clear().Append("MP ").Append(h.Mana, default, Inv).Append('/').Append(Math.Max(h.MaxMana, h.Mana), default, Inv).Append("\nStamina ");
+        t = (h.Stamina < 0 ? t.Append('?') : t.Append(h.Stamina, default, Inv)).Append('/').Append(d, default, Inv);
+        _globeMpText!.SetText((VigorLine != null ? t.Append('\n').Append(VigorLine) : t).Span);
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    static CultureInfo Inv => CultureInfo.InvariantCulture;
 
     /// <summary>Developer hook: what a tap on the mana part of the globe does.</summary>
     public void AutoTestTapMpOrb() => TapMpOrb();
@@ -270,7 +273,7 @@ public sealed partial class HudScreen
             Outlined(_vigorBadgeText);
         }
         _vigorBadge.SetActive(Riding);
-        _vigorBadgeText!.Text = VigorUnlimited ? Num(VigorMax) : Vigor < 0 ? "?" : Num(Vigor);
+        _vigorBadgeText!.SetText(Vigor < 0 && !VigorUnlimited ? "?" : _scratch.Clear().Append(VigorUnlimited ? VigorMax : Vigor, default, Inv).Span);
         PlaceVigorBadge();
     }
 

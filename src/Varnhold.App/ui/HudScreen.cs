@@ -50,7 +50,9 @@ public sealed partial class HudScreen : UiScreen
     readonly UiNode _bannerPanel;
     float _clockAt;
     readonly Label _clock;
-    readonly System.Text.StringBuilder _clockText = new(96);
+    readonly TextBuffer _clockText = new(96);
+    // The figures of a hero record are written here one label at a time (see HudText).
+    readonly TextBuffer _scratch = new(96);
     HeroInfo? _lastHero;
 
     /// <summary>The last measured ping in milliseconds; -1 while none was measured.</summary>
@@ -191,18 +193,18 @@ public sealed partial class HudScreen : UiScreen
     public void ShowHero(HeroInfo h)
     {
         ShowBattlePower(h);
-        _level.Text = h.Level.ToString(CultureInfo.InvariantCulture);
+        _level.SetText(_scratch.Clear().Append(h.Level, default, CultureInfo.InvariantCulture).Span);
         _name.Text = ChatLines.Safe(h.Name);
         ShowFace(HudText.FaceNumber(h.Lookface));
-        _class.Text = HudText.ClassLine(h.Class, h.Reborn);
-        _wealth.Text = HudText.Wealth(h.Money, h.TarvicPoints);
-        Show(_hp, HudText.LifeOrb(h.Life, h.MaxLife));
-        Show(_mp, HudText.ManaOrb(h.Mana, h.MaxMana));
+        _class.SetText(HudText.ClassLine(_scratch, h.Class, h.Reborn).Span);
+        _wealth.SetText(HudText.Wealth(_scratch, h.Money, h.TarvicPoints).Span);
+        Show(_hp, HudText.LifeOrb(_scratch, h.Life, h.MaxLife));
+        Show(_mp, HudText.ManaOrb(_scratch, h.Mana, h.MaxMana));
         _lastHero = h;
         ShowVigorBadge();
         if (TryBuildGlobe())
             UpdateGlobe(h);
-        Show(_exp, HudText.Experience(h.Experience, _expToNext(h.Level)));
+        Show(_exp, HudText.Experience(_scratch, h.Experience, _expToNext(h.Level)));
     }
 
     /// <summary>The class name of a class byte, for the plate and the status window.</summary>
@@ -218,10 +220,11 @@ public sealed partial class HudScreen : UiScreen
         _ => "Class " + c.ToString(CultureInfo.InvariantCulture),
     };
 
-    static void Show((Image Fill, Label Text) bar, (float Fill, string Label) value)
+    // The bar's text is what was last written into the scratch buffer.
+    void Show((Image Fill, Label Text) bar, float fill)
     {
-        bar.Fill.FillAmount = value.Fill;
-        bar.Text.Text = value.Label;
+        bar.Fill.FillAmount = fill;
+        bar.Text.SetText(_scratch.Span);
     }
 
     // The face is looked up only when its number changes; without a pack the next record tries again.
@@ -262,9 +265,7 @@ public sealed partial class HudScreen : UiScreen
         if (now < _clockAt)
             return;
         _clockAt = now + ClockSeconds;
-        // Formatted into a kept buffer; a new string only when the text shown changes.
-        _clockText.Clear();
-        HudText.AppendClock(_clockText, _services.Updates.Packs, _services.Updates.Installer, Time.Now, PingMs, Time.SmoothDeltaTime);
-        if (!_clockText.Equals(_clock.Text.AsSpan())) _clock.Text = _clockText.ToString();
+        // Formatted into a kept buffer that the label copies only when the text shown changes.
+        _clock.SetText(HudText.WriteClock(_clockText, _services.Updates.Packs, _services.Updates.Installer, Time.Now, PingMs, Time.SmoothDeltaTime).Span);
     }
 }

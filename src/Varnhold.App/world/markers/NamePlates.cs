@@ -46,7 +46,8 @@ internal sealed class NamePlates
             return;
         }
         // The hero's plate leads; the rest go front (lower on screen) to back.
-        Array.Sort(_plates, held, _count - held, FrontFirst.Instance);
+        // A comparison delegate made once: sorting through an IComparer makes one on every call.
+        _plates.AsSpan(held, _count - held).Sort(FrontFirst);
         for (int i = 1; i < _count; i++) Settle(i);
         if (_lastRises.Length < _count) Array.Resize(ref _lastRises, _plates.Length);
         Array.Clear(_lastRises);
@@ -120,10 +121,5 @@ internal sealed class NamePlates
         return -1;
     }
 
-    private sealed class FrontFirst : IComparer<Plate>
-    {
-        public static readonly FrontFirst Instance = new();
-
-        public int Compare(Plate a, Plate b) => a.Bottom.CompareTo(b.Bottom);
-    }
+    private static readonly Comparison<Plate> FrontFirst = static (a, b) => a.Bottom.CompareTo(b.Bottom);
 }

@@ -32,36 +32,36 @@ public static class TextLayout
     [ThreadStatic] private static TextLayoutResult? _scratch;
 
     /// <summary>Lays <paramref name="text"/> out in a rect of <paramref name="size"/> whose lower-left corner is <paramref name="origin"/>.</summary>
-    public static TextLayoutResult Layout(string text, in TextSettings s, Vector2 size, TextLayoutResult? into = null, Vector2 origin = default)
+    public static TextLayoutResult Layout(ReadOnlySpan<char> text, in TextSettings s, Vector2 size, TextLayoutResult? into = null, Vector2 origin = default)
     {
         into ??= new TextLayoutResult();
         int fontSize = Math.Max(s.FontSize, s.MinSize);
         if (s.BestFit) fontSize = BestFitSize(text, s, size);
-        Run(text ?? "", s, fontSize, size, origin, into, record: true);
+        Run(text, s, fontSize, size, origin, into, record: true);
         return into;
     }
 
     /// <summary>The width of the widest line with wrapping off.</summary>
-    public static float PreferredWidth(string text, in TextSettings s)
+    public static float PreferredWidth(ReadOnlySpan<char> text, in TextSettings s)
     {
         var r = _scratch ??= new TextLayoutResult();
-        Run(text ?? "", s with { Wrap = false, VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(0, 0), default, r, record: false);
+        Run(text, s with { Wrap = false, VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(0, 0), default, r, record: false);
         return r.Width;
     }
 
     /// <summary>The height of all lines at the given width (with the settings' wrapping).</summary>
-    public static float PreferredHeight(string text, in TextSettings s, float width) => Measure(text, s, width, out _);
+    public static float PreferredHeight(ReadOnlySpan<char> text, in TextSettings s, float width) => Measure(text, s, width, out _);
 
     /// <summary>The height of all lines at the given width, and how many lines there are.</summary>
-    public static float Measure(string text, in TextSettings s, float width, out int lines)
+    public static float Measure(ReadOnlySpan<char> text, in TextSettings s, float width, out int lines)
     {
         var r = _scratch ??= new TextLayoutResult();
-        Run(text ?? "", s with { VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(width, 0), default, r, record: false);
+        Run(text, s with { VerticalOverflow = VerticalOverflow.Overflow, Ellipsis = false }, Math.Max(s.FontSize, s.MinSize), new Vector2(width, 0), default, r, record: false);
         lines = r.Lines.Count;
         return r.Height;
     }
 
-    private static int BestFitSize(string text, in TextSettings s, Vector2 size)
+    private static int BestFitSize(ReadOnlySpan<char> text, in TextSettings s, Vector2 size)
     {
         int lo = Math.Max(Math.Max(1, s.MinSize), Math.Min(s.BestFitMin, s.BestFitMax)), hi = Math.Max(lo, s.BestFitMax), best = lo;
         var r = _scratch ??= new TextLayoutResult();
@@ -69,7 +69,7 @@ public static class TextLayout
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            Run(text ?? "", probe, mid, size, default, r, record: false);
+            Run(text, probe, mid, size, default, r, record: false);
             bool fits = r.Height <= size.Y + 0.001f && (s.Wrap || r.Width <= size.X + 0.001f);
             if (fits) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
@@ -77,7 +77,7 @@ public static class TextLayout
         return best;
     }
 
-    private static void Run(string text, in TextSettings s, int fontSize, Vector2 size, Vector2 origin, TextLayoutResult r, bool record)
+    private static void Run(ReadOnlySpan<char> text, in TextSettings s, int fontSize, Vector2 size, Vector2 origin, TextLayoutResult r, bool record)
     {
         r.Clear();
         r.FontSize = fontSize;
@@ -256,7 +256,7 @@ public static class TextLayout
         return new Line(start, end, wNoTrail, size > 0 ? size : baseSize);
     }
 
-    private static void Parse(string text, in TextSettings s, int baseSize, UiFont font, List<Item> items)
+    private static void Parse(ReadOnlySpan<char> text, in TextSettings s, int baseSize, UiFont font, List<Item> items)
     {
         items.Clear();
         var colors = _colors ??= [];

@@ -13,7 +13,10 @@ namespace Varnhold.Platform.UI.Widgets;
 /// </summary>
 public sealed class Label : Graphic, ILayoutElement
 {
-    private string _text = "";
+    // The text lives in _text, or, once set from characters, in _chars until someone asks for the string.
+    private string? _text = "";
+    private char[] _chars = [];
+    private int _charCount;
     private TextSettings _settings = new();
     private readonly TextLayoutResult _layout = new();
     private bool _layoutValid;
@@ -26,14 +29,32 @@ public sealed class Label : Graphic, ILayoutElement
 
     public string Text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _charCount);
         set
         {
             value ??= "";
-            if (value == _text) return;
+            if (_text != null ? value == _text : value.AsSpan().SequenceEqual(TextSpan)) return;
             _text = value;
             Changed();
         }
+    }
+
+    /// <summary>The text as characters: no string is made for a text set by <see cref="SetText"/>.</summary>
+    public ReadOnlySpan<char> TextSpan => _text != null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Sets the text from characters, for text that changes often (a clock, a counter): they are
+    /// copied into a buffer the label keeps, so a frame that formats its text into a scratch span
+    /// allocates nothing unless the text grows past every earlier one.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(TextSpan)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, Math.Max(16, _chars.Length * 2))];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+        Changed();
     }
 
     public UiFont Font { get => _settings.Font ?? UiFont.Default; set { _settings.Font = value; Changed(); } }
@@ -147,7 +168,7 @@ public sealed class Label : Graphic, ILayoutElement
             Refloor();
             if (!_layoutValid || r != _laidOutRect || _floor != _laidOutFloor)
             {
-                TextLayout.Layout(_text, _settings with { Font = Font, Color = UiColor.White, MinSize = _floor }, r.Size, _layout, r.Min);
+                TextLayout.Layout(TextSpan, _settings with { Font = Font, Color = UiColor.White, MinSize = _floor }, r.Size, _layout, r.Min);
                 _laidOutRect = r;
                 _laidOutFloor = _floor;
                 _layoutValid = true;
@@ -171,7 +192,7 @@ public sealed class Label : Graphic, ILayoutElement
         get
         {
             Refloor();
-            return _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(_text, Settings);
+            return _preferredWidth >= 0 ? _preferredWidth : _preferredWidth = TextLayout.PreferredWidth(TextSpan, Settings);
         }
     }
 
@@ -182,7 +203,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         Refloor();
         if (width == _heightAtWidth) return _preferredHeight;
-        _preferredHeight = TextLayout.PreferredHeight(_text, Settings, width);
+        _preferredHeight = TextLayout.PreferredHeight(TextSpan, Settings, width);
         _heightAtWidth = width;
         return _preferredHeight;
     }

@@ -1,5 +1,6 @@
 
 using Varnhold.App.Ui;
+using Varnhold.Platform.UI.Text;
 
 namespace Varnhold.Tests.App.Ui;
 
@@ -17,7 +18,7 @@ public sealed class HudTextTests
     [InlineData(102, 0, "Class 102")]
     [InlineData(55, 0, "Ninja")]
     [InlineData(99, 0, "Class 99")]
-    public void ClassLine(byte c, byte reborn, string expected) => Assert.Equal(expected, HudText.ClassLine(c, reborn));
+    public void ClassLine(byte c, byte reborn, string expected) => Assert.Equal(expected, HudText.ClassLine(new TextBuffer(4), c, reborn).ToString());
 
     [Theory]
     [InlineData(1000, 200, 30, "1,230  <size=17><color=#82d6cf>incl. 200 mentor</color></size>")]
@@ -39,9 +40,10 @@ public sealed class HudTextTests
     [InlineData(false, 70, 40, 1f, "70\n/70")]
     public void Orbs(bool life, int value, int max, float fill, string label)
     {
-        var (f, l) = life ? HudText.LifeOrb(value, max) : HudText.ManaOrb(value, max);
+        var l = new TextBuffer(4);
+        float f = life ? HudText.LifeOrb(l, value, max) : HudText.ManaOrb(l, value, max);
         Assert.Equal(fill, f, 5);
-        Assert.Equal(label, l);
+        Assert.Equal(label, l.ToString());
     }
 
     [Theory]
@@ -52,9 +54,10 @@ public sealed class HudTextTests
     [InlineData(1ul, 3ul, 1f / 3, "EXP 33.33%")]
     public void Experience(ulong xp, ulong next, float fill, string label)
     {
-        var (f, l) = HudText.Experience(xp, next);
+        var l = new TextBuffer(4);
+        float f = HudText.Experience(l, xp, next);
         Assert.Equal(fill, f, 5);
-        Assert.Equal(label, l);
+        Assert.Equal(label, l.ToString());
     }
 
     [Theory]
