@@ -239,7 +239,7 @@ public sealed partial class HudScreen : UiScreen
 
     /// <summary>Rewrites the badge value; the world controller calls it every frame.</summary>
     public void ShowBattlePower(HeroInfo h) =>
-        _battlePower.Text = HudText.BattlePower(h.PersonalBattlePower, h.SharedBattlePower, h.BonusBattlePower);
+        _battlePower.SetText(HudText.BattlePower(_scratch, h.PersonalBattlePower, h.SharedBattlePower, h.BonusBattlePower).Span);
 
     /// <summary>Shows a broadcast line on the red banner for a few seconds; the text is shown literally, as one line.</summary>
     public void ShowBanner(string text)

@@ -25,13 +25,13 @@ public static class HudText
         into.Clear().Append("Silver ").Append(money, "N0", CultureInfo.CurrentCulture).Append("   KV ").Append(points, "N0", CultureInfo.CurrentCulture);
 
     /// <summary>The badge value: the three parts summed, never below 0, with the mentor share noted.</summary>
-    public static string BattlePower(int personal, int shared, int bonus)
+    public static TextBuffer BattlePower(TextBuffer into, int personal, int shared, int bonus)
     {
         int total = unchecked(personal + shared + bonus);
-        string text = Math.Max(0, total).ToString("N0", CultureInfo.CurrentCulture);
+        into.Clear().Append(Math.Max(0, total), "N0", CultureInfo.CurrentCulture);
         if (shared > 0)
-            text += "  <size=17><color=" + MentorColour + ">incl. " + shared.ToString(CultureInfo.InvariantCulture) + " mentor</color></size>";
-        return text;
+            into.Append("  <size=17><color=").Append(MentorColour).Append(">incl. ").Append(shared, default, CultureInfo.InvariantCulture).Append(" mentor</color></size>");
+        return into;
     }
 
     /// <summary>Life orb: the cap is the largest of max, value and 1, so the orb never divides by 0. Answers the fill.</summary>

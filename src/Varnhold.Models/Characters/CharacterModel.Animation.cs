@@ -20,6 +20,8 @@ public sealed partial class CharacterModel
     private readonly Dictionary<string, bool> _hasMotion = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _motionSeconds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (Q9File? Rider, Q9File? Steed)> _rides = new(StringComparer.Ordinal);
+    // A player's body and weapon motions by action: a stride or a stand after a step builds no key.
+    private readonly Dictionary<string, (Q9File? Body, Q9File? Weapon)> _playerMotions = new(StringComparer.Ordinal);
     private string? _body4;
 
     private void ForgetLookups()
@@ -27,6 +29,7 @@ public sealed partial class CharacterModel
         _hasMotion.Clear();
         _motionSeconds.Clear();
         _rides.Clear();
+        _playerMotions.Clear();
         _body4 = null;
     }
 
@@ -76,11 +79,16 @@ public sealed partial class CharacterModel
             _weaponMotion = null;
             if (_motion != null) return;
         }
-        string b = Body4, s = Stance(action);
-        _motion = _pack.Q9(_pack.Motion(b + s + action) ?? _pack.Motion(b + "000" + action) ?? _pack.Motion(b + s + "100") ?? _pack.Motion(b + "000100"));
-        _weaponMotion = _look.WeaponR != 0
-            ? _pack.Q9(_pack.WeaponMotion(_look.WeaponR.ToString(CultureInfo.InvariantCulture) + "999" + action))
-            : null;
+        if (!_playerMotions.TryGetValue(action, out var files))
+        {
+            string b = Body4, s = Stance(action);
+            files.Body = _pack.Q9(_pack.Motion(b + s + action) ?? _pack.Motion(b + "000" + action) ?? _pack.Motion(b + s + "100") ?? _pack.Motion(b + "000100"));
+            files.Weapon = _look.WeaponR != 0
+                ? _pack.Q9(_pack.WeaponMotion(_look.WeaponR.ToString(CultureInfo.InvariantCulture) + "999" + action))
+                : null;
+            _playerMotions[action] = files;
+        }
+        (_motion, _weaponMotion) = files;
     }
 
     /// <summary>The stance part of a motion key from the weapons held; the two-weapon 601 stance asks the index for the action.</summary>

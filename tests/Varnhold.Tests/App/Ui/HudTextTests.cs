@@ -27,7 +27,7 @@ public sealed class HudTextTests
     [InlineData(-5, 0, -1, "0")]
     [InlineData(0, -3, 0, "0")]
     public void BattlePower(int personal, int shared, int bonus, string expected) =>
-        Assert.Equal(expected, HudText.BattlePower(personal, shared, bonus));
+        Assert.Equal(expected, HudText.BattlePower(new TextBuffer(4), personal, shared, bonus).ToString());
 
     // Life is capped at least at 1 so the orb never divides by 0; mana shows 0 over 0.
     [Theory]

@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 
 namespace Varnhold.Tests.Platform.UI;
@@ -102,11 +104,13 @@ public class UiDrawListTests
     [InlineData("the same position again", 0)]
     [InlineData("the same colour again", 0)]
     [InlineData("the same text again", 0)]
+    [InlineData("the same text again from characters", 0)]
     [InlineData("the back plate's colour", 1)]
     [InlineData("the back plate's tint", 1)]
     [InlineData("the back plate moved", 1)]
     [InlineData("the back plate hidden", 1)]
     [InlineData("the clock's text", 1)]
+    [InlineData("the clock's text from characters", 1)]
     [InlineData("a group's alpha over the clock", 1)]
     [InlineData("the screen size", 2)]
     [InlineData("both", 2)]
@@ -119,11 +123,13 @@ public class UiDrawListTests
             case "the same position again": back.Node.AnchoredPosition = back.Node.AnchoredPosition; break;
             case "the same colour again": back.Color = back.Color; break;
             case "the same text again": front.Text = "12:00"; break;
+            case "the same text again from characters": front.SetText(['1', '2', ':', '0', '0']); break;
             case "the back plate's colour": back.Color = new UiColor(1, 0, 0); break;
             case "the back plate's tint": back.TintColor = new UiColor(1, 1, 1, 0.5f); break;
             case "the back plate moved": back.Node.AnchoredPosition += new Vector2(5, 0); break;
             case "the back plate hidden": back.Node.SetActive(false); break;
             case "the clock's text": front.Text = "12:01"; break;
+            case "the clock's text from characters": front.SetText("12:01".AsSpan()); break;
             case "a group's alpha over the clock": front.Node.AddComponent<CanvasGroup>().Alpha = 0.5f; break;
             case "the screen size": scene.Ui.ScreenSize = new Vector2(1280, 720); break;
             case "both": back.Color = new UiColor(0, 1, 0); front.Text = "12:02"; break;
@@ -166,5 +172,25 @@ public class UiDrawListTests
         });
         Assert.Equal(0, list.RebuiltLastTime);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_label_given_new_characters_every_frame_lays_out_and_builds_without_allocating()
+    {
+        var (scene, list, _, front) = TwoCanvases();
+        var text = new TextBuffer();
+        void Frame(int i)
+        {
+            front.SetText(text.Clear().Append("Fps: ").Append(i % 100, "00", CultureInfo.InvariantCulture).Span);
+            scene.Ui.Layout();
+            list.Build(scene.Ui);
+        }
+        for (int i = 0; i < 100; i++) Frame(i); // every digit's glyph rasterised once
+        Assert.Equal(0, SteadyAllocations.Bytes(300, Frame));
+        Frame(98);
+        Frame(99);
+        Assert.Equal(1, list.RebuiltLastTime);
+        Assert.Equal("Fps: 99", front.Text);
+        Assert.Equal(7 * 4 - 4, front.Mesh.VertexCount); // the space draws nothing
     }
 }

@@ -290,6 +290,36 @@ public class TextLayoutTests
         Assert.Equal([blue, blue, blue, blue, new(1, 0, 0), new(1, 0, 0), new(1, 0, 0), new(1, 0, 0)], label.Mesh.Vertices.Select(v => v.Color));
     }
 
+    [Fact]
+    public void A_label_set_from_characters_reads_as_text_and_lays_out_only_when_they_change()
+    {
+        var scene = new UiTestScene();
+        var label = UiTestScene.Box(scene.Root, "Text", 0, 0, 600, 100).AddComponent<Label>();
+        label.Text = "ab";
+        scene.Ui.Layout();
+        _ = label.Layout;
+        int runs = label.LayoutRuns;
+        label.SetText("ab");
+        _ = label.Layout;
+        Assert.Equal(runs, label.LayoutRuns);
+        char[] chars = ['a', 'b', 'c', 'd'];
+        label.SetText(chars);
+        chars[0] = 'z'; // the label keeps its own copy
+        Assert.Equal("abcd", label.TextSpan.ToString());
+        Assert.Equal("abcd", Shown(label.Layout));
+        Assert.Equal(runs + 1, label.LayoutRuns);
+        Assert.Same(label.Text, label.Text); // one string, made when asked for
+        Assert.Equal("abcd", label.Text);
+        label.Text = "abcd";
+        label.SetText(label.Text.AsSpan(0, 4));
+        _ = label.Layout;
+        Assert.Equal(runs + 1, label.LayoutRuns);
+        label.SetText("");
+        Assert.Equal("", label.Text);
+        label.Text = "x";
+        Assert.Equal("x", label.TextSpan.ToString());
+    }
+
     // Screen, canvas floor, minimum scale, the box's own scale -> the size a 12 label is laid out at.
     [Theory]
     [InlineData(1920, 1080, 11, 0, 1, 12)]
