@@ -47,7 +47,9 @@ public sealed class StatusStrip
         public EffectIcon? Fx;
         public Func<bool> On = null!;
         public Func<bool>? Dim;
-        public Func<string?> Label = null!;
+        /// <summary>A fixed slot's text; a timed slot shows the time left to <see cref="Until"/> instead.</summary>
+        public Func<string?>? Label;
+        public Func<DateTime>? Until;
         public Func<string?>? Tip;
         public Func<string?>? IconKey;
         public Action? Open;
@@ -168,13 +170,17 @@ public sealed class StatusStrip
             On = on ?? (() => until!() > WallNow),
             Dim = dim, Tip = tip, IconKey = iconKey, Open = open,
         };
-        slot.Label = label ?? (() => TimeLeft(until!()));
+        slot.Label = label;
+        slot.Until = label == null ? until : null;
         go.AddComponent<Button>().AddListener(() => ShowTip(slot));
         go.SetActive(false);
         _slots.Add(slot);
     }
 
-    string TimeLeft(DateTime until) => until == DateTime.MaxValue ? "" : Short(until - WallNow);
+    // Written into the strip's kept buffer: the countdowns change every second.
+    TextBuffer TimeLeft(DateTime until) => until == DateTime.MaxValue ? _timeText.Clear() : Short(_timeText, until - WallNow);
+
+    readonly TextBuffer _timeText = new(16);
 
     /// <summary>Once per frame: builds on first use, hides an expired tip, and refreshes once a second.</summary>
     public void Tick()
@@ -202,7 +208,8 @@ public sealed class StatusStrip
                 TryEffect(slot, models);
             bool dimmed = slot.Dim?.Invoke() == true;
             slot.Time.Color = dimmed ? UiKit.Muted : UiKit.Accent;
-            slot.Time.Text = slot.Label() ?? "";
+            if (slot.Until is { } ends) slot.Time.SetText(TimeLeft(ends()).Span);
+            else slot.Time.Text = slot.Label?.Invoke() ?? "";
             x += Size + Gap;
             if (slot.Fx != null)
                 continue;
@@ -304,15 +311,17 @@ public sealed class StatusStrip
     }
 
     /// <summary>The short time under a slot: days, hours and minutes, or minutes and seconds.</summary>
-    public static string Short(TimeSpan t)
+    public static TextBuffer Short(TextBuffer into, TimeSpan t)
     {
+        var inv = CultureInfo.InvariantCulture;
+        into.Clear();
         if (t < TimeSpan.Zero)
             t = TimeSpan.Zero;
         if (t.TotalDays >= 1)
-            return ((long)t.TotalDays).ToString(CultureInfo.InvariantCulture) + "d";
+            return into.Append((long)t.TotalDays, default, inv).Append('d');
         if (t.TotalHours >= 1)
-            return t.Hours.ToString(CultureInfo.InvariantCulture) + "h" + t.Minutes.ToString("00", CultureInfo.InvariantCulture);
-        return t.Minutes.ToString(CultureInfo.InvariantCulture) + ":" + t.Seconds.ToString("00", CultureInfo.InvariantCulture);
+            return into.Append(t.Hours, default, inv).Append('h').Append(t.Minutes, "00", inv);
+        return into.Append(t.Minutes, default, inv).Append(':').Append(t.Seconds, "00", inv);
     }
 
     /// <summary>The picture key of a nobility rank.</summary>

@@ -45,6 +45,24 @@ public sealed class StatusStripTests : IDisposable
     }
 
     [Fact]
+    public void CountingDownEverySecondAllocatesNothing()
+    {
+        _hero.BlessedUntil = Now.AddHours(5);
+        _hero.CursedUntil = Now.AddMinutes(40);
+        _hero.LuckyUntil = Now.AddDays(3);
+        _strip.Tick();
+        _stage.Run(120, _strip.Tick); // every digit met once
+        Assert.Equal(0, SteadyAllocations.Bytes(240, _ =>
+        {
+            _stage.Frame(0.25);
+            _strip.Tick();
+        }));
+        Assert.Matches(@"^4h5\d$", Slot("Heaven Blessing").Time.Text);
+        Assert.Matches(@"^3\d:\d\d$", Slot("Curse").Time.Text);
+        Assert.Equal("2d", Slot("Lucky").Time.Text); // whole days left
+    }
+
+    [Fact]
     public void ShownSlotsCloseUpFromTheLeft()
     {
         _hero.BlessedUntil = Now.AddHours(5);
@@ -228,7 +246,7 @@ public sealed class StatusStripTests : IDisposable
     [InlineData(59, "0:59")]
     [InlineData(0, "0:00")]
     [InlineData(86399, "23h59")]
-    public void ShortTimes(int seconds, string text) => Assert.Equal(text, StatusStrip.Short(TimeSpan.FromSeconds(seconds)));
+    public void ShortTimes(int seconds, string text) => Assert.Equal(text, StatusStrip.Short(new TextBuffer(2), TimeSpan.FromSeconds(seconds)).ToString());
 
     [Theory]
     [InlineData(100 * 3600, "Remaining time: 100Hr 00Min 00Sec")]
