@@ -6,6 +6,7 @@ using Varnhold.Packs;
 using Varnhold.Platform.Rendering;
 using Varnhold.Platform.Runtime;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.Models.Characters;
 
@@ -66,7 +67,10 @@ public sealed class WorldSteadyFrameTests
 
         for (int i = 0; i < 600; i++) Frame(i); // every glyph and motion met once
         Assert.IsType<SceneCharacter>(rig.View.CharacterOf(Monster));
+        var clock = hud.RootTransform.FindInChildren("Clock")!.GetComponentInChildren<Label>(true)!;
+        string shown = clock.Text;
         Assert.Equal(0, SteadyAllocations.Bytes(600, Frame, Steady));
+        Assert.NotEqual(shown, clock.Text);
         Assert.True(rig.World.Entities[Monster].Steps > 60);
         Assert.True(rig.World.Entities[Runner].Steps > 20);
     }
