@@ -165,9 +165,19 @@ public sealed class UiNode
         bool now = _activeSelf && (Parent == null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        foreach (var c in _components.ToArray())
-            if (c.Enabled) { if (now) c.OnEnable(); else c.OnDisable(); }
-        foreach (var child in _children.ToArray()) child.RefreshActive();
+        var components = Snapshot<UiComponent>.Of(_components);
+        try
+        {
+            foreach (var c in components)
+                if (c.Enabled) { if (now) c.OnEnable(); else c.OnDisable(); }
+        }
+        finally { Snapshot<UiComponent>.Return(components); }
+        var children = Snapshot<UiNode>.Of(_children);
+        try
+        {
+            foreach (var child in children) child.RefreshActive();
+        }
+        finally { Snapshot<UiNode>.Return(children); }
     }
 
     // ---- hierarchy ----

@@ -115,6 +115,38 @@ public class RectLayoutTests
         Assert.True(d.ActiveInHierarchy);
     }
 
+    private sealed class Toggles : UiComponent
+    {
+        public int On, Off;
+        public UiComponent? DropsOnDisable;
+
+        protected internal override void OnEnable() => On++;
+
+        protected internal override void OnDisable()
+        {
+            Off++;
+            if (DropsOnDisable != null) Node.RemoveComponent(DropsOnDisable);
+        }
+    }
+
+    [Fact]
+    public void Showing_and_hiding_a_subtree_tells_every_component_below_and_allocates_nothing()
+    {
+        var scene = new UiTestScene();
+        var top = scene.Root.AddChild("Top");
+        var leaf = top.AddChild("Mid").AddChild("Leaf");
+        var mid = top.Find("Mid")!.AddComponent<Toggles>();
+        var keeper = leaf.AddComponent<Toggles>();
+        keeper.DropsOnDisable = leaf.AddComponent<Toggles>(); // a callback that changes the list being walked
+        top.SetActive(false);
+        Assert.Equal((1, 1), (mid.Off, keeper.Off));
+        Assert.Equal([keeper], leaf.Components);
+        top.SetActive(true);
+        Assert.Equal((2, 2), (mid.On, keeper.On)); // when added, and when shown again
+        Assert.Equal(0, SteadyAllocations.Bytes(50, i => top.SetActive(i % 2 == 1)));
+        Assert.True(mid.On > 20 && mid.On == keeper.On);
+    }
+
     [Fact]
     public void Screen_points_convert_to_local_and_corners_into_another_rect()
     {
