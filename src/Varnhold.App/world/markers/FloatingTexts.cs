@@ -21,6 +21,8 @@ internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCel
 
     private readonly Dictionary<uint, float> _lastHit = [];
     private readonly List<FloatingText> _floaters = [];
+    // Gone texts, hidden, whose labels show the next ones: a delayed text shows without building a node.
+    private readonly Stack<FloatingText> _spare = new();
     private readonly List<(float Due, uint Target, string Text, UiColor Colour, float Shift)> _floatQueue = [];
 
     /// <summary>A delayed text is about to show on its target: the hit it stands for lands now.</summary>
@@ -45,7 +47,9 @@ internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCel
             trace.Write($"float \"{text}\" on {target}{(hero ? " (hero)" : " at " + cell.X + "," + cell.Y)}");
         float now = clock.Now;
         _lastHit[target] = now;
-        var f = new FloatingText(NewLabel(text, colour), target, now, shift, cell);
+        var f = _spare.TryPop(out var gone)
+            ? gone.Reuse(text ?? "", colour, target, now, shift, cell)
+            : new FloatingText(NewLabel(text, colour), target, now, shift, cell);
         Place(f, 0);
         _floaters.Add(f);
     }
@@ -113,8 +117,9 @@ internal sealed class FloatingTexts(Game.World world, ViewClock clock, IDrawnCel
             float age = now - f.Born;
             if (age > FloaterSeconds)
             {
-                f.Label.Node.Destroy();
+                f.Label.Node.SetActive(false);
                 _floaters.RemoveAt(i);
+                _spare.Push(f);
                 continue;
             }
             Place(f, age);

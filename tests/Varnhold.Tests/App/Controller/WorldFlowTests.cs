@@ -219,11 +219,12 @@ public sealed class WorldFlowTests
         h.App.WorldView.OnEntityTapped!(bird);
         Assert.Equal(("Target: Pheasant", 400001u), (C(h).StatusText, C(h).AttackTarget));
         var numbers = new List<string>();
-        var floaters = new HashSet<object>();
+        // A gone text's object shows a later one: each text is its object and the time it appeared.
+        var floaters = new HashSet<(object, float)>();
         h.PlayUntil(() =>
         {
             foreach (var f in h.App.WorldView.Floaters)
-                if (f.Target == 400001 && floaters.Add(f)) numbers.Add(f.Label.Text);
+                if (f.Target == 400001 && floaters.Add((f, f.Born))) numbers.Add(f.Label.Text);
             return bird.Dead;
         }, "the kill");
         var blows = Sent(h).OfType<ClientMessages.Interact>().Where(i => i.Type == 2).ToList();

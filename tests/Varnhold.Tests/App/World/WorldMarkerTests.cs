@@ -278,7 +278,7 @@ public sealed class WorldMarkerTests
         Assert.Equal(1f, f.Label.Color.R);
         _rig.Run(0.3 + 1e-3, 0.1);
         Assert.Empty(_rig.View.Floaters);
-        Assert.Null(f.Label.Node.Parent);
+        Assert.False(f.Label.Node.ActiveSelf);
     }
 
     [Fact]
@@ -313,5 +313,32 @@ public sealed class WorldMarkerTests
         Assert.Empty(_rig.View.Floaters);
         _rig.Frame(0.1);
         Assert.Equal("-30", Assert.Single(_rig.View.Floaters).Label.Text);
+    }
+
+    [Fact]
+    public void AGoneTextsLabelShowsTheNextSoADelayedTextShowsWithoutAllocating()
+    {
+        _rig.Add(400001, EntityKind.Monster, 22, 20);
+        _rig.Frame();
+        _rig.View.Float(400001, "-12", UiColor.White);
+        var first = Assert.Single(_rig.View.Floaters).Label;
+        _rig.Run(1.5, 0.1);
+        _rig.View.Float(400001, "-30", new UiColor(1, 0, 0, 1));
+        var again = Assert.Single(_rig.View.Floaters);
+        Assert.Same(first, again.Label);
+        Assert.True(again.Label.Node.ActiveSelf);
+        Assert.Equal(("-30", 1f), (again.Label.Text, again.Label.Color.A));
+        Assert.Equal("Float", _rig.Find(_rig.Overlay, "WorldOverlay", "Entities")!.Children[^1].Name);
+        _rig.Run(1.5, 0.1);
+
+        // A hit's text queued with its message shows 0.25 s later, on a frame of its own, and goes.
+        const int Cycle = 30;
+        void Frame(int i)
+        {
+            _rig.Frame(0.05);
+            if (i % Cycle == 0) _rig.View.FloatLater(400001, "-30", UiColor.White, 0.25f);
+        }
+        for (int i = 0; i < 3 * Cycle; i++) Frame(i);
+        Assert.Equal(0, SteadyAllocations.Bytes(4 * Cycle, Frame, i => i % Cycle is not (0 or 1)));
     }
 }
