@@ -22,6 +22,10 @@ public sealed class UiDrawPart
     private readonly List<(UiRect Clip, UiPixelBox Touched)> _whole = [];
     private int[] _order = new int[64];
     private readonly List<UiPixelBox> _ownOccluders = [];
+    // The last finish's items as drawn: an item with a hole cut out is there as the pieces around it.
+    private readonly List<UiDrawItem> _drawn = [];
+    private readonly List<(int Item, UiDrawItem Piece)> _pieces = [];
+    private readonly List<UiPixelBox> _cuts = [];
 
     internal UiDrawPart(Canvas canvas) => Canvas = canvas;
 
@@ -94,6 +98,7 @@ public sealed class UiDrawPart
         _batches.Clear();
         HiddenCount = 0;
         _ownOccluders.Clear();
+        _pieces.Clear();
         for (int i = _items.Count - 1; i >= 0; i--)
         {
             var item = _items[i] with { Clip = _whole[i].Clip, Touched = _whole[i].Touched };
@@ -103,6 +108,7 @@ public sealed class UiDrawPart
             else
             {
                 item = Trimmed(item, occluders);
+                CutHoles(i, item, occluders);
                 if (item.Covers.Area >= UiDrawItem.OccluderArea)
                 {
                     occluders.Add(item.Covers);
@@ -111,10 +117,11 @@ public sealed class UiDrawPart
             }
             _items[i] = item with { Hidden = hidden };
         }
-        int n = UiDrawItem.Order(_items, ref _order);
+        Gather();
+        int n = UiDrawItem.Order(_drawn, ref _order);
         for (int k = 0; k < n; k++)
         {
-            var item = _items[_order[k]];
+            var item = _drawn[_order[k]];
             if (IndexCount + item.IndexCount > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + item.IndexCount));
             Array.Copy(_emitted, item.IndexStart, _indices, IndexCount, item.IndexCount);
             Add(item.Texture, IndexCount, item.IndexCount, item.Clip, item.Disc, item.Source, item.Destination);
@@ -156,9 +163,64 @@ public sealed class UiDrawPart
         }
         // A small saving is not worth the batch the new clip may split off.
         if (t.IsEmpty || item.Touched.Area - t.Area < TrimWorth) return item;
-        // Pixel i's centre is at i + 0.5: this rect keeps the centres of [X0, X1] x [Y0, Y1] and no others.
-        var kept = new UiRect(t.X0, t.Y0, t.X1 + 1 - t.X0, t.Y1 + 1 - t.Y0);
-        return item with { Touched = t, Clip = item.Clip.Intersect(kept) };
+        return item with { Touched = t, Clip = item.Clip.Intersect(Kept(t)) };
+    }
+
+    /// <summary>Holes smaller than this many pixels are not worth the batches the pieces around them take.</summary>
+    private const long HoleWorth = 128 * 128;
+
+    /// <summary>Pieces an item is cut into at most.</summary>
+    private const int MostPieces = 8;
+
+    /// <summary>
+    /// Cuts out of the item the largest box that one opaque draw in front covers inside it (a panel
+    /// over a window's fill), again within the pieces left, and keeps the pieces around the holes in
+    /// <see cref="_pieces"/>: each draws the item's triangles under its own clip, so the holes'
+    /// pixels are never shaded. An item with no hole worth cutting keeps no pieces.
+    /// </summary>
+    private void CutHoles(int index, UiDrawItem item, List<UiPixelBox> occluders)
+    {
+        _cuts.Clear();
+        _cuts.Add(item.Touched);
+        bool cut = false;
+        for (int k = 0; k < _cuts.Count && _cuts.Count + 3 <= MostPieces; k++)
+        {
+            var t = _cuts[k];
+            var hole = UiPixelBox.Empty;
+            foreach (var o in occluders)
+            {
+                var h = o.Intersect(t);
+                if (h.Area > hole.Area) hole = h;
+            }
+            if (hole.Area < HoleWorth) continue;
+            _cuts.RemoveAt(k--);
+            // Below and above across the whole breadth, then left and right beside the hole.
+            if (hole.Y0 > t.Y0) _cuts.Add(t with { Y1 = hole.Y0 - 1 });
+            if (hole.Y1 < t.Y1) _cuts.Add(t with { Y0 = hole.Y1 + 1 });
+            if (hole.X0 > t.X0) _cuts.Add(new UiPixelBox(t.X0, hole.Y0, hole.X0 - 1, hole.Y1));
+            if (hole.X1 < t.X1) _cuts.Add(new UiPixelBox(hole.X1 + 1, hole.Y0, t.X1, hole.Y1));
+            cut = true;
+        }
+        if (!cut) return;
+        foreach (var t in _cuts)
+            _pieces.Add((index, item with { Touched = t, Clip = item.Clip.Intersect(Kept(t)) }));
+    }
+
+    // Pixel i's centre is at i + 0.5: this rect keeps the centres of [X0, X1] x [Y0, Y1] and no others.
+    private static UiRect Kept(UiPixelBox t) => new(t.X0, t.Y0, t.X1 + 1 - t.X0, t.Y1 + 1 - t.Y0);
+
+    // The items in tree order as they are drawn: an item cut into pieces gives way to its pieces.
+    private void Gather()
+    {
+        _drawn.Clear();
+        // The pieces were added back to front, each item's together.
+        int p = _pieces.Count - 1;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            bool pieces = false;
+            for (; p >= 0 && _pieces[p].Item == i; p--, pieces = true) _drawn.Add(_pieces[p].Piece);
+            if (!pieces) _drawn.Add(_items[i]);
+        }
     }
 
     private void Walk(UiNode n, UiRect clip, UiDrawList.Disc disc, float alpha)

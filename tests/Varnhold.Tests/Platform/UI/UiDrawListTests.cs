@@ -49,7 +49,9 @@ public class UiDrawListTests
     [Theory]
     [InlineData("its right half under an opaque plate in front", 200 * 200)] // cut back to the left half
     [InlineData("under a plate in front as high as itself", 200 * 200)]
-    [InlineData("a middle band under a plate in front", 400 * 200)]          // covered across neither side: drawn whole
+    [InlineData("a middle band under a plate in front", 200 * 200)]          // the band is cut out: drawn as the sides beside it
+    [InlineData("a hole under a plate in front", 400 * 200 - 200 * 150)]     // drawn as the four pieces around the hole
+    [InlineData("a small hole under a plate in front", 400 * 200)]          // not worth the pieces: drawn whole
     [InlineData("its right half under a half-clear plate in front", 400 * 200)]
     [InlineData("its right half over a plate behind", 400 * 200)]
     public void A_draw_is_cut_back_from_a_side_an_opaque_draw_in_front_covers(string layout, double pixels)
@@ -62,6 +64,8 @@ public class UiDrawListTests
             case "its right half under an opaque plate in front": Plate(front, 100, 0, 200, 300); break;
             case "under a plate in front as high as itself": Plate(front, 100, 0, 200, 200); break;
             case "a middle band under a plate in front": Plate(front, 0, 0, 200, 300); break;
+            case "a hole under a plate in front": Plate(front, 0, 0, 200, 150); break;
+            case "a small hole under a plate in front": Plate(front, 0, 0, 100, 100); break;
             case "its right half under a half-clear plate in front": Plate(front, 100, 0, 200, 300, 0.5f); break;
             default: Plate(scene.Ui.CreateCanvas("Back", -5).Node, 100, 0, 200, 300); break;
         }
