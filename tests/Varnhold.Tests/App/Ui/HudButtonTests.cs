@@ -119,18 +119,43 @@ public sealed class HudButtonTests : IDisposable
         var face = (HudButtonFace)b.TargetGraphic!;
         _stage.Frame();
         var mesh = face.Mesh;
-        Assert.Equal(5 * 9 + 4 + 8, mesh.VertexCount);
-        Assert.Equal((5 * 8 + 2 + 4) * 3, mesh.Indices.Count);
-        int inner = 4 * 9;
+        // Four rings (eight rim points, eight where the wedges enter the next octagon), the innermost fan.
+        Assert.Equal(4 * 16 + 9 + 4 + 8, mesh.VertexCount);
+        Assert.Equal((4 * 16 + 8 + 2 + 4) * 3, mesh.Indices.Count);
+        int inner = 4 * 16;
         Assert.Equal(new UiColor(0.2f * 0.82f, 0.3f * 0.84f, 0.4f * 0.85f, 1), mesh.Vertices[inner].Color);
         // The outermost rim: the first point cuts 12 in along the bottom edge, shaded to 0.6-0.65.
-        Assert.Equal(new Vector2(-38, -40), mesh.Vertices[1].Position);
-        Assert.Equal(new UiColor(0.1f * 0.6f, 0.065f * 0.63f, 0.025f * 0.65f, 1), mesh.Vertices[1].Color);
+        Assert.Equal(new Vector2(-38, -40), mesh.Vertices[0].Position);
+        Assert.Equal(new UiColor(0.1f * 0.6f, 0.065f * 0.63f, 0.025f * 0.65f, 1), mesh.Vertices[0].Color);
 
         face.Selected = true;
         var selected = face.Mesh;
         Assert.Equal(new UiColor(0.42f * 0.82f, 0.055f * 0.84f, 0.035f * 0.85f, 1), selected.Vertices[inner].Color);
-        Assert.Equal(new UiColor(0.1f * 0.6f, 0.065f * 0.63f, 0.025f * 0.65f, 1), selected.Vertices[1].Color);
+        Assert.Equal(new UiColor(0.1f * 0.6f, 0.065f * 0.63f, 0.025f * 0.65f, 1), selected.Vertices[0].Color);
+    }
+
+    [Fact]
+    public void EachRingLeavesOutWhatTheNextOctagonCoversAndKeepsTheColoursOfItsFan()
+    {
+        var b = HudButton.Create(_stage.Root, Vector2.One, Vector2.Zero, new Vector2(100, 80), "Bag", () => { }, null, new UiColor(0.2f, 0.3f, 0.4f, 1));
+        var face = (HudButtonFace)b.TargetGraphic!;
+        _stage.Frame();
+        var v = face.Mesh.Vertices;
+        // The outermost ring's first inner point lies on the next octagon (inset 1.5, cut 11), on the
+        // line from the centre to the first rim point, coloured as that line of the fan is there.
+        var rim = v[0].Position;
+        var entered = v[8].Position;
+        float t = entered.Length() / rim.Length();
+        Assert.InRange(t, 0.9f, 1f);
+        Assert.Equal(0, rim.X * entered.Y - rim.Y * entered.X, 3);
+        var next = (A: new Vector2(-48.5f + 11, -38.5f), B: new Vector2(-48.5f, -38.5f + 11));
+        bool onBottom = MathF.Abs(entered.Y - next.A.Y) < 1e-3f;
+        bool onCorner = MathF.Abs((next.B - next.A).X * (entered - next.A).Y - (next.B - next.A).Y * (entered - next.A).X) < 1e-2f;
+        Assert.True(onBottom || onCorner, "at " + entered);
+        var centre = new UiColor(0.1f * 0.82f, 0.065f * 0.84f, 0.025f * 0.85f, 1);
+        var expected = UiColor.Lerp(centre, v[0].Color, t);
+        Assert.Equal(expected.R, v[8].Color.R, 4);
+        Assert.Equal(expected.G, v[8].Color.G, 4);
     }
 
     [Fact]
