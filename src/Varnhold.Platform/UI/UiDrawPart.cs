@@ -170,7 +170,7 @@ public sealed class UiDrawPart
     private const long HoleWorth = 128 * 128;
 
     /// <summary>Pieces an item is cut into at most.</summary>
-    private const int MostPieces = 8;
+    private const int MostPieces = 16;
 
     /// <summary>
     /// Cuts out of the item the largest box that one opaque draw in front covers inside it (a panel

@@ -51,6 +51,7 @@ public class UiDrawListTests
     [InlineData("under a plate in front as high as itself", 200 * 200)]
     [InlineData("a middle band under a plate in front", 200 * 200)]          // the band is cut out: drawn as the sides beside it
     [InlineData("a hole under a plate in front", 400 * 200 - 200 * 150)]     // drawn as the four pieces around the hole
+    [InlineData("two holes under plates side by side in front", 400 * 200 - 2 * 150 * 150)] // the second cut out of a piece the first left
     [InlineData("a small hole under a plate in front", 400 * 200)]          // not worth the pieces: drawn whole
     [InlineData("its right half under a half-clear plate in front", 400 * 200)]
     [InlineData("its right half over a plate behind", 400 * 200)]
@@ -65,6 +66,7 @@ public class UiDrawListTests
             case "under a plate in front as high as itself": Plate(front, 100, 0, 200, 200); break;
             case "a middle band under a plate in front": Plate(front, 0, 0, 200, 300); break;
             case "a hole under a plate in front": Plate(front, 0, 0, 200, 150); break;
+            case "two holes under plates side by side in front": Plate(front, -90, 0, 150, 150); Plate(front, 90, 0, 150, 150); break;
             case "a small hole under a plate in front": Plate(front, 0, 0, 100, 100); break;
             case "its right half under a half-clear plate in front": Plate(front, 100, 0, 200, 300, 0.5f); break;
             default: Plate(scene.Ui.CreateCanvas("Back", -5).Node, 100, 0, 200, 300); break;
