@@ -41,7 +41,8 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
             }
     }
 
-    public void Draw(SceneDrawList list, Camera camera)
+    /// <summary>Draws the list; with <paramref name="cover"/>, draws that stay inside their mesh's box skip or scissor off what those boxes hide.</summary>
+    public void Draw(SceneDrawList list, Camera camera, List<UiPixelBox>? cover, Vector2 screen)
     {
         Collect();
         // Giving back a disposed target unbinds the bound framebuffer; done mid-draw (a texture
@@ -58,7 +59,20 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         var viewProjection = list.View * list.Projection;
         Rlgl.DisableBackfaceCulling();
         var items = list.Items;
-        for (int i = 0; i < items.Count; i++) Draw(items[i], viewProjection);
+        for (int i = 0; i < items.Count; i++)
+        {
+            var shown = Shown(items[i], viewProjection, cover, screen);
+            if (shown.IsEmpty) continue;
+            bool cut = shown != Whole;
+            if (cut)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(shown.X0, shown.Y0, shown.X1 - shown.X0 + 1, shown.Y1 - shown.Y0 + 1);
+            }
+            Draw(items[i], viewProjection);
+            if (cut) Rlgl.DisableScissorTest();
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
@@ -67,6 +81,19 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         if (target != null) Raylib.EndTextureMode();
+    }
+
+    private static readonly UiPixelBox Whole = new(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
+
+    // The pixels of the item the interface in front leaves showing: Whole when it is drawn uncut, empty when it is hidden.
+    private static UiPixelBox Shown(in SceneDrawList.Item item, Matrix4x4 viewProjection, List<UiPixelBox>? cover, Vector2 screen)
+    {
+        var renderer = item.Renderer;
+        if (cover is not { Count: > 0 } || !renderer.Material!.Shader.InsideMeshBounds) return Whole;
+        var box = SceneDrawList.ScreenBox(renderer.Mesh!.Bounds, item.World * viewProjection, screen);
+        if (box.CoveredBy(cover)) return UiPixelBox.Empty;
+        var kept = box.TrimmedBy(cover);
+        return kept == box ? Whole : kept;
     }
 
     private void Draw(in SceneDrawList.Item item, Matrix4x4 viewProjection)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnhold.Platform.Runtime;
+using Varnhold.Platform.UI;
 
 namespace Varnhold.Platform.Rendering;
 
@@ -53,6 +54,30 @@ public sealed class SceneDrawList
             _unsorted.Add(new Item(r, world, c.Z, r.Material!.Shader.Queue, r.SortingOrder, i));
         }
         Sort();
+    }
+
+    /// <summary>
+    /// The window pixels (from the lower left) a box of local space may reach when carried through
+    /// <paramref name="worldViewProjection"/> onto a screen of that size; the whole screen when a
+    /// corner lies behind the eye.
+    /// </summary>
+    public static UiPixelBox ScreenBox(Bounds local, Matrix4x4 worldViewProjection, Vector2 screen)
+    {
+        var all = new UiPixelBox(0, 0, (int)screen.X - 1, (int)screen.Y - 1);
+        var lo = new Vector2(float.PositiveInfinity);
+        var hi = new Vector2(float.NegativeInfinity);
+        var min = local.Min;
+        var max = local.Max;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var c = Vector4.Transform(new Vector4(p, 1), worldViewProjection);
+            if (c.W <= 1e-6f) return all;
+            var s = new Vector2((c.X / c.W * 0.5f + 0.5f) * screen.X, (c.Y / c.W * 0.5f + 0.5f) * screen.Y);
+            lo = Vector2.Min(lo, s);
+            hi = Vector2.Max(hi, s);
+        }
+        return UiPixelBox.Touched(lo.X, lo.Y, hi.X, hi.Y).Intersect(all);
     }
 
     private void Find(Camera camera)

@@ -43,6 +43,16 @@ public sealed class SceneRenderer
 
     public static SceneRenderer For(FrameLoop loop) => PerLoop.GetValue(loop, l => new SceneRenderer(l));
 
+    /// <summary>The loop's renderer when one was made; none made here.</summary>
+    public static SceneRenderer? TryFor(FrameLoop loop) => PerLoop.TryGetValue(loop, out var r) ? r : null;
+
+    /// <summary>
+    /// The boxes, in window pixels from the lower left, that opaque interface drawn after the world
+    /// pass covers this frame (the UI binding fills them): window cameras leave out the draws under
+    /// them and cut back those they cover from a side.
+    /// </summary>
+    public List<Varnhold.Platform.UI.UiPixelBox> FrontCover { get; } = [];
+
     /// <summary>The draws of the last camera drawn (inspected by tests).</summary>
     public SceneDrawList LastList => _list;
 
@@ -71,7 +81,7 @@ public sealed class SceneRenderer
         if (camera.Target != null) camera.Target.Renders++;
         if (!_loop.Host.HasWindow) return;
         _gl ??= new RaylibSceneRenderer(GpuTextures.For(_loop), _loop.Stats);
-        _gl.Draw(_list, camera);
+        _gl.Draw(_list, camera, camera.Target == null ? FrontCover : null, new System.Numerics.Vector2(_loop.Host.Width, _loop.Host.Height));
     }
 
     private void ApplyClearColor()

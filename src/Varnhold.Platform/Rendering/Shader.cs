@@ -35,6 +35,13 @@ public sealed class Shader
 
     public bool DepthWrite { get; private set; } = true;
 
+    /// <summary>
+    /// Whether every fragment lies inside the mesh's own bounds carried through the renderer's matrix
+    /// ("#pragma varnhold bounds mesh": the vertex stage moves no vertex): such draws may be cut to
+    /// the part of that box the interface in front leaves showing.
+    /// </summary>
+    public bool InsideMeshBounds { get; private set; }
+
     /// <summary>The source and destination blend codes, each a property id or (when <see cref="ShaderState.IsCode"/>) a constant.</summary>
     internal ShaderState SourceBlend { get; private set; } = ShaderState.Code(5);
 
@@ -133,6 +140,9 @@ public sealed class Shader
             case "blend" when w.Length == 3:
                 SourceBlend = State(w[1]);
                 DestinationBlend = State(w[2]);
+                break;
+            case "bounds" when w.Length == 2 && w[1] == "mesh":
+                InsideMeshBounds = true;
                 break;
             case "ztest" when w.Length == 2:
                 DepthCompare = State(w[1]);

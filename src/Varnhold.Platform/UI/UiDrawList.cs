@@ -160,6 +160,17 @@ public sealed class UiDrawList
         }
     }
 
+    /// <summary>
+    /// Adds to <paramref name="into"/> the boxes that opaque draws of the canvases sorted at or above
+    /// <paramref name="minOrder"/> surely cover, as of the last <see cref="Build"/>: what anything
+    /// drawn before those canvases never shows through.
+    /// </summary>
+    public void OpaqueBoxes(int minOrder, List<UiPixelBox> into)
+    {
+        for (int i = 0; i < _parts.Count; i++)
+            if (_parts[i].SortingOrder >= minOrder) _parts[i].AddOccluders(into);
+    }
+
     private static long Hash(List<UiPixelBox> boxes)
     {
         long h = 17;

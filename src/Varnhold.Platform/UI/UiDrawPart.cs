@@ -138,29 +138,7 @@ public sealed class UiDrawPart
 
     private static UiDrawItem Trimmed(UiDrawItem item, List<UiPixelBox> occluders)
     {
-        var t = item.Touched;
-        for (bool cut = true; cut && !t.IsEmpty;)
-        {
-            cut = false;
-            foreach (var o in occluders)
-            {
-                if (!o.Overlaps(t)) continue;
-                var n = t;
-                if (o.Y0 <= t.Y0 && o.Y1 >= t.Y1)
-                {
-                    if (o.X0 <= t.X0) n = n with { X0 = o.X1 + 1 };
-                    else if (o.X1 >= t.X1) n = n with { X1 = o.X0 - 1 };
-                }
-                else if (o.X0 <= t.X0 && o.X1 >= t.X1)
-                {
-                    if (o.Y0 <= t.Y0) n = n with { Y0 = o.Y1 + 1 };
-                    else if (o.Y1 >= t.Y1) n = n with { Y1 = o.Y0 - 1 };
-                }
-                if (n == t) continue;
-                t = n;
-                cut = true;
-            }
-        }
+        var t = item.Touched.TrimmedBy(occluders);
         // A small saving is not worth the batch the new clip may split off.
         if (t.IsEmpty || item.Touched.Area - t.Area < TrimWorth) return item;
         return item with { Touched = t, Clip = item.Clip.Intersect(Kept(t)) };

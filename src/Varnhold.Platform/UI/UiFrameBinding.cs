@@ -63,6 +63,11 @@ public sealed class UiFrameBinding : IDisposable
         double began = stats.BeginBuild();
         DrawList.Build(_ui);
         stats.EndBuild(began);
+        if (SceneRenderer.TryFor(_loop) is { } scene)
+        {
+            scene.FrontCover.Clear();
+            DrawList.OpaqueBoxes(SceneRenderer.WorldPass, scene.FrontCover);
+        }
         var canvases = _ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
             if (_orders.Add(canvases[i].SortingOrder)) AddDrawPass(canvases[i].SortingOrder);

@@ -31,6 +31,35 @@ public readonly record struct UiPixelBox(int X0, int Y0, int X1, int Y1)
 
     public bool Contains(UiPixelBox o) => o.IsEmpty || (!IsEmpty && X0 <= o.X0 && Y0 <= o.Y0 && o.X1 <= X1 && o.Y1 <= Y1);
 
+    /// <summary>The box cut back from every side that one of the boxes covers across the whole breadth, until none does.</summary>
+    public UiPixelBox TrimmedBy(List<UiPixelBox> boxes)
+    {
+        var t = this;
+        for (bool cut = true; cut && !t.IsEmpty;)
+        {
+            cut = false;
+            foreach (var o in boxes)
+            {
+                if (!o.Overlaps(t)) continue;
+                var n = t;
+                if (o.Y0 <= t.Y0 && o.Y1 >= t.Y1)
+                {
+                    if (o.X0 <= t.X0) n = n with { X0 = o.X1 + 1 };
+                    else if (o.X1 >= t.X1) n = n with { X1 = o.X0 - 1 };
+                }
+                else if (o.X0 <= t.X0 && o.X1 >= t.X1)
+                {
+                    if (o.Y0 <= t.Y0) n = n with { Y0 = o.Y1 + 1 };
+                    else if (o.Y1 >= t.Y1) n = n with { Y1 = o.Y0 - 1 };
+                }
+                if (n == t) continue;
+                t = n;
+                cut = true;
+            }
+        }
+        return t;
+    }
+
     /// <summary>
     /// Whether the boxes together cover every pixel of this one. Pieces left uncovered by one box are
     /// tried against the rest; past a budget of steps the answer is no, which only costs a draw.

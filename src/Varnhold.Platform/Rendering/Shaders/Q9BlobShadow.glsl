@@ -4,6 +4,7 @@
 #pragma varnhold zwrite off
 #pragma varnhold blend 5 10
 #pragma varnhold ztest 4
+#pragma varnhold bounds mesh
 
 uniform mat4 mvp;
 

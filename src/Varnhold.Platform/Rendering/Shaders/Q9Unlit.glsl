@@ -6,6 +6,7 @@
 #pragma varnhold zwrite on
 #pragma varnhold blend 5 10
 #pragma varnhold ztest 4
+#pragma varnhold bounds mesh
 #pragma varnhold property _MainTex texture
 #pragma varnhold property _MainTex_ST vector 1 1 0 0
 #pragma varnhold property _Fade float 1

@@ -130,6 +130,25 @@ public class SceneDrawListTests
     }
 
     [Fact]
+    public void A_box_carried_onto_the_screen_gives_the_pixels_it_may_reach()
+    {
+        var list = new SceneDrawList();
+        _camera.Object.Transform.LocalPosition = Vector3.Zero;
+        list.Build(_camera, 16 / 9f);
+        var screen = new Vector2(1920, 1080);
+        var viewProjection = list.View * list.Projection;
+        // 108 pixels a unit: a 2 x 2 box at the centre spans 852..1068 x 432..648 in pixel edges.
+        var centred = new Bounds(new Vector3(0, 0, 50), new Vector3(1, 1, 1));
+        Assert.Equal(new UiPixelBox(852, 432, 1067, 647), SceneDrawList.ScreenBox(centred, viewProjection, screen));
+        // Half past the screen's left edge: cut at the edge.
+        var leftEdge = new Bounds(new Vector3(-5 * 16 / 9f, 0, 50), new Vector3(1, 1, 1));
+        Assert.Equal(new UiPixelBox(0, 432, 107, 647), SceneDrawList.ScreenBox(leftEdge, viewProjection, screen));
+        // Moved by the object's matrix first.
+        var moved = Matrix4x4.CreateTranslation(1, 0, 0) * viewProjection;
+        Assert.Equal(new UiPixelBox(960, 432, 1175, 647), SceneDrawList.ScreenBox(centred, moved, screen));
+    }
+
+    [Fact]
     public void Window_points_and_world_points_map_both_ways_through_the_camera()
     {
         _host.Width = 1920;

@@ -197,6 +197,50 @@ public class SceneScreenshotTests
     }
 
     [DisplayFact]
+    public async Task Scene_draws_under_opaque_interface_in_front_are_left_out_or_cut_back_and_the_picture_stays_the_same()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var ui = new UiSystem();
+        using var binding = new UiFrameBinding(ui, loop);
+        var above = ui.CreateCanvas("Above", 3);
+        // Pixels 320..419 x 130..229 (from the top): over the right half of the wide quad, across its whole height, and all of the small one.
+        UiTestScene.Box(above.Node, "Panel", (370 - 320) * 3, 0, 300, 300).AddComponent<Image>().Color = Hud;
+        var eye = new SceneObject(loop.Scene, "Camera") { Tag = Camera.MainTag };
+        var camera = eye.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.SetClip(5, 105);
+        camera.Background = Sky;
+        var world = new SceneObject(loop.Scene, "World");
+        var unlit = Shader.Find("Varnhold/Q9Unlit")!;
+        // 36 pixels a unit: the wide quad spans pixels 248..391 x 144..215, the small one 374..409 x 162..197.
+        Add(world, "Wide", new(0, 0, 50), Quad(4, 2), new Material(unlit));
+        Add(world, "Hidden", new(2, 0, 50), Quad(1, 1), new Material(unlit));
+        // A shadow may fall outside its mesh's box: never cut, though its mesh lies under the panel.
+        Add(world, "Shadow", new(2, 0, 40), Quad(1, 1), new Material(Shader.Find("Varnhold/Q9Shadow")!));
+        PixelBuffer shot;
+        try
+        {
+            loop.Start();
+            loop.RunFrames(2);
+            loop.Stats.Enabled = true;
+            var capture = loop.CaptureFrameAsync();
+            loop.RunFrames(1);
+            shot = await capture;
+            Assert.Equal(2, loop.Stats.Last.SceneDrawCalls); // the wide quad (cut back) and the shadow
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+        Assert.Equal([new UiPixelBox(320, 130, 419, 229)], SceneRenderer.For(loop).FrontCover);
+        Near(UiColor.White, At(shot, -1.5f, 0), "the wide quad's left half, left of the panel");
+        Near(UiColor.White, At(shot, -0.1f, 0), "the wide quad up to the panel's edge");
+        Near(Hud, At(shot, 1, 0), "the panel over the wide quad's right half");
+        Near(Hud, At(shot, 2, 0), "the panel over the hidden quad");
+        Near(Sky, At(shot, -3, 0), "the sky beside the wide quad");
+    }
+
+    [DisplayFact]
     public void Steady_frames_in_a_real_window_allocate_nothing_and_count_their_draws()
     {
         var loop = new FrameLoop(new WindowHost(W, H));
