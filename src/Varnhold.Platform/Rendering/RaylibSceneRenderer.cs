@@ -83,14 +83,24 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         if (target != null) Raylib.EndTextureMode();
     }
 
+    private static readonly int LightDirId = Shader.PropertyToId("_LightDir");
+    private static readonly int GroundId = Shader.PropertyToId("_Ground");
+
     private static readonly UiPixelBox Whole = new(int.MinValue, int.MinValue, int.MaxValue, int.MaxValue);
 
     // The pixels of the item the interface in front leaves showing: Whole when it is drawn uncut, empty when it is hidden.
     private static UiPixelBox Shown(in SceneDrawList.Item item, Matrix4x4 viewProjection, List<UiPixelBox>? cover, Vector2 screen)
     {
         var renderer = item.Renderer;
-        if (cover is not { Count: > 0 } || !renderer.Material!.Shader.InsideMeshBounds) return Whole;
-        var box = SceneDrawList.ScreenBox(renderer.Mesh!.Bounds, item.World * viewProjection, screen);
+        var shader = renderer.Material!.Shader;
+        if (cover is not { Count: > 0 } || !(shader.InsideMeshBounds || shader.InsideGroundBounds)) return Whole;
+        var local = renderer.Mesh!.Bounds;
+        if (shader.InsideGroundBounds)
+        {
+            var light = renderer.Resolve(LightDirId).Vector;
+            local = SceneDrawList.FlattenedOntoGround(local, new Vector3(light.X, light.Y, light.Z), -renderer.Resolve(GroundId).Float);
+        }
+        var box = SceneDrawList.ScreenBox(local, item.World * viewProjection, screen);
         if (box.CoveredBy(cover)) return UiPixelBox.Empty;
         var kept = box.TrimmedBy(cover);
         return kept == box ? Whole : kept;

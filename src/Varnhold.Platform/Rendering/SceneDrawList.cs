@@ -80,6 +80,28 @@ public sealed class SceneDrawList
         return UiPixelBox.Touched(lo.X, lo.Y, hi.X, hi.Y).Intersect(all);
     }
 
+    /// <summary>
+    /// The box holding a box's points carried along <paramref name="light"/> onto the plane y =
+    /// <paramref name="groundY"/> (straight down when the light does not point down), as the
+    /// projected-shadow shader carries its vertices. The carrying is affine, so the corners' images bound it.
+    /// </summary>
+    public static Bounds FlattenedOntoGround(Bounds local, Vector3 light, float groundY)
+    {
+        var lo = new Vector3(float.PositiveInfinity);
+        var hi = new Vector3(float.NegativeInfinity);
+        var min = local.Min;
+        var max = local.Max;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            if (light.Y < -0.0001f) p += light * ((groundY - p.Y) / light.Y);
+            else p.Y = groundY;
+            lo = Vector3.Min(lo, p);
+            hi = Vector3.Max(hi, p);
+        }
+        return Bounds.FromMinMax(lo, hi);
+    }
+
     private void Find(Camera camera)
     {
         var scene = camera.Object.Scene;

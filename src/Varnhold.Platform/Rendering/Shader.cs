@@ -42,6 +42,13 @@ public sealed class Shader
     /// </summary>
     public bool InsideMeshBounds { get; private set; }
 
+    /// <summary>
+    /// Whether every fragment lies inside the mesh's bounds flattened along the vector property
+    /// "_LightDir" onto the ground plane y = -"_Ground" of its own space ("#pragma varnhold bounds
+    /// ground": projected shadows), the same way as <see cref="InsideMeshBounds"/> otherwise.
+    /// </summary>
+    public bool InsideGroundBounds { get; private set; }
+
     /// <summary>The source and destination blend codes, each a property id or (when <see cref="ShaderState.IsCode"/>) a constant.</summary>
     internal ShaderState SourceBlend { get; private set; } = ShaderState.Code(5);
 
@@ -141,8 +148,9 @@ public sealed class Shader
                 SourceBlend = State(w[1]);
                 DestinationBlend = State(w[2]);
                 break;
-            case "bounds" when w.Length == 2 && w[1] == "mesh":
-                InsideMeshBounds = true;
+            case "bounds" when w.Length == 2 && w[1] is "mesh" or "ground":
+                InsideMeshBounds = w[1] == "mesh";
+                InsideGroundBounds = w[1] == "ground";
                 break;
             case "ztest" when w.Length == 2:
                 DepthCompare = State(w[1]);

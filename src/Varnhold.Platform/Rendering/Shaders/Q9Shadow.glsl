@@ -5,6 +5,7 @@
 #pragma varnhold zwrite off
 #pragma varnhold blend 5 10
 #pragma varnhold ztest 4
+#pragma varnhold bounds ground
 #pragma varnhold property _LightDir vector 0.35 -1 -0.2 0
 #pragma varnhold property _Ground float 0
 

@@ -35,6 +35,7 @@ public class MaterialTests
             Assert.Equal(name == "Varnhold/Q9Unlit" ? RenderQueue.Opaque : RenderQueue.Transparent, shader.Queue);
             // Only shaders whose vertex stage moves nothing may be cut to their mesh's box.
             Assert.Equal(name is "Varnhold/Q9Unlit" or "Varnhold/Q9BlobShadow", shader.InsideMeshBounds);
+            Assert.Equal(name is "Varnhold/Q9Shadow", shader.InsideGroundBounds);
         }
         Assert.Null(Shader.Find("Varnhold/Missing"));
         Assert.Null(Shader.Find("../Varnhold/Q9Unlit"));

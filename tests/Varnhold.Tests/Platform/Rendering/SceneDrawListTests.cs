@@ -148,6 +148,17 @@ public class SceneDrawListTests
         Assert.Equal(new UiPixelBox(960, 432, 1175, 647), SceneDrawList.ScreenBox(centred, moved, screen));
     }
 
+    [Theory]
+    [InlineData(0.5f, -1, -0.5f, 2.5f)] // slanted: a point at height y moves 0.5 x (1 + y) along x
+    [InlineData(0, 1, -1, 1)]           // pointing up: straight down onto the ground
+    public void A_box_flattened_along_the_light_holds_where_its_corners_land_on_the_ground(float lx, float ly, float x0, float x1)
+    {
+        var box = Bounds.FromMinMax(new Vector3(-1, 0, -1), new Vector3(1, 2, 1));
+        var flat = SceneDrawList.FlattenedOntoGround(box, new Vector3(lx, ly, 0), -1);
+        Assert.Equal(new Vector3(x0, -1, -1), flat.Min);
+        Assert.Equal(new Vector3(x1, -1, 1), flat.Max);
+    }
+
     [Fact]
     public void Window_points_and_world_points_map_both_ways_through_the_camera()
     {

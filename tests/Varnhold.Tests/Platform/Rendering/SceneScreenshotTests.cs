@@ -215,8 +215,13 @@ public class SceneScreenshotTests
         // 36 pixels a unit: the wide quad spans pixels 248..391 x 144..215, the small one 374..409 x 162..197.
         Add(world, "Wide", new(0, 0, 50), Quad(4, 2), new Material(unlit));
         Add(world, "Hidden", new(2, 0, 50), Quad(1, 1), new Material(unlit));
-        // A shadow may fall outside its mesh's box: never cut, though its mesh lies under the panel.
-        Add(world, "Shadow", new(2, 0, 40), Quad(1, 1), new Material(Shader.Find("Varnhold/Q9Shadow")!));
+        // Shadows fall outside their meshes' boxes: each is judged by its box flattened along its
+        // light. Standing quads tipped back, so the ground faces the camera: the one cast far to the
+        // left reaches out from under the panel and is drawn, the one cast by the default light is not.
+        var light = new PropertyBlock();
+        light.SetVector("_LightDir", new Vector4(-4, -1, 1, 0));
+        Shadow(world, "Shadow", light);
+        Shadow(world, "HiddenShadow", null);
         PixelBuffer shot;
         try
         {
@@ -226,7 +231,7 @@ public class SceneScreenshotTests
             var capture = loop.CaptureFrameAsync();
             loop.RunFrames(1);
             shot = await capture;
-            Assert.Equal(2, loop.Stats.Last.SceneDrawCalls); // the wide quad (cut back) and the shadow
+            Assert.Equal(2, loop.Stats.Last.SceneDrawCalls); // the wide quad (cut back) and the shadow carried out from under the panel
         }
         finally
         {
@@ -238,6 +243,14 @@ public class SceneScreenshotTests
         Near(Hud, At(shot, 1, 0), "the panel over the wide quad's right half");
         Near(Hud, At(shot, 2, 0), "the panel over the hidden quad");
         Near(Sky, At(shot, -3, 0), "the sky beside the wide quad");
+        Near(new UiColor(0.65f, 0.65f, 0.65f), At(shot, -0.5f, 0.5f), "the shadow reaching out from under the panel, over the wide quad");
+    }
+
+    private static void Shadow(SceneObject world, string name, PropertyBlock? light)
+    {
+        var caster = Add(world, name, new(1.5f, 0, 40), Quad(1, 1, bottom: 0), new Material(Shader.Find("Varnhold/Q9Shadow")!));
+        caster.Object.Transform.LocalRotation = Transform.Euler(-90, 0, 0);
+        if (light != null) caster.SetPropertyBlock(light);
     }
 
     [DisplayFact]
