@@ -19,13 +19,14 @@ internal readonly record struct UiDrawItem(ITexture? Texture, int IndexStart, in
     /// <summary>
     /// The pixels an opaque graphic surely covers: those of its first quad (the rect an image or a
     /// framed surface fills before anything drawn over it) when that quad is an upright rectangle
-    /// of a picture without transparent texels, blended plainly and cut by no disc; none otherwise.
+    /// of a picture without transparent texels, blended plainly; under a disc, only those inside the
+    /// largest box the disc shows fully opaque (its soft edge left out); none otherwise.
     /// The caller has checked that the quad's vertices are opaque.
     /// </summary>
     public static UiPixelBox FirstQuadCovers(UiDrawList.DrawVertex[] v, int first, int count, List<int> indices, ITexture? texture, bool white,
         UiDrawList.Disc disc, Graphic g, UiRect clip)
     {
-        if (count < 4 || indices.Count < 6 || !disc.IsNone) return UiPixelBox.Empty;
+        if (count < 4 || indices.Count < 6) return UiPixelBox.Empty;
         if (g.BlendSource != BlendFactor.SourceAlpha || g.BlendDestination != BlendFactor.OneMinusSourceAlpha) return UiPixelBox.Empty;
         if (indices[0] != 0 || indices[1] != 1 || indices[2] != 2 || indices[3] != 2 || indices[4] != 3 || indices[5] != 0) return UiPixelBox.Empty;
         if (!white && texture is not HeadlessTextureFactory.HeadlessTexture { IsOpaque: true }) return UiPixelBox.Empty;
@@ -36,7 +37,20 @@ internal readonly record struct UiDrawItem(ITexture? Texture, int IndexStart, in
         bool upright = (a.X == b.X && c.X == d.X && b.Y == c.Y && d.Y == a.Y) || (a.Y == b.Y && c.Y == d.Y && b.X == c.X && d.X == a.X);
         if (!upright) return UiPixelBox.Empty;
         float x0 = MathF.Min(a.X, c.X), x1 = MathF.Max(a.X, c.X), y0 = MathF.Min(a.Y, c.Y), y1 = MathF.Max(a.Y, c.Y);
-        return UiPixelBox.Covered(x0, y0, x1, y1).Intersect(UiPixelBox.Covered(clip.XMin, clip.YMin, clip.XMax, clip.YMax));
+        var covered = UiPixelBox.Covered(x0, y0, x1, y1).Intersect(UiPixelBox.Covered(clip.XMin, clip.YMin, clip.XMax, clip.YMax));
+        return disc.IsNone ? covered : covered.Intersect(Inscribed(disc));
+    }
+
+    /// <summary>
+    /// The pixels inside the box inscribed in the part of the disc the renderer draws fully opaque:
+    /// its edge fades over the outer pixel, so the ellipse shrunk by a pixel of its smaller radius.
+    /// </summary>
+    internal static UiPixelBox Inscribed(UiDrawList.Disc disc)
+    {
+        float m = MathF.Min(disc.Rx, disc.Ry);
+        if (m <= 1) return UiPixelBox.Empty;
+        float k = (1 - 1 / m) / MathF.Sqrt(2);
+        return UiPixelBox.Covered(disc.X - disc.Rx * k, disc.Y - disc.Ry * k, disc.X + disc.Rx * k, disc.Y + disc.Ry * k);
     }
 
     /// <summary>

@@ -52,7 +52,8 @@ public class UiDrawListTests
     [InlineData("a middle band under a plate in front", 200 * 200)]          // the band is cut out: drawn as the sides beside it
     [InlineData("a hole under a plate in front", 400 * 200 - 200 * 150)]     // drawn as the four pieces around the hole
     [InlineData("two holes under plates side by side in front", 400 * 200 - 2 * 150 * 150)] // the second cut out of a piece the first left
-    [InlineData("a small hole under a plate in front", 400 * 200)]          // not worth the pieces: drawn whole
+    [InlineData("a small hole under a plate in front", 400 * 200)]
+    [InlineData("a middle band under a round-masked plate in front", 400 * 200 - 210 * 200)] // the box inside the disc's opaque part          // not worth the pieces: drawn whole
     [InlineData("its right half under a half-clear plate in front", 400 * 200)]
     [InlineData("its right half over a plate behind", 400 * 200)]
     public void A_draw_is_cut_back_from_a_side_an_opaque_draw_in_front_covers(string layout, double pixels)
@@ -68,6 +69,12 @@ public class UiDrawListTests
             case "a hole under a plate in front": Plate(front, 0, 0, 200, 150); break;
             case "two holes under plates side by side in front": Plate(front, -90, 0, 150, 150); Plate(front, 90, 0, 150, 150); break;
             case "a small hole under a plate in front": Plate(front, 0, 0, 100, 100); break;
+            case "a middle band under a round-masked plate in front":
+                var round = UiTestScene.Box(front, "Round", 0, 0, 300, 300);
+                round.AddComponent<Image>().Sprite = Sprite.Circle(new Varnhold.Platform.Imaging.HeadlessTextureFactory());
+                round.AddComponent<Mask>().ShowMaskGraphic = false;
+                Plate(round, 0, 0, 300, 300);
+                break;
             case "its right half under a half-clear plate in front": Plate(front, 100, 0, 200, 300, 0.5f); break;
             default: Plate(scene.Ui.CreateCanvas("Back", -5).Node, 100, 0, 200, 300); break;
         }
