@@ -11,6 +11,13 @@ public readonly record struct Bounds(Vector3 Center, Vector3 Extents)
 
     public Vector3 Size => Extents * 2;
 
+    /// <summary>Corner k of 0..7: bit 0 picks the largest x, bit 1 y, bit 2 z.</summary>
+    public Vector3 Corner(int k)
+    {
+        Vector3 min = Min, max = Max;
+        return new((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+    }
+
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
     /// <summary>The smallest box holding both.</summary>

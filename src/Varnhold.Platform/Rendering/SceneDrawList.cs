@@ -66,12 +66,9 @@ public sealed class SceneDrawList
         var all = new UiPixelBox(0, 0, (int)screen.X - 1, (int)screen.Y - 1);
         var lo = new Vector2(float.PositiveInfinity);
         var hi = new Vector2(float.NegativeInfinity);
-        var min = local.Min;
-        var max = local.Max;
         for (int k = 0; k < 8; k++)
         {
-            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
-            var c = Vector4.Transform(new Vector4(p, 1), worldViewProjection);
+            var c = Vector4.Transform(new Vector4(local.Corner(k), 1), worldViewProjection);
             if (c.W <= 1e-6f) return all;
             var s = new Vector2((c.X / c.W * 0.5f + 0.5f) * screen.X, (c.Y / c.W * 0.5f + 0.5f) * screen.Y);
             lo = Vector2.Min(lo, s);
@@ -89,11 +86,9 @@ public sealed class SceneDrawList
     {
         var lo = new Vector3(float.PositiveInfinity);
         var hi = new Vector3(float.NegativeInfinity);
-        var min = local.Min;
-        var max = local.Max;
         for (int k = 0; k < 8; k++)
         {
-            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var p = local.Corner(k);
             if (light.Y < -0.0001f) p += light * ((groundY - p.Y) / light.Y);
             else p.Y = groundY;
             lo = Vector3.Min(lo, p);
