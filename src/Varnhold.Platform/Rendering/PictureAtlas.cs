@@ -6,7 +6,7 @@ using Varnhold.Platform.UI;
 namespace Varnhold.Platform.Rendering;
 
 /// <summary>
-/// Pages of 2048 x 2048 texels holding the small pictures the UI draws (pack pictures of at most
+/// Pages of 1024 x 1024 texels holding the small pictures the UI draws (pack pictures of at most
 /// 256 x 256: icons, button art, map pieces), each in a square slot of its size class with a
 /// one-texel border repeating its edge texels, so bilinear sampling at its edges reads what the
 /// clamped picture would. Slots are placed on the CPU while the draw list is built and written to
@@ -14,7 +14,9 @@ namespace Varnhold.Platform.Rendering;
 /// </summary>
 internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDisposable
 {
-    public const int PageSize = 2048, MaxPages = 4, MaxSide = 256;
+    // A new page is made on the device within a frame: at 2048 x 2048 that cost a software GL 16-20 ms
+    // of the main thread, a map change's worst frame; a quarter of it holds nine map pieces.
+    public const int PageSize = 1024, MaxPages = 16, MaxSide = 256;
     private const int ReuseAfterFrames = 8;
 
     private readonly List<Page> _pages = [];
@@ -89,14 +91,13 @@ internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDispos
         int w = texture.Width, h = texture.Height, bw = w + 2, bh = h + 2;
         if (_scratch.Length < bw * bh * 4) _scratch = new byte[bw * bh * 4];
         var src = texture.Pixels.Rgba;
+        // Whole rows at once: a texel at a time made a map piece's copy cost half a millisecond.
         for (int row = 0; row < bh; row++)
         {
-            int sy = Math.Clamp(row - 1, 0, h - 1);
-            for (int col = 0; col < bw; col++)
-            {
-                int sx = Math.Clamp(col - 1, 0, w - 1);
-                Buffer.BlockCopy(src, (sy * w + sx) * 4, _scratch, (row * bw + col) * 4, 4);
-            }
+            int from = Math.Clamp(row - 1, 0, h - 1) * w * 4, to = row * bw * 4;
+            Buffer.BlockCopy(src, from, _scratch, to, 4);
+            Buffer.BlockCopy(src, from, _scratch, to + 4, w * 4);
+            Buffer.BlockCopy(src, from + (w - 1) * 4, _scratch, to + (w + 1) * 4, 4);
         }
         fixed (byte* p = _scratch) Rlgl.UpdateTexture(id, x, y, bw, bh, PixelFormat.UncompressedR8G8B8A8, p);
         Writes++;
