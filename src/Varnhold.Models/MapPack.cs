@@ -20,6 +20,7 @@ public sealed class MapPack
     private readonly WdfArchive _wdf;
     private readonly Dictionary<uint, string> _names = new();
     private readonly ITextureFactory _textures;
+    private readonly IDecodeQueue _decodes;
     private GameMapData? _last, _previous;
     private string? _failedName;
     private Exception? _failure;
@@ -30,10 +31,12 @@ public sealed class MapPack
     /// <summary>The running program's last load failure; while Current is null, null means still loading.</summary>
     public static string? LoadError => PackShelf.Process?.MapError;
 
-    public MapPack(WdfArchive wdf, ITextureFactory textures)
+    /// <param name="decodes">Where the maps' pieces are decoded; on the asking thread when none is given.</param>
+    public MapPack(WdfArchive wdf, ITextureFactory textures, IDecodeQueue? decodes = null)
     {
         _wdf = wdf;
         _textures = textures;
+        _decodes = decodes ?? InlineDecodes.Instance;
         var index = wdf.Read(IndexPath) ?? throw new InvalidDataException("vh/maps.ini missing from the pack");
         PackText.ReadKeyedNames(PackText.Ascii(index), "map", _names);
     }
@@ -62,7 +65,7 @@ public sealed class MapPack
         try
         {
             var grid = _wdf.Read("vh/map/" + name + ".grid");
-            _last = grid == null ? null : new GameMapData(_wdf, name, grid, _textures);
+            _last = grid == null ? null : new GameMapData(_wdf, name, grid, _textures, _decodes);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -72,4 +75,5 @@ public sealed class MapPack
             throw;
         }
         return _last;
-    }}
+    }
+}

@@ -10,9 +10,12 @@ namespace Varnhold.Models;
 /// a load succeeds, with why the last load of each failed, and the frame-stepped loads that fill
 /// them. The app root makes one; a test makes its own and puts the packs it built in it with
 /// <c>Use</c>. A later load replaces a pack and leaves the old one as it is. Main thread only.
+/// The map packs it loads decode their pieces on the thread pool.
 /// </summary>
 public sealed class PackShelf(ITextureFactory textures)
 {
+    private readonly BackgroundDecodes _decodes = new();
+
     /// <summary>Where the packs' pictures are made.</summary>
     public ITextureFactory Textures => textures;
 
@@ -79,7 +82,7 @@ public sealed class PackShelf(ITextureFactory textures)
             try
             {
                 archive = WdfArchive.Open(downloaded);
-                Use(new MapPack(archive, textures));
+                Use(new MapPack(archive, textures, _decodes));
                 yield break;
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
@@ -91,7 +94,7 @@ public sealed class PackShelf(ITextureFactory textures)
             }
         }
 
-        var open = PackFile.Open(MapPack.FileName, Reading(a => Maps = new MapPack(a, textures), MapsFailed, "Map pack"), MapsFailed, builtInOnly);
+        var open = PackFile.Open(MapPack.FileName, Reading(a => Maps = new MapPack(a, textures, _decodes), MapsFailed, "Map pack"), MapsFailed, builtInOnly);
         // Disposing the inner routine when this one is abandoned cancels a copy still running.
         try
         {

@@ -33,7 +33,11 @@ public static class Pictures
     }
 
     /// <summary>The entry at path as a texture; null when it is absent or damaged.</summary>
-    public static ITexture? Read(WdfArchive wdf, string path, ITextureFactory textures)
+    public static ITexture? Read(WdfArchive wdf, string path, ITextureFactory textures) =>
+        ReadPixels(wdf, path) is { } pixels ? textures.Create(pixels) : null;
+
+    /// <summary>The entry at path decoded, not uploaded (any thread); null when it is absent or damaged.</summary>
+    public static PixelBuffer? ReadPixels(WdfArchive wdf, string path)
     {
         byte[]? bytes;
         try
@@ -45,7 +49,6 @@ public static class Pictures
             Log.Warning("Pictures: " + path + " is cut short; shown as missing: " + e.Message);
             return null;
         }
-        var pixels = bytes == null ? null : Decode(bytes, path);
-        return pixels == null ? null : textures.Create(pixels);
+        return bytes == null ? null : Decode(bytes, path);
     }
 }

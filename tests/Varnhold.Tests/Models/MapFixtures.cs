@@ -34,6 +34,6 @@ public static class MapFixtures
         return new WdfArchive(new MemoryStream(w.ToArray()));
     }
 
-    public static GameMapData Map(Action<WdfWriter>? more = null, ITextureFactory? textures = null) =>
-        new MapPack(Archive(more), textures ?? new HeadlessTextureFactory()).Map(7)!;
+    public static GameMapData Map(Action<WdfWriter>? more = null, ITextureFactory? textures = null, IDecodeQueue? decodes = null) =>
+        new MapPack(Archive(more), textures ?? new HeadlessTextureFactory(), decodes).Map(7)!;
 }

@@ -8,14 +8,16 @@ using Varnhold.Platform.UI.Widgets;
 namespace Varnhold.App.World.Ground;
 
 /// <summary>
-/// The ground under the hero: the map art's pieces of 256 x 256 map pixels around the view, loaded
-/// a few a frame (more while the map-loading cover hides the view) and pooled when they leave it,
-/// and the repeating grid that shows where no art is drawn and catches taps on the ground.
+/// The ground under the hero: the map art's pieces of 256 x 256 map pixels around the view, asked
+/// for off the main thread and shown as they come in, a few new pictures a frame (more while the
+/// map-loading cover hides the view), pooled when they leave it; and the repeating grid that shows
+/// where no art is drawn and catches taps on the ground.
 /// </summary>
 internal sealed class GroundLayer
 {
+    // New pictures a frame: each costs its first draw's copy to the device.
     public const int PieceLoadsPerFrame = 6;
-    public const int CoveredLoadsPerFrame = 24;
+    public const int CoveredLoadsPerFrame = 12;
     private const float PiecePixels = GameMapData.PieceSize;
     private const float PieceScale = ViewGeometry.PieceScale;
 
@@ -101,6 +103,8 @@ internal sealed class GroundLayer
         var wanted = WantedMap();
         if (wanted != _map)
         {
+            // The old map's pictures still decoding are not wanted now; a walk back asks again.
+            _map?.CancelLoads();
             foreach (var piece in _pieces.Values) Pool(piece);
             _pieces.Clear();
             _map = wanted;
@@ -114,13 +118,18 @@ internal sealed class GroundLayer
         }
         MapMissing = false;
         var map = _map;
-        if (ShowPieces(map) == 0) _groundShown = true;
+        int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
+        int made = map.TakeDecoded(cap);
+        int waiting = ShowPieces(map);
+        // What was asked for just now may be in already (decoded at once, or quickly): show it this frame.
+        if (waiting > 0 && made < cap && map.TakeDecoded(cap - made) > 0) waiting = ShowPieces(map);
+        if (waiting == 0) _groundShown = true;
         // The grid shows only where no art is drawn; a map whose art is wholly missing keeps it.
         _grid.Color = _groundShown && _pieces.Count == 0 ? UiColor.White : UiColor.Clear;
         if (_pieces.Count > _keep.Count) DropFarPieces(map);
     }
 
-    /// <summary>Shows and places the visible pieces and one more on every side, row by row; returns how many were left for a later frame.</summary>
+    /// <summary>Shows and places the visible pieces and one more on every side, row by row, asking for those not in; returns how many are still awaited.</summary>
     private int ShowPieces(GameMapData map)
     {
         var c = map.CellToPixel(_cells.Hero.X, _cells.Hero.Y);
@@ -129,8 +138,7 @@ internal sealed class GroundLayer
         int row1 = Math.Min(map.PiecesH - 1, (int)MathF.Floor((c.Y + half.Y) / PiecePixels) + 1);
         int col0 = Math.Max((int)MathF.Floor((c.X - half.X) / PiecePixels) - 1, 0);
         int col1 = Math.Min(map.PiecesW - 1, (int)MathF.Floor((c.X + half.X) / PiecePixels) + 1);
-        int cap = _groundShown ? PieceLoadsPerFrame : CoveredLoadsPerFrame;
-        int loads = 0, skipped = 0;
+        int waiting = 0;
         _keep.Clear();
         for (int py = row0; py <= row1; py++)
             for (int px = col0; px <= col1; px++)
@@ -139,14 +147,10 @@ internal sealed class GroundLayer
                 _keep.Add(key);
                 if (!_pieces.TryGetValue(key, out var image))
                 {
-                    if (!map.HasPiece(px, py))
+                    if (!map.AskPiece(px, py))
                     {
-                        if (loads >= cap)
-                        {
-                            skipped++;
-                            continue;
-                        }
-                        loads++;
+                        waiting++;
+                        continue;
                     }
                     var picture = map.Piece(px, py);
                     if (picture == null) continue;
@@ -157,7 +161,7 @@ internal sealed class GroundLayer
                 }
                 image.Node.AnchoredPosition = new Vector2((px * PiecePixels - c.X) * PieceScale, (py * PiecePixels - c.Y) * -PieceScale);
             }
-        return skipped;
+        return waiting;
     }
 
     /// <summary>Pools the pieces that left the view and lets the map drop the pictures of every other piece.</summary>

@@ -22,17 +22,70 @@ public sealed class WorldGroundTests
     }
 
     [Fact]
-    public void ThirtyUnloadedPiecesShow24ThenTheLast6AndTheMapIsReadyInTheSecondFrame()
+    public void ThirtyUnloadedPiecesComeInTwelveAFrameAndTheMapIsReadyWithTheLast()
     {
         // 8 x 8 cells in 6 x 5 pieces: from cell (4, 3) the view and its margin of one piece take the whole grid.
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        rig.Frame();
-        Assert.Equal(24, rig.View.PieceCounts.Shown);
-        Assert.False(rig.View.MapReady);
+        foreach (int shown in new[] { 12, 24 })
+        {
+            rig.Frame();
+            Assert.Equal(shown, rig.View.PieceCounts.Shown);
+            Assert.False(rig.View.MapReady);
+        }
         rig.Frame();
         Assert.Equal(30, rig.View.PieceCounts.Shown);
         Assert.True(rig.View.MapReady);
         Assert.False(rig.View.MapMissing);
+    }
+
+    [Fact]
+    public void PiecesDecodedOverSeveralFramesShowAsTheyComeAndTheMapIsReadyOnlyWhenAllAreIn()
+    {
+        var decodes = new HeldDecodes();
+        var rig = OnField(WorldMaps.Field(8, 8, 6, 5, decodes: decodes), 4, 3);
+        rig.Frame();
+        Assert.Equal(0, rig.View.PieceCounts.Shown);
+        Assert.Equal(30, decodes.Held);
+        int shown = 0;
+        while (decodes.Held > 0)
+        {
+            decodes.Run(7);
+            rig.Frame();
+            Assert.False(rig.View.MapReady && decodes.Held > 0, "ready with pieces still decoding");
+            Assert.InRange(rig.View.PieceCounts.Shown - shown, 1, WorldView.CoveredLoadsPerFrame);
+            shown = rig.View.PieceCounts.Shown;
+        }
+        for (int i = 0; i < 3 && !rig.View.MapReady; i++) rig.Frame();
+        Assert.True(rig.View.MapReady);
+        Assert.Equal(30, rig.View.PieceCounts.Shown);
+        Assert.Equal(0, decodes.Held);
+    }
+
+    [Fact]
+    public void AMapChangeWhileLoadingDropsTheOldMapsLoadsAndLoadsTheNewOne()
+    {
+        var decodes = new HeldDecodes();
+        var rig = OnField(WorldMaps.Field(8, 8, 6, 5, decodes: decodes), 4, 3);
+        rig.Frame();
+        decodes.Run(10);
+        rig.Frame();
+        var old = rig.View.Map!;
+        Assert.Equal(10, rig.View.PieceCounts.Shown);
+
+        rig.Maps = WorldMaps.Field(8, 8, 6, 5, decodes: decodes);
+        rig.Frame();
+        Assert.NotSame(old, rig.View.Map);
+        Assert.False(rig.View.MapReady);
+        Assert.Equal(0, rig.View.PieceCounts.Shown);
+        Assert.Equal(0, old.Waiting);
+        // The old map's 20 held decodes run first and come to nothing; then the new map's 30.
+        Assert.Equal(50, decodes.Held);
+        decodes.Run();
+        Assert.Equal(0, old.TakeDecoded(100));
+        for (int i = 0; i < 4 && !rig.View.MapReady; i++) rig.Frame();
+        Assert.True(rig.View.MapReady);
+        Assert.Equal(30, rig.View.PieceCounts.Shown);
+        Assert.Equal(10, Enumerable.Range(0, 30).Count(k => old.HasPiece(k % 6, k / 6)));
     }
 
     [Fact]
@@ -86,6 +139,8 @@ public sealed class WorldGroundTests
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5, absent: k => k is 3 or 17), 4, 3);
         rig.Frame();
         rig.Frame();
+        Assert.False(rig.View.MapReady);
+        rig.Frame();
         Assert.Equal(28, rig.View.PieceCounts.Shown);
         Assert.True(rig.View.MapReady);
     }
@@ -94,8 +149,7 @@ public sealed class WorldGroundTests
     public void PiecesArePlacedByTheirTopLeftCornerAroundTheShownCell()
     {
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        rig.Frame();
-        rig.Frame();
+        for (int i = 0; i < 3; i++) rig.Frame();
         // Cell (4, 3) is at piece-grid pixel (800, 640): piece (3, 2) starts at (768, 512), 32 left of and 128 above the centre.
         var pieces = rig.Find(rig.WorldCanvas, "World", "MapPieces")!.Children.Where(p => p.ActiveSelf).ToList();
         Assert.Contains(pieces, p => p.AnchoredPosition == new Vector2(-48, 192));
@@ -172,15 +226,14 @@ public sealed class WorldGroundTests
     public void ChangingMapsPoolsEveryPieceAndStartsOverWithTheLoadingCap()
     {
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        rig.Frame();
-        rig.Frame();
+        for (int i = 0; i < 3; i++) rig.Frame();
         Assert.True(rig.View.MapReady);
         var before = rig.View.Map;
         rig.Maps = WorldMaps.Field(8, 8, 6, 5);
         rig.Frame();
         Assert.NotSame(before, rig.View.Map);
         Assert.False(rig.View.MapReady);
-        Assert.Equal(24, rig.View.PieceCounts.Shown);
-        Assert.Equal(30 - 24, rig.View.PieceCounts.Pooled);
+        Assert.Equal(WorldView.CoveredLoadsPerFrame, rig.View.PieceCounts.Shown);
+        Assert.Equal(30 - WorldView.CoveredLoadsPerFrame, rig.View.PieceCounts.Pooled);
     }
 }

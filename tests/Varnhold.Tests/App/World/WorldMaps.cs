@@ -13,7 +13,8 @@ public static class WorldMaps
     public const uint FieldId = 7;
 
     /// <summary>A w x h map in a pw x ph piece grid; slot k shows picture k + 1, slots in <paramref name="absent"/> have no picture.</summary>
-    public static MapPack Field(int w, int h, int pw, int ph, Func<int, bool>? absent = null, Action<WdfWriter>? more = null, (int X, int Y)[]? portals = null)
+    public static MapPack Field(int w, int h, int pw, int ph, Func<int, bool>? absent = null, Action<WdfWriter>? more = null, (int X, int Y)[]? portals = null,
+        IDecodeQueue? decodes = null)
     {
         var pieces = new ushort[pw * ph];
         var writer = new WdfWriter().Add(MapPack.IndexPath, "map 7 field\n");
@@ -25,6 +26,6 @@ public static class WorldMaps
         writer.Add("vh/map/field.grid", MapWriter.WriteGrid(w, h, pw, ph, pieces, (_, _) => false));
         if (portals != null) writer.Add("vh/map/field.portals", MapWriter.WritePortals(portals));
         more?.Invoke(writer);
-        return new MapPack(new WdfArchive(new MemoryStream(writer.ToArray())), new HeadlessTextureFactory());
+        return new MapPack(new WdfArchive(new MemoryStream(writer.ToArray())), new HeadlessTextureFactory(), decodes);
     }
 }
