@@ -38,6 +38,7 @@ internal sealed class WorldSync
     private float _locateAt;
     private bool _skillsChanged;
     private float _nextXp;
+    private bool _settled;
 
     public WorldSync(ControllerContext ctx, HeroRecord session, Death death, HeroUpdates updates, GuildRecord guilds, Culling culling,
         HeroMovement moves, GroundLoot loot, CombatPresentation presentation, SocialInbox social, ItemWindows items, Leaving leaving,
@@ -253,9 +254,20 @@ internal sealed class WorldSync
         _locateAt = _ctx.Now + 1.5f;
     }
 
-    /// <summary>Asks where the hero stands until the server has placed it: 1.5 s after entry, then every 3 s.</summary>
+    /// <summary>
+    /// Asks where the hero stands until the server has placed it: 1.5 s after entry, then every 3 s.
+    /// Once the first map is drawn, collects what entering the world left behind.
+    /// </summary>
     public void TickWorldEntry()
     {
+        if (!_settled && _ctx.View.MapReady)
+        {
+            // The HUD, windows and figures built on entry would otherwise be copied up the young
+            // generations by two long collections in the middle of play; one full collection as the
+            // loading cover lifts moves them to the old generation at once.
+            _settled = true;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
         if (_session.Located || _ctx.Now < _locateAt) return;
         _locateAt = _ctx.Now + 3;
         _ctx.SendAction(DataAction.SetLocation, 0, 0);
