@@ -11,7 +11,7 @@ namespace Varnhold.App.DevTest;
 /// gives the worst frame of the world entry), the hero walks onto the map's portal, waits until the
 /// other map is drawn, and goes back, N times. After each trip a "trip" trace line gives the
 /// resident memory, the managed heap, the collections, the bytes allocated and the largest
-/// main-thread CPU time of a frame since the walk began, with that frame's phases; the last line
+/// main-thread CPU time of a frame of the map change and of the walk, with their phases; the last line
 /// compares the last trip's memory with the tenth's (or the first's, for fewer trips) and the run
 /// quits 0 when every trip arrived.
 /// </summary>
@@ -26,8 +26,11 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Actio
     /// <summary>The resident set after each trip, in bytes (index 0 is the first trip).</summary>
     public List<long> Resident { get; } = [];
 
-    /// <summary>The largest frame CPU time of each trip, in milliseconds.</summary>
+    /// <summary>The largest frame CPU time of each trip's map change (from the frame that handled the teleport until the new map has settled), in milliseconds.</summary>
     public List<double> WorstFrame { get; } = [];
+
+    /// <summary>The largest frame CPU time of each trip's walk to the portal, in milliseconds.</summary>
+    public List<double> WorstWalkFrame { get; } = [];
 
     /// <summary>The bytes the main thread allocated during each trip.</summary>
     public List<long> Allocated { get; } = [];
@@ -66,10 +69,12 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Actio
             var (px, py) = map.Portals[0];
             long allocated = GC.GetAllocatedBytesForCurrentThread();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1);
+            var walk = default(FrameSample);
             worst = default;
             double began = app.Time.RealtimeSinceStartup;
             app.Controller.AutoTestMove(px, py);
-            while (world.MapId == from || !app.WorldView.MapReady)
+            bool changed = false;
+            while (!changed || !app.WorldView.MapReady)
             {
                 if (app.Time.RealtimeSinceStartup - began > ArrivalSeconds)
                 {
@@ -78,7 +83,10 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Actio
                     yield break;
                 }
                 yield return null;
-                Keep(ref worst, stats.Last);
+                // The frame that handled the teleport is the first of the change: it is the last one seen when the new map shows.
+                if (changed) Keep(ref worst, stats.Last);
+                else Keep(ref walk, stats.Last);
+                changed = world.MapId != from;
             }
             for (int i = 0; i < SettleFrames; i++)
             {
@@ -88,21 +96,22 @@ internal sealed class PortalTrips(GameApp app, TraceSink trace, int trips, Actio
             long resident = Environment.WorkingSet;
             Resident.Add(resident);
             WorstFrame.Add(worst.CpuMs);
+            WorstWalkFrame.Add(walk.CpuMs);
             Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocated);
             var gc = GC.GetGCMemoryInfo();
             var young = GC.GetGCMemoryInfo(GCKind.Ephemeral);
             string pause = GC.CollectionCount(0) == gen0 ? "" : string.Format(Inv, " (last {0:0.0}ms, {1}KB promoted)",
                 young.PauseDurations[0].TotalMilliseconds, young.PromotedBytes / 1024);
-            trace.Write(string.Format(Inv, "trip {0} map={1} rss={2:0.0}MB heap={3:0.0}MB committed={4:0.0}MB gc={5}/{6}/{7}{8} alloc={9:0.00}MB worstframe={10} took={11:0.0}s",
+            trace.Write(string.Format(Inv, "trip {0} map={1} rss={2:0.0}MB heap={3:0.0}MB committed={4:0.0}MB gc={5}/{6}/{7}{8} alloc={9:0.00}MB worstframe={10} walk={11} took={12:0.0}s",
                 trip, world.MapId, resident / 1048576.0, gc.HeapSizeBytes / 1048576.0, gc.TotalCommittedBytes / 1048576.0,
                 GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2), pause,
-                Allocated[^1] / 1048576.0, Phases(worst), app.Time.RealtimeSinceStartup - began));
+                Allocated[^1] / 1048576.0, Phases(worst), Phases(walk), app.Time.RealtimeSinceStartup - began));
         }
         int baseTrip = Math.Min(BaseTrip, trips) - 1;
         double growth = (double)Resident[^1] / Resident[baseTrip] - 1;
-        trace.Write(string.Format(Inv, "trips done: rss after trip {0} {1:0.0}MB, after trip {2} {3:0.0}MB ({4:+0.0;-0.0}%), worst map-change frame {5:0.00}ms, of the entry {6:0.00}ms",
+        trace.Write(string.Format(Inv, "trips done: rss after trip {0} {1:0.0}MB, after trip {2} {3:0.0}MB ({4:+0.0;-0.0}%), worst map-change frame {5:0.00}ms, of the walks {6:0.00}ms, of the entry {7:0.00}ms",
             baseTrip + 1, Resident[baseTrip] / 1048576.0, trips, Resident[^1] / 1048576.0, growth * 100,
-            WorstFrame.DefaultIfEmpty(0).Max(), EntryWorstFrame));
+            WorstFrame.DefaultIfEmpty(0).Max(), WorstWalkFrame.DefaultIfEmpty(0).Max(), EntryWorstFrame));
         quit(0);
     }
 

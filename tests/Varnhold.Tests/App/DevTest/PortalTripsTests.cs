@@ -12,7 +12,7 @@ public sealed class PortalTripsTests
     private const double FrameBudgetMs = 2 * 16.7;
 
     [Fact]
-    public async Task TwentyTripsDecodeNothingAfterTheFirstRoundTripAndKeepTheLaterMapChangesInBudget()
+    public async Task TwentyTripsDecodeNothingAfterTheFirstRoundTripAndKeepEveryMapChangeInBudget()
     {
         await using var h = await AppHarness.InLivingWorld(Controller.WorldFlowTests.ClearTheField);
         int code = -1, decodedAfterRoundTrip = -1;
@@ -29,8 +29,10 @@ public sealed class PortalTripsTests
         Assert.Equal(decodedAfterRoundTrip, h.MapTextures.Created);
         // Before the maps kept their pictures each trip allocated 6-9 MB of pixels.
         Assert.All(trips.Allocated.Skip(4), bytes => Assert.InRange(bytes, 0, 2L << 20));
-        // The first visit of each map decodes its pieces; every later map change decodes none.
-        Assert.All(trips.WorstFrame.Skip(2), ms => Assert.InRange(ms, 0, FrameBudgetMs));
+        // The first visit of each map decodes its pieces off the main thread; every later map change decodes none.
+        Assert.All(trips.WorstFrame, ms => Assert.InRange(ms, 0, FrameBudgetMs));
+        // The first walk of a session plans its first path; the later walks hold the budget too.
+        Assert.All(trips.WorstWalkFrame.Skip(1), ms => Assert.InRange(ms, 0, FrameBudgetMs));
     }
 
     // Runs the routine, calling the check after each of its steps.
