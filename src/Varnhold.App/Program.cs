@@ -28,6 +28,7 @@ public static class Program
             Routines = loop.Routines,
             // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
             Figures = new FigureScene(loop.Scene),
+            CollectOnEntry = true,
         }.ForProcess();
         // The off-screen figures of the quest dialog and the outfit window draw in the app's scene.
         loop.Started += () => AutoTestDriver.Attach(GameApp.Boot(loop.Scene, services), AutoTestSwitches.FromProcess());

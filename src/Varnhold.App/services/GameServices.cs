@@ -68,6 +68,12 @@ public sealed class GameServices
     /// <summary>The interface, model and map packs and their loads (their pictures made on CPU, uploaded when first drawn).</summary>
     public PackShelf Packs { get; } = new(new HeadlessTextureFactory());
 
+    /// <summary>
+    /// Whether a world entry ends with one full collection once its first map is drawn: the running
+    /// program's does; tests, whose worlds share one process heap, leave it off.
+    /// </summary>
+    public bool CollectOnEntry { get; init; }
+
     /// <summary>Opens a web address of the realm's own pages in the system browser; a test records them.</summary>
     public Action<string> OpenUrl { get; init; } = _ => { };
 

@@ -260,7 +260,7 @@ internal sealed class WorldSync
     /// </summary>
     public void TickWorldEntry()
     {
-        if (!_settled && _ctx.View.MapReady)
+        if (!_settled && _ctx.View.MapReady && _ctx.Services.CollectOnEntry)
         {
             // The HUD, windows and figures built on entry would otherwise be copied up the young
             // generations by two long collections in the middle of play; one full collection as the
