@@ -17,7 +17,7 @@ internal sealed class GroundLayer
 {
     // New pictures a frame: each costs its first draw's copy to the device.
     public const int PieceLoadsPerFrame = 6;
-    public const int CoveredLoadsPerFrame = 12;
+    public const int CoveredLoadsPerFrame = 8;
     private const float PiecePixels = GameMapData.PieceSize;
     private const float PieceScale = ViewGeometry.PieceScale;
 

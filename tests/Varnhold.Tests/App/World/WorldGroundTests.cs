@@ -22,11 +22,11 @@ public sealed class WorldGroundTests
     }
 
     [Fact]
-    public void ThirtyUnloadedPiecesComeInTwelveAFrameAndTheMapIsReadyWithTheLast()
+    public void ThirtyUnloadedPiecesComeInEightAFrameAndTheMapIsReadyWithTheLast()
     {
         // 8 x 8 cells in 6 x 5 pieces: from cell (4, 3) the view and its margin of one piece take the whole grid.
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        foreach (int shown in new[] { 12, 24 })
+        foreach (int shown in new[] { 8, 16, 24 })
         {
             rig.Frame();
             Assert.Equal(shown, rig.View.PieceCounts.Shown);
@@ -70,7 +70,7 @@ public sealed class WorldGroundTests
         decodes.Run(10);
         rig.Frame();
         var old = rig.View.Map!;
-        Assert.Equal(10, rig.View.PieceCounts.Shown);
+        Assert.Equal(WorldView.CoveredLoadsPerFrame, rig.View.PieceCounts.Shown);
 
         rig.Maps = WorldMaps.Field(8, 8, 6, 5, decodes: decodes);
         rig.Frame();
@@ -78,21 +78,22 @@ public sealed class WorldGroundTests
         Assert.False(rig.View.MapReady);
         Assert.Equal(0, rig.View.PieceCounts.Shown);
         Assert.Equal(0, old.Waiting);
-        // The old map's 20 held decodes run first and come to nothing; then the new map's 30.
+        // The old map's two pictures decoded but not taken went with its loads; its 20 held decodes run first
+        // and come to nothing; then the new map's 30.
         Assert.Equal(50, decodes.Held);
         decodes.Run();
         Assert.Equal(0, old.TakeDecoded(100));
-        for (int i = 0; i < 4 && !rig.View.MapReady; i++) rig.Frame();
+        for (int i = 0; i < 5 && !rig.View.MapReady; i++) rig.Frame();
         Assert.True(rig.View.MapReady);
         Assert.Equal(30, rig.View.PieceCounts.Shown);
-        Assert.Equal(10, Enumerable.Range(0, 30).Count(k => old.HasPiece(k % 6, k / 6)));
+        Assert.Equal(8, Enumerable.Range(0, 30).Count(k => old.HasPiece(k % 6, k / 6)));
     }
 
     [Fact]
     public void OnceShownTheGroundLoadsSixNewPiecesAFrameAndReusesThePool()
     {
         var rig = OnField(WorldMaps.Field(80, 80, 22, 12), 40, 40);
-        for (int i = 0; i < 4; i++) rig.Frame();
+        for (int i = 0; i < 8 && !rig.View.MapReady; i++) rig.Frame();
         Assert.True(rig.View.MapReady);
         var (before, pooled) = rig.View.PieceCounts;
         Assert.Equal(0, pooled);
@@ -137,8 +138,7 @@ public sealed class WorldGroundTests
     public void AMissingPiecePictureLeavesAGapWithoutHoldingBackTheMap()
     {
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5, absent: k => k is 3 or 17), 4, 3);
-        rig.Frame();
-        rig.Frame();
+        for (int i = 0; i < 3; i++) rig.Frame();
         Assert.False(rig.View.MapReady);
         rig.Frame();
         Assert.Equal(28, rig.View.PieceCounts.Shown);
@@ -149,7 +149,7 @@ public sealed class WorldGroundTests
     public void PiecesArePlacedByTheirTopLeftCornerAroundTheShownCell()
     {
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        for (int i = 0; i < 3; i++) rig.Frame();
+        for (int i = 0; i < 4; i++) rig.Frame();
         // Cell (4, 3) is at piece-grid pixel (800, 640): piece (3, 2) starts at (768, 512), 32 left of and 128 above the centre.
         var pieces = rig.Find(rig.WorldCanvas, "World", "MapPieces")!.Children.Where(p => p.ActiveSelf).ToList();
         Assert.Contains(pieces, p => p.AnchoredPosition == new Vector2(-48, 192));
@@ -226,7 +226,7 @@ public sealed class WorldGroundTests
     public void ChangingMapsPoolsEveryPieceAndStartsOverWithTheLoadingCap()
     {
         var rig = OnField(WorldMaps.Field(8, 8, 6, 5), 4, 3);
-        for (int i = 0; i < 3; i++) rig.Frame();
+        for (int i = 0; i < 4; i++) rig.Frame();
         Assert.True(rig.View.MapReady);
         var before = rig.View.Map;
         rig.Maps = WorldMaps.Field(8, 8, 6, 5);

@@ -121,7 +121,7 @@ public sealed class WorldViewScreenshotTests
             e.SteedType = 300000;
         });
         rig.World.GroundItems[1] = new GroundItem { Uid = 1, ItemType = 410020, X = 20, Y = 23 };
-        w.Frames(4);
+        w.Frames(6);
         Assert.True(rig.View.MapReady);
         var shot = await w.Shot();
         Assert.Equal((W, H), (shot.Width, shot.Height));
@@ -197,7 +197,7 @@ public sealed class WorldViewScreenshotTests
         var rig = w.Rig.OnZivaRovu();
         // A monster whose disc lies on the crown of the tree of cell (26, 30).
         rig.Add(400001, EntityKind.Monster, 24, 28);
-        w.Frames(4);
+        w.Frames(6);
         var shot = await w.Shot();
         var covers = w.Loop.Scene.Find("MapCovers")!;
         Assert.Contains(covers.Children, c => c.ActiveSelf && c.GetComponent<MeshRenderer>() is { Drawable: true });
