@@ -246,7 +246,7 @@ internal sealed class AppHarness : IAsyncDisposable
         {
             h.EnterWorld(DevAccount.Tester);
             var w = h.App.Controller.World;
-            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3 && h.App.WorldView.Map != null,
+            h.PlayUntil(() => w.MapId == 1002 && w.Entities.ContainsKey(LivingWorld.NpcId) && w.Skills.Count == 3 && h.App.WorldView.MapReady,
                 "the surroundings, the skills and the drawn map");
         });
     }

@@ -83,7 +83,7 @@ public sealed class JourneyTests
         app.Create.Name = "Wayfarer";
         app.SendRegister();
         h.Until(() => app.CurrentState == GameApp.State.InGame, "the new hero in the world");
-        h.PlayUntil(() => app.WorldView.Map != null && w.Entities.ContainsKey(LivingWorld.BlacksmithId) && w.Entities.ContainsKey(LivingWorld.SelaId)
+        h.PlayUntil(() => app.WorldView.MapReady && w.Entities.ContainsKey(LivingWorld.BlacksmithId) && w.Entities.ContainsKey(LivingWorld.SelaId)
             && w.Inventory.Items.Count == 13, "the market, Sela, the drawn map and the kit");
         Assert.Equal("Wayfarer", c.Hero!.Name);
         Assert.Equal("Wayfarer", Text(app.Hud.RootTransform.Find("Hero")!.FindInChildren("Name")!));

@@ -85,7 +85,7 @@ public sealed class AutoTestCommandTableTests : IDisposable
             h.EnterWorld(DevAccount.Tester);
             var w = h.App.Controller.World;
             h.PlayUntil(() => w.Entities.ContainsKey(LivingWorld.SelaId) && w.Skills.Count == 3 && w.Inventory.Items.Count >= 13
-                && h.App.WorldView.Map != null, "the market, Sela, the skills, the kit and the drawn map");
+                && h.App.WorldView.MapReady, "the market, Sela, the skills, the kit and the drawn map");
         });
     }
 

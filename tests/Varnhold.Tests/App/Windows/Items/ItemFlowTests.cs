@@ -37,7 +37,7 @@ public sealed class ItemFlowTests
             {
                 m.H.EnterWorld(DevAccount.Tester);
                 m.H.PlayUntil(() => m.W.Entities.ContainsKey(LivingWorld.CarpetId) && m.W.Inventory.Items.Count == 13 && m.C.Hero?.Money == LivingWorld.KitMoney
-                    && m.W.Proficiencies.Count == 2, "the market, the kit and the proficiencies");
+                    && m.W.Proficiencies.Count == 2 && m.H.App.WorldView.MapReady, "the market, the kit, the proficiencies and the drawn map");
                 return m;
             }
             catch
