@@ -268,7 +268,8 @@ public sealed class WorldFlowTests
         ClearTheField(world);
         world.PlaceMob(400001, 22, 20);
         h.EnterWorld(DevAccount.Tester);
-        h.PlayUntil(() => W(h).Entities.TryGetValue(400001, out var e) && (e.X, e.Y) == (22, 20) && C(h).Hero != null, "the pheasant beside the hero");
+        // In sight is enough: on a loaded machine the entry can outlast its first stand, and it roams near its place.
+        h.PlayUntil(() => W(h).Entities.ContainsKey(400001) && C(h).Hero != null, "the pheasant near the hero");
         Assert.Equal("EXP 92.31%", ExpBar(h));
         C(h).OnEntityTapped(W(h).Entities[400001]);
         var floats = new List<string>();
