@@ -147,7 +147,11 @@ public sealed class JourneyExecutableTests : IDisposable
     private static void LoginScreen(Shot s) => Covers(s, new(80, 285, 620, 75), Gold, 0.25, "the gold VARNHOLD of the login screen");
 
     /// <summary>One step of a script: the command, the name its picture is kept under, what the picture must show, and texts the client must log before the next step.</summary>
-    private sealed record Step(string Command, string Name, Action<Shot>? Look, params string[] Says);
+    private sealed record Step(string Command, string Name, Action<Shot>? Look, params string[] Says)
+    {
+        /// <summary>Looked at in the step's last picture: its end waits on another party (a trade both must accept) that a loaded machine may keep past the first.</summary>
+        public bool Settled { get; init; }
+    }
 
     private static readonly string[] SideMenu = ["MORE", "ARENA", "CREDIT", "EVENTS", "OUTFIT", "STATUS", "SHOP", "BAG", "GUILD", "SKILLS", "RANK", "WORKSHOP"];
 
@@ -173,7 +177,7 @@ public sealed class JourneyExecutableTests : IDisposable
         new("press:FIGHT", "side-menu", World, "AUTOTEST press FIGHT"),
         new("tapplayer:Sela", "sela-menu", PlayerMenu, "AUTOTEST tapplayer Sela status="),
         new("press:Trade", "trade-table", TradeTable, "AUTOTEST press Trade", "type 150009 loc 0 "),
-        new("press:ACCEPT", "trade-closed", World, "AUTOTEST press ACCEPT", "type 150009 loc 0 "),
+        new("press:ACCEPT", "trade-closed", World, "AUTOTEST press ACCEPT", "type 150009 loc 0 ") { Settled = true },
         new("tapplayer:Sela", "sela-menu-again", PlayerMenu, "AUTOTEST tapplayer Sela status="),
         new("press:Ask to join their team", "team", Team, "AUTOTEST press Ask to join their team", "AUTOTEST teammember 1000300 Sela added"),
         new("portal", "castlecity", World, "AUTOTEST walk to portal 34,20 of 1", " d1=1011 xy=6,12"),
@@ -192,7 +196,8 @@ public sealed class JourneyExecutableTests : IDisposable
 
     /// <summary>
     /// Checks each step by what the client logged before the next step began and by its picture
-    /// (the first series picture logged at least half a second after the step), kept under the step's name.
+    /// (the first series picture logged at least half a second after the step, or a settled step's
+    /// last before the next), kept under the step's name.
     /// </summary>
     private static void CheckSteps(ClientRun run, string shots, IReadOnlyList<Step> script, int first)
     {
@@ -210,7 +215,8 @@ public sealed class JourneyExecutableTests : IDisposable
 
             double at = lines[from].At, next = to < lines.Count ? lines[to].At : double.MaxValue;
             // A series line is written as its picture is asked for: the last one may never be taken when the run quits first.
-            var pick = lines.FirstOrDefault(l => IsSeries(l.Line) && l.At >= at + 0.5 && l.At < next && File.Exists(SeriesFile(shots, l.Line)));
+            var taken = lines.Where(l => IsSeries(l.Line) && l.At >= at + 0.5 && l.At < next && File.Exists(SeriesFile(shots, l.Line)));
+            var pick = step.Settled ? taken.LastOrDefault() : taken.FirstOrDefault();
             Assert.True(pick.Line != null, step.Name + ": no picture after the step");
             var file = SeriesFile(shots, pick.Line);
             var name = (first + k).ToString("00", CultureInfo.InvariantCulture) + "-" + step.Name;
