@@ -20,6 +20,12 @@ public static class MapPath
     public static int Chebyshev(int ax, int ay, int bx, int by) => Math.Max(Math.Abs(ax - bx), Math.Abs(ay - by));
 
     /// <summary>
+    /// Makes the calling thread's search state (some 2 MB) now, so the first search, a walk's first
+    /// frame, allocates only its result.
+    /// </summary>
+    public static void Prepare() => _scratch ??= new Scratch();
+
+    /// <summary>
     /// The cells to step on from (sx, sy) toward (tx, ty), first step first, the start excluded;
     /// empty when the hero stays where it is. <paramref name="blocked"/> is asked at most once per
     /// cell, and never for the start.

@@ -100,6 +100,32 @@ public class MapPathTests
         Assert.Equal(MapPath.Find(Open, 0, 0, 1000, 0), path); // reusing the search state changes nothing
     }
 
+    [Fact]
+    public void APreparedThreadsFirstSearchAllocatesOnlyItsResult()
+    {
+        long first = 0, prepared = 0;
+        // Fresh threads: the search state is the thread's own.
+        var cold = new Thread(() => first = AllocatedBy(() => MapPath.Find(Open, 0, 0, 3, 3)));
+        var warm = new Thread(() =>
+        {
+            MapPath.Prepare();
+            prepared = AllocatedBy(() => MapPath.Find(Open, 0, 0, 3, 3));
+        });
+        cold.Start();
+        cold.Join();
+        warm.Start();
+        warm.Join();
+        Assert.True(first > 1_000_000, first + " bytes");
+        Assert.InRange(prepared, 1, 1024);
+    }
+
+    private static long AllocatedBy(Action search)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        search();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     [Theory]
     [InlineData(0, -1, 0, 0)]
     [InlineData(-1, 0, 0, -1)]
