@@ -69,8 +69,9 @@ public sealed class GameServices
     public PackShelf Packs { get; } = new(new HeadlessTextureFactory());
 
     /// <summary>
-    /// Whether a world entry ends with one full collection once its first map is drawn: the running
-    /// program's does; tests, whose worlds share one process heap, leave it off.
+    /// Whether a world entry is followed by forced full collections, once its first map is drawn and
+    /// once the hero leaves the second map drawn: the running program's is; tests, whose worlds share
+    /// one process heap, leave it off.
     /// </summary>
     public bool CollectOnEntry { get; init; }
 

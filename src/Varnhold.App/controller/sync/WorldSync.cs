@@ -38,7 +38,7 @@ internal sealed class WorldSync
     private float _locateAt;
     private bool _skillsChanged;
     private float _nextXp;
-    private bool _settled;
+    private readonly EntryCollections _collections = EntryCollections.Forced();
 
     public WorldSync(ControllerContext ctx, HeroRecord session, Death death, HeroUpdates updates, GuildRecord guilds, Culling culling,
         HeroMovement moves, GroundLoot loot, CombatPresentation presentation, SocialInbox social, ItemWindows items, Leaving leaving,
@@ -238,6 +238,8 @@ internal sealed class WorldSync
         ui.QuestHud.Reset();
         _session.Enter(hero);
         _updates.Enter(hero);
+        // The walks' search state is made under the entry's cover, not in the first walk's frame.
+        MapPath.Prepare();
         _death.Enter(hero.Life == 0);
         World.HeroStatus = hero.Status;
         World.Reset(hero.Id);
@@ -256,18 +258,12 @@ internal sealed class WorldSync
 
     /// <summary>
     /// Asks where the hero stands until the server has placed it: 1.5 s after entry, then every 3 s.
-    /// Once the first map is drawn, collects what entering the world left behind.
+    /// Once the first map is drawn, and again as the hero leaves the second map drawn, collects what
+    /// entering the world and the first map change left behind.
     /// </summary>
     public void TickWorldEntry()
     {
-        if (!_settled && _ctx.View.MapReady && _ctx.Services.CollectOnEntry)
-        {
-            // The HUD, windows and figures built on entry would otherwise be copied up the young
-            // generations by two long collections in the middle of play; one full collection as the
-            // loading cover lifts moves them to the old generation at once.
-            _settled = true;
-            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }
+        if (_ctx.Services.CollectOnEntry) _collections.Tick(World.MapId, _ctx.View.MapReady);
         if (_session.Located || _ctx.Now < _locateAt) return;
         _locateAt = _ctx.Now + 3;
         _ctx.SendAction(DataAction.SetLocation, 0, 0);
