@@ -19,6 +19,9 @@ internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDispos
     public const int PageSize = 1024, MaxPages = 16, MaxSide = 256;
     private const int ReuseAfterFrames = 8;
 
+    /// <summary>Pending pictures written ahead each frame, before anything draws them.</summary>
+    public const int AheadWrites = 8;
+
     private readonly List<Page> _pages = [];
     private readonly Dictionary<ITexture, (Page Page, Shelf Shelf, int X)> _slots = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Shelf Shelf, int X, long Frame)> _freed = [];
@@ -50,7 +53,10 @@ internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDispos
         return true;
     }
 
-    /// <summary>Called once a frame before drawing: slots released long enough ago are free again.</summary>
+    /// <summary>
+    /// Called once a frame before drawing: slots released long enough ago are free again, and a few
+    /// pending pictures are written ahead.
+    /// </summary>
     public void NextFrame()
     {
         _frame++;
@@ -59,6 +65,34 @@ internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDispos
             if (_freed[i].Frame > _frame - ReuseAfterFrames) continue;
             _freed[i].Shelf.Free.Push(_freed[i].X);
             _freed.RemoveAt(i);
+        }
+        WriteAhead();
+    }
+
+    // Pictures placed while nothing draws them (map pieces under the loading cover) are written a
+    // few a frame with at most one new page, so the frame that first shows them has little to write.
+    private void WriteAhead()
+    {
+        int writes = 0;
+        bool made = false;
+        foreach (var page in _pages)
+        {
+            if (page.Pending.Count == 0) continue;
+            if (page.Id == 0)
+            {
+                if (made) continue;
+                Make(page);
+                made = true;
+            }
+            var pending = page.Pending;
+            while (pending.Count > 0 && writes < AheadWrites)
+            {
+                var (texture, y, x) = pending[^1];
+                pending.RemoveAt(pending.Count - 1);
+                Write(page.Id, texture, x, y);
+                writes++;
+            }
+            if (writes == AheadWrites) return;
         }
     }
 
@@ -73,16 +107,30 @@ internal sealed unsafe class PictureAtlas(GpuTextures owner) : IUiAtlas, IDispos
     /// <summary>The page's device texture with every pending slot written (main thread, with the window's context).</summary>
     public DeviceTexture Resolve(Page page)
     {
-        if (page.Id == 0)
-        {
-            page.Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
-            var tex = new Texture2D { Id = page.Id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        }
+        if (page.Id == 0) Make(page);
         foreach (var (texture, y, x) in page.Pending) Write(page.Id, texture, x, y);
         page.Pending.Clear();
         return new DeviceTexture(page.Id, PageSize, PageSize, false);
+    }
+
+    private static void Make(Page page)
+    {
+        page.Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = page.Id, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+    }
+
+    /// <summary>Pages made on the device.</summary>
+    internal int MadePages
+    {
+        get
+        {
+            int n = 0;
+            foreach (var page in _pages)
+                if (page.Id != 0) n++;
+            return n;
+        }
     }
 
     // The picture with its border: each edge texel once more outside it, the corners too.

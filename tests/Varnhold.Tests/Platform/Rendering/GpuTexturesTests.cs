@@ -72,4 +72,44 @@ public class GpuTexturesTests
             loop.Shutdown();
         }
     }
+
+    [DisplayFact]
+    public void Pictures_placed_under_an_opaque_cover_are_written_ahead_a_few_a_frame_with_one_new_page_at_most()
+    {
+        var loop = new FrameLoop(new WindowHost(640, 360));
+        var ui = new UiSystem();
+        using var binding = new UiFrameBinding(ui, loop);
+        var pieces = ui.CreateCanvas("Pieces", 0);
+        var cover = ui.CreateCanvas("Cover", 1);
+        var factory = new HeadlessTextureFactory();
+        const int count = 40; // 256 + 2 texels a slot, 9 to a page: five pages
+        for (int i = 0; i < count; i++)
+        {
+            var image = UiTestScene.Box(pieces.Node, "Piece", -300 + i % 8 * 80, -150 + i / 8 * 60, 70, 50).AddComponent<RawImage>();
+            image.Texture = factory.Create(new PixelBuffer(256, 256));
+        }
+        var plate = UiTestScene.Box(cover.Node, "LoadingCover", 0, 0, 2000, 2000).AddComponent<Image>();
+        plate.Color = UiColor.Black;
+        try
+        {
+            loop.Start();
+            var atlas = (PictureAtlas)GpuTextures.For(loop).Atlas;
+            int writes = atlas.Writes, pages = atlas.MadePages;
+            for (int frame = 0; frame < 12; frame++)
+            {
+                loop.RunFrames(1);
+                Assert.InRange(atlas.Writes - writes, 0, PictureAtlas.AheadWrites);
+                Assert.InRange(atlas.MadePages - pages, 0, 1);
+                (writes, pages) = (atlas.Writes, atlas.MadePages);
+            }
+            Assert.Equal(count, atlas.Writes); // all of them, without one being drawn
+            cover.Node.SetActive(false);
+            loop.RunFrames(1);
+            Assert.Equal(count, atlas.Writes); // the frame that shows them writes nothing more
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
 }
