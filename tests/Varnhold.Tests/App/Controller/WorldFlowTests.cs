@@ -277,7 +277,7 @@ public sealed class WorldFlowTests
         {
             floats.AddRange(h.App.WorldView.Floaters.Where(f => f.Target == HeroId).Select(f => f.Label.Text));
             return C(h).Hero!.Level == 2;
-        }, "the level-up");
+        }, "the level-up", 90); // a roaming pheasant may take a chase first
         h.Play(0.2);
         floats.AddRange(h.App.WorldView.Floaters.Where(f => f.Target == HeroId).Select(f => f.Label.Text));
         Assert.Contains("LEVEL UP!", floats);
