@@ -61,6 +61,9 @@ internal sealed class ControllerContext
     /// <summary>The one send path: nothing leaves without a connection.</summary>
     public void Send(ushort type, Action<PacketWriter> body) => _game()?.SendPacket(type, body);
 
+    /// <summary>As <see cref="Send(ushort, Action{PacketWriter})"/> with the body's values passed in: a static body makes no closure.</summary>
+    public void Send<TState>(ushort type, TState state, Action<PacketWriter, TState> body) => _game()?.SendPacket(type, state, body);
+
     /// <summary>Sends an action of the hero (message 1010). Asking for the surroundings ends a booth at the server: the hero stands up from it.</summary>
     public void SendAction(DataAction a, uint d1, uint d2)
     {

@@ -335,7 +335,7 @@ public sealed partial class GameApp
     }
 
     /// <summary>Run for every message the connection sends, on the sending thread.</summary>
-    private void WatchSent(ushort type, byte[] frame) => _road.WatchSent(type, frame);
+    private void WatchSent(ushort type, ReadOnlySpan<byte> frame) => _road.WatchSent(type, frame);
 
     /// <summary>Run by the pump for every received talk before it is handled.</summary>
     private void WatchTalk(GamePacket p) => _road.WatchTalk(p);

@@ -125,11 +125,11 @@ internal sealed class LoginRoad
     public void EnteredWorld(string heroName) => _heroName = heroName;
 
     /// <summary>Run for every message the connection sends, on the sending thread.</summary>
-    public void WatchSent(ushort type, byte[] frame)
+    public void WatchSent(ushort type, ReadOnlySpan<byte> frame)
     {
         if (type != Msg.Talk) return;
         string? words;
-        try { words = TalkMessage.Parse(frame).Words; }
+        try { words = TalkMessage.Parse(frame.ToArray()).Words; }
         catch (Exception) { return; }
         _huntCommand = HuntAfterSent(words, _huntCommand);
     }

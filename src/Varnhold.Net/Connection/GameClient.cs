@@ -14,7 +14,7 @@ namespace Varnhold.Net.Connection;
 /// the link into one marker frame of type 0. Never restarted: after a failure or
 /// <see cref="Dispose"/> the owner makes a new one.
 /// </summary>
-public sealed class GameClient : IDisposable
+public sealed partial class GameClient : IDisposable
 {
     // Forwards under the names the message numbers also go by; code says Msg (one name per number).
     public const ushort MsgRegister = Msg.Register;
@@ -48,10 +48,10 @@ public sealed class GameClient : IDisposable
     private readonly ConcurrentQueue<GamePacket> _inbox = new();
     private readonly object _sendLock = new();
     private readonly BlowfishCipher _cipher;
-    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private readonly ConcurrentQueue<OutgoingFrame> _outbox = new();
     private readonly IMonoClock _clock;
     // Frames handed to SendPacket while the key exchange runs: they wait for the new key.
-    private readonly List<byte[]> _pending = [];
+    private readonly List<OutgoingFrame> _pending = [];
     private TcpClient? _tcp;
     private NetworkStream? _stream;
     private CancellationTokenSource? _cts;
@@ -70,10 +70,10 @@ public sealed class GameClient : IDisposable
     private long _framesOut;
     private long _backgroundPings;
 
-    // Wakes the network thread when the outbox gets an entry or keep-alive is switched; at most
-    // one release is outstanding, so a burst of sends costs one wake-up.
-    private readonly SemaphoreSlim _wake = new(0);
-    private int _wakePending;
+    // Wakes the network thread when the outbox gets an entry or keep-alive is switched: published
+    // by the network thread before it blocks and taken by the first sender after, so a burst of
+    // sends costs one wake-up and the others find nothing to do.
+    private TaskCompletionSource? _wakeSource;
 
     /// <summary>Ciphered bytes received by the network thread.</summary>
     public long BytesIn => Interlocked.Read(ref _bytesIn);
@@ -86,13 +86,6 @@ public sealed class GameClient : IDisposable
 
     /// <summary>Background pings sent.</summary>
     public long BackgroundPings => Interlocked.Read(ref _backgroundPings);
-
-    /// <summary>
-    /// Observer of every frame built by <see cref="SendPacket"/>, in the internal layout, on the
-    /// sending thread (the network thread for background pings). Frames that carry a password get
-    /// a copy with the password field blanked. Its failures are ignored.
-    /// </summary>
-    public Action<ushort, byte[]>? Sent;
 
     /// <summary>Time allowed for the TCP connect.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
@@ -191,9 +184,9 @@ public sealed class GameClient : IDisposable
         var exchange = new ClientKeyExchange();
         var reply = exchange.BuildReply(frame);
         var key = exchange.SharedKey.Length > BlowfishCipher.KeySize ? exchange.SharedKey[..BlowfishCipher.KeySize] : exchange.SharedKey;
-        var connect = Build(Msg.Connect, w =>
+        var connect = Build(Msg.Connect, ticket, static (w, t) =>
         {
-            w.Write(ticket);
+            w.Write(t);
             w.Write(0u);
             w.Write(0u);
         });
@@ -208,11 +201,12 @@ public sealed class GameClient : IDisposable
             // between them or be ciphered under a key the server no longer expects.
             _cipher.GenerateKeys(key);
             _cipher.SetIVs(exchange.ClientIv, exchange.ServerIv);
-            _cipher.Encrypt(connect, connect);
-            stream.Write(connect);
+            _cipher.Encrypt(connect.Bytes, connect.Bytes);
+            stream.Write(connect.Bytes);
+            connect.Return();
             foreach (var waiting in _pending)
             {
-                _cipher.Encrypt(waiting, waiting);
+                _cipher.Encrypt(waiting.Bytes, waiting.Bytes);
                 _outbox.Enqueue(waiting);
             }
             _pending.Clear();
@@ -239,41 +233,6 @@ public sealed class GameClient : IDisposable
         return buf;
     }
 
-    /// <summary>
-    /// Builds and sends one message; <paramref name="body"/> writes the body. Before the link is keyed
-    /// the frame waits and goes out right after 1052; before <see cref="ConnectAsync"/> and after
-    /// <see cref="Dispose"/> it is dropped. A frame over <see cref="MaxFrame"/> is refused.
-    /// </summary>
-    public void SendPacket(ushort type, Action<PacketWriter> body) => SendRaw(Build(type, body));
-
-    /// <summary>Ciphers a sealed wire frame and queues it (or writes it straight while connecting).</summary>
-    public void SendRaw(byte[] sealedFrame)
-    {
-        lock (_sendLock)
-        {
-            if (_disposed || _tcp == null) return;
-            if (!_keyed)
-            {
-                _pending.Add(sealedFrame);
-                return;
-            }
-            var stream = _stream;
-            if (stream == null) return;
-            _cipher.Encrypt(sealedFrame, sealedFrame);
-            if (_io != null)
-            {
-                _outbox.Enqueue(sealedFrame);
-                Wake();
-            }
-            else stream.Write(sealedFrame);
-        }
-    }
-
-    private void Wake()
-    {
-        if (Interlocked.Exchange(ref _wakePending, 1) == 0) _wake.Release();
-    }
-
     public bool TryDequeue(out GamePacket packet)
     {
         Volatile.Write(ref _lastPumpMs, _clock.NowMs);
@@ -286,6 +245,7 @@ public sealed class GameClient : IDisposable
         {
             _disposed = true;
             _stream = null;
+            foreach (var waiting in _pending) waiting.Return();
             _pending.Clear();
         }
         try { _cts?.Cancel(); } catch (Exception) { /* already gone */ }
@@ -303,43 +263,6 @@ public sealed class GameClient : IDisposable
             socket.Close();
         }
         catch (Exception) { /* the link is going anyway */ }
-    }
-
-    private byte[] Build(ushort type, Action<PacketWriter> body)
-    {
-        var w = new PacketWriter();
-        w.Write((ushort)0);
-        w.Write(type);
-        body(w);
-        if (w.Length > MaxFrame)
-            throw new InvalidOperationException("Frame too long: " + w.Length.ToString(CultureInfo.InvariantCulture) + " bytes (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
-        w.PatchUInt16(0, (ushort)w.Length);
-        var frame = w.ToArray();
-
-        var sent = Sent;
-        if (sent != null)
-        {
-            try { sent(type, Redacted(type, frame)); }
-            catch (Exception) { /* an observer never affects sending */ }
-        }
-
-        var wire = WireOstra.Outgoing(frame);
-        if (wire.Length > MaxFrame)
-            throw new InvalidOperationException("Frame too long: " + wire.Length.ToString(CultureInfo.InvariantCulture) + " bytes on the wire (type " + type.ToString(CultureInfo.InvariantCulture) + ")");
-        var sealedFrame = new byte[wire.Length + SealLength];
-        wire.CopyTo(sealedFrame, 0);
-        Seal.CopyTo(sealedFrame.AsSpan(wire.Length));
-        return sealedFrame;
-    }
-
-    /// <summary>What observers may see of a frame: a copy without the password when it carries one.</summary>
-    internal static byte[] Redacted(ushort type, byte[] frame)
-    {
-        if (type != Msg.Register) return frame;
-        var copy = (byte[])frame.Clone();
-        if (copy.Length > RegisterPasswordOffset)
-            copy.AsSpan(RegisterPasswordOffset, Math.Min(RegisterPasswordLength, copy.Length - RegisterPasswordOffset)).Clear();
-        return copy;
     }
 
     private void NetworkLoop()
@@ -385,34 +308,22 @@ public sealed class GameClient : IDisposable
         {
             while (_outbox.TryDequeue(out var entry))
             {
-                int off = 0;
-                try
-                {
-                    while (off < entry.Length) off += socket.Send(entry, off, entry.Length - off, SocketFlags.None);
-                }
-                // A broken pipe means the server had closed its end in order before an earlier frame
-                // (never shut down here): report the close, which the reconnection policy tells apart
-                // from a reset.
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.Shutdown)
-                {
-                    throw new EndOfStreamException("Server closed the connection");
-                }
+                // The buffer goes back to the pool only once the socket has taken every byte of it.
+                try { WriteAll(socket, entry.Bytes); }
+                finally { entry.Return(); }
                 Interlocked.Increment(ref _framesOut);
             }
 
             // At most 8199 bytes stay buffered between reads, so there is always room for one.
             receive ??= socket.ReceiveAsync(read.AsMemory(0, Math.Min(ReadBufferSize, AccumulatorSize - h)), SocketFlags.None, token).AsTask();
-            wake ??= _wake.WaitAsync(token);
-            if (!receive.IsCompleted && !wake.IsCompleted)
+            wake ??= ArmWake();
+            // An entry queued before the wake was published found none to take: it is sent first.
+            if (!receive.IsCompleted && !wake.IsCompleted && _outbox.IsEmpty)
             {
                 (waits[0], waits[1]) = (receive, wake);
                 Task.WaitAny(waits, KeepAliveWaitMs());
             }
-            if (wake.IsCompleted)
-            {
-                wake = null;
-                Volatile.Write(ref _wakePending, 0); // before the outbox is drained again
-            }
+            if (wake.IsCompleted) wake = null;
             if (!receive.IsCompleted)
             {
                 KeepAlive();
@@ -489,7 +400,7 @@ public sealed class GameClient : IDisposable
         if (last != 0 && MonoClock.Since(now, last) < BackgroundPingMs) return;
         Volatile.Write(ref _lastBackgroundPingMs, now);
         Interlocked.Increment(ref _backgroundPings);
-        SendPacket(Msg.ItemAction, w => ItemActionPacket.Write(w, uid, 0, ItemAction.Ping, 0, (uint)now));
+        SendPacket(Msg.ItemAction, (uid, now), static (w, s) => ItemActionPacket.Write(w, s.uid, 0, ItemAction.Ping, 0, (uint)s.now));
     }
 
     private static string Seconds(TimeSpan t) => t.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);

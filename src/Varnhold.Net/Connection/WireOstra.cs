@@ -23,56 +23,76 @@ public static class WireOstra
     /// <summary>On from start-up; also selects the 1086 account request.</summary>
     public static bool Enabled { get; } = true;
 
-    /// <summary>Internal to wire, just before the seal is appended.</summary>
+    /// <summary>Internal to wire, just before the seal is appended: the same array when the layouts agree.</summary>
     public static byte[] Outgoing(byte[] f)
     {
-        if (!Enabled || f.Length < 4) return f;
-        switch (U16(f, 2))
+        int size = OutgoingLength(f);
+        if (size < 0) return f;
+        var w = new byte[size];
+        Outgoing(f, w);
+        return w;
+    }
+
+    /// <summary>The wire length of an outgoing frame, or -1 when the wire layout is the internal one.</summary>
+    public static int OutgoingLength(ReadOnlySpan<byte> f)
+    {
+        if (!Enabled || f.Length < 4) return -1;
+        return U16(f, 2) switch
         {
-            case Msg.Register:
-            {
-                var w = Frame(104, Msg.Register);
-                Copy(f, 4, w, 4, f.Length - 4);
-                return w;
-            }
+            Msg.Register => 104,
+            Msg.Walk => 20,
+            Msg.ItemAction when f.Length >= 16 && U32(f, 12) == ItemDrop => 28,
+            Msg.Action or Msg.Interact => 32,
+            _ => -1,
+        };
+    }
+
+    /// <summary>
+    /// Writes the wire form of <paramref name="f"/> into <paramref name="dst"/> (which must not
+    /// overlap it) and returns its length, so a send needs no array of its own.
+    /// </summary>
+    public static int Outgoing(ReadOnlySpan<byte> f, Span<byte> dst)
+    {
+        int size = OutgoingLength(f);
+        if (size < 0)
+        {
+            f.CopyTo(dst);
+            return f.Length;
+        }
+        var w = dst[..size];
+        w.Clear();
+        ushort type = U16(f, 2);
+        Put(w, 0, (ushort)size);
+        Put(w, 2, type switch { Msg.Walk => WalkType, Msg.Action => ActionType, _ => type });
+        switch (type)
+        {
             case Msg.Walk:
-            {
-                var w = Frame(20, WalkType);
                 if (f.Length > 8) w[4] = f[8];
                 Copy(f, 4, w, 8, 4);
                 w[12] = f.Length >= 10 ? f[9] : (byte)0;
-                return w;
-            }
-            case Msg.ItemAction when f.Length >= 16 && U32(f, 12) == ItemDrop:
-            {
-                var w = Frame(28, Msg.ItemAction);
-                Copy(f, 4, w, 4, f.Length - 4);
-                Put(w, 12, ItemDropWire);
-                return w;
-            }
+                break;
             case Msg.Action:
-            {
-                var w = Frame(32, ActionType);
                 Copy(f, 4, w, 12, 4);
                 Copy(f, 8, w, 4, 4);
                 Copy(f, 12, w, 8, 4);
                 Copy(f, 16, w, 20, 4);
                 Copy(f, 20, w, 18, 2);
                 Put(w, 16, f.Length >= 24 ? ActionToWire(U16(f, 22)) : (ushort)0);
-                return w;
-            }
+                break;
             case Msg.Interact:
             {
-                var w = Frame(32, Msg.Interact);
                 Copy(f, 4, w, 4, f.Length - 4);
                 uint action = U32(w, 20);
                 if (action == Shoot) Put(w, 20, ShootWire);
                 else if (action == MagicAttack) Put(w, 20, MagicAttackWire);
-                return w;
+                break;
             }
-            default:
-                return f;
+            default: // the register message and an item drop keep the body where it is
+                Copy(f, 4, w, 4, f.Length - 4);
+                if (type == Msg.ItemAction) Put(w, 12, ItemDropWire);
+                break;
         }
+        return size;
     }
 
     /// <summary>Wire to internal, just before the frame enters the inbox.</summary>
@@ -218,18 +238,18 @@ public static class WireOstra
         return b;
     }
 
-    private static ushort U16(byte[] b, int o) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(o, 2));
+    private static ushort U16(ReadOnlySpan<byte> b, int o) => BinaryPrimitives.ReadUInt16LittleEndian(b.Slice(o, 2));
 
-    private static uint U32(byte[] b, int o) => o + 4 <= b.Length ? BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(o, 4)) : 0;
+    private static uint U32(ReadOnlySpan<byte> b, int o) => o + 4 <= b.Length ? BinaryPrimitives.ReadUInt32LittleEndian(b.Slice(o, 4)) : 0;
 
-    private static void Put(byte[] b, int o, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(o, 2), v);
+    private static void Put(Span<byte> b, int o, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(b.Slice(o, 2), v);
 
-    private static void Put(byte[] b, int o, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(o, 4), v);
+    private static void Put(Span<byte> b, int o, uint v) => BinaryPrimitives.WriteUInt32LittleEndian(b.Slice(o, 4), v);
 
-    // Copies at most n bytes, cut to what both arrays hold.
-    private static void Copy(byte[] src, int from, byte[] dst, int to, int n)
+    // Copies at most n bytes, cut to what both hold.
+    private static void Copy(ReadOnlySpan<byte> src, int from, Span<byte> dst, int to, int n)
     {
         n = Math.Min(n, Math.Min(src.Length - from, dst.Length - to));
-        if (n > 0) Buffer.BlockCopy(src, from, dst, to, n);
+        if (n > 0) src.Slice(from, n).CopyTo(dst.Slice(to));
     }
 }

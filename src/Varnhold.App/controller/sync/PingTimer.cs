@@ -17,12 +17,8 @@ internal sealed class PingTimer
         if (now < _nextPing) return;
         _nextPing = now + 5;
         _sentAt = _ctx.RealNow;
-        SendPing(_ctx.World.HeroId);
+        _ctx.Send(Msg.ItemAction, _ctx.World.HeroId, static (w, hero) => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
     }
-
-    // Apart from Tick, so the closure is made only when a ping goes out, not on every frame.
-    private void SendPing(uint hero) =>
-        _ctx.Send(Msg.ItemAction, w => ItemActionPacket.Write(w, hero, 0, ItemAction.Ping, 0));
 
     /// <summary>The server's answer; one with no ping outstanding changes nothing.</summary>
     public void Answered()

@@ -53,7 +53,7 @@ internal sealed class ControllerRig : IDisposable
         // The map pack is the services' (none unless a test puts one there).
         View = new WorldView(Stage.Canvas, Stage.Canvas, World, Services, sources: new WorldSources { Maps = () => Services.Packs.Maps });
         Hud = new HudScreen(Stage.Root, Services);
-        Client.Sent = (type, frame) => Sent.Add((type, frame));
+        Client.Sent = (type, frame) => Sent.Add((type, frame.ToArray()));
         Controller = new WorldController(World, View, Hud, () => connected ? Client : null, Services);
     }
 

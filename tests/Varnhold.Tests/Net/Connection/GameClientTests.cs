@@ -265,7 +265,7 @@ public class GameClientTests
         var seen = new List<byte[]>();
         var lines = new SyncList<string>();
         using var sink = Log.AddSink((_, line) => { lock (lines) lines.Add(line); });
-        client.Sent = (_, f) => { seen.Add(f); throw new InvalidOperationException("observer trouble"); };
+        client.Sent = (_, f) => { seen.Add(f.ToArray()); throw new InvalidOperationException("observer trouble"); };
 
         // The register body: account, hero name and password, 16 bytes each, then mesh and class.
         var password = "hunter2-secret!!"u8.ToArray();
@@ -356,7 +356,7 @@ public class GameClientTests
         var clock = new ManualClock(-5000); // stamps may be negative and wrap
         using var client = new GameClient(clock);
         var pings = new List<byte[]>();
-        client.Sent = (t, f) => { if (t == 1009) pings.Add(f); };
+        client.Sent = (t, f) => { if (t == 1009) pings.Add(f.ToArray()); };
 
         clock.Advance(20_000);
         client.KeepAlive();
@@ -384,7 +384,7 @@ public class GameClientTests
         var clock = new ManualClock(int.MaxValue - 3000);
         using var client = new GameClient(clock);
         var pings = new List<byte[]>();
-        client.Sent = (t, f) => { if (t == 1009) pings.Add(f); };
+        client.Sent = (t, f) => { if (t == 1009) pings.Add(f.ToArray()); };
         client.HeartbeatUid = 9;
         clock.Advance(GameClient.PumpStallMs);
         client.KeepAlive();

@@ -248,6 +248,26 @@ public class WireOstraTests
     }
 
     [Fact]
+    public void WritingIntoAUsedBufferGivesTheBytesOfANewFrame()
+    {
+        byte[][] frames =
+        [
+            Counting(12, 1005), Counting(9, 1005), Counting(24, 1010), Counting(20, 1010),
+            Frame(32, 1022, (20, U32(25))), Counting(32, 1022), Counting(55, 1001), Counting(120, 1001),
+            Frame(24, 1009, (12, U32(3))), Frame(24, 1009, (12, U32(27))), Counting(40, 1004), [3, 0, 0xED],
+        ];
+        foreach (var f in frames)
+        {
+            var used = new byte[256];
+            used.AsSpan().Fill(0xA5);
+            int n = WireOstra.Outgoing(f, used);
+            Assert.Equal(WireOstra.Outgoing(f), used[..n]);
+            Assert.Equal(WireOstra.OutgoingLength(f) is var wire and >= 0 ? wire : f.Length, n);
+            Assert.All(used[n..], b => Assert.Equal(0xA5, b));
+        }
+    }
+
+    [Fact]
     public void SteedColorSwapsOuterBytesAndClearsTheTop() =>
         Assert.Equal(0x00332211u, WireOstra.SteedColor(0xFF112233));
 }
