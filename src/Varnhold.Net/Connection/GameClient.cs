@@ -74,6 +74,7 @@ public sealed partial class GameClient : IDisposable
     // by the network thread before it blocks and taken by the first sender after, so a burst of
     // sends costs one wake-up and the others find nothing to do.
     private TaskCompletionSource? _wakeSource;
+    private readonly Action _wakeAction;
 
     /// <summary>Ciphered bytes received by the network thread.</summary>
     public long BytesIn => Interlocked.Read(ref _bytesIn);
@@ -98,6 +99,7 @@ public sealed partial class GameClient : IDisposable
     public GameClient(IMonoClock clock)
     {
         _clock = clock;
+        _wakeAction = Wake;
         _cipher = new BlowfishCipher(DefaultSeed);
         int now = clock.NowMs;
         _lastPumpMs = now;
@@ -300,7 +302,6 @@ public sealed partial class GameClient : IDisposable
         var socket = _tcp!.Client;
         var read = new byte[ReadBufferSize];
         var acc = new byte[AccumulatorSize];
-        var waits = new Task[2];
         Task<int>? receive = null;
         Task? wake = null;
         int h = 0;
@@ -315,14 +316,16 @@ public sealed partial class GameClient : IDisposable
             }
 
             // At most 8199 bytes stay buffered between reads, so there is always room for one.
-            receive ??= socket.ReceiveAsync(read.AsMemory(0, Math.Min(ReadBufferSize, AccumulatorSize - h)), SocketFlags.None, token).AsTask();
-            wake ??= ArmWake();
-            // An entry queued before the wake was published found none to take: it is sent first.
-            if (!receive.IsCompleted && !wake.IsCompleted && _outbox.IsEmpty)
+            if (receive == null)
             {
-                (waits[0], waits[1]) = (receive, wake);
-                Task.WaitAny(waits, KeepAliveWaitMs());
+                receive = socket.ReceiveAsync(read.AsMemory(0, Math.Min(ReadBufferSize, AccumulatorSize - h)), SocketFlags.None, token).AsTask();
+                // Arriving bytes wake the thread as a send does, so it waits on the wake alone: a
+                // sender ending a wait on two tasks would unhook it from the other, which allocates.
+                receive.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(_wakeAction);
             }
+            wake ??= ArmWake();
+            // An entry queued or bytes received before the wake was published found none to take.
+            if (!receive.IsCompleted && !wake.IsCompleted && _outbox.IsEmpty) wake.Wait(KeepAliveWaitMs());
             if (wake.IsCompleted) wake = null;
             if (!receive.IsCompleted)
             {

@@ -24,11 +24,24 @@ public class GameClientSendingTests
         var (client, session) = (link.Client, link.Session);
         int observed = 0;
         client.Sent = (_, f) => observed += f.Length; // the app always watches what it sends
+        client.HeartbeatUid = 77;
+        // The realm talks all the while, as a living world does: a send then often follows bytes
+        // the network thread has just received.
+        using var stop = new CancellationTokenSource();
+        var chatter = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                session.Send([8, 0, 0xEC, 0x03, 1, 2, 3, 4]);
+                await Task.Delay(1);
+            }
+        });
         // A frame's sends are written long before the next frame's: each frame here waits for the
         // network thread as a real one would, so the buffers are back in the pool when it sends.
         void Frame(int i)
         {
             long written = client.FramesOut + 2;
+            while (client.TryDequeue(out _)) { }
             Ping(client, i);
             Step(client, i);
             long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency * 10;
@@ -43,6 +56,8 @@ public class GameClientSendingTests
         const int Frames = 300;
         long bytes = SteadyAllocations.Bytes(Frames, Frame);
 
+        stop.Cancel();
+        await chatter;
         Assert.Equal(0, bytes);
         Assert.True(observed > 0);
         // Every frame went out whole: the test realm reads each one under the running cipher.
