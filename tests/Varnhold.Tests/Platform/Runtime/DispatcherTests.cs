@@ -23,7 +23,9 @@ public class DispatcherTests
             }
             loop.Started += () => task = LoginLike(); // started inside the loop, like a login button's handler
             loop.Start();
-            for (int i = 0; i < 500 && !task!.IsCompleted; i++) { loop.Step(); Thread.Sleep(1); }
+            // Real time, not a count of frames: at a suite's start the pool may take a while to run the awaited work.
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!task!.IsCompleted && watch.Elapsed < TimeSpan.FromSeconds(20)) { loop.Step(); Thread.Sleep(1); }
             return (steps, task!.IsCompletedSuccessfully);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Assert.True(result.Item2);
