@@ -24,7 +24,7 @@ internal sealed class NamePlates
 
     // The last frame's plates as collected and the rises they settled to: a crowd standing still
     // gets them again without settling each name against every other.
-    private ulong _lastSignature;
+    private Plate[] _last = new Plate[16];
     private int _lastCount = -1;
     private (EntityMarker Marker, float Rise)[] _lastRises = new (EntityMarker, float)[16];
 
@@ -35,8 +35,7 @@ internal sealed class NamePlates
         Collect(hero);
         int held = _count;
         foreach (var m in markers.Values) Collect(m);
-        ulong signature = Signature();
-        if (signature == _lastSignature && _count == _lastCount)
+        if (SameAsLast())
         {
             for (int i = 0; i < _count; i++)
             {
@@ -45,41 +44,33 @@ internal sealed class NamePlates
             }
             return;
         }
+        if (_last.Length < _count) Array.Resize(ref _last, _plates.Length);
+        Array.Copy(_plates, _last, _count);
+        _lastCount = _count;
         // The hero's plate leads; the rest go front (lower on screen) to back.
         // A comparison delegate made once: sorting through an IComparer makes one on every call.
         _plates.AsSpan(held, _count - held).Sort(FrontFirst);
         for (int i = 1; i < _count; i++) Settle(i);
         if (_lastRises.Length < _count) Array.Resize(ref _lastRises, _plates.Length);
-        Array.Clear(_lastRises);
         for (int i = 0; i < _count; i++)
         {
             _plates[i].Marker.RaiseName(_plates[i].Rise);
             _lastRises[i] = (_plates[i].Marker, _plates[i].Rise);
             _plates[i].Marker = null!;
         }
-        _lastSignature = signature;
-        _lastCount = _count;
     }
 
-    /// <summary>A 64-bit mix of the collected plates, in their order: which marker and where.</summary>
-    private ulong Signature()
+    /// <summary>Whether this frame collected the same markers in the same places, in the same order, as the last.</summary>
+    private bool SameAsLast()
     {
-        ulong h = 14695981039346656037UL;
+        if (_count != _lastCount) return false;
         for (int i = 0; i < _count; i++)
         {
             ref var p = ref _plates[i];
-            h = Mix(h, (ulong)(uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Marker) << 32 | BitConverter.SingleToUInt32Bits(p.Left));
-            h = Mix(h, (ulong)BitConverter.SingleToUInt32Bits(p.Right) << 32 | BitConverter.SingleToUInt32Bits(p.Bottom));
-            h = Mix(h, BitConverter.SingleToUInt32Bits(p.Top));
+            ref var q = ref _last[i];
+            if (!ReferenceEquals(p.Marker, q.Marker) || p.Left != q.Left || p.Right != q.Right || p.Bottom != q.Bottom || p.Top != q.Top) return false;
         }
-        return h;
-    }
-
-    private static ulong Mix(ulong h, ulong v)
-    {
-        h ^= v;
-        h *= 0x9E3779B97F4A7C15UL;
-        return h ^ h >> 29;
+        return true;
     }
 
     private void Collect(EntityMarker m)
