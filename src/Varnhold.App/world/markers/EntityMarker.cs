@@ -61,7 +61,8 @@ public sealed class EntityMarker
         var bar = HpFill.Parent!;
         float markerHeight = Rt.SizeDelta.Y;
         NameBase = new Vector2(0, top + (bar.ActiveSelf ? 30 : 6));
-        Name.Node.AnchoredPosition = NameBase;
+        // With the last rise kept: a name set back to its base and raised again in one frame would lay the layer out anew on every frame.
+        ShowName();
         bar.AnchoredPosition = new Vector2(0, top + markerHeight);
     }
 
@@ -71,9 +72,13 @@ public sealed class EntityMarker
     /// <summary>Puts the name that far above its place over the figure.</summary>
     internal void RaiseName(float up)
     {
-        var at = NameBase + new Vector2(0, up);
-        if (Name.Node.AnchoredPosition != at) Name.Node.AnchoredPosition = at;
+        _rise = up;
+        ShowName();
     }
+
+    private float _rise;
+
+    private void ShowName() => Name.Node.AnchoredPosition = NameBase + new Vector2(0, _rise);
 
     /// <summary>A marker in the layer: the disc (a button that calls back with the marker), the name and the life bar.</summary>
     internal static EntityMarker Make(UiNode layer, Sprite circle, Action<EntityMarker> tapped)
