@@ -126,10 +126,12 @@ public sealed partial class GameApp : Component
         Ui = new UiSystem();
         _uiBinding = new UiFrameBinding(Ui, Loop);
         var worldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", _camera, 100, _services, minScale: 0);
+        var drops = UiKit.CreateCanvas(Ui, "WorldDrops", _camera, 12, _services, minScale: 0);
         var overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", _camera, 12, _services, minScale: 0);
         var ui = UiKit.CreateCanvas(Ui, "UI", _camera, 10, _services);
         var safe = UiKit.SafeArea(ui);
         worldCanvas.SortingOrder = -1;
+        drops.SortingOrder = 1;
         overlay.SortingOrder = 2;
         ui.SortingOrder = 3;
 
@@ -152,7 +154,7 @@ public sealed partial class GameApp : Component
             Characters = new PackCharacters(() => packs.Models, () => _worldView?.Stage, _services.Shadows),
             Effects = new PackEffects(() => packs.Models, () => _worldView?.Stage),
             ActionSound = (body, action, scale) => _services.Sound?.Action(body, action, scale),
-        });
+        }, drops: drops);
         _hud = new HudScreen(safe, _services);
         _world = new WorldController(world, _worldView, _hud, () => _game, _services);
         RegisterHandlers(_world.Router);

@@ -85,7 +85,7 @@ public sealed class WorldView
 
     private readonly Game.World _world;
     private readonly IWorldStage _stage;
-    private readonly UiNode _root, _overlay, _layer;
+    private readonly UiNode _root, _overlay, _dropsRoot, _layer;
     private readonly FigureHits _figures;
     private readonly JumpsAndFlight _flight;
     private readonly DrawnCells _cells;
@@ -107,11 +107,16 @@ public sealed class WorldView
     private readonly EffectWarmer _warmer;
     private readonly StatusAuras _auras;
 
-    /// <summary>Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay" with "Drops" and "Entities" on the overlay.</summary>
+    /// <summary>
+    /// Builds the layout: "World" with "Ground" and "MapPieces" on the world canvas, "WorldOverlay"
+    /// with "Entities" on the overlay, and "Drops" on the drops canvas under it (the overlay when none
+    /// is given). Apart, the portal rings' pulse redraws the few drops and rings, not every marker.
+    /// </summary>
     /// <param name="services">The frame clock and the trace sink.</param>
     /// <param name="stage">The world scene; when none is given, the world camera's scene, or without a camera a flat one on the world canvas.</param>
     /// <param name="sources">Packs, resources and clocks; the app's when none are given.</param>
-    public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, GameServices services, IWorldStage? stage = null, WorldSources? sources = null)
+    public WorldView(Canvas worldCanvas, Canvas overlay, Game.World world, GameServices services, IWorldStage? stage = null, WorldSources? sources = null,
+        Canvas? drops = null)
     {
         _world = world;
         var clock = new ViewClock(services.Time);
@@ -128,7 +133,8 @@ public sealed class WorldView
         _layers = new DepthLayers(_stage, _cells);
 
         _overlay = UiKit.Stretch("WorldOverlay", overlay.Node);
-        var dropLayer = UiKit.Rect("Drops", _overlay, centre, centre);
+        _dropsRoot = drops != null ? UiKit.Stretch("WorldDrops", drops.Node) : _overlay;
+        var dropLayer = UiKit.Rect("Drops", _dropsRoot, centre, centre);
         _layer = UiKit.Rect("Entities", _overlay, centre, centre);
         var circle = new Sprite(UiKit.Textures.Create(CirclePixels(), TextureDesc.Generated), new UiRect(0, 0, 64, 64), centre, 100, isDisc: true);
         _drops = new DropIcons(world, src, _cells, dropLayer, circle, item => OnDropTapped?.Invoke(item), trace);
@@ -229,6 +235,7 @@ public sealed class WorldView
         {
             _root.SetActive(value);
             _overlay.SetActive(value);
+            _dropsRoot.SetActive(value);
             _stage.Active = value;
         }
     }

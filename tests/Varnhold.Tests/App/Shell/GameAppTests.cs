@@ -28,7 +28,7 @@ public class GameAppTests
         Assert.Equal((CameraClear.SolidColor, UiKit.Bg), (camera.Clear, camera.Background));
         Assert.Equal(UiKit.Bg, h.Loop.ClearColor);
         var canvases = h.App.Ui.Canvases.Select(c => (c.Node.Name, c.SortingOrder, c.PlaneDistance, c.WorldCamera == camera));
-        Assert.Equal([("WorldCanvas", -1, 100f, true), ("WorldOverlay", 2, 12f, true), ("UI", 3, 10f, true)], canvases);
+        Assert.Equal([("WorldCanvas", -1, 100f, true), ("WorldDrops", 1, 12f, true), ("WorldOverlay", 2, 12f, true), ("UI", 3, 10f, true)], canvases);
     }
 
     [Fact]
