@@ -29,11 +29,13 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
     /// <summary>
     /// Past this many figures in sight, a crowd: every figure but the hero takes a new pose on one
     /// frame in <see cref="CrowdPoseEvery"/>, in turns by id (a new motion still shows at once), so
-    /// skinning a crowd costs what skinning a third of it would.
+    /// skinning a crowd costs what skinning a third of it would. A bigger crowd takes turns over more
+    /// frames, so that no more than <see cref="CrowdPoses"/> figures pose in one.
     /// </summary>
     public const int CrowdFigures = 40;
 
     public const int CrowdPoseEvery = 3;
+    public const int CrowdPoses = 36;
 
     /// <summary>What the motion of an entity depends on this frame, besides its record.</summary>
     private readonly record struct Stance(bool PlayerBody, bool Ghost, bool Riding, string Gait, bool Swinging, bool Moving, float Stride, string Idle, bool IdleLoop);
@@ -47,7 +49,7 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
     private readonly List<uint> _stale = [];
     private readonly HashSet<long> _missingSaid = []; // looks already warned of, so a frame builds no warning text
     private uint _frame;
-    private bool _crowd;
+    private uint _poseEvery = 1;
 
     /// <summary>An entity's model was purged: the other pieces drop their entries for it.</summary>
     public event Action<uint>? Purged;
@@ -75,7 +77,8 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
         float now = clock.Now;
         TickHero(source, now, heroDead);
         _frame++;
-        _crowd = markers.Count > CrowdFigures;
+        int count = markers.Count;
+        _poseEvery = count > CrowdFigures ? (uint)Math.Max(CrowdPoseEvery, (count + CrowdPoses - 1) / CrowdPoses) : 1;
         _seen.Clear();
         foreach (var (id, marker) in markers)
             if (world.Entities.TryGetValue(id, out var e)) TickEntity(source, e, marker, now);
@@ -200,7 +203,7 @@ internal sealed class CharacterStep(Game.World world, ViewClock clock, WorldSour
         model.SetFade(playerBody ? 1 : CorpseFade(e, now));
         var at = cells.TryDrawn(id, out var drawn) ? drawn : new Vector2(e.X, e.Y);
         int direction = e.Sob ? CharacterModels.NpcLook(e) % 10 & 7 : e.Direction;
-        placement.Place(model, marker, direction, at.X + at.Y, id, !_crowd || (id + _frame) % CrowdPoseEvery == 0);
+        placement.Place(model, marker, direction, at.X + at.Y, id, (id + _frame) % _poseEvery == 0);
     }
 
     /// <summary>Sets the entity's body and answers whether it shows as a ghost; a monster or NPC the pack lacks is said once.</summary>

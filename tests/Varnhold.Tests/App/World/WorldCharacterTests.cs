@@ -176,6 +176,24 @@ public sealed class WorldCharacterTests
     }
 
     [Fact]
+    public void ABigCrowdTakesItsTurnsOverMoreFramesSoThatAFrameSkinsAFixedNumber()
+    {
+        const int crowd = 150;
+        for (uint i = 0; i < crowd; i++) _rig.Add(400001 + i, EntityKind.Monster, 14 + (int)(i % 15), 14 + (int)(i / 15));
+        _rig.Frame();
+        var ids = Enumerable.Range(0, crowd).Select(i => 400001u + (uint)i).ToArray();
+        int every = (crowd + CharacterStep.CrowdPoses - 1) / CharacterStep.CrowdPoses;
+        var posed = ids.Select(id => Of(id).Posed).ToArray();
+        for (int i = 0; i < every * 2; i++)
+        {
+            var was = ids.Select(id => Of(id).Posed).ToArray();
+            _rig.Frame(0.01);
+            Assert.InRange(ids.Select((id, k) => Of(id).Posed - was[k]).Sum(), 1, CharacterStep.CrowdPoses);
+        }
+        Assert.All(ids.Select((id, k) => Of(id).Posed - posed[k]), n => Assert.Equal(2, n));
+    }
+
+    [Fact]
     public void ARemoteMonsterWalksHalfASecondAfterEachCellChangeAndAPlayerByItsStride()
     {
         var m = _rig.Add(400001, EntityKind.Monster, 22, 22);
