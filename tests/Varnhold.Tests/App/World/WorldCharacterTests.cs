@@ -194,6 +194,22 @@ public sealed class WorldCharacterTests
     }
 
     [Fact]
+    public void AStillCrowdWithNamesRaisedOffEachOtherRedrawsNoMarkerFrameAfterFrame()
+    {
+        // Two to a cell, so names are raised off each other; their lift over the figures is set every frame.
+        for (uint i = 0; i < 12; i++) _rig.Add(100001 + i, EntityKind.Npc, 21 + (int)(i % 3), 21 + (int)(i / 6), "Crowd" + i);
+        var list = new UiDrawList();
+        _rig.Run(1);
+        Assert.Contains(_rig.World.Entities.Keys, id => _rig.View.MarkerOf(id) is { } m && m.Name.Node.AnchoredPosition.Y > m.NameBase.Y);
+        list.Build(_rig.Ui);
+        var versions = list.Parts.Select(p => p.Version).ToArray();
+        _rig.Frame();
+        list.Build(_rig.Ui);
+        // The portal rings' pulse redraws the drops' own canvas alone.
+        Assert.Equal(["WorldDrops"], list.Parts.Where((p, i) => p.Version != versions[i]).Select(p => p.Canvas.Node.Name));
+    }
+
+    [Fact]
     public void ARemoteMonsterWalksHalfASecondAfterEachCellChangeAndAPlayerByItsStride()
     {
         var m = _rig.Add(400001, EntityKind.Monster, 22, 22);

@@ -30,7 +30,7 @@ public sealed class WorldRig
     /// <summary>The view's services: the rig's clock and a trace sink of its own.</summary>
     public readonly Varnhold.App.Services.GameServices Services;
     public readonly UiSystem Ui = new();
-    public readonly Canvas WorldCanvas, Overlay;
+    public readonly Canvas WorldCanvas, Drops, Overlay;
     public readonly Varnhold.Game.World World = new();
     public readonly WorldView View;
     public MapPack? Maps;
@@ -46,8 +46,10 @@ public sealed class WorldRig
         Services = TestServices.Make(Time);
         Ui.ScreenSize = new Vector2(1920, 1080);
         WorldCanvas = UiKit.CreateCanvas(Ui, "WorldCanvas", camera, 100);
+        Drops = UiKit.CreateCanvas(Ui, "WorldDrops", camera, 12);
         Overlay = UiKit.CreateCanvas(Ui, "WorldOverlay", camera, 12);
         WorldCanvas.SortingOrder = -1;
+        Drops.SortingOrder = 1;
         Overlay.SortingOrder = 2;
         if (maps) Maps = SampleMapPack();
         if (ui) UiArt = new UiPack(new WdfArchive(new MemoryStream(SampleUiBytes.Value)), new HeadlessTextureFactory());
@@ -62,7 +64,7 @@ public sealed class WorldRig
             Characters = characters,
             Effects = effects,
             ActionSound = (body, action, scale) => Sounds.Add((body, action, scale)),
-        });
+        }, Drops);
         Time.BeginFrame();
         Ui.Layout();
     }
