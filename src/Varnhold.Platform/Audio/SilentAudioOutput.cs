@@ -4,7 +4,8 @@ namespace Varnhold.Platform.Audio;
 
 /// <summary>
 /// Audio output that plays nothing but keeps time: a clip counts as playing for its length on
-/// the given clock (or until stopped, without one). Records every play for tests.
+/// the given clock (or until stopped, without one). Records the last plays for tests; the record
+/// stops growing there, so a long run without a sound device holds no more and allocates nothing per play.
 /// </summary>
 public sealed class SilentAudioOutput : IAudioOutput
 {
@@ -24,8 +25,11 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public IMusicSource Music { get; }
 
-    /// <summary>Every play in order: the voice index (-1 for music), the clip's name and the volume.</summary>
-    public List<(int Voice, string Clip, float Volume)> Plays { get; } = [];
+    /// <summary>How many of the latest plays <see cref="Plays"/> keeps.</summary>
+    public const int PlaysKept = 256;
+
+    /// <summary>The latest plays in order (at most <see cref="PlaysKept"/>): the voice index (-1 for music), the clip's name and the volume.</summary>
+    public List<(int Voice, string Clip, float Volume)> Plays { get; } = new(PlaysKept);
 
     public IAudioClip CreateClip(string name, ReadOnlySpan<float> samples, int channels, int sampleRate)
     {
@@ -59,6 +63,12 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     private double Now => _clock?.Invoke() ?? 0;
 
+    private void Record(int voice, string clip, float volume)
+    {
+        if (Plays.Count >= PlaysKept) Plays.RemoveAt(0);
+        Plays.Add((voice, clip, volume));
+    }
+
     private bool Running(double start, IAudioClip? clip, bool ended) =>
         clip != null && !ended && (_clock == null || Now < start + clip.LengthSeconds);
 
@@ -82,7 +92,7 @@ public sealed class SilentAudioOutput : IAudioOutput
             _clip = clip;
             _start = owner.Now;
             _stopped = false;
-            owner.Plays.Add((index, clip.Name, volume));
+            owner.Record(index, clip.Name, volume);
         }
 
         public void Stop() => _stopped = true;
@@ -105,7 +115,7 @@ public sealed class SilentAudioOutput : IAudioOutput
             Clip = music;
             _start = owner.Now;
             _stopped = false;
-            owner.Plays.Add((-1, music.Name, Volume));
+            owner.Record(-1, music.Name, Volume);
         }
 
         public void Stop() => _stopped = true;

@@ -151,4 +151,21 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(["a"], _rig.Music);
         Assert.False(File.Exists(Path.Combine(_rig.CacheDir, "music-ghost.ogg")));
     }
+
+    [Fact]
+    public void A_track_that_ends_and_starts_again_allocates_nothing_while_no_one_listens()
+    {
+        Loaded();
+        Enter(7, 25, 1);
+        for (int i = 0; i < 3; i++) _rig.EndTrack(); // the one track is loaded and kept
+        int before = _rig.Music.Count;
+        void Frame(int i)
+        {
+            if (i % 5 == 0) _rig.Output.EndTrack();
+            Audio.Music(7, 25, 1);
+            _rig.Frame();
+        }
+        Assert.Equal(0, SteadyAllocations.Bytes(500, Frame));
+        Assert.True(_rig.Music.Count > before + 90, "the track started again after each end");
+    }
 }

@@ -23,6 +23,18 @@ public class AudioOutputTests
         Assert.Equal([(3, "btnclick", 0.8f)], output.Plays);
     }
 
+    [Fact]
+    public void The_play_record_keeps_the_latest_plays_and_a_steady_play_allocates_nothing()
+    {
+        var output = new SilentAudioOutput();
+        var clip = output.CreateClip("hit", Tone(2205), 1, 22050);
+        for (int i = 0; i < SilentAudioOutput.PlaysKept + 10; i++) output.Voices[i % 4].Play(clip, i / 1000f);
+        Assert.Equal(SilentAudioOutput.PlaysKept, output.Plays.Count);
+        Assert.Equal((2, "hit", 10 / 1000f), output.Plays[0]); // the ten oldest went
+        Assert.Equal(((SilentAudioOutput.PlaysKept + 9) % 4, "hit", (SilentAudioOutput.PlaysKept + 9) / 1000f), output.Plays[^1]);
+        Assert.Equal(0, SteadyAllocations.Bytes(4 * SilentAudioOutput.PlaysKept, i => output.Voices[i % 4].Play(clip, 0.5f)));
+    }
+
     [Theory]
     [InlineData(0, 22050, 10)]   // no channels
     [InlineData(2, 22050, 11)]   // not whole stereo frames
