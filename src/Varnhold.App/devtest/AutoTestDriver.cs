@@ -171,7 +171,12 @@ internal sealed class AutoTestDriver : IAppWatcher
         }
         if (_switches.Busy is { } busy)
         {
-            _app.StartRoutine(new BusyScene(_app, _trace, busy, Loop.Quit, StopTraceLog).Run());
+            _app.StartRoutine(new MeasuredScene(_app, _trace, true, busy, Loop.Quit, StopTraceLog).Run());
+            return;
+        }
+        if (_switches.Quiet is { } still)
+        {
+            _app.StartRoutine(new MeasuredScene(_app, _trace, false, still, Loop.Quit, StopTraceLog).Run());
             return;
         }
         _app.Invoke("AutoTestCommand", AutoTestCommand, 4);

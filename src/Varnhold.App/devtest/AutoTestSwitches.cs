@@ -46,6 +46,9 @@ public sealed class AutoTestSwitches
     /// <summary>"VH_BUSY": seconds of the busiest scene's frame figures, instead of the walk and the screenshot.</summary>
     public float? Busy => Positive("VH_BUSY");
 
+    /// <summary>"VH_QUIET": seconds of the quiet world's frame figures (the hero stands, nothing open), instead of the walk and the screenshot.</summary>
+    public float? Quiet => Positive("VH_QUIET");
+
     public int Trips => TryInt(Text("VH_TRIPS"), out var n) && n > 0 ? n : 0;
 
     /// <summary>The updater's test address ("VH_UPDATEURL", a debug build's hook) is named: its reports go to the log.</summary>

@@ -10,19 +10,35 @@ using Varnhold.Platform.Runtime;
 namespace Varnhold.App.DevTest;
 
 /// <summary>
-/// The test mode's busiest scene ("VH_BUSY" = seconds): once the hero is in the world, the chat log
-/// is filled to its full history, the bag and the status window are opened, and after a short
-/// settling spell the frame figures of the next seconds are logged as one "busy" trace line (the
-/// platform's summary: CPU per phase, allocated bytes, draw calls), with the monsters in sight.
-/// The test mode's trace lines stop for the measured spell (a normal run formats none), so the
-/// result goes to the log directly.
+/// A scene whose frame figures the test mode measures. The busiest one ("VH_BUSY" = seconds): once
+/// the hero is in the world, the chat log is filled to its full history and the bag and the status
+/// window are opened; the quiet one ("VH_QUIET" = seconds) leaves the hero standing with nothing
+/// open. After a short settling spell the frame figures of the next seconds are logged as one
+/// "busy" or "quiet" line (the platform's summary: CPU per phase, allocated bytes, draw calls),
+/// with the monsters in sight. The test mode's trace lines stop for the measured spell (a normal
+/// run formats none), so the result goes to the log directly.
 /// </summary>
-internal sealed class BusyScene(GameApp app, TraceSink trace, float seconds, Action<int> quit, Action quiet)
+internal sealed class MeasuredScene(GameApp app, TraceSink trace, bool busy, float seconds, Action<int> quit, Action quiet)
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double SettleSeconds = 4;
 
     public IEnumerator Run()
+    {
+        if (busy) Fill();
+        yield return Wait.RealSeconds(SettleSeconds);
+        string name = busy ? "busy" : "quiet";
+        trace.Write(name + " scene measured for " + seconds.ToString(Inv) + " s");
+        quiet();
+        var stats = app.Loop.Stats;
+        stats.Enabled = true;
+        stats.Reset();
+        yield return Wait.RealSeconds(seconds);
+        Log.Info("AUTOTEST " + name + " " + InSight() + " monsters in sight, " + app.Loop.Host.Width.ToString(Inv) + "x" + app.Loop.Host.Height.ToString(Inv) + ": " + stats.Describe());
+        quit(0);
+    }
+
+    private void Fill()
     {
         for (int i = 0; i < HudScreen.LogHistory; i++)
             app.Hud.OnTalk(new TalkMessage
@@ -34,15 +50,6 @@ internal sealed class BusyScene(GameApp app, TraceSink trace, float seconds, Act
             });
         app.Controller.AutoTestMenu("Bag");
         app.Controller.AutoTestMenu("Status");
-        yield return Wait.RealSeconds(SettleSeconds);
-        trace.Write("busy scene measured for " + seconds.ToString(Inv) + " s");
-        quiet();
-        var stats = app.Loop.Stats;
-        stats.Enabled = true;
-        stats.Reset();
-        yield return Wait.RealSeconds(seconds);
-        Log.Info("AUTOTEST busy " + InSight() + " monsters in sight, " + app.Loop.Host.Width.ToString(Inv) + "x" + app.Loop.Host.Height.ToString(Inv) + ": " + stats.Describe());
-        quit(0);
     }
 
     private int InSight()
