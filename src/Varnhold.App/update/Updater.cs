@@ -167,11 +167,17 @@ public sealed partial class Updater
         }
     }
 
+    // Ended requests leave the list as the next is tracked: they need no abort, and a pack list retried
+    // every 30 s against a server that is down would otherwise keep every one of them alive.
     private T Track<T>(T request) where T : IDisposable
     {
+        _requests.RemoveAll(static r => r is HttpRequest { IsDone: true });
         _requests.Add(request);
         return request;
     }
+
+    /// <summary>Requests the updater would abort on a realm change (tests).</summary>
+    internal int TrackedRequests => _requests.Count;
 
     private void Run(IEnumerator routine)
     {

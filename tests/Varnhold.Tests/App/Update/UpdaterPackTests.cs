@@ -437,8 +437,8 @@ public sealed class UpdaterPackTests : IDisposable
         Assert.Equal("icons"u8.ToArray(), open.Read("marker"));
     }
 
-    [Fact]
-    public void Pack_list_connection_error_retries_in_30_seconds()
+    // The first pack list is served, then the realm is switched to an address nothing answers on.
+    private void SwitchToDeadServer()
     {
         using var closed = new UpdateServer();
         string dead = closed.BaseUrl;
@@ -447,10 +447,30 @@ public sealed class UpdaterPackTests : IDisposable
         _rig.StepUntil(() => _rig.Served("packs.json") == 1, "the pack list");
         _rig.Updater.RealmUpdateUrl = () => dead;
         _rig.Screen.PickRealm();
+    }
+
+    [Fact]
+    public void Pack_list_connection_error_retries_in_30_seconds()
+    {
+        SwitchToDeadServer();
         _rig.StepUntil(() => _rig.Screen.Version!.Contains("pack check failed", StringComparison.Ordinal) || _rig.Screen.Version == "Build 12", "the failure");
         _rig.StepUntil(() => _rig.Screen.Version!.StartsWith("Build 12 - pack check failed (", StringComparison.Ordinal), "the failure line");
         Assert.EndsWith("); trying again", _rig.Screen.Version);
         _rig.Updater.RealmUpdateUrl = () => _rig.Server.BaseUrl;
         _rig.StepUntil(() => _rig.Served("packs.json") == 2, "the retried pack list");
+    }
+
+    [Fact]
+    public void Retries_against_a_server_that_is_down_keep_no_ended_request()
+    {
+        SwitchToDeadServer();
+        int Failures() => _rig.Screen.Versions.Count(v => v.Contains("pack check failed", StringComparison.Ordinal));
+        int most = 0;
+        for (int i = 1; i <= 5; i++)
+        {
+            _rig.StepUntil(() => Failures() == i, "failure " + i);
+            most = Math.Max(most, _rig.Updater.TrackedRequests);
+        }
+        Assert.InRange(most, 1, 2); // the pack list's and the version check's retries, never the ended ones
     }
 }
