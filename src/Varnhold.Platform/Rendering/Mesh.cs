@@ -55,6 +55,15 @@ public sealed class Mesh : IDisposable
     /// <summary>The device buffers, made on the first draw with a window.</summary>
     internal GpuMesh? Gpu { get; set; }
 
+    /// <summary>Counts changes of the triangles or the vertex count.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>Counts position updates.</summary>
+    internal int PositionsVersion { get; private set; }
+
+    /// <summary>Whether the triangles close round solid shells, worked out on first ask for this shape.</summary>
+    internal ClosedSurface.State SurfaceState;
+
     internal Vector3[] PositionArray => _positions;
     internal Vector2[] UvArray => _uvs;
     internal Color32[] ColorArray => _colors;
@@ -73,6 +82,7 @@ public sealed class Mesh : IDisposable
             throw new ArgumentException($"Mesh {Name}: {positions.Length} positions, but a triangle uses vertex {_maxIndex}", nameof(positions));
         Resize(positions.Length);
         positions.CopyTo(_positions);
+        PositionsVersion++;
         Changed |= MeshStreams.Positions;
         _boundsStale = true;
     }
@@ -120,6 +130,7 @@ public sealed class Mesh : IDisposable
         indices.CopyTo(_indices);
         IndexCount = indices.Length;
         _maxIndex = max;
+        ShapeVersion++;
         Changed |= MeshStreams.Indices;
     }
 
@@ -129,6 +140,7 @@ public sealed class Mesh : IDisposable
         Live();
         VertexCount = IndexCount = 0;
         _maxIndex = -1;
+        ShapeVersion++;
         _bounds = default;
         _boundsStale = false;
         Changed |= MeshStreams.All;
@@ -167,6 +179,7 @@ public sealed class Mesh : IDisposable
             _colors.AsSpan(VertexCount, count - VertexCount).Fill(Color32.White);
             Changed |= MeshStreams.Uvs | MeshStreams.Colors;
         }
+        if (count != VertexCount) ShapeVersion++;
         VertexCount = count;
     }
 

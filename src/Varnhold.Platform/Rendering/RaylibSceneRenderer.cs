@@ -10,13 +10,15 @@ namespace Varnhold.Platform.Rendering;
 /// Draws a <see cref="SceneDrawList"/> with GL: one draw call a renderer, with the blend, depth
 /// test and depth writes its shader asks for, the properties it resolves as uniforms and its
 /// texture on unit 0. Owns the compiled programs and the meshes' device buffers of one window.
-/// Faces are not culled (effect ribbons and quads show both sides).
+/// Faces are culled only where that cannot change the picture (<see cref="FaceCullingRules"/>):
+/// effect ribbons, quads and shadows show both sides.
 /// </summary>
 internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.FrameStats? stats = null) : IDisposable
 {
     private readonly Dictionary<Shader, Program?> _programs = [];
     private readonly HashSet<GpuMesh> _meshes = [];
     private readonly ConcurrentQueue<GpuMesh> _released = new();
+    private FaceCulling _culling;
 
     private sealed class Program(Raylib_cs.Shader gl, int mvp, int texBottomUp, int[] locations)
     {
@@ -58,6 +60,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         }
         var viewProjection = list.View * list.Projection;
         Rlgl.DisableBackfaceCulling();
+        _culling = FaceCulling.None;
         var items = list.Items;
         for (int i = 0; i < items.Count; i++)
         {
@@ -79,6 +82,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         if (target != null) Raylib.EndTextureMode();
     }
@@ -125,8 +129,10 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         if (shader.DepthWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
 
+        var mvp = item.World * viewProjection;
+        Cull(FaceCullingRules.Of(renderer, mvp));
         Rlgl.EnableShader(program.Gl.Id);
-        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(item.World * viewProjection));
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
         var ids = shader.Properties;
         for (int k = 0; k < ids.Count; k++)
         {
@@ -150,6 +156,21 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         Rlgl.EnableVertexArray(gpu.Vao);
         Rlgl.DrawVertexArrayElements(0, mesh.IndexCount, null);
         stats?.CountScene(1, mesh.VertexCount, uploaded);
+    }
+
+    // The library's codes for the face glCullFace drops; GL's front faces wind counter-clockwise.
+    private const int CullFront = 0, CullBack = 1;
+
+    private void Cull(FaceCulling culling)
+    {
+        if (culling == _culling) return;
+        if (culling == FaceCulling.None) Rlgl.DisableBackfaceCulling();
+        else
+        {
+            if (_culling == FaceCulling.None) Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(culling == FaceCulling.Clockwise ? CullBack : CullFront);
+        }
+        _culling = culling;
     }
 
     private static float State(MeshRenderer renderer, ShaderState state) =>

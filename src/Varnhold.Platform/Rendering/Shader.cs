@@ -49,6 +49,17 @@ public sealed class Shader
     /// </summary>
     public bool InsideGroundBounds { get; private set; }
 
+    /// <summary>
+    /// Whether a closed mesh draws only its outer faces when nothing in it lets light through
+    /// ("#pragma varnhold cull closed", optionally naming a float property such as "_Fade" that
+    /// must be at least 1): the shader promises that texels of full alpha give fully opaque
+    /// fragments that write depth. See <see cref="ClosedSurface"/>.
+    /// </summary>
+    public bool CullsClosed { get; private set; }
+
+    /// <summary>The float property below 1 of which a <see cref="CullsClosed"/> draw is see-through; -1 for none.</summary>
+    internal int CullUnlessBelowOne { get; private set; } = -1;
+
     /// <summary>The source and destination blend codes, each a property id or (when <see cref="ShaderState.IsCode"/>) a constant.</summary>
     internal ShaderState SourceBlend { get; private set; } = ShaderState.Code(5);
 
@@ -151,6 +162,10 @@ public sealed class Shader
             case "bounds" when w.Length == 2 && w[1] is "mesh" or "ground":
                 InsideMeshBounds = w[1] == "mesh";
                 InsideGroundBounds = w[1] == "ground";
+                break;
+            case "cull" when w.Length is 2 or 3 && w[1] == "closed":
+                CullsClosed = true;
+                if (w.Length == 3) CullUnlessBelowOne = PropertyToId(w[2]);
                 break;
             case "ztest" when w.Length == 2:
                 DepthCompare = State(w[1]);

@@ -1,12 +1,14 @@
 #version 330
 // Body and gear pieces: the textured mesh, unlit, faded out by _Fade (1 shows it fully).
 // Drawn with the opaque queue, farthest first and blended, so a fading piece shows what lies behind;
-// fully transparent texels are dropped and write no depth.
+// fully transparent texels are dropped and write no depth. A closed piece with a texture of no
+// see-through texels and not faded draws only its outer faces.
 #pragma varnhold queue opaque
 #pragma varnhold zwrite on
 #pragma varnhold blend 5 10
 #pragma varnhold ztest 4
 #pragma varnhold bounds mesh
+#pragma varnhold cull closed _Fade
 #pragma varnhold property _MainTex texture
 #pragma varnhold property _MainTex_ST vector 1 1 0 0
 #pragma varnhold property _Fade float 1

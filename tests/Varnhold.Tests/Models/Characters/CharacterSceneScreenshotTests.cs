@@ -200,4 +200,46 @@ public sealed class CharacterSceneScreenshotTests
             Assert.True(Distance(s.At(blobs, guardRoot, projected), Ground) < 12, "no projected shadow with blobs: " + s.At(blobs, guardRoot, projected));
         }
     }
+
+    /// <summary>The frame drawn again without ticking: the same poses, whatever changed since.</summary>
+    private static async Task<PixelBuffer> Redrawn(Stage s)
+    {
+        var capture = s.Loop.CaptureFrameAsync();
+        s.Loop.RunFrames(1);
+        return await capture;
+    }
+
+    [DisplayFact]
+    public async Task SampleFiguresLookTheSameWithTheirClosedPiecesInnerFacesLeftOut()
+    {
+        using var s = new Stage();
+        s.Shadows.On = false;
+        s.Add(new(-6.4f, -1.2f), 30, c => c.SetLook(Look(body: 1, armor: 131000, helmet: 112000, right: 410009)), "401");
+        s.Add(new(-2.8f, -1.2f), 200, c => c.SetLook(Look(body: 3, armor: 130000, armorColor: 5, helmet: 111000, right: 410005, left: 900009)), "100");
+        s.Add(new(0.9f, -1.6f), -45, c => c.SetLook(Look(body: 4, armor: 133000, right: 560005, steed: 3, lineage: 12)), "120");
+        s.Add(new(4.4f, -1.2f), 90, c => c.SetMonster(SampleModels.Beast, 1), "110");
+        s.Add(new(7.2f, -1.2f), 160, c => c.SetNpc(108), "100");
+        s.Frames(20);
+        var culled = await Redrawn(s);
+        var culling = s.Characters.SelectMany(c => c.Model.PieceList).Count(p => FaceCullingRules.Of(p.Renderer, Matrix4x4.Identity) != FaceCulling.None);
+        Assert.True(culling > 0, "no sample piece is closed and opaque");
+
+        // A fade a hair short of 1 draws every face and blends by less than a 255th.
+        var nearlyWhole = new PropertyBlock();
+        nearlyWhole.SetFloat("_Fade", 0.9999f);
+        foreach (var piece in s.Characters.SelectMany(c => c.Model.PieceList))
+            if (piece.Renderer.Material!.Shader.CullsClosed) piece.Renderer.SetPropertyBlock(nearlyWhole);
+        var whole = await Redrawn(s);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var a = culled.Get(x, y);
+                var b = whole.Get(x, y);
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                if (d > 0) differing++;
+                worst = Math.Max(worst, d);
+            }
+        Assert.True(worst <= 1 && differing < 50, $"{differing} pixels differ, by up to {worst}");
+    }
 }

@@ -36,6 +36,8 @@ public class MaterialTests
             // Only shaders whose vertex stage moves nothing may be cut to their mesh's box.
             Assert.Equal(name is "Varnhold/Q9Unlit" or "Varnhold/Q9BlobShadow", shader.InsideMeshBounds);
             Assert.Equal(name is "Varnhold/Q9Shadow", shader.InsideGroundBounds);
+            // Only the pieces' shader leaves a closed mesh's inner faces out; shadows and effects show both sides.
+            Assert.Equal(name is "Varnhold/Q9Unlit", shader.CullsClosed);
         }
         Assert.Null(Shader.Find("Varnhold/Missing"));
         Assert.Null(Shader.Find("../Varnhold/Q9Unlit"));
@@ -54,6 +56,7 @@ public class MaterialTests
     [InlineData("\n#pragma varnhold property _Fade float one", "line 2")]
     [InlineData("#pragma varnhold property _A texture\n#pragma varnhold property _B texture", "a second texture")]
     [InlineData("#pragma varnhold blend 5", "unknown")]
+    [InlineData("#pragma varnhold cull back", "unknown")]
     public void A_bad_render_line_names_the_shader_and_line(string source, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => Shader.Parse("Test/Bad", source));

@@ -253,6 +253,62 @@ public class SceneScreenshotTests
         if (light != null) caster.SetPropertyBlock(light);
     }
 
+    private static readonly UiColor[] FaceColors =
+        [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 0), new(0, 1, 1), new(1, 0, 1)];
+
+    /// <summary>One texel a face of <see cref="ClosedSurfaceTests.Box"/>, each its colour of <see cref="FaceColors"/>; the near face's see-through when asked.</summary>
+    private static ITexture FacePicture(bool nearSeeThrough)
+    {
+        var px = new PixelBuffer(FaceColors.Length, 1);
+        for (int k = 0; k < FaceColors.Length; k++)
+        {
+            var c = FaceColors[k];
+            byte alpha = nearSeeThrough && k == ClosedSurfaceTests.NearFace ? (byte)0 : (byte)255;
+            px.Set(k, 0, UiColor.ToByte(c.R), UiColor.ToByte(c.G), UiColor.ToByte(c.B), alpha);
+        }
+        return new HeadlessTextureFactory().Create(px);
+    }
+
+    [DisplayFact]
+    public async Task Closed_opaque_boxes_show_their_near_face_mirrored_or_not_and_open_or_see_through_ones_their_inside()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var eye = new SceneObject(loop.Scene, "Camera") { Tag = Camera.MainTag };
+        var camera = eye.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.SetClip(5, 105);
+        camera.Background = Sky;
+        var world = new SceneObject(loop.Scene, "World");
+        var unlit = Shader.Find("Varnhold/Q9Unlit")!;
+        var solid = new Material(unlit) { MainTexture = FacePicture(false) };
+        var seeThrough = new Material(unlit) { MainTexture = FacePicture(true) };
+        var boxes = new (string Name, float X, Mesh Mesh, Material Material, float Mirror, int Shown)[]
+        {
+            ("Closed", -6, ClosedSurfaceTests.Box(), solid, 1, ClosedSurfaceTests.NearFace),
+            ("Mirrored", -3, ClosedSurfaceTests.Box(), solid, -1, ClosedSurfaceTests.NearFace),
+            ("WoundTheOtherWay", 0, ClosedSurfaceTests.Box(reversed: true), solid, 1, ClosedSurfaceTests.NearFace),
+            ("Open", 3, ClosedSurfaceTests.Box(without: [ClosedSurfaceTests.NearFace]), solid, 1, ClosedSurfaceTests.FarFace),
+            ("SeeThrough", 6, ClosedSurfaceTests.Box(), seeThrough, 1, ClosedSurfaceTests.FarFace),
+        };
+        foreach (var b in boxes)
+            Add(world, b.Name, new(b.X, 0, 50), b.Mesh, b.Material).Object.Transform.LocalScale = new Vector3(2 * b.Mirror, 2, 2);
+        PixelBuffer shot;
+        try
+        {
+            loop.Start();
+            loop.RunFrames(2);
+            var capture = loop.CaptureFrameAsync();
+            loop.RunFrames(1);
+            shot = await capture;
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+        foreach (var b in boxes) Near(FaceColors[b.Shown], At(shot, b.X, 0), b.Name, 2);
+        Near(Sky, At(shot, 0, 2), "the sky above the boxes");
+    }
+
     [DisplayFact]
     public void Steady_frames_in_a_real_window_allocate_nothing_and_count_their_draws()
     {
