@@ -205,12 +205,7 @@ public class SceneScreenshotTests
         var above = ui.CreateCanvas("Above", 3);
         // Pixels 320..419 x 130..229 (from the top): over the right half of the wide quad, across its whole height, and all of the small one.
         UiTestScene.Box(above.Node, "Panel", (370 - 320) * 3, 0, 300, 300).AddComponent<Image>().Color = Hud;
-        var eye = new SceneObject(loop.Scene, "Camera") { Tag = Camera.MainTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.OrthographicSize = 5;
-        camera.SetClip(5, 105);
-        camera.Background = Sky;
-        var world = new SceneObject(loop.Scene, "World");
+        var world = SkyStage(loop);
         var unlit = Shader.Find("Varnhold/Q9Unlit")!;
         // 36 pixels a unit: the wide quad spans pixels 248..391 x 144..215, the small one 374..409 x 162..197.
         Add(world, "Wide", new(0, 0, 50), Quad(4, 2), new Material(unlit));
@@ -246,6 +241,16 @@ public class SceneScreenshotTests
         Near(new UiColor(0.65f, 0.65f, 0.65f), At(shot, -0.5f, 0.5f), "the shadow reaching out from under the panel, over the wide quad");
     }
 
+    /// <summary>The main camera, 36 pixels a unit over the sky, and the world object under it.</summary>
+    private static SceneObject SkyStage(FrameLoop loop)
+    {
+        var camera = new SceneObject(loop.Scene, "Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.SetClip(5, 105);
+        camera.Background = Sky;
+        return new SceneObject(loop.Scene, "World");
+    }
+
     private static void Shadow(SceneObject world, string name, PropertyBlock? light)
     {
         var caster = Add(world, name, new(1.5f, 0, 40), Quad(1, 1, bottom: 0), new Material(Shader.Find("Varnhold/Q9Shadow")!));
@@ -273,12 +278,7 @@ public class SceneScreenshotTests
     public async Task Closed_opaque_boxes_show_their_near_face_mirrored_or_not_and_open_or_see_through_ones_their_inside()
     {
         var loop = new FrameLoop(new WindowHost(W, H));
-        var eye = new SceneObject(loop.Scene, "Camera") { Tag = Camera.MainTag };
-        var camera = eye.AddComponent<Camera>();
-        camera.OrthographicSize = 5;
-        camera.SetClip(5, 105);
-        camera.Background = Sky;
-        var world = new SceneObject(loop.Scene, "World");
+        var world = SkyStage(loop);
         var unlit = Shader.Find("Varnhold/Q9Unlit")!;
         var solid = new Material(unlit) { MainTexture = FacePicture(false) };
         var seeThrough = new Material(unlit) { MainTexture = FacePicture(true) };
