@@ -292,10 +292,23 @@ public class SceneScreenshotTests
         };
         foreach (var b in boxes)
             Add(world, b.Name, new(b.X, 0, 50), b.Mesh, b.Material).Object.Transform.LocalScale = new Vector3(2 * b.Mirror, 2, 2);
-        PixelBuffer shot;
+        // A target's picture is drawn the same way: its own camera sees the near face too.
+        var stage = new SceneObject(loop.Scene, "Stage");
+        stage.Transform.LocalPosition = new(1000, 0, 0);
+        Add(stage, "InTarget", new(0, 0, 50), ClosedSurfaceTests.Box(), solid);
+        var lens = stage.CreateChild("StageCamera").AddComponent<Camera>();
+        lens.Enabled = false;
+        lens.OrthographicSize = 1;
+        lens.SetClip(1, 100);
+        lens.Root = stage;
+        var target = new RenderTarget(32, 32, "Box");
+        lens.Target = target;
+        PixelBuffer shot, picture;
         try
         {
             loop.Start();
+            lens.Render();
+            picture = target.ReadPixels();
             loop.RunFrames(2);
             var capture = loop.CaptureFrameAsync();
             loop.RunFrames(1);
@@ -303,8 +316,10 @@ public class SceneScreenshotTests
         }
         finally
         {
+            target.Dispose();
             loop.Shutdown();
         }
+        Near(FaceColors[ClosedSurfaceTests.NearFace], picture.Get(16, 16), "the box in a target", 2);
         foreach (var b in boxes) Near(FaceColors[b.Shown], At(shot, b.X, 0), b.Name, 2);
         Near(Sky, At(shot, 0, 2), "the sky above the boxes");
     }
