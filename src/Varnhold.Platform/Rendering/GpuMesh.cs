@@ -14,11 +14,7 @@ internal sealed unsafe class GpuMesh
     private readonly RaylibSceneRenderer _owner;
     private uint _vao, _positions, _uvs, _colors, _indices;
 
-    public GpuMesh(RaylibSceneRenderer owner, Mesh mesh)
-    {
-        _owner = owner;
-        Mesh = mesh;
-    }
+    public GpuMesh(RaylibSceneRenderer owner) => _owner = owner;
 
     public Mesh? Mesh { get; set; }
 

@@ -16,7 +16,12 @@ namespace Varnhold.Platform.Rendering;
 internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.FrameStats? stats = null) : IDisposable
 {
     private readonly Dictionary<Shader, Program?> _programs = [];
-    private readonly HashSet<GpuMesh> _meshes = [];
+    // Device records are made ahead and given back when their mesh goes: a crowd figure's second
+    // mesh is first drawn a few frames after it came into sight, on a frame that makes nothing else.
+    private const int SpareRecords = 512;
+    private readonly HashSet<GpuMesh> _meshes = new(SpareRecords);
+    private readonly Stack<GpuMesh> _spare = new(SpareRecords);
+    private bool _spareMade;
     private readonly ConcurrentQueue<GpuMesh> _released = new();
     private FaceCulling _culling;
 
@@ -40,6 +45,7 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
                 gpu.Unload();
                 if (gpu.Mesh?.Gpu == gpu) gpu.Mesh.Gpu = null;
                 gpu.Mesh = null;
+                _spare.Push(gpu);
             }
     }
 
@@ -181,12 +187,23 @@ internal sealed unsafe class RaylibSceneRenderer(GpuTextures textures, Runtime.F
         var gpu = mesh.Gpu;
         if (gpu == null || gpu.Owner != this)
         {
-            gpu = new GpuMesh(this, mesh);
+            gpu = NewRecord();
+            gpu.Mesh = mesh;
             mesh.Gpu = gpu;
             _meshes.Add(gpu);
         }
         uploaded = gpu.Update(mesh);
         return gpu;
+    }
+
+    private GpuMesh NewRecord()
+    {
+        if (!_spareMade)
+        {
+            _spareMade = true;
+            for (int i = 0; i < SpareRecords; i++) _spare.Push(new GpuMesh(this));
+        }
+        return _spare.TryPop(out var gpu) ? gpu : new GpuMesh(this);
     }
 
     private Program? ProgramOf(Shader shader)

@@ -358,6 +358,38 @@ public class SceneScreenshotTests
     }
 
     [DisplayFact]
+    public void A_mesh_first_drawn_on_a_steady_frame_takes_a_device_record_made_ahead()
+    {
+        var loop = new FrameLoop(new WindowHost(W, H));
+        var camera = new SceneObject(loop.Scene, "Camera").AddComponent<Camera>();
+        camera.SetClip(5, 105);
+        var shown = Add(new SceneObject(loop.Scene, "World"), "Piece", new(0, 0, 50), Quad(1, 1), new Material(Shader.Find("Varnhold/Q9Unlit")!));
+        // A crowd figure's other mesh, drawn for the first time frames after the figure came into sight: a new one each frame.
+        var fresh = Enumerable.Range(0, 200).Select(_ => Quad(1, 1)).ToArray();
+        int next = 0;
+        var renderer = SceneRenderer.For(loop);
+        try
+        {
+            loop.Start();
+            loop.RunFrames(5);
+            Assert.Equal(0, SteadyAllocations.Bytes(30, _ =>
+            {
+                shown.Mesh = fresh[next++];
+                loop.Step();
+            }));
+            Assert.All(fresh.Take(next), m => Assert.NotNull(m.Gpu));
+            int live = renderer.LiveMeshes;
+            foreach (var m in fresh.Take(next - 1)) m.Dispose();
+            loop.RunFrames(1);
+            Assert.Equal(live - (next - 1), renderer.LiveMeshes); // given back, to be taken again
+        }
+        finally
+        {
+            loop.Shutdown();
+        }
+    }
+
+    [DisplayFact]
     public async Task A_mesh_rewritten_every_frame_keeps_its_device_buffers_and_gives_them_back_when_disposed()
     {
         var loop = new FrameLoop(new WindowHost(W, H));
