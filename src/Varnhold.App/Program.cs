@@ -17,6 +17,7 @@ public static class Program
     /// <summary>Opens the desktop window, boots the root object and runs the frame loop until quit; answers its exit code.</summary>
     public static int Main(string[] args)
     {
+        CodeWarmer.Start();
         var folders = new AppFolders();
         using var logFile = Log.AddRunFile(folders.Logs, DateTime.Now);
         PackFile.Configure(folders.Persistent, Path.Combine(folders.Packaged, "data"), Version);
