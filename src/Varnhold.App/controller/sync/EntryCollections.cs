@@ -2,7 +2,7 @@ namespace Varnhold.App.Controller.Sync;
 
 /// <summary>
 /// The forced collections that follow the world entry, the running program's only: a full,
-/// compacting one once the first map is drawn, and a full one that moves nothing in the frame the
+/// compacting one once the first map is drawn, and a full one in the background from the frame the
 /// hero leaves the second map drawn.
 /// </summary>
 internal sealed class EntryCollections(Action<bool> collect)
@@ -12,9 +12,9 @@ internal sealed class EntryCollections(Action<bool> collect)
 
     private enum Stage { Entry, FirstMap, SecondMap, Done }
 
-    /// <summary>A collector that runs a blocking full collection, compacting or not.</summary>
+    /// <summary>A collector that runs a full collection: compacting and blocking, or neither (in the background).</summary>
     public static EntryCollections Forced() =>
-        new(compacting => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting));
+        new(compacting => GC.Collect(2, GCCollectionMode.Forced, blocking: compacting, compacting));
 
     /// <summary>Once a frame with the hero's map and whether it is drawn.</summary>
     public void Tick(uint mapId, bool mapReady)
@@ -35,8 +35,9 @@ internal sealed class EntryCollections(Action<bool> collect)
                 break;
             case Stage.SecondMap when mapId != _map:
                 // The second map's data and figures, made after the entry's collection, would be copied
-                // up by a young collection far into play. Leaving it, the frame takes a full collection
-                // instead: without compaction it moves nothing, a fraction of that copy's cost.
+                // up by a young collection far into play. Leaving it, a full collection takes them to the
+                // old generation instead; in the background, the frame stops only for its young part,
+                // where a blocking one marked the whole heap in a map change's frame.
                 _stage = Stage.Done;
                 collect(false);
                 break;
