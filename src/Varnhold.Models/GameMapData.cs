@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Varnhold.Core;
 using Varnhold.Formats;
 using Varnhold.Platform.Imaging;
@@ -9,8 +10,8 @@ namespace Varnhold.Models;
 /// One map's data (<see cref="MapLayout"/>) with its pictures, cached (failures as null) until
 /// trimmed. Pieces are asked for (<see cref="AskPiece"/>) and decoded through the decode queue, and
 /// come in when the main thread takes them (<see cref="TakeDecoded"/>), a budgeted few a frame;
-/// covers, the minimap, and pieces fetched with <see cref="Piece"/> before they came in, are decoded
-/// on the caller's thread.
+/// the minimap is decoded through the queue too and comes in when next asked for after; covers, and
+/// pieces fetched with <see cref="Piece"/> before they came in, are decoded on the caller's thread.
 /// </summary>
 public sealed class GameMapData : MapLayout
 {
@@ -27,7 +28,9 @@ public sealed class GameMapData : MapLayout
     // Bumped by a cancel: work posted before it neither decodes nor delivers.
     private int _generation;
     private ITexture? _minimap;
-    private bool _minimapRead;
+    private bool _minimapAsked, _minimapIn;
+    // Set by the decode of the minimap, taken by the main thread; a box, so a missing picture comes in too.
+    private StrongBox<PixelBuffer?>? _minimapDecoded;
 
     /// <summary>Parses the grid bytes already read and reads the map's portal and cover files.</summary>
     public GameMapData(WdfArchive wdf, string name, byte[] grid, ITextureFactory textures, IDecodeQueue? decodes = null)
@@ -61,7 +64,7 @@ public sealed class GameMapData : MapLayout
     {
         int id = PieceId(px, py);
         if (id < 0 || _textures.ContainsKey(id)) return true;
-        if (_asked.Add(id)) Post(id, PiecePath(id));
+        if (_asked.Add(id)) Post(PiecePath(id), (generation, pixels) => _decoded.Enqueue((generation, id, pixels)));
         return false;
     }
 
@@ -91,6 +94,8 @@ public sealed class GameMapData : MapLayout
         Interlocked.Increment(ref _generation);
         _asked.Clear();
         _decoded.Clear();
+        _minimapDecoded = null;
+        _minimapAsked = _minimapIn;
     }
 
     /// <summary>The cover's picture at this time; none when the frame lies past the frame list.</summary>
@@ -106,13 +111,23 @@ public sealed class GameMapData : MapLayout
 
     public int CoverTextureCount => _coverTextures.Count;
 
+    /// <summary>The map's small picture; none while it decodes (the first ask starts it) or when it is missing. Main thread.</summary>
     public ITexture? Minimap
     {
         get
         {
-            if (_minimapRead) return _minimap;
-            _minimapRead = true;
-            _minimap = Decode(MinimapPath);
+            if (_minimapIn) return _minimap;
+            if (!_minimapAsked)
+            {
+                _minimapAsked = true;
+                Post(MinimapPath, (generation, pixels) =>
+                {
+                    if (generation == Volatile.Read(ref _generation)) Volatile.Write(ref _minimapDecoded, new StrongBox<PixelBuffer?>(pixels));
+                });
+            }
+            if (Interlocked.Exchange(ref _minimapDecoded, null) is not { } decoded) return null;
+            _minimapIn = true;
+            _minimap = decoded.Value == null ? null : _textureFactory.Create(decoded.Value);
             return _minimap;
         }
     }
@@ -157,12 +172,13 @@ public sealed class GameMapData : MapLayout
         TrimCovers([]);
         _minimap?.Dispose();
         _minimap = null;
-        _minimapRead = false;
+        _minimapIn = _minimapAsked = false;
     }
 
     private ITexture? Decode(string path) => Pictures.Read(_wdf, path, _textureFactory);
 
-    private void Post(int id, string path)
+    // The decode hands its pixels (none for a missing or damaged picture) with the generation it was posted in.
+    private void Post(string path, Action<int, PixelBuffer?> deliver)
     {
         int generation = _generation;
         _decodes.Post(() =>
@@ -179,7 +195,7 @@ public sealed class GameMapData : MapLayout
                 Log.Warning("Pictures: " + path + " unreadable; shown as missing: " + e.Message);
                 pixels = null;
             }
-            _decoded.Enqueue((generation, id, pixels));
+            deliver(generation, pixels);
         });
     }
 }

@@ -128,4 +128,39 @@ public sealed class MapPieceLoadTests
         Assert.True(map.AskPiece(0, 0));
         Assert.Equal(4, map.Piece(0, 0)!.Width);
     }
+
+    [Fact]
+    public void TheMinimapComesInOnceDecodedAndIsAskedForOnce()
+    {
+        var decodes = new HeldDecodes();
+        var textures = new HeadlessTextureFactory();
+        var map = MapFixtures.Map(w => w.Add("vh/map/field.mini.jpg", MapFixtures.Png(8, 4)), textures, decodes);
+        Assert.Null(map.Minimap);
+        Assert.Null(map.Minimap);
+        Assert.Equal(1, decodes.Held);
+        decodes.Run();
+        Assert.Equal(0, textures.Created);
+        var mini = map.Minimap;
+        Assert.Equal((8, 4), (mini!.Width, mini.Height));
+        Assert.Same(mini, map.Minimap);
+        Assert.Equal((1, 0), (textures.Created, decodes.Held));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void AMinimapCancelledWhileDecodingIsAskedForAgainAndAMissingOneIsNotAskedAgain(bool present, int created)
+    {
+        var decodes = new HeldDecodes();
+        var textures = new HeadlessTextureFactory();
+        var map = MapFixtures.Map(w => { if (present) w.Add("vh/map/field.mini.jpg", MapFixtures.Png(8, 4)); }, textures, decodes);
+        Assert.Null(map.Minimap);
+        map.CancelLoads();
+        decodes.Run();
+        Assert.Null(map.Minimap);
+        Assert.Equal(1, decodes.Held);
+        decodes.Run();
+        Assert.Equal(present, map.Minimap != null);
+        Assert.Equal((created, 0), (textures.Created, decodes.Held));
+    }
 }
