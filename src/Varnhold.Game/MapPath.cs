@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Varnhold.Game;
 
 /// <summary>
@@ -46,6 +47,9 @@ public static class MapPath
         }
     }
 
+    // Optimized from its first call (and so compiled ahead by the executable's code warmer): a first
+    // walk's long search would otherwise be recompiled mid-loop on the main thread.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<(int X, int Y)> Search(Scratch s, Func<int, int, bool> blocked, int sx, int sy, int tx, int ty)
     {
         s.Begin();

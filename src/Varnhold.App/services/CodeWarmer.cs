@@ -13,10 +13,12 @@ namespace Varnhold.App.Services;
 /// the first walk (its path search and jump) each call dozens for the first time in one frame.
 /// </summary>
 /// <remarks>
-/// Methods with loops are compiled optimized at once (the app turns off quick compiling for
-/// loops): compiled quickly first, a long loop would be recompiled on the main thread in the middle
-/// of a frame. What is left to the main thread are generic code of the standard library made for
-/// this project's value types, and type initializers.
+/// Compiled quickly first, a method's long loop is compiled again, optimized, on the thread running
+/// it: the few whose loops run long within one frame (the path search, the interface's draw
+/// ordering) are marked to be optimized from their first call, which this then does ahead.
+/// Compiling every method with loops optimized at once would cost the start-up about a quarter of a
+/// second. What is left to the main thread are generic code of the standard library made for this
+/// project's value types, and type initializers.
 /// </remarks>
 internal static class CodeWarmer
 {

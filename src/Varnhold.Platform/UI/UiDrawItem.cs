@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Varnhold.Platform.Imaging;
 
 namespace Varnhold.Platform.UI;
@@ -61,6 +62,9 @@ internal readonly record struct UiDrawItem(ITexture? Texture, int IndexStart, in
     /// tree order. Levels are drawn in turn, each level's batches grouped, starting with the batch
     /// the level before ended with.
     /// </summary>
+    // Optimized from its first call, for the same reason as the path search: its loops over a
+    // canvas's draws would be recompiled in the middle of a frame.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Order(List<UiDrawItem> items, ref int[] order)
     {
         if (order.Length < items.Count * 2) order = new int[Math.Max(items.Count * 2, order.Length * 2)];
