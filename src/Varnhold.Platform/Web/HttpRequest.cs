@@ -8,19 +8,23 @@ namespace Varnhold.Platform.Web;
 /// One HTTP request. Build it with <see cref="HttpService"/>, set headers or a target file, then
 /// <see cref="Send"/>. The transfer runs off the main thread; the byte count can be read at any
 /// time, and the end (<see cref="IsDone"/>, <see cref="Completed"/>) is delivered on the main thread
-/// through the dispatcher. A routine can yield the request to wait for it.
+/// through the dispatcher. A routine can yield the request to wait for it. An ended request can be
+/// sent again as it was built (<see cref="SendAgain"/>): a retry against a server that is down then
+/// makes nothing new on the main thread.
 /// </summary>
-public sealed class HttpRequest : IRoutineWait, IDisposable
+public sealed class HttpRequest : IRoutineWait, IDisposable, IThreadPoolWorkItem
 {
     private readonly HttpService _service;
     private readonly List<(string Name, string Value)> _headers = [];
-    private readonly CancellationTokenSource _cancel = new();
+    // Made by each transfer on its pool thread; null until the transfer has begun.
+    private CancellationTokenSource? _cancel;
     private long _downloaded;
     private long _expectedLength = -1;
     private volatile bool _aborted;
     private volatile IReadOnlyDictionary<string, string> _responseHeaders = NoHeaders;
     private MemoryStream? _memory;
     private bool _sent;
+    private bool _disposed;
 
     private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>();
 
@@ -142,8 +146,31 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     {
         if (_sent) return this;
         _sent = true;
-        _ = Task.Run(RunAsync);
+        // The request is its own work item: queuing it makes no closure or task on the caller's thread.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
         return this;
+    }
+
+    /// <summary>
+    /// Sends an ended request again, with the same address, headers, body, cap and target; what the
+    /// last transfer learnt is cleared until the new one ends. Not for a disposed request.
+    /// </summary>
+    public HttpRequest SendAgain()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (!IsDone) throw new InvalidOperationException("SendAgain: the request has not ended");
+        IsDone = false;
+        Result = HttpResult.InProgress;
+        Error = "";
+        ResponseCode = 0;
+        TooLong = false;
+        Bytes = [];
+        _responseHeaders = NoHeaders;
+        Interlocked.Exchange(ref _downloaded, 0);
+        Interlocked.Exchange(ref _expectedLength, -1);
+        _aborted = false;
+        _sent = false;
+        return Send();
     }
 
     /// <summary>Stops the transfer; the request ends as a connection error "Request aborted".</summary>
@@ -151,7 +178,8 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     {
         if (IsDone) return;
         _aborted = true;
-        try { _cancel.Cancel(); } catch (ObjectDisposedException) { }
+        Interlocked.MemoryBarrier(); // the transfer's thread may be storing its token source right now: one of us sees the other
+        try { Volatile.Read(ref _cancel)?.Cancel(); } catch (ObjectDisposedException) { }
         if (_sent) return;
         _sent = true; // a request aborted before it was sent ends all the same, and is never sent
         Finish(HttpResult.ConnectionError, "Request aborted", 0);
@@ -163,16 +191,23 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     {
         Abort();
         Completed = null;
+        _disposed = true;
     }
+
+    void IThreadPoolWorkItem.Execute() => _ = RunAsync();
 
     private async Task RunAsync()
     {
         HttpResult result;
         string error = "";
         long code = 0;
+        _memory = null;
+        var cancel = new CancellationTokenSource();
+        Interlocked.Exchange(ref _cancel, cancel);
+        if (_aborted) cancel.Cancel(); // aborted between the send and this thread's start
         try
         {
-            if (TimeoutSeconds > 0) _cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+            if (TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
             using var msg = new HttpRequestMessage(Method, Url);
             if (Body != null)
             {
@@ -183,7 +218,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             foreach (var (name, value) in _headers)
                 if (!msg.Headers.TryAddWithoutValidation(name, value))
                     (msg.Content ??= new ByteArrayContent([])).Headers.TryAddWithoutValidation(name, value);
-            using var response = await _service.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await _service.Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             code = (long)response.StatusCode;
             Interlocked.Exchange(ref _expectedLength, response.Content.Headers.ContentLength ?? -1);
             _responseHeaders = ReadHeaders(response);
@@ -196,7 +231,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             }
             result = code >= 400 ? HttpResult.ProtocolError : HttpResult.Success;
             if (result == HttpResult.ProtocolError) error = "HTTP/" + response.Version + " " + code + " " + response.ReasonPhrase;
-            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
             Stream sink;
             if (TargetFile != null)
             {
@@ -217,7 +252,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
                 var buffer = new byte[81920];
                 while (true)
                 {
-                    int n = await body.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false);
+                    int n = await body.ReadAsync(buffer, cancel.Token).ConfigureAwait(false);
                     if (n == 0) break;
                     if (n > cap - DownloadedBytes)
                     {
@@ -279,6 +314,7 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
     private void Finish(HttpResult result, string error, long code)
     {
         var bytes = _memory?.ToArray() ?? [];
+        var cancel = Volatile.Read(ref _cancel);
         _service.Dispatcher.Post(() =>
         {
             Bytes = bytes;
@@ -286,7 +322,8 @@ public sealed class HttpRequest : IRoutineWait, IDisposable
             Result = result;
             Error = error;
             IsDone = true;
-            _cancel.Dispose();
+            Volatile.Write(ref _cancel, null);
+            cancel?.Dispose();
             var done = Completed;
             Completed = null;
             done?.Invoke(this);

@@ -95,6 +95,73 @@ public sealed class HttpServiceTests : IDisposable
         Assert.NotEqual("", req.Error);
     }
 
+    [Fact]
+    public void A_request_sent_again_goes_out_as_built_and_reports_only_its_new_outcome()
+    {
+        int served = 0;
+        using var server = new LoopbackHttpServer((_, s) => Interlocked.Increment(ref served) == 1
+            ? LoopbackHttpServer.Respond(s, 500, Encoding.UTF8.GetBytes("down"))
+            : LoopbackHttpServer.Respond(s, 200, Encoding.UTF8.GetBytes("{}")));
+        var req = _http.Get(server.BaseUrl + "packs.json", 5).SetHeader("X-Probe", "1").Limit(64).Send();
+        StepUntil(() => req.IsDone);
+        Assert.Equal((HttpResult.ProtocolError, 500L, "HTTP/1.1 500 Error"), (req.Result, req.ResponseCode, req.Error));
+
+        Assert.Same(req, req.SendAgain());
+        Assert.False(req.IsDone);
+        Assert.Equal((HttpResult.InProgress, 0L, "", 0), (req.Result, req.ResponseCode, req.Error, req.Bytes.Length));
+        StepUntil(() => req.IsDone);
+        Assert.Equal((HttpResult.Success, 200L, "", "{}"), (req.Result, req.ResponseCode, req.Error, req.Text));
+        Assert.Equal(["1", "1"], server.Requests.Select(r => r.Headers["X-Probe"]));
+        Assert.Equal(["/packs.json", "/packs.json"], server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void Only_an_ended_request_that_is_not_disposed_is_sent_again()
+    {
+        var req = _http.Get("http://127.0.0.1:1/never", 5);
+        Assert.Throws<InvalidOperationException>(() => req.SendAgain()); // never sent
+        req.Abort();
+        StepUntil(() => req.IsDone);
+        req.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => req.SendAgain());
+    }
+
+    [Fact]
+    public void A_request_aborted_after_it_was_sent_again_ends_aborted()
+    {
+        using var server = new LoopbackHttpServer(async (_, _) => await Task.Delay(Timeout.Infinite, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(30)));
+        var req = _http.Get(server.BaseUrl + "slow", 5);
+        req.Abort();
+        StepUntil(() => req.IsDone);
+        req.SendAgain();
+        req.Abort();
+        StepUntil(() => req.IsDone);
+        Assert.Equal((HttpResult.ConnectionError, "Request aborted"), (req.Result, req.Error));
+    }
+
+    [Fact]
+    public void Sending_a_refused_request_again_allocates_nothing_on_the_main_thread()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _loop.Start();
+        var req = _http.Get("http://127.0.0.1:" + port + "/x", 5).Send();
+        StepUntil(() => req.IsDone);
+        long bytes = Varnhold.Tests.SteadyAllocations.Bytes(3, _ =>
+        {
+            req.SendAgain();
+            while (!req.IsDone)
+            {
+                _loop.Step();
+                Thread.Sleep(1);
+            }
+        });
+        Assert.Equal(HttpResult.ConnectionError, req.Result);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/packs.json", null, HttpResult.ConnectionError)]   // a scheme the client does not speak
     [InlineData("packs.json", null, HttpResult.ConnectionError)]                   // not an absolute address
