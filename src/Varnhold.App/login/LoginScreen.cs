@@ -26,6 +26,7 @@ public sealed class LoginScreen : UiScreen
     public Action? OnServerChanged;
     private readonly Button _update;
     private readonly Label _version;
+    private char[] _versionLine = new char[64];
     public Action? OnUpdate;
     public Action? OnRegister;
     private UiNode? _news;
@@ -130,7 +131,22 @@ public sealed class LoginScreen : UiScreen
     // reason, the update server's error and reason phrase): no tags and no line breaks of theirs reach the labels.
     public void SetStatus(string text) => _status.Text = RichText.Escape(RichText.OneLine(text));
 
-    public void SetVersion(string text) => _version.Text = RichText.Escape(RichText.OneLine(text));
+    /// <summary>
+    /// The version line, made one line and its tags plain as <see cref="SetStatus"/> does, built in a
+    /// buffer the screen keeps: a line written again as it stands (a retry's failure) makes nothing.
+    /// </summary>
+    public void SetVersion(ReadOnlySpan<char> text)
+    {
+        int length = text.Length + text.Count('<');
+        if (_versionLine.Length < length) _versionLine = new char[Math.Max(length, 2 * _versionLine.Length)];
+        int n = 0;
+        foreach (char c in text)
+        {
+            _versionLine[n++] = RichText.BreaksLine(c) ? ' ' : c;
+            if (c == '<') _versionLine[n++] = '\u200B'; // what RichText.Escape puts after a '<'
+        }
+        _version.SetText(_versionLine.AsSpan(0, n));
+    }
 
     public void SetServerMenu(bool open)
     {

@@ -29,5 +29,6 @@ internal interface IUpdateScreen
 
     void SetServerEnabled(bool enabled);
 
-    void SetVersion(string text);
+    /// <summary>The version line; a line that stands as it is shown makes nothing.</summary>
+    void SetVersion(ReadOnlySpan<char> text);
 }

@@ -44,5 +44,5 @@ internal sealed class LoginUpdateScreen : IUpdateScreen
 
     public void SetServerEnabled(bool enabled) => _login.SetServerEnabled(enabled);
 
-    public void SetVersion(string text) => _login.SetVersion(text);
+    public void SetVersion(ReadOnlySpan<char> text) => _login.SetVersion(text);
 }

@@ -4,6 +4,7 @@ using Varnhold.App.Services;
 using Varnhold.App.Ui;
 using Varnhold.Platform.Storage;
 using Varnhold.Platform.UI;
+using Varnhold.Platform.UI.Text;
 using Varnhold.Platform.UI.Widgets;
 using Varnhold.Tests.App.Ui;
 using Varnhold.Tests.Platform.UI;
@@ -203,6 +204,33 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(text, shown.Replace("\u200B", "", StringComparison.Ordinal));
         for (int at = shown.IndexOf('<'); at >= 0; at = shown.IndexOf('<', at + 1))
             Assert.Equal(Varnhold.Platform.UI.Text.RichText.TagKind.None, Varnhold.Platform.UI.Text.RichText.ReadTag(shown, at, out _, out _, out _));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Version 1.0.12")]
+    [InlineData("Build 12 - pack check failed (Name or service not known (updates.example:443)); trying again")]
+    [InlineData("a\r\nb\tc\u0085d\u2028e\u2029f\u007Fg")]
+    [InlineData("<<b>x</b><")]
+    [InlineData("<\n<\u200B")]
+    public void TheVersionLineIsTheTextMadeOneLineWithItsTagsPlain(string text)
+    {
+        var screen = Build();
+        screen.SetVersion("a line before it, longer than the line that comes after it, whatever that is");
+        screen.SetVersion(text);
+        Assert.Equal(RichText.Escape(RichText.OneLine(text)), screen.VersionText);
+    }
+
+    [Fact]
+    public void TheVersionLineWrittenAgainAsItStandsMakesNothing()
+    {
+        var screen = Build();
+        char[] line = "Build 12 - pack check failed (<refused>); trying again".ToCharArray();
+        screen.SetVersion(line);
+        _ = screen.VersionText;
+        long bytes = Varnhold.Tests.SteadyAllocations.Bytes(5, _ => screen.SetVersion(line));
+        Assert.Equal(0, bytes);
+        Assert.Equal("Build 12 - pack check failed (<\u200Brefused>); trying again", screen.VersionText);
     }
 
     [Theory]

@@ -34,7 +34,12 @@ internal sealed class FakeUpdateScreen : IUpdateScreen
 
     public void SetServerEnabled(bool enabled) => ServerEnabled = enabled;
 
-    public void SetVersion(string text) => Versions.Add(text);
+    // Recorded as a label shows it: a line that stands as it is makes no new record, and nothing is made for it.
+    public void SetVersion(ReadOnlySpan<char> text)
+    {
+        if (Version is { } shown && text.SequenceEqual(shown)) return;
+        Versions.Add(text.ToString());
+    }
 
     public void Tap() => OnUpdate?.Invoke();
 
