@@ -64,22 +64,26 @@ public sealed partial class Updater
 
     /// <summary>The pack pass: every listed pack newer than the downloaded copy is fetched and put in place.</summary>
     /// <param name="lead">What every line of the pass begins with: "Build " and the build number, or the desktop's version.</param>
-    private IEnumerator Packs(string lead)
+    /// <param name="listed">The pack list's request when a retry has already fetched it: the pass goes on from there.</param>
+    private IEnumerator Packs(string lead, HttpRequest? listed = null)
     {
         _buildLead = lead;
-        if (_packsRunning) yield break;
+        if (_packsRunning && listed == null) yield break;
         _packsRunning = true;
-        HttpRequest? req = null;
+        HttpRequest? req = listed;
         try
         {
-            req = Track(Web.Get(BaseUrl + "packs.json", RequestSeconds)).Limit(DocumentCap).Send();
-            yield return req;
-            if (req.Result == HttpResult.ConnectionError)
+            if (req == null)
             {
-                Screen.SetVersion(string.Format(CultureInfo.InvariantCulture, "{0} - pack check failed ({1}); trying again", lead, req.Error));
-                _packRetryAt = Time.UnscaledTime + RetrySeconds;
-                yield break;
+                req = SendPackList();
+                yield return req;
+                if (req.Result == HttpResult.ConnectionError)
+                {
+                    PackCheckFailed(lead, req);
+                    yield break;
+                }
             }
+            ForgetPackList(req);
             if (req.Result != HttpResult.Success || Json.Read<PackList>(req.Text) is not { Packs: { } packs }) yield break;
             foreach (var pack in packs)
             {
@@ -97,7 +101,7 @@ public sealed partial class Updater
         }
         finally
         {
-            req?.Dispose();
+            if (req != _packList) req?.Dispose();
             _packsRunning = false;
         }
     }

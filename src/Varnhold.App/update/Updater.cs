@@ -158,8 +158,9 @@ public sealed partial class Updater
         if (_packRetryAt >= 0 && now >= _packRetryAt)
         {
             _packRetryAt = -1;
-            Run(Packs(_buildLead));
+            if (!RetryPackList()) Run(Packs(_buildLead));
         }
+        if (_packListRetrying && _packList is { IsDone: true } retried) PackListRetried(retried);
         if (_retryAt >= 0 && now >= _retryAt && _login is { Visible: true })
         {
             _retryAt = -1;
@@ -206,6 +207,9 @@ public sealed partial class Updater
         _iosUrl = null;
         _retryAt = -1;
         _packRetryAt = -1;
+        _packList?.Dispose();
+        _packList = null;
+        _packListRetrying = false;
         _packsRunning = false;
         PackLine = null;
         InstallerLine = null;

@@ -34,11 +34,14 @@ internal sealed class FakeUpdateScreen : IUpdateScreen
 
     public void SetServerEnabled(bool enabled) => ServerEnabled = enabled;
 
+    /// <summary>Lines written again as they stood: counted, not recorded.</summary>
+    public int Repeats { get; private set; }
+
     // Recorded as a label shows it: a line that stands as it is makes no new record, and nothing is made for it.
     public void SetVersion(ReadOnlySpan<char> text)
     {
-        if (Version is { } shown && text.SequenceEqual(shown)) return;
-        Versions.Add(text.ToString());
+        if (Version is { } shown && text.SequenceEqual(shown)) Repeats++;
+        else Versions.Add(text.ToString());
     }
 
     public void Tap() => OnUpdate?.Invoke();

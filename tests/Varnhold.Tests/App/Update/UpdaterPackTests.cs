@@ -437,17 +437,20 @@ public sealed class UpdaterPackTests : IDisposable
         Assert.Equal("icons"u8.ToArray(), open.Read("marker"));
     }
 
-    // The first pack list is served, then the realm is switched to an address nothing answers on.
-    private void SwitchToDeadServer()
+    // The first pack list is served, then the realm is switched to an address nothing answers on; its port.
+    private int SwitchToDeadServer(PlatformKind platform = PlatformKind.IPhone)
     {
         using var closed = new UpdateServer();
         string dead = closed.BaseUrl;
         closed.Dispose();
-        Start();
+        _rig.Start(platform);
         _rig.StepUntil(() => _rig.Served("packs.json") == 1, "the pack list");
         _rig.Updater.RealmUpdateUrl = () => dead;
         _rig.Screen.PickRealm();
+        return closed.Port;
     }
+
+    private const string DeadLine = "Version 1.0.12 - pack check failed (";
 
     [Fact]
     public void Pack_list_connection_error_retries_in_30_seconds()
@@ -472,5 +475,59 @@ public sealed class UpdaterPackTests : IDisposable
             most = Math.Max(most, _rig.Updater.TrackedRequests);
         }
         Assert.InRange(most, 1, 2); // the pack list's and the version check's retries, never the ended ones
+    }
+
+    [Fact]
+    public void Retries_against_a_server_that_is_down_allocate_nothing_on_the_main_thread_after_the_first()
+    {
+        SwitchToDeadServer(PlatformKind.Other); // the desktop: no version check retries beside the pack list's
+        _rig.StepUntil(() => _rig.Screen.Version!.StartsWith(DeadLine, StringComparison.Ordinal), "the failure line");
+        _rig.StepUntil(() => _rig.Screen.Repeats == 1, "the first retry");
+        int before = _rig.Screen.Repeats;
+        long bytes = SteadyAllocations.Bytes(300, _ => // 75 s of frames: two retries or more in each run
+        {
+            _rig.Loop.Step();
+            Thread.Sleep(1);
+        });
+        Assert.InRange(_rig.Screen.Repeats - before, 2, int.MaxValue);
+        Assert.StartsWith(DeadLine, _rig.Screen.Version);
+        Assert.EndsWith("); trying again", _rig.Screen.Version);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_pass_runs_to_its_end_when_the_server_comes_back_at_its_address_after_failures()
+    {
+        int port = SwitchToDeadServer(PlatformKind.Other);
+        _rig.StepUntil(() => _rig.Screen.Repeats == 2, "two retries");
+        using var back = new UpdateServer(port);
+        back.PutPack("vh-q9.wdf", Models, 2);
+        back.PutPack("vh-ui.wdf", Icons, 3);
+        WaitForLine("Version 1.0.12 - new icons downloaded; restart the app to use it");
+        AssertInPlace("vh-q9.wdf", Models, 2);
+        AssertInPlace("vh-ui.wdf", Icons, 3);
+        Assert.Equal(["packs.json", "vh-q9.wdf", "vh-ui.wdf"], back.Requests.Select(r => r.Name));
+        Assert.Equal(0, _rig.Updater.TrackedRequests);
+        _rig.StepFor(60);
+        Assert.Single(back.Requests, r => r.Name == "packs.json"); // no retry left behind
+    }
+
+    [Fact]
+    public void A_realm_change_drops_the_retries_of_the_realm_that_was_down()
+    {
+        SwitchToDeadServer(PlatformKind.Other);
+        _rig.StepUntil(() => _rig.Screen.Repeats == 1, "the first retry");
+        _rig.Updater.RealmUpdateUrl = () => _rig.Server.BaseUrl;
+        _rig.Server.PutPack("vh-q9.wdf", Models, 2);
+        int changed = _rig.Screen.Versions.Count;
+        _rig.Screen.PickRealm();
+        WaitForLine("Version 1.0.12 - new models downloaded; restart the app to use it");
+        AssertInPlace("vh-q9.wdf", Models, 2);
+        int repeats = _rig.Screen.Repeats;
+        _rig.StepFor(65);
+        Assert.Equal(2, _rig.Served("packs.json"));
+        Assert.Equal(repeats, _rig.Screen.Repeats);
+        Assert.DoesNotContain(_rig.Screen.Versions.Skip(changed), v => v.StartsWith(DeadLine, StringComparison.Ordinal));
+        Assert.Equal("Version 1.0.12 - new models downloaded; restart the app to use it", _rig.Screen.Version);
     }
 }
