@@ -36,6 +36,16 @@ public sealed class HttpServiceTests : IDisposable
         Assert.True(done(), "the request did not end");
     }
 
+    // An address on a loopback port nothing listens on: a connection to it is refused at once.
+    private static string RefusedUrl()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return "http://127.0.0.1:" + port + "/x";
+    }
+
     private static Func<LoopbackHttpServer.Request, System.Net.Sockets.NetworkStream, Task> Serve(int code, string body) =>
         (_, s) => LoopbackHttpServer.Respond(s, code, Encoding.UTF8.GetBytes(body));
 
@@ -85,11 +95,7 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var req = _http.Get("http://127.0.0.1:" + port + "/x", 5).Send();
+        var req = _http.Get(RefusedUrl(), 5).Send();
         StepUntil(() => req.IsDone);
         Assert.Equal(HttpResult.ConnectionError, req.Result);
         Assert.NotEqual("", req.Error);
@@ -142,12 +148,8 @@ public sealed class HttpServiceTests : IDisposable
     [Fact]
     public void Sending_a_refused_request_again_allocates_nothing_on_the_main_thread()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
         _loop.Start();
-        var req = _http.Get("http://127.0.0.1:" + port + "/x", 5).Send();
+        var req = _http.Get(RefusedUrl(), 5).Send();
         StepUntil(() => req.IsDone);
         long bytes = Varnhold.Tests.SteadyAllocations.Bytes(3, _ =>
         {
