@@ -91,10 +91,16 @@ public abstract class Graphic : UiComponent
             if (_meshDirty || MeshStale())
             {
                 _meshDirty = false;
+                int vertexRoom = _mesh.Vertices.Capacity, indexRoom = _mesh.Indices.Capacity;
                 _mesh.Clear();
                 OnPopulateMesh(_mesh);
                 foreach (var c in Node.ComponentList)
                     if (c is MeshEffect fx && fx.Enabled) fx.ModifyMesh(_mesh);
+                // A mesh that had to grow gets room for as much again, on the frame that already
+                // grows it: a counter's text passing 9 or 99 is then rebuilt in place, not grown
+                // on a frame that changes nothing else.
+                if (_mesh.Vertices.Capacity != vertexRoom) _mesh.Vertices.Capacity = 2 * _mesh.Vertices.Count;
+                if (_mesh.Indices.Capacity != indexRoom) _mesh.Indices.Capacity = 2 * _mesh.Indices.Count;
                 MeasureMesh();
             }
             return _mesh;
