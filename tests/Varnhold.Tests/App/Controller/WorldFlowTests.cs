@@ -270,7 +270,8 @@ public sealed class WorldFlowTests
         h.EnterWorld(DevAccount.Tester);
         // In sight is enough: on a loaded machine the entry can outlast its first stand, and it roams near its place.
         h.PlayUntil(() => W(h).Entities.ContainsKey(400001) && C(h).Hero != null, "the pheasant near the hero");
-        Assert.Equal("EXP 92.31%", ExpBar(h));
+        // On a loaded machine the bar may show the hero record a frame after the pheasant came in sight.
+        h.PlayUntil(() => ExpBar(h) == "EXP 92.31%", "the experience bar at 120 of 130", 10);
         C(h).OnEntityTapped(W(h).Entities[400001]);
         var floats = new List<string>();
         h.PlayUntil(() =>
