@@ -61,7 +61,7 @@ public sealed class EntityMarker
         var bar = HpFill.Parent!;
         float markerHeight = Rt.SizeDelta.Y;
         NameBase = new Vector2(0, top + (bar.ActiveSelf ? 30 : 6));
-        // With the last rise kept: a name set back to its base and raised again in one frame would lay the layer out anew on every frame.
+        // With the last rise kept: set back to its base and raised again, a name would move every frame.
         ShowName();
         bar.AnchoredPosition = new Vector2(0, top + markerHeight);
     }
@@ -69,14 +69,15 @@ public sealed class EntityMarker
     /// <summary>Where the name stands over the figure before names are spaced apart.</summary>
     internal Vector2 NameBase { get; private set; } = new(0, 40);
 
+    // How far the name stands above its base, as the name plates last spaced it.
+    private float _rise;
+
     /// <summary>Puts the name that far above its place over the figure.</summary>
     internal void RaiseName(float up)
     {
         _rise = up;
         ShowName();
     }
-
-    private float _rise;
 
     private void ShowName() => Name.Node.AnchoredPosition = NameBase + new Vector2(0, _rise);
 
